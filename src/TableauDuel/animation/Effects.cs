@@ -56,14 +56,24 @@ public sealed class ImageSwapper : Component
     public float scrollDuration;
     public float timer;
     public Random random = new();
+    int _grownFrame = -1;
 
-    protected override void Update() => timer += Time.deltaTime;
+    protected override void Update() => Grow();
+
+    // Step tasks run before Update in a frame; the reveal's check must see this frame's time already.
+    void Grow()
+    {
+        if (_grownFrame == Time.frameCount) return;
+        _grownFrame = Time.frameCount;
+        timer += Time.deltaTime;
+    }
 
     public Coroutine StartChestRandomizer() => StartCoroutine(ChestRandomizer());
 
     IEnumerator ChestRandomizer()
     {
         timer = 0f;
+        _grownFrame = Time.frameCount;
         if (scrollImages.Count == 0 || destinationImage == null)
         {
             Log.Warn($"image swapper '{sceneObject.path}' has no images or no destination");
@@ -71,6 +81,7 @@ public sealed class ImageSwapper : Component
         }
         while (true)
         {
+            Grow();
             if (timer > scrollDuration)
             {
                 Log.Info($"IMAGE SWAPPER: done after {timer:0.00}s, showing image {imageToStopAt}");
