@@ -39,6 +39,8 @@ public abstract class Tweener
     int _completedLoops;
     bool _startFired;
     protected bool initialized;
+    /// <summary>True while <see cref="Rewind"/> renders the start.</summary>
+    protected bool rewinding;
 
     /// <summary>False once killed; a killed tween never runs again.</summary>
     public bool isActive { get; private set; } = true;
@@ -138,7 +140,12 @@ public abstract class Tweener
     {
         if (!isActive) return;
         if (targetGone) { Kill(); return; }
-        if (initialized) Guarded("rewind", () => Render(EaseValue(0f)));
+        if (initialized)
+        {
+            rewinding = true;
+            Guarded("rewind", () => Render(EaseValue(0f)));
+            rewinding = false;
+        }
         _position = 0f;
         _completedLoops = 0;
         _startFired = false;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Tests.Platform.Tween;
+namespace TableauDuel.Tests.Platform.Tweens;
 
-using Tween = TableauDuel.Platform.Tween;
 
 public class TweenTests
 {
