@@ -1,0 +1,59 @@
+namespace TableauDuel.Platform;
+
+/// <summary>
+/// One plain line per event, to the console and to a log file under the user's state directory.
+/// Callers never pass passwords, tokens or cookies.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? _file;
+    static bool _fileTried;
+
+    /// <summary>Set false in tests and tools that should not write the user's log file.</summary>
+    public static bool writeFile = true;
+    public static bool writeConsole = true;
+    /// <summary>Optional extra sink (tests capture lines through it).</summary>
+    public static event Action<string>? LineWritten;
+
+    public static string LogDirectory =>
+        Path.Combine(Environment.GetEnvironmentVariable("XDG_STATE_HOME") is { Length: > 0 } s
+            ? s : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state"),
+            "TableauDuel");
+
+    public static void Info(string line) => Write("", line);
+    public static void Warn(string line) => Write("WARN ", line);
+    public static void Error(string line) => Write("ERROR ", line);
+    public static void Exception(string context, Exception e) => Write("ERROR ", $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    static void Write(string level, string line)
+    {
+        var text = level + line;
+        lock (Gate)
+        {
+            if (writeConsole) Console.WriteLine(text);
+            if (writeFile) WriteFile(text);
+        }
+        LineWritten?.Invoke(text);
+    }
+
+    static void WriteFile(string text)
+    {
+        if (!_fileTried)
+        {
+            _fileTried = true;
+            try
+            {
+                Directory.CreateDirectory(LogDirectory);
+                _file = new StreamWriter(new FileStream(Path.Combine(LogDirectory, "game.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+                { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.WriteLine($"WARN log file unavailable: {e.Message}");
+            }
+        }
+        try { _file?.WriteLine($"{DateTime.UtcNow:O} {text}"); }
+        catch (IOException) { }
+    }
+}
