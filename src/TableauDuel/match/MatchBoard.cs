@@ -120,9 +120,9 @@ public class MatchBoard
 
     /// <summary>Deals a record and replays every recorded move without animation.</summary>
     public static MatchBoard FromRecord(GameState state, bool isPlayerOne = true, MatchMode mode = MatchMode.Standard,
-        string? localUserId = null)
+        string? localUserId = null, bool logMoves = true)
     {
-        var board = new MatchBoard(state, isPlayerOne, mode, localUserId);
+        var board = new MatchBoard(state, isPlayerOne, mode, localUserId) { logMoves = logMoves };
         board.ExecuteStartingMoves(state.updates.moves.Count);
         return board;
     }
@@ -283,7 +283,7 @@ public class MatchBoard
 
         var deck = _state.startingDeck;
         if (!IsPermutation(deck))
-            MatchLog.Write($"Damaged starting deck ({deck.Count} entries): dealing its valid cards only");
+            MatchLog.Warn($"Damaged starting deck ({deck.Count} entries): dealing its valid cards only");
         int p = 0;
         for (int i = 0; i < NumTableau && p < deck.Count; i++, p++) DealCard(deck[p], i, dealt);
 
@@ -315,7 +315,7 @@ public class MatchBoard
     {
         if (!CardTable.IsValidId(card) || dealt[card])
         {
-            MatchLog.Write($"Deal skipped card id {card}: not a card of the table or dealt twice");
+            MatchLog.Warn($"Deal skipped card id {card}: not a card of the table or dealt twice");
             return;
         }
         dealt[card] = true;
@@ -465,7 +465,7 @@ public class MatchBoard
         int source = CardTable.IsValidId(move.cardNum) ? FindStackWithCard(move.cardNum) : -1;
         if (source < 0 || !IsValidStack(move.destStack))
         {
-            MatchLog.Write($"Skipping damaged move at position {position}: {move} (card on stack {source})");
+            MatchLog.Warn($"Skipping damaged move at position {position}: {move} (card on stack {source})");
             return result;
         }
         result.sourceStack = source;

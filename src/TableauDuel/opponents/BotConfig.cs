@@ -53,12 +53,12 @@ public static class BotDifficultyCatalog
         try { json = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MatchLog.Write($"Bot difficulty content not readable ({path}): {e.Message}; using built-in settings");
+            MatchLog.Warn($"Bot difficulty content not readable ({path}): {e.Message}; using built-in settings");
             return BuiltIn();
         }
         if (!RecordSerializer.TryFromJson<BotDifficultyContent>(json, out var content, out var error) || content.difficultyConfigs.Count == 0)
         {
-            MatchLog.Write($"Bot difficulty content damaged ({path}): {(error == "" ? "no settings records" : error)}; using built-in settings");
+            MatchLog.Warn($"Bot difficulty content damaged ({path}): {(error == "" ? "no settings records" : error)}; using built-in settings");
             return BuiltIn();
         }
         foreach (var c in content.difficultyConfigs) Clamp(c);

@@ -49,7 +49,7 @@ public class SolBot
         {
             if (difficultyOverride >= 0 && difficultyOverride < difficultyConfigs.Count) return difficultyConfigs[difficultyOverride];
             // An override outside the table is kept within it rather than failing the match.
-            MatchLog.Write("Bot difficulty override out of range: " + difficultyOverride);
+            MatchLog.Warn("Bot difficulty override out of range: " + difficultyOverride);
             return difficultyConfigs[Math.Clamp(difficultyOverride, 0, difficultyConfigs.Count - 1)];
         }
         int index = Math.Clamp(_game.botDifficulty - 1, 0, difficultyConfigs.Count - 1);

@@ -258,13 +258,13 @@ public class MoveTests
             record.updates.nturn = 0;
             record.updates.gameFinished = false;
             record.updates.winnerId = "";
-            original = MatchBoard.FromRecord(RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(record)), true, MatchMode.Standard, "player-one");
+            original = MatchBoard.FromRecord(RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(record)), true, MatchMode.Standard, "player-one", logMoves: false);
         }
         var copy = RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(original.state));
         copy.updates.nturn = 0;
         copy.updates.gameFinished = false;
         copy.updates.winnerId = "";
-        var replayed = MatchBoard.FromRecord(copy, asPlayerOne, MatchMode.Standard, asPlayerOne ? "player-one" : "");
+        var replayed = MatchBoard.FromRecord(copy, asPlayerOne, MatchMode.Standard, asPlayerOne ? "player-one" : "", logMoves: false);
 
         Assert.Equal(original.ToString(), replayed.ToString());
         for (int i = 0; i < original.numStacks; i++) Assert.Equal(original.Stack(i).cards, replayed.Stack(i).cards);
