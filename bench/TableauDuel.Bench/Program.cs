@@ -29,6 +29,7 @@ switch (benchCase)
     {
         if (rest.Length == 0) rest = ["--games", "2000", "--p1", "3", "--p2", "1", "--seed", "1"];
         if (!SimulateCommand.TryParse(rest, out var o, out var error)) return Fail(error);
+        SimulateCommand.RunSimulation(new SimulateCommand.Options { games = 300, p1 = o.p1, p2 = o.p2, seed = 99 }, configs, 1); // warm up
         var one = SimulateCommand.RunSimulation(o, configs, 1);
         var all = SimulateCommand.RunSimulation(o, configs, Environment.ProcessorCount);
         Console.WriteLine($"single core: {one.matchesPerSecond:F0} matches/s ({one.averageMoves:F1} moves a match, " +

@@ -388,9 +388,10 @@ public class MatchBoard
         if (!CardTable.IsValidId(card) || !IsValidStack(target)) return false;
         int source = FindStackWithCard(card);
         if (source < 0 || source == target) return false;
-        if (!(IsTableau(target) || IsFoundation(target) || target == DiscardIndex(0) || target == DiscardIndex(1))) return false;
+        var dest = _stacks[target];
+        if (!dest.legalDragDestination) return false;
         if (target == DiscardIndex(side) && !IsHandStack(side, source)) return false;
-        if (hasAdditionalCards && !IsTableau(target)) return false;
+        if (hasAdditionalCards && !dest.allCardsCanBeDragged) return false;
         if (!CanCardBePlacedFor(side, card, target, source)) return false;
         // An ace from the hand belongs on a foundation, never on the opponent's discard pile.
         if (!IsFoundation(target) && IsHandStack(side, source) && target == DiscardIndex(1 - side)
@@ -724,6 +725,39 @@ public class MatchBoard
             }
         }
         return step;
+    }
+
+    // ---- Hints and bars ----
+
+    /// <summary>
+    /// The best hint move of the local player (the strongest search over the local hand's top cards):
+    /// false when the only move is a discard.
+    /// </summary>
+    public bool GetBestHintMove(BotConfig hardestConfig, Random rng, out int card, out int sourceStack, out int targetStack)
+    {
+        var available = new List<int>(_numCardsInPlayerHand);
+        foreach (var h in localPlayerHandStacks)
+            if (h.count > 0) available.Add(h.topCard);
+        sourceStack = -1;
+        if (available.Count == 0
+            || !SolBot.CalculateBestMove(this, hardestConfig, rng, available, out card, out targetStack, null, true)
+            || card < 0 || targetStack < 0)
+        {
+            card = targetStack = -1;
+            return false;
+        }
+        sourceStack = FindStackWithCard(card);
+        return true;
+    }
+
+    /// <summary>Card counts and bar fills: each side's bar is its count over its 24-card share.</summary>
+    public (int player, int opponent, float playerFill, float opponentFill, float balanceFill) GetHealthBars()
+    {
+        int p = CountCards(localSide), o = CountCards(opponentSide);
+        float balance = mode == MatchMode.SinglePlayer
+            ? 1f - (float)singlePlayerTurnsUsed / singlePlayerNumTurns
+            : p + o == 0 ? 0.5f : 1f - (float)p / (p + o);
+        return (p, o, Math.Min(1f, p / 24f), Math.Min(1f, o / 24f), balance);
     }
 
     // ---- Text form ----

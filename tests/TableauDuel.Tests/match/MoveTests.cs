@@ -176,6 +176,33 @@ public class MoveTests
     }
 
     [Theory]
+    [InlineData(MatchMode.BonusLevel)]
+    [InlineData(MatchMode.SinglePlayer)]
+    public void ModesWithoutAnOpponentKeepTheTurnAfterADiscard(MatchMode mode)
+    {
+        var board = Empty(mode: mode).Put(P1Deck, "KS", "QS").Put(P2Discard, "KH").Put(P1Hand0, "5D");
+        Assert.True(board.MoveCardToStack(C("5D"), P1Discard, false, false, false).executed!.turnPassed);
+        Assert.True(board.localPlayerTurn);
+        Assert.Equal(C("QS"), board.ClickableCardId(false));
+        Assert.Equal(mode == MatchMode.SinglePlayer ? 1 : 0, board.singlePlayerTurnsUsed);
+        Assert.False(board.ComputerOpponentMayAct(false, true));
+    }
+
+    [Fact]
+    public void HealthBarsCountEachSidesCards()
+    {
+        var board = Empty();
+        var ids = Enumerable.Range(0, 40).ToList();
+        foreach (int c in ids.Take(10)) board.Stack(P1Deck).AssignCard(c);
+        foreach (int c in ids.Skip(10)) board.Stack(P2Deck).AssignCard(c);
+        var bars = board.GetHealthBars();
+        Assert.Equal((10, 30), (bars.player, bars.opponent));
+        Assert.Equal(10f / 24f, bars.playerFill, 4);
+        Assert.Equal(1f, bars.opponentFill);
+        Assert.Equal(0.75f, bars.balanceFill, 4);
+    }
+
+    [Theory]
     [InlineData(59.9f, "00:59")]
     [InlineData(3725f, "62:05")]
     [InlineData(6000f, "99:59")]

@@ -141,8 +141,11 @@ public class SolBotTests
     public void HintSearchFindsNothingWhenOnlyADiscardIsPossible()
     {
         var board = Empty().Put(T0, "KS").Put(T1, "KC").Put(T2, "QS").Put(T3, "JC").Put(P1Hand0, "5C").Put(P2Deck, "KH");
-        var catalog = BotDifficultyCatalog.BuiltIn();
-        Assert.False(SolBot.CalculateBestMove(board, catalog[^1], new Random(1), new() { C("5C") }, out _, out _, null, playerPerspective: true));
+        var hardest = BotDifficultyCatalog.BuiltIn()[^1];
+        Assert.False(board.GetBestHintMove(hardest, new Random(1), out _, out _, out _));
+        board.Put(P1Hand1, "QD");
+        Assert.True(board.GetBestHintMove(hardest, new Random(1), out int card, out int from, out int to));
+        Assert.Equal((C("QD"), P1Hand1, T0), (card, from, to));
     }
 
     [Theory]
