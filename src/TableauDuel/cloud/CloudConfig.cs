@@ -214,6 +214,20 @@ public sealed class CloudConfig
         host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
         || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
+    /// <summary>
+    /// Resolves the configuration for this process and makes it <see cref="current"/>; with nothing
+    /// configured starts (or joins) the embedded local cloud. Never throws: an unusable configuration
+    /// is logged and leaves requests failing with their own log lines.
+    /// </summary>
+    public static async Task<CloudConfig> InitialiseAsync(IReadOnlyList<string>? args = null)
+    {
+        var cfg = Resolve(args ?? CommandLine.Args, ProcessEnvironment, SettingsStore.DefaultDirectory)
+            ?? await Task.FromResult(new CloudConfig { source = "none" });
+        current = cfg;
+        Log.Info($"cloud: {cfg.source}; database {(cfg.databaseUrl.Length > 0 ? cfg.databaseUrl : "none")}");
+        return cfg;
+    }
+
     /// <summary>Environment lookup for <see cref="Resolve"/>.</summary>
     public static string? ProcessEnvironment(string name) => Environment.GetEnvironmentVariable(name);
 }

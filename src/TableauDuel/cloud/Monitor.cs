@@ -158,7 +158,9 @@ public sealed partial class DataStore
         {
             if (source != _eventSource) return;
             // A revocation of a token that has since been replaced needs no refresh.
-            if (_authstringUsed == _dataStore.authstring) authRevoked = true;
+            bool current = _authstringUsed == _dataStore.authstring;
+            Log.Info($"Monitor credential revoked: {_path}" + (current ? "" : " (token already replaced; ignored)"));
+            if (current) authRevoked = true;
         }
 
         internal void OnStreamEvent(EventSource source, StreamState state, string name, string data)
