@@ -19,6 +19,18 @@ internal sealed class ExpressionParser
     private readonly bool _allowNewData;
     private int _pos;
     private Token _token;
+    private int _depth;
+
+    // Deep enough for any real rule, shallow enough that parsing and evaluation cannot exhaust the stack.
+    private const int MaxNesting = 128;
+    // Operator and member chains build left-deep trees without parser recursion; bound them as well.
+    private const int MaxLinks = 1000;
+    private int _links;
+
+    private void Link(int at)
+    {
+        if (++_links > MaxLinks) throw Error("the expression is too long", at);
+    }
 
     private ExpressionParser(string source, string where, IReadOnlyCollection<string> wildcards, bool allowNewData)
     {
@@ -54,26 +66,31 @@ internal sealed class ExpressionParser
 
     private RuleExpr ParseConditional()
     {
-        var test = ParseOr();
-        if (!IsOp("?")) return test;
-        Advance();
-        var then = ParseConditional();
-        Expect(":");
-        var otherwise = ParseConditional();
-        return new ConditionalExpr(test, then, otherwise);
+        if (++_depth > MaxNesting) throw Error("the expression is nested too deeply", _token.Start);
+        try
+        {
+            var test = ParseOr();
+            if (!IsOp("?")) return test;
+            Advance();
+            var then = ParseConditional();
+            Expect(":");
+            var otherwise = ParseConditional();
+            return new ConditionalExpr(test, then, otherwise);
+        }
+        finally { _depth--; }
     }
 
     private RuleExpr ParseOr()
     {
         var left = ParseAnd();
-        while (IsOp("||")) { Advance(); left = new LogicalExpr(false, left, ParseAnd()); }
+        while (IsOp("||")) { Link(_token.Start); Advance(); left = new LogicalExpr(false, left, ParseAnd()); }
         return left;
     }
 
     private RuleExpr ParseAnd()
     {
         var left = ParseEquality();
-        while (IsOp("&&")) { Advance(); left = new LogicalExpr(true, left, ParseEquality()); }
+        while (IsOp("&&")) { Link(_token.Start); Advance(); left = new LogicalExpr(true, left, ParseEquality()); }
         return left;
     }
 
@@ -83,6 +100,7 @@ internal sealed class ExpressionParser
         while (_token.Kind == Kind.Operator && ops.Contains(_token.Text))
         {
             var op = _token.Text;
+            Link(_token.Start);
             Advance();
             left = new BinaryExpr(op, left, next());
         }
@@ -96,9 +114,16 @@ internal sealed class ExpressionParser
 
     private RuleExpr ParseUnary()
     {
-        if (IsOp("!")) { Advance(); return new NotExpr(ParseUnary()); }
-        if (IsOp("-")) { Advance(); return new NegateExpr(ParseUnary()); }
-        return ParsePostfix(ParsePrimary());
+        if (!IsOp("!") && !IsOp("-")) return ParsePostfix(ParsePrimary());
+        if (++_depth > MaxNesting) throw Error("the expression is nested too deeply", _token.Start);
+        try
+        {
+            var negate = IsOp("-");
+            Advance();
+            var operand = ParseUnary();
+            return negate ? new NegateExpr(operand) : new NotExpr(operand);
+        }
+        finally { _depth--; }
     }
 
     private RuleExpr ParsePostfix(RuleExpr expr)
@@ -106,6 +131,7 @@ internal sealed class ExpressionParser
         while (true)
         {
             RuleExpr name;
+            if (IsOp(".") || IsOp("[")) Link(_token.Start);
             if (IsOp("."))
             {
                 Advance();

@@ -42,7 +42,13 @@ internal sealed class Snapshot(ITreeView view, string[] path)
     {
         get
         {
-            if (!_loaded) { _node = view.Get(path); _loaded = true; }
+            if (!_loaded)
+            {
+                var node = view.Get(path);
+                // A stored JSON null is the same as no value.
+                _node = node is JsonValue v && v.GetValueKind() == JsonValueKind.Null ? null : node;
+                _loaded = true;
+            }
             return _node;
         }
     }

@@ -45,6 +45,25 @@ public class RuleSetTests
     }
 
     [Fact]
+    public void Deeply_nested_expressions_are_refused_at_load()
+    {
+        const int depth = 5000;
+        const string expected = "nested too deeply";
+        foreach (var expr in new[] { new string('(', depth) + "true" + new string(')', depth), new string('!', depth) + "true" })
+        {
+            var json = System.Text.Json.JsonSerializer.Serialize(new { rules = new Dictionary<string, string> { [".read"] = expr } });
+            Assert.Contains(expected, Assert.Throws<RulesException>(() => RuleSet.Parse(json)).Message);
+        }
+        var chain = string.Join(" && ", Enumerable.Repeat("true", depth + 2));
+        var chainJson = System.Text.Json.JsonSerializer.Serialize(new { rules = new Dictionary<string, string> { [".read"] = chain } });
+        Assert.Contains("too long", Assert.Throws<RulesException>(() => RuleSet.Parse(chainJson)).Message);
+        // Rules of ordinary size still load.
+        var fine = string.Join(" && ", Enumerable.Repeat("(!!true)", 100));
+        Assert.True(RuleSet.Parse(System.Text.Json.JsonSerializer.Serialize(new { rules = new Dictionary<string, string> { [".read"] = fine } }))
+            .CanRead([], JsonTree.Empty, null, 0));
+    }
+
+    [Fact]
     public void Comments_trailing_commas_and_indexes_are_accepted()
     {
         var rules = RuleSet.Parse("""
