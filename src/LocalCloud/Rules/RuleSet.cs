@@ -117,8 +117,8 @@ public sealed class RuleSet
             }
             if (!granted) return false;
 
-            var oldValue = before.Get(path);
-            var newValue = after.Get(path);
+            var oldValue = Values.Present(before.Get(path));
+            var newValue = Values.Present(after.Get(path));
             var changed = !Values.JsonEquals(oldValue, newValue);
 
             // Ancestors: their value changes with the written node's (a no-op write leaves them as they are).
@@ -130,7 +130,7 @@ public sealed class RuleSet
                     var (ancestor, ancestorVars) = chain[depth];
                     if (ancestor.Validate is not { } validate) continue;
                     var ctx = Context(before, after, path, depth, ancestorVars, auth, nowMs);
-                    if (after.Get(ctx.Path) is null) continue;
+                    if (Values.Present(after.Get(ctx.Path)) is null) continue;
                     if (!validate.IsGranted(ctx)) return false;
                 }
             }
@@ -153,13 +153,14 @@ public sealed class RuleSet
         System.Text.Json.Nodes.JsonNode? newValue, VarScope? vars, ITreeView before, ITreeView after, RuleAuth? auth, long nowMs)
     {
         if (!node.HasValidateBelow) return true;
-        foreach (var (key, newChild) in Values.Children(newValue))
+        foreach (var (key, child) in Values.Children(newValue))
         {
+            var newChild = Values.Present(child);
             if (newChild is null) continue;
             var childVars = vars;
             var rule = node.Match(key, ref childVars);
             if (rule is null || !(rule.Validate is not null || rule.HasValidateBelow)) continue;
-            var oldChild = Values.ChildOf(oldValue, key);
+            var oldChild = Values.Present(Values.ChildOf(oldValue, key));
             if (Values.JsonEquals(oldChild, newChild)) continue;
             var childPath = new string[path.Length + 1];
             path.CopyTo(childPath, 0);

@@ -44,9 +44,7 @@ internal sealed class Snapshot(ITreeView view, string[] path)
         {
             if (!_loaded)
             {
-                var node = view.Get(path);
-                // A stored JSON null is the same as no value.
-                _node = node is JsonValue v && v.GetValueKind() == JsonValueKind.Null ? null : node;
+                _node = Values.Present(view.Get(path));
                 _loaded = true;
             }
             return _node;
@@ -167,6 +165,15 @@ internal static class Values
         (double x, double y) => x == y,
         (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
         _ => ReferenceEquals(a, b),
+    };
+
+    /// <summary>The node, or null when it holds no value: the database keeps no JSON null and no empty object.</summary>
+    public static JsonNode? Present(JsonNode? node) => node switch
+    {
+        JsonValue v when v.GetValueKind() == JsonValueKind.Null => null,
+        JsonObject { Count: 0 } => null,
+        JsonArray { Count: 0 } => null,
+        _ => node,
     };
 
     public static bool JsonEquals(JsonNode? a, JsonNode? b)

@@ -204,6 +204,7 @@ public class RuleSetTests
     // deletions are never validated
     [InlineData("{\"items\": {\"a\": \"bad\"}}", "items/a", null, true)]
     [InlineData("{\"locked\": 1}", "locked", null, true)]
+    [InlineData("{\"locked\": 1}", "locked", "{}", true)]
     [InlineData("{}", "locked", "1", false)]
     // ancestors whose value changes are validated with their merged new value
     [InlineData("{\"player\": {\"name\": \"ann\", \"level\": 1}}", "player/level", "2", true)]
