@@ -52,6 +52,8 @@ public class JsonTreeTests
     public void WritesNonFiniteNumbersAsNullAndLargeIntegersWithoutFraction()
     {
         Assert.Equal("[null,1700000000000,0.1]", JsonTree.Write(new List<object?> { double.NaN, 1.7e12, 0.1 }));
+        Assert.Equal("""{"a":"b","n":[1,2]}""", JsonTree.Write(new Dictionary<string, object?> { ["a"] = "b", ["n"] = new[] { 1, 2 } }));
+        Assert.Equal("""{"k":"v"}""", JsonTree.Write(new Dictionary<string, string> { ["k"] = "v" }));
     }
 
     // Stream events applied in order to a held tree, with the tree expected afterwards.

@@ -82,6 +82,7 @@ public static class JsonTree
             case double d: WriteNumber(w, d); break;
             case float f: WriteNumber(w, f); break;
             case int i: w.WriteNumberValue(i); break;
+            case decimal m: w.WriteNumberValue(m); break;
             case long l: w.WriteNumberValue(l); break;
             case IDictionary<string, object?> map:
                 w.WriteStartObject();
@@ -91,6 +92,21 @@ public static class JsonTree
             case IEnumerable<object?> list:
                 w.WriteStartArray();
                 foreach (var child in list) WriteValue(w, child);
+                w.WriteEndArray();
+                break;
+            // Typed collections a caller builds by hand (a Dictionary<string, string>, an int[]).
+            case System.Collections.IDictionary typedMap:
+                w.WriteStartObject();
+                foreach (System.Collections.DictionaryEntry e in typedMap)
+                {
+                    w.WritePropertyName(Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? "");
+                    WriteValue(w, e.Value);
+                }
+                w.WriteEndObject();
+                break;
+            case System.Collections.IEnumerable typedList:
+                w.WriteStartArray();
+                foreach (var child in typedList) WriteValue(w, child);
                 w.WriteEndArray();
                 break;
             default:
