@@ -29,7 +29,7 @@ public sealed class BotOptionsTests
 
     [Theory]
     // options before --bot have no effect; --botid counts anywhere
-    [InlineData("--nick Early --register --botid B-2 --bot", false, "Ruzud", "conf@bots.test", "B-2")]
+    [InlineData("--nick Early --register --botid B-2 --bot", true, "Ruzud", "conf@bots.test", "B-2")]
     // no --bot at all: defaults, not bot mode
     [InlineData("--nick N", false, "Ruzud", "conf@bots.test", null)]
     // a value-taking option standing last has no value: ignored
