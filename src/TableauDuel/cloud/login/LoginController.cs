@@ -121,20 +121,27 @@ public sealed partial class LoginController : Component, IIdTokenSource
         _signInRunning = false;
     }
 
-    protected override void Start()
+    protected override void Start() => StartCoroutine(StartCo());
+
+    IEnumerator StartCo()
     {
+        if (config == null)
+        {
+            Log.Info("sign-in: waiting for the cloud configuration");
+            yield return new WaitUntil(() => config != null);
+        }
         var options = BotOptions.Parse(CommandLineArgs.args);
         if (options.bot)
         {
             StartBotMode(options);
-            return;
+            yield break;
         }
         _rememberPasswdToggle.isOn = Store.GetInt(RememberKey, 1) > 0;
-        if (!_rememberPasswdToggle.isOn) return;
+        if (!_rememberPasswdToggle.isOn) yield break;
         if (loginCookie == "")
         {
             _loginUI.shown = true;
-            return;
+            yield break;
         }
         BeginSignIn(DoLogin(false, false));
     }
