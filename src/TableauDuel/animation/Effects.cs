@@ -48,8 +48,8 @@ public sealed class ParticlesToTransform : Component
 /// <summary>A slot-machine reveal: random images at a slowing rhythm, ending on the chosen one.</summary>
 public sealed class ImageSwapper : Component
 {
-    public List<object> scrollImages = new();
-    public ISpriteTarget? destinationImage;
+    public List<Sprite> scrollImages = new();
+    public Image? destinationImage;
     public int imageToStopAt;
     /// <summary>Wait between images, by progress 0..1 through <see cref="scrollDuration"/>.</summary>
     public AnimationCurve scrollTimeDelta = AnimationCurve.Constant(0f, 1f, 0.1f);
@@ -143,7 +143,7 @@ public sealed class GemSimpleRotate : Component
 /// <summary>Makes an image fully opaque or fully clear, keeping its colour.</summary>
 public sealed class ResetAlpha : Component
 {
-    public IColorTarget? thisImg;
+    public Graphic? thisImg;
 
     public void ResetToSolid() { if (thisImg != null) thisImg.color = thisImg.color with { a = 1f }; }
     public void ResetToClear() { if (thisImg != null) thisImg.color = thisImg.color with { a = 0f }; }
@@ -182,11 +182,11 @@ public sealed class AnimateWithParticleSystem : Component
 public sealed class ShinyImage : Component
 {
     public object? _material;
-    IColorTarget? _image;
+    Image? _image;
 
-    public IColorTarget? image => _image;
+    public Image? image => _image;
 
-    protected override void Awake() => _image = GetComponent<IColorTarget>();
+    protected override void Awake() => _image = GetComponent<Image>();
 }
 
 /// <summary>Authored marker without behaviour.</summary>

@@ -121,7 +121,7 @@ public sealed class TransformAnimator : Component
     List<ISpriteRenderer> ActiveRenderers()
     {
         if (targetTransform == null) return new List<ISpriteRenderer>();
-        return targetTransform.sceneObject.GetComponentsInChildren<ISpriteRenderer>().Where(r => r.isActiveAndEnabled).ToList();
+        return SpriteRenderers.InChildren(targetTransform.sceneObject).Where(r => r.isActiveAndEnabled).ToList();
     }
 
     protected override void Update() => Advance(Time.deltaTime);
@@ -215,7 +215,7 @@ public sealed class AnimUtils : Component
     /// <summary>Sets the colour of every renderer of the object and its descendants at once.</summary>
     public static void SetColor(RectTransform t, Color color)
     {
-        foreach (var r in t.sceneObject.GetComponentsInChildren<ISpriteRenderer>(includeInactive: true)) r.color = color;
+        foreach (var r in SpriteRenderers.InChildren(t.sceneObject, includeInactive: true)) r.color = color;
     }
 
     TransformAnimator NewAnimator()

@@ -12,12 +12,17 @@ public class SchedulerAndEffectsTests
         public void Run(IEnumerator r) => StartCoroutine(r);
     }
 
-    sealed class Picture : ISpriteTarget, IColorTarget
+    static List<Sprite> Sprites(int n) =>
+        Enumerable.Range(0, n).Select(i => { var s = Sprite.Render(4, 4, _ => { }); s.name = "s" + i; return s; }).ToList();
+
+    static int CountLines(string prefix, Action run)
     {
-        public readonly List<object?> shown = new();
-        object? _sprite;
-        public object? sprite { get => _sprite; set { _sprite = value; shown.Add(value); } }
-        public Color color { get; set; } = new(0.2f, 0.4f, 0.6f, 0.5f);
+        int n = 0;
+        void Count(string line) { if (line.StartsWith(prefix)) n++; }
+        Log.LineWritten += Count;
+        try { run(); }
+        finally { Log.LineWritten -= Count; }
+        return n;
     }
 
     sealed class Clip : IAnimationClipPlayer
@@ -90,38 +95,45 @@ public class SchedulerAndEffectsTests
     public void ImageSwapperWithoutDurationShowsOneRandomThenTheChosen()
     {
         var host = new TestHost(0.1f);
-        var pic = new Picture();
-        var swapper = host.NewObject("chest").AddComponent(new ImageSwapper
+        var sprites = Sprites(3);
+        var obj = host.NewObject("chest");
+        var image = obj.AddComponent<Image>();
+        var swapper = obj.AddComponent(new ImageSwapper
         {
-            scrollImages = { "a", "b", "c" }, destinationImage = pic, imageToStopAt = 2, scrollDuration = 0f,
-            random = new Random(1),
+            scrollImages = sprites, destinationImage = image, imageToStopAt = 2, scrollDuration = 0f,
         });
-        swapper.StartChestRandomizer();
-        Assert.Single(pic.shown);
-        host.StepUntil(() => pic.shown.Count == 2, 10);
-        Assert.Equal("c", pic.shown[1]);
-        host.Step(5);
-        Assert.Equal(2, pic.shown.Count);
+        Coroutine? co = null;
+        int waits = CountLines("IMAGE SWAPPER: waiting", () =>
+        {
+            co = swapper.StartChestRandomizer();
+            Assert.Contains(image.sprite!, sprites);
+            host.Step(); // the 0.1 s wait ends: next check
+        });
+        Assert.True(co!.finished);
+        Assert.Equal(1, waits);
+        Assert.Same(sprites[2], image.sprite);
     }
 
     [Fact]
     public void ImageSwapperSlowsByItsCurveAndEndsOnTheChosenImage()
     {
         var host = new TestHost(0.1f);
-        var pic = new Picture();
-        var swapper = host.NewObject("chest").AddComponent(new ImageSwapper
+        var sprites = Sprites(2);
+        var obj = host.NewObject("chest");
+        var image = obj.AddComponent<Image>();
+        var swapper = obj.AddComponent(new ImageSwapper
         {
-            scrollImages = { "a", "b" }, destinationImage = pic, imageToStopAt = 0, scrollDuration = 1f,
+            scrollImages = sprites, destinationImage = image, imageToStopAt = 0, scrollDuration = 1f,
             scrollTimeDelta = AnimationCurve.Linear(0f, 0.1f, 1f, 0.5f),
         });
-        var co = swapper.StartChestRandomizer();
-        Assert.True(host.StepUntil(() => co.finished, 60), "the reveal did not end");
-        int count = pic.shown.Count;
-        host.Step(10);
-        Assert.Equal(count, pic.shown.Count);
-        Assert.Equal("a", pic.shown[^1]);
-        // Waits of 0.1 s growing to 0.5 s over one second: a handful of images, not one per frame.
-        Assert.InRange(count, 4, 8);
+        int waits = CountLines("IMAGE SWAPPER: waiting", () =>
+        {
+            var co = swapper.StartChestRandomizer();
+            Assert.True(host.StepUntil(() => co.finished, 60), "the reveal did not end");
+        });
+        Assert.Same(sprites[0], image.sprite);
+        // Waits of 0.1 s growing toward 0.5 s over one second: a handful of images, not one per frame.
+        Assert.InRange(waits, 3, 7);
     }
 
     [Fact]
@@ -144,12 +156,14 @@ public class SchedulerAndEffectsTests
         host.Step(2);
         Assert.Equal(20f, spinner.rectTransform.localAngle, 3); // two frames capped at 1/3 s
 
-        var pic = new Picture();
-        var reset = host.NewObject("img").AddComponent(new ResetAlpha { thisImg = pic });
+        var imgObj = host.NewObject("img");
+        var pic = imgObj.AddComponent(new Image { color = new Color(0.2f, 0.4f, 0.6f, 0.5f) });
+        var reset = imgObj.AddComponent(new ResetAlpha { thisImg = pic });
         reset.ResetToClear();
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0f), pic.color);
         reset.ResetToSolid();
         Assert.Equal(1f, pic.color.a);
+        Assert.Same(pic, imgObj.AddComponent<ShinyImage>().image);
 
         var fxObj = host.NewObject("fx");
         var fx = fxObj.AddComponent(new ParticleEffect { playOnAwake = false, startLifetime = new(0.5f) });

@@ -81,6 +81,7 @@ public class TransformAnimatorTests
         var (host, utils) = Setup(0.25f);
         var root = host.NewObject("root");
         var a = new SceneObject("a", root).AddComponent<FakeRenderer>();
+        var image = new SceneObject("image", root).AddComponent(new Image { color = Color.white });
         var hidden = new SceneObject("hidden", root, active: false).AddComponent<FakeRenderer>();
         var empty = new SceneObject("empty", root);
         a.materialFloats["_Shine"] = 1f;
@@ -90,6 +91,8 @@ public class TransformAnimatorTests
         anim.AnimateColor(Color.red).AnimateShaderProperty("_Shine", 9f);
         host.Step(2);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), a.color);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), image.color);
+        Assert.Equal(1.5f, SpriteRenderers.MaterialFloats(image)["_Shine"], 4); // from 0 (unset) toward 3
         Assert.Equal(2f, a.materialFloats["_Shine"], 4);
         Assert.Equal(Color.white, hidden.color);
 

@@ -160,9 +160,16 @@ public class TweenTests
         // A setter that throws kills only its own tween.
         Tween.To(() => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
         sw.TweenAlpha(0f, 0.2f).SetEase(Ease.Linear);
+        var image = host.NewObject("img").AddComponent<Image>();
+        image.TweenColor(Color.black, 0.2f).SetEase(Ease.Linear);
         host.Step(2);
         Assert.Equal(0f, sw.color.a, 3);
         Assert.Equal(1f, sw.color.r);
+        Assert.Equal(Color.black, image.color);
+        image.TweenAlpha(0f, 1f);
+        SceneObject.Destroy(image.sceneObject);
+        host.Step(2);
+        Assert.Equal(0, Tween.activeCount);
     }
 
     [Fact]
