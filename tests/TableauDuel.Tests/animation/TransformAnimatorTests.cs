@@ -18,21 +18,27 @@ public class TransformAnimatorTests
         return (host, host.NewObject("utils").AddComponent<AnimUtils>());
     }
 
+    /// <summary>Frames longer than the engine's stall cap (1/3 s) need the cap lifted for the test.</summary>
+    static void WithLongFrames(Action test)
+    {
+        var saved = Time.maximumDeltaTime;
+        Time.maximumDeltaTime = 1f;
+        try { test(); }
+        finally { Time.maximumDeltaTime = saved; }
+    }
+
     [Fact]
     public void DelayRunningOutCarriesTheRestOfTheFrame()
     {
         var (host, utils) = Setup(0.7f);
-        var saved = Time.maximumDeltaTime;
-        Time.maximumDeltaTime = 1f;
-        try
+        WithLongFrames(() =>
         {
             var target = host.NewObject("card").rectTransform;
             var a = utils.Animate(target, 1f).Delay(0.5f).AnimateAnchoredPosition(new Vector2(100, 0));
             host.Step();
             Assert.Equal(0.2f, a.time, 4);
             Assert.Equal(20f, target.anchoredPosition.X, 3);
-        }
-        finally { Time.maximumDeltaTime = saved; }
+        });
     }
 
     [Fact]
@@ -60,9 +66,7 @@ public class TransformAnimatorTests
     public void EaseAtZeroPointNineBeyondEndByTwentyPercent()
     {
         var (host, utils) = Setup(0.9f);
-        var saved = Time.maximumDeltaTime;
-        Time.maximumDeltaTime = 1f;
-        try
+        WithLongFrames(() =>
         {
             var target = host.NewObject("card").rectTransform;
             var a = utils.Animate(target, 1f).AnimateAnchoredPosition(new Vector2(100, 0));
@@ -71,8 +75,7 @@ public class TransformAnimatorTests
             Assert.Equal(120f, target.anchoredPosition.X, 2);
             host.Step();
             Assert.Equal(100f, target.anchoredPosition.X, 3);
-        }
-        finally { Time.maximumDeltaTime = saved; }
+        });
     }
 
     [Fact]

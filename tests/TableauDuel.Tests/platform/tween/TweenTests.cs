@@ -235,4 +235,22 @@ public class TweenTests
         Assert.Equal(0f, rt.anchoredPosition.X, 3);
         Assert.Equal(new[] { "mid 10", "done" }, log);
     }
+
+    [Fact]
+    public void RestartedSequenceLoopsReplayFromTheStartWithTheirCallbacks()
+    {
+        var (host, rt) = Setup();
+        int calls = 0;
+        var s = Tween.Sequence()
+            .AppendCallback(() => calls++)
+            .Append(rt.TweenAnchorPosX(10f, 0.5f).SetEase(Ease.Linear))
+            .SetLoops(3);
+        host.Step(7);
+        Assert.Equal(4f, rt.anchoredPosition.X, 3); // second loop, 0.2 s in
+        Assert.Equal(2, calls);
+        host.Step(8);
+        Assert.Equal(10f, rt.anchoredPosition.X, 3);
+        Assert.Equal(3, calls);
+        Assert.False(s.isActive);
+    }
 }
