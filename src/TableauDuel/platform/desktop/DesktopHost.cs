@@ -11,6 +11,16 @@ public sealed class DesktopHost : Host
 {
     static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
     bool _hadFocus;
+    readonly List<double> _frameMs = new();
+
+    /// <summary>Work per frame (engine step and drawing, not the wait for the next frame).</summary>
+    string FrameStats()
+    {
+        if (_frameMs.Count == 0) return "no frames";
+        var sorted = _frameMs.Skip(Math.Min(5, _frameMs.Count - 1)).OrderBy(x => x).ToList();
+        double p99 = sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))];
+        return $"work per frame mean {sorted.Average():0.0} ms, p99 {p99:0.0} ms";
+    }
 
     public DesktopHost(HostOptions options) : base(options) { }
 
@@ -63,7 +73,7 @@ public sealed class DesktopHost : Host
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Boot();
             Loop(renderer);
-            Log.Info("desktop host stopped");
+            Log.Info($"desktop host stopped after {_frameMs.Count} frames ({FrameStats()})");
             return 0;
         }
         finally
@@ -82,6 +92,7 @@ public sealed class DesktopHost : Host
         while (true)
         {
             if (Raylib.WindowShouldClose()) Application.Quit();
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             UpdatePause();
             ReadInput();
             Input.Feed(input);
@@ -97,6 +108,8 @@ public sealed class DesktopHost : Host
             try { UIRender.DrawScene(renderer); }
             catch (Exception e) { Log.Exception("drawing the frame failed", e); }
             renderer.BeginFrame();
+            Rlgl.DrawRenderBatchActive();
+            _frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
             Raylib.EndDrawing();
             if (quitting) break;

@@ -194,3 +194,21 @@ public class EventRoutingTests
         Assert.DoesNotContain("end", rec.log);
     }
 }
+
+public class DragCancelTests
+{
+    [Fact]
+    public void CancelledDragEndsOnceAndSendsNothingMore()
+    {
+        var ui = new UiFixture();
+        var rec = ui.Box("Card", 300, 300, 100, 100).AddComponent<Recorder>();
+        ui.Down(300, 300);
+        ui.Move(330, 300);
+        EventSystem.CancelDrag();
+        ui.Move(360, 300);
+        ui.Up(360, 300);
+        Assert.Equal(1, rec.log.Count(e => e == "end"));
+        Assert.Equal(rec.log.LastIndexOf("drag"), rec.log.IndexOf("end") - 1);
+        Assert.DoesNotContain("click", rec.log);
+    }
+}
