@@ -45,10 +45,9 @@ public sealed class DesktopHost : Host
 
     public override int Run()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && XDisplayProblem(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
         {
-            Log.Error("no display to open the window on (DISPLAY is not set); run with --headless or under Xvfb");
+            Log.Error($"no display to open the window on ({problem}); run with --headless or under Xvfb");
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -83,6 +82,42 @@ public sealed class DesktopHost : Host
             Clipboard.write = null;
             renderer?.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Why the X display cannot be reached, or null when it can. Checked before Raylib is called,
+    /// because its window creation crashes the process on an unreachable display instead of failing.
+    /// </summary>
+    internal static string? XDisplayProblem(string? display)
+    {
+        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return $"DISPLAY '{display}' is not a display name";
+        string host = display[..colon];
+        string number = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, out int n) || n < 0) return $"DISPLAY '{display}' is not a display name";
+        try
+        {
+            if (host is "" or "unix")
+            {
+                using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                // Linux X servers listen on an abstract socket and usually on the file socket too.
+                try { s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + n)); }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    using var f = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                    f.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + n));
+                }
+                return null;
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            if (!tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3))) return $"display {display} does not answer";
+            return null;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+        {
+            return $"display {display} cannot be reached";
         }
     }
 
