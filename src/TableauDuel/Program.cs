@@ -32,8 +32,12 @@ public static class Program
 
     static int RunTool(string name, string[] args)
     {
-        Console.Error.WriteLine($"{name}: not available in this build");
-        return 2;
+        Log.writeFile = false;
+        return name switch
+        {
+            "simulate" => Opponents.SimulateCommand.Run(args),
+            _ => 2,
+        };
     }
 
     /// <summary>Reads the options every host shares; unknown options are left for the game.</summary>

@@ -1,0 +1,21 @@
+using System.Text.Json.Nodes;
+
+namespace LocalCloud.Rules;
+
+/// <summary>The verified caller of a request, as the rules see it in <c>auth</c>.</summary>
+/// <param name="Token">Every claim of the verified ID token; read in rules as <c>auth.token.NAME</c>.</param>
+public sealed record RuleAuth(string Uid, string Provider, JsonObject Token);
+
+/// <summary>Read access to one version of the database tree.</summary>
+public interface ITreeView
+{
+    /// <summary>The value at <paramref name="path"/>, or null when absent. Callers never mutate the result.</summary>
+    JsonNode? Get(IReadOnlyList<string> path);
+}
+
+/// <summary>A rules file or one of its expressions could not be understood.</summary>
+public sealed class RulesException : Exception
+{
+    public RulesException(string message) : base(message) { }
+    public RulesException(string message, Exception inner) : base(message, inner) { }
+}

@@ -1,0 +1,47 @@
+namespace TableauDuel.Match;
+
+/// <summary>A card's face: suit and value (1 ace to 13 king).</summary>
+public readonly record struct Card(int cardid, CardSuit suit, int value)
+{
+    public CardColor color => suit is CardSuit.Clubs or CardSuit.Spades ? CardColor.Black : CardColor.Red;
+
+    /// <summary>Log form: value then suit name, e.g. "12Hearts".</summary>
+    public string debugDescription => value + suit.ToString();
+
+    /// <summary>Short form for board dumps, e.g. "QH", "10C", "AS".</summary>
+    public string ShortName => ValueName(value) + suit.ToString()[0];
+
+    static string ValueName(int v) => v switch { 1 => "A", 11 => "J", 12 => "Q", 13 => "K", _ => v.ToString() };
+}
+
+/// <summary>
+/// The fixed card table every client shares: id = suit * 13 + (value - 1), suits in
+/// <see cref="CardSuit"/> order. Moves carry only ids, so this must never change.
+/// </summary>
+public static class CardTable
+{
+    public const int NumCards = 52;
+
+    static readonly Card[] _cards = Build();
+
+    static Card[] Build()
+    {
+        var cards = new Card[NumCards];
+        for (int i = 0; i < NumCards; i++) cards[i] = new Card(i, (CardSuit)(i / 13), i % 13 + 1);
+        return cards;
+    }
+
+    public static bool IsValidId(int cardid) => cardid >= 0 && cardid < NumCards;
+
+    public static Card Get(int cardid) => _cards[cardid];
+
+    public static int IdOf(CardSuit suit, int value) => (int)suit * 13 + value - 1;
+
+    /// <summary>Same value (any suit), or same suit one apart: what may go on a discard pile's top card.</summary>
+    public static bool FitsOnDiscard(int card, int top)
+    {
+        var c = _cards[card];
+        var t = _cards[top];
+        return c.value == t.value || (c.suit == t.suit && Math.Abs(c.value - t.value) == 1);
+    }
+}

@@ -1,0 +1,12 @@
+using TableauDuel.Platform;
+
+namespace TableauDuel.Match;
+
+/// <summary>The match code's way to the application log.</summary>
+public static class MatchLog
+{
+    public static void Write(string line) => Log.Info(line);
+
+    /// <summary>Damaged input that was skipped or repaired.</summary>
+    public static void Warn(string line) => Log.Warn(line);
+}

@@ -1,0 +1,74 @@
+namespace TableauDuel.Match;
+
+/// <summary>
+/// One stack of the board: an ordered list of card ids (bottom first) and the flags that say what
+/// kind of stack it is. The placement rule lives here; moves and turns live on <see cref="MatchBoard"/>.
+/// </summary>
+public class StackModel
+{
+    public int stackId = -1;
+    public bool allCardsCanBeDragged;
+    public bool cardsCanBeDragged;
+    public bool legalDragDestination = true;
+    public bool cardsFaceDown;
+    public bool aceStack;
+    public bool openStack;
+    public bool localPlayerDiscardStack;
+    public bool opponentDiscardStack;
+    public StackModel? fillFromWhenEmpty;
+
+    List<int> _cards = new();
+
+    /// <summary>Card ids, bottom card first; callers may modify the list.</summary>
+    public List<int> cards => _cards;
+
+    public int count => _cards.Count;
+
+    /// <summary>Id of the top card, or -1 when empty.</summary>
+    public int topCard => _cards.Count > 0 ? _cards[^1] : -1;
+
+    public void AssignCard(int ncard) => _cards.Add(ncard);
+
+    public void RemoveCard(int ncard) => _cards.Remove(ncard);
+
+    public void Clear() => _cards.Clear();
+
+    public bool Contains(int ncard) => _cards.Contains(ncard);
+
+    /// <summary>
+    /// The placement rule: compares cards only. Whether the stack accepts drops at all and the
+    /// further conditions of a move are checked by the move.
+    /// </summary>
+    public bool CanCardBePlacedHere(int card, StackModel? sourceStack)
+    {
+        var c = CardTable.Get(card);
+        if (aceStack)
+        {
+            if (_cards.Count == 0) return c.value == 1;
+            var t = CardTable.Get(topCard);
+            return t.suit == c.suit && c.value == t.value + 1;
+        }
+        if (openStack)
+        {
+            if (_cards.Count == 0) return sourceStack == null || !sourceStack.openStack;
+            var t = CardTable.Get(topCard);
+            return t.color != c.color && c.value == t.value - 1;
+        }
+        if (opponentDiscardStack)
+        {
+            return _cards.Count > 0 && CardTable.FitsOnDiscard(card, topCard);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Refills this (empty) deck from a discard pile: the lists are exchanged and the deck's new list
+    /// reversed, so the discard pile's bottom card ends on top. Returns the deck's new cards.
+    /// </summary>
+    public List<int> RefreshFromDiscard(StackModel discardPile)
+    {
+        (_cards, discardPile._cards) = (discardPile._cards, _cards);
+        _cards.Reverse();
+        return _cards;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace TableauDuel.Platform;
+
+/// <summary>
+/// The generic JSON reader and writer for JSON trees.
+/// </summary>
+/// <remarks>
+/// A JSON tree is a plain <c>object?</c>: <c>null</c>, <see cref="bool"/>, <see cref="double"/> (every
+/// number), <see cref="string"/>, <see cref="List{T}"/> of <c>object?</c> and
+/// <see cref="Dictionary{TKey,TValue}"/> from string to <c>object?</c>. Plain BCL types keep the trees
+/// cheap to build, easy to pattern-match (<c>tree is Dictionary&lt;string, object?&gt; map</c>) and
+/// free of a second object model; monitors change them in place.
+/// </remarks>
+public static class JsonTree
+{
+    static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 256 };
+    // Text goes to the database and to files, never into HTML, so only what JSON requires is escaped.
+    static readonly System.Text.Encodings.Web.JavaScriptEncoder RelaxedEscaping =
+        System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+
+    /// <summary>Decodes JSON text; text that does not parse yields null (as does the text "null").</summary>
+    public static object? Parse(string? text) => TryParse(text, out var value, out _) ? value : null;
+
+    /// <summary>Decodes JSON text, telling "null" apart from text that does not parse.</summary>
+    public static bool TryParse(string? text, out object? value, out string error)
+    {
+        value = null;
+        error = "";
+        if (string.IsNullOrWhiteSpace(text)) { error = "empty text"; return false; }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, ReadOptions);
+            value = FromElement(doc.RootElement);
+            return true;
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    static object? FromElement(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var map = new Dictionary<string, object?>();
+                foreach (var p in e.EnumerateObject()) map[p.Name] = FromElement(p.Value);
+                return map;
+            case JsonValueKind.Array:
+                var list = new List<object?>(e.GetArrayLength());
+                foreach (var item in e.EnumerateArray()) list.Add(FromElement(item));
+                return list;
+            case JsonValueKind.String: return e.GetString();
+            case JsonValueKind.Number: return e.GetDouble();
+            case JsonValueKind.True: return true;
+            case JsonValueKind.False: return false;
+            default: return null;
+        }
+    }
+
+    /// <summary>Encodes a tree as compact JSON text. Integral numbers are written without a fraction.</summary>
+    public static string Write(object? tree)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true, Encoder = RelaxedEscaping }))
+            WriteValue(w, tree);
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    static void WriteValue(Utf8JsonWriter w, object? v)
+    {
+        switch (v)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case double d: WriteNumber(w, d); break;
+            case float f: WriteNumber(w, f); break;
+            case int i: w.WriteNumberValue(i); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            case long l: w.WriteNumberValue(l); break;
+            case IDictionary<string, object?> map:
+                w.WriteStartObject();
+                foreach (var (k, child) in map) { w.WritePropertyName(k); WriteValue(w, child); }
+                w.WriteEndObject();
+                break;
+            case IEnumerable<object?> list:
+                w.WriteStartArray();
+                foreach (var child in list) WriteValue(w, child);
+                w.WriteEndArray();
+                break;
+            // Typed collections a caller builds by hand (a Dictionary<string, string>, an int[]).
+            case System.Collections.IDictionary typedMap:
+                w.WriteStartObject();
+                foreach (System.Collections.DictionaryEntry e in typedMap)
+                {
+                    w.WritePropertyName(Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? "");
+                    WriteValue(w, e.Value);
+                }
+                w.WriteEndObject();
+                break;
+            case System.Collections.IEnumerable typedList:
+                w.WriteStartArray();
+                foreach (var child in typedList) WriteValue(w, child);
+                w.WriteEndArray();
+                break;
+            default:
+                // Anything else is not a tree value; its text form is the least surprising encoding.
+                w.WriteStringValue(Convert.ToString(v, CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+
+    static void WriteNumber(Utf8JsonWriter w, double d)
+    {
+        // JSON has no NaN or infinities.
+        if (double.IsNaN(d) || double.IsInfinity(d)) { w.WriteNullValue(); return; }
+        if (d == Math.Floor(d) && Math.Abs(d) < 9.007199254740992E15) w.WriteNumberValue((long)d);
+        else w.WriteNumberValue(d);
+    }
+
+    /// <summary>Encodes a string as a quoted JSON string (for storing a scalar).</summary>
+    public static string Quote(string s) => Write(s);
+
+    /// <summary>The map entry for <paramref name="key"/>, or null when the tree is no map or has none.</summary>
+    public static object? Get(object? tree, string key) =>
+        tree is Dictionary<string, object?> map && map.TryGetValue(key, out var v) ? v : null;
+
+    /// <summary>
+    /// Applies one stream event to a held tree: a put (<paramref name="replace"/>) replaces the value
+    /// at <paramref name="path"/>, a patch stores each entry of <paramref name="obj"/> there.
+    /// Maps are created along the path where needed; a put of null keeps the key with a null entry.
+    /// </summary>
+    public static void PatchJson(string path, object? obj, ref object? node, bool replace)
+    {
+        if (path is "" or "/")
+        {
+            if (replace) { node = obj; return; }
+            if (node is not Dictionary<string, object?> target) node = target = new Dictionary<string, object?>();
+            if (obj is Dictionary<string, object?> entries)
+                foreach (var (k, v) in entries) target[k] = v;
+            return;
+        }
+        if (node is not Dictionary<string, object?> map) node = map = new Dictionary<string, object?>();
+        int start = path[0] == '/' ? 1 : 0;
+        int slash = path.IndexOf('/', start);
+        string segment = slash < 0 ? path[start..] : path[start..slash];
+        string rest = slash < 0 ? "" : path[slash..];
+        map.TryGetValue(segment, out var child);
+        PatchJson(rest, obj, ref child, replace);
+        map[segment] = child;
+    }
+}
