@@ -13,6 +13,12 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
+        if (CommandLineArgs.args.Contains("--start-screen"))
+        {
+            Screens.StartScreen.Build(scene);
+            return;
+        }
         // Resolved once per process; the sign-in waits for it.
         if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync();
         // A reload (log out, a Facebook link) starts over from nothing held.

@@ -23,7 +23,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             string shot = Path.Combine(dir, "shots", "start.png");
-            var (code, log) = RunGame(display.name, dir, "--screenshot", shot, "--quit-after", "2", "--size", "1024x576");
+            var (code, log) = RunGame(display.name, dir, "--start-screen", "--screenshot", shot, "--quit-after", "2", "--size", "1024x576");
             output.WriteLine(log);
             Assert.True(code == 0, $"game exited with {code}:\n{log}");
             Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{log}");
