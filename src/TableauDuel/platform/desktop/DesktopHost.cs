@@ -1,8 +1,152 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
 namespace TableauDuel.Platform.Desktop;
 
-/// <summary>The window host (placeholder until the Raylib host lands).</summary>
+/// <summary>
+/// The window host: a resizable Raylib window, device input read into the engine each frame, the
+/// scene drawn after the frame, pause on focus loss or minimise, and an optional screenshot on quit.
+/// </summary>
 public sealed class DesktopHost : Host
 {
+    static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
+    bool _hadFocus;
+
     public DesktopHost(HostOptions options) : base(options) { }
-    public override int Run() => new HeadlessHost(options).Run();
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange([
+            (Key.Return, KeyboardKey.Enter), (Key.Return, KeyboardKey.KpEnter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
+            (Key.Space, KeyboardKey.Space), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        ]);
+        return list.ToArray();
+    }
+
+    public override int Run()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("no display to open the window on (DISPLAY is not set); run with --headless or under Xvfb");
+            return 3;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(320, options.width), Math.Max(240, options.height), "Tableau Duel");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be created; run with --headless to play without one");
+            return 3;
+        }
+        RaylibRenderer? renderer = null;
+        try
+        {
+            Raylib.SetWindowMinSize(480, 320);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(Math.Max(1, options.targetFps));
+            Rlgl.DisableBackfaceCulling();
+            renderer = new RaylibRenderer();
+            UIRender.renderer = renderer;
+            Clipboard.read = () => Raylib.GetClipboardText_();
+            Clipboard.write = s => Raylib.SetClipboardText(s);
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Boot();
+            Loop(renderer);
+            Log.Info("desktop host stopped");
+            return 0;
+        }
+        finally
+        {
+            UIRender.renderer = NullRenderer.instance;
+            Clipboard.read = null;
+            Clipboard.write = null;
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    void Loop(RaylibRenderer renderer)
+    {
+        bool firstFrame = true;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) Application.Quit();
+            UpdatePause();
+            ReadInput();
+            Input.Feed(input);
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The first frame's time covers window creation and scene build; do not let it jump the clock.
+            Engine.Frame(firstFrame ? 0 : Raylib.GetFrameTime());
+            firstFrame = false;
+            bool quitting = ShouldQuit;
+
+            Raylib.BeginDrawing();
+            renderer.BeginFrame();
+            Raylib.ClearBackground(new RlColor(10, 63, 35, 255));
+            try { UIRender.DrawScene(renderer); }
+            catch (Exception e) { Log.Exception("drawing the frame failed", e); }
+            renderer.BeginFrame();
+            if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
+            Raylib.EndDrawing();
+            if (quitting) break;
+        }
+    }
+
+    void UpdatePause()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) _hadFocus = true;
+        // Some X servers without a window manager never give focus; only a real loss pauses.
+        bool paused = Raylib.IsWindowMinimized() || (_hadFocus && !focused);
+        Application.SetPaused(paused);
+    }
+
+    void ReadInput()
+    {
+        input.pointer = Raylib.GetMousePosition();
+        input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.scroll = Raylib.GetMouseWheelMove();
+        input.held.Clear();
+        input.repeated.Clear();
+        foreach (var (key, rl) in KeyMap)
+        {
+            if (Raylib.IsKeyDown(rl)) input.held.Add(key);
+            if (Raylib.IsKeyPressedRepeat(rl)) input.repeated.Add(key);
+        }
+        var typed = new System.Text.StringBuilder();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 0x20 && cp <= 0x10FFFF && cp is < 0xD800 or > 0xDFFF) typed.Append(char.ConvertFromUtf32(cp));
+        input.typed = typed.ToString();
+    }
+
+    /// <summary>Saves the frame being drawn, at the path as given (not under Raylib's working directory).</summary>
+    static void SaveScreenshot(string file)
+    {
+        try
+        {
+            string path = Path.GetFullPath(file);
+            if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"screenshot saved to {path}");
+            else Log.Error($"screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot could not be written: {e.Message}");
+        }
+    }
 }
