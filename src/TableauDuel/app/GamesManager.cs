@@ -14,8 +14,8 @@ namespace TableauDuel.App;
 /// </summary>
 public sealed class GamesManager : Component
 {
-    public const string WinsField = "wins";
-    public const string LossesField = "losses";
+    public const string WinsField = PlayerAccount.Fields.wins;
+    public const string LossesField = PlayerAccount.Fields.losses;
     /// <summary>Heartbeats that are superseded before they are stored never come back; keep only the newest.</summary>
     public const int MaxHeartbeatRecords = 32;
 
