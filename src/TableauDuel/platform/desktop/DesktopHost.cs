@@ -142,7 +142,7 @@ public sealed class DesktopHost : Host
             Raylib.ClearBackground(new RlColor(10, 63, 35, 255));
             try { UIRender.DrawScene(renderer); }
             catch (Exception e) { Log.Exception("drawing the frame failed", e); }
-            renderer.BeginFrame();
+            renderer.EndFrame();
             Rlgl.DrawRenderBatchActive();
             _frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
