@@ -184,10 +184,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             _clips = saved;
             ApplyClipIfAny();
         }
-        var tex = rt.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        rt.Texture = tex;
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
+        // Bilinear, no mipmaps: trilinear sampling made a table of 52 cards cost a third more per frame
+        // under software GL, and art is painted at about the size it is shown.
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         var result = new RaylibTexture(rt);
         _painted.Add((new WeakReference<RaylibTexture>(result), rt));
         return result;
