@@ -135,9 +135,9 @@ public class AuthTests : IAsyncLifetime
         Assert.True((bool)Claims(token)["bot"]!);
     }
 
-    async Task<string> FacebookTokenAsync(string name, string email)
+    async Task<string> FacebookTokenAsync(string name, string email, string route = "/emulator/idp/facebook/login")
     {
-        var r = await _cloud.SendAsync(HttpMethod.Post, _cloud.Auth("/emulator/idp/facebook/login"), new JsonObject { ["name"] = name, ["email"] = email }.ToJsonString());
+        var r = await _cloud.SendAsync(HttpMethod.Post, _cloud.Auth(route), new JsonObject { ["name"] = name, ["email"] = email }.ToJsonString());
         Assert.Equal(HttpStatusCode.OK, r.Status);
         Assert.NotNull((string?)r.Json!["user_id"]);
         return (string)r.Json!["access_token"]!;
@@ -165,7 +165,7 @@ public class AuthTests : IAsyncLifetime
             ((string)first["kind"]!, (string)first["providerId"]!, (string)first["firstName"]!, (string)first["lastName"]!, (bool)first["isNewUser"]!));
         Assert.Equal("facebook.com", (string)Claims((string)first["idToken"]!)["firebase"]!["sign_in_provider"]!);
 
-        var again = (await Post(Assertion, AssertionBody(await FacebookTokenAsync("Bea Stone", "bea@example.com")))).Json!.AsObject();
+        var again = (await Post(Assertion, AssertionBody(await FacebookTokenAsync("Bea Stone", "bea@example.com", "/facebook-standin/token")))).Json!.AsObject();
         Assert.Equal((string)first["localId"]!, (string)again["localId"]!);
         Assert.False((bool)again["isNewUser"]!);
     }
