@@ -16,6 +16,7 @@ sealed class BoardRig
     public readonly TestHost host;
     public readonly GameView game;
     public readonly GameState state;
+    readonly bool isPlayerOne;
 
     public BoardRig(bool isPlayerOne = true, bool againstBot = true, bool timed = false, int difficulty = 2,
         GameState? record = null, float frameTime = 1f / 60f)
@@ -34,6 +35,7 @@ sealed class BoardRig
             record.GenerateGame(new Random(3));
         }
         state = record;
+        this.isPlayerOne = isPlayerOne;
         game.ShowGame(null, "", null, state, isPlayerOne);
         host.Step();
     }
@@ -45,14 +47,20 @@ sealed class BoardRig
     public int OpponentDiscard => game.opponentDiscardStack.stackId;
 
     /// <summary>Empties every stack, puts the named cards, and lays the board out again.</summary>
-    public BoardRig Position(params (int stack, string[] cards)[] stacks)
+    public BoardRig Position(params (int stack, string[] cards)[] stacks) => Position(true, stacks);
+
+    public BoardRig Position(bool step, params (int stack, string[] cards)[] stacks)
     {
+        // A fresh showing of the match, so nothing recorded or drawn so far carries over.
+        state.updates = new GameUpdates();
+        state.firstPlayer.animationsPlayed = state.secondPlayer.animationsPlayed = 0;
+        game.ShowGame(null, "", null, state, isPlayerOne);
         foreach (var s in model.allStacksNetwork) s.Clear();
         foreach (var (stack, cards) in stacks)
             foreach (var c in cards) model.Stack(stack).AssignCard(BoardFixture.C(c));
         foreach (var c in game.playingCards) c.sceneObject.SetActive(false);
         game.RefreshCardPositions(false, null);
-        host.Step();
+        if (step) host.Step();
         return this;
     }
 
