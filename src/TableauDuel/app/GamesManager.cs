@@ -14,8 +14,8 @@ namespace TableauDuel.App;
 /// </summary>
 public sealed class GamesManager : Component
 {
-    public const string WinsField = "wins";
-    public const string LossesField = "losses";
+    public const string WinsField = PlayerAccount.Fields.wins;
+    public const string LossesField = PlayerAccount.Fields.losses;
     /// <summary>Heartbeats that are superseded before they are stored never come back; keep only the newest.</summary>
     public const int MaxHeartbeatRecords = 32;
 
@@ -92,6 +92,14 @@ public sealed class GamesManager : Component
         _gamesListMonitor = store.MonitorData(DbPaths.UserGames(userId), OnGamesListData);
     }
 
+    /// <summary>Takes a user id without opening any monitor, so handlers can be fed trees directly.</summary>
+    internal void BeginDetached(string userId, bool countResults)
+    {
+        _begun = true;
+        _firebaseUserId = userId;
+        _countResults = countResults;
+    }
+
     protected override void Update()
     {
         UpdatePushGameUpdates();
@@ -131,7 +139,7 @@ public sealed class GamesManager : Component
 
     // ---- games list ----
 
-    void OnGamesListData(object? tree)
+    internal void OnGamesListData(object? tree)
     {
         if (gamesList != null) gamesList.IsLoading = false;
         Log.Info("GOT GAMES DATA UPDATE");
@@ -188,12 +196,12 @@ public sealed class GamesManager : Component
 
     public void StartMonitoringGame(string gameId)
     {
-        if (_dataStore == null) return;
         Log.Info("START MONITORING GAME: " + gameId);
         _activeGamesTracking[gameId] = true;
         _gamesWithNoFirstUpdate[gameId] = true;
         if (_dataMonitors.Remove(gameId, out var old)) old.Close();
-        _dataMonitors[gameId] = _dataStore.MonitorData(DbPaths.Game(gameId), tree => OnGameData(gameId, tree));
+        if (_dataStore != null)
+            _dataMonitors[gameId] = _dataStore.MonitorData(DbPaths.Game(gameId), tree => OnGameData(gameId, tree));
     }
 
     public void StopMonitoringGame(string gameId)
@@ -209,13 +217,13 @@ public sealed class GamesManager : Component
     /// <summary>Closes every match monitor.</summary>
     public void StopMonitoring()
     {
-        foreach (var gameId in _dataMonitors.Keys.ToArray()) StopMonitoringGame(gameId);
-        _activeGamesTracking.Clear();
+        foreach (var gameId in _activeGamesTracking.Keys.Concat(_dataMonitors.Keys).Distinct().ToArray())
+            StopMonitoringGame(gameId);
     }
 
-    void OnGameData(string gameId, object? tree)
+    internal void OnGameData(string gameId, object? tree)
     {
-        if (!_dataMonitors.ContainsKey(gameId)) return;
+        if (!_activeGamesTracking.ContainsKey(gameId)) return;
         _gamesWithNoFirstUpdate.Remove(gameId);
         if (tree == null)
         {
@@ -430,7 +438,7 @@ public sealed class GamesManager : Component
         _chatSource = _dataStore.MonitorData(DbPaths.Chat(gameid), tree => OnChatData(gameid, tree));
     }
 
-    void OnChatData(string gameid, object? tree)
+    internal void OnChatData(string gameid, object? tree)
     {
         if (gameid != _chat.gameid || tree == null) return;
         Log.Info("GOT GAMES DATA UPDATE");
