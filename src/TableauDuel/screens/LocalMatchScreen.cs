@@ -101,8 +101,8 @@ public sealed class LocalMatchScreen : Component
         }
         _timedToggle = Widgets.CreateToggle(setupPanel, "Timed", "Timed turns (6 s, +2 s a play)", new Vector2(480, 40), timed, new Vector2(0, 30));
         _timedToggle.onValueChanged.AddListener(on => timed = on);
-        Widgets.CreateText(setupPanel, "Help", "Drag cards to play them; tap your deck to draw; tap a hand card to send it to a foundation.",
-            18, new Vector2(480, 56), TextAlignment.MiddleCenter, new Vector2(0, 90)).color = new Color(1, 1, 1, 0.75f);
+        Widgets.CreateText(setupPanel, "Help", "Tap your deck to draw. Drag cards to the tableau, the foundations or the opponent's discard pile; a tap sends a hand card to a foundation. A turn ends once you have discarded and your hand is empty.",
+            17, new Vector2(500, 84), TextAlignment.MiddleCenter, new Vector2(0, 90)).color = new Color(1, 1, 1, 0.75f);
         Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed), new Vector2(0, 164));
     }
 
