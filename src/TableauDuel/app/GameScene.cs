@@ -1,6 +1,8 @@
 using TableauDuel.App;
 using TableauDuel.Cloud;
+using System.Numerics;
 using TableauDuel.Platform;
+using TableauDuel.Screens;
 
 namespace TableauDuel;
 
@@ -11,6 +13,7 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        if (Screens.LocalMatchScreen.TryBuildFromCommandLine(scene)) return;
         // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
         if (CommandLineArgs.args.Contains("--start-screen"))
         {
@@ -19,7 +22,18 @@ public static class GameScene
         }
         // Resolved once per process; the sign-in waits for it.
         if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync();
+        // A reload (log out, a Facebook link) starts over from nothing held.
+        PlayerAccount.ResetProcessState();
+        LoginController.IsBot = false;
+
+        var canvas = Widgets.CreateCanvas("Screens");
+        var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);
+        background.rectTransform.Stretch();
+        background.raycastTarget = false;
+
         var client = BuildClient("Game.", activate: false);
+        LoginScreens.Build(canvas.sceneObject, client.loginController!);
+        client.homeScreen = HomeScreen.Build(canvas.sceneObject, client).sceneObject;
         client.sceneObject.SetActive(true);
     }
 

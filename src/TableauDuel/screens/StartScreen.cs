@@ -12,6 +12,8 @@ public static class StartScreen
     public static void Build(Scene scene)
     {
         var canvas = Widgets.CreateCanvas("StartScreen");
+        // Keep the whole layout on screen in any window shape; the felt fills the rest.
+        canvas.screenMatchMode = Canvas.ScaleMode.Expand;
         var root = canvas.sceneObject;
 
         var bg = new SceneObject("Background", root).AddComponent(new Image { sprite = FeltSprite(), raycastTarget = false });

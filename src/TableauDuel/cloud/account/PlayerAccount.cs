@@ -52,6 +52,9 @@ public sealed class PlayerAccount : Component
     /// <summary>Called when the rank changes so the main menu can refresh its title screen.</summary>
     public static Action? onRankChanged;
 
+    /// <summary>Makes the identifier of each upload transaction.</summary>
+    internal Func<string> transactionIdSource = Guids.NewGuid;
+
     /// <summary>The application controller; <see cref="GameClient.instance"/> unless set before the component starts.</summary>
     public GameClient? gameClient;
 
@@ -202,7 +205,7 @@ public sealed class PlayerAccount : Component
     /// </summary>
     public IEnumerator UploadInfoCo(PlayerAccountInfo delta)
     {
-        string trxId = Guids.NewGuid();
+        string trxId = transactionIdSource();
         _transactionsWaiting++;
         // One transaction at a time, in start order: step tasks advance in the order they were started.
         while (_uploadingInfo) yield return null;

@@ -33,8 +33,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
     List<ErrorMessageEntry> _infoMessages = new();
     bool _loggedIn;
     bool _applicationSuspended;
-    bool _signInRunning;
     Coroutine? _signIn;
+    // Read from the task's handle, so a flow that failed with an error does not block the next one.
+    bool _signInRunning => _signIn is { finished: false };
 
     /// <summary>The signed-in account has no display name of its own.</summary>
     public bool guestAccount;
@@ -115,11 +116,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     }
 
     protected override void OnEnable() => Application.Paused += OnApplicationPause;
-    protected override void OnDisable()
-    {
-        Application.Paused -= OnApplicationPause;
-        _signInRunning = false;
-    }
+    protected override void OnDisable() => Application.Paused -= OnApplicationPause;
 
     protected override void Start() => StartCoroutine(StartCo());
 
@@ -209,14 +206,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     void BeginSignIn(IEnumerator flow)
     {
         if (!isActiveAndEnabled) return;
-        _signIn = StartCoroutine(Tracked(flow));
-    }
-
-    IEnumerator Tracked(IEnumerator flow)
-    {
-        _signInRunning = true;
-        yield return flow;
-        _signInRunning = false;
+        _signIn = StartCoroutine(flow);
     }
 
     // ---- operations of the screens ----

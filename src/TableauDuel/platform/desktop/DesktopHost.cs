@@ -11,6 +11,16 @@ public sealed class DesktopHost : Host
 {
     static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
     bool _hadFocus;
+    readonly List<double> _frameMs = new();
+
+    /// <summary>Work per frame (engine step and drawing, not the wait for the next frame).</summary>
+    string FrameStats()
+    {
+        if (_frameMs.Count == 0) return "no frames";
+        var sorted = _frameMs.Skip(Math.Min(5, _frameMs.Count - 1)).OrderBy(x => x).ToList();
+        double p99 = sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))];
+        return $"work per frame mean {sorted.Average():0.0} ms, p99 {p99:0.0} ms";
+    }
 
     public DesktopHost(HostOptions options) : base(options) { }
 
@@ -35,10 +45,9 @@ public sealed class DesktopHost : Host
 
     public override int Run()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && XDisplayProblem(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
         {
-            Log.Error("no display to open the window on (DISPLAY is not set); run with --headless or under Xvfb");
+            Log.Error($"no display to open the window on ({problem}); run with --headless or under Xvfb");
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -63,7 +72,7 @@ public sealed class DesktopHost : Host
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Boot();
             Loop(renderer);
-            Log.Info("desktop host stopped");
+            Log.Info($"desktop host stopped after {_frameMs.Count} frames ({FrameStats()})");
             return 0;
         }
         finally
@@ -76,12 +85,49 @@ public sealed class DesktopHost : Host
         }
     }
 
+    /// <summary>
+    /// Why the X display cannot be reached, or null when it can. Checked before Raylib is called,
+    /// because its window creation crashes the process on an unreachable display instead of failing.
+    /// </summary>
+    internal static string? XDisplayProblem(string? display)
+    {
+        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return $"DISPLAY '{display}' is not a display name";
+        string host = display[..colon];
+        string number = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, out int n) || n < 0) return $"DISPLAY '{display}' is not a display name";
+        try
+        {
+            if (host is "" or "unix")
+            {
+                using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                // Linux X servers listen on an abstract socket and usually on the file socket too.
+                try { s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + n)); }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    using var f = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                    f.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + n));
+                }
+                return null;
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            if (!tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3))) return $"display {display} does not answer";
+            return null;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+        {
+            return $"display {display} cannot be reached";
+        }
+    }
+
     void Loop(RaylibRenderer renderer)
     {
         bool firstFrame = true;
         while (true)
         {
             if (Raylib.WindowShouldClose()) Application.Quit();
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             UpdatePause();
             ReadInput();
             Input.Feed(input);
@@ -97,6 +143,8 @@ public sealed class DesktopHost : Host
             try { UIRender.DrawScene(renderer); }
             catch (Exception e) { Log.Exception("drawing the frame failed", e); }
             renderer.BeginFrame();
+            Rlgl.DrawRenderBatchActive();
+            _frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
             Raylib.EndDrawing();
             if (quitting) break;

@@ -1,8 +1,10 @@
 namespace TableauDuel.Platform;
 
 /// <summary>
-/// Tweens and callbacks laid out on one timeline. Tweens put in a sequence are driven by it only.
-/// A tween inside reads its start values when the sequence first reaches it.
+/// Tweens and callbacks laid out on one timeline. Tweens put in a sequence are driven by it only;
+/// configure them (delay, loops) before adding them, since their length is taken when they are added.
+/// A tween inside reads its start values when the sequence first reaches it. Callbacks fire on forward
+/// passes, again in every restarted loop; a yoyo's backward pass fires none.
 /// </summary>
 public sealed class Sequence : Tweener
 {
@@ -63,7 +65,16 @@ public sealed class Sequence : Tweener
         }
         else
         {
-            for (int i = _items.Count - 1; i >= 0; i--) Drive(_items[i].at, _items[i].tween, local);
+            bool wrapped = loopType == LoopType.Restart && !rewinding;
+            float back = wrapped ? 0f : local;
+            for (int i = _items.Count - 1; i >= 0; i--) Drive(_items[i].at, _items[i].tween, back);
+            if (wrapped)
+            {
+                // A new loop: everything went back to its start, now play forward to where this frame ends.
+                _lastLocal = -1f;
+                Render(eased);
+                return;
+            }
         }
         _lastLocal = local;
     }

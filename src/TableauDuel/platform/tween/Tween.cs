@@ -28,12 +28,17 @@ public static class Tween
         Create(get, set, to, duration, Color.LerpUnclamped, null, null);
 
     /// <summary>Counts a number up (or down) in a text, formatted with the invariant culture.</summary>
-    public static ValueTweener<int> CountUp(ITextTarget text, int from, int to, float duration, string format = "0")
+    public static ValueTweener<int> CountUp(ITextTarget text, int from, int to, float duration, string format = "0") =>
+        CountUp(s => text.text = s, from, to, duration, format, text);
+
+    public static ValueTweener<int> CountUp(Text text, int from, int to, float duration, string format = "0") =>
+        CountUp(s => text.text = s, from, to, duration, format, text);
+
+    static ValueTweener<int> CountUp(Action<string> write, int from, int to, float duration, string format, object target)
     {
         int value = from;
-        var t = Create(() => value, v => { value = v; text.text = v.ToString(format, CultureInfo.InvariantCulture); },
-            to, duration, Lerp.Int, (a, b) => a + b, text);
-        return t;
+        return Create(() => value, v => { value = v; write(v.ToString(format, CultureInfo.InvariantCulture)); },
+            to, duration, Lerp.Int, (a, b) => a + b, target);
     }
 
     /// <summary>An empty sequence, running from the next frame.</summary>

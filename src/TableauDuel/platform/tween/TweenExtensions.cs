@@ -108,6 +108,13 @@ public static class TweenExtensions
     public static ValueTweener<float> TweenAlpha(this IColorTarget g, float to, float duration) =>
         Tween.Create(() => g.color.a, v => g.color = g.color with { a = v }, to, duration, LerpF, (a, b) => a + b, g);
 
+    public static ValueTweener<Color> TweenColor(this Graphic g, Color to, float duration) =>
+        Tween.Create(() => g.color, v => g.color = v, to, duration, Color.LerpUnclamped, null, g);
+
+    /// <summary>Alpha only; the colour channels stay.</summary>
+    public static ValueTweener<float> TweenAlpha(this Graphic g, float to, float duration) =>
+        Tween.Create(() => g.color.a, v => g.color = g.color with { a = v }, to, duration, LerpF, (a, b) => a + b, g);
+
     /// <summary>Kills the tweens of this transform (or of anything bound to its object).</summary>
     public static int KillTweens(this RectTransform rt, bool complete = false) => Tween.Kill(rt, complete);
 

@@ -37,6 +37,8 @@ internal static class TweenManager
         foreach (var t in Active.ToArray())
         {
             if (!t.isActive) continue;
+            // Paused and finished-but-kept tweens also die with their target, so nothing holds a dead object.
+            if (t.targetGone) { t.Kill(); continue; }
             t.Tick(Time.deltaTime, Time.unscaledDeltaTime);
         }
         Active.RemoveAll(t => !t.isActive);

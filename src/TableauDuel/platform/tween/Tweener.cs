@@ -39,6 +39,8 @@ public abstract class Tweener
     int _completedLoops;
     bool _startFired;
     protected bool initialized;
+    /// <summary>True while <see cref="Rewind"/> renders the start.</summary>
+    protected bool rewinding;
 
     /// <summary>False once killed; a killed tween never runs again.</summary>
     public bool isActive { get; private set; } = true;
@@ -138,7 +140,12 @@ public abstract class Tweener
     {
         if (!isActive) return;
         if (targetGone) { Kill(); return; }
-        if (initialized) Guarded("rewind", () => Render(EaseValue(0f)));
+        if (initialized)
+        {
+            rewinding = true;
+            Guarded("rewind", () => Render(EaseValue(0f)));
+            rewinding = false;
+        }
         _position = 0f;
         _completedLoops = 0;
         _startFired = false;
@@ -242,34 +249,19 @@ public sealed class ValueTweener<T> : Tweener
     /// Turns this into a "from" tween: the given value becomes the start (relative: current + value),
     /// the current value the end, and the target jumps to the start at once.
     /// </summary>
-    public ValueTweener<T> From(bool relative = false)
-    {
-        if (!isActive) return this;
-        try
-        {
-            endValue = _get();
-            startValue = relative && _add != null ? _add(endValue, _to) : _to;
-            isFrom = true;
-            MarkInitialized();
-            _set(startValue);
-        }
-        catch (Exception e)
-        {
-            Log.Warn($"from tween on {target ?? "(no target)"} failed, killed: {e.Message}");
-            Kill();
-        }
-        return this;
-    }
+    public ValueTweener<T> From(bool relative = false) => MakeFrom(current =>
+        (relative && _add != null ? _add(current, _to) : _to, current));
 
     /// <summary>Starts from an explicit value and ends at the tween's end value; the target jumps there at once.</summary>
-    public ValueTweener<T> From(T fromValue)
+    public ValueTweener<T> From(T fromValue) => MakeFrom(current =>
+        (fromValue, isRelative && _add != null ? _add(current, _to) : _to));
+
+    ValueTweener<T> MakeFrom(Func<T, (T start, T end)> values)
     {
         if (!isActive) return this;
         try
         {
-            var current = _get();
-            endValue = isRelative && _add != null ? _add(current, _to) : _to;
-            startValue = fromValue;
+            (startValue, endValue) = values(_get());
             isFrom = true;
             MarkInitialized();
             _set(startValue);

@@ -124,6 +124,19 @@ public static class EventSystem
         return target;
     }
 
+    /// <summary>
+    /// Ends the current drag now: the dragged object gets its end-drag call and no further drag
+    /// events until the next press. The press itself can no longer click.
+    /// </summary>
+    public static void CancelDrag()
+    {
+        var p = pointer;
+        if (p.dragging && p.pointerDrag != null) Execute<IEndDragHandler>(p.pointerDrag, p, (h, e) => h.OnEndDrag(e));
+        p.dragging = false;
+        p.pointerDrag = null;
+        p.eligibleForClick = false;
+    }
+
     public static void SetFocus(IKeyboardFocusable? f)
     {
         if (f == _focused) return;

@@ -44,11 +44,15 @@ public sealed class CanvasGroup : Component
 
 /// <summary>
 /// Scales a root object's layout units to the window: a reference resolution matched to the window's
-/// width, height or a blend (0 = width, 1 = height, geometric blend between).
+/// width, height or a blend (0 = width, 1 = height, geometric blend between); or, with
+/// <see cref="ScaleMode.Expand"/>, the largest scale at which the whole reference area stays visible.
 /// </summary>
 public sealed class Canvas : Component
 {
+    public enum ScaleMode { MatchWidthOrHeight, Expand, Shrink }
+
     public Vector2 referenceResolution = new(1920, 1080);
+    public ScaleMode screenMatchMode = ScaleMode.MatchWidthOrHeight;
     public float matchWidthOrHeight = 0.5f;
     /// <summary>Canvases draw in increasing order; later ones are on top and get the pointer first.</summary>
     public int sortOrder;
@@ -78,11 +82,19 @@ public sealed class Canvas : Component
         return root.GetComponent<Canvas>();
     }
 
+    public static float ScaleFor(Vector2 screen, Vector2 reference, ScaleMode mode, float matchWidthOrHeight)
+    {
+        if (mode == ScaleMode.MatchWidthOrHeight || screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0)
+            return ScaleFor(screen, reference, matchWidthOrHeight);
+        float sx = screen.X / reference.X, sy = screen.Y / reference.Y;
+        return mode == ScaleMode.Expand ? MathF.Min(sx, sy) : MathF.Max(sx, sy);
+    }
+
     internal void Apply()
     {
         if (sceneObject.parent != null) return;
         var screen = new Vector2(Screen.width, Screen.height);
-        scaleFactor = ScaleFor(screen, referenceResolution, matchWidthOrHeight);
+        scaleFactor = ScaleFor(screen, referenceResolution, screenMatchMode, matchWidthOrHeight);
         rectTransform.rootSize = screen / scaleFactor;
         rectTransform.rootMatrix = Matrix3x2.CreateScale(scaleFactor);
     }

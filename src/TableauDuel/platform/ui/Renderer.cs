@@ -177,6 +177,23 @@ public static class RendererShapes
         r.DrawTriangles(m, null, quad, default, color);
     }
 
+    /// <summary>Text laid out inside a rectangle: alignment, optional wrapping, lines 1.2 sizes apart.</summary>
+    public static void DrawText(this IRenderer r, in Matrix3x2 m, Rect rect, string text, float fontSize, Color color,
+        TextAlignment alignment = TextAlignment.MiddleCenter, bool wrap = true, bool bold = false)
+    {
+        var lines = TextLayout.Lines(r, text, fontSize, bold, rect.width, wrap);
+        float step = fontSize * 1.2f, total = fontSize + (lines.Count - 1) * step;
+        int h = (int)alignment % 3, v = (int)alignment / 3;
+        float y = v switch { 0 => rect.y, 1 => rect.y + (rect.height - total) / 2, _ => rect.yMax - total };
+        foreach (var line in lines)
+        {
+            float w = r.MeasureText(line, fontSize, bold).X;
+            float x = h switch { 0 => rect.x, 1 => rect.x + (rect.width - w) / 2, _ => rect.xMax - w };
+            r.DrawTextLine(m, new Vector2(x, y), line, fontSize, bold, color);
+            y += step;
+        }
+    }
+
     /// <summary>A sprite stretched over dest.</summary>
     public static void DrawSprite(this IRenderer r, in Matrix3x2 m, Sprite sprite, Rect dest, Color tint)
     {

@@ -76,6 +76,9 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             else if (b.y > view.y) offset.Y = view.y - b.y;
             else if (b.yMax < view.yMax) offset.Y = view.yMax - b.yMax;
         }
+        // Bounds come through matrix inverses; ignore their rounding so a settled view stays still.
+        if (MathF.Abs(offset.X) < 1e-3f) offset.X = 0;
+        if (MathF.Abs(offset.Y) < 1e-3f) offset.Y = 0;
         return offset;
     }
 

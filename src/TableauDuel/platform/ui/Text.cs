@@ -97,8 +97,21 @@ public class Text : Graphic
         }
     }
 
+    // Measuring is the costly part of drawing text; most labels do not change between frames.
+    (string text, float size, bool bold, Rect rect, bool wrap, TextOverflow overflow, TextAlignment alignment, float spacing, float offset, IRenderer renderer)? _cacheKey;
+    List<(string line, Vector2 topLeft)>? _cache;
+
     /// <summary>The laid-out lines with their top-left positions in local space.</summary>
     public List<(string line, Vector2 topLeft)> Layout(IRenderer r)
+    {
+        var key = (DisplayText, fontSize, bold, rectTransform.rect, wrap, overflow, alignment, lineSpacing, horizontalOffset, r);
+        if (_cache != null && _cacheKey == key) return _cache;
+        _cache = ComputeLayout(r);
+        _cacheKey = key;
+        return _cache;
+    }
+
+    List<(string line, Vector2 topLeft)> ComputeLayout(IRenderer r)
     {
         var rect = rectTransform.rect;
         var lines = TextLayout.Lines(r, DisplayText, fontSize, bold, rect.width, wrap);

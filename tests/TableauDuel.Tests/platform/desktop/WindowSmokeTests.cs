@@ -53,14 +53,16 @@ public class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void WithoutADisplayTheWindowHostFailsCleanly()
+    [Theory]
+    [InlineData("")]
+    [InlineData(":4093")]
+    public void WithoutAReachableDisplayTheWindowHostFailsCleanly(string display)
     {
         string dir = Path.Combine(Path.GetTempPath(), "td-nodisplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            var (code, log) = RunGame(null, dir, "--quit-after", "1");
+            var (code, log) = RunGame(display, dir, "--quit-after", "1");
             Assert.NotEqual(0, code);
             Assert.Contains("no display", log);
             Assert.DoesNotContain("Unhandled exception", log);
@@ -69,6 +71,17 @@ public class WindowSmokeTests(ITestOutputHelper output)
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [Theory]
+    [InlineData(null, "not set")]
+    [InlineData("", "not set")]
+    [InlineData("nonsense", "not a display name")]
+    [InlineData(":x", "not a display name")]
+    [InlineData(":4093.0", "cannot be reached")]
+    public void DisplayNamesAreCheckedBeforeRaylibIsCalled(string? display, string problem)
+    {
+        Assert.Contains(problem, TableauDuel.Platform.Desktop.DesktopHost.XDisplayProblem(display));
     }
 
     static (int code, string log) RunGame(string? display, string stateDir, params string[] args)

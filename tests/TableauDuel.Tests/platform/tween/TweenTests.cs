@@ -1,9 +1,8 @@
 using System.Numerics;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Tests.Platform.Tween;
+namespace TableauDuel.Tests.Platform.Tweens;
 
-using Tween = TableauDuel.Platform.Tween;
 
 public class TweenTests
 {
@@ -161,9 +160,16 @@ public class TweenTests
         // A setter that throws kills only its own tween.
         Tween.To(() => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
         sw.TweenAlpha(0f, 0.2f).SetEase(Ease.Linear);
+        var image = host.NewObject("img").AddComponent<Image>();
+        image.TweenColor(Color.black, 0.2f).SetEase(Ease.Linear);
         host.Step(2);
         Assert.Equal(0f, sw.color.a, 3);
         Assert.Equal(1f, sw.color.r);
+        Assert.Equal(Color.black, image.color);
+        image.TweenAlpha(0f, 1f);
+        SceneObject.Destroy(image.sceneObject);
+        host.Step(2);
+        Assert.Equal(0, Tween.activeCount);
     }
 
     [Fact]
@@ -228,5 +234,23 @@ public class TweenTests
         host.Step(3);
         Assert.Equal(0f, rt.anchoredPosition.X, 3);
         Assert.Equal(new[] { "mid 10", "done" }, log);
+    }
+
+    [Fact]
+    public void RestartedSequenceLoopsReplayFromTheStartWithTheirCallbacks()
+    {
+        var (host, rt) = Setup();
+        int calls = 0;
+        var s = Tween.Sequence()
+            .AppendCallback(() => calls++)
+            .Append(rt.TweenAnchorPosX(10f, 0.5f).SetEase(Ease.Linear))
+            .SetLoops(3);
+        host.Step(7);
+        Assert.Equal(4f, rt.anchoredPosition.X, 3); // second loop, 0.2 s in
+        Assert.Equal(2, calls);
+        host.Step(8);
+        Assert.Equal(10f, rt.anchoredPosition.X, 3);
+        Assert.Equal(3, calls);
+        Assert.False(s.isActive);
     }
 }

@@ -18,6 +18,15 @@ public class CanvasAndDrawingTests
         Assert.Equal(expected, Canvas.ScaleFor(new Vector2(w, h), new Vector2(1920, 1080), match), 3);
     }
 
+    [Theory]
+    [InlineData(1000, 1000, Canvas.ScaleMode.Expand, 0.5208f)]
+    [InlineData(1000, 1000, Canvas.ScaleMode.Shrink, 0.9259f)]
+    [InlineData(2560, 1080, Canvas.ScaleMode.Expand, 1f)]
+    public void ExpandKeepsTheWholeReferenceVisible(int w, int h, Canvas.ScaleMode mode, float expected)
+    {
+        Assert.Equal(expected, Canvas.ScaleFor(new Vector2(w, h), new Vector2(1920, 1080), mode, 0.5f), 3);
+    }
+
     [Fact]
     public void CanvasFollowsTheWindowSize()
     {

@@ -194,3 +194,52 @@ public class EventRoutingTests
         Assert.DoesNotContain("end", rec.log);
     }
 }
+
+public class DragCancelTests
+{
+    [Fact]
+    public void CancelledDragEndsOnceAndSendsNothingMore()
+    {
+        var ui = new UiFixture();
+        var rec = ui.Box("Card", 300, 300, 100, 100).AddComponent<Recorder>();
+        ui.Down(300, 300);
+        ui.Move(330, 300);
+        EventSystem.CancelDrag();
+        ui.Move(360, 300);
+        ui.Up(360, 300);
+        Assert.Equal(1, rec.log.Count(e => e == "end"));
+        Assert.Equal(rec.log.LastIndexOf("drag"), rec.log.IndexOf("end") - 1);
+        Assert.DoesNotContain("click", rec.log);
+    }
+}
+
+public class ScrollBehaviourTests
+{
+    [Fact]
+    public void OverDraggedContentSpringsBackAndAFlingCoastsToAStop()
+    {
+        var ui = new UiFixture();
+        var view = Widgets.CreateScrollView(ui.root, "List", new Vector2(400, 300), 1200);
+        ui.host.Step();
+        var c = view.viewRect.WorldRect.center;
+
+        // Pull down past the top: the content follows less than the pointer, then returns.
+        ui.Down(c.X, c.Y);
+        for (int i = 1; i <= 5; i++) ui.Move(c.X, c.Y + 40 * i);
+        float stretched = view.content!.anchoredPosition.Y;
+        Assert.InRange(stretched, 1, 199);
+        ui.Up(c.X, c.Y + 200);
+        Assert.True(ui.host.StepUntil(() => MathF.Abs(view.content.anchoredPosition.Y) < 0.01f, 120), $"content stuck at {view.content.anchoredPosition.Y}");
+
+        // A quick upward fling keeps moving after release and stops inside the range.
+        ui.Down(c.X, c.Y);
+        for (int i = 1; i <= 4; i++) ui.Move(c.X, c.Y - 30 * i);
+        ui.Up(c.X, c.Y - 120);
+        float released = view.content.anchoredPosition.Y;
+        ui.host.Step(10);
+        Assert.True(view.content.anchoredPosition.Y < released - 5, "inertia should carry the content on");
+        ui.host.Step(400);
+        Assert.Equal(Vector2.Zero, view.velocity);
+        Assert.InRange(view.verticalNormalizedPosition, -0.001f, 1.001f);
+    }
+}

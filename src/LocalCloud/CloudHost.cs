@@ -1,0 +1,176 @@
+using System.Net;
+using LocalCloud.Auth;
+using LocalCloud.Database;
+using LocalCloud.Hosting;
+using LocalCloud.Rules;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace LocalCloud;
+
+/// <summary>
+/// A running local cloud: the database service and the authentication service, each on its own port, sharing one
+/// storage. The game starts one in process; <c>dotnet run --project src/LocalCloud</c> runs one alone.
+/// </summary>
+public sealed class CloudHost : IAsyncDisposable
+{
+    readonly Storage _storage;
+    readonly DatabaseService _db;
+    readonly WebApplication _dbApp;
+    readonly WebApplication _authApp;
+    readonly CancellationTokenSource _stop = new();
+    readonly Task _ticker;
+    int _stopped;
+
+    public Uri DatabaseUrl { get; }
+    public Uri AuthUrl { get; }
+    public int DatabasePort { get; }
+    public int AuthPort { get; }
+
+    CloudHost(Storage storage, DatabaseService db, WebApplication dbApp, WebApplication authApp, string host, int dbPort, int authPort, TimeSpan keepAlive)
+    {
+        _storage = storage;
+        _db = db;
+        _dbApp = dbApp;
+        _authApp = authApp;
+        DatabasePort = dbPort;
+        AuthPort = authPort;
+        DatabaseUrl = new Uri($"http://{host}:{dbPort}/");
+        AuthUrl = new Uri($"http://{host}:{authPort}/");
+        _ticker = Tick(keepAlive);
+    }
+
+    internal int OpenStreams => _db.StreamCount;
+
+    public static async Task<CloudHost> StartAsync(CloudOptions options, CancellationToken ct = default)
+    {
+        var log = options.Log ?? (line => Console.Error.WriteLine(line));
+        var address = ParseAddress(options.BindAddress);
+        if (!IPAddress.IsLoopback(address)) log($"Local cloud listening on {address}, reachable from other machines");
+
+        var (rules, rulesText) = LoadRules(options, log);
+        var storage = new Storage(options.DataDir);
+        WebApplication? dbApp = null, authApp = null;
+        try
+        {
+            var db = new DatabaseService(storage, rules, log);
+            var tokens = new IdTokens(storage, options.ProjectId);
+            var accounts = new Accounts(storage, options.PasswordHashIterations);
+            var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);
+            dbEndpoint.SetRulesText(rulesText);
+            var authService = new AuthService(options, accounts, tokens, log);
+
+            int dbPort, authPort;
+            (dbApp, dbPort) = await Listen(address, options.DatabasePort, options.FallBackToFreePort, dbEndpoint.HandleAsync, ct);
+            (authApp, authPort) = await Listen(address, options.AuthPort, options.FallBackToFreePort, authService.HandleAsync, ct);
+            // Streams hold their requests open; end them first so the server can stop promptly.
+            dbApp.Lifetime.ApplicationStopping.Register(db.CloseAllStreams);
+
+            var host = address.Equals(IPAddress.Any) ? "127.0.0.1"
+                : address.Equals(IPAddress.IPv6Any) ? "[::1]"
+                : address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+            log($"Local cloud storage: {storage.Location}");
+            return new CloudHost(storage, db, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval);
+        }
+        catch
+        {
+            if (dbApp is not null) await dbApp.DisposeAsync();
+            if (authApp is not null) await authApp.DisposeAsync();
+            storage.Dispose();
+            throw;
+        }
+    }
+
+    static IPAddress ParseAddress(string bind) =>
+        bind is "" or "localhost" ? IPAddress.Loopback
+        : IPAddress.TryParse(bind, out var ip) ? ip
+        : throw new ArgumentException($"Bind address is not an IP address: {bind}");
+
+    static (RuleSet, string) LoadRules(CloudOptions options, Action<string> log)
+    {
+        if (options.RulesJson is not null) return (RuleSet.Parse(options.RulesJson), options.RulesJson);
+        if (options.RulesFile is not null) return (RuleSet.Load(options.RulesFile), File.ReadAllText(options.RulesFile));
+        var beside = Path.Combine(AppContext.BaseDirectory, "rules", "database.rules.json");
+        if (File.Exists(beside)) return (RuleSet.Load(beside), File.ReadAllText(beside));
+        log("No database rules found: only admin requests are allowed");
+        return (RuleSet.DenyAll, "{\"rules\":{}}");
+    }
+
+    static async Task<(WebApplication, int)> Listen(IPAddress address, int port, bool fallBack, RequestDelegate handler, CancellationToken ct)
+    {
+        try
+        {
+            return await ListenOnce(address, port, handler, ct);
+        }
+        catch (IOException) when (fallBack && port != 0)
+        {
+            return await ListenOnce(address, 0, handler, ct);
+        }
+    }
+
+    static async Task<(WebApplication, int)> ListenOnce(IPAddress address, int port, RequestDelegate handler, CancellationToken ct)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(address, port);
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = null; // the endpoints cap bodies themselves, with the real service's error
+            k.Limits.MaxConcurrentConnections = null;
+            k.Limits.MaxConcurrentUpgradedConnections = null;
+        });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        var app = builder.Build();
+        app.Run(handler);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return (app, new Uri(bound).Port);
+    }
+
+    async Task Tick(TimeSpan keepAlive)
+    {
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(keepAlive.TotalMilliseconds, 50, 250));
+        var nextKeepAlive = DateTime.UtcNow + keepAlive;
+        using var timer = new PeriodicTimer(period);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                var due = DateTime.UtcNow >= nextKeepAlive;
+                if (due) nextKeepAlive = DateTime.UtcNow + keepAlive;
+                _db.Tick(due);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        _stop.Cancel();
+        await _ticker;
+        _db.CloseAllStreams();
+        await Task.WhenAll(_dbApp.StopAsync(), _authApp.StopAsync());
+        await _dbApp.DisposeAsync();
+        await _authApp.DisposeAsync();
+        lock (_storage.Gate) _storage.Dispose();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

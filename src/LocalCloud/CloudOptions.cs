@@ -1,0 +1,36 @@
+namespace LocalCloud;
+
+/// <summary>Settings of one local cloud: where it listens, where it keeps its data and who may do what.</summary>
+public sealed class CloudOptions
+{
+    /// <summary>Database port; 0 picks any free port.</summary>
+    public int DatabasePort = 9000;
+    /// <summary>Authentication port; 0 picks any free port. Kept apart from the database port, as the emulator does.</summary>
+    public int AuthPort = 9099;
+    /// <summary>Address to listen on. Anything but loopback must be chosen explicitly.</summary>
+    public string BindAddress = "127.0.0.1";
+    /// <summary>Folder of the SQLite file; "" keeps everything in memory (tests).</summary>
+    public string DataDir = "";
+    /// <summary>Rules file; null = rules/database.rules.json next to the app if present, else deny-all except admin.</summary>
+    public string? RulesFile;
+    /// <summary>Rules text, used instead of <see cref="RulesFile"/> when set.</summary>
+    public string? RulesJson;
+    /// <summary>Web API key expected in <c>?key=</c>; null accepts any non-empty key.</summary>
+    public string? ApiKey;
+    /// <summary>Bearer token that bypasses the rules; null = no admin access.</summary>
+    public string? AdminToken;
+    public TimeSpan IdTokenLifetime = TimeSpan.FromHours(1);
+    public TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(30);
+    public string ProjectId = "tableau-duel-local";
+    /// <summary>E-mail addresses whose ID tokens carry the custom claim <c>"bot": true</c>.</summary>
+    public List<string> BotAccountEmails = new();
+
+    /// <summary>When a fixed port is taken, listen on a free one instead of failing.</summary>
+    public bool FallBackToFreePort = false;
+    /// <summary>Largest accepted write body in bytes (the real service allows 256 MB).</summary>
+    public long MaxWriteBytes = 16 * 1024 * 1024;
+    /// <summary>PBKDF2 iterations for stored passwords; tests lower it to stay fast.</summary>
+    public int PasswordHashIterations = 210_000;
+    /// <summary>Receives the service's log lines; null writes them to standard error.</summary>
+    public Action<string>? Log;
+}

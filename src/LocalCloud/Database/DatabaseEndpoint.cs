@@ -1,0 +1,243 @@
+using System.Buffers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using LocalCloud.Auth;
+using LocalCloud.Rules;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace LocalCloud.Database;
+
+/// <summary>The database REST interface: paths ending in ".json", the real service's queries, headers and error bodies.</summary>
+internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db, IdTokens tokens, Action<string> log)
+{
+    static readonly string[] OrderQueries = ["orderBy", "limitToFirst", "limitToLast", "startAt", "endAt", "equalTo", "startAfter", "endBefore"];
+    string _rulesText = "";
+
+    public void SetRulesText(string text) => _rulesText = text;
+
+    public async Task HandleAsync(HttpContext http)
+    {
+        try
+        {
+            await Dispatch(http);
+        }
+        catch (BadHttpRequestException e)
+        {
+            if (!http.Response.HasStarted) await Error(http, e.StatusCode == 413 ? 400 : 400, e.StatusCode == 413 ? WriteBody.TooLarge : "Bad request.");
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // The caller went away; whatever was acknowledged is stored.
+        }
+    }
+
+    async Task Dispatch(HttpContext http)
+    {
+        var req = http.Request;
+        var method = req.Method;
+        if (method == "POST" && req.Headers["X-HTTP-Method-Override"].ToString() is { Length: > 0 } overridden)
+            method = overridden.ToUpperInvariant();
+        if (method == "OPTIONS")
+        {
+            http.Response.StatusCode = 200;
+            return;
+        }
+
+        var rawPath = req.Path.Value ?? "/";
+        if (!rawPath.EndsWith(".json", StringComparison.Ordinal))
+        {
+            await Error(http, 404, "Not found: database paths end in .json");
+            return;
+        }
+        var caller = Caller(http);
+        var segments = rawPath[..^5].Split('/', StringSplitOptions.RemoveEmptyEntries);
+
+        if (segments.Length > 0 && segments[0] == ".settings")
+        {
+            await Settings(http, method, segments, caller);
+            return;
+        }
+        foreach (var s in segments)
+            if (!Json.IsValidKey(s)) { await Error(http, 400, "Invalid path: Invalid token in path"); return; }
+        if (segments.Length > Json.MaxDepth) { await Error(http, 400, "Invalid path: Path exceeds the maximum depth of 32."); return; }
+
+        var query = req.Query;
+        if (OrderQueries.Any(query.ContainsKey))
+        {
+            await Error(http, 400, "Ordering and limit queries are not supported by the local cloud.");
+            return;
+        }
+        var shallow = query["shallow"].ToString() == "true";
+        var pretty = query["print"].ToString() == "pretty";
+        var silent = query["print"].ToString() == "silent";
+        var wantsTag = string.Equals(req.Headers["X-Firebase-ETag"].ToString(), "true", StringComparison.OrdinalIgnoreCase);
+
+        switch (method)
+        {
+            case "GET":
+                if (req.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase))
+                {
+                    await Stream(http, segments, caller);
+                    return;
+                }
+                var read = db.Read(segments, caller, shallow ? Shallow : null);
+                if (read.Error is not null) { await Error(http, read.Status, read.Error); return; }
+                if (wantsTag) http.Response.Headers.ETag = read.ETag;
+                if (req.Headers.IfNoneMatch.ToString() is { Length: > 0 } none && none == read.ETag)
+                {
+                    http.Response.StatusCode = 304;
+                    return;
+                }
+                await Value(http, 200, read.Body, pretty);
+                return;
+            case "PUT":
+            case "PATCH":
+            case "POST":
+            case "DELETE":
+                await Write(http, method, segments, caller, pretty, silent, wantsTag);
+                return;
+            default:
+                http.Response.Headers.Allow = "GET, PUT, POST, PATCH, DELETE";
+                await Error(http, 405, "Invalid method: " + method);
+                return;
+        }
+    }
+
+    static JsonNode? Shallow(JsonNode? value)
+    {
+        if (value is not JsonObject o) return value?.DeepClone();
+        var result = new JsonObject();
+        foreach (var kv in o) result[kv.Key] = true;
+        return result;
+    }
+
+    async Task Write(HttpContext http, string method, string[] path, Caller caller, bool pretty, bool silent, bool wantsTag)
+    {
+        var kind = method switch { "PUT" => WriteKind.Put, "PATCH" => WriteKind.Patch, "POST" => WriteKind.Post, _ => WriteKind.Delete };
+        JsonNode? body = null;
+        if (kind != WriteKind.Delete)
+        {
+            var bytes = await ReadBody(http);
+            if (bytes is null) { await Error(http, 400, WriteBody.TooLarge); return; }
+            if (!WriteBody.TryParse(bytes, path.Length + (kind == WriteKind.Post ? 1 : 0), kind == WriteKind.Patch, out body, out var error))
+            {
+                await Error(http, 400, error);
+                return;
+            }
+        }
+        var ifMatch = http.Request.Headers.IfMatch.ToString();
+        var outcome = db.Write(kind, path, body, ifMatch == "" ? null : ifMatch, caller);
+        if (outcome.Status == 412)
+        {
+            http.Response.Headers.ETag = outcome.ETag;
+            await Value(http, 412, outcome.Body, pretty);
+            return;
+        }
+        if (outcome.Error is not null) { await Error(http, outcome.Status, outcome.Error); return; }
+        if (wantsTag || ifMatch != "") http.Response.Headers.ETag = outcome.ETag;
+        if (silent) { http.Response.StatusCode = 204; return; }
+        await Value(http, 200, outcome.Body, pretty);
+    }
+
+    async Task<byte[]?> ReadBody(HttpContext http)
+    {
+        var limit = options.MaxWriteBytes;
+        if (http.Request.ContentLength > limit) return null;
+        using var ms = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = await http.Request.Body.ReadAsync(buffer, http.RequestAborted)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            if (ms.Length > limit) return null;
+        }
+        return ms.ToArray();
+    }
+
+    Caller Caller(HttpContext http)
+    {
+        var admin = false;
+        var authorization = http.Request.Headers.Authorization.ToString();
+        if (options.AdminToken is { Length: > 0 } adminToken && authorization.StartsWith("Bearer ", StringComparison.Ordinal))
+            admin = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(authorization[7..]), Encoding.UTF8.GetBytes(adminToken));
+        // A missing, damaged or expired token makes the caller signed out; the rules decide from there.
+        var claims = tokens.Verify(http.Request.Query["auth"].ToString(), DatabaseService.NowMs);
+        if (claims is null) return new Caller(null, admin, long.MaxValue);
+        var exp = claims["exp"]!.GetValue<long>() * 1000;
+        return new Caller(IdTokens.ToRuleAuth(claims), admin, exp);
+    }
+
+    async Task Settings(HttpContext http, string method, string[] segments, Caller caller)
+    {
+        if (segments is not [".settings", "rules"]) { await Error(http, 404, "Not found"); return; }
+        if (!caller.Admin) { await Error(http, 401, DatabaseService.PermissionDenied); return; }
+        if (method == "GET")
+        {
+            http.Response.ContentType = "application/json; charset=utf-8";
+            await http.Response.WriteAsync(_rulesText);
+            return;
+        }
+        if (method != "PUT") { await Error(http, 405, "Invalid method: " + method); return; }
+        var bytes = await ReadBody(http);
+        if (bytes is null) { await Error(http, 400, WriteBody.TooLarge); return; }
+        var text = Encoding.UTF8.GetString(bytes);
+        try
+        {
+            db.ReplaceRules(RuleSet.Parse(text));
+        }
+        catch (RulesException e)
+        {
+            await Error(http, 400, e.Message);
+            return;
+        }
+        _rulesText = text;
+        log("Database rules replaced");
+        await Value(http, 200, new JsonObject { ["status"] = "ok" }, false);
+    }
+
+    async Task Stream(HttpContext http, string[] path, Caller caller)
+    {
+        var stream = db.OpenStream(path, caller);
+        if (stream is null) { await Error(http, 401, DatabaseService.PermissionDenied); return; }
+        try
+        {
+            http.Response.StatusCode = 200;
+            http.Response.ContentType = "text/event-stream";
+            http.Response.Headers.CacheControl = "no-cache";
+            http.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+            await http.Response.StartAsync(http.RequestAborted);
+            var reader = stream.Events.Reader;
+            var writer = http.Response.BodyWriter;
+            while (await reader.WaitToReadAsync(http.RequestAborted))
+            {
+                while (reader.TryRead(out var frame)) writer.Write(frame);
+                var flushed = await writer.FlushAsync(http.RequestAborted);
+                if (flushed.IsCanceled || flushed.IsCompleted) break;
+            }
+        }
+        finally
+        {
+            db.CloseStream(stream);
+        }
+    }
+
+    static Task Value(HttpContext http, int status, JsonNode? body, bool pretty)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        var bytes = Json.ToUtf8(body, pretty);
+        http.Response.ContentLength = bytes.Length;
+        return http.Response.Body.WriteAsync(bytes).AsTask();
+    }
+
+    /// <summary>Error bodies in the real service's layout: two-space indent, a newline at the end.</summary>
+    public static Task Error(HttpContext http, int status, string message)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        var escaped = System.Text.Json.JsonSerializer.Serialize(message, new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        return http.Response.WriteAsync("{\n  \"error\" : " + escaped + "\n}\n");
+    }
+}

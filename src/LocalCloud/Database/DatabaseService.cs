@@ -1,0 +1,187 @@
+using System.Text.Json.Nodes;
+using LocalCloud.Hosting;
+using LocalCloud.Rules;
+
+namespace LocalCloud.Database;
+
+internal enum WriteKind { Put, Patch, Post, Delete }
+
+/// <summary>Who is asking: the verified caller (null = signed out) or the admin, who bypasses the rules.</summary>
+internal readonly record struct Caller(RuleAuth? Auth, bool Admin, long ExpiresMs);
+
+internal readonly record struct Outcome(int Status, JsonNode? Body, string? Error, string? ETag, string? PushName = null);
+
+/// <summary>
+/// The database: the live tree in memory, every write committed to SQLite before it is applied and answered,
+/// the rules checked on every request, and the open streams told of every change.
+/// </summary>
+internal sealed class DatabaseService
+{
+    public const string PermissionDenied = "Permission denied";
+
+    readonly Storage _storage;
+    readonly Action<string> _log;
+    readonly PushIds _pushIds = new();
+    readonly EventStreams _streams = new();
+    readonly LiveView _live;
+    JsonNode? _root;
+    RuleSet _rules;
+
+    public DatabaseService(Storage storage, RuleSet rules, Action<string> log)
+    {
+        _storage = storage;
+        _rules = rules;
+        _log = log;
+        _live = new LiveView(() => _root);
+        lock (_storage.Gate) _root = _storage.LoadTree(log);
+    }
+
+    public static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public int StreamCount { get { lock (_storage.Gate) return _streams.Count; } }
+
+    public void ReplaceRules(RuleSet rules)
+    {
+        lock (_storage.Gate) _rules = rules;
+    }
+
+    public Outcome Read(string[] path, Caller caller, Func<JsonNode?, JsonNode?>? shape = null)
+    {
+        lock (_storage.Gate)
+        {
+            if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs))
+                return new Outcome(401, null, PermissionDenied, null);
+            var value = Json.Get(_root, path);
+            // Serialise under the gate: the tree is mutated in place by writes.
+            var body = shape is null ? value?.DeepClone() : shape(value);
+            return new Outcome(200, body, null, Json.ETag(value));
+        }
+    }
+
+    public Outcome Write(WriteKind kind, string[] path, JsonNode? body, string? ifMatch, Caller caller)
+    {
+        var now = NowMs;
+        lock (_storage.Gate)
+        {
+            var ops = new List<(string[] Path, JsonNode? Value)>();
+            string? pushName = null;
+            string[]? patchBase = null;
+            switch (kind)
+            {
+                case WriteKind.Put:
+                case WriteKind.Delete:
+                {
+                    string? error = null;
+                    var value = kind == WriteKind.Delete ? null : WriteBody.Normalize(body, Json.Get(_root, path), now, out error);
+                    if (error is not null) return Fail(400, error);
+                    ops.Add((path, value));
+                    break;
+                }
+                case WriteKind.Post:
+                {
+                    pushName = _pushIds.Next(now);
+                    var value = WriteBody.Normalize(body, null, now, out var error);
+                    if (error is not null) return Fail(400, error);
+                    ops.Add(([.. path, pushName], value));
+                    break;
+                }
+                case WriteKind.Patch:
+                {
+                    patchBase = path;
+                    foreach (var kv in (JsonObject)body!)
+                    {
+                        string[] child = [.. path, .. WriteBody.PatchKeyPath(kv.Key)];
+                        var value = WriteBody.Normalize(kv.Value, Json.Get(_root, child), now, out var error);
+                        if (error is not null) return Fail(400, error);
+                        foreach (var other in ops)
+                            if (Json.IsPrefix(other.Path, child) || Json.IsPrefix(child, other.Path))
+                                return Fail(400, $"Invalid data; path {Json.PathText(other.Path)} is an ancestor of another path in the update.");
+                        ops.Add((child, value));
+                    }
+                    break;
+                }
+            }
+
+            var current = Json.Get(_root, path);
+            if (ifMatch is not null)
+            {
+                var tag = Json.ETag(current);
+                if (!string.Equals(tag, ifMatch, StringComparison.Ordinal))
+                    return new Outcome(412, current?.DeepClone(), null, tag);
+            }
+
+            if (!caller.Admin)
+            {
+                var after = new OverlayView(_root, ops);
+                foreach (var op in ops)
+                    if (!_rules.CanWrite(op.Path, _live, after, caller.Auth, now))
+                        return Fail(401, PermissionDenied);
+            }
+
+            try
+            {
+                _storage.WriteTree(ops);
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+            {
+                _log($"Database write failed at {Json.PathText(path)}: {e.Message}");
+                return Fail(500, "Internal error; nothing was written.");
+            }
+
+            foreach (var op in ops) Json.Set(ref _root, op.Path, op.Value);
+            _streams.Notify(ops, patchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now));
+
+            var tagAfter = Json.ETag(Json.Get(_root, path));
+            switch (kind)
+            {
+                case WriteKind.Post:
+                    return new Outcome(200, new JsonObject { ["name"] = pushName }, null, tagAfter, pushName);
+                case WriteKind.Patch:
+                {
+                    var echo = new JsonObject();
+                    foreach (var kv in (JsonObject)body!)
+                        echo[kv.Key] = Json.Get(_root, [.. path, .. WriteBody.PatchKeyPath(kv.Key)])?.DeepClone();
+                    return new Outcome(200, echo, null, tagAfter);
+                }
+                case WriteKind.Delete:
+                    return new Outcome(200, null, null, tagAfter);
+                default:
+                    return new Outcome(200, Json.Get(_root, path)?.DeepClone(), null, tagAfter);
+            }
+        }
+    }
+
+    static Outcome Fail(int status, string error) => new(status, null, error, null);
+
+    /// <summary>Opens a stream; its first event (the node's whole value) is already queued.</summary>
+    public EventStream? OpenStream(string[] path, Caller caller)
+    {
+        lock (_storage.Gate)
+        {
+            if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs)) return null;
+            var s = new EventStream { Path = path, Auth = caller.Auth, Admin = caller.Admin, ExpiresMs = caller.ExpiresMs };
+            s.Send(EventStreams.DataFrame("put", path, path.Length, Json.Get(_root, path)));
+            _streams.Add(s);
+            return s;
+        }
+    }
+
+    public void CloseStream(EventStream s)
+    {
+        lock (_storage.Gate)
+        {
+            _streams.Remove(s);
+            s.Close();
+        }
+    }
+
+    public void Tick(bool keepAliveDue)
+    {
+        lock (_storage.Gate) _streams.Tick(NowMs, keepAliveDue);
+    }
+
+    public void CloseAllStreams()
+    {
+        lock (_storage.Gate) _streams.CloseAll();
+    }
+}
