@@ -7,7 +7,7 @@ namespace TableauDuel.Presentation;
 /// <summary>Placement helpers shared by the chat and emote builders: centres in the parent's top-left space.</summary>
 static class SocialLayout
 {
-    public static readonly Color panelFill = Color.FromHex("#102A1BF2");
+    public static readonly Color panelFill = Color.FromHex("#102A1B");
     public static readonly Color soft = Color.FromHex("#B9CDBF");
 
     public static SceneObject Place(SceneObject parent, string name, Vector2 center, Vector2 size, bool active = true)
@@ -126,4 +126,26 @@ public sealed partial class ChatWindow
         r.DrawTriangle(m, new Vector2(22, 64), new Vector2(44, 64), new Vector2(16, 88), Color.white);
         for (int i = 0; i < 3; i++) r.DrawCircle(m, new Vector2(28 + i * 20, 40), 7, UiTheme.button, 20);
     });
+}
+
+/// <summary>Where the chat and emote controls sit on a 1280 by 720 board: the free stretch of the right-hand column.</summary>
+public static class BoardSocialLayout
+{
+    public static readonly Vector2 chatButton = new(1150, 300);
+    public static readonly Vector2 emoteButton = new(1230, 300);
+    /// <summary>Over the left-hand player panels, clear of every card.</summary>
+    public static readonly Vector2 chatWindow = new(180, 372);
+    /// <summary>Over the right-hand column while it is open.</summary>
+    public static readonly Vector2 emotePanel = new(1116, 372);
+    /// <summary>Beside each player's panel, between it and that player's deck.</summary>
+    public static readonly Vector2 playerEmote = new(390, 540);
+    public static readonly Vector2 opponentEmote = new(390, 180);
+
+    /// <summary>The chat of a board, at its usual place.</summary>
+    public static ChatWindow AttachChat(SceneObject boardRoot, GameClient? client) =>
+        ChatWindow.Create(boardRoot, client, chatButton, chatWindow);
+
+    /// <summary>The emote panel of a board, at its usual place; <paramref name="sendEmote"/> is the board's SpawnEmoji.</summary>
+    public static EmojiManager AttachEmotes(SceneObject boardRoot, Action<int>? sendEmote) =>
+        EmojiManager.Create(boardRoot, sendEmote, emoteButton, emotePanel, playerEmote, opponentEmote);
 }

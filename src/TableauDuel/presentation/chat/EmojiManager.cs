@@ -80,6 +80,9 @@ public sealed class EmojiManager : Component
 
     public void SpawnOpponentEmoji(int emojiID) => SpawnCopy(emojiID, opponentEmojiSpawnLoc);
 
+    /// <summary>Shows an emote at the sender's side without sending it (demonstrations).</summary>
+    public void SpawnCopyForDemo(int emojiID) => SpawnCopy(emojiID, playerEmojiSpawnLoc);
+
     /// <summary>Restart of the opponent's emotes when the board shows a match.</summary>
     public void RestartOpponentEmotes(IReadOnlyList<PlayerInfoEmojiEntry> opponentEmoteList, int animationsPlayed) =>
         opponentEmotes.Restart(opponentEmoteList, animationsPlayed);

@@ -106,7 +106,7 @@ public sealed class HouseAdvertView : Component
             view._line = Widgets.CreateText(o, "Line", "", 15, new Vector2(250, 30), TextAlignment.MiddleLeft, new Vector2(45, 0));
             view._pill = Widgets.CreateImage(o, "Pill", new Vector2(84, 32), Color.white, 16, new Vector2(size.X / 2 - 52, 0));
             view._action = Widgets.CreateText(view._pill.sceneObject, "Action", "", 16, new Vector2(84, 32), bold: true);
-            Widgets.CreateText(o, "Tag", "AD", 10, new Vector2(24, 14), position: new Vector2(size.X / 2 - 14, -size.Y / 2 + 9)).color = new Color(1, 1, 1, 0.6f);
+            Widgets.CreateText(o, "Tag", "AD", 10, new Vector2(24, 14), position: new Vector2(size.X / 2 - 106, -size.Y / 2 + 9)).color = new Color(1, 1, 1, 0.6f);
         }
         else
         {

@@ -136,7 +136,7 @@ public sealed class ShopPopup : Component
         var panel = Widgets.CreatePanel(overlay, "ShopPopup", PanelSize);
         panel.color = Color.FromHex("#14301FF5");
         var o = panel.sceneObject;
-        Label(o, "Title", "Shop", 40, new Vector2(0, -PanelSize.Y / 2 + 42), new Vector2(300, 50), true, UiTheme.accent);
+        Label(o, "Title", "Shop", 40, new Vector2(-PanelSize.X / 2 + 174, -PanelSize.Y / 2 + 42), new Vector2(300, 50), true, UiTheme.accent).alignment = TextAlignment.MiddleLeft;
 
         var coins = Widgets.Object("Coins", o, new Vector2(220, 44), new Vector2(PanelSize.X / 2 - 150, -PanelSize.Y / 2 + 42));
         coins.AddComponent(new Image { color = new Color(0, 0, 0, 0.3f), cornerRadius = 22, raycastTarget = false });
@@ -170,9 +170,9 @@ public sealed class ShopPopup : Component
         stock.alignment = TextAlignment.MiddleLeft;
         var button = Widgets.CreateButton(row, "Buy", "", new Vector2(150, 60), buy, new Vector2(PanelSize.X / 2 - 110, 0));
         var label = button.sceneObject.FindChild("Label")!.GetComponent<Text>()!;
-        label.rectTransform.Stretch(44, 0, 8, 0);
+        label.rectTransform.Stretch(76, 0, 8, 0);
         label.alignment = TextAlignment.MiddleLeft;
-        Widgets.Object("Coin", button.sceneObject, new Vector2(30, 30), new Vector2(-42, 0)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
+        Widgets.Object("Coin", button.sceneObject, new Vector2(30, 30), new Vector2(-20, 0)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
         return (label, stock);
     }
 
