@@ -15,7 +15,8 @@ internal sealed class EventStream
     public required bool Admin;
     /// <summary>When the stream's token expires (ms since the epoch); long.MaxValue without a token.</summary>
     public required long ExpiresMs;
-    public readonly Channel<byte[]> Events = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    // The multi-reader kind: unlike the single-reader one it can count its backlog.
+    public readonly Channel<byte[]> Events = Channel.CreateUnbounded<byte[]>();
     public bool Closed;
 
     /// <summary>Frames a reader may fall behind by before its stream is dropped; it reconnects and starts afresh.</summary>
