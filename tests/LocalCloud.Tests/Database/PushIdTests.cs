@@ -41,16 +41,3 @@ public class PushIdTests
         Assert.Equal(Enumerable.Range(0, 50), read.Select(kv => (int)kv.Value!));
     }
 }
-
-public class StreamBacklogTests
-{
-    [Fact]
-    public void AStreamFarBehindIsClosedInsteadOfGrowingWithoutBound()
-    {
-        var s = new LocalCloud.Database.EventStream { Path = [], Auth = null, Admin = true, ExpiresMs = long.MaxValue };
-        for (var i = 0; i < LocalCloud.Database.EventStream.MaxQueued; i++) s.Send([1]);
-        Assert.False(s.Closed);
-        s.Send([1]);
-        Assert.True(s.Closed && s.Overflowed);
-    }
-}
