@@ -1,12 +1,55 @@
+using TableauDuel.App;
+using TableauDuel.Cloud;
+using System.Numerics;
 using TableauDuel.Platform;
+using TableauDuel.Screens;
 
 namespace TableauDuel;
 
 /// <summary>Builds the game's one scene, "Scene1", from scratch (also on reload).</summary>
 public static class GameScene
 {
+    static Task? _cloudStart;
+
     public static void Build(Scene scene)
     {
-        Screens.StartScreen.Build(scene);
+        if (Screens.LocalMatchScreen.Install(scene)) return;
+        // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
+        if (CommandLineArgs.args.Contains("--start-screen"))
+        {
+            Screens.StartScreen.Build(scene);
+            return;
+        }
+        // Resolved once per process; the sign-in waits for it.
+        if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync();
+        // A reload (log out, a Facebook link) starts over from nothing held.
+        PlayerAccount.ResetProcessState();
+        LoginController.IsBot = false;
+
+        var canvas = Widgets.CreateCanvas("Screens");
+        var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);
+        background.rectTransform.Stretch();
+        background.raycastTarget = false;
+
+        var client = BuildClient("Game.", activate: false);
+        LoginScreens.Build(canvas.sceneObject, client.loginController!);
+        client.homeScreen = HomeScreen.Build(canvas.sceneObject, client).sceneObject;
+        client.sceneObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// The application controller with its database client, sign-in controller and (inactive) player
+    /// account. With <paramref name="activate"/> false the tree is left inactive so callers can set
+    /// fields before anything becomes live.
+    /// </summary>
+    public static GameClient BuildClient(string clientPrefix, bool activate = true, CloudConfig? config = null)
+    {
+        var root = new SceneObject("GameClient", null, active: false);
+        var client = root.AddComponent(new GameClient { clientPrefix = clientPrefix });
+        client.dataStore = new SceneObject("DataStore", root).AddComponent(new DataStore { config = config });
+        client.loginController = new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client });
+        client._playerAccount = new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount { gameClient = client });
+        if (activate) root.SetActive(true);
+        return client;
     }
 }

@@ -100,6 +100,16 @@ public class RuleExpressionTests
     }
 
     [Fact]
+    public void A_runaway_regular_expression_times_out_and_the_rule_is_false()
+    {
+        // Without the match timeout this backtracks for minutes and then grants (the negated match is true).
+        var rules = RuleSet.Parse("""{"rules": {".read": "!'""" + new string('a', 40) + """!'.matches(/^(a+)+$/)"}}""");
+        Assert.False(rules.CanRead([], Tree, User, 0));
+        var tame = RuleSet.Parse("""{"rules": {".read": "!'aaa!'.matches(/^(a+)+$/)"}}""");
+        Assert.True(tame.CanRead([], Tree, User, 0));
+    }
+
+    [Fact]
     public void A_tree_that_throws_makes_the_rule_false()
     {
         var rules = RuleSet.Parse("""{"rules": {".read": "data.child('a').exists() || true", ".write": "newData.exists() || true"}}""");

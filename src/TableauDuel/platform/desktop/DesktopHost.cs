@@ -1,8 +1,212 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
 namespace TableauDuel.Platform.Desktop;
 
-/// <summary>The window host (placeholder until the Raylib host lands).</summary>
+/// <summary>
+/// The window host: a resizable Raylib window, device input read into the engine each frame, the
+/// scene drawn after the frame, pause on focus loss or minimise, and an optional screenshot on quit.
+/// </summary>
 public sealed class DesktopHost : Host
 {
+    static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
+    bool _hadFocus;
+    readonly List<double> _workMs = new(), _frameMs = new();
+
+    /// <summary>
+    /// Work per frame (engine step and issuing the drawing) and the whole frame (with the GPU's part
+    /// and the wait for the target rate); the first frames, which load fonts and paint, are left out.
+    /// </summary>
+    string FrameStats()
+    {
+        static (double mean, double p99) Of(List<double> all)
+        {
+            var sorted = all.Skip(Math.Min(10, all.Count - 1)).OrderBy(x => x).ToList();
+            return (sorted.Average(), sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))]);
+        }
+        if (_frameMs.Count == 0) return "no frames";
+        var (wm, wp) = Of(_workMs);
+        var (fm, fp) = Of(_frameMs);
+        return $"work per frame mean {wm:0.0} ms, p99 {wp:0.0} ms; whole frame mean {fm:0.0} ms, p99 {fp:0.0} ms";
+    }
+
     public DesktopHost(HostOptions options) : base(options) { }
-    public override int Run() => new HeadlessHost(options).Run();
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange([
+            (Key.Return, KeyboardKey.Enter), (Key.Return, KeyboardKey.KpEnter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
+            (Key.Space, KeyboardKey.Space), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        ]);
+        return list.ToArray();
+    }
+
+    public override int Run()
+    {
+        if (OperatingSystem.IsLinux() && XDisplayProblem(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
+        {
+            Log.Error($"no display to open the window on ({problem}); run with --headless or under Xvfb");
+            return 3;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(320, options.width), Math.Max(240, options.height), "Tableau Duel");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be created; run with --headless to play without one");
+            return 3;
+        }
+        RaylibRenderer? renderer = null;
+        try
+        {
+            Raylib.SetWindowMinSize(480, 320);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(Math.Max(1, options.targetFps));
+            Rlgl.DisableBackfaceCulling();
+            renderer = new RaylibRenderer();
+            UIRender.renderer = renderer;
+            Clipboard.read = () => Raylib.GetClipboardText_();
+            Clipboard.write = s => Raylib.SetClipboardText(s);
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Boot();
+            Loop(renderer);
+            Log.Info($"desktop host stopped after {_frameMs.Count} frames ({FrameStats()})");
+            return 0;
+        }
+        finally
+        {
+            UIRender.renderer = NullRenderer.instance;
+            Clipboard.read = null;
+            Clipboard.write = null;
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Why the X display cannot be reached, or null when it can. Checked before Raylib is called,
+    /// because its window creation crashes the process on an unreachable display instead of failing.
+    /// </summary>
+    internal static string? XDisplayProblem(string? display)
+    {
+        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return $"DISPLAY '{display}' is not a display name";
+        string host = display[..colon];
+        string number = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, out int n) || n < 0) return $"DISPLAY '{display}' is not a display name";
+        try
+        {
+            if (host is "" or "unix")
+            {
+                using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                // Linux X servers listen on an abstract socket and usually on the file socket too.
+                try { s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + n)); }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    using var f = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                    f.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + n));
+                }
+                return null;
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            if (!tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3))) return $"display {display} does not answer";
+            return null;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+        {
+            return $"display {display} cannot be reached";
+        }
+    }
+
+    void Loop(RaylibRenderer renderer)
+    {
+        bool firstFrame = true;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) Application.Quit();
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            UpdatePause();
+            ReadInput();
+            Input.Feed(input);
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The first frame's time covers window creation and scene build; do not let it jump the clock.
+            Engine.Frame(firstFrame ? 0 : Raylib.GetFrameTime());
+            firstFrame = false;
+            bool quitting = ShouldQuit;
+
+            Raylib.BeginDrawing();
+            renderer.BeginFrame();
+            Raylib.ClearBackground(new RlColor(10, 63, 35, 255));
+            try { UIRender.DrawScene(renderer); }
+            catch (Exception e) { Log.Exception("drawing the frame failed", e); }
+            renderer.EndFrame();
+            Rlgl.DrawRenderBatchActive();
+            _workMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
+            Raylib.EndDrawing();
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            _frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+            frameStart = now;
+            if (quitting) break;
+        }
+    }
+
+    void UpdatePause()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) _hadFocus = true;
+        // Some X servers without a window manager never give focus; only a real loss pauses.
+        bool paused = Raylib.IsWindowMinimized() || (_hadFocus && !focused);
+        Application.SetPaused(paused);
+    }
+
+    void ReadInput()
+    {
+        input.pointer = Raylib.GetMousePosition();
+        input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.scroll = Raylib.GetMouseWheelMove();
+        input.held.Clear();
+        input.repeated.Clear();
+        foreach (var (key, rl) in KeyMap)
+        {
+            if (Raylib.IsKeyDown(rl)) input.held.Add(key);
+            if (Raylib.IsKeyPressedRepeat(rl)) input.repeated.Add(key);
+        }
+        var typed = new System.Text.StringBuilder();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 0x20 && cp <= 0x10FFFF && cp is < 0xD800 or > 0xDFFF) typed.Append(char.ConvertFromUtf32(cp));
+        input.typed = typed.ToString();
+    }
+
+    /// <summary>Saves the frame being drawn, at the path as given (not under Raylib's working directory).</summary>
+    static void SaveScreenshot(string file)
+    {
+        try
+        {
+            string path = Path.GetFullPath(file);
+            if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"screenshot saved to {path}");
+            else Log.Error($"screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot could not be written: {e.Message}");
+        }
+    }
 }

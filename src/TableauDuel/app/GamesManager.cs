@@ -1,0 +1,476 @@
+using System.Globalization;
+using TableauDuel.Cloud;
+using TableauDuel.Match;
+using TableauDuel.Platform;
+
+namespace TableauDuel.App;
+
+/// <summary>
+/// The client's view of everything the user is playing: watches the user's games list, keeps the
+/// newest record of every ongoing match, records each finished match once as won or lost, and
+/// uploads the local player's changes, one request in flight per match and kind, always the newest.
+/// Boards never talk to the database about a match; they read the held record here and hand their
+/// changes over each frame.
+/// </summary>
+public sealed class GamesManager : Component
+{
+    public const string WinsField = PlayerAccount.Fields.wins;
+    public const string LossesField = PlayerAccount.Fields.losses;
+    /// <summary>Heartbeats that are superseded before they are stored never come back; keep only the newest.</summary>
+    public const int MaxHeartbeatRecords = 32;
+
+    /// <summary>The last games manager that started. Settable so a test harness can run two users side by side.</summary>
+    public static GamesManager? instance { get; set; }
+
+    /// <summary>The games list screen; nothing is drawn without one.</summary>
+    public IGamesListView? gamesList;
+    /// <summary>The account counters that wins and losses go to.</summary>
+    public IResultRecorder? resultRecorder;
+
+    DataStore? _dataStore;
+    bool _countResults;
+    bool _begun;
+    string _firebaseUserId = "";
+    DataStore.Monitor? _gamesListMonitor;
+
+    /// <summary>Raised for every summary read from a games-list delivery and for every recorded outcome.</summary>
+    public int summaryUpdates;
+
+    readonly Dictionary<string, GameInfoSummary> _allGames = new();
+    readonly Dictionary<string, GameState> _activeGames = new();
+    readonly List<PushedGameUpdateStatus> _pushedGameUpdates = new();
+    readonly List<PushedGameUpdateStatus> _localPlayerDataStatus = new();
+    readonly Dictionary<string, DataStore.Monitor> _dataMonitors = new();
+    readonly Dictionary<string, bool> _activeGamesTracking = new();
+    readonly Dictionary<string, bool> _gamesWithNoFirstUpdate = new();
+    readonly Dictionary<string, string> _allGamesSummaryPaths = new();
+    readonly Dictionary<string, string> _summaryPathToGameId = new();
+    readonly Dictionary<string, List<HeartbeatSendTime>> _heartbeatSendTimes = new();
+    readonly Dictionary<string, string> _unloadableGames = new();
+
+    /// <summary>Seconds the last successful upload request took; -1 before the first.</summary>
+    public float DBPingTime = -1;
+    /// <summary>Seconds from queuing a heartbeat to seeing it come back in the match record; -1 before the first.</summary>
+    public float DBUpdateTime = -1;
+
+    string _monitorGameChat = "";
+    DataStore.Monitor? _chatSource;
+    ChatState _chat = new();
+
+    public DataStore? dataStore => _dataStore;
+    public string firebaseUserId => _firebaseUserId;
+    string _userDataPath => DbPaths.User(_firebaseUserId);
+    public IReadOnlyDictionary<string, GameState> activeGames => _activeGames;
+    public IReadOnlyDictionary<string, GameInfoSummary> allGames => _allGames;
+    public ChatState chat => _chat;
+    public bool waitingOnGamesFirstUpdate => _gamesWithNoFirstUpdate.Count > 0;
+    public bool isMonitoring => _begun;
+
+    static float now => Time.unscaledTime;
+
+    // ---- start ----
+
+    /// <summary>
+    /// Starts watching the user's games list. The application controller calls it once the account
+    /// has arrived (with <paramref name="countResults"/> true); a bot persona calls it with its bot id
+    /// and its own data store, and counts nothing.
+    /// </summary>
+    public void Begin(string userId, DataStore store, bool countResults)
+    {
+        if (_begun)
+        {
+            if (userId != _firebaseUserId) Log.Warn("games manager already watches another user; a new sign-in restarts the application");
+            return;
+        }
+        _begun = true;
+        _firebaseUserId = userId;
+        _dataStore = store;
+        _countResults = countResults;
+        if (gamesList != null) gamesList.IsLoading = true;
+        instance = this;
+        Log.Info("MONITORING GAMES....");
+        _gamesListMonitor = store.MonitorData(DbPaths.UserGames(userId), OnGamesListData);
+    }
+
+    /// <summary>Starts for the application controller's signed-in user, counting results in the account.</summary>
+    public void BeginForSignedInUser(GameClient client)
+    {
+        var uid = client.loginController?.firebaseUserId ?? "";
+        if (client.dataStore == null || uid.Length == 0)
+        {
+            Log.Error("games manager cannot start: no signed-in user or no data store");
+            return;
+        }
+        resultRecorder ??= new AccountResultRecorder();
+        Begin(uid, client.dataStore, countResults: true);
+    }
+
+    /// <summary>Takes a user id without opening any monitor, so handlers can be fed trees directly.</summary>
+    internal void BeginDetached(string userId, bool countResults)
+    {
+        _begun = true;
+        _firebaseUserId = userId;
+        _countResults = countResults;
+    }
+
+    protected override void Update()
+    {
+        UpdatePushGameUpdates();
+        UpdatePushLocalPlayerUpdates();
+    }
+
+    protected override void OnDestroy()
+    {
+        StopMonitoring();
+        _gamesListMonitor?.Close();
+        _gamesListMonitor = null;
+        _chatSource?.Close();
+        _chatSource = null;
+        if (instance == this) instance = null;
+    }
+
+    // ---- lookups ----
+
+    public GameInfoSummary? GetGameInfoSummary(string gameId) => _allGames.GetValueOrDefault(gameId);
+
+    public GameState? GetActiveGameInfo(string gameId) => _activeGames.GetValueOrDefault(gameId);
+
+    /// <summary>True when the match has a monitor whose stream is not connected.</summary>
+    public bool IsGameLoading(string gameId) => _dataMonitors.TryGetValue(gameId, out var m) && !m.isConnected;
+
+    /// <summary>False when the newest delivered document of the match was damaged; the games list shows it as not loadable.</summary>
+    public bool IsGameLoadable(string gameId) => !_unloadableGames.ContainsKey(gameId);
+
+    /// <summary>Why the match is not loadable, or "".</summary>
+    public string GetLoadProblem(string gameId) => _unloadableGames.GetValueOrDefault(gameId, "");
+
+    public PushedGameUpdateStatus? GetPushedGameUpdate(string gameId) => _pushedGameUpdates.Find(s => s.gameId == gameId);
+
+    public PushedGameUpdateStatus? GetPushedLocalPlayerStatus(string gameId) => _localPlayerDataStatus.Find(s => s.gameId == gameId);
+
+    public bool IsMonitoringGame(string gameId) => _activeGamesTracking.ContainsKey(gameId);
+
+    // ---- games list ----
+
+    internal void OnGamesListData(object? tree)
+    {
+        if (gamesList != null) gamesList.IsLoading = false;
+        Log.Info("GOT GAMES DATA UPDATE");
+        if (tree is not Dictionary<string, object?> map)
+        {
+            // No list at all. With summaries held, the list was removed while we were away (a fresh
+            // stream after a reconnect carries no removal entries), so it counts as empty.
+            if (_allGames.Count == 0) return;
+            map = new Dictionary<string, object?>();
+        }
+
+        var ongoing = new HashSet<string>();
+        var presentKeys = new HashSet<string>();
+        foreach (var (key, value) in map)
+        {
+            if (value == null) continue;
+            presentKeys.Add(key);
+            if (!RecordSerializer.TryFromJson<GameInfoSummary>(JsonTree.Write(value), out var summary, out var error)
+                || !DbKeys.IsValidKey(summary.gameId))
+            {
+                // The last good copy, if any, stays.
+                Log.Warn($"Games list entry {key} is damaged and ignored: {(error.Length > 0 ? error : "no valid gameId")}");
+                continue;
+            }
+            Log.Info("Found game: " + summary.gameId + " VS " + summary.opponentInfo.displayName);
+            summaryUpdates++;
+            _allGames[summary.gameId] = summary;
+            _allGamesSummaryPaths[summary.gameId] = DbPaths.UserGame(_firebaseUserId, key);
+            _summaryPathToGameId[key] = summary.gameId;
+            if (summary.disposition == GameDisposition.Ongoing)
+            {
+                ongoing.Add(summary.gameId);
+                if (!_activeGamesTracking.ContainsKey(summary.gameId)) StartMonitoringGame(summary.gameId);
+            }
+        }
+
+        // Removed summaries: null entries, or keys a fresh first delivery no longer holds.
+        foreach (var (key, gameId) in _summaryPathToGameId.ToArray())
+        {
+            if (presentKeys.Contains(key)) continue;
+            _summaryPathToGameId.Remove(key);
+            if (_summaryPathToGameId.ContainsValue(gameId)) continue;
+            _allGames.Remove(gameId);
+            _allGamesSummaryPaths.Remove(gameId);
+        }
+
+        foreach (var gameId in _activeGamesTracking.Keys.ToArray())
+            if (!ongoing.Contains(gameId)) StopMonitoringGame(gameId);
+
+        RefreshDisplay();
+    }
+
+    // ---- match monitors ----
+
+    public void StartMonitoringGame(string gameId)
+    {
+        Log.Info("START MONITORING GAME: " + gameId);
+        _activeGamesTracking[gameId] = true;
+        _gamesWithNoFirstUpdate[gameId] = true;
+        if (_dataMonitors.Remove(gameId, out var old)) old.Close();
+        if (_dataStore != null)
+            _dataMonitors[gameId] = _dataStore.MonitorData(DbPaths.Game(gameId), tree => OnGameData(gameId, tree));
+    }
+
+    public void StopMonitoringGame(string gameId)
+    {
+        _activeGamesTracking.Remove(gameId);
+        if (_dataMonitors.Remove(gameId, out var m))
+        {
+            Log.Info("STOP MONITORING GAME: " + gameId);
+            m.Close();
+        }
+    }
+
+    /// <summary>Closes every match monitor.</summary>
+    public void StopMonitoring()
+    {
+        foreach (var gameId in _activeGamesTracking.Keys.Concat(_dataMonitors.Keys).Distinct().ToArray())
+            StopMonitoringGame(gameId);
+    }
+
+    internal void OnGameData(string gameId, object? tree)
+    {
+        if (!_activeGamesTracking.ContainsKey(gameId)) return;
+        _gamesWithNoFirstUpdate.Remove(gameId);
+        if (tree == null)
+        {
+            Log.Info($"Match document {gameId} is missing; delivery ignored");
+            RefreshDisplay();
+            return;
+        }
+        if (!MatchRecordCheck.TryRead(tree, out var state, out var problem))
+        {
+            Log.Error($"Match {gameId} cannot be loaded: {problem}");
+            _unloadableGames[gameId] = problem;
+            RefreshDisplay();
+            return;
+        }
+        _unloadableGames.Remove(gameId);
+
+        int numMoves = state.updates.moves.Count;
+        if (_activeGames.TryGetValue(gameId, out var held) && numMoves < held.updates.moves.Count)
+        {
+            Log.Info($"Ignoring older record of {gameId}: {numMoves} < {held.updates.moves.Count} moves");
+            return;
+        }
+
+        var local = state.firstPlayer.id == _firebaseUserId ? state.firstPlayer : state.secondPlayer;
+        int playedAsStored = local.animationsPlayed;
+
+        if (_heartbeatSendTimes.TryGetValue(gameId, out var beats))
+        {
+            int i = beats.FindIndex(b => b.hearbeat == local.heartbeat);
+            if (i >= 0)
+            {
+                DBUpdateTime = now - beats[i].timestamp;
+                beats.RemoveAt(i);
+            }
+        }
+
+        // The held record never shows less progress than the local player has already made.
+        var own = GetPushedLocalPlayerStatus(gameId);
+        if (own != null && local.animationsPlayed < own.payloadNumMoves) local.animationsPlayed = own.payloadNumMoves;
+
+        if (playedAsStored < numMoves || !state.updates.gameFinished || state.updates.gameDeleted)
+        {
+            _activeGames[gameId] = state;
+        }
+        else
+        {
+            _activeGames.Remove(gameId);
+            RecordOutcome(gameId, state);
+        }
+        RefreshDisplay();
+    }
+
+    void RecordOutcome(string gameId, GameState state)
+    {
+        if (!_allGames.TryGetValue(gameId, out var summary) || summary.disposition != GameDisposition.Ongoing) return;
+        summaryUpdates++;
+        bool won = state.updates.winnerId == _firebaseUserId;
+        summary.disposition = won ? GameDisposition.Won : GameDisposition.Lost;
+        summary.gameFinished = true;
+        Log.Info($"Game {gameId} is over: {summary.disposition}");
+        if (_allGamesSummaryPaths.TryGetValue(gameId, out var path))
+            _dataStore?.PutData(path, RecordSerializer.ToJson(summary), "", null, null);
+        if (!_countResults) return;
+        if (resultRecorder != null) resultRecorder.AddInt(won ? WinsField : LossesField, 1);
+        else Log.Warn($"Game {gameId}: no account to count the {(won ? "win" : "loss")} in");
+    }
+
+    /// <summary>Redraws the games list from the two dictionaries.</summary>
+    public void RefreshDisplay()
+    {
+        if (gamesList == null) return;
+        try { gamesList.UpdateMenu(_allGames, _activeGames, !waitingOnGamesFirstUpdate); }
+        catch (Exception e) { Log.Exception("games list redraw failed", e); }
+    }
+
+    // ---- the user's own changes ----
+
+    /// <summary>Writes the summary back with <c>newGame</c> false.</summary>
+    public void MarkGameAsNoLongerNew(string gameId)
+    {
+        if (!_allGames.TryGetValue(gameId, out var summary)) return;
+        summary.newGame = false;
+        if (_allGamesSummaryPaths.TryGetValue(gameId, out var path))
+            _dataStore?.PutData(path, RecordSerializer.ToJson(summary), "", null, null);
+    }
+
+    /// <summary>Removes the summary from the user's list; the games-list monitor then delivers the removal.</summary>
+    public void DeleteGame(string gameid)
+    {
+        if (_allGamesSummaryPaths.TryGetValue(gameid, out var path)) _dataStore?.DeleteData(path);
+    }
+
+    /// <summary>Gives the match up: leaves the list, and the match ends deleted and won by the opponent.</summary>
+    public void ForfeitGame(string gameid)
+    {
+        DeleteGame(gameid);
+        if (!_activeGames.TryGetValue(gameid, out var held)) return;
+        Log.Info("Forfeiting game: " + gameid);
+        held.updates.gameFinished = true;
+        held.updates.gameDeleted = true;
+        held.updates.winnerId = held.firstPlayer.id == _firebaseUserId ? held.secondPlayer.id : held.firstPlayer.id;
+        PushGameUpdates(gameid, held.updates, true);
+    }
+
+    // ---- uploads ----
+
+    /// <summary>Queues the match's updates record. A copy is taken now; a shorter list than what is held or queued is refused unless forced.</summary>
+    public void PushGameUpdates(string gameId, GameUpdates updates, bool force)
+    {
+        if (string.IsNullOrEmpty(gameId)) return;
+        int n = updates.moves.Count;
+        if (!force && _activeGames.TryGetValue(gameId, out var held) && held.updates.moves.Count > n)
+        {
+            Log.Info("Push game update prevented: " + n + " < " + held.updates.moves.Count);
+            return;
+        }
+        var status = GetPushedGameUpdate(gameId);
+        if (status == null)
+        {
+            status = new PushedGameUpdateStatus { gameId = gameId };
+            _pushedGameUpdates.Add(status);
+        }
+        if (n >= status.payloadNumMoves || force)
+        {
+            status.upToDate = false;
+            status.gameId = gameId;
+            status.payloadNumMoves = n;
+            status.isSendingLatest = false;
+            status.payload = RecordSerializer.ToJson(updates);
+        }
+        else
+        {
+            Log.Info("Push game update less than existing: " + n + " < " + status.payloadNumMoves);
+        }
+    }
+
+    /// <summary>Queues the local player's own record of the match (never less progress than already queued or held).</summary>
+    public void PushLocalPlayerGameData(string gameId, PlayerInfo playerInfo, bool isFirstPlayer)
+    {
+        if (string.IsNullOrEmpty(gameId)) return;
+        if (!_heartbeatSendTimes.TryGetValue(gameId, out var beats))
+            _heartbeatSendTimes[gameId] = beats = new List<HeartbeatSendTime>();
+        if (!beats.Exists(b => b.hearbeat == playerInfo.heartbeat))
+        {
+            beats.Add(new HeartbeatSendTime { hearbeat = playerInfo.heartbeat, timestamp = now });
+            if (beats.Count > MaxHeartbeatRecords) beats.RemoveAt(0);
+        }
+
+        if (_activeGames.TryGetValue(gameId, out var held))
+        {
+            var heldPlayer = isFirstPlayer ? held.firstPlayer : held.secondPlayer;
+            if (playerInfo.animationsPlayed < heldPlayer.animationsPlayed) return;
+        }
+        var status = GetPushedLocalPlayerStatus(gameId);
+        if (status == null)
+        {
+            status = new PushedGameUpdateStatus { gameId = gameId };
+            _localPlayerDataStatus.Add(status);
+        }
+        if (playerInfo.animationsPlayed < status.payloadNumMoves) return;
+        status.upToDate = false;
+        status.gameId = gameId;
+        status.payloadNumMoves = playerInfo.animationsPlayed;
+        status.isSendingLatest = false;
+        status.payload = RecordSerializer.ToJson(playerInfo);
+        status.isFirstPlayer = isFirstPlayer;
+    }
+
+    public void UpdatePushGameUpdates() => SendDue(_pushedGameUpdates, updates: true);
+
+    public void UpdatePushLocalPlayerUpdates() => SendDue(_localPlayerDataStatus, updates: false);
+
+    void SendDue(List<PushedGameUpdateStatus> statuses, bool updates)
+    {
+        // A data store that cannot run requests would never answer, leaving the status stuck in flight.
+        if (_dataStore is not { isActiveAndEnabled: true }) return;
+        foreach (var status in statuses)
+        {
+            if (status.upToDate || status.isSending) continue;
+            status.isSending = true;
+            status.sendTime = now;
+            status.isSendingLatest = true;
+            var path = updates ? DbPaths.GameUpdates(status.gameId) : DbPaths.GamePlayer(status.gameId, status.isFirstPlayer);
+            _dataStore.PutData(path, status.payload, "", _ => PushGameUpdateFailed(status), () => PushGameUpdateSucceeded(status));
+        }
+    }
+
+    public void PushGameUpdateSucceeded(PushedGameUpdateStatus status)
+    {
+        DBPingTime = now - status.sendTime;
+        if (status.isSendingLatest) status.upToDate = true;
+        status.isSending = false;
+    }
+
+    /// <summary>The status stays not up to date, so the newest payload goes out again next frame.</summary>
+    public void PushGameUpdateFailed(PushedGameUpdateStatus status)
+    {
+        status.isSending = false;
+    }
+
+    // ---- chat ----
+
+    /// <summary>Watches the chat of a match; called every frame by the board, so the same id is a no-op.</summary>
+    public void MonitorGameChat(string gameid)
+    {
+        if (gameid == _monitorGameChat) return;
+        _chat = new ChatState { gameid = gameid };
+        _chatSource?.Close();
+        _chatSource = null;
+        _monitorGameChat = gameid;
+        if (_dataStore == null || gameid.Length == 0) return;
+        _chatSource = _dataStore.MonitorData(DbPaths.Chat(gameid), tree => OnChatData(gameid, tree));
+    }
+
+    internal void OnChatData(string gameid, object? tree)
+    {
+        if (gameid != _chat.gameid || tree == null) return;
+        Log.Info("GOT GAMES DATA UPDATE");
+        if (tree is not Dictionary<string, object?> map) return;
+        int firstRead = ReadCount(map, "firstPlayerRead");
+        int secondRead = ReadCount(map, "secondPlayerRead");
+        if (!map.TryGetValue("messages", out var m) || m is not Dictionary<string, object?> messages) return;
+        _chat.messages.Clear();
+        foreach (var value in messages.Values)
+            if (value is string text) _chat.messages.Add(text);
+        _chat.firstPlayerRead = firstRead;
+        _chat.secondPlayerRead = secondRead;
+        _chat.updates++;
+    }
+
+    static int ReadCount(Dictionary<string, object?> map, string key)
+    {
+        if (!map.TryGetValue(key, out var v) || v == null) return 0;
+        var text = v is double d ? d.ToString(CultureInfo.InvariantCulture) : v.ToString() ?? "";
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
+}

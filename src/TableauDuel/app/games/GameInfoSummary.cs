@@ -1,0 +1,72 @@
+using TableauDuel.Match;
+
+namespace TableauDuel.App;
+
+/// <summary>Outcome of a match from the point of view of the user whose list holds the summary.</summary>
+public enum GameDisposition
+{
+    Ongoing = 0,
+    Won = 1,
+    Lost = 2,
+}
+
+/// <summary>One entry of a user's games list, at "/user/{uid}/games/{key}".</summary>
+public class GameInfoSummary
+{
+    public GameDisposition disposition = GameDisposition.Ongoing;
+    /// <summary>Id of the match record, stored at "/games/" + gameId.</summary>
+    public string gameId = "";
+    /// <summary>The other player as known when the match was made.</summary>
+    public PlayerInfo opponentInfo = new();
+    public bool gameFinished;
+    /// <summary>The user has not opened the match yet.</summary>
+    public bool newGame = true;
+}
+
+/// <summary>The chat of one match as handed to the chat screen.</summary>
+public class ChatState
+{
+    public string gameid = "";
+    /// <summary>Raised by one at every accepted delivery, so readers can see a change.</summary>
+    public int updates;
+    public int firstPlayerRead;
+    public int secondPlayerRead;
+    public List<string> messages = new();
+}
+
+/// <summary>Upload bookkeeping of one match and one kind of record (match updates or own player record).</summary>
+public class PushedGameUpdateStatus
+{
+    public string gameId = "";
+    public bool upToDate;
+    public bool isSending;
+    public float sendTime;
+    public bool isSendingLatest;
+    public string payload = "";
+    /// <summary>Moves for match updates, <c>animationsPlayed</c> for a player record.</summary>
+    public int payloadNumMoves;
+    public bool isFirstPlayer = true;
+}
+
+/// <summary>A heartbeat value queued for upload and when, to time its echo.</summary>
+public class HeartbeatSendTime
+{
+    public int hearbeat;
+    public float timestamp;
+}
+
+/// <summary>The games list screen as the games manager drives it.</summary>
+public interface IGamesListView
+{
+    /// <summary>The loading indicator shown until the first games-list delivery.</summary>
+    bool IsLoading { set; }
+    void UpdateMenu(IReadOnlyDictionary<string, GameInfoSummary> allGames, IReadOnlyDictionary<string, GameState> activeGames, bool haveAllGames);
+    void AddLoadingGame();
+    void RemoveLoadingGame();
+}
+
+/// <summary>Where won and lost matches are counted: the player account's counters.</summary>
+public interface IResultRecorder
+{
+    void AddInt(string fieldName, int amount);
+}

@@ -1,0 +1,81 @@
+using TableauDuel.Match;
+
+namespace TableauDuel.App;
+
+/// <summary>An entry of the matchmaking lobby, a child of "/lobby" under a generated key.</summary>
+public class LobbyGame
+{
+    /// <summary>The player who created the entry.</summary>
+    public PlayerInfo hostInfo = new();
+    /// <summary>The player who asked to join, once one has (<c>id</c> "" until then).</summary>
+    public PlayerInfo challengerInfo = new();
+    /// <summary>Creation time in ticks of 100 ns since 0001-01-01 UTC; not read by any client.</summary>
+    public long timestamp;
+    /// <summary>Id of the match record, once the host has created it.</summary>
+    public string gameId = "";
+
+    /// <summary>Has a host, nobody has asked to join and no match exists yet.</summary>
+    public bool isOpen => hostInfo.id.Length > 0 && challengerInfo.id.Length == 0 && gameId.Length == 0;
+}
+
+/// <summary>One player in the public challengers list.</summary>
+public class ActivePlayerInfo
+{
+    public string id = "";
+    public string displayName = "";
+    public string photoUrl = "";
+    public int avatarID;
+    public int level;
+}
+
+/// <summary>The challengers list at "/challengers": the recently seen players offered as opponents.</summary>
+public class ActivePlayers
+{
+    public const int MaxPlayers = 16;
+
+    public List<ActivePlayerInfo> players = new();
+}
+
+/// <summary>The signed-in player as the match-making routines present it to others.</summary>
+public sealed class LocalPlayerProfile
+{
+    /// <summary>The signed-in user's id.</summary>
+    public string id = "";
+    public string displayName = "";
+    public string photoUrl = "";
+    public int avatarID;
+    /// <summary>The account's "lvlNum".</summary>
+    public int level = -1;
+    public bool guestAccount;
+}
+
+/// <summary>What a match-creating routine ended with, for its caller and for tests.</summary>
+public sealed class MatchCreationResult
+{
+    public bool finished;
+    public bool error;
+    /// <summary>The new match's id, "" until the match record is stored.</summary>
+    public string gameId = "";
+}
+
+public static class LocalPlayerProfiles
+{
+    /// <summary>
+    /// The signed-in player as the application controller knows them: id and guest flag from the
+    /// sign-in, name and picture from the account (the sign-in's where the account has none yet),
+    /// avatar and level from the account.
+    /// </summary>
+    public static LocalPlayerProfile FromSignedInPlayer(GameClient client)
+    {
+        var login = client.loginController;
+        return new LocalPlayerProfile
+        {
+            id = login?.firebaseUserId ?? "",
+            displayName = TableauDuel.Cloud.PlayerAccount.displayName is { Length: > 0 } n ? n : login?.displayName ?? "",
+            photoUrl = TableauDuel.Cloud.PlayerAccount.photoUrl is { Length: > 0 } p ? p : login?.photoUrl ?? "",
+            avatarID = TableauDuel.Cloud.PlayerAccount.avatarID,
+            level = TableauDuel.Cloud.PlayerAccount.GetIntInternal(TableauDuel.Cloud.PlayerAccount.Fields.lvlNum),
+            guestAccount = login?.guestAccount ?? false,
+        };
+    }
+}

@@ -1,0 +1,17 @@
+using System.Globalization;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Cloud;
+
+/// <summary>Shows one account counter (its display value, so count-ups show as they run).</summary>
+public sealed class PlayerCurrency : Component
+{
+    public Text? _coinCountText;
+    public string _currencyType = PlayerAccount.Fields.coins;
+
+    protected override void Update()
+    {
+        if (_coinCountText != null)
+            _coinCountText.text = PlayerAccount.GetIntDisplay(_currencyType).ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Cloud;
+
+public sealed partial class LoginController
+{
+    static bool _facebookInit;
+    bool _signingInFacebook;
+    bool _linkingToFacebook;
+    ITextElement? _loggingInFacebookText;
+
+    static readonly string[] FacebookReadPermissions = ["public_profile", "email"];
+    const string AlreadyLinkedText = "There is an existing account linked to this Facebook account.";
+
+    /// <summary>The social SDK; the in-game stand-in unless set.</summary>
+    public IFacebookSdk? facebook;
+
+    public bool signingInFacebook => _signingInFacebook;
+    public bool linkingToFacebook => _linkingToFacebook;
+
+    /// <summary>Forgets that the SDK was initialised (a new test).</summary>
+    public static void ResetFacebookInit() => _facebookInit = false;
+
+    public void SetLoggingInFacebookText(ITextElement? text) => _loggingInFacebookText = text;
+
+    public void LinkGuestAccountToFacebook()
+    {
+        if (_signingInFacebook || _signInRunning) return;
+        _linkingToFacebook = true;
+        SignInFacebook();
+    }
+
+    public void SignInFacebook()
+    {
+        if (_signingInFacebook || (_signInRunning && !_linkingToFacebook)) return;
+        if (facebook is not { } sdk)
+        {
+            Log.Error("Facebook: no SDK is available");
+            _linkingToFacebook = false;
+            return;
+        }
+        _signingInFacebook = true;
+        if (_facebookInit) OnFacebookReady();
+        else
+        {
+            _facebookInit = true;
+            sdk.Init(OnFacebookReady, shown => Log.Info("Facebook: game hidden " + shown));
+        }
+    }
+
+    void OnFacebookReady()
+    {
+        Log.Info("Facebook: init complete");
+        if (!_linkingToFacebook) _loginUI.shown = false;
+        facebook!.LogInWithReadPermissions(FacebookReadPermissions, OnFacebookLoginResult);
+    }
+
+    void OnFacebookLoginResult(FacebookLoginResult result)
+    {
+        _signingInFacebook = false;
+        if (result.cancelled || result.error != "" || result.accessToken == "")
+        {
+            if (!_linkingToFacebook)
+            {
+                _loginUI.shown = true;
+                if (!result.cancelled) SetError(result.error != "" ? result.error : "Facebook sign-in failed");
+            }
+            Log.Info(result.cancelled ? "Facebook: login cancelled" : "Facebook: login failed");
+            _linkingToFacebook = false;
+            return;
+        }
+        BeginSignIn(FacebookAssertionCo(result.accessToken));
+    }
+
+    IEnumerator FacebookAssertionCo(string accessToken)
+    {
+        try
+        {
+            if (config is not { } cfg || cfg.identityUrl.Length == 0)
+            {
+                Log.Error("Facebook: no identity service is configured");
+                yield break;
+            }
+            string postBody = "access_token=" + Uri.EscapeDataString(accessToken) + "&providerId=" + LoginResponse.FacebookProvider;
+            string requestUri = cfg.authHandlerUrl.Length > 0 ? cfg.authHandlerUrl : "http://localhost/__/auth/handler";
+            string body = _loggedIn && firebaseUserId != ""
+                ? RecordSerializer.ToJson(new FacebookRequestUpgrade { postBody = postBody, requestUri = requestUri, idToken = token })
+                : RecordSerializer.ToJson(new FacebookRequest { postBody = postBody, requestUri = requestUri });
+            string url = cfg.IdentityRequestUrl("verifyAssertion");
+
+            HttpResult r;
+            float delay = networkRetryFirst;
+            while (true)
+            {
+                var wait = PostJson(url, body);
+                yield return wait;
+                r = wait.result!;
+                if (!r.networkError) break;
+                Log.Warn($"Facebook: no connection ({r.error}); trying again");
+                yield return new WaitForSecondsRealtime(delay);
+                delay = MathF.Min(delay * 2, networkRetryMax);
+            }
+
+            var response = LoginResponse.Parse(r.body);
+            if (response?.errorMessage == "FEDERATED_USER_ID_ALREADY_LINKED")
+            {
+                Log.Info("Received USER_ID_ALREADY_LINKED: " + (_loggingInFacebookText != null));
+                if (_loggingInFacebookText != null)
+                {
+                    _loggingInFacebookText.text = AlreadyLinkedText;
+                    _loggingInFacebookText.shown = true;
+                }
+                yield break;
+            }
+            // With returnIdpCredential some refusals come as 200 with only errorMessage set.
+            if (response != null && response.errorCode == "" && string.IsNullOrEmpty(response.errorMessage) && !r.httpError)
+            {
+                _loginInfo = response;
+                _loginInfo.Init();
+                StoreLoginCookie(r.body);
+                yield return ExchangeFirebaseRefreshTokenForSession(false, false);
+                yield break;
+            }
+            string code = response?.errorCode is { Length: > 0 } c ? c : response?.errorMessage is { Length: > 0 } m ? m : $"HTTP {r.status}";
+            Log.Error("Facebook: verifyAssertion refused: " + code);
+            if (!_linkingToFacebook)
+            {
+                SetError(code);
+                _loginUI.shown = true;
+            }
+        }
+        finally
+        {
+            _linkingToFacebook = false;
+        }
+    }
+}

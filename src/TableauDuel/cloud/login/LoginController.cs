@@ -1,0 +1,620 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using TableauDuel.App;
+using TableauDuel.Opponents;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Cloud;
+
+/// <summary>
+/// Signs the player in to the identity service (e-mail and password, registration, anonymous guests,
+/// Facebook), exchanges the refresh token for the ID token every database request carries, remembers
+/// the sign-in as a protected login cookie, publishes the search keys of the friend search, and keeps
+/// the credential fresh.
+/// </summary>
+public sealed partial class LoginController : Component, IIdTokenSource
+{
+    public const string InfoMessagesContentPath = "content/info_messages.json";
+    const string CannotConnect = "Cannot connect to server";
+    const string IncorrectCredentials = "Incorrect username or password";
+
+    /// <summary>The application runs as a command-line bot account.</summary>
+    public static bool IsBot;
+
+    /// <summary>Delays between token-exchange attempts while the network is down, growing to the cap.</summary>
+    public static float networkRetryFirst = 0.25f, networkRetryMax = 4f;
+
+    LoginResponse? _loginInfo;
+    AuthResponse? _authInfo;
+    string _defaultDisplayName = "Guest";
+    float _connectionExpiryTime = -1;
+    string _loginCookie = "";
+    List<ErrorMessageEntry> _infoMessages = new();
+    bool _loggedIn;
+    bool _applicationSuspended;
+    Coroutine? _signIn;
+    // Read from the task's handle, so a flow that failed with an error does not block the next one.
+    bool _signInRunning => _signIn is { finished: false };
+
+    /// <summary>The signed-in account has no display name of its own.</summary>
+    public bool guestAccount;
+
+    /// <summary>The application controller; <see cref="GameClient.instance"/> unless set first.</summary>
+    public GameClient? gameClient;
+    /// <summary>The HTTP client of the identity requests (tests may substitute one).</summary>
+    public IHttpService http = HttpService.shared;
+    CloudConfig? _config;
+
+    // Screen elements; the sign-in screens replace these stand-ins with widgets.
+    public IShowable _loginUI = new PlainElement(), _registerUI = new PlainElement(), _errorPanel = new PlainElement();
+    public ITextElement _emailInput = new PlainElement(), _passwdInput = new PlainElement();
+    public IToggleElement _rememberPasswdToggle = new PlainElement(), _registerRememberPasswdToggle = new PlainElement();
+    public ITextElement _registerEmailInput = new PlainElement(), _registerDisplayNameInput = new PlainElement(),
+        _registerPasswdInput = new PlainElement(), _registerConfirmPasswdInput = new PlainElement();
+    public ITextElement _loggingInText = new PlainElement(), _registerLoggingInText = new PlainElement();
+    public ITextElement _infoText = new PlainElement(), _registerErrorText = new PlainElement();
+    public ITextElement _guestDisplayNameInput = new PlainElement();
+    public IAvatarChooser _guestAvatarInput = new PlainElement();
+
+    /// <summary>Where the identity requests go; defaults to the process's <see cref="CloudConfig.current"/>.</summary>
+    public CloudConfig? config
+    {
+        get => _config ?? CloudConfig.current;
+        set => _config = value;
+    }
+
+    /// <summary>The parsed bot options of this run, when bot mode is on.</summary>
+    public BotOptions? botOptions { get; private set; }
+
+    // ---- properties ----
+
+    public bool isLoggedIn => _loginInfo != null && _authInfo != null;
+    public string token => _authInfo?.id_token ?? "";
+    public string firebaseUserId => _authInfo?.user_id ?? "";
+    public string displayName => _loginInfo?.displayName ?? "";
+    public string photoUrl => _loginInfo?.photoUrl ?? "";
+    public bool HasFacebookLogin => _loginInfo?.providerId == LoginResponse.FacebookProvider;
+    /// <summary>When the ID token is due for refresh, in unscaled seconds; -1 when none is due.</summary>
+    public float connectionExpiryTime => _connectionExpiryTime;
+    /// <summary>A sign-in, registration, refresh or Facebook attempt is in flight.</summary>
+    public bool signInRunning => _signInRunning;
+    public string defaultDisplayName { get => _defaultDisplayName; set => _defaultDisplayName = value; }
+
+    string Prefix => Client?.clientPrefix ?? "Game.";
+    string CookieKey => Prefix + "LoginCookie";
+    string RememberKey => Prefix + "RememberPassword";
+    const string GuestNameKey = "GuestDisplayName";
+    static ISettingsStore Store => Settings.store;
+    GameClient? Client => gameClient ??= GameClient.instance;
+
+    /// <summary>The cached cookie, else the stored one; setting it changes only the cache.</summary>
+    public string loginCookie
+    {
+        get => _loginCookie != "" ? _loginCookie : Store.GetString(CookieKey, "");
+        set => _loginCookie = value ?? "";
+    }
+
+    void ClearLoginCookie()
+    {
+        _loginCookie = "";
+        Store.DeleteKey(CookieKey);
+    }
+
+    void StoreLoginCookie(string json)
+    {
+        _loginCookie = json;
+        Store.SetString(CookieKey, json, protect: true);
+    }
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        gameClient ??= GameClient.instance;
+        _infoMessages = LoadInfoMessages(Path.Combine(AppContext.BaseDirectory, InfoMessagesContentPath));
+    }
+
+    protected override void OnEnable() => Application.Paused += OnApplicationPause;
+    protected override void OnDisable() => Application.Paused -= OnApplicationPause;
+
+    protected override void Start() => StartCoroutine(StartCo());
+
+    IEnumerator StartCo()
+    {
+        if (config == null)
+        {
+            Log.Info("sign-in: waiting for the cloud configuration");
+            yield return new WaitUntil(() => config != null);
+        }
+        var options = BotOptions.Parse(CommandLineArgs.args);
+        if (options.bot)
+        {
+            StartBotMode(options);
+            yield break;
+        }
+        _rememberPasswdToggle.isOn = Store.GetInt(RememberKey, 1) > 0;
+        if (!_rememberPasswdToggle.isOn) yield break;
+        if (loginCookie == "")
+        {
+            _loginUI.shown = true;
+            yield break;
+        }
+        BeginSignIn(DoLogin(false, false));
+    }
+
+    void StartBotMode(BotOptions o)
+    {
+        IsBot = true;
+        botOptions = o;
+        Log.Info($"bot mode: {(o.register ? "registering" : "signing in")} as {o.nick}");
+        _registerUI.shown = o.register;
+        _loginUI.shown = !o.register;
+        _emailInput.text = _registerEmailInput.text = o.email;
+        _passwdInput.text = _registerPasswdInput.text = _registerConfirmPasswdInput.text = o.passwd;
+        _registerDisplayNameInput.text = o.nick;
+        if (Client is { } c)
+        {
+            c.clientPrefix = "Bot.";
+            c.clientBot = c.mainClientBot;
+        }
+        _loginCookie = "";
+        Store.DeleteKey("Bot.LoginCookie");
+        PlayerAccount.displayName = o.nick;
+        _defaultDisplayName = o.nick;
+        if (o.avatar is { } avatar) PlayerAccount.avatarID = avatar;
+        if (o.email == "" || o.passwd == "")
+            Log.Warn($"bot mode: no e-mail or password given (--email/--passwd, or {BotOptions.EmailVariable}/{BotOptions.PasswordVariable})");
+        BeginSignIn(DoLogin(o.register, false));
+    }
+
+    protected override void Update()
+    {
+        if (!_loggedIn || _signInRunning) return;
+        bool expired = _connectionExpiryTime > 0 && Time.unscaledTime > _connectionExpiryTime;
+        bool keys = Input.GetKeyDown(Key.R) && Input.GetKey(Key.LeftControl);
+        if (expired || DataStore.dataErrors > 10 || DataStore.authRevoked || keys) RefreshConnection();
+    }
+
+    /// <summary>Starts a refresh: with a cookie only a token exchange, else a sign-in with the panel's inputs.</summary>
+    public void RefreshConnection()
+    {
+        DataStore.dataErrors = 0;
+        DataStore.authRevoked = false;
+        _connectionExpiryTime = -1;
+        BeginSignIn(DoLogin(false, true));
+        Log.Info("Refreshing connection...");
+    }
+
+    void OnApplicationPause(bool paused)
+    {
+        if (_signingInFacebook) return;
+        if (paused)
+        {
+            _applicationSuspended = true;
+            return;
+        }
+        if (!_applicationSuspended) return;
+        _applicationSuspended = false;
+        // Before the first sign-in there is nothing to refresh; the screens are still showing.
+        if (!_loggedIn || _signInRunning) return;
+        _connectionExpiryTime = -1;
+        BeginSignIn(DoLogin(false, true));
+        Log.Info("Refreshing connection after finishing suspend");
+    }
+
+    void BeginSignIn(IEnumerator flow)
+    {
+        if (!isActiveAndEnabled) return;
+        _signIn = StartCoroutine(flow);
+    }
+
+    // ---- operations of the screens ----
+
+    public void Login()
+    {
+        if (_signInRunning) return;
+        Log.Info("LOGIN: " + _emailInput.text);
+        BeginSignIn(DoLogin(false, false));
+    }
+
+    public void Register()
+    {
+        if (_signInRunning) return;
+        ClearLoginCookie();
+        BeginSignIn(DoLogin(true, false));
+    }
+
+    public void RegisterAsGuest() => Register();
+
+    public void CreateAccount()
+    {
+        ClearError();
+        _loginUI.shown = false;
+        _registerUI.shown = true;
+    }
+
+    /// <summary>Back from the registration panel to the login panel.</summary>
+    public void ShowLoginPanel()
+    {
+        ClearError();
+        _registerUI.shown = false;
+        _loginUI.shown = true;
+    }
+
+    public void ClearError()
+    {
+        _infoText.shown = false;
+        _registerErrorText.shown = false;
+        _errorPanel.shown = false;
+    }
+
+    public void Clear()
+    {
+        _loginInfo = null;
+        _authInfo = null;
+        _emailInput.text = "";
+        _passwdInput.text = "";
+        _loggingInText.shown = _registerLoggingInText.shown = false;
+        _infoText.shown = _registerErrorText.shown = false;
+        _loginUI.shown = true;
+        _registerUI.shown = false;
+    }
+
+    // ---- messages ----
+
+    /// <summary>The text shown for a message: its mapped text, or the message itself.</summary>
+    public string MessageText(string msg)
+    {
+        foreach (var e in _infoMessages) if (e.key == msg) return e.value;
+        // "WEAK_PASSWORD : Password should be …" maps through its code when the whole text has no entry.
+        int sep = msg.IndexOf(" : ", StringComparison.Ordinal);
+        if (sep > 0)
+        {
+            var code = msg[..sep];
+            foreach (var e in _infoMessages) if (e.key == code) return e.value;
+        }
+        return msg;
+    }
+
+    public void SetError(string msg)
+    {
+        var text = MessageText(msg);
+        _infoText.text = _registerErrorText.text = text;
+        _infoText.shown = _registerErrorText.shown = true;
+        _errorPanel.shown = true;
+        ClearLoginCookie();
+    }
+
+    void SetBothMessages(string text)
+    {
+        _infoText.text = _registerErrorText.text = text;
+    }
+
+    public bool IsDisplayNameValid(string name)
+    {
+        if (name.Length < 3)
+        {
+            SetError("Please enter a username of at least 3 characters");
+            return false;
+        }
+        if (!name.All(char.IsAsciiLetterOrDigit))
+        {
+            SetError("Your username may only have alphanumeric characters");
+            return false;
+        }
+        return true;
+    }
+
+    public void HandleHTTPError(HttpResult request, bool register)
+    {
+        SetBothMessages(CannotConnect);
+        if (request.httpError && LoginResponse.Parse(request.body) is { errorCode.Length: > 0 } r)
+            SetError(r.errorCode);
+        _infoText.shown = _registerErrorText.shown = true;
+        if (register) _registerUI.shown = true;
+        else _loginUI.shown = true;
+    }
+
+    static List<ErrorMessageEntry> LoadInfoMessages(string path)
+    {
+        try
+        {
+            var json = File.ReadAllText(path);
+            if (RecordSerializer.TryFromJson<InfoMessagesContent>(json, out var content, out var error))
+                return content.infoMessages.Where(e => e != null).ToList();
+            Log.Warn($"sign-in messages content damaged ({path}): {error}; the service's codes are shown as they are");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"sign-in messages content not readable ({path}): {e.Message}; the service's codes are shown as they are");
+        }
+        return new();
+    }
+
+    sealed class InfoMessagesContent
+    {
+        public List<ErrorMessageEntry> infoMessages = new();
+    }
+
+    // ---- requests ----
+
+    WaitForResult<HttpResult> PostJson(string url, string json)
+    {
+        var wait = new WaitForResult<HttpResult>();
+        var spec = new HttpRequestSpec { method = "POST", url = url, body = Encoding.UTF8.GetBytes(json) }
+            .Header("Content-Type", "application/json");
+        http.SendAsync(spec).ContinueWith(t =>
+        {
+            var result = t.IsCompletedSuccessfully ? t.Result
+                : new HttpResult { networkError = true, error = t.Exception?.GetBaseException().Message ?? "cancelled" };
+            MainThread.Post(() => wait.Set(result));
+        }, TaskScheduler.Default);
+        return wait;
+    }
+
+    /// <summary>The URL's path, for log lines: never the key in its query.</summary>
+    static string EndpointPath(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.AbsolutePath : "(invalid URL)";
+
+    static void LogRequestError(string url, HttpResult r)
+    {
+        string error = r.networkError ? r.error : LoginResponse.Parse(r.body)?.errorCode is { Length: > 0 } code ? code : $"HTTP {r.status}";
+        Log.Error($"Error sending request to {EndpointPath(url)} code: {r.status} error: {error}");
+    }
+
+    // ---- sign-in ----
+
+    public IEnumerator DoLogin(bool register, bool refreshConnection)
+    {
+        var cookie = loginCookie;
+        if (cookie == "" && refreshConnection && _loginInfo is { refreshToken.Length: > 0 })
+        {
+            // A sign-in that was not remembered still holds its refresh token: a guest has no password
+            // to sign in with again, and nobody needs to resend one.
+            yield return ExchangeFirebaseRefreshTokenForSession(register, refreshConnection);
+            yield break;
+        }
+        if (cookie != "")
+        {
+            if (LoginResponse.Parse(cookie) is { } fromCookie)
+            {
+                _loginInfo = fromCookie;
+                _loginInfo.Init();
+                ShowProgress();
+                yield return ExchangeFirebaseRefreshTokenForSession(register, refreshConnection);
+                yield break;
+            }
+            Log.Warn("login cookie is damaged; it is forgotten");
+            ClearLoginCookie();
+            if (!register && _emailInput.text == "")
+            {
+                _loginUI.shown = true;
+                yield break;
+            }
+        }
+
+        string name, body;
+        string email, password;
+        if (!register)
+        {
+            email = _emailInput.text;
+            password = _passwdInput.text;
+            name = "verifyPassword";
+            body = RecordSerializer.ToJson(new LoginMessage { email = email, password = password });
+        }
+        else if (_registerUI.shown)
+        {
+            email = _registerEmailInput.text;
+            password = _registerPasswdInput.text;
+            var displayName = _registerDisplayNameInput.text;
+            bool valid = IsDisplayNameValid(displayName);
+            if (valid && password != _registerConfirmPasswdInput.text)
+            {
+                SetError("Passwords do not match");
+                valid = false;
+            }
+            if (!valid)
+            {
+                _registerErrorText.shown = true;
+                yield break;
+            }
+            name = "signupNewUser";
+            body = RecordSerializer.ToJson(new RegisterMessage { email = email, password = password, displayName = displayName });
+        }
+        else
+        {
+            email = password = "";
+            name = "signupNewUser";
+            body = RecordSerializer.ToJson(new RegisterAnonymouslyMessage());
+        }
+
+        _emailInput.text = email;
+        _passwdInput.text = password;
+        ShowProgress();
+
+        if (config is not { } cfg || cfg.identityUrl.Length == 0)
+        {
+            HideProgress();
+            Log.Error("sign-in: no identity service is configured");
+            HandleHTTPError(new HttpResult { networkError = true, error = "not configured" }, register);
+            yield break;
+        }
+        string url = cfg.IdentityRequestUrl(name);
+        var wait = PostJson(url, body);
+        yield return wait;
+        var r = wait.result!;
+        HideProgress();
+
+        if (r.networkError || r.httpError)
+        {
+            LogRequestError(url, r);
+            HandleHTTPError(r, register);
+            yield break;
+        }
+        var response = LoginResponse.Parse(r.body);
+        if (response == null)
+        {
+            Log.Error($"Error sending request to {EndpointPath(url)} code: {r.status} error: the answer is not a sign-in response");
+            HandleHTTPError(r, register);
+            yield break;
+        }
+        if (response.errorCode != "")
+        {
+            Log.Error("Firebase auth error: " + response.errorCode);
+            SetBothMessages(IncorrectCredentials);
+            _infoText.shown = _registerErrorText.shown = true;
+            _loginUI.shown = true;
+            yield break;
+        }
+
+        Log.Info("Authenticated: " + response.kind);
+        _loginInfo = response;
+        _loginInfo.Init();
+        var exchanged = new ExchangeOutcome();
+        yield return ExchangeFirebaseRefreshTokenForSession(register, refreshConnection, exchanged);
+        if (!exchanged.succeeded) yield break;
+
+        var toggle = register ? _registerRememberPasswdToggle : _rememberPasswdToggle;
+        if (toggle.isOn)
+        {
+            Store.SetInt(RememberKey, 1);
+            StoreLoginCookie(r.body);
+        }
+    }
+
+    void ShowProgress()
+    {
+        _loginUI.shown = _registerUI.shown = false;
+        _loggingInText.shown = _registerLoggingInText.shown = true;
+    }
+
+    void HideProgress() => _loggingInText.shown = _registerLoggingInText.shown = false;
+
+    sealed class ExchangeOutcome
+    {
+        public bool succeeded;
+    }
+
+    public IEnumerator ExchangeFirebaseRefreshTokenForSession(bool register, bool refreshConnection) =>
+        ExchangeFirebaseRefreshTokenForSession(register, refreshConnection, null);
+
+    IEnumerator ExchangeFirebaseRefreshTokenForSession(bool register, bool refreshConnection, ExchangeOutcome? outcome)
+    {
+        if (config is not { } cfg || cfg.secureTokenUrl.Length == 0)
+        {
+            HideProgress();
+            Log.Error("token exchange: no secure-token service is configured");
+            HandleHTTPError(new HttpResult { networkError = true, error = "not configured" }, register);
+            yield break;
+        }
+        string url = cfg.TokenRequestUrl();
+        string body = RecordSerializer.ToJson(new VerifyTokenMessage { refresh_token = _loginInfo?.refreshToken ?? "" });
+        HttpResult r;
+        float delay = networkRetryFirst;
+        while (true)
+        {
+            var wait = PostJson(url, body);
+            yield return wait;
+            r = wait.result!;
+            if (!r.networkError) break;
+            // Sent again until answered, with a short growing pause so a server that is down is not hammered.
+            Log.Warn($"token exchange: no connection ({r.error}); trying again in {delay.ToString("0.##", CultureInfo.InvariantCulture)} s");
+            yield return new WaitForSecondsRealtime(delay);
+            delay = MathF.Min(delay * 2, networkRetryMax);
+        }
+        HideProgress();
+        if (r.httpError || !RecordSerializer.TryFromJson<AuthResponse>(r.body, out var auth, out _) || auth.id_token == "" || auth.user_id == "")
+        {
+            LogRequestError(url, r);
+            HandleHTTPError(r, register);
+            yield break;
+        }
+
+        _authInfo = auth;
+        Log.Info("Login firebase ID: " + auth.user_id);
+        if (!int.TryParse(auth.expires_in, NumberStyles.Integer, CultureInfo.InvariantCulture, out var expiresIn) || expiresIn <= 10)
+        {
+            Log.Warn("token exchange: the answer's expires_in is not usable; refreshing after an hour");
+            expiresIn = 3600;
+        }
+        _connectionExpiryTime = Time.unscaledTime + expiresIn - 10;
+
+        string name = DecideDisplayName(register);
+        AddUsernameSearchKey("user", name.ToLowerInvariant());
+        if (!string.IsNullOrEmpty(_loginInfo?.email)) AddUsernameSearchKey("email", Utils.HashEmail(_loginInfo.email));
+
+        if (!_linkingToFacebook)
+        {
+            if (refreshConnection)
+            {
+                Log.Info("CONNECTION REFRESH");
+                Client?.OnConnectionRefreshed();
+            }
+            else
+            {
+                Log.Info("LOGIN COMPLETE");
+                Client?.OnLoginComplete();
+            }
+        }
+        _loggedIn = true;
+        DataStore.dataErrors = 0;
+        DataStore.authRevoked = false;
+        if (outcome != null) outcome.succeeded = true;
+        if (_linkingToFacebook) Scene.LoadScene("Scene1");
+    }
+
+    string DecideDisplayName(bool register)
+    {
+        var info = _loginInfo ??= new LoginResponse();
+        string name;
+        if (info.displayName != null)
+        {
+            name = info.displayName;
+            guestAccount = false;
+        }
+        else
+        {
+            guestAccount = true;
+            name = _defaultDisplayName;
+            if (!register)
+            {
+                if (Store.HasKey(GuestNameKey)) name = Store.GetString(GuestNameKey, name);
+            }
+            else if (_guestDisplayNameInput.text != "")
+            {
+                name = _guestDisplayNameInput.text;
+                Store.SetString(GuestNameKey, name);
+            }
+            else Store.DeleteKey(GuestNameKey);
+            info.displayName = name;
+            if (register && !IsBot)
+            {
+                int avatar = _guestAvatarInput.chosenAvatarID;
+                if (avatar == -1) avatar = Client?.GenerateRandomAvatarIcon() ?? 0;
+                PlayerAccount.avatarID = avatar;
+            }
+        }
+        PlayerAccount.displayName = name;
+        return name;
+    }
+
+    /// <summary>Adds this user's id under a search key of the friend search, once.</summary>
+    public void AddUsernameSearchKey(string searchtype, string key)
+    {
+        if (Client?.dataStore is not { } store) return;
+        if (!DbKeys.IsValidKey(key))
+        {
+            Log.Warn($"search key ({searchtype}) not stored: it is empty or holds characters the database does not allow");
+            return;
+        }
+        string path = "/search/" + searchtype + "/" + key;
+        string uid = firebaseUserId;
+        store.GetData(path, (body, _) =>
+        {
+            if (JsonTree.Parse(body) is Dictionary<string, object?> map && map.Values.Any(v => v is string s && s == uid)) return;
+            if (store.destroyed) return;
+            store.PushData(path, JsonTree.Quote(uid), _ => Log.Info("PUSH SEARCH RESPONSE: '" + key + "'"));
+        });
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using TableauDuel.Platform;
+using TableauDuel.Presentation;
+
+namespace TableauDuel.Match.Board;
+
+/// <summary>
+/// Screen geometry of the board in layout units (a 1280 by 720 area, y down): the local player's
+/// row at the bottom, the opponent's at the top, the shared tableau and foundations between them,
+/// player panels on the left and the clock and combo figures on the right.
+/// </summary>
+public static class BoardLayout
+{
+    public static readonly Vector2 size = new(1280, 720);
+    public static Vector2 card => CardArt.cardSize;
+    public const float OpponentRowY = 74;
+    public const float LocalRowY = 646;
+    public const float TableauY = 214;
+    public static readonly float[] TableauX = [478, 584, 690, 796];
+    public static readonly Vector2[] Foundations = [new(936, 300), new(1040, 300), new(936, 432), new(1040, 432)];
+    public const float DeckX = 478, DiscardX = 584;
+    public static readonly float[] HandX = [734, 840, 946];
+    /// <summary>Offset between fanned tableau cards, and the longest fan that still clears the bottom row.</summary>
+    public static readonly Vector2 TableauFan = new(0, 28);
+    public const float TableauMaxFan = LocalRowY - 56 - 14 - 56 - TableauY;
+    public static float HandXFor(int i, int n) => i < HandX.Length ? HandX[i] : HandX[^1] + (i - HandX.Length + 1) * 106;
+}
+
+public sealed partial class GameView
+{
+    /// <summary>Builds a board (stacks, 52 cards, indicators) under a parent; the template of every match.</summary>
+    public static GameView Create(SceneObject parent, int numCardsInPlayerHand = 3)
+    {
+        var root = new SceneObject("GameView", parent);
+        var rt = root.rectTransform;
+        rt.sizeDelta = BoardLayout.size;
+        var game = root.AddComponent(new GameView { _numCardsInPlayerHand = numCardsInPlayerHand });
+
+        var hudBack = Child(root, "Panels");
+        hudBack.rectTransform.Stretch();
+        var stacks = Child(root, "Stacks");
+        stacks.rectTransform.Stretch();
+        game.stacksTransform = stacks;
+
+        for (int i = 0; i < MatchBoard.NumTableau; i++)
+        {
+            var s = game.MakeStack(stacks, $"Tableau{i}", StackRole.Tableau, i, new Vector2(BoardLayout.TableauX[i], BoardLayout.TableauY), "");
+            s.positionOffset = BoardLayout.TableauFan;
+            s.maxFanLength = BoardLayout.TableauMaxFan;
+            game._openStacks[i] = s;
+        }
+        for (int i = 0; i < MatchBoard.NumFoundations; i++)
+            game._aceStacks[i] = game.MakeStack(stacks, $"Foundation{i}", StackRole.Foundation, i, BoardLayout.Foundations[i], "A");
+
+        game._localPlayerDeckStack = game.MakeStack(stacks, "LocalDeck", StackRole.LocalDeck, 0, new Vector2(BoardLayout.DeckX, BoardLayout.LocalRowY), "");
+        game._localPlayerDiscardStack = game.MakeStack(stacks, "LocalDiscard", StackRole.LocalDiscard, 0, new Vector2(BoardLayout.DiscardX, BoardLayout.LocalRowY), "");
+        game._opponentDeckStack = game.MakeStack(stacks, "OpponentDeck", StackRole.OpponentDeck, 0, new Vector2(BoardLayout.DeckX, BoardLayout.OpponentRowY), "");
+        game._opponentDiscardStack = game.MakeStack(stacks, "OpponentDiscard", StackRole.OpponentDiscard, 0, new Vector2(BoardLayout.DiscardX, BoardLayout.OpponentRowY), "");
+        for (int i = 0; i < numCardsInPlayerHand; i++)
+        {
+            float x = BoardLayout.HandXFor(i, numCardsInPlayerHand);
+            game._localPlayerHandStacks.Add(game.MakeStack(stacks, $"LocalHand{i}", StackRole.LocalHand, i, new Vector2(x, BoardLayout.LocalRowY), ""));
+            game._opponentHandStacks.Add(game.MakeStack(stacks, $"OpponentHand{i}", StackRole.OpponentHand, i, new Vector2(x, BoardLayout.OpponentRowY), ""));
+        }
+
+        for (int id = 0; id < CardTable.NumCards; id++)
+        {
+            var face = CardTable.Get(id);
+            var o = new SceneObject($"Card{id}", stacks, active: false);
+            var crt = o.rectTransform;
+            crt.sizeDelta = BoardLayout.card;
+            var visuals = o.AddComponent(new CardVisuals { cardid = id });
+            var card = o.AddComponent(new PlayingCard { cardid = id, suit = face.suit, value = face.value, visuals = visuals, _game = game });
+            game.playingCards[id] = card;
+        }
+
+        game.hud = BuildHud(root, hudBack, game);
+        return game;
+    }
+
+    CardStack MakeStack(SceneObject parent, string name, StackRole role, int index, Vector2 centre, string mark)
+    {
+        var o = new SceneObject(name, parent);
+        Place(o, centre, BoardLayout.card);
+        o.AddComponent(new StackSlot { mark = mark });
+        var s = o.AddComponent(new CardStack { role = role, roleIndex = index, _game = this });
+        _allStacks.Add(s);
+        return s;
+    }
+
+    static SceneObject Child(SceneObject parent, string name) => new(name, parent);
+
+    /// <summary>Places an object by its centre, measured from the parent's top-left corner.</summary>
+    internal static void Place(SceneObject o, Vector2 centre, Vector2 size)
+    {
+        var rt = o.rectTransform;
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.pivot = new Vector2(0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = centre;
+    }
+
+    static Text Label(SceneObject parent, string name, string text, float size, Vector2 centre, Vector2 box,
+        TextAlignment align = TextAlignment.MiddleLeft, bool bold = false, Color? color = null)
+    {
+        var o = new SceneObject(name, parent);
+        Place(o, centre, box);
+        return o.AddComponent(new Text
+        {
+            text = text, fontSize = size, bold = bold, alignment = align, wrap = false,
+            color = color ?? Color.FromHex("#F4F1E8"), overflow = TextOverflow.Ellipsis,
+            shadowColor = new Color(0, 0, 0, 0.35f), shadowOffset = new Vector2(1, 2),
+        });
+    }
+
+    static SceneObject Panel(SceneObject parent, string name, Vector2 centre, Vector2 size, Color? color = null)
+    {
+        var o = new SceneObject(name, parent);
+        Place(o, centre, size);
+        o.AddComponent(new Image { color = color ?? new Color(0, 0, 0, 0.22f), cornerRadius = 14, raycastTarget = false });
+        return o;
+    }
+
+    static BoardHud BuildHud(SceneObject root, SceneObject back, GameView game)
+    {
+        var hud = root.AddComponent(new BoardHud());
+        var gold = Color.FromHex("#F2C14E");
+        var soft = Color.FromHex("#B8D8C4");
+
+        // Player panels, left: the opponent at the top, the local player at the bottom.
+        var opp = Panel(back, "OpponentPanel", new Vector2(180, 112), new Vector2(312, 196));
+        hud.opponentName = Label(opp, "Name", "Opponent", 26, new Vector2(156, 34), new Vector2(280, 36), bold: true);
+        Label(opp, "CardsCaption", "Cards left", 19, new Vector2(156, 84), new Vector2(280, 26), color: soft);
+        hud.opponentCount = Label(opp, "Cards", "24", 40, new Vector2(156, 122), new Vector2(280, 48), bold: true);
+        hud.opponentBar = Bar(opp, "Bar", new Vector2(156, 168), new Vector2(280, 14), Color.FromHex("#E0736B"));
+
+        var me = Panel(back, "LocalPanel", new Vector2(180, 608), new Vector2(312, 196));
+        hud.localName = Label(me, "Name", "You", 26, new Vector2(156, 34), new Vector2(280, 36), bold: true);
+        Label(me, "CardsCaption", "Cards left", 19, new Vector2(156, 84), new Vector2(280, 26), color: soft);
+        hud.localCount = Label(me, "Cards", "24", 40, new Vector2(156, 122), new Vector2(280, 48), bold: true);
+        hud.localBar = Bar(me, "Bar", new Vector2(156, 168), new Vector2(280, 14), gold);
+
+        // Balance between the two, and whose turn it is.
+        var mid = Panel(back, "TurnPanel", new Vector2(180, 360), new Vector2(312, 200));
+        hud.turnLabel = Label(mid, "Turn", "", 34, new Vector2(156, 40), new Vector2(290, 46), TextAlignment.MiddleCenter, bold: true);
+        hud.turnHint = Label(mid, "TurnHint", "", 16, new Vector2(156, 76), new Vector2(296, 22), TextAlignment.MiddleCenter, color: soft);
+        Label(mid, "BalanceCaption", "Who is ahead", 18, new Vector2(156, 112), new Vector2(280, 24), TextAlignment.MiddleCenter, color: soft);
+        hud.balanceBar = Bar(mid, "Balance", new Vector2(156, 146), new Vector2(280, 18), gold);
+        hud.balanceBar.otherSide = Color.FromHex("#E0736B");
+        Label(mid, "BalanceLocal", "you", 15, new Vector2(30, 172), new Vector2(60, 20), color: soft);
+        Label(mid, "BalanceOpp", "them", 15, new Vector2(282, 172), new Vector2(60, 20), TextAlignment.MiddleRight, color: soft);
+
+        // Right column: the clock and the combo figures.
+        var clock = Panel(back, "Clock", new Vector2(1190, 150), new Vector2(150, 150));
+        var timer = clock.AddComponent(new PlayerTimer());
+        timer.caption = Label(clock, "Caption", "Your time", 17, new Vector2(75, 24), new Vector2(140, 24), TextAlignment.MiddleCenter, color: soft);
+        timer.text = Label(clock, "Time", "6", 56, new Vector2(75, 86), new Vector2(146, 70), TextAlignment.MiddleCenter, bold: true);
+        clock.SetActive(false);
+        hud.timer = timer;
+
+        var combos = Panel(back, "Combos", new Vector2(1190, 560), new Vector2(150, 260));
+        Label(combos, "LongestCaption", "Longest combo", 16, new Vector2(75, 26), new Vector2(140, 22), TextAlignment.MiddleCenter, color: soft);
+        hud.longestCombo = Label(combos, "Longest", "0", 34, new Vector2(75, 58), new Vector2(140, 40), TextAlignment.MiddleCenter, bold: true, color: gold);
+        Label(combos, "CountCaption", "Combos", 16, new Vector2(75, 106), new Vector2(140, 22), TextAlignment.MiddleCenter, color: soft);
+        hud.comboCount = Label(combos, "Count", "0", 34, new Vector2(75, 138), new Vector2(140, 40), TextAlignment.MiddleCenter, bold: true, color: gold);
+        Label(combos, "TimeCaption", "Your play time", 16, new Vector2(75, 186), new Vector2(140, 22), TextAlignment.MiddleCenter, color: soft);
+        hud.timeTaken = Label(combos, "Time", "00:00", 30, new Vector2(75, 220), new Vector2(140, 40), TextAlignment.MiddleCenter, bold: true);
+
+        // Stack captions.
+        Label(back, "DeckCaption", "Deck", 15, new Vector2(BoardLayout.DeckX, BoardLayout.LocalRowY - 66), new Vector2(80, 18), TextAlignment.MiddleCenter, color: soft);
+        Label(back, "DiscardCaption", "Discard", 15, new Vector2(BoardLayout.DiscardX, BoardLayout.LocalRowY - 66), new Vector2(90, 18), TextAlignment.MiddleCenter, color: soft);
+        Label(back, "HandCaption", "Your hand", 15, new Vector2(BoardLayout.HandX[1], BoardLayout.LocalRowY - 66), new Vector2(200, 18), TextAlignment.MiddleCenter, color: soft);
+        Label(back, "OppHandCaption", "Opponent's hand", 15, new Vector2(BoardLayout.HandX[1], BoardLayout.OpponentRowY + 66), new Vector2(220, 18), TextAlignment.MiddleCenter, color: soft);
+        Label(back, "OppDeckCaption", "Deck", 15, new Vector2(BoardLayout.DeckX, BoardLayout.OpponentRowY + 66), new Vector2(80, 18), TextAlignment.MiddleCenter, color: soft);
+        Label(back, "OppDiscardCaption", "Discard", 15, new Vector2(BoardLayout.DiscardX, BoardLayout.OpponentRowY + 66), new Vector2(90, 18), TextAlignment.MiddleCenter, color: soft);
+        Label(back, "FoundationCaption", "Foundations", 15, new Vector2(988, 222), new Vector2(200, 18), TextAlignment.MiddleCenter, color: soft);
+
+        // The your-turn effect rings the local deck; the opponent's-turn effect marks its row.
+        hud.deckGlow = new SceneObject("DeckGlow", game._localPlayerDeckStack.sceneObject, active: false);
+        hud.deckGlow.rectTransform.Stretch();
+        hud.deckGlow.AddComponent(new DeckGlow());
+        hud.opponentTurnEffect = new SceneObject("OpponentTurnEffect", back, active: false);
+        Place(hud.opponentTurnEffect, new Vector2(712, BoardLayout.OpponentRowY), new Vector2(600, 136));
+        hud.opponentTurnEffect.AddComponent(new Image { color = new Color(1, 1, 1, 0.06f), cornerRadius = 16, raycastTarget = false, outlineColor = new Color(0.72f, 0.85f, 0.77f, 0.5f), outlineWidth = 2 });
+
+        // Overlays above the cards: the turn banner, the match-end objects, the diagnostics line.
+        hud.banner = Panel(root, "TurnBanner", new Vector2(690, 360), new Vector2(520, 96), new Color(0.04f, 0.16f, 0.09f, 0.88f));
+        hud.banner.AddComponent(new CanvasGroup { blocksRaycasts = false });
+        hud.bannerText = Label(hud.banner, "Text", "", 46, new Vector2(260, 48), new Vector2(500, 80), TextAlignment.MiddleCenter, bold: true);
+        hud.banner.SetActive(false);
+
+        hud.victory = EndObject(root, "Victory", "YOU WIN!", gold);
+        hud.defeat = EndObject(root, "Defeat", "YOU LOSE", Color.FromHex("#FF8A80"));
+
+        hud.diagnostics = new SceneObject("Diagnostics", root, active: false);
+        Place(hud.diagnostics, new Vector2(640, 706), new Vector2(1260, 20));
+        hud.diagnosticsText = hud.diagnostics.AddComponent(new Text
+        {
+            fontSize = 13, alignment = TextAlignment.LowerLeft, wrap = false, color = new Color(1, 1, 1, 0.8f),
+            shadowColor = new Color(0, 0, 0, 0.6f), shadowOffset = new Vector2(1, 1), lineSpacing = 1.1f,
+        });
+        hud.Init();
+        return hud;
+    }
+
+    static FillBar Bar(SceneObject parent, string name, Vector2 centre, Vector2 size, Color color)
+    {
+        var o = new SceneObject(name, parent);
+        Place(o, centre, size);
+        return o.AddComponent(new FillBar { color = color });
+    }
+
+    static SceneObject EndObject(SceneObject root, string name, string text, Color color)
+    {
+        var o = Panel(root, name, new Vector2(690, 330), new Vector2(560, 150), new Color(0.03f, 0.12f, 0.07f, 0.92f));
+        o.GetComponent<Image>()!.outlineColor = color;
+        o.GetComponent<Image>()!.outlineWidth = 3;
+        Label(o, "Text", text, 64, new Vector2(280, 75), new Vector2(540, 100), TextAlignment.MiddleCenter, bold: true, color: color);
+        o.SetActive(false);
+        return o;
+    }
+}

@@ -1,0 +1,184 @@
+using TableauDuel.Platform;
+
+namespace TableauDuel.Match.Board;
+
+public sealed partial class GameView
+{
+    /// <summary>The board's running order, once per frame. Keep the order: later steps read earlier ones.</summary>
+    protected override void Update()
+    {
+        if (_model == null) return;
+        var me = localPlayerInfo;
+
+        // 1. First opening of this match by this player.
+        if (me.animationsPlayed == -1)
+        {
+            me.animationsPlayed = 0;
+            matchStartSequence.Begin(this);
+            UploadLocalPlayerData();
+        }
+        // 2. Hints.
+        hints.Track(this);
+        // 3. Own-turn time.
+        _model.AddLocalTurnTime(Time.deltaTime);
+        // 4. Combo figures.
+        hud.ShowCombos(_model.playerComboLength >= 3 ? _model.playerComboLength : 0, _model.playerComboCount, playerTurnTimeTakenDisplayString);
+        // 5. Diagnostics.
+        hud.SetDiagnostics(_manager == null
+            ? "Local game"
+            : $"Server Ping: {(int)_manager.DBPingTime}ms\nDB Update Latency: {(int)_manager.DBUpdateTime}ms",
+            $"Game ID: {_gameId}\nAnimation: {me.animationsPlayed}/{_state.updates.moves.Count}");
+        // 6. Tutorial step visibility.
+        tutorial.ShowStep(localPlayerTurn);
+        // 7. Lay out again when nothing moves (also returns refused cards to their slots).
+        if (!animating && !anyCardDragging) RefreshCardPositions(false, null);
+        // 8. Opponent's emotes.
+        boardSync.ShowOpponentEmote(this);
+        // 9. Clock.
+        UpdatePlayerTimeCounter();
+        // 10. Hand-over of marked records.
+        UpdateDataSync();
+        // 11. Card-count bars.
+        UpdateHealthBars();
+        // 12. Computer opponent.
+        UpdateComputerOpponent();
+        // 13. Match end.
+        UpdateVictoryDefeat();
+        // 14. Presence.
+        boardSync.ShowPresence(this);
+        // 15. Newer copy of the match, and the chat.
+        TakeOverNewerRecord();
+        boardSync.UpdateChat(this);
+        // 16. Replay.
+        ReplayStep();
+        // 17. Your-turn effect: the player should draw.
+        hud.SetYourTurnEffect(localPlayerTurn && clickableCardId != -1 && !matchOver, _localPlayerDeckStack);
+        // 18. Banners.
+        if (!localPlayerTurn) ShowOppnentTurnVisuals();
+        else if (!hasShownYourTurn)
+        {
+            ShowYourTurnVisuals();
+            hasShownYourTurn = true;
+        }
+        hud.turnHint.text = TurnHint();
+        // 19. Heartbeat and opponent presence.
+        boardSync.Heartbeat(this);
+    }
+
+    /// <summary>Runs the local turn's clock (automatic draw, time-out) and shows the opponent's clock between its uploads.</summary>
+    public void UpdatePlayerTimeCounter()
+    {
+        if (_model == null) return;
+        float dt = Time.deltaTime;
+        // A time-out ends a drag first, as if the card were released; the drop may add time.
+        if (_model.localPlayerTurn && _model.gameTimed && _model._countingLocalPlayerTurn && !animating
+            && _model.mode != MatchMode.BonusLevel && _model._currentTimeLeft - dt <= 0 && anyCardDragging)
+            foreach (var c in playingCards) c.ForceEndDrag();
+
+        var step = _model.UpdatePlayerTimeCounter(dt, animating, allMovesExecuted, botRandom, _bot?.hardestConfig);
+        if (step.drawMoves.Count > 0)
+        {
+            ClearUndoableMoves();
+            hud.StopOpponentTurnEffect();
+            UploadGameUpdates();
+            NextTutorialMove();
+        }
+        foreach (var r in step.forcedDiscards) AfterModelMove(r, animate: true, byLocalPlayer: false);
+        if (step.bonusTimeExpiredNow)
+        {
+            hud.timer.SetTimeExpired();
+            hints.ShowFreeHint(this);
+        }
+        hud.timer.sceneObject.SetActive(step.clockVisible);
+        if (step.clockVisible) hud.timer.SetTime(_model._timePerTurn, step.shownTime, step.showingOpponentClock);
+    }
+
+    /// <summary>Card counts as text and bars (24 cards is each player's full share).</summary>
+    public void UpdateHealthBars()
+    {
+        if (_model == null) return;
+        var (p, o, pf, of, balance) = _model.GetHealthBars();
+        hud.SetCardCounts(p, o, pf, of, balance);
+    }
+
+    void UpdateComputerOpponent()
+    {
+        if (_bot == null || _model == null) return;
+        if (!_model.ComputerOpponentMayAct(animating, allMovesExecuted)) return;
+        var action = _bot.Think(Time.time);
+        if (action == null) return;
+        foreach (var r in action.moves) AfterModelMove(r, animate: true, byLocalPlayer: false);
+    }
+
+    void UpdateVictoryDefeat()
+    {
+        hud.victory.SetActive(false);
+        hud.defeat.SetActive(false);
+        if (animationsProcessing || !matchOver) return;
+        bool won = !opponentHasWon && localPlayerHasWon;
+        (won ? hud.victory : hud.defeat).SetActive(true);
+        hud.SetYourTurnEffect(false, _localPlayerDeckStack);
+        if (_matchEndReported) return;
+        _matchEndReported = true;
+        ClearUndoableMoves();
+        Log.Info(won ? "Match over: the local player won" : "Match over: the opponent won");
+        try { matchEnded?.Invoke(won); }
+        catch (Exception e) { Log.Exception("match end handler failed", e); }
+    }
+
+    void TakeOverNewerRecord()
+    {
+        if (_model == null || _manager == null || _gameId == "" || animationsProcessing) return;
+        var newer = _manager.GetActiveGameState(_gameId);
+        if (newer == null || ReferenceEquals(newer, _state)) return;
+        // Counters of the moves watched here carry over: the manager never goes back below them.
+        int watched = localPlayerInfo.animationsPlayed;
+        if (newer.updates.moves.Count < watched)
+        {
+            Log.Warn($"Ignoring a copy of match \"{_gameId}\" with {newer.updates.moves.Count} moves; {watched} already played here");
+            return;
+        }
+        var mine = _playerOnePerspective ? newer.firstPlayer : newer.secondPlayer;
+        if (mine.animationsPlayed < watched) mine.animationsPlayed = watched;
+        _state = newer;
+        _model.ReplaceState(newer);
+    }
+
+    /// <summary>Executes and animates the next recorded move this board has not shown yet.</summary>
+    void ReplayStep()
+    {
+        var me = localPlayerInfo;
+        var moves = _state.updates.moves;
+        if (me.animationsPlayed >= moves.Count) return;
+        if (_movesToSkip.Contains(me.animationsPlayed))
+        {
+            while (_movesToSkip.Remove(me.animationsPlayed)) me.animationsPlayed++;
+            UploadLocalPlayerData();
+            return;
+        }
+        var move = moves[me.animationsPlayed];
+        if (!animating || move.stackMove) AnimateMove(move, localPlayerTurn);
+    }
+
+    /// <summary>What the local player should do next, in a few words.</summary>
+    string TurnHint()
+    {
+        if (_model == null || matchOver) return "";
+        if (!localPlayerTurn) return "";
+        if (_model.CountHandCards(_model.localSide) == 0)
+            return clickableCardId != -1 ? "Tap your deck to draw" : "";
+        return _model.haveDiscarded ? "Empty your hand to end the turn" : "Play cards, then discard one";
+    }
+
+    public void ShowYourTurnVisuals()
+    {
+        hud.StopOpponentTurnEffect();
+        hud.ShowBanner(yourTurn: true, visible: !matchOver);
+    }
+
+    public void ShowOppnentTurnVisuals()
+    {
+        hasShownYourTurn = false;
+        hud.ShowBanner(yourTurn: false, visible: !matchOver);
+    }
+}

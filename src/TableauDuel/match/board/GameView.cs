@@ -1,0 +1,401 @@
+using System.Numerics;
+using TableauDuel.Opponents;
+using TableauDuel.Platform;
+using TableauDuel.Presentation;
+
+namespace TableauDuel.Match.Board;
+
+/// <summary>
+/// The on-screen board of one open match. It holds the rules model (<see cref="MatchBoard"/>) on
+/// screen: the eighteen stacks and 52 card objects, the card flights, the per-frame running order,
+/// the clock of timed turns, the banners and bars, and the computer opponent's turn. Rules questions
+/// are answered by the model; this class decides nothing about legality itself.
+/// </summary>
+public sealed partial class GameView : Component
+{
+    /// <summary>Undoable drag of the current hand: the moved card first, then the cards carried with it.</summary>
+    public sealed class UndoRecord
+    {
+        public List<PlayingCard> cards = new();
+        public int sourceStack;
+        public int targetStack;
+    }
+
+    // ---- Authored settings ----
+    public float cardMoveTime = 0.5f;
+    public int _numCardsInPlayerHand = 3;
+    public bool syncGameToCloud = true;
+    public bool allowCheating;
+    public bool forceImmediateVictory;
+    public bool forceImmediateDefeat;
+    public MatchMode mode = MatchMode.Standard;
+    /// <summary>Difficulty table of the computer opponent; the content file's when not set.</summary>
+    public List<BotConfig>? botConfigs;
+    /// <summary>Seeded in tests so the computer opponent's rolls repeat.</summary>
+    public Random? botRandom;
+    /// <summary>Signed-in user's id and name (the local player's record carries them in online matches).</summary>
+    public string localUserId = "";
+    public string localDisplayName = "";
+
+    // ---- Subsystems that plug in later ----
+    public IBoardHints hints = NoBoardHooks.instance;
+    public IBoardSync boardSync = NoBoardHooks.instance;
+    public IBoardAdverts adverts = NoBoardHooks.instance;
+    public IMatchStartSequence matchStartSequence = NoBoardHooks.instance;
+    public IBoardTutorial tutorial = NoBoardHooks.instance;
+
+    // ---- Scene parts (set by the template) ----
+    public readonly PlayingCard[] playingCards = new PlayingCard[CardTable.NumCards];
+    public SceneObject stacksTransform = null!;
+    internal readonly CardStack[] _openStacks = new CardStack[MatchBoard.NumTableau];
+    internal readonly CardStack[] _aceStacks = new CardStack[MatchBoard.NumFoundations];
+    internal CardStack _localPlayerDeckStack = null!, _localPlayerDiscardStack = null!;
+    internal CardStack _opponentDeckStack = null!, _opponentDiscardStack = null!;
+    internal readonly List<CardStack> _localPlayerHandStacks = new(), _opponentHandStacks = new();
+    internal readonly List<CardStack> _allStacks = new();
+    public BoardHud hud = null!;
+
+    // ---- Match state ----
+    MatchBoard? _model;
+    SolBot? _bot;
+    GameState _state = new();
+    string _gameId = "";
+    IMatchSync? _manager;
+    bool _playerOnePerspective = true;
+    readonly List<CardStack> _network = new();
+    List<CardStack> _playerStacks = new(), _opponentStacks = new();
+    readonly List<CardStack>[] _allPlayerStacks = [new(), new()];
+    readonly HashSet<int> _movesToSkip = new();
+    readonly List<UndoRecord> _undos = new();
+    int _animating;
+    bool _localPlayerDataDirty, _gameUpdatesDirty;
+    public bool hasShownYourTurn;
+    bool _matchEndReported;
+
+    /// <summary>Raised once, after the last move has been animated, with whether the local player won.</summary>
+    public event Action<bool>? matchEnded;
+    /// <summary>Raised for each move this board executes (made here or replayed).</summary>
+    public event Action<ExecutedMove>? moveExecuted;
+
+    // ---- Queries ----
+
+    public MatchBoard? model => _model;
+    public GameState state => _state;
+    public string gameId => _gameId;
+    public bool playerOnePerspective => _playerOnePerspective;
+    public bool isShowingMatch => _model != null;
+    public IReadOnlyList<CardStack> allStacksNetwork => _network;
+    public IReadOnlyList<CardStack> allStacks => _allStacks;
+    public IReadOnlyList<CardStack> tableauStacks => _openStacks;
+    public IReadOnlyList<CardStack> foundationStacks => _aceStacks;
+    public CardStack localPlayerDeckStack => _localPlayerDeckStack;
+    public CardStack localPlayerDiscardStack => _localPlayerDiscardStack;
+    public IReadOnlyList<CardStack> localPlayerHandStacks => _localPlayerHandStacks;
+    public CardStack opponentDeckStack => _opponentDeckStack;
+    public CardStack opponentDiscardStack => _opponentDiscardStack;
+    public IReadOnlyList<CardStack> opponentHandStacks => _opponentHandStacks;
+    public IReadOnlyList<UndoRecord> undoMoves => _undos;
+    public SolBot? bot => _bot;
+
+    public PlayerInfo localPlayerInfo => _playerOnePerspective ? _state.firstPlayer : _state.secondPlayer;
+    public PlayerInfo opponentPlayerInfo => _playerOnePerspective ? _state.secondPlayer : _state.firstPlayer;
+    public string opponentFirebaseId => opponentPlayerInfo.id;
+    public int nturn => _model?.nturn ?? 0;
+    public bool localPlayerTurn => _model?.localPlayerTurn ?? false;
+    public bool gameTimed => _model?.gameTimed ?? _state.timed;
+    public int botDifficulty => _model?.botDifficulty ?? _state.botDifficulty;
+    public bool localPlayerHasWon => _model?.localPlayerHasWon ?? false;
+    public bool opponentHasWon => _model?.opponentHasWon ?? false;
+    public bool matchOver => localPlayerHasWon || opponentHasWon;
+    public string playerTurnTimeTakenDisplayString => _model?.playerTurnTimeTakenDisplayString ?? "00:00";
+    public float currentTimeLeft => _model?._currentTimeLeft ?? 0f;
+
+    /// <summary>The match-start sequence runs or a card flight is under way.</summary>
+    public bool animating => matchStartSequence.running || _animating > 0;
+    /// <summary>A recorded move is not yet executed here, or something is animating.</summary>
+    public bool animationsProcessing => localPlayerInfo.animationsPlayed < _state.updates.moves.Count || animating;
+    bool allMovesExecuted => localPlayerInfo.animationsPlayed >= _state.updates.moves.Count;
+    public int clickableCardId => _model?.ClickableCardId(animating) ?? -1;
+    /// <summary>The local player may pick cards up: their turn, and the match not over.</summary>
+    public bool pickUpAllowed => _model != null && _model.localPlayerTurn && !_model.matchOver;
+    public bool anyCardDragging
+    {
+        get
+        {
+            foreach (var c in playingCards) if (c.dragging) return true;
+            return false;
+        }
+    }
+
+    public float canvasScaleFactor => Canvas.Of(sceneObject)?.scaleFactor is { } f && f > 0 ? f : 1f;
+
+    public int FindStackWithCard(int cardid) => _model?.FindStackWithCard(cardid) ?? -1;
+
+    public CardStack? StackOfCard(int cardid)
+    {
+        int i = FindStackWithCard(cardid);
+        return i >= 0 && i < _network.Count ? _network[i] : null;
+    }
+
+    protected override void Awake()
+    {
+        EventSystem.pixelDragThreshold = (int)PlayingCard.DragThresholdPixels;
+    }
+
+    // ---- Showing a match ----
+
+    /// <summary>
+    /// Shows a match: builds the network list for this side, deals, replays what the local player
+    /// has already watched, and leaves the rest to the replay step.
+    /// </summary>
+    public void ShowGame(IMatchSync? manager, string gameId, PlayerInfo? opponentShown, GameState state, bool isPlayerOne)
+    {
+        foreach (var c in playingCards) { c.ForceEndDrag(); c.visuals.CompleteFlight(); }
+        _animating = 0;
+        _manager = manager;
+        _gameId = gameId ?? "";
+        _state = state;
+        _playerOnePerspective = isPlayerOne;
+        _movesToSkip.Clear();
+        _undos.Clear();
+        _matchEndReported = false;
+        hasShownYourTurn = false;
+        if (localUserId == "") localUserId = localPlayerInfo.id;
+
+        _model = new MatchBoard(state, isPlayerOne, mode, localUserId, _numCardsInPlayerHand)
+        {
+            allowCheating = allowCheating,
+            forceImmediateVictory = forceImmediateVictory,
+            forceImmediateDefeat = forceImmediateDefeat,
+        };
+        _model.UndoMovesCleared += ClearUndoableMoves;
+        _model.MoveExecuted += m => moveExecuted?.Invoke(m);
+        _bot = new SolBot(_model, botConfigs, botRandom);
+
+        // Network list: tableau, foundations, then player one's stacks and player two's, each deck first.
+        _playerStacks = new List<CardStack> { _localPlayerDeckStack, _localPlayerDiscardStack };
+        _playerStacks.AddRange(_localPlayerHandStacks);
+        _opponentStacks = new List<CardStack> { _opponentDeckStack, _opponentDiscardStack };
+        _opponentStacks.AddRange(_opponentHandStacks);
+        _allPlayerStacks[0] = isPlayerOne ? _playerStacks : _opponentStacks;
+        _allPlayerStacks[1] = isPlayerOne ? _opponentStacks : _playerStacks;
+        _network.Clear();
+        _network.AddRange(_openStacks);
+        _network.AddRange(_aceStacks);
+        _network.AddRange(_allPlayerStacks[0]);
+        _network.AddRange(_allPlayerStacks[1]);
+        for (int i = 0; i < _network.Count; i++) _network[i].Bind(this, _model.Stack(i));
+
+        hud.ShowPlayers(localDisplayName != "" ? localDisplayName : localPlayerInfo.displayName,
+            opponentShown?.displayName is { Length: > 0 } n ? n : opponentPlayerInfo.displayName,
+            opponentShown?.level ?? opponentPlayerInfo.level);
+        hud.SetDiagnosticGameId(_gameId);
+        StartGame();
+        adverts.ShowBanner();
+        NextTutorialMove();
+        Log.Info($"Showing match \"{_gameId}\" as player {(isPlayerOne ? "one" : "two")}, {_state.updates.moves.Count} moves recorded");
+    }
+
+    /// <summary>Deals from the record (the model did on creation), replays the watched moves and lays out.</summary>
+    public void StartGame()
+    {
+        if (_model == null) return;
+        foreach (var c in playingCards) c.sceneObject.SetActive(false);
+        ExecuteStartingMoves();
+        RefreshCardPositions(false, null);
+    }
+
+    /// <summary>Executes, without animation, the moves the local player has already watched; returns how many.</summary>
+    public int ExecuteStartingMoves()
+    {
+        if (_model == null) return 0;
+        return _model.ExecuteStartingMoves(localPlayerInfo.animationsPlayed);
+    }
+
+    /// <summary>Executes one move on the model; returns the cards whose display must be updated.</summary>
+    public List<int> ExecuteMoveInternal(GameMove move) => _model?.ExecuteMoveInternal(move).movedCards ?? new List<int>();
+
+    // ---- Layout ----
+
+    public void RefreshCardPositions(bool leaveCardPos, List<int>? cards)
+    {
+        foreach (var s in _network) s.PositionCards(leaveCardPos, cards);
+    }
+
+    // ---- Making moves ----
+
+    /// <summary>
+    /// Tries a move of the card to the network stack; true when it was made. A player's move is tested
+    /// by the rules (unless botMove); botMove and forceAnimate moves fly, dragged moves land where dropped.
+    /// </summary>
+    public bool MoveCardToStack(PlayingCard card, int targetStackIndex, bool botMove, bool hasAdditionalCards, bool stackMove, bool forceAnimate)
+    {
+        if (_model == null) return false;
+        hints.ClearHint();
+        var result = _model.MoveCardToStack(card.cardid, targetStackIndex, botMove, hasAdditionalCards, stackMove);
+        AfterModelMove(result, animate: botMove || forceAnimate, byLocalPlayer: false);
+        if (result.freeHintDue) hints.ShowFreeHint(this);
+        return result.made;
+    }
+
+    /// <summary>Takes a move the model has just recorded and executed: marks it, then flies or settles its cards.</summary>
+    void AfterModelMove(MoveResult result, bool animate, bool byLocalPlayer)
+    {
+        if (!result.made || result.executed is not { } ex) return;
+        UploadLocalPlayerData();
+        UploadGameUpdates();
+        if (ex.position >= 0) _movesToSkip.Add(ex.position);
+        if (animate) StartFlight(ex, byLocalPlayer);
+        else
+        {
+            // A dragged card is already where the player let go; the layout snaps it into its slot.
+            foreach (int c in ex.movedCards)
+                if (StackOfCard(c) is { } s) CardStack.MoveUnderKeepingPlace(playingCards[c].sceneObject, s.sceneObject);
+            RefreshCardPositions(false, ex.movedCards);
+        }
+    }
+
+    /// <summary>Executes a recorded move and flies its cards; counts it as watched.</summary>
+    public void AnimateMove(GameMove move, bool moveMadeByLocalPlayer)
+    {
+        if (_model == null) return;
+        Log.Info($"AnimateMove: {move} local player: {moveMadeByLocalPlayer}");
+        var pos = localPlayerInfo.animationsPlayed;
+        var ex = _model.ExecuteMoveInternal(move, pos);
+        StartFlight(ex, moveMadeByLocalPlayer);
+        localPlayerInfo.animationsPlayed++;
+        UploadLocalPlayerData();
+    }
+
+    void StartFlight(ExecutedMove ex, bool moveMadeByLocalPlayer)
+    {
+        if (ex.movedCards.Count == 0) return;
+        _animating++;
+        int pending = ex.movedCards.Count;
+        var firstDest = StackOfCard(ex.movedCards[0]);
+        var flown = new List<(PlayingCard card, CardStack stack)>();
+        foreach (int id in ex.movedCards)
+        {
+            var card = playingCards[id];
+            var stack = StackOfCard(id);
+            if (stack == null) { pending--; continue; }
+            card.ForceEndDrag();
+            card.visuals.CompleteFlight();
+            card.sceneObject.SetActive(true);
+            card.canBeDragged = false;
+            card.flying = true;
+            CardStack.MoveUnderKeepingPlace(card.sceneObject, stacksTransform);
+            card.sceneObject.SetAsLastSibling();
+            card.visuals.faceDown = stack.cardsFaceDown;
+            // The slot's position expressed under the flight layer.
+            int i = stack.cards.IndexOf(id);
+            var slotWorld = stack.rectTransform.TransformPoint(stack.SlotPosition(i, stack.count));
+            var dest = ToLocalOf(stacksTransform.rectTransform, card.rectTransform, slotWorld);
+            Log.Info($"MOVE CARD TO: {CardTable.Get(id).debugDescription} -> {stack.stackId}");
+            flown.Add((card, stack));
+            card.visuals.MoveCardAnim(dest, cardMoveTime, () =>
+            {
+                if (--pending > 0) return;
+                foreach (var (c, s) in flown)
+                {
+                    c.flying = false;
+                    // The card may have moved on since (a later move took it): settle it where it is now.
+                    var now = StackOfCard(c.cardid) ?? s;
+                    CardStack.MoveUnderKeepingPlace(c.sceneObject, now.sceneObject);
+                    c.sceneObject.SetAsLastSibling();
+                    now.PositionCardOnStack(c);
+                }
+                Log.Info("FINISH MOVE CARD");
+                firstDest?.RaiseLanded(moveMadeByLocalPlayer);
+                _animating = Math.Max(0, _animating - 1);
+            });
+        }
+        if (pending <= 0) _animating = Math.Max(0, _animating - 1);
+    }
+
+    static Vector2 ToLocalOf(RectTransform parent, RectTransform child, Vector2 world)
+    {
+        // anchoredPosition of child that puts its pivot at the world point.
+        var saved = child.anchoredPosition;
+        var savedZ = child.position.Z;
+        child.position = new Vector3(world, savedZ);
+        var result = child.anchoredPosition;
+        child.anchoredPosition = saved;
+        return result;
+    }
+
+    /// <summary>Draws a hand for the local player: the moves are appended, the replay step plays them.</summary>
+    public void DrawCards()
+    {
+        if (_model == null || matchOver) return;
+        ClearUndoableMoves();
+        hud.StopOpponentTurnEffect();
+        var moves = _model.DrawCards(botRandom, _bot?.hardestConfig);
+        if (moves.Count == 0) return;
+        UploadGameUpdates();
+        NextTutorialMove();
+    }
+
+    /// <summary>A tap on a card: the deck card the player must draw from draws a hand.</summary>
+    public void CardClicked(int cardid)
+    {
+        int clickable = clickableCardId;
+        Log.Info($"CARD CLICKED: {cardid} / {clickable}");
+        if (cardid == clickable && !animationsProcessing) DrawCards();
+    }
+
+    /// <summary>Time ran out: end any drag, then every hand card goes to the local discard pile, flying.</summary>
+    public void ForceEndTurn()
+    {
+        if (_model == null) return;
+        foreach (var c in playingCards) c.ForceEndDrag();
+        foreach (var r in _model.ForceEndTurn()) AfterModelMove(r, animate: true, byLocalPlayer: false);
+    }
+
+    /// <summary>The computer's search plays one move for the local player (automated client).</summary>
+    public void PlayMoveForPlayer()
+    {
+        if (_bot == null || _model == null) return;
+        var action = _bot.PlayMove(true);
+        foreach (var r in action.moves) AfterModelMove(r, animate: true, byLocalPlayer: true);
+    }
+
+    public void NextTutorialMove() => tutorial.NextTutorialMove(this);
+
+    // ---- Undo list (the undo button arrives with hints and undo) ----
+
+    public void RecordUndoableMove(List<PlayingCard> cards, int sourceStack, int targetStack) =>
+        _undos.Add(new UndoRecord { cards = new List<PlayingCard>(cards), sourceStack = sourceStack, targetStack = targetStack });
+
+    public void ClearUndoableMoves() => _undos.Clear();
+
+    // ---- Upload marks ----
+
+    public void UploadLocalPlayerData() { if (syncGameToCloud) _localPlayerDataDirty = true; }
+    public void UploadGameUpdates() { if (syncGameToCloud) _gameUpdatesDirty = true; }
+
+    /// <summary>Hands the marked records to the games manager; without one the marks just clear.</summary>
+    public void UpdateDataSync()
+    {
+        if (_localPlayerDataDirty)
+        {
+            _manager?.PushLocalPlayerGameData(_gameId, localPlayerInfo, _playerOnePerspective);
+            _localPlayerDataDirty = false;
+        }
+        if (_gameUpdatesDirty)
+        {
+            _manager?.PushGameUpdates(_gameId, _state.updates, false);
+            _gameUpdatesDirty = false;
+        }
+    }
+
+    public bool localPlayerDataDirty => _localPlayerDataDirty;
+    public bool gameUpdatesDirty => _gameUpdatesDirty;
+
+    protected override void OnDisable()
+    {
+        if (_model == null) return;
+        localPlayerInfo.heartbeat = 0;
+        UploadLocalPlayerData();
+    }
+}

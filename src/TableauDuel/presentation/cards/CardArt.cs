@@ -1,0 +1,151 @@
+using System.Numerics;
+using TableauDuel.Match;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Presentation;
+
+/// <summary>
+/// The procedural card art: 52 faces and one back, each painted once into a texture (on first draw)
+/// and then drawn as a texture every frame. Painted at twice the card's layout size so they stay
+/// crisp on large windows; the renderer's mipmaps keep them clean when smaller.
+/// </summary>
+public static class CardArt
+{
+    /// <summary>Card size in layout units.</summary>
+    public static readonly Vector2 cardSize = new(80, 112);
+    public const int TextureScale = 2;
+    static int W => (int)cardSize.X * TextureScale;
+    static int H => (int)cardSize.Y * TextureScale;
+
+    public static readonly Color red = Color.FromHex("#C8202A");
+    public static readonly Color black = Color.FromHex("#1A1A1E");
+    static readonly Color paper = Color.FromHex("#FCFBF6");
+    static readonly Color edge = Color.FromHex("#8E8E86");
+
+    static Sprite?[]? _faces;
+    static Sprite? _back;
+
+    public static Sprite Face(int cardid)
+    {
+        _faces ??= new Sprite?[CardTable.NumCards];
+        return _faces[cardid] ??= Sprite.Render(W, H, r => PaintFace(r, CardTable.Get(cardid)));
+    }
+
+    public static Sprite back => _back ??= Sprite.Render(W, H, PaintBack);
+
+    public static string RankText(int value) => value switch { 1 => "A", 11 => "J", 12 => "Q", 13 => "K", _ => value.ToString() };
+
+    public static Color SuitColor(CardSuit s) => s is CardSuit.Hearts or CardSuit.Diamonds ? red : black;
+
+    static void PaintFace(IRenderer r, Card card)
+    {
+        var m = Matrix3x2.Identity;
+        float radius = 7 * TextureScale;
+        r.FillRect(m, new Rect(0, 0, W, H), paper, radius, edge, 1.5f * TextureScale);
+        var ink = SuitColor(card.suit);
+        string rank = RankText(card.value);
+
+        // Both corners: rank with a small suit beside it, so a fanned stack still shows it.
+        PaintCorner(r, m, card.suit, rank, ink);
+        var flipped = Matrix3x2.CreateRotation(MathF.PI, new Vector2(W / 2f, H / 2f));
+        PaintCorner(r, flipped, card.suit, rank, ink);
+
+        var centre = new Vector2(W / 2f, H / 2f + 6 * TextureScale);
+        if (card.value >= 11)
+        {
+            var panel = new Rect(15 * TextureScale, 27 * TextureScale, W - 30 * TextureScale, H - 54 * TextureScale);
+            var tintBg = card.suit is CardSuit.Hearts or CardSuit.Diamonds ? Color.FromHex("#FBE3E1") : Color.FromHex("#E4E8F0");
+            r.FillRect(m, panel, tintBg, 5 * TextureScale, Color.FromHex("#C9A23A"), 1.5f * TextureScale);
+            float fs = 30 * TextureScale;
+            var size = r.MeasureText(rank, fs, true);
+            r.DrawTextLine(m, new Vector2(W / 2f - size.X / 2, panel.y + 2 * TextureScale), rank, fs, true, ink);
+            DrawSuit(r, m, card.suit, new Vector2(W / 2f, panel.yMax - 12 * TextureScale), 16 * TextureScale, ink);
+        }
+        else if (card.value == 1)
+            DrawSuit(r, m, card.suit, centre, 46 * TextureScale, ink);
+        else
+            DrawSuit(r, m, card.suit, centre, 36 * TextureScale, ink);
+    }
+
+    static void PaintCorner(IRenderer r, in Matrix3x2 m, CardSuit suit, string rank, Color ink)
+    {
+        float fs = 23 * TextureScale;
+        var pos = new Vector2(5 * TextureScale, 2 * TextureScale);
+        var size = r.MeasureText(rank, fs, true);
+        // "10" is wide: squeeze the gap so the suit still fits beside it.
+        r.DrawTextLine(m, pos, rank, fs, true, ink);
+        float suitSize = 14 * TextureScale;
+        DrawSuit(r, m, suit, new Vector2(pos.X + size.X + suitSize * 0.55f + 1 * TextureScale, pos.Y + fs * 0.55f), suitSize, ink);
+    }
+
+    /// <summary>A suit symbol of the given height centred on c.</summary>
+    public static void DrawSuit(IRenderer r, in Matrix3x2 m, CardSuit suit, Vector2 c, float s, Color ink)
+    {
+        switch (suit)
+        {
+            case CardSuit.Diamonds:
+            {
+                Span<Vector2> p = [c + new Vector2(0, -s / 2), c + new Vector2(s * 0.38f, 0), c + new Vector2(0, s / 2), c + new Vector2(-s * 0.38f, 0)];
+                r.DrawPolygon(m, p, ink);
+                break;
+            }
+            case CardSuit.Hearts:
+            {
+                float cr = s * 0.265f;
+                r.DrawCircle(m, c + new Vector2(-s * 0.235f, -s * 0.2f), cr, ink);
+                r.DrawCircle(m, c + new Vector2(s * 0.235f, -s * 0.2f), cr, ink);
+                Span<Vector2> p = [c + new Vector2(-s * 0.49f, -s * 0.12f), c + new Vector2(s * 0.49f, -s * 0.12f), c + new Vector2(0, s * 0.48f)];
+                r.DrawPolygon(m, p, ink);
+                Span<Vector2> fill = [c + new Vector2(-s * 0.3f, -s * 0.25f), c + new Vector2(s * 0.3f, -s * 0.25f), c + new Vector2(0, s * 0.1f)];
+                r.DrawPolygon(m, fill, ink);
+                break;
+            }
+            case CardSuit.Spades:
+            {
+                float cr = s * 0.25f;
+                r.DrawCircle(m, c + new Vector2(-s * 0.225f, s * 0.06f), cr, ink);
+                r.DrawCircle(m, c + new Vector2(s * 0.225f, s * 0.06f), cr, ink);
+                Span<Vector2> p = [c + new Vector2(-s * 0.47f, s * 0.0f), c + new Vector2(s * 0.47f, s * 0.0f), c + new Vector2(0, -s * 0.5f)];
+                r.DrawPolygon(m, p, ink);
+                Span<Vector2> stem = [c + new Vector2(0, s * 0.05f), c + new Vector2(s * 0.19f, s * 0.5f), c + new Vector2(-s * 0.19f, s * 0.5f)];
+                r.DrawPolygon(m, stem, ink);
+                break;
+            }
+            default:
+            {
+                float cr = s * 0.215f;
+                r.DrawCircle(m, c + new Vector2(0, -s * 0.25f), cr, ink);
+                r.DrawCircle(m, c + new Vector2(-s * 0.25f, s * 0.07f), cr, ink);
+                r.DrawCircle(m, c + new Vector2(s * 0.25f, s * 0.07f), cr, ink);
+                r.DrawCircle(m, c + new Vector2(0, -s * 0.02f), s * 0.13f, ink);
+                Span<Vector2> stem = [c + new Vector2(0, -s * 0.02f), c + new Vector2(s * 0.18f, s * 0.5f), c + new Vector2(-s * 0.18f, s * 0.5f)];
+                r.DrawPolygon(m, stem, ink);
+                break;
+            }
+        }
+    }
+
+    static void PaintBack(IRenderer r)
+    {
+        var m = Matrix3x2.Identity;
+        float k = TextureScale;
+        r.FillRect(m, new Rect(0, 0, W, H), Color.FromHex("#F4F1E8"), 7 * k, edge, 1.5f * k);
+        var inner = new Rect(5 * k, 5 * k, W - 10 * k, H - 10 * k);
+        r.FillRect(m, inner, Color.FromHex("#7A1F2B"), 5 * k);
+        // A lattice of small diamonds.
+        var light = Color.FromHex("#9A3441");
+        float step = 12 * k;
+        for (float y = inner.y + step / 2; y < inner.yMax; y += step)
+            for (float x = inner.x + step / 2 + ((int)((y - inner.y) / step) % 2) * step / 2; x < inner.xMax; x += step)
+            {
+                Span<Vector2> d = [new(x, y - step * 0.42f), new(x + step * 0.32f, y), new(x, y + step * 0.42f), new(x - step * 0.32f, y)];
+                r.DrawPolygon(m, d, light);
+            }
+        var frame = new Rect(inner.x + 5 * k, inner.y + 5 * k, inner.width - 10 * k, inner.height - 10 * k);
+        r.FillRect(m, frame, Color.clear, 4 * k, Color.FromHex("#E8C872"), 1.2f * k);
+        var c = new Vector2(W / 2f, H / 2f);
+        r.DrawCircle(m, c, 17 * k, Color.FromHex("#5E1520"));
+        r.DrawCircle(m, c, 15 * k, Color.FromHex("#E8C872"));
+        DrawSuit(r, m, CardSuit.Spades, c, 18 * k, Color.FromHex("#5E1520"));
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using TableauDuel.Cloud;
+using TableauDuel.Match;
+using TableauDuel.Match.Board;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Screens;
+
+/// <summary>
+/// A match against the computer on this device: pick a difficulty and timed or untimed, play with the
+/// mouse, see who won and play again. The match record lives in memory only.
+/// Developer option "--demo-match": starts at once and lets the computer play both sides.
+/// </summary>
+public sealed class LocalMatchScreen : Component
+{
+    public const string LocalMatchOption = "--local-match";
+    public const string DemoMatchOption = "--demo-match";
+
+    public GameView game = null!;
+    public SceneObject setupPanel = null!, resultPanel = null!, menuButton = null!;
+    public Text resultText = null!;
+    public int difficulty = 2;
+    public bool timed;
+    /// <summary>The computer plays the local player's side too (demonstrations and screenshots).</summary>
+    public bool demo;
+    public float demoMoveDelay = 0.12f;
+    Canvas _canvas = null!;
+    readonly List<Toggle> _difficultyToggles = new();
+    Toggle _timedToggle = null!;
+    float _demoNextMove;
+    bool _closesToHome;
+
+    /// <summary>
+    /// Hooks the home screen's "play the computer" to this screen, and builds the screen on its own
+    /// when the command line asks for it (then true: it is the whole scene).
+    /// </summary>
+    public static bool Install(Scene scene)
+    {
+        HomeScreen.onPlayComputer = (difficulty, timed) => Open(difficulty + 1, timed);
+        var args = CommandLineArgs.args;
+        bool demo = args.Contains(DemoMatchOption);
+        if (!demo && !args.Contains(LocalMatchOption)) return false;
+        var screen = Build(closesToHome: false);
+        if (demo)
+        {
+            screen.demo = true;
+            screen.StartMatch(3, timed: false);
+        }
+        return true;
+    }
+
+    /// <summary>Opens a match over the current screens; leaving it closes this screen again.</summary>
+    public static LocalMatchScreen Open(int difficulty, bool timed)
+    {
+        var screen = Build(closesToHome: true);
+        if (PlayerAccount.displayName.Length > 0) screen.game.localDisplayName = PlayerAccount.displayName;
+        screen.StartMatch(difficulty, timed);
+        return screen;
+    }
+
+    /// <summary>The screen on its own canvas, above the others, showing the difficulty choice.</summary>
+    public static LocalMatchScreen Build(bool closesToHome)
+    {
+        var canvas = Widgets.CreateCanvas("LocalMatch", sortOrder: 10, width: BoardLayout.size.X, height: BoardLayout.size.Y);
+        var root = canvas.sceneObject;
+        var bg = new SceneObject("Felt", root);
+        bg.rectTransform.Stretch();
+        bg.AddComponent(new FeltBackground());
+
+        var screen = root.AddComponent(new LocalMatchScreen { _closesToHome = closesToHome });
+        screen._canvas = canvas;
+        screen.game = GameView.Create(root);
+        screen.game.localDisplayName = "You";
+        screen.game.sceneObject.SetActive(false);
+        screen.game.matchEnded += screen.OnMatchEnded;
+        screen.BuildSetup(root);
+        screen.BuildResult(root);
+        screen.menuButton = Widgets.CreateButton(root, "Menu", closesToHome ? "Leave" : "Menu", new Vector2(110, 40), screen.Leave).sceneObject;
+        var mr = screen.menuButton.rectTransform;
+        mr.anchorMin = mr.anchorMax = new Vector2(1, 0);
+        mr.anchoredPosition = new Vector2(-72, 32);
+        screen.menuButton.SetActive(false);
+        return screen;
+    }
+
+    void BuildSetup(SceneObject root)
+    {
+        setupPanel = Widgets.CreatePanel(root, "Setup", new Vector2(560, 430)).sceneObject;
+        var title = Widgets.CreateText(setupPanel, "Title", "Play the computer", 40, new Vector2(500, 60), position: new Vector2(0, -160), bold: true);
+        title.color = UiTheme.accent;
+        Widgets.CreateText(setupPanel, "DifficultyCaption", "Difficulty", 24, new Vector2(480, 34), TextAlignment.MiddleLeft, new Vector2(0, -100));
+        var group = setupPanel.AddComponent(new ToggleGroup());
+        string[] names = ["Easy", "Medium", "Hard"];
+        for (int i = 0; i < 3; i++)
+        {
+            int level = i + 1;
+            var t = Widgets.CreateToggle(setupPanel, names[i], names[i], new Vector2(150, 40), level == difficulty, new Vector2(-160 + i * 160, -50));
+            t.group = group;
+            t.onValueChanged.AddListener(on => { if (on) difficulty = level; });
+            _difficultyToggles.Add(t);
+        }
+        _timedToggle = Widgets.CreateToggle(setupPanel, "Timed", "Timed turns (6 s, +2 s a play)", new Vector2(480, 40), timed, new Vector2(0, 30));
+        _timedToggle.onValueChanged.AddListener(on => timed = on);
+        Widgets.CreateText(setupPanel, "Help", "Tap your deck to draw. Drag cards to the tableau, the foundations or the opponent's discard pile; a tap sends a hand card to a foundation. A turn ends once you have discarded and your hand is empty.",
+            17, new Vector2(500, 84), TextAlignment.MiddleCenter, new Vector2(0, 90)).color = new Color(1, 1, 1, 0.75f);
+        Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed), new Vector2(0, 164));
+    }
+
+    void BuildResult(SceneObject root)
+    {
+        resultPanel = Widgets.Object("Result", root, new Vector2(560, 120), new Vector2(50, 110));
+        resultText = Widgets.CreateText(resultPanel, "Text", "", 26, new Vector2(540, 40), position: new Vector2(0, -30));
+        Widgets.CreateButton(resultPanel, "PlayAgain", "Play again", new Vector2(220, 54), () => StartMatch(difficulty, timed), new Vector2(-120, 28));
+        Widgets.CreateButton(resultPanel, "Leave", "Leave", new Vector2(220, 54), Leave, new Vector2(120, 28));
+        resultPanel.SetActive(false);
+    }
+
+    /// <summary>Opens a new match against the computer at difficulty 1 (easy) to 3 (hard).</summary>
+    public void StartMatch(int difficulty, bool timed)
+    {
+        this.difficulty = Math.Clamp(difficulty, 1, 3);
+        this.timed = timed;
+        var state = NewComputerMatch(this.difficulty, timed, game.localDisplayName);
+        setupPanel.SetActive(false);
+        resultPanel.SetActive(false);
+        menuButton.SetActive(true);
+        game.sceneObject.SetActive(true);
+        game.syncGameToCloud = false;
+        game.ShowGame(null, "", state.secondPlayer, state, isPlayerOne: true);
+        _demoNextMove = Time.time + 0.6f;
+        Log.Info($"Local match against the computer: difficulty {this.difficulty}, {(timed ? "timed" : "untimed")}");
+    }
+
+    /// <summary>A match record against the computer: the local player is player one.</summary>
+    public static GameState NewComputerMatch(int difficulty, bool timed, string localName)
+    {
+        var state = new GameState { againstBot = true, botDifficulty = difficulty, timed = timed };
+        state.firstPlayer.displayName = localName;
+        state.firstPlayer.id = "local";
+        state.secondPlayer.displayName = "Bot";
+        state.secondPlayer.avatarID = 25;
+        state.GenerateGame();
+        return state;
+    }
+
+    void Leave()
+    {
+        if (_closesToHome)
+        {
+            Log.Info("Leaving the local match");
+            SceneObject.Destroy(sceneObject);
+            return;
+        }
+        ShowSetup();
+    }
+
+    void ShowSetup()
+    {
+        game.sceneObject.SetActive(false);
+        resultPanel.SetActive(false);
+        menuButton.SetActive(false);
+        setupPanel.SetActive(true);
+        demo = false;
+    }
+
+    void OnMatchEnded(bool localWon)
+    {
+        resultText.text = localWon ? "You emptied your cards first." : "The computer emptied its cards first.";
+        resultPanel.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        // Keep the whole board in view whatever the window's shape: match the tighter side.
+        float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
+        _canvas.matchWidthOrHeight = aspect < BoardLayout.size.X / BoardLayout.size.Y ? 0f : 1f;
+
+        if (demo && game.isShowingMatch && game.localPlayerTurn && !game.matchOver && !game.animationsProcessing
+            && Time.time >= _demoNextMove)
+        {
+            game.PlayMoveForPlayer();
+            _demoNextMove = Time.time + demoMoveDelay;
+        }
+    }
+}
+
+/// <summary>The table: a plain green felt.</summary>
+public sealed class FeltBackground : Graphic
+{
+    // It takes the pointer so nothing on the screens beneath can be clicked through it.
+    public FeltBackground() { raycastTarget = true; }
+
+    public override void Draw(IRenderer r, float groupAlpha)
+    {
+        var m = rectTransform.WorldMatrix;
+        var rect = rectTransform.rect;
+        r.FillRect(m, rect, Color.FromHex("#0F5A32"));
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using TableauDuel.Cloud;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Screens;
+
+/// <summary>The Facebook stand-in's dialog: name, e-mail, "Continue" and "Cancel".</summary>
+public sealed class FacebookDialog : Component, IFacebookDialog
+{
+    InputField? _name, _email;
+    Text? _message;
+    Action<(string name, string email)?>? _done;
+
+    public static FacebookDialog Build(SceneObject root)
+    {
+        var shade = Widgets.CreateImage(root, "FacebookDialog", new Vector2(1920, 1080), new Color(0, 0, 0, 0.55f));
+        shade.rectTransform.Stretch();
+        var o = shade.sceneObject;
+        var dialog = o.AddComponent<FacebookDialog>();
+        var panel = Widgets.CreatePanel(o, "Panel", new Vector2(660, 560)).sceneObject;
+        var head = Widgets.CreateImage(panel, "Header", new Vector2(660, 90), Color.FromHex("#3B5998"), 18, new Vector2(0, -235));
+        Widgets.CreateText(head.sceneObject, "Title", "Log in with Facebook", 38, new Vector2(600, 90), bold: true);
+        Widgets.CreateText(panel, "NameLabel", "Name", 28, new Vector2(580, 36), TextAlignment.MiddleLeft, new Vector2(0, -150)).color = UiTheme.text with { a = 0.75f };
+        dialog._name = Widgets.CreateInputField(panel, "Name", "First and last name", new Vector2(580, 70), position: new Vector2(0, -104));
+        Widgets.CreateText(panel, "EmailLabel", "E-mail", 28, new Vector2(580, 36), TextAlignment.MiddleLeft, new Vector2(0, -44)).color = UiTheme.text with { a = 0.75f };
+        dialog._email = Widgets.CreateInputField(panel, "Email", "you@example.com", new Vector2(580, 70), position: new Vector2(0, 2));
+        dialog._message = Widgets.CreateText(panel, "Message", "", 26, new Vector2(580, 40), position: new Vector2(0, 62));
+        dialog._message.color = Color.FromHex("#FF9A8A");
+        var ok = Widgets.CreateButton(panel, "Continue", "Continue", new Vector2(280, 76), dialog.Continue, new Vector2(150, 170));
+        if (ok.targetGraphic is Image okImage) okImage.color = Color.FromHex("#3B5998");
+        var cancel = Widgets.CreateButton(panel, "Cancel", "Cancel", new Vector2(280, 76), dialog.Cancel, new Vector2(-150, 170));
+        if (cancel.targetGraphic is Image cancelImage) cancelImage.color = Color.FromHex("#3C5A48");
+        o.SetActive(false);
+        return dialog;
+    }
+
+    public void Show(Action<(string name, string email)?> done)
+    {
+        _done = done;
+        if (_message != null) _message.text = "";
+        sceneObject.SetActive(true);
+        sceneObject.SetAsLastSibling();
+        _name?.ActivateInputField();
+    }
+
+    public void Continue()
+    {
+        string name = _name?.text.Trim() ?? "", email = _email?.text.Trim() ?? "";
+        if (name.Length == 0 || !email.Contains('@'))
+        {
+            if (_message != null) _message.text = "Please enter a name and an e-mail address.";
+            return;
+        }
+        Finish((name, email));
+    }
+
+    public void Cancel() => Finish(null);
+
+    void Finish((string name, string email)? answer)
+    {
+        sceneObject.SetActive(false);
+        var done = _done;
+        _done = null;
+        done?.Invoke(answer);
+    }
+}
