@@ -222,7 +222,7 @@ public sealed class CloudConfig
     public static async Task<CloudConfig> InitialiseAsync(IReadOnlyList<string>? args = null)
     {
         var cfg = Resolve(args ?? CommandLine.Args, ProcessEnvironment, SettingsStore.DefaultDirectory)
-            ?? await Task.FromResult(new CloudConfig { source = "none" });
+            ?? await EmbeddedCloud.StartOrJoinAsync(EmbeddedCloud.DefaultDataDirectory);
         current = cfg;
         Log.Info($"cloud: {cfg.source}; database {(cfg.databaseUrl.Length > 0 ? cfg.databaseUrl : "none")}");
         return cfg;

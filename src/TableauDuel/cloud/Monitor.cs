@@ -76,6 +76,7 @@ public sealed partial class DataStore
         /// <summary>The stream's URL without the token.</summary>
         public string url => _dataStore.BuildUrl(_path, "") ?? "";
         internal EventSource? currentStream => _eventSource;
+        internal StreamState? currentState => _state;
         internal bool removed => _removed;
 
         public override void Update()
