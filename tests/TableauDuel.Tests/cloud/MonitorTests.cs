@@ -111,6 +111,7 @@ public class MonitorTests
         try
         {
             await using var kit = await CloudTestKit.StartAsync(CloudTestKit.OpenRules, dataDir: dir);
+            kit.store.monitorRetryDelayMax = 0.2f;
             var seen = new Deliveries();
             Write(kit, "PUT", "/messaging/u1", """{"g1":{"turn":1}}""");
             var monitor = kit.store.MonitorData("/messaging/u1", seen.Take);
@@ -118,7 +119,7 @@ public class MonitorTests
 
             await kit.RestartAsync(async () =>
             {
-                // while the server is away the stream is reopened every frame and every failure counts
+                // while the server is away the stream keeps being reopened and every failure counts
                 kit.StepUntil(() => DataStore.dataErrors > 10, "more than 10 stream errors");
                 Assert.False(monitor.isConnected);
                 Assert.True(kit.Logged("Monitor data error: "));
@@ -152,4 +153,14 @@ public class MonitorTests
         kit.StepUntil(() => current.isConnected, "the current stream");
         kit.StepUntil(() => DataStore.authRevoked, "auth_revoked on the current token");
     }
+
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0.1f)]
+    [InlineData(3, 0.2f)]
+    [InlineData(5, 0.8f)]
+    [InlineData(7, 2f)]
+    [InlineData(1000, 2f)]
+    public void ReopeningBacksOffAfterTheFirstFailure(int failures, float delay) =>
+        Assert.Equal(delay, DataStore.MonitorRemote.RetryDelay(failures, 2f), 3);
 }
