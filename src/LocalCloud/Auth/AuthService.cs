@@ -28,7 +28,8 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
         try
         {
             if (http.Request.Method == "OPTIONS") { http.Response.StatusCode = 204; return; }
-            if (route == "emulator/idp/facebook/login")
+            // The second name is the one the game's stand-in dialog uses.
+            if (route is "emulator/idp/facebook/login" or "facebook-standin/token")
             {
                 RequirePost(http);
                 await Json(http, 200, FacebookLogin(await ReadJson(http)));

@@ -54,10 +54,10 @@ public sealed class HomeScreen : Component
         var panel = Widgets.CreatePanel(root, "HomeScreen", new Vector2(980, 780), new Vector2(0, 60)).sceneObject;
         var home = panel.AddComponent(new HomeScreen { gameClient = client });
 
-        home._name = Widgets.CreateText(panel, "DisplayName", "", 56, new Vector2(880, 76), TextAlignment.MiddleLeft, new Vector2(0, -310), bold: true);
+        home._name = Widgets.CreateText(panel, "DisplayName", "", 56, new Vector2(600, 76), TextAlignment.MiddleLeft, new Vector2(-140, -310), bold: true);
         home._name.color = UiTheme.text;
         home._name.overflow = TextOverflow.Ellipsis;
-        home._tag = Widgets.CreateText(panel, "PlayerTag", "", 34, new Vector2(880, 44), TextAlignment.MiddleLeft, new Vector2(0, -254));
+        home._tag = Widgets.CreateText(panel, "PlayerTag", "", 34, new Vector2(600, 44), TextAlignment.MiddleLeft, new Vector2(-140, -254));
         home._tag.color = UiTheme.accent;
 
         (string label, string field)[] counters =

@@ -141,4 +141,16 @@ public class StreamTests : IAsyncLifetime
         }
         Assert.True(_cloud.Host.OpenStreams == 0, "the server still holds the closed stream");
     }
+
+    [Fact]
+    public async Task StoppingTheHostEndsOpenStreams()
+    {
+        var cloud = await TestCloud.StartAsync();
+        using var s = await cloud.OpenStreamAsync("/x.json");
+        await s.NextDataAsync();
+        var stop = cloud.Host.StopAsync();
+        Assert.Null(await s.NextAsync());
+        Assert.True(await Task.WhenAny(stop, Task.Delay(10_000)) == stop, "the host did not stop while a stream was open");
+        await cloud.DisposeAsync();
+    }
 }

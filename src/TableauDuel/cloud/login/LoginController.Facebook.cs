@@ -113,7 +113,8 @@ public sealed partial class LoginController
                 }
                 yield break;
             }
-            if (response != null && response.errorCode == "" && !r.httpError)
+            // With returnIdpCredential some refusals come as 200 with only errorMessage set.
+            if (response != null && response.errorCode == "" && string.IsNullOrEmpty(response.errorMessage) && !r.httpError)
             {
                 _loginInfo = response;
                 _loginInfo.Init();

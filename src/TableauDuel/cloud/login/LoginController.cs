@@ -368,6 +368,13 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public IEnumerator DoLogin(bool register, bool refreshConnection)
     {
         var cookie = loginCookie;
+        if (cookie == "" && refreshConnection && _loginInfo is { refreshToken.Length: > 0 })
+        {
+            // A sign-in that was not remembered still holds its refresh token: a guest has no password
+            // to sign in with again, and nobody needs to resend one.
+            yield return ExchangeFirebaseRefreshTokenForSession(register, refreshConnection);
+            yield break;
+        }
         if (cookie != "")
         {
             if (LoginResponse.Parse(cookie) is { } fromCookie)
