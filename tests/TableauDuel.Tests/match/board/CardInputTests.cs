@@ -164,6 +164,7 @@ public class PointerMatchTests
     /// </summary>
     [Theory]
     [InlineData(1, 11)]
+    [InlineData(2, 13)]
     [InlineData(3, 12)]
     public void WholeMatchIsPlayableWithThePointer(int difficulty, int seed)
     {
