@@ -14,6 +14,7 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         if (Screens.LocalMatchScreen.Install(scene)) return;
+        if (Screens.SocialDemo.TryBuild(scene)) return;
         // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
         if (CommandLineArgs.args.Contains("--start-screen"))
         {
