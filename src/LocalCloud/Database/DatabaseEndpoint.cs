@@ -31,6 +31,11 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         {
             // The caller went away; whatever was acknowledged is stored.
         }
+        catch (Exception e)
+        {
+            log($"Database request failed: {e.GetType().Name}: {e.Message}");
+            if (!http.Response.HasStarted) await Error(http, 500, "Internal error.");
+        }
     }
 
     async Task Dispatch(HttpContext http)

@@ -50,6 +50,8 @@ public static class GameScene
         client.dataStore = new SceneObject("DataStore", root).AddComponent(new DataStore { config = config });
         client.loginController = new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client });
         client._playerAccount = new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount { gameClient = client });
+        if (Animation.ValueAnimator.instance is not { destroyed: false })
+            new SceneObject("ValueAnimator", root).AddComponent<Animation.ValueAnimator>();
         if (activate) root.SetActive(true);
         return client;
     }
