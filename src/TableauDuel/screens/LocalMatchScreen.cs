@@ -15,6 +15,8 @@ public sealed class LocalMatchScreen : Component
 {
     public const string LocalMatchOption = "--local-match";
     public const string DemoMatchOption = "--demo-match";
+    /// <summary>With the demonstration: timed turns.</summary>
+    public const string DemoTimedOption = "--demo-timed";
 
     public GameView game = null!;
     public SceneObject setupPanel = null!, resultPanel = null!, menuButton = null!;
@@ -44,7 +46,7 @@ public sealed class LocalMatchScreen : Component
         if (demo)
         {
             screen.demo = true;
-            screen.StartMatch(3, timed: false);
+            screen.StartMatch(3, timed: args.Contains(DemoTimedOption));
         }
         return true;
     }

@@ -116,6 +116,7 @@ public sealed partial class LoginController
             // With returnIdpCredential some refusals come as 200 with only errorMessage set.
             if (response != null && response.errorCode == "" && string.IsNullOrEmpty(response.errorMessage) && !r.httpError)
             {
+                _loginAnswer = r.body;
                 _loginInfo = response;
                 _loginInfo.Init();
                 StoreLoginCookie(r.body);

@@ -112,11 +112,11 @@ public sealed partial class GameView
 
     void UpdateVictoryDefeat()
     {
-        hud.victory.SetActive(false);
-        hud.defeat.SetActive(false);
-        if (animationsProcessing || !matchOver) return;
-        bool won = !opponentHasWon && localPlayerHasWon;
-        (won ? hud.victory : hud.defeat).SetActive(true);
+        bool over = !animationsProcessing && matchOver;
+        bool won = over && !opponentHasWon && localPlayerHasWon;
+        hud.victory.SetActive(won);
+        hud.defeat.SetActive(over && !won);
+        if (!over) return;
         hud.SetYourTurnEffect(false, _localPlayerDeckStack);
         if (_matchEndReported) return;
         _matchEndReported = true;

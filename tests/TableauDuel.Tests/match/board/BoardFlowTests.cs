@@ -129,3 +129,44 @@ public class BoardFlowTests
         Assert.Contains(rig.state.updates.moves.Skip(before), m => m.destStack == rig.game.opponentDiscardStack.stackId);
     }
 }
+
+public class BoardRobustnessTests
+{
+    [Fact]
+    public void DamagedRecordedMovesAreSkippedAndTheReplayGoesOn()
+    {
+        var record = new GameState { againstBot = false };
+        record.firstPlayer.id = "p1";
+        record.secondPlayer.id = "p2";
+        record.GenerateGame(new Random(4));
+        int top = record.startingDeck[50];
+        record.updates.moves.Add(new GameMove(99, 3));          // no such card
+        record.updates.moves.Add(new GameMove(top, 77));        // no such stack
+        record.updates.moves.Add(new GameMove(top, 10));        // a proper draw of player one's top card
+        var warnings = new List<string>();
+        void Capture(string line) { if (line.StartsWith("WARN", StringComparison.Ordinal)) warnings.Add(line); }
+        Log.LineWritten += Capture;
+        try
+        {
+            var rig = new BoardRig(isPlayerOne: false, againstBot: false, record: record);
+            rig.Settle();
+            Assert.Equal(3, rig.game.localPlayerInfo.animationsPlayed);
+            Assert.Equal(CardTable.Get(top).ShortName, rig.Names(10));
+            Assert.Same(rig.game.allStacksNetwork[10].sceneObject, rig.game.playingCards[top].sceneObject.parent);
+        }
+        finally { Log.LineWritten -= Capture; }
+        Assert.Equal(2, warnings.Count(w => w.Contains("damaged move")));
+    }
+
+    [Fact]
+    public void TimerShowsWholeSecondsUntilTimeIsUp()
+    {
+        var rig = new BoardRig();
+        var timer = rig.game.hud.timer;
+        timer.SetTime(6, 5.99f);
+        Assert.Equal("5", timer.text.text);
+        timer.SetTimeExpired();
+        timer.SetTime(6, 4f);
+        Assert.Equal("TIME UP!", timer.text.text);
+    }
+}

@@ -155,3 +155,71 @@ public class CardInputTests
         Assert.Equal("9S", rig.Names(T0));
     }
 }
+
+public class PointerMatchTests
+{
+    /// <summary>
+    /// A whole match against the computer where every local move is made with the pointer: the
+    /// strongest search picks the move, and the test drags or taps it on screen like a person.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 11)]
+    [InlineData(2, 13)]
+    [InlineData(3, 12)]
+    public void WholeMatchIsPlayableWithThePointer(int difficulty, int seed)
+    {
+        var record = new TableauDuel.Match.GameState { againstBot = true, botDifficulty = difficulty };
+        record.firstPlayer.id = "p1";
+        record.GenerateGame(new Random(seed));
+        var rig = new BoardRig(record: record, frameTime: 1f / 30f);
+        var model = rig.model;
+        var rng = new Random(seed);
+        var hardest = TableauDuel.Opponents.BotDifficultyCatalog.BuiltIn()[^1];
+        int pointerMoves = 0;
+
+        while (!model.matchOver && rig.state.updates.moves.Count < 700)
+        {
+            Assert.True(rig.host.StepUntil(() => model.matchOver || (rig.game.localPlayerTurn && !rig.game.animationsProcessing), 3000),
+                "the local turn never came back");
+            rig.host.Step();
+            if (model.matchOver) break;
+            int before = rig.state.updates.moves.Count;
+            int clickable = rig.game.clickableCardId;
+            string what;
+            if (clickable != -1)
+            {
+                what = "draw";
+                rig.Tap(Centre(rig.game.playingCards[clickable]));
+            }
+            else
+            {
+                var available = rig.game.localPlayerHandStacks.Where(s => s.count > 0).Select(s => s.cards[^1]).ToList();
+                var extra = new List<int>();
+                bool useful = TableauDuel.Opponents.SolBot.CalculateBestMove(model, hardest, rng, available, out int card, out int target, extra, true);
+                if (!useful || model.haveDiscarded)
+                {
+                    if (model.haveDiscarded || card < 0) card = available[0];
+                    target = rig.LocalDiscard;
+                }
+                what = $"{TableauDuel.Match.CardTable.Get(card).ShortName} -> {target}";
+                var pc = rig.game.playingCards[card];
+                var src = pc.parentStack!;
+                bool covered = src.cards[^1] != card;
+                var grab = Centre(pc) - (covered ? new System.Numerics.Vector2(0, 44) : default);
+                var dest = rig.game.allStacksNetwork[target];
+                var aim = dest.count > 0 ? Centre(rig.game.playingCards[dest.cards[^1]]) : Centre(dest);
+                rig.Drag(grab, grab + (aim - Centre(pc)), steps: 4, release: false);
+                rig.host.Step(8);
+                rig.Up(grab + (aim - Centre(pc)));
+            }
+            Assert.True(rig.state.updates.moves.Count > before, $"pointer move refused: {what} on {model}");
+            pointerMoves++;
+        }
+        Assert.True(pointerMoves > 20, "too few moves were made with the pointer");
+        if (model.matchOver)
+        {
+            rig.Settle(3000);
+            Assert.True(rig.game.hud.victory.activeSelf ^ rig.game.hud.defeat.activeSelf);
+        }
+    }
+}

@@ -54,3 +54,32 @@ public class LocalMatchScreenTests
         Assert.Empty(errors);
     }
 }
+
+public class LocalMatchFromHomeTests
+{
+    [Fact]
+    public void HomeScreensPlayTheComputerOpensAMatchAndLeaveClosesIt()
+    {
+        var host = new TestHost();
+        var saved = HomeScreen.onPlayComputer;
+        try { PlayAndLeave(host); }
+        finally { HomeScreen.onPlayComputer = saved; }
+    }
+
+    static void PlayAndLeave(TestHost host)
+    {
+        Assert.False(LocalMatchScreen.Install(Scene.current));
+        Assert.NotNull(HomeScreen.onPlayComputer);
+
+        HomeScreen.onPlayComputer!(0, true);
+        host.Step();
+        var screen = Scene.current.roots.Select(r => r.GetComponent<LocalMatchScreen>()).OfType<LocalMatchScreen>().Single();
+        Assert.Equal(1, screen.game.state.botDifficulty);
+        Assert.True(screen.game.state.timed);
+        Assert.True(screen.game.localPlayerTurn);
+
+        screen.menuButton.GetComponent<Button>()!.onClick.Invoke();
+        host.Step();
+        Assert.DoesNotContain(Scene.current.roots, r => r.GetComponent<LocalMatchScreen>() != null);
+    }
+}
