@@ -129,7 +129,7 @@ public sealed partial class GameView
     void TakeOverNewerRecord()
     {
         if (_model == null || _manager == null || _gameId == "" || animationsProcessing) return;
-        var newer = _manager.GetActiveGameState(_gameId);
+        var newer = _manager.GetActiveGameInfo(_gameId);
         if (newer == null || ReferenceEquals(newer, _state)) return;
         // Counters of the moves watched here carry over: the manager never goes back below them.
         int watched = localPlayerInfo.animationsPlayed;
