@@ -52,7 +52,7 @@ public sealed partial class GameView
         // 16. Replay.
         ReplayStep();
         // 17. Your-turn effect: the player should draw.
-        hud.SetYourTurnEffect(localPlayerTurn && clickableCardId != -1 && !matchOver, _localPlayerDeckStack);
+        hud.SetYourTurnEffect(localPlayerTurn && clickableCardId != -1 && !matchOver);
         // 18. Banners.
         if (!localPlayerTurn) ShowOppnentTurnVisuals();
         else if (!hasShownYourTurn)
@@ -117,7 +117,7 @@ public sealed partial class GameView
         hud.victory.SetActive(won);
         hud.defeat.SetActive(over && !won);
         if (!over) return;
-        hud.SetYourTurnEffect(false, _localPlayerDeckStack);
+        hud.SetYourTurnEffect(false);
         if (_matchEndReported) return;
         _matchEndReported = true;
         ClearUndoableMoves();

@@ -137,11 +137,6 @@ public sealed partial class GameView : Component
         return i >= 0 && i < _network.Count ? _network[i] : null;
     }
 
-    protected override void Awake()
-    {
-        EventSystem.pixelDragThreshold = (int)PlayingCard.DragThresholdPixels;
-    }
-
     // ---- Showing a match ----
 
     /// <summary>
@@ -290,7 +285,7 @@ public sealed partial class GameView : Component
             // The slot's position expressed under the flight layer.
             int i = stack.cards.IndexOf(id);
             var slotWorld = stack.rectTransform.TransformPoint(stack.SlotPosition(i, stack.count));
-            var dest = ToLocalOf(stacksTransform.rectTransform, card.rectTransform, slotWorld);
+            var dest = AnchoredPositionAt(card.rectTransform, slotWorld);
             Log.Info($"MOVE CARD TO: {CardTable.Get(id).debugDescription} -> {stack.stackId}");
             flown.Add((card, stack));
             card.visuals.MoveCardAnim(dest, cardMoveTime, () =>
@@ -313,9 +308,9 @@ public sealed partial class GameView : Component
         if (pending <= 0) _animating = Math.Max(0, _animating - 1);
     }
 
-    static Vector2 ToLocalOf(RectTransform parent, RectTransform child, Vector2 world)
+    /// <summary>The anchored position that puts the object's pivot at a world point, under its current parent.</summary>
+    static Vector2 AnchoredPositionAt(RectTransform child, Vector2 world)
     {
-        // anchoredPosition of child that puts its pivot at the world point.
         var saved = child.anchoredPosition;
         var savedZ = child.position.Z;
         child.position = new Vector3(world, savedZ);
