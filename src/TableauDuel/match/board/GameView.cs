@@ -145,7 +145,7 @@ public sealed partial class GameView : Component
     /// </summary>
     public void ShowGame(IMatchSync? manager, string gameId, PlayerInfo? opponentShown, GameState state, bool isPlayerOne)
     {
-        foreach (var c in playingCards) { c.ForceEndDrag(); c.visuals.CompleteFlight(); }
+        foreach (var c in playingCards) { c.CancelDrag(); c.visuals.CompleteFlight(); }
         _animating = 0;
         _manager = manager;
         _gameId = gameId ?? "";
@@ -274,7 +274,9 @@ public sealed partial class GameView : Component
             var card = playingCards[id];
             var stack = StackOfCard(id);
             if (stack == null) { pending--; continue; }
-            card.ForceEndDrag();
+            // A card can be held while a move of the record takes it away; the record wins.
+            foreach (var held in playingCards)
+                if (held.dragging && (held == card || held.dragChildren.Any(d => d.card == card))) held.CancelDrag();
             card.visuals.CompleteFlight();
             card.sceneObject.SetActive(true);
             card.canBeDragged = false;
