@@ -54,9 +54,14 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
         {
             await Error(http, 400, "INVALID_ARGUMENT");
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or OperationCanceledException)
         {
             // The caller went away mid-request; nothing was changed for it.
+        }
+        catch (Exception e)
+        {
+            log($"Auth request failed: {e.GetType().Name}: {e.Message}");
+            if (!http.Response.HasStarted) await Error(http, 500, "INTERNAL_ERROR");
         }
     }
 

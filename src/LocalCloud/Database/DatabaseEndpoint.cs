@@ -31,6 +31,11 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         {
             // The caller went away; whatever was acknowledged is stored.
         }
+        catch (Exception e)
+        {
+            log($"Database request failed: {e.GetType().Name}: {e.Message}");
+            if (!http.Response.HasStarted) await Error(http, 500, "Internal error.");
+        }
     }
 
     async Task Dispatch(HttpContext http)
@@ -91,6 +96,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
                     http.Response.StatusCode = 304;
                     return;
                 }
+                if (silent) { http.Response.StatusCode = 204; return; }
                 await Value(http, 200, read.Body, pretty);
                 return;
             case "PUT":

@@ -130,7 +130,7 @@ internal sealed class DatabaseService
             }
 
             foreach (var op in ops) Json.Set(ref _root, op.Path, op.Value);
-            _streams.Notify(ops, patchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now));
+            _streams.Notify(ops, patchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now), _log);
 
             var tagAfter = wantTag || ifMatch is not null ? Json.ETag(Json.Get(_root, path)) : null;
             switch (kind)

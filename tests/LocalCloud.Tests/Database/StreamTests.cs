@@ -153,4 +153,14 @@ public class StreamTests : IAsyncLifetime
         Assert.True(await Task.WhenAny(stop, Task.Delay(10_000)) == stop, "the host did not stop while a stream was open");
         await cloud.DisposeAsync();
     }
+
+    [Fact]
+    public void AStreamFarBehindIsClosedInsteadOfGrowingWithoutBound()
+    {
+        var s = new LocalCloud.Database.EventStream { Path = [], Auth = null, Admin = true, ExpiresMs = long.MaxValue };
+        for (var i = 0; i < LocalCloud.Database.EventStream.MaxQueued; i++) s.Send([1]);
+        Assert.False(s.Closed);
+        s.Send([1]);
+        Assert.True(s.Closed && s.Overflowed);
+    }
 }

@@ -30,6 +30,8 @@ public sealed partial class LoginController : Component, IIdTokenSource
     string _defaultDisplayName = "Guest";
     float _connectionExpiryTime = -1;
     string _loginCookie = "";
+    /// <summary>The text of the sign-in answer in use, so a refresh without a cookie starts from it as a cookie would.</summary>
+    string _loginAnswer = "";
     List<ErrorMessageEntry> _infoMessages = new();
     bool _loggedIn;
     bool _applicationSuspended;
@@ -252,6 +254,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public void Clear()
     {
         _loginInfo = null;
+        _loginAnswer = "";
         _authInfo = null;
         _emailInput.text = "";
         _passwdInput.text = "";
@@ -353,6 +356,28 @@ public sealed partial class LoginController : Component, IIdTokenSource
         return wait;
     }
 
+    /// <summary>
+    /// Posts until the server answers. A network failure is sent again after a short pause that grows
+    /// to a cap, so a server that is down is not hammered.
+    /// </summary>
+    IEnumerator PostUntilAnswered(string url, string body, string what, WaitForResult<HttpResult> answer)
+    {
+        float delay = networkRetryFirst;
+        while (true)
+        {
+            var wait = PostJson(url, body);
+            yield return wait;
+            if (!wait.result!.networkError)
+            {
+                answer.Set(wait.result);
+                yield break;
+            }
+            Log.Warn($"{what}: no connection ({wait.result.error}); trying again in {delay.ToString("0.##", CultureInfo.InvariantCulture)} s");
+            yield return new WaitForSecondsRealtime(delay);
+            delay = MathF.Min(delay * 2, networkRetryMax);
+        }
+    }
+
     /// <summary>The URL's path, for log lines: never the key in its query.</summary>
     static string EndpointPath(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.AbsolutePath : "(invalid URL)";
@@ -368,10 +393,12 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public IEnumerator DoLogin(bool register, bool refreshConnection)
     {
         var cookie = loginCookie;
-        if (cookie == "" && refreshConnection && _loginInfo is { refreshToken.Length: > 0 })
+        if (cookie == "" && refreshConnection && LoginResponse.Parse(_loginAnswer) is { refreshToken.Length: > 0 } held)
         {
             // A sign-in that was not remembered still holds its refresh token: a guest has no password
             // to sign in with again, and nobody needs to resend one.
+            _loginInfo = held;
+            _loginInfo.Init();
             yield return ExchangeFirebaseRefreshTokenForSession(register, refreshConnection);
             yield break;
         }
@@ -379,6 +406,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         {
             if (LoginResponse.Parse(cookie) is { } fromCookie)
             {
+                _loginAnswer = cookie;
                 _loginInfo = fromCookie;
                 _loginInfo.Init();
                 ShowProgress();
@@ -469,6 +497,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         }
 
         Log.Info("Authenticated: " + response.kind);
+        _loginAnswer = r.body;
         _loginInfo = response;
         _loginInfo.Init();
         var exchanged = new ExchangeOutcome();
@@ -510,19 +539,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         }
         string url = cfg.TokenRequestUrl();
         string body = RecordSerializer.ToJson(new VerifyTokenMessage { refresh_token = _loginInfo?.refreshToken ?? "" });
-        HttpResult r;
-        float delay = networkRetryFirst;
-        while (true)
-        {
-            var wait = PostJson(url, body);
-            yield return wait;
-            r = wait.result!;
-            if (!r.networkError) break;
-            // Sent again until answered, with a short growing pause so a server that is down is not hammered.
-            Log.Warn($"token exchange: no connection ({r.error}); trying again in {delay.ToString("0.##", CultureInfo.InvariantCulture)} s");
-            yield return new WaitForSecondsRealtime(delay);
-            delay = MathF.Min(delay * 2, networkRetryMax);
-        }
+        var answer = new WaitForResult<HttpResult>();
+        yield return PostUntilAnswered(url, body, "token exchange", answer);
+        var r = answer.result!;
         HideProgress();
         if (r.httpError || !RecordSerializer.TryFromJson<AuthResponse>(r.body, out var auth, out _) || auth.id_token == "" || auth.user_id == "")
         {

@@ -159,4 +159,24 @@ public sealed class PlayerAccountTests : IDisposable
         _bed.Until(() => _bed.Account(uid)?.GetIntField("hint") == 5 && !client.playerAccount!.isUploading, "the write after two refusals");
         Assert.Equal(3, http.Snapshot().Count(r => r.method == "PUT") - putsBefore);
     }
+
+    [Fact]
+    public void AnimatedChangesCountTheDisplayUpWhileTheCounterHasItsNewValue()
+    {
+        Register("anim@example.test", "Animo");
+        PlayerAccount.AddIntAnimated(PlayerAccount.Fields.coins, 30, 1f);
+        Assert.Equal(80, PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins));
+        Assert.True(PlayerAccount.IsFieldAnimating(PlayerAccount.Fields.coins));
+        Assert.Equal(50, PlayerAccount.GetIntDisplay(PlayerAccount.Fields.coins));
+
+        PlayerAccount.SetAnimationsActive(false);
+        _bed.host.StepSeconds(0.5f);
+        Assert.Equal(50, PlayerAccount.GetIntDisplay(PlayerAccount.Fields.coins));
+        PlayerAccount.SetAnimationsActive(true);
+        _bed.host.StepSeconds(0.5f);
+        Assert.InRange(PlayerAccount.GetIntDisplay(PlayerAccount.Fields.coins), 51, 79);
+        _bed.host.StepSeconds(0.6f);
+        Assert.False(PlayerAccount.IsFieldAnimating(PlayerAccount.Fields.coins));
+        Assert.Equal(80, PlayerAccount.GetIntDisplay(PlayerAccount.Fields.coins));
+    }
 }

@@ -149,5 +149,9 @@ public sealed class BotAndFacebookTests : IDisposable
         _bed.Settle(0.1);
         Assert.Equal(0, _bed.LogCount("scene Scene1 loaded"));
         Assert.True(login.isLoggedIn);
+        // The guest was not remembered, so the refresh used the held sign-in; it is still a guest.
+        Assert.False(Settings.store.HasKey("Test.LoginCookie"));
+        Assert.True(login.guestAccount);
+        Assert.Equal(guestUid, login.firebaseUserId);
     }
 }
