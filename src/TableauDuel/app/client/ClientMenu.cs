@@ -30,6 +30,8 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
     }
 
     public GameClient gameClient = null!;
+    /// <summary>The sign-in progress text, kept hidden while the menu shows (a refresh runs behind it).</summary>
+    public SceneObject? signingInText;
     readonly Toggle[] _difficulty = new Toggle[3];
     Text _greeting = null!, _tag = null!, _challengeStatus = null!, _onlineStatus = null!, _gamesHeader = null!;
     Image _avatar = null!;
@@ -110,6 +112,7 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
             _group.alpha = signInShowing ? 0 : 1;
             _group.blocksRaycasts = !signInShowing;
         }
+        if (!signInShowing && signingInText is { activeSelf: true }) signingInText.SetActive(false);
     }
 
     void Refresh()
@@ -204,13 +207,27 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
         o.rectTransform.Stretch();
         var menu = o.AddComponent(new ClientMenu { gameClient = client });
         menu._group = o.AddComponent(new CanvasGroup());
+        menu.signingInText = root.FindChild("SigningIn");
 
         var left = Widgets.CreatePanel(o, "Menu", new Vector2(900, 1000), new Vector2(-470, 0)).sceneObject;
         menu._avatar = Widgets.CreateImage(left, "PlayerAvatar", new Vector2(120, 120), Color.white, 0, new Vector2(-360, -410));
         menu._greeting = Widgets.CreateText(left, "Greeting", "", 48, new Vector2(560, 64), TextAlignment.MiddleLeft, new Vector2(20, -430), bold: true);
         menu._greeting.overflow = TextOverflow.Ellipsis;
-        menu._tag = Widgets.CreateText(left, "PlayerTag", "", 30, new Vector2(560, 40), TextAlignment.MiddleLeft, new Vector2(20, -380));
+        menu._tag = Widgets.CreateText(left, "PlayerTag", "", 30, new Vector2(200, 40), TextAlignment.MiddleLeft, new Vector2(-160, -370));
         menu._tag.color = UiTheme.accent;
+        (string label, string field)[] counters =
+        [
+            ("Coins", PlayerAccount.Fields.coins), ("Gems", PlayerAccount.Fields.gems),
+            ("Hints", PlayerAccount.Fields.hint), ("Undos", PlayerAccount.Fields.undo),
+        ];
+        for (int i = 0; i < counters.Length; i++)
+        {
+            var box = Widgets.CreateImage(left, counters[i].label, new Vector2(120, 60), new Color(0, 0, 0, 0.25f), 10, new Vector2(-30 + i * 130, -365));
+            var value = Widgets.CreateText(box.sceneObject, "Value", "0", 30, new Vector2(116, 34), position: new Vector2(0, -8), bold: true);
+            value.color = UiTheme.accent;
+            Widgets.CreateText(box.sceneObject, "Label", counters[i].label, 18, new Vector2(116, 22), position: new Vector2(0, 18)).color = UiTheme.text with { a = 0.8f };
+            box.sceneObject.AddComponent(new PlayerCurrency { _coinCountText = value, _currencyType = counters[i].field });
+        }
         var logout = Widgets.CreateButton(left, "LogOut", "Log out", new Vector2(170, 54), client.LogOut, new Vector2(350, -430));
         if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
 
