@@ -93,7 +93,7 @@ public class LobbyMatchmakingTests
         using var kit = new LobbyCloudKit();
         var users = new[] { kit.SignIn("U1"), kit.SignIn("U2"), kit.SignIn("U3") };
         var runs = users.Select(u => kit.StartMatchmaking(u)).ToArray();
-        kit.Wait(() => runs.Count(r => r.finished) >= 2, "at least one pair");
+        kit.Wait(() => runs.Count(r => r.finished) >= 2, "two runs to end");
         kit.Settle(120);
 
         var byUid = users.Select((u, i) => (u, r: runs[i])).ToDictionary(x => x.u.uid, x => x.r);
