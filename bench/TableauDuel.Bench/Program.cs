@@ -6,11 +6,11 @@ using TableauDuel.Opponents;
 // Match benchmarks, run by hand:
 //   --case simulate [simulate options]   matches per second per core, and the simulate summary
 //   --case replay [--iterations N]       rebuilding a board from a recorded 400-move match
-//   (a board-frame case joins these later)
+//   --case frame [--frames N]            one board frame, headless, nothing animating
 static int Fail(string message)
 {
     Console.Error.WriteLine(message);
-    Console.WriteLine("usage: TableauDuel.Bench --case simulate|replay|selftest-simulate [options]");
+    Console.WriteLine("usage: TableauDuel.Bench --case simulate|replay|frame|selftest-simulate [options]");
     return 2;
 }
 
@@ -65,6 +65,9 @@ switch (benchCase)
         Console.WriteLine("replayed board matches the original: " + (Replay(json) == expected));
         return 0;
     }
+
+    case "frame":
+        return BoardFrameBench.Run(rest);
 
     default:
         return Fail("unknown case " + benchCase);

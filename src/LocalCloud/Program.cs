@@ -15,8 +15,8 @@ for (var i = 0; i < args.Length; i++)
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
     switch (args[i])
     {
-        case "--port": options.DatabasePort = int.Parse(Next()); break;
-        case "--auth-port": options.AuthPort = int.Parse(Next()); break;
+        case "--port": options.DatabasePort = Port(Next()); break;
+        case "--auth-port": options.AuthPort = Port(Next()); break;
         case "--data": options.DataDir = Next(); break;
         case "--bind": options.BindAddress = Next(); break;
         case "--rules": options.RulesFile = Next(); break;
@@ -28,7 +28,17 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
-await using var host = await CloudHost.StartAsync(options);
+CloudHost host;
+try
+{
+    host = await CloudHost.StartAsync(options);
+}
+catch (Exception e) when (e is IOException or ArgumentException or LocalCloud.Rules.RulesException or Microsoft.Data.Sqlite.SqliteException)
+{
+    Console.Error.WriteLine($"Local cloud could not start: {e.Message}");
+    return 1;
+}
+await using var running = host;
 Console.WriteLine($"Database listening on {host.DatabaseUrl}");
 Console.WriteLine($"Auth listening on {host.AuthUrl}");
 
@@ -39,3 +49,6 @@ using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(S
 await done.Task;
 await host.StopAsync();
 return 0;
+
+static int Port(string text) =>
+    int.TryParse(text, out var p) && p is >= 0 and <= 65535 ? p : throw new ArgumentException($"not a port: {text}");

@@ -28,7 +28,8 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
         try
         {
             if (http.Request.Method == "OPTIONS") { http.Response.StatusCode = 204; return; }
-            if (route == "emulator/idp/facebook/login")
+            // The second name is the one the game's stand-in dialog uses.
+            if (route is "emulator/idp/facebook/login" or "facebook-standin/token")
             {
                 RequirePost(http);
                 await Json(http, 200, FacebookLogin(await ReadJson(http)));
@@ -53,9 +54,14 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
         {
             await Error(http, 400, "INVALID_ARGUMENT");
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or OperationCanceledException)
         {
             // The caller went away mid-request; nothing was changed for it.
+        }
+        catch (Exception e)
+        {
+            log($"Auth request failed: {e.GetType().Name}: {e.Message}");
+            if (!http.Response.HasStarted) await Error(http, 500, "INTERNAL_ERROR");
         }
     }
 

@@ -31,6 +31,11 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         {
             // The caller went away; whatever was acknowledged is stored.
         }
+        catch (Exception e)
+        {
+            log($"Database request failed: {e.GetType().Name}: {e.Message}");
+            if (!http.Response.HasStarted) await Error(http, 500, "Internal error.");
+        }
     }
 
     async Task Dispatch(HttpContext http)
@@ -82,10 +87,11 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
                     await Stream(http, segments, caller);
                     return;
                 }
-                var read = db.Read(segments, caller, shallow ? Shallow : null);
+                var ifNoneMatch = req.Headers.IfNoneMatch.ToString();
+                var read = db.Read(segments, caller, wantsTag || ifNoneMatch != "", shallow ? Shallow : null);
                 if (read.Error is not null) { await Error(http, read.Status, read.Error); return; }
                 if (wantsTag) http.Response.Headers.ETag = read.ETag;
-                if (req.Headers.IfNoneMatch.ToString() is { Length: > 0 } none && none == read.ETag)
+                if (ifNoneMatch != "" && ifNoneMatch == read.ETag)
                 {
                     http.Response.StatusCode = 304;
                     return;
@@ -128,7 +134,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
             }
         }
         var ifMatch = http.Request.Headers.IfMatch.ToString();
-        var outcome = db.Write(kind, path, body, ifMatch == "" ? null : ifMatch, caller);
+        var outcome = db.Write(kind, path, body, ifMatch == "" ? null : ifMatch, caller, wantsTag);
         if (outcome.Status == 412)
         {
             http.Response.Headers.ETag = outcome.ETag;

@@ -45,7 +45,7 @@ internal sealed class DatabaseService
         lock (_storage.Gate) _rules = rules;
     }
 
-    public Outcome Read(string[] path, Caller caller, Func<JsonNode?, JsonNode?>? shape = null)
+    public Outcome Read(string[] path, Caller caller, bool wantTag, Func<JsonNode?, JsonNode?>? shape = null)
     {
         lock (_storage.Gate)
         {
@@ -54,11 +54,12 @@ internal sealed class DatabaseService
             var value = Json.Get(_root, path);
             // Serialise under the gate: the tree is mutated in place by writes.
             var body = shape is null ? value?.DeepClone() : shape(value);
-            return new Outcome(200, body, null, Json.ETag(value));
+            // Hashing a large node is not free: only when the caller asks for the tag.
+            return new Outcome(200, body, null, wantTag ? Json.ETag(value) : null);
         }
     }
 
-    public Outcome Write(WriteKind kind, string[] path, JsonNode? body, string? ifMatch, Caller caller)
+    public Outcome Write(WriteKind kind, string[] path, JsonNode? body, string? ifMatch, Caller caller, bool wantTag)
     {
         var now = NowMs;
         lock (_storage.Gate)
@@ -129,9 +130,9 @@ internal sealed class DatabaseService
             }
 
             foreach (var op in ops) Json.Set(ref _root, op.Path, op.Value);
-            _streams.Notify(ops, patchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now));
+            _streams.Notify(ops, patchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now), _log);
 
-            var tagAfter = Json.ETag(Json.Get(_root, path));
+            var tagAfter = wantTag || ifMatch is not null ? Json.ETag(Json.Get(_root, path)) : null;
             switch (kind)
             {
                 case WriteKind.Post:

@@ -15,13 +15,21 @@ internal sealed class EventStream
     public required bool Admin;
     /// <summary>When the stream's token expires (ms since the epoch); long.MaxValue without a token.</summary>
     public required long ExpiresMs;
-    public readonly Channel<byte[]> Events = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    // The multi-reader kind: unlike the single-reader one it can count its backlog.
+    public readonly Channel<byte[]> Events = Channel.CreateUnbounded<byte[]>();
     public bool Closed;
+
+    /// <summary>Frames a reader may fall behind by before its stream is dropped; it reconnects and starts afresh.</summary>
+    public const int MaxQueued = 10_000;
 
     public void Send(byte[] frame)
     {
-        if (!Closed) Events.Writer.TryWrite(frame);
+        if (Closed) return;
+        if (Events.Reader.Count >= MaxQueued) { Overflowed = true; Close(); return; }
+        Events.Writer.TryWrite(frame);
     }
+
+    public bool Overflowed;
 
     public void Close(byte[]? last = null)
     {
@@ -75,7 +83,7 @@ internal sealed class EventStreams
     /// null for a single-location write. <paramref name="stillReadable"/> re-checks a touched stream's read rule.
     /// </summary>
     public void Notify(IReadOnlyList<(string[] Path, JsonNode? Value)> ops, string[]? patchBase, JsonNode? root,
-        Func<EventStream, bool> stillReadable)
+        Func<EventStream, bool> stillReadable, Action<string>? log = null)
     {
         if (_streams.Count == 0) return;
         // Every stream on the same node gets the same bytes.
@@ -104,10 +112,12 @@ internal sealed class EventStreams
             if (!frames.TryGetValue(key, out var frame))
                 frames[key] = frame = FrameFor(s.Path, ops, patchBase, root, covering, inside, lastInside);
             s.Send(frame);
+            if (s.Closed) (cancelled ??= new()).Add(s);
         }
         if (cancelled is null) return;
         foreach (var s in cancelled)
         {
+            if (s.Overflowed) log?.Invoke($"Dropped a stream on {Json.PathText(s.Path)}: its reader fell {EventStream.MaxQueued} events behind");
             s.Close(Cancel);
             _streams.Remove(s);
         }
@@ -139,7 +149,11 @@ internal sealed class EventStreams
                 s.Close(AuthRevoked);
                 _streams.RemoveAt(i);
             }
-            else if (keepAliveDue) s.Send(KeepAlive);
+            else if (keepAliveDue)
+            {
+                s.Send(KeepAlive);
+                if (s.Closed) _streams.RemoveAt(i);
+            }
         }
     }
 

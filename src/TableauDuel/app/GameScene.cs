@@ -13,7 +13,8 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
-        if (Screens.LocalMatchScreen.TryBuildFromCommandLine(scene)) return;
+        if (Screens.LocalMatchScreen.Install(scene)) return;
+        if (Screens.SocialDemo.TryBuild(scene)) return;
         // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
         if (CommandLineArgs.args.Contains("--start-screen"))
         {
@@ -49,6 +50,8 @@ public static class GameScene
         client.dataStore = new SceneObject("DataStore", root).AddComponent(new DataStore { config = config });
         client.loginController = new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client });
         client._playerAccount = new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount { gameClient = client });
+        if (Animation.ValueAnimator.instance is not { destroyed: false })
+            new SceneObject("ValueAnimator", root).AddComponent<Animation.ValueAnimator>();
         if (activate) root.SetActive(true);
         return client;
     }

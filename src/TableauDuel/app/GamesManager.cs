@@ -92,6 +92,19 @@ public sealed class GamesManager : Component
         _gamesListMonitor = store.MonitorData(DbPaths.UserGames(userId), OnGamesListData);
     }
 
+    /// <summary>Starts for the application controller's signed-in user, counting results in the account.</summary>
+    public void BeginForSignedInUser(GameClient client)
+    {
+        var uid = client.loginController?.firebaseUserId ?? "";
+        if (client.dataStore == null || uid.Length == 0)
+        {
+            Log.Error("games manager cannot start: no signed-in user or no data store");
+            return;
+        }
+        resultRecorder ??= new AccountResultRecorder();
+        Begin(uid, client.dataStore, countResults: true);
+    }
+
     /// <summary>Takes a user id without opening any monitor, so handlers can be fed trees directly.</summary>
     internal void BeginDetached(string userId, bool countResults)
     {

@@ -53,17 +53,6 @@ public sealed class CloudConfig
         source = source,
     };
 
-    /// <summary>The record form of the configuration file.</summary>
-    public sealed class FileContents
-    {
-        public string databaseUrl = "";
-        public string databaseNamespace = "";
-        public string identityUrl = "";
-        public string secureTokenUrl = "";
-        public string apiKey = "";
-        public string authHandlerUrl = "";
-    }
-
     /// <summary>
     /// Resolves the configuration from the command line, the environment and the config directory,
     /// without starting anything. Returns null when nothing is configured (the embedded cloud is
@@ -165,17 +154,22 @@ public sealed class CloudConfig
             Log.Error($"cloud configuration file {path} could not be read: {e.Message}");
             return false;
         }
-        if (!RecordSerializer.TryFromJson<FileContents>(text, out var f, out var error))
+        // The file has the fields of this class; "source" is ours to set and is not read from it.
+        if (!RecordSerializer.TryFromJson<CloudConfig>(text, out var f, out var error))
         {
             Log.Error($"cloud configuration file {path} is not valid JSON and is ignored: {error}");
             return false;
         }
-        if (f.databaseUrl.Length > 0) cfg.databaseUrl = f.databaseUrl.Trim();
-        if (f.databaseNamespace.Length > 0) cfg.databaseNamespace = f.databaseNamespace.Trim();
-        if (f.identityUrl.Length > 0) cfg.identityUrl = f.identityUrl.Trim();
-        if (f.secureTokenUrl.Length > 0) cfg.secureTokenUrl = f.secureTokenUrl.Trim();
-        if (f.apiKey.Length > 0) cfg.apiKey = f.apiKey.Trim();
-        if (f.authHandlerUrl.Length > 0) cfg.authHandlerUrl = f.authHandlerUrl.Trim();
+        static void Take(string value, ref string field)
+        {
+            if (value.Trim().Length > 0) field = value.Trim();
+        }
+        Take(f.databaseUrl, ref cfg.databaseUrl);
+        Take(f.databaseNamespace, ref cfg.databaseNamespace);
+        Take(f.identityUrl, ref cfg.identityUrl);
+        Take(f.secureTokenUrl, ref cfg.secureTokenUrl);
+        Take(f.apiKey, ref cfg.apiKey);
+        Take(f.authHandlerUrl, ref cfg.authHandlerUrl);
         return true;
     }
 
@@ -222,7 +216,7 @@ public sealed class CloudConfig
     public static async Task<CloudConfig> InitialiseAsync(IReadOnlyList<string>? args = null)
     {
         var cfg = Resolve(args ?? CommandLine.Args, ProcessEnvironment, SettingsStore.DefaultDirectory)
-            ?? await Task.FromResult(new CloudConfig { source = "none" });
+            ?? await EmbeddedCloud.StartOrJoinAsync(EmbeddedCloud.DefaultDataDirectory);
         current = cfg;
         Log.Info($"cloud: {cfg.source}; database {(cfg.databaseUrl.Length > 0 ? cfg.databaseUrl : "none")}");
         return cfg;

@@ -46,6 +46,9 @@ public sealed partial class DataStore : Component
     IIdTokenSource? _loginController;
     CloudConfig? _config;
 
+    /// <summary>Longest wait, in seconds, before a monitor that keeps failing reopens its stream.</summary>
+    public float monitorRetryDelayMax = 2f;
+
     /// <summary>The HTTP client requests go through (tests may substitute one).</summary>
     public IHttpService http = HttpService.shared;
 

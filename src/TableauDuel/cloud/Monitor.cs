@@ -16,6 +16,8 @@ public sealed partial class DataStore
             return monitor;
         }
         _dataMonitors.Add(monitor);
+        if (_dataMonitors.Count > MaxStreamsPerServer)
+            Log.Warn($"{_dataMonitors.Count} monitors open: streams beyond {MaxStreamsPerServer} wait for a free connection");
         monitor.RefreshConnection();
         return monitor;
     }
@@ -61,6 +63,9 @@ public sealed partial class DataStore
         readonly DataStore _dataStore;
         bool _closed;
         bool _removed;
+        // Failures since the last delivery, and when the next reopen may happen.
+        int _failures;
+        float _retryAt;
         string _authstringUsed = "";
         float _startRefreshTime;
         StreamState? _state;
@@ -76,11 +81,26 @@ public sealed partial class DataStore
         /// <summary>The stream's URL without the token.</summary>
         public string url => _dataStore.BuildUrl(_path, "") ?? "";
         internal EventSource? currentStream => _eventSource;
+        internal StreamState? currentState => _state;
         internal bool removed => _removed;
 
         public override void Update()
         {
-            if (_closed && !_removed) RefreshConnection();
+            if (_closed && !_removed && Time.unscaledTime >= _retryAt) RefreshConnection();
+        }
+
+        /// <summary>
+        /// Wait before reopening after the given number of failures in a row: none after the first
+        /// (the next frame), then 0.1 s doubling up to <paramref name="max"/>. A server that is down is
+        /// not hammered every frame, and the errors still add up to a sign-in refresh.
+        /// </summary>
+        internal static float RetryDelay(int failures, float max) =>
+            failures <= 1 ? 0f : MathF.Min(0.1f * (1 << Math.Min(failures - 2, 16)), MathF.Max(0f, max));
+
+        void ScheduleRetry()
+        {
+            _failures++;
+            _retryAt = Time.unscaledTime + RetryDelay(_failures, _dataStore.monitorRetryDelayMax);
         }
 
         public override void RefreshConnection()
@@ -143,6 +163,7 @@ public sealed partial class DataStore
             Log.Info("MONITOR CLOSED: " + _path);
             _closed = true;
             isConnected = false;
+            ScheduleRetry();
         }
 
         internal void OnStreamError(EventSource source, string text)
@@ -152,6 +173,7 @@ public sealed partial class DataStore
             _closed = true;
             dataErrors++;
             isConnected = false;
+            ScheduleRetry();
         }
 
         internal void OnAuthRevoked(EventSource source)
@@ -183,6 +205,7 @@ public sealed partial class DataStore
                 Log.Warn($"Stream message for {_path} without a path or data ignored");
                 return;
             }
+            _failures = 0;
             Utils.PatchJson(eventPath, map["data"], ref state.tree, replace: name == "put");
             try { _callback?.Invoke(state.tree); }
             catch (Exception e) { Log.Exception($"monitor callback for {_path} failed", e); }

@@ -17,6 +17,9 @@ public sealed class HomeScreen : Component
     public static Action<int, bool>? onPlayComputer;
 
     public GameClient? gameClient;
+    /// <summary>The sign-in progress text, kept hidden while this screen shows (a refresh runs behind it).</summary>
+    public SceneObject? signingInText;
+    CanvasGroup? _group;
     Text? _name, _tag, _status;
     Toggle? _timed;
     readonly Toggle[] _difficulty = new Toggle[3];
@@ -26,6 +29,19 @@ public sealed class HomeScreen : Component
     protected override void OnEnable() => Refresh();
 
     protected override void Update() => Refresh();
+
+    protected override void LateUpdate()
+    {
+        // A refused refresh brings the sign-in panels back; they take the screen until the player signs in.
+        var login = gameClient?.loginController;
+        bool signInShowing = login != null && (login._loginUI.shown || login._registerUI.shown);
+        if (_group != null)
+        {
+            _group.alpha = signInShowing ? 0 : 1;
+            _group.blocksRaycasts = !signInShowing;
+        }
+        if (!signInShowing && signingInText is { activeSelf: true }) signingInText.SetActive(false);
+    }
 
     void Refresh()
     {
@@ -53,11 +69,13 @@ public sealed class HomeScreen : Component
     {
         var panel = Widgets.CreatePanel(root, "HomeScreen", new Vector2(980, 780), new Vector2(0, 60)).sceneObject;
         var home = panel.AddComponent(new HomeScreen { gameClient = client });
+        home._group = panel.AddComponent(new CanvasGroup());
+        home.signingInText = root.FindChild("SigningIn");
 
-        home._name = Widgets.CreateText(panel, "DisplayName", "", 56, new Vector2(880, 76), TextAlignment.MiddleLeft, new Vector2(0, -310), bold: true);
+        home._name = Widgets.CreateText(panel, "DisplayName", "", 56, new Vector2(600, 76), TextAlignment.MiddleLeft, new Vector2(-140, -310), bold: true);
         home._name.color = UiTheme.text;
         home._name.overflow = TextOverflow.Ellipsis;
-        home._tag = Widgets.CreateText(panel, "PlayerTag", "", 34, new Vector2(880, 44), TextAlignment.MiddleLeft, new Vector2(0, -254));
+        home._tag = Widgets.CreateText(panel, "PlayerTag", "", 34, new Vector2(600, 44), TextAlignment.MiddleLeft, new Vector2(-140, -254));
         home._tag.color = UiTheme.accent;
 
         (string label, string field)[] counters =

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TableauDuel.Cloud;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
@@ -14,6 +15,8 @@ public sealed class LocalMatchScreen : Component
 {
     public const string LocalMatchOption = "--local-match";
     public const string DemoMatchOption = "--demo-match";
+    /// <summary>With the demonstration: timed turns.</summary>
+    public const string DemoTimedOption = "--demo-timed";
 
     public GameView game = null!;
     public SceneObject setupPanel = null!, resultPanel = null!, menuButton = null!;
@@ -27,32 +30,46 @@ public sealed class LocalMatchScreen : Component
     readonly List<Toggle> _difficultyToggles = new();
     Toggle _timedToggle = null!;
     float _demoNextMove;
+    bool _closesToHome;
 
-    /// <summary>Builds the screen when the command line asks for it; false otherwise.</summary>
-    public static bool TryBuildFromCommandLine(Scene scene)
+    /// <summary>
+    /// Hooks the home screen's "play the computer" to this screen, and builds the screen on its own
+    /// when the command line asks for it (then true: it is the whole scene).
+    /// </summary>
+    public static bool Install(Scene scene)
     {
+        HomeScreen.onPlayComputer = (difficulty, timed) => Open(difficulty + 1, timed);
         var args = CommandLineArgs.args;
         bool demo = args.Contains(DemoMatchOption);
         if (!demo && !args.Contains(LocalMatchOption)) return false;
-        var screen = Build();
+        var screen = Build(closesToHome: false);
         if (demo)
         {
             screen.demo = true;
-            screen.StartMatch(3, timed: false);
+            screen.StartMatch(3, timed: args.Contains(DemoTimedOption));
         }
         return true;
     }
 
-    /// <summary>The screen on its own canvas, showing the difficulty choice.</summary>
-    public static LocalMatchScreen Build()
+    /// <summary>Opens a match over the current screens; leaving it closes this screen again.</summary>
+    public static LocalMatchScreen Open(int difficulty, bool timed)
     {
-        var canvas = Widgets.CreateCanvas("LocalMatch", sortOrder: 0, width: BoardLayout.size.X, height: BoardLayout.size.Y);
+        var screen = Build(closesToHome: true);
+        if (PlayerAccount.displayName.Length > 0) screen.game.localDisplayName = PlayerAccount.displayName;
+        screen.StartMatch(difficulty, timed);
+        return screen;
+    }
+
+    /// <summary>The screen on its own canvas, above the others, showing the difficulty choice.</summary>
+    public static LocalMatchScreen Build(bool closesToHome)
+    {
+        var canvas = Widgets.CreateCanvas("LocalMatch", sortOrder: 10, width: BoardLayout.size.X, height: BoardLayout.size.Y);
         var root = canvas.sceneObject;
         var bg = new SceneObject("Felt", root);
         bg.rectTransform.Stretch();
         bg.AddComponent(new FeltBackground());
 
-        var screen = root.AddComponent(new LocalMatchScreen());
+        var screen = root.AddComponent(new LocalMatchScreen { _closesToHome = closesToHome });
         screen._canvas = canvas;
         screen.game = GameView.Create(root);
         screen.game.localDisplayName = "You";
@@ -60,7 +77,7 @@ public sealed class LocalMatchScreen : Component
         screen.game.matchEnded += screen.OnMatchEnded;
         screen.BuildSetup(root);
         screen.BuildResult(root);
-        screen.menuButton = Widgets.CreateButton(root, "Menu", "Menu", new Vector2(110, 40), screen.ShowSetup).sceneObject;
+        screen.menuButton = Widgets.CreateButton(root, "Menu", closesToHome ? "Leave" : "Menu", new Vector2(110, 40), screen.Leave).sceneObject;
         var mr = screen.menuButton.rectTransform;
         mr.anchorMin = mr.anchorMax = new Vector2(1, 0);
         mr.anchoredPosition = new Vector2(-72, 32);
@@ -86,8 +103,8 @@ public sealed class LocalMatchScreen : Component
         }
         _timedToggle = Widgets.CreateToggle(setupPanel, "Timed", "Timed turns (6 s, +2 s a play)", new Vector2(480, 40), timed, new Vector2(0, 30));
         _timedToggle.onValueChanged.AddListener(on => timed = on);
-        Widgets.CreateText(setupPanel, "Help", "Drag cards to play them; tap your deck to draw; tap a hand card to send it to a foundation.",
-            18, new Vector2(480, 56), TextAlignment.MiddleCenter, new Vector2(0, 90)).color = new Color(1, 1, 1, 0.75f);
+        Widgets.CreateText(setupPanel, "Help", "Tap your deck to draw. Drag cards to the tableau, the foundations or the opponent's discard pile; a tap sends a hand card to a foundation. A turn ends once you have discarded and your hand is empty.",
+            17, new Vector2(500, 84), TextAlignment.MiddleCenter, new Vector2(0, 90)).color = new Color(1, 1, 1, 0.75f);
         Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed), new Vector2(0, 164));
     }
 
@@ -95,7 +112,8 @@ public sealed class LocalMatchScreen : Component
     {
         resultPanel = Widgets.Object("Result", root, new Vector2(560, 120), new Vector2(50, 110));
         resultText = Widgets.CreateText(resultPanel, "Text", "", 26, new Vector2(540, 40), position: new Vector2(0, -30));
-        Widgets.CreateButton(resultPanel, "PlayAgain", "Play again", new Vector2(220, 54), ShowSetup, new Vector2(0, 28));
+        Widgets.CreateButton(resultPanel, "PlayAgain", "Play again", new Vector2(220, 54), () => StartMatch(difficulty, timed), new Vector2(-120, 28));
+        Widgets.CreateButton(resultPanel, "Leave", "Leave", new Vector2(220, 54), Leave, new Vector2(120, 28));
         resultPanel.SetActive(false);
     }
 
@@ -125,6 +143,17 @@ public sealed class LocalMatchScreen : Component
         state.secondPlayer.avatarID = 25;
         state.GenerateGame();
         return state;
+    }
+
+    void Leave()
+    {
+        if (_closesToHome)
+        {
+            Log.Info("Leaving the local match");
+            SceneObject.Destroy(sceneObject);
+            return;
+        }
+        ShowSetup();
     }
 
     void ShowSetup()
@@ -160,7 +189,8 @@ public sealed class LocalMatchScreen : Component
 /// <summary>The table: a plain green felt.</summary>
 public sealed class FeltBackground : Graphic
 {
-    public FeltBackground() { raycastTarget = false; }
+    // It takes the pointer so nothing on the screens beneath can be clicked through it.
+    public FeltBackground() { raycastTarget = true; }
 
     public override void Draw(IRenderer r, float groupAlpha)
     {

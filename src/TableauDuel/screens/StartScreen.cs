@@ -154,7 +154,7 @@ public static class StartScreen
             var face = new Rect(Margin, Margin, CardW, CardH);
             r.FillRect(m, face, Color.FromHex("#FBF8F0"), 16, Color.FromHex("#00000033"), 1.5f);
             var ink = suit is 1 or 2 ? Color.FromHex("#C0262D") : Color.FromHex("#1E1E24");
-            string symbol = ((char)(0x2660 + suit switch { 0 => 7, 1 => 6, 2 => 5, _ => 0 })).ToString();
+            string symbol = suit switch { 0 => "\u2663", 1 => "\u2666", 2 => "\u2665", _ => "\u2660" };
             r.DrawTextLine(m, new Vector2(face.x + 14, face.y + 10), rank.ToString(), 44, true, ink);
             r.DrawTextLine(m, new Vector2(face.x + 16, face.y + 58), symbol, 32, false, ink);
             var rot = Matrix3x2.CreateRotation(MathF.PI, new Vector2(face.center.X, face.center.Y)) * m;
@@ -188,6 +188,7 @@ public static class StartScreen
                 r.DrawCircle(m, c + new Vector2(0, -s * 0.45f), s * 0.42f, ink);
                 r.DrawCircle(m, c + new Vector2(-s * 0.45f, s * 0.15f), s * 0.42f, ink);
                 r.DrawCircle(m, c + new Vector2(s * 0.45f, s * 0.15f), s * 0.42f, ink);
+                r.DrawCircle(m, c + new Vector2(0, s * 0.02f), s * 0.3f, ink);
                 r.DrawPolygon(m, [c + new Vector2(0, 0), c + new Vector2(s * 0.3f, s * 0.95f), c + new Vector2(-s * 0.3f, s * 0.95f)], ink);
                 break;
         }

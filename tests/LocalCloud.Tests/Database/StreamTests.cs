@@ -141,4 +141,26 @@ public class StreamTests : IAsyncLifetime
         }
         Assert.True(_cloud.Host.OpenStreams == 0, "the server still holds the closed stream");
     }
+
+    [Fact]
+    public async Task StoppingTheHostEndsOpenStreams()
+    {
+        var cloud = await TestCloud.StartAsync();
+        using var s = await cloud.OpenStreamAsync("/x.json");
+        await s.NextDataAsync();
+        var stop = cloud.Host.StopAsync();
+        Assert.Null(await s.NextAsync());
+        Assert.True(await Task.WhenAny(stop, Task.Delay(10_000)) == stop, "the host did not stop while a stream was open");
+        await cloud.DisposeAsync();
+    }
+
+    [Fact]
+    public void AStreamFarBehindIsClosedInsteadOfGrowingWithoutBound()
+    {
+        var s = new LocalCloud.Database.EventStream { Path = [], Auth = null, Admin = true, ExpiresMs = long.MaxValue };
+        for (var i = 0; i < LocalCloud.Database.EventStream.MaxQueued; i++) s.Send([1]);
+        Assert.False(s.Closed);
+        s.Send([1]);
+        Assert.True(s.Closed && s.Overflowed);
+    }
 }

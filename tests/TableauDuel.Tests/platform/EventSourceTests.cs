@@ -102,4 +102,21 @@ public class EventSourceTests
         es3.Close();
         Assert.False(held.notes.TryTake(out var extra, TimeSpan.FromMilliseconds(200)), $"notice after close: {extra}");
     }
+
+    [Fact]
+    public async Task AStreamThatFallsSilentIsReportedAsAnError()
+    {
+        await using var server = new RawHttpServer(async (head, s, ct) =>
+        {
+            await RawHttpServer.Write(s, StreamHead + "event: put\ndata: 1\n\n", ct);
+            await Task.Delay(Timeout.Infinite, ct);
+        });
+        var rec = new Recorder();
+        var es = new EventSource(server.url + "/quiet.json") { idleTimeout = TimeSpan.FromMilliseconds(300) };
+        rec.Attach(es);
+        es.Open();
+        Assert.Equal("open", rec.Next());
+        Assert.Equal("put=1", rec.Next());
+        Assert.Equal("error", rec.Next());
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using TableauDuel.Animation;
 using TableauDuel.App;
 using TableauDuel.Platform;
 
@@ -80,6 +81,7 @@ public sealed class PlayerAccount : Component
     {
         _instance = this;
         gameClient ??= GameClient.instance;
+        ValueAnimator.storedValueProvider = GetIntInternal;
     }
 
     protected override void OnDestroy()
@@ -287,8 +289,27 @@ public sealed class PlayerAccount : Component
 
     public static void AddInt(string name, int delta) => SetInt(name, GetIntInternal(name) + delta);
 
+    /// <summary>As <see cref="AddInt"/>, and counts the display up from the old to the new value.</summary>
+    public static ValueAnimator.AnimationEntry? AddIntAnimated(string name, int delta, float duration)
+    {
+        int old = GetIntInternal(name);
+        AddInt(name, delta);
+        return ValueAnimator.instance?.AddAnimation(name, old, old + delta).SetDuration(duration);
+    }
+
     /// <summary>The value to show: a running count-up's current value, else the counter.</summary>
-    public static int GetIntDisplay(string name) => GetIntInternal(name);
+    public static int GetIntDisplay(string name) =>
+        ValueAnimator.instance is { } va && va.IsFieldAnimating(name) ? va.GetValue(name) : GetIntInternal(name);
+
+    /// <summary>Pauses or resumes every count-up (the value animator stops advancing while inactive).</summary>
+    public static void SetAnimationsActive(bool isActive)
+    {
+        if (ValueAnimator.instance is { } va) va.enabled = isActive;
+    }
+
+    public static void UnfreezeField(string id) => ValueAnimator.instance?.UnfreezeEntry(id);
+    public static bool IsFieldAnimating(string id) => ValueAnimator.instance?.IsFieldAnimating(id) ?? false;
+    public static float FieldAnimatingTimeLeft(string id) => ValueAnimator.instance?.FieldAnimatingTimeLeft(id) ?? 0f;
 
     public static int GetDefaultIntValue(string name) => name switch
     {

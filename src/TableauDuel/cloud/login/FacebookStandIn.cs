@@ -29,7 +29,7 @@ public sealed class FacebookStandIn : IFacebookSdk
     }
 
     /// <summary>The stand-in provider's token address on the identity host.</summary>
-    public static string TokenUrl(CloudConfig cfg) => IdentityOrigin(cfg) + "/facebook-standin/token";
+    public static string TokenUrl(CloudConfig cfg) => IdentityOrigin(cfg) + "/emulator/idp/facebook/login";
 
     static string IdentityOrigin(CloudConfig cfg) =>
         Uri.TryCreate(cfg.identityUrl, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : "";

@@ -113,8 +113,10 @@ public sealed partial class LoginController
                 }
                 yield break;
             }
-            if (response != null && response.errorCode == "" && !r.httpError)
+            // With returnIdpCredential some refusals come as 200 with only errorMessage set.
+            if (response != null && response.errorCode == "" && string.IsNullOrEmpty(response.errorMessage) && !r.httpError)
             {
+                _loginAnswer = r.body;
                 _loginInfo = response;
                 _loginInfo.Init();
                 StoreLoginCookie(r.body);

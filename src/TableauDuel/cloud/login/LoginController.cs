@@ -30,6 +30,8 @@ public sealed partial class LoginController : Component, IIdTokenSource
     string _defaultDisplayName = "Guest";
     float _connectionExpiryTime = -1;
     string _loginCookie = "";
+    /// <summary>The text of the sign-in answer in use, so a refresh without a cookie starts from it as a cookie would.</summary>
+    string _loginAnswer = "";
     List<ErrorMessageEntry> _infoMessages = new();
     bool _loggedIn;
     bool _applicationSuspended;
@@ -252,6 +254,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public void Clear()
     {
         _loginInfo = null;
+        _loginAnswer = "";
         _authInfo = null;
         _emailInput.text = "";
         _passwdInput.text = "";
@@ -368,10 +371,20 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public IEnumerator DoLogin(bool register, bool refreshConnection)
     {
         var cookie = loginCookie;
+        if (cookie == "" && refreshConnection && LoginResponse.Parse(_loginAnswer) is { refreshToken.Length: > 0 } held)
+        {
+            // A sign-in that was not remembered still holds its refresh token: a guest has no password
+            // to sign in with again, and nobody needs to resend one.
+            _loginInfo = held;
+            _loginInfo.Init();
+            yield return ExchangeFirebaseRefreshTokenForSession(register, refreshConnection);
+            yield break;
+        }
         if (cookie != "")
         {
             if (LoginResponse.Parse(cookie) is { } fromCookie)
             {
+                _loginAnswer = cookie;
                 _loginInfo = fromCookie;
                 _loginInfo.Init();
                 ShowProgress();
@@ -462,6 +475,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         }
 
         Log.Info("Authenticated: " + response.kind);
+        _loginAnswer = r.body;
         _loginInfo = response;
         _loginInfo.Init();
         var exchanged = new ExchangeOutcome();

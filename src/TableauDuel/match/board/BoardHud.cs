@@ -97,6 +97,7 @@ public sealed class BoardHud : Component
     public Text localCount = null!, opponentCount = null!;
     public FillBar localBar = null!, opponentBar = null!, balanceBar = null!;
     public Text turnLabel = null!;
+    public Text turnHint = null!;
     public PlayerTimer timer = null!;
     public Text longestCombo = null!, comboCount = null!, timeTaken = null!;
     public SceneObject banner = null!;

@@ -142,7 +142,8 @@ public sealed partial class GameView
 
         // Balance between the two, and whose turn it is.
         var mid = Panel(back, "TurnPanel", new Vector2(180, 360), new Vector2(312, 200));
-        hud.turnLabel = Label(mid, "Turn", "", 34, new Vector2(156, 52), new Vector2(290, 46), TextAlignment.MiddleCenter, bold: true);
+        hud.turnLabel = Label(mid, "Turn", "", 34, new Vector2(156, 40), new Vector2(290, 46), TextAlignment.MiddleCenter, bold: true);
+        hud.turnHint = Label(mid, "TurnHint", "", 16, new Vector2(156, 76), new Vector2(296, 22), TextAlignment.MiddleCenter, color: soft);
         Label(mid, "BalanceCaption", "Who is ahead", 18, new Vector2(156, 112), new Vector2(280, 24), TextAlignment.MiddleCenter, color: soft);
         hud.balanceBar = Bar(mid, "Balance", new Vector2(156, 146), new Vector2(280, 18), gold);
         hud.balanceBar.otherSide = Color.FromHex("#E0736B");

@@ -60,6 +60,7 @@ public sealed partial class GameView
             ShowYourTurnVisuals();
             hasShownYourTurn = true;
         }
+        hud.turnHint.text = TurnHint();
         // 19. Heartbeat and opponent presence.
         boardSync.Heartbeat(this);
     }
@@ -111,11 +112,11 @@ public sealed partial class GameView
 
     void UpdateVictoryDefeat()
     {
-        hud.victory.SetActive(false);
-        hud.defeat.SetActive(false);
-        if (animationsProcessing || !matchOver) return;
-        bool won = !opponentHasWon && localPlayerHasWon;
-        (won ? hud.victory : hud.defeat).SetActive(true);
+        bool over = !animationsProcessing && matchOver;
+        bool won = over && !opponentHasWon && localPlayerHasWon;
+        hud.victory.SetActive(won);
+        hud.defeat.SetActive(over && !won);
+        if (!over) return;
         hud.SetYourTurnEffect(false, _localPlayerDeckStack);
         if (_matchEndReported) return;
         _matchEndReported = true;
@@ -157,6 +158,16 @@ public sealed partial class GameView
         }
         var move = moves[me.animationsPlayed];
         if (!animating || move.stackMove) AnimateMove(move, localPlayerTurn);
+    }
+
+    /// <summary>What the local player should do next, in a few words.</summary>
+    string TurnHint()
+    {
+        if (_model == null || matchOver) return "";
+        if (!localPlayerTurn) return "";
+        if (_model.CountHandCards(_model.localSide) == 0)
+            return clickableCardId != -1 ? "Tap your deck to draw" : "";
+        return _model.haveDiscarded ? "Empty your hand to end the turn" : "Play cards, then discard one";
     }
 
     public void ShowYourTurnVisuals()

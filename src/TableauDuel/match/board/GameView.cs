@@ -362,6 +362,15 @@ public sealed partial class GameView : Component
 
     public void NextTutorialMove() => tutorial.NextTutorialMove(this);
 
+    /// <summary>Look-ahead move on the model; returns the move that undoes it, or null.</summary>
+    public GameMove? SimulateMove(GameMove move) => _model?.SimulateMove(move);
+
+    /// <summary>Bonus level: the deck cards the next draw should bring.</summary>
+    public List<int> FudgeBonusLevelCardDraw() =>
+        _model != null && _bot != null ? _model.FudgeBonusLevelCardDraw(_bot.hardestConfig, botRandom ?? _bot.rng) : new List<int>();
+
+    public DelayedHintType GetDelayedHintType(CardStack a, CardStack b) => _model?.GetDelayedHintType(a.stackId, b.stackId) ?? DelayedHintType.None;
+
     // ---- Undo list (the undo button arrives with hints and undo) ----
 
     public void RecordUndoableMove(List<PlayingCard> cards, int sourceStack, int targetStack) =>

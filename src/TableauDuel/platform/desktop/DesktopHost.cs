@@ -11,15 +11,23 @@ public sealed class DesktopHost : Host
 {
     static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
     bool _hadFocus;
-    readonly List<double> _frameMs = new();
+    readonly List<double> _workMs = new(), _frameMs = new();
 
-    /// <summary>Work per frame (engine step and drawing, not the wait for the next frame).</summary>
+    /// <summary>
+    /// Work per frame (engine step and issuing the drawing) and the whole frame (with the GPU's part
+    /// and the wait for the target rate); the first frames, which load fonts and paint, are left out.
+    /// </summary>
     string FrameStats()
     {
+        static (double mean, double p99) Of(List<double> all)
+        {
+            var sorted = all.Skip(Math.Min(10, all.Count - 1)).OrderBy(x => x).ToList();
+            return (sorted.Average(), sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))]);
+        }
         if (_frameMs.Count == 0) return "no frames";
-        var sorted = _frameMs.Skip(Math.Min(5, _frameMs.Count - 1)).OrderBy(x => x).ToList();
-        double p99 = sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))];
-        return $"work per frame mean {sorted.Average():0.0} ms, p99 {p99:0.0} ms";
+        var (wm, wp) = Of(_workMs);
+        var (fm, fp) = Of(_frameMs);
+        return $"work per frame mean {wm:0.0} ms, p99 {wp:0.0} ms; whole frame mean {fm:0.0} ms, p99 {fp:0.0} ms";
     }
 
     public DesktopHost(HostOptions options) : base(options) { }
@@ -124,6 +132,7 @@ public sealed class DesktopHost : Host
     void Loop(RaylibRenderer renderer)
     {
         bool firstFrame = true;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
             if (Raylib.WindowShouldClose()) Application.Quit();
@@ -142,11 +151,14 @@ public sealed class DesktopHost : Host
             Raylib.ClearBackground(new RlColor(10, 63, 35, 255));
             try { UIRender.DrawScene(renderer); }
             catch (Exception e) { Log.Exception("drawing the frame failed", e); }
-            renderer.BeginFrame();
+            renderer.EndFrame();
             Rlgl.DrawRenderBatchActive();
-            _frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            _workMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
             Raylib.EndDrawing();
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            _frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+            frameStart = now;
             if (quitting) break;
         }
     }

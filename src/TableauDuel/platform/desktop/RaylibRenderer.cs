@@ -10,15 +10,15 @@ internal sealed class RaylibTexture : Texture
     public readonly Texture2D texture;
     public readonly RenderTexture2D? target;
     public bool flipped => target != null;
-    bool _disposed;
+    internal bool disposed;
 
     public RaylibTexture(Texture2D texture) : base(texture.Width, texture.Height) { this.texture = texture; }
     public RaylibTexture(RenderTexture2D target) : base(target.Texture.Width, target.Texture.Height) { this.target = target; texture = target.Texture; }
 
     public override void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
+        if (disposed) return;
+        disposed = true;
         // Raylib may only be called on the main thread, which is where sprites are repainted.
         if (target is { } t) Raylib.UnloadRenderTexture(t); else Raylib.UnloadTexture(texture);
     }
@@ -29,6 +29,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     readonly Fonts _fonts = new();
     Stack<Rect> _clips = new();
+    // Painted sprites are dropped with their screens (scene reloads); their GPU memory is given back
+    // here, on the main thread, once nothing holds the texture any more.
+    readonly List<(WeakReference<RaylibTexture> owner, RenderTexture2D handle)> _painted = new();
+    int _frames;
 
     public bool canRenderTextures => true;
 
@@ -180,20 +184,49 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             _clips = saved;
             ApplyClipIfAny();
         }
-        var tex = rt.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        rt.Texture = tex;
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
-        return new RaylibTexture(rt);
+        // Bilinear, no mipmaps: trilinear sampling made a table of 52 cards cost a third more per frame
+        // under software GL, and art is painted at about the size it is shown.
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        var result = new RaylibTexture(rt);
+        _painted.Add((new WeakReference<RaylibTexture>(result), rt));
+        return result;
     }
 
     void ApplyClipIfAny() { if (_clips.Count > 0) ApplyClip(); }
 
-    /// <summary>Drops clip state left over from a frame that failed half way.</summary>
+    /// <summary>Unloads painted textures that were disposed or are no longer referenced.</summary>
+    internal int ReclaimTextures()
+    {
+        int freed = 0;
+        for (int i = _painted.Count - 1; i >= 0; i--)
+        {
+            var (owner, handle) = _painted[i];
+            bool alive = owner.TryGetTarget(out var t);
+            if (alive && !t!.disposed) continue;
+            if (!alive) { Raylib.UnloadRenderTexture(handle); freed++; }
+            _painted.RemoveAt(i);
+        }
+        return freed;
+    }
+
+    /// <summary>Now and then reclaims textures; clears clip state left by an earlier frame.</summary>
     public void BeginFrame()
+    {
+        if (++_frames % 120 == 0) ReclaimTextures();
+        EndFrame();
+    }
+
+    /// <summary>Drops clip state left over from a frame that failed half way.</summary>
+    public void EndFrame()
     {
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
     }
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        foreach (var (owner, handle) in _painted)
+            if (!owner.TryGetTarget(out var t) || !t.disposed) Raylib.UnloadRenderTexture(handle);
+        _painted.Clear();
+        _fonts.Dispose();
+    }
 }

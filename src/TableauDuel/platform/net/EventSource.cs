@@ -51,7 +51,13 @@ public sealed class EventSource
     }
 
     public readonly string url;
+    /// <summary>
+    /// A stream that delivers nothing for this long counts as broken (the database sends a keep-alive
+    /// about every 30 s), so a connection that died without a word is noticed. Null waits forever.
+    /// </summary>
+    public TimeSpan? idleTimeout = TimeSpan.FromSeconds(90);
     readonly CancellationTokenSource _cancel = new();
+    readonly CancellationTokenSource _idle = new();
     volatile bool _closed;
     int _opened;
 
@@ -81,24 +87,34 @@ public sealed class EventSource
         catch (ObjectDisposedException) { }
     }
 
+    void ResetIdleTimer()
+    {
+        if (idleTimeout is { } t) _idle.CancelAfter(t);
+    }
+
     async Task RunAsync()
     {
         HttpResponseMessage? response = null;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, _idle.Token);
+        var token = linked.Token;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             request.Headers.Accept.ParseAdd("text/event-stream");
             request.Headers.CacheControl = new() { NoCache = true };
-            response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            ResetIdleTimer();
+            response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 Raise(() => onError?.Invoke($"HTTP {(int)response.StatusCode}"));
                 return;
             }
-            var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             Raise(() => onOpen?.Invoke());
-            await foreach (var item in SseParser.Create(stream).EnumerateAsync(_cancel.Token).ConfigureAwait(false))
+            ResetIdleTimer();
+            await foreach (var item in SseParser.Create(stream).EnumerateAsync(token).ConfigureAwait(false))
             {
+                ResetIdleTimer();
                 var name = string.IsNullOrEmpty(item.EventType) ? SseParser.EventTypeDefault : item.EventType;
                 var data = item.Data;
                 Raise(() => onMessage?.Invoke(name, data));
@@ -109,6 +125,10 @@ public sealed class EventSource
         {
             // closed on request: nothing to report
         }
+        catch (OperationCanceledException) when (_idle.IsCancellationRequested)
+        {
+            Raise(() => onError?.Invoke($"no data for {idleTimeout?.TotalSeconds:0.#} s"));
+        }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or WebException)
         {
             Raise(() => onError?.Invoke(Describe(e)));
@@ -118,6 +138,7 @@ public sealed class EventSource
             response?.Dispose();
             _closed = true;
             _cancel.Dispose();
+            _idle.Dispose();
         }
     }
 

@@ -165,7 +165,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         pos += offset;
         if (movementType == MovementType.Elastic)
         {
-            var view = viewRect.rect.size();
+            var vr = viewRect.rect;
+            var view = new Vector2(vr.width, vr.height);
             if (offset.X != 0) pos.X -= RubberDelta(offset.X, view.X);
             if (offset.Y != 0) pos.Y -= RubberDelta(offset.Y, view.Y);
         }
@@ -230,11 +231,6 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         _prevPosition = content.anchoredPosition;
         UpdateScrollbar();
     }
-}
-
-static class RectSize
-{
-    public static Vector2 size(this Rect r) => new(r.width, r.height);
 }
 
 /// <summary>

@@ -56,10 +56,10 @@ public static class CardArt
             var panel = new Rect(15 * TextureScale, 27 * TextureScale, W - 30 * TextureScale, H - 54 * TextureScale);
             var tintBg = card.suit is CardSuit.Hearts or CardSuit.Diamonds ? Color.FromHex("#FBE3E1") : Color.FromHex("#E4E8F0");
             r.FillRect(m, panel, tintBg, 5 * TextureScale, Color.FromHex("#C9A23A"), 1.5f * TextureScale);
-            float fs = 40 * TextureScale;
+            float fs = 30 * TextureScale;
             var size = r.MeasureText(rank, fs, true);
-            r.DrawTextLine(m, new Vector2(W / 2f - size.X / 2, panel.y + 4 * TextureScale), rank, fs, true, ink);
-            DrawSuit(r, m, card.suit, new Vector2(W / 2f, panel.yMax - 17 * TextureScale), 22 * TextureScale, ink);
+            r.DrawTextLine(m, new Vector2(W / 2f - size.X / 2, panel.y + 2 * TextureScale), rank, fs, true, ink);
+            DrawSuit(r, m, card.suit, new Vector2(W / 2f, panel.yMax - 12 * TextureScale), 16 * TextureScale, ink);
         }
         else if (card.value == 1)
             DrawSuit(r, m, card.suit, centre, 46 * TextureScale, ink);

@@ -26,9 +26,9 @@ public sealed class FacebookDialog : Component, IFacebookDialog
         dialog._email = Widgets.CreateInputField(panel, "Email", "you@example.com", new Vector2(580, 70), position: new Vector2(0, 2));
         dialog._message = Widgets.CreateText(panel, "Message", "", 26, new Vector2(580, 40), position: new Vector2(0, 62));
         dialog._message.color = Color.FromHex("#FF9A8A");
-        var ok = Widgets.CreateButton(panel, "Continue", "Continue", new Vector2(280, 76), dialog.Continue, new Vector2(150, 170));
+        var ok = Widgets.CreateButton(panel, "Continue", "Continue", new Vector2(280, 76), dialog.Continue, new Vector2(150, 196));
         if (ok.targetGraphic is Image okImage) okImage.color = Color.FromHex("#3B5998");
-        var cancel = Widgets.CreateButton(panel, "Cancel", "Cancel", new Vector2(280, 76), dialog.Cancel, new Vector2(-150, 170));
+        var cancel = Widgets.CreateButton(panel, "Cancel", "Cancel", new Vector2(280, 76), dialog.Cancel, new Vector2(-150, 196));
         if (cancel.targetGraphic is Image cancelImage) cancelImage.color = Color.FromHex("#3C5A48");
         o.SetActive(false);
         return dialog;

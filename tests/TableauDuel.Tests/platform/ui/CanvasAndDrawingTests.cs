@@ -54,13 +54,42 @@ public class CanvasAndDrawingTests
         public readonly List<string> calls = new();
         public bool canRenderTextures => false;
         public void FillRect(in Matrix3x2 m, Rect r, Color fill, float radius = 0, Color outline = default, float outlineWidth = 0) => calls.Add($"rect {fill.a:0.##}");
-        public void DrawTexture(in Matrix3x2 m, Texture texture, Rect source, Rect dest, Color tint) => calls.Add("texture");
+        public readonly List<(Rect source, Rect dest)> quads = new();
+        public void DrawTexture(in Matrix3x2 m, Texture texture, Rect source, Rect dest, Color tint) { calls.Add("texture"); quads.Add((source, dest)); }
         public void DrawTriangles(in Matrix3x2 m, Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint) => calls.Add("triangles");
         public void DrawTextLine(in Matrix3x2 m, Vector2 topLeft, string text, float fontSize, bool bold, Color color) => calls.Add("text " + text);
         public Vector2 MeasureText(string text, float fontSize, bool bold) => NullRenderer.instance.MeasureText(text, fontSize, bold);
         public void PushClip(Rect pixels) => calls.Add("clip");
         public void PopClip() => calls.Add("unclip");
-        public Texture CreateRenderTexture(int width, int height, Action<IRenderer> paint) => throw new NotSupportedException();
+        public Texture CreateRenderTexture(int width, int height, Action<IRenderer> paint) => new Plain(width, height);
+        sealed class Plain(int w, int h) : Texture(w, h);
+    }
+
+    [Fact]
+    public void SlicedImageKeepsItsCornersAndStretchesTheMiddle()
+    {
+        var host = new TestHost();
+        var canvas = Widgets.CreateCanvas();
+        var sprite = Sprite.Render(60, 60, _ => { });
+        sprite.border = new Vector4(10, 20, 10, 20);
+        var sliced = Widgets.CreateImage(canvas.sceneObject, "Sliced", new Vector2(300, 100), Color.white);
+        sliced.sprite = sprite;
+        sliced.type = ImageType.Sliced;
+        host.Step();
+        var r = new RecordingRenderer();
+        UIRender.DrawScene(r);
+        Assert.Equal(9, r.quads.Count);
+        var rect = sliced.rectTransform.rect;
+        // Top-left corner: the sprite's 10×20 corner drawn at 10×20.
+        Assert.Equal((new Rect(0, 0, 10, 20), new Rect(rect.x, rect.y, 10, 20)), r.quads[0]);
+        // Centre: the sprite's 40×20 middle stretched to fill what the borders leave.
+        Assert.Equal((new Rect(10, 20, 40, 20), new Rect(rect.x + 10, rect.y + 20, 280, 60)), r.quads[4]);
+
+        // Smaller than its borders, the corners shrink together instead of overlapping.
+        sliced.rectTransform.sizeDelta = new Vector2(10, 100);
+        r.quads.Clear();
+        UIRender.DrawScene(r);
+        Assert.All(r.quads, q => Assert.True(q.dest.width <= 5.001f, $"corner wider than half: {q.dest}"));
     }
 
     [Fact]

@@ -32,23 +32,44 @@ sealed class CloudUser
 sealed class CloudHarness : IDisposable
 {
     public readonly TestHost host = new();
-    readonly CloudHost _cloud;
+    CloudHost? _cloud;
     readonly HttpClient _http = new();
+    readonly DirectoryInfo? _dataDir;
+    int _dbPort, _authPort;
     public readonly CloudConfig config;
 
-    public CloudHarness()
+    /// <param name="persistent">Keep the data on disk, so the cloud can be stopped and started again.</param>
+    public CloudHarness(bool persistent = false)
     {
         Log.writeConsole = false;
+        if (persistent) _dataDir = Directory.CreateTempSubdirectory("games-cloud-");
+        StartCloud();
+        config = CloudConfig.ForEmulator($"127.0.0.1:{_dbPort}", $"127.0.0.1:{_authPort}");
+    }
+
+    void StartCloud()
+    {
         _cloud = CloudHost.StartAsync(new CloudOptions
         {
-            DatabasePort = 0,
-            AuthPort = 0,
-            DataDir = "",
+            DatabasePort = _dbPort,
+            AuthPort = _authPort,
+            DataDir = _dataDir?.FullName ?? "",
             RulesFile = RulesFile(),
+            PasswordHashIterations = 1000,
             Log = _ => { },
         }).GetAwaiter().GetResult();
-        config = CloudConfig.ForEmulator($"127.0.0.1:{_cloud.DatabasePort}", $"127.0.0.1:{_cloud.AuthPort}");
+        (_dbPort, _authPort) = (_cloud.DatabasePort, _cloud.AuthPort);
     }
+
+    /// <summary>Takes the cloud down (every connection drops) until <see cref="BringCloudBack"/>.</summary>
+    public void TakeCloudDown()
+    {
+        _cloud?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _cloud = null;
+    }
+
+    /// <summary>Starts the cloud again on the same ports with the same data.</summary>
+    public void BringCloudBack() => StartCloud();
 
     static string RulesFile()
     {
@@ -63,14 +84,16 @@ sealed class CloudHarness : IDisposable
     public void Dispose()
     {
         _http.Dispose();
-        _cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        TakeCloudDown();
+        try { _dataDir?.Delete(recursive: true); }
+        catch (IOException) { }
         Log.writeConsole = true;
     }
 
     /// <summary>Signs a new anonymous user in and gives it a data store (no games manager started yet).</summary>
     public CloudUser SignIn(string displayName, bool startGames = true)
     {
-        var url = $"http://127.0.0.1:{_cloud.AuthPort}/identitytoolkit.googleapis.com/v1/accounts:signUp?key={config.apiKey}";
+        var url = $"http://127.0.0.1:{_authPort}/identitytoolkit.googleapis.com/v1/accounts:signUp?key={config.apiKey}";
         var answer = _http.PostAsJsonAsync(url, new { returnSecureToken = true }).GetAwaiter().GetResult();
         var body = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         Assert.True(answer.IsSuccessStatusCode, "anonymous sign-up failed: " + body);

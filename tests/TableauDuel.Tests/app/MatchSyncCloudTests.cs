@@ -208,3 +208,37 @@ public sealed class MatchSyncCloudTests : IDisposable
         Assert.Same(fresh, GamesManager.instance);
     }
 }
+
+/// <summary>The cloud goes away and comes back: uploads are retried and monitors reopen by themselves.</summary>
+public sealed class CloudOutageTests : IDisposable
+{
+    readonly CloudHarness _h = new(persistent: true);
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void UploadsAndMonitorsRecoverWhenTheCloudComesBack()
+    {
+        var a = _h.SignIn("Alice");
+        var b = _h.SignIn("Bob");
+        var result = new MatchCreationResult();
+        _h.Run(a, Matchmaking.ChallengePlayerToGameCo(a.store, a.profile, new ActivePlayerInfo { id = b.uid, displayName = "Bob" }, result), "the challenge");
+        var gid = result.gameId;
+        _h.Wait(() => a.games.GetActiveGameInfo(gid) != null && b.games.GetActiveGameInfo(gid) != null, "both sides to hold the match");
+
+        _h.TakeCloudDown();
+        var updates = new GameUpdates { nturn = 1 };
+        updates.moves.Add(new GameMove(3, 9));
+        updates.moves.Add(new GameMove(4, 10));
+        b.games.PushGameUpdates(gid, updates, force: false);
+        _h.Settle(30);
+        Assert.False(b.games.GetPushedGameUpdate(gid)!.upToDate);
+        Assert.NotNull(a.games.GetActiveGameInfo(gid));
+
+        _h.BringCloudBack();
+        _h.Wait(() => b.games.GetPushedGameUpdate(gid)!.upToDate, "the retried upload to be stored", 20);
+        _h.Wait(() => a.games.GetActiveGameInfo(gid)?.updates.moves.Count == 2, "the moves to reach Alice over a reopened monitor", 20);
+        Assert.NotNull(a.games.GetGameInfoSummary(gid));
+        Assert.Empty(a.recorder.calls);
+    }
+}

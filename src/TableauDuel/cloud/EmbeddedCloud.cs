@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using LocalCloud;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Cloud;
+
+/// <summary>
+/// The local cloud the game uses when no other cloud is configured: started in this process on
+/// loopback (database 9000, authentication 9099, or free ports when those are taken), with its data
+/// under the user's data directory. A second game on the same machine joins the first one's cloud:
+/// the process that holds the data directory's lock file hosts, and publishes its URLs and key in
+/// an endpoint file beside it.
+/// </summary>
+public static class EmbeddedCloud
+{
+    const string LockFileName = "cloud.lock";
+    const string EndpointFileName = "endpoint.json";
+
+    static CloudHost? _host;
+    static FileStream? _lock;
+    static string _lockDirectory = "";
+    static string _apiKey = "";
+    static bool _stopOnQuit;
+
+    /// <summary>~/.local/share/TableauDuel/cloud on Linux.</summary>
+    public static string DefaultDataDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+            "TableauDuel", "cloud");
+
+    /// <summary>The record of the endpoint file.</summary>
+    public sealed class Endpoint
+    {
+        public string databaseUrl = "";
+        public string authUrl = "";
+        public string apiKey = "";
+        public int pid;
+    }
+
+    /// <summary>Starts the local cloud or joins the one already running on this machine.</summary>
+    public static async Task<CloudConfig> StartOrJoinAsync(string dataDirectory, int databasePort = 9000, int authPort = 9099)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataDirectory);
+            else Directory.CreateDirectory(dataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"local cloud data directory {dataDirectory} unavailable: {e.Message}");
+            return new CloudConfig { source = "none" };
+        }
+
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            if (TryTakeLock(dataDirectory)) return await StartAsync(dataDirectory, databasePort, authPort);
+            if (ReadEndpoint(dataDirectory) is { } ep && JoinConfig(ep) is { } joined)
+            {
+                Log.Info($"joined the local cloud of process {ep.pid}: database {ep.databaseUrl}");
+                return joined;
+            }
+            // The holder is still starting its cloud; its endpoint file follows shortly.
+            await Task.Delay(100);
+        }
+        Log.Error("local cloud: another process holds the data directory but publishes no endpoint");
+        return new CloudConfig { source = "none" };
+    }
+
+    static bool TryTakeLock(string dir)
+    {
+        if (_lock != null) return _lockDirectory == dir;
+        try
+        {
+            // An exclusive open is held for the life of the process; the system releases it on exit.
+            _lock = new FileStream(Path.Combine(dir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            _lockDirectory = dir;
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    static async Task<CloudConfig> StartAsync(string dir, int databasePort, int authPort)
+    {
+        if (_host != null) return ConfigFor(_host, _apiKey);
+        // A fresh key per start; joining processes read it from the endpoint file.
+        string apiKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var rules = Path.Combine(AppContext.BaseDirectory, "rules", "database.rules.json");
+        var options = new CloudOptions
+        {
+            DatabasePort = databasePort,
+            AuthPort = authPort,
+            DataDir = dir,
+            RulesFile = File.Exists(rules) ? rules : null,
+            ApiKey = apiKey,
+            FallBackToFreePort = true,
+            Log = line => Log.Info("local cloud: " + line),
+        };
+        try
+        {
+            _host = await CloudHost.StartAsync(options);
+        }
+        catch (Exception e)
+        {
+            // The game still runs; every request then fails with its own log line.
+            Log.Error($"local cloud could not start: {e.Message}");
+            return new CloudConfig { source = "none" };
+        }
+        _apiKey = apiKey;
+        if (!_stopOnQuit)
+        {
+            _stopOnQuit = true;
+            Application.Quitting += () => StopAsync().Wait(TimeSpan.FromSeconds(5));
+        }
+        WriteEndpoint(dir, new Endpoint
+        {
+            databaseUrl = _host.DatabaseUrl.ToString().TrimEnd('/'),
+            authUrl = _host.AuthUrl.ToString().TrimEnd('/'),
+            apiKey = apiKey,
+            pid = Environment.ProcessId,
+        });
+        Log.Info($"local cloud started: database {_host.DatabaseUrl}, authentication {_host.AuthUrl}");
+        return ConfigFor(_host, apiKey);
+    }
+
+    static CloudConfig ConfigFor(CloudHost host, string apiKey) =>
+        CloudConfig.ForEmulator(host.DatabaseUrl.Authority, host.AuthUrl.Authority, apiKey, "embedded local cloud");
+
+    /// <summary>Stops the cloud this process hosts and releases the data directory.</summary>
+    public static async Task StopAsync()
+    {
+        var h = _host;
+        _host = null;
+        if (h != null) await h.DisposeAsync();
+        _lock?.Dispose();
+        _lock = null;
+        _lockDirectory = "";
+    }
+
+    static Endpoint? ReadEndpoint(string dir)
+    {
+        var path = Path.Combine(dir, EndpointFileName);
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        if (!RecordSerializer.TryFromJson<Endpoint>(text, out var ep, out _) || !Alive(ep.pid)
+            || !Uri.TryCreate(ep.databaseUrl, UriKind.Absolute, out var db) || !Uri.TryCreate(ep.authUrl, UriKind.Absolute, out var auth)
+            || !CloudConfig.IsLoopback(db.Host) || !CloudConfig.IsLoopback(auth.Host))
+            return null;
+        return ep;
+    }
+
+    static CloudConfig? JoinConfig(Endpoint ep) =>
+        Uri.TryCreate(ep.databaseUrl, UriKind.Absolute, out var db) && Uri.TryCreate(ep.authUrl, UriKind.Absolute, out var auth)
+            ? CloudConfig.ForEmulator(db.Authority, auth.Authority, ep.apiKey.Length > 0 ? ep.apiKey : CloudConfig.EmulatorPlaceholderKey, "local cloud of process " + ep.pid)
+            : null;
+
+    static bool Alive(int pid)
+    {
+        if (pid <= 0) return false;
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
+    }
+
+    static void WriteEndpoint(string dir, Endpoint ep)
+    {
+        var path = Path.Combine(dir, EndpointFileName);
+        var tmp = path + ".tmp-" + Environment.ProcessId;
+        try
+        {
+            var o = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) o.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, o)) fs.Write(Encoding.UTF8.GetBytes(RecordSerializer.ToJson(ep)));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"local cloud endpoint file could not be written: {e.Message}");
+        }
+    }
+}

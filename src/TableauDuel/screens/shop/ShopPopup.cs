@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Numerics;
+using TableauDuel.Cloud;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Screens;
+
+/// <summary>Prices of the shop, from content/shop_prices.json.</summary>
+public sealed class ShopPrices
+{
+    public const string ContentPath = "content/shop_prices.json";
+    public const int DefaultHintCost = 10, DefaultUndoCost = 15;
+
+    public int hintCoinCost = DefaultHintCost;
+    public int undoCoinCost = DefaultUndoCost;
+
+    static ShopPrices? _cached;
+
+    public static ShopPrices Default => _cached ??= Load(Path.Combine(AppContext.BaseDirectory, ContentPath));
+
+    /// <summary>Reads the prices; a missing or damaged file, or a price below 1, gives the built-in prices and a log line.</summary>
+    public static ShopPrices Load(string path)
+    {
+        string json;
+        try { json = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Shop prices not readable ({path}): {e.Message}; using built-in prices");
+            return new ShopPrices();
+        }
+        if (!RecordSerializer.TryFromJson<ShopPrices>(json, out var prices, out var error))
+        {
+            Log.Warn($"Shop prices damaged ({path}): {error}; using built-in prices");
+            return new ShopPrices();
+        }
+        // A free or negative price would hand out stock or coins.
+        if (prices.hintCoinCost < 1 || prices.undoCoinCost < 1)
+        {
+            Log.Warn($"Shop prices out of range ({path}): hint {prices.hintCoinCost}, undo {prices.undoCoinCost}; using built-in prices");
+            return new ShopPrices();
+        }
+        return prices;
+    }
+}
+
+/// <summary>Marks the shop's screen object; it has no behaviour of its own.</summary>
+public sealed class ShopUI : Component { }
+
+/// <summary>
+/// Sells hints and undos for coins. The stored coin count decides, not a count-up still running on
+/// screen; a balance equal to the price buys.
+/// </summary>
+public sealed class ShopPopup : Component
+{
+    public int hintCoinCost = ShopPrices.DefaultHintCost;
+    public Text? hintCoinCostTxt;
+    public int undoCoinCost = ShopPrices.DefaultUndoCost;
+    public Text? undoCoinCostTxt;
+    /// <summary>Not driven by the popup; it updates itself.</summary>
+    public PlayerCurrency? playerCurrency;
+    public SceneObject? notEnoughCoinsPopup;
+
+    /// <summary>Stock labels (how many hints and undos the player holds); optional.</summary>
+    public Text? hintStockTxt, undoStockTxt;
+
+    protected override void Awake()
+    {
+        if (hintCoinCostTxt != null) hintCoinCostTxt.text = hintCoinCost.ToString(CultureInfo.InvariantCulture);
+        if (undoCoinCostTxt != null) undoCoinCostTxt.text = undoCoinCost.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        if (hintStockTxt != null) hintStockTxt.text = "You have " + PlayerAccount.GetIntInternal(PlayerAccount.Fields.hint).ToString(CultureInfo.InvariantCulture);
+        if (undoStockTxt != null) undoStockTxt.text = "You have " + PlayerAccount.GetIntInternal(PlayerAccount.Fields.undo).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void BuyHintWithCoins() => Buy(hintCoinCost, PlayerAccount.Fields.hint);
+
+    public void BuyUndoWithCoins() => Buy(undoCoinCost, PlayerAccount.Fields.undo);
+
+    /// <summary>True when the purchase went through.</summary>
+    bool Buy(int cost, string field)
+    {
+        if (PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins) < cost)
+        {
+            Log.Info("You can't afford this.");
+            if (notEnoughCoinsPopup != null)
+            {
+                notEnoughCoinsPopup.SetActive(true);
+                notEnoughCoinsPopup.SetAsLastSibling();
+            }
+            return false;
+        }
+        PlayerAccount.AddInt(PlayerAccount.Fields.coins, -cost);
+        PlayerAccount.AddInt(field, 1);
+        Log.Info($"Bought one {field} for {cost} coins");
+        return true;
+    }
+
+    public void Close() => sceneObject.parent?.SetActive(false);
+
+    // ---- building ----
+
+    static ShopPopup? _shown;
+
+    /// <summary>Opens the shop over everything (built on first use, kept for later openings).</summary>
+    public static ShopPopup Show(ShopPrices? prices = null)
+    {
+        if (_shown == null || !_shown.sceneObject.alive)
+        {
+            var canvas = Widgets.CreateCanvas("Shop", sortOrder: 50, width: 1280, height: 720);
+            _shown = Build(canvas.sceneObject, prices ?? ShopPrices.Default);
+        }
+        var overlay = _shown.sceneObject.parent!;
+        overlay.SetActive(true);
+        _shown.notEnoughCoinsPopup?.SetActive(false);
+        return _shown;
+    }
+
+    public static void Hide()
+    {
+        if (_shown != null && _shown.sceneObject.alive) _shown.sceneObject.parent?.SetActive(false);
+    }
+
+    static readonly Vector2 PanelSize = new(620, 420);
+
+    /// <summary>Builds the popup under a parent: a dimmed overlay that catches the pointer, with the shop panel on it.</summary>
+    public static ShopPopup Build(SceneObject parent, ShopPrices prices)
+    {
+        var overlay = new SceneObject("ShopOverlay", parent, active: false);
+        overlay.rectTransform.Stretch();
+        overlay.AddComponent(new Image { color = new Color(0, 0, 0, 0.55f) });
+        overlay.AddComponent<ShopUI>();
+
+        var panel = Widgets.CreatePanel(overlay, "ShopPopup", PanelSize);
+        panel.color = Color.FromHex("#14301FF5");
+        var o = panel.sceneObject;
+        Label(o, "Title", "Shop", 40, new Vector2(-PanelSize.X / 2 + 174, -PanelSize.Y / 2 + 42), new Vector2(300, 50), true, UiTheme.accent).alignment = TextAlignment.MiddleLeft;
+
+        var coins = Widgets.Object("Coins", o, new Vector2(220, 44), new Vector2(PanelSize.X / 2 - 150, -PanelSize.Y / 2 + 42));
+        coins.AddComponent(new Image { color = new Color(0, 0, 0, 0.3f), cornerRadius = 22, raycastTarget = false });
+        var coinIcon = Widgets.Object("Icon", coins, new Vector2(32, 32), new Vector2(-82, 0)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
+        _ = coinIcon;
+        var coinText = Label(coins, "Count", "0", 26, new Vector2(16, 0), new Vector2(150, 40), true, UiTheme.text);
+        coinText.alignment = TextAlignment.MiddleLeft;
+        var currency = coins.AddComponent(new PlayerCurrency { _coinCountText = coinText, _currencyType = PlayerAccount.Fields.coins });
+
+        var popup = o.AddComponent(new ShopPopup
+        {
+            hintCoinCost = prices.hintCoinCost, undoCoinCost = prices.undoCoinCost, playerCurrency = currency,
+        });
+        (popup.hintCoinCostTxt, popup.hintStockTxt) = Row(o, "Hint", "Hint", "Shows a good move", ShopArt.hint, -40, popup.BuyHintWithCoins);
+        (popup.undoCoinCostTxt, popup.undoStockTxt) = Row(o, "Undo", "Undo", "Takes back your last move", ShopArt.undo, 80, popup.BuyUndoWithCoins);
+        Widgets.CreateButton(o, "Close", "Close", new Vector2(180, 56), popup.Close, new Vector2(0, PanelSize.Y / 2 - 50));
+        popup.notEnoughCoinsPopup = BuildNotEnoughCoins(overlay);
+        return popup;
+    }
+
+    static (Text price, Text stock) Row(SceneObject parent, string name, string title, string blurb, Sprite icon, float y, Action buy)
+    {
+        var row = Widgets.Object(name + "Row", parent, new Vector2(PanelSize.X - 48, 100), new Vector2(0, y));
+        row.AddComponent(new Image { color = new Color(1, 1, 1, 0.06f), cornerRadius = 16, raycastTarget = false });
+        Widgets.Object("Icon", row, new Vector2(72, 72), new Vector2(-PanelSize.X / 2 + 80, 0)).AddComponent(new Image { sprite = icon, raycastTarget = false });
+        var t = Label(row, "Title", title, 30, new Vector2(-60, -22), new Vector2(240, 36), true, UiTheme.text);
+        t.alignment = TextAlignment.MiddleLeft;
+        var b = Label(row, "Blurb", blurb, 18, new Vector2(-60, 8), new Vector2(240, 24), false, Color.FromHex("#B9CDBF"));
+        b.alignment = TextAlignment.MiddleLeft;
+        var stock = Label(row, "Stock", "", 18, new Vector2(-60, 32), new Vector2(240, 24), false, Color.FromHex("#B9CDBF"));
+        stock.alignment = TextAlignment.MiddleLeft;
+        var button = Widgets.CreateButton(row, "Buy", "", new Vector2(150, 60), buy, new Vector2(PanelSize.X / 2 - 110, 0));
+        var label = button.sceneObject.FindChild("Label")!.GetComponent<Text>()!;
+        label.rectTransform.Stretch(76, 0, 8, 0);
+        label.alignment = TextAlignment.MiddleLeft;
+        Widgets.Object("Coin", button.sceneObject, new Vector2(30, 30), new Vector2(-20, 0)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
+        return (label, stock);
+    }
+
+    /// <summary>The popup shown when the coins do not cover a price.</summary>
+    static SceneObject BuildNotEnoughCoins(SceneObject overlay)
+    {
+        var dim = new SceneObject("NotEnoughCoinsPopup", overlay, active: false);
+        dim.rectTransform.Stretch();
+        dim.AddComponent(new Image { color = new Color(0, 0, 0, 0.45f) });
+        var panel = Widgets.CreatePanel(dim, "Panel", new Vector2(440, 240));
+        panel.color = Color.FromHex("#1E3D2BF8");
+        Widgets.Object("Coin", panel.sceneObject, new Vector2(56, 56), new Vector2(0, -62)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
+        Label(panel.sceneObject, "Title", "Not enough coins", 30, new Vector2(0, 0), new Vector2(400, 40), true, UiTheme.accent);
+        Label(panel.sceneObject, "Text", "Win matches to earn more.", 20, new Vector2(0, 34), new Vector2(400, 28), false, UiTheme.text);
+        Widgets.CreateButton(panel.sceneObject, "Ok", "OK", new Vector2(140, 50), () => dim.SetActive(false), new Vector2(0, 84));
+        return dim;
+    }
+
+    static Text Label(SceneObject parent, string name, string text, float size, Vector2 pos, Vector2 box, bool bold, Color color)
+    {
+        var t = Widgets.CreateText(parent, name, text, size, box, TextAlignment.MiddleCenter, pos, bold);
+        t.color = color;
+        return t;
+    }
+}
+
+/// <summary>The shop's painted icons.</summary>
+public static class ShopArt
+{
+    public static readonly Sprite coin = Sprite.Render(64, 64, r =>
+    {
+        var m = Matrix3x2.Identity;
+        r.DrawCircle(m, new Vector2(32), 31, Color.FromHex("#B8862B"), 48);
+        r.DrawCircle(m, new Vector2(32), 26, Color.FromHex("#F2C14E"), 48);
+        r.DrawCircle(m, new Vector2(32), 19, Color.FromHex("#E0A93A"), 48);
+        r.DrawText(m, new Rect(0, 0, 64, 64), "C", 26, Color.FromHex("#FFF1C2"), TextAlignment.MiddleCenter, false, true);
+    });
+
+    /// <summary>A light bulb.</summary>
+    public static readonly Sprite hint = Sprite.Render(96, 96, r =>
+    {
+        var m = Matrix3x2.Identity;
+        r.DrawCircle(m, new Vector2(48, 40), 30, Color.FromHex("#FFE066"), 48);
+        r.DrawPolygon(m, [new(30, 56), new(66, 56), new(60, 72), new(36, 72)], Color.FromHex("#FFE066"));
+        r.FillRect(m, new Rect(34, 72, 28, 8), Color.FromHex("#9AA3A8"), 3);
+        r.FillRect(m, new Rect(36, 82, 24, 8), Color.FromHex("#7D868C"), 3);
+        r.DrawEllipse(m, new Vector2(38, 30), new Vector2(8, 11), new Color(1, 1, 1, 0.6f));
+    });
+
+    /// <summary>A curved arrow turning back.</summary>
+    public static readonly Sprite undo = Sprite.Render(96, 96, r =>
+    {
+        var m = Matrix3x2.Identity;
+        var c = new Vector2(50, 52);
+        var ink = Color.FromHex("#8FD3FF");
+        Vector2 prev = default;
+        for (int i = 0; i <= 20; i++)
+        {
+            float a = (-160 + 250 * i / 20f) * MathF.PI / 180f;
+            var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 28;
+            if (i > 0) r.DrawLine(m, prev, p, 11, ink);
+            r.DrawCircle(m, p, 5.5f, ink, 12);
+            prev = p;
+        }
+        var start = c + new Vector2(MathF.Cos(-160 * MathF.PI / 180f), MathF.Sin(-160 * MathF.PI / 180f)) * 28;
+        r.DrawTriangle(m, start + new Vector2(-16, 8), start + new Vector2(14, 10), start + new Vector2(-2, -20), ink);
+    });
+}

@@ -1,0 +1,244 @@
+using TableauDuel.App;
+using TableauDuel.Cloud;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Tests.Cloud.Login;
+
+/// <summary>Sign-in, registration, guests, the cookie and refreshes against the local cloud.</summary>
+public sealed class LoginFlowTests : IDisposable
+{
+    readonly CloudTestBed _bed = new();
+
+    public void Dispose() => _bed.Dispose();
+
+    static void FillRegistration(LoginController l, string email, string name, string password, string? confirm = null, bool remember = true)
+    {
+        l.CreateAccount();
+        l._registerEmailInput.text = email;
+        l._registerDisplayNameInput.text = name;
+        l._registerPasswdInput.text = password;
+        l._registerConfirmPasswdInput.text = confirm ?? password;
+        l._registerRememberPasswdToggle.isOn = remember;
+    }
+
+    GameClient StartClient(Action<GameClient>? configure = null)
+    {
+        var client = _bed.NewClient(configure: configure);
+        _bed.host.Step(2);
+        return client;
+    }
+
+    GameClient Register(string email, string name, string password = "secret1")
+    {
+        var client = StartClient();
+        FillRegistration(client.loginController!, email, name, password);
+        client.loginController!.Register();
+        _bed.SignedInAndLoaded(client);
+        return client;
+    }
+
+    void Restart(GameClient old) => SceneObject.DestroyImmediate(old.sceneObject);
+
+    int SearchEntries(string path, string uid) =>
+        _bed.Read(path) is Dictionary<string, object?> map ? map.Values.Count(v => v as string == uid) : 0;
+
+    [Fact]
+    public void RegisteredPlayerComesBackThroughTheCookieWithOnlyATokenExchange()
+    {
+        float completedAt = -1;
+        var client = StartClient(c => c.loginCompleted += () => completedAt = Time.unscaledTime);
+        var login = client.loginController!;
+        Assert.True(login._loginUI.shown);
+        FillRegistration(login, "Ann@Example.test", "Ann1", "secret1");
+        login.Register();
+        _bed.SignedInAndLoaded(client);
+
+        string uid = login.firebaseUserId;
+        Assert.Equal("Ann1", login.displayName);
+        Assert.False(login.guestAccount);
+        Assert.Equal("Ann1", PlayerAccount.displayName);
+        // The refresh falls due expires_in ("3600") minus 10 s after the exchange.
+        Assert.Equal(completedAt + 3590, login.connectionExpiryTime, 0.01f);
+
+        // The remembered sign-in is stored, protected: its refresh token is not in the file in the clear.
+        var cookie = LoginResponse.Parse(Settings.store.GetString("Test.LoginCookie"));
+        Assert.NotNull(cookie?.refreshToken);
+        Assert.DoesNotContain(cookie!.refreshToken!, File.ReadAllText(_bed.settingsFile));
+        Assert.Equal(1, Settings.store.GetInt("Test.RememberPassword"));
+
+        // Both search entries, once each; the account document of a new player.
+        _bed.Until(() => SearchEntries("/search/user/ann1", uid) == 1 && SearchEntries("/search/email/" + Utils.HashEmail("ann@example.test"), uid) == 1,
+            "both search entries");
+        _bed.Until(() => _bed.Account(uid)?.version == 2, "the new account document");
+        Assert.Equal("Ann1", _bed.Account(uid)!.displayName);
+
+        Restart(client);
+        var http = new RecordingHttp(HttpService.shared);
+        var again = StartClient(c => c.loginController!.http = http);
+        Assert.False(again.loginController!._loginUI.shown);
+        _bed.SignedInAndLoaded(again);
+        Assert.Equal(uid, again.loginController.firebaseUserId);
+        Assert.Equal("Ann1", again.loginController.displayName);
+        var sent = http.Snapshot();
+        Assert.Single(sent);
+        Assert.EndsWith("/v1/token", sent[0].path);
+
+        // The second sign-in finds its id in both entries and adds nothing.
+        _bed.Until(() => _bed.LogCount("PUSH SEARCH RESPONSE") == 2, "the first sign-in's pushes only");
+        _bed.Settle();
+        Assert.Equal(2, _bed.LogCount("PUSH SEARCH RESPONSE"));
+        Assert.Equal(1, SearchEntries("/search/user/ann1", uid));
+    }
+
+    [Fact]
+    public void GuestsWithAndWithoutAChosenName()
+    {
+        Settings.store.SetString("GuestDisplayName", "Stale");
+        var first = StartClient();
+        first.loginController!.RegisterAsGuest();
+        _bed.SignedInAndLoaded(first);
+        Assert.True(first.loginController.guestAccount);
+        Assert.Equal("Guest", first.loginController.displayName);
+        Assert.False(Settings.store.HasKey("GuestDisplayName"));
+        Assert.InRange(PlayerAccount.avatarID, 0, 24);
+        Restart(first);
+
+        PlayerAccount.ResetProcessState();
+        var second = StartClient();
+        var login = second.loginController!;
+        login._guestDisplayNameInput.text = "Mo";
+        ((PlainElement)login._guestAvatarInput).chosenAvatarID = 4;
+        // A guest's sign-in is remembered by the registration panel's toggle.
+        login._registerRememberPasswdToggle.isOn = true;
+        login.RegisterAsGuest();
+        _bed.SignedInAndLoaded(second);
+        string uid = login.firebaseUserId;
+        Assert.Equal("Mo", login.displayName);
+        Assert.Equal("Mo", Settings.store.GetString("GuestDisplayName"));
+        _bed.Until(() => _bed.Account(uid) is { avatarID: 4, displayName: "Mo" }, "the guest's account with the chosen avatar");
+        Restart(second);
+
+        // A later sign-in of the guest (through its cookie) takes the stored guest name.
+        Settings.store.SetString("GuestDisplayName", "Momo");
+        PlayerAccount.ResetProcessState();
+        var third = StartClient();
+        _bed.SignedInAndLoaded(third);
+        Assert.Equal(uid, third.loginController!.firebaseUserId);
+        Assert.Equal("Momo", third.loginController.displayName);
+    }
+
+    [Fact]
+    public void RefusalClearsTheCookieWhileNoNetworkKeepsIt()
+    {
+        var client = Register("bo@example.test", "Bo12");
+        string goodCookie = Settings.store.GetString("Test.LoginCookie");
+        Restart(client);
+
+        // The secure-token service is down: the exchange is sent again and again, nothing is shown, the cookie stays.
+        var down = CloudConfig.ForEmulator($"127.0.0.1:{_bed.cloud.DatabasePort}", "127.0.0.1:1");
+        var offline = StartClient(c => c.loginController!.config = down);
+        _bed.Until(() => _bed.LogCount("token exchange: no connection") >= 2, "repeated exchange attempts");
+        Assert.Equal(goodCookie, Settings.store.GetString("Test.LoginCookie"));
+        Assert.False(offline.loginController!._loginUI.shown);
+        Assert.False(offline.loginController._infoText.shown);
+        Restart(offline);
+
+        // A refused exchange (the refresh token is not valid) clears the cookie and shows the login panel.
+        var bad = LoginResponse.Parse(goodCookie)!;
+        Settings.store.SetString("Test.LoginCookie", goodCookie.Replace(bad.refreshToken!, "not-a-refresh-token"), protect: true);
+        var refused = StartClient();
+        var login = refused.loginController!;
+        _bed.Until(() => login._loginUI.shown && login._infoText.shown, "the login panel with a message");
+        Assert.False(Settings.store.HasKey("Test.LoginCookie"));
+        Assert.NotEqual("Cannot connect to server", login._infoText.text);
+        Assert.False(login.isLoggedIn);
+
+        // A wrong password is refused with the service's mapped text; the right one then signs in.
+        login._emailInput.text = "bo@example.test";
+        login._passwdInput.text = "wrong-password";
+        login.Login();
+        _bed.Until(() => login._loginUI.shown && !login.signInRunning, "the refusal");
+        Assert.Contains(login._infoText.text, new[] { login.MessageText("INVALID_PASSWORD"), login.MessageText("INVALID_LOGIN_CREDENTIALS") });
+        login._passwdInput.text = "secret1";
+        login.Login();
+        _bed.SignedInAndLoaded(refused);
+    }
+
+    [Fact]
+    public void NoConnectionShowsItsMessageAndTheNextAttemptSignsIn()
+    {
+        Restart(Register("cy@example.test", "Cy123"));
+        Settings.store.DeleteAll();
+        PlayerAccount.ResetProcessState();
+
+        var down = CloudConfig.ForEmulator($"127.0.0.1:{_bed.cloud.DatabasePort}", "127.0.0.1:1");
+        var client = StartClient(c => c.loginController!.config = down);
+        var login = client.loginController!;
+        login._emailInput.text = "cy@example.test";
+        login._passwdInput.text = "secret1";
+        login.Login();
+        _bed.Until(() => login._infoText.shown && !login.signInRunning, "the connection message");
+        Assert.Equal("Cannot connect to server", login._infoText.text);
+        Assert.True(login._loginUI.shown);
+
+        login.config = _bed.config;
+        login.Login();
+        _bed.SignedInAndLoaded(client);
+        Assert.Equal("Cy123", login.displayName);
+    }
+
+    public enum Trigger { StreamErrors, AuthRevoked, Expiry, ControlR, Resume }
+
+    [Theory]
+    [InlineData(Trigger.StreamErrors)]
+    [InlineData(Trigger.AuthRevoked)]
+    [InlineData(Trigger.Expiry)]
+    [InlineData(Trigger.ControlR)]
+    [InlineData(Trigger.Resume)]
+    public void RefreshTriggersRunATokenExchangeAndReopenMonitors(Trigger trigger)
+    {
+        int completed = 0;
+        var client = StartClient(c => c.loginCompleted += () => completed++);
+        var login = client.loginController!;
+        FillRegistration(login, $"r{(int)trigger}@example.test", "Ref" + (int)trigger, "secret1");
+        login.Register();
+        _bed.SignedInAndLoaded(client);
+
+        switch (trigger)
+        {
+            case Trigger.StreamErrors:
+                DataStore.dataErrors = 10;
+                _bed.host.Step(2);
+                Assert.False(login.signInRunning);   // ten are tolerated
+                DataStore.dataErrors = 11;
+                break;
+            case Trigger.AuthRevoked: DataStore.authRevoked = true; break;
+            case Trigger.Expiry:
+                _bed.host.frameTime = 3600;
+                _bed.host.Step();
+                _bed.host.frameTime = 1f / 60f;
+                break;
+            case Trigger.ControlR:
+                _bed.host.inputState.held.Add(Key.LeftControl);
+                _bed.host.Step();
+                _bed.host.inputState.held.Add(Key.R);
+                break;
+            case Trigger.Resume:
+                Application.SetPaused(true);
+                _bed.host.Step();
+                Application.SetPaused(false);
+                break;
+        }
+        _bed.host.Step();
+        _bed.host.inputState.held.Clear();
+        Assert.True(login.signInRunning, "a refresh started on the next frame");
+        Assert.Equal(-1, login.connectionExpiryTime);
+        Assert.Equal(0, DataStore.dataErrors);
+        Assert.False(DataStore.authRevoked);
+        _bed.Until(() => !login.signInRunning && login.connectionExpiryTime > 0, "the refresh to finish");
+        Assert.Equal(1, _bed.LogCount("CONNECTION REFRESH"));
+        Assert.Equal(1, completed);
+        Assert.True(login.isLoggedIn);
+        Assert.Equal(1, _bed.LogCount(trigger == Trigger.Resume ? "Refreshing connection after finishing suspend" : "Refreshing connection..."));
+    }
+}

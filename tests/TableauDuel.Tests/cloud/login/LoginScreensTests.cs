@@ -1,0 +1,70 @@
+using TableauDuel.Cloud;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Tests.Cloud.Login;
+
+/// <summary>The game's own scene: the sign-in screens, the home screen and log out, driven by pointer clicks.</summary>
+public sealed class LoginScreensTests : IDisposable
+{
+    readonly CloudTestBed _bed = new();
+
+    public LoginScreensTests() => Scene.builders["Scene1"] = GameScene.Build;
+
+    public void Dispose()
+    {
+        Scene.builders.Remove("Scene1");
+        _bed.Dispose();
+    }
+
+    static SceneObject Find(string name) =>
+        Scene.current.roots.Select(r => r.name == name ? r : r.FindDeep(name)).FirstOrDefault(o => o != null)
+        ?? throw new Xunit.Sdk.XunitException($"no object '{name}' in the scene");
+
+    void Click(string path)
+    {
+        var parts = path.Split('/');
+        var o = Find(parts[0]);
+        foreach (var p in parts.Skip(1)) o = o.FindChild(p) ?? throw new Xunit.Sdk.XunitException($"no '{p}' under '{o.name}'");
+        Assert.True(o.activeInHierarchy, $"'{path}' is not showing");
+        var r = o.rectTransform.WorldRect;
+        _bed.host.inputState.pointer = new(r.x + r.width / 2, r.y + r.height / 2);
+        _bed.host.Step();
+        _bed.host.inputState.pointerHeld = true;
+        _bed.host.Step();
+        _bed.host.inputState.pointerHeld = false;
+        _bed.host.Step();
+    }
+
+    [Fact]
+    public void GuestPlaysFromTheScreensSeesCountersAndLogsOut()
+    {
+        Scene.LoadScene("Scene1");
+        _bed.host.Step(3);
+        Assert.True(Find("LoginPanel").activeSelf);
+        Assert.False(Find("HomeScreen").activeSelf);
+
+        Click("LoginPanel/PlayAsGuest");
+        Assert.False(Find("LoginPanel").activeSelf);
+        Click("GuestPanel/Avatars/Avatar5");
+        Click("GuestPanel/Play");
+        _bed.Until(() => Find("HomeScreen").activeSelf, "the home screen");
+
+        var home = Find("HomeScreen");
+        Assert.Equal("Guest", home.FindChild("DisplayName")!.GetComponent<Text>()!.text);
+        Assert.Matches("^#[0-9]{4}$", home.FindChild("PlayerTag")!.GetComponent<Text>()!.text);
+        _bed.host.Step();
+        Assert.Equal("50", home.FindChild("Coins/Value")!.GetComponent<Text>()!.text);
+        Assert.Equal("5", home.FindChild("Gems/Value")!.GetComponent<Text>()!.text);
+        Assert.Equal("3", home.FindChild("Hints/Value")!.GetComponent<Text>()!.text);
+        Assert.Equal("3", home.FindChild("Undos/Value")!.GetComponent<Text>()!.text);
+        Assert.False(Find("SigningIn").activeSelf);
+        Assert.Equal(5, PlayerAccount.avatarID);
+        Assert.True(Settings.store.HasKey("Game.LoginCookie"));
+
+        Click("HomeScreen/LogOut");
+        _bed.host.Step(3);
+        Assert.False(Settings.store.HasKey("Game.LoginCookie"));
+        Assert.True(Find("LoginPanel").activeSelf);
+        Assert.False(Find("HomeScreen").activeSelf);
+    }
+}

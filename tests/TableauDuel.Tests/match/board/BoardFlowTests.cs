@@ -1,0 +1,172 @@
+using TableauDuel.Match;
+using TableauDuel.Match.Board;
+using TableauDuel.Opponents;
+using TableauDuel.Platform;
+using static TableauDuel.Tests.Match.Board.BoardRig;
+
+namespace TableauDuel.Tests.Match.Board;
+
+public class BoardFlowTests
+{
+    [Fact]
+    public void TimedTurnRunningOutDuringAFlightWaitsForItThenDiscardsTheHand()
+    {
+        var rig = new BoardRig(timed: true);
+        rig.Position((rig.LocalHand(0), ["AH"]), (rig.LocalHand(1), ["5C"]), (rig.LocalHand(2), ["KD"]),
+            (rig.LocalDeck, ["2C", "3C"]), (rig.game.opponentDeckStack.stackId, ["2D", "3D"]));
+        Assert.True(rig.model._countingLocalPlayerTurn);
+
+        rig.Tap(Centre(rig.Card("AH")));
+        Assert.True(rig.game.animating);
+        rig.model._currentTimeLeft = 0.05f;
+        rig.host.Step(6);
+
+        // Time is up but the ace is still flying: nothing else moves yet.
+        Assert.True(rig.game.animating);
+        Assert.Equal(0f, rig.game.currentTimeLeft);
+        Assert.Equal("0", rig.game.hud.timer.text.text);
+        Assert.Single(rig.state.updates.moves);
+
+        rig.Settle();
+        Assert.Equal("AH", rig.Names(F0));
+        Assert.Equal("5C KD", rig.Names(rig.LocalDiscard));
+        Assert.Equal(new[] { 4, 9, 9 }, rig.state.updates.moves.Select(m => m.destStack));
+        Assert.False(rig.game.localPlayerTurn);
+        Assert.Equal(1, rig.model.nturn);
+    }
+
+    [Fact]
+    public void AutomaticDrawAddsTheTurnTime()
+    {
+        var rig = new BoardRig(timed: true);
+        rig.Position(false, (rig.LocalDeck, ["2C", "3C", "4C"]), (rig.game.opponentDeckStack.stackId, ["2D"]));
+        rig.model._countingLocalPlayerTurn = true;
+        rig.model._currentTimeLeft = 1.5f;
+        rig.host.Step();
+        Assert.Equal(3, rig.state.updates.moves.Count);
+        Assert.InRange(rig.game.currentTimeLeft, 7.4f, 7.5f);
+        rig.Settle();
+        Assert.Equal("2C", rig.Names(rig.LocalHand(2)));
+    }
+
+    /// <summary>A match between two computer players, cut before its end and stripped of its result.</summary>
+    static GameState RecordedMatch(int moves)
+    {
+        var configs = BotDifficultyCatalog.BuiltIn();
+        var cfg = SolBot.ConfigForDifficulty(configs, 2);
+        for (int seed = 1; ; seed++)
+        {
+            SimulateCommand.PlayMatch(seed, cfg, cfg, moves, configs, false, out var board);
+            if (board.state.updates.moves.Count < moves) continue;
+            var state = board.state;
+            state.againstBot = false;
+            state.firstPlayer.id = "p1";
+            state.secondPlayer.id = "p2";
+            state.updates.gameFinished = false;
+            state.updates.winnerId = "";
+            return RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(state));
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 25)]
+    [InlineData(false, 0)]
+    [InlineData(false, 25)]
+    public void ReplayOnTheBoardReachesTheModelsPosition(bool isPlayerOne, int alreadyWatched)
+    {
+        var record = RecordedMatch(70);
+        var reference = MatchBoard.FromRecord(RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(record)), isPlayerOne, logMoves: false);
+        (isPlayerOne ? record.firstPlayer : record.secondPlayer).animationsPlayed = alreadyWatched;
+
+        var rig = new BoardRig(isPlayerOne, againstBot: false, record: record, frameTime: 0.05f);
+        Assert.True(rig.host.StepUntil(() => !rig.game.animationsProcessing, 2000), "replay did not finish");
+        rig.host.Step();
+
+        Assert.Equal(reference.ToString(), rig.model.ToString());
+        Assert.Equal(70, rig.game.localPlayerInfo.animationsPlayed);
+        Assert.Equal(reference.state.updates.nturn, record.updates.nturn);
+        // Every card object sits on its stack, in stack order, face up or down as the stack says.
+        foreach (var stack in rig.game.allStacksNetwork)
+        {
+            var shown = stack.sceneObject.children.Select(o => o.GetComponent<PlayingCard>()).OfType<PlayingCard>().ToList();
+            Assert.Equal(stack.cards, shown.Select(c => c.cardid));
+            Assert.All(shown, c => Assert.Equal(stack.cardsFaceDown, c.visuals.faceDown));
+            Assert.All(shown, c => Assert.True(c.sceneObject.activeSelf));
+        }
+        // The local side is drawn at the bottom whichever player it is.
+        Assert.Equal(isPlayerOne ? 8 : 13, rig.game.localPlayerDeckStack.stackId);
+    }
+
+    [Theory]
+    [InlineData(1, 0.8f)]
+    [InlineData(2, 0.2f)]
+    public void ComputerTurnIsPlayedByTheBoardWithItsThinkingDelay(int difficulty, float delay)
+    {
+        var rig = new BoardRig(difficulty: difficulty);
+        rig.Position((rig.LocalHand(0), ["5C"]), (rig.LocalDeck, ["2C", "3C", "4C"]), (T0, ["9S"]),
+            (rig.game.opponentDeckStack.stackId, ["2D", "7H", "QS", "KC"]));
+        // Discarding the only hand card ends the local turn.
+        rig.Drag(Centre(rig.Card("5C")), Centre(rig.game.localPlayerDiscardStack));
+        Assert.False(rig.game.localPlayerTurn);
+        int before = rig.state.updates.moves.Count;
+        float turnPassedAt = Time.time;
+
+        Assert.True(rig.host.StepUntil(() => rig.state.updates.moves.Count > before, 300), "the computer never moved");
+        float waited = Time.time - turnPassedAt;
+        Assert.InRange(waited, delay, delay + 0.1f);
+
+        // Its draw follows card after card without thinking again, each card flying.
+        Assert.True(rig.game.animating);
+        float drawStart = Time.time;
+        Assert.True(rig.host.StepUntil(() => rig.state.updates.moves.Count >= before + 3, 300), "the draw did not complete");
+        Assert.InRange(Time.time - drawStart, 2 * rig.game.cardMoveTime, 2 * rig.game.cardMoveTime + 0.15f);
+        Assert.Equal("KC", rig.Names(rig.game.opponentHandStacks[0].stackId));
+        Assert.Equal("QS", rig.Names(rig.game.opponentHandStacks[1].stackId));
+
+        // Then it plays its turn out: the turn comes back to the local player.
+        Assert.True(rig.host.StepUntil(() => rig.game.localPlayerTurn && !rig.game.animationsProcessing, 1200), "the computer's turn did not end");
+        Assert.Contains(rig.state.updates.moves.Skip(before), m => m.destStack == rig.game.opponentDiscardStack.stackId);
+    }
+}
+
+public class BoardRobustnessTests
+{
+    [Fact]
+    public void DamagedRecordedMovesAreSkippedAndTheReplayGoesOn()
+    {
+        var record = new GameState { againstBot = false };
+        record.firstPlayer.id = "p1";
+        record.secondPlayer.id = "p2";
+        record.GenerateGame(new Random(4));
+        int top = record.startingDeck[50];
+        record.updates.moves.Add(new GameMove(99, 3));          // no such card
+        record.updates.moves.Add(new GameMove(top, 77));        // no such stack
+        record.updates.moves.Add(new GameMove(top, 10));        // a proper draw of player one's top card
+        var warnings = new List<string>();
+        void Capture(string line) { if (line.StartsWith("WARN", StringComparison.Ordinal)) warnings.Add(line); }
+        Log.LineWritten += Capture;
+        try
+        {
+            var rig = new BoardRig(isPlayerOne: false, againstBot: false, record: record);
+            rig.Settle();
+            Assert.Equal(3, rig.game.localPlayerInfo.animationsPlayed);
+            Assert.Equal(CardTable.Get(top).ShortName, rig.Names(10));
+            Assert.Same(rig.game.allStacksNetwork[10].sceneObject, rig.game.playingCards[top].sceneObject.parent);
+        }
+        finally { Log.LineWritten -= Capture; }
+        Assert.Equal(2, warnings.Count(w => w.Contains("damaged move")));
+    }
+
+    [Fact]
+    public void TimerShowsWholeSecondsUntilTimeIsUp()
+    {
+        var rig = new BoardRig();
+        var timer = rig.game.hud.timer;
+        timer.SetTime(6, 5.99f);
+        Assert.Equal("5", timer.text.text);
+        timer.SetTimeExpired();
+        timer.SetTime(6, 4f);
+        Assert.Equal("TIME UP!", timer.text.text);
+    }
+}

@@ -1,0 +1,85 @@
+using TableauDuel.Platform;
+using TableauDuel.Screens;
+
+namespace TableauDuel.Tests.Match.Board;
+
+public class LocalMatchScreenTests
+{
+    [Fact]
+    public void MatchEndShowsTheWinnerAndPlayAgainDealsANewMatch()
+    {
+        var host = new TestHost();
+        var screen = LocalMatchScreen.Build(closesToHome: false);
+        screen.game.forceImmediateDefeat = true;
+        screen.StartMatch(1, timed: false);
+        var first = screen.game.state;
+        host.Step(3);
+
+        Assert.True(screen.game.hud.defeat.activeSelf);
+        Assert.False(screen.game.hud.victory.activeSelf);
+        Assert.True(screen.resultPanel.activeSelf);
+        Assert.Contains("computer", screen.resultText.text);
+
+        var again = screen.resultPanel.FindChild("PlayAgain")!.GetComponent<Button>()!;
+        again.onClick.Invoke();
+        host.Step();
+        Assert.NotSame(first, screen.game.state);
+        Assert.True(screen.game.state.againstBot);
+        Assert.Equal(1, screen.game.state.botDifficulty);
+        Assert.Equal(52, screen.game.state.startingDeck.Distinct().Count());
+    }
+
+    [Fact]
+    public void BoardAndCardArtDrawWithoutErrors()
+    {
+        var host = new TestHost();
+        var errors = new List<string>();
+        void Capture(string line) { if (line.StartsWith("ERROR", StringComparison.Ordinal)) errors.Add(line); }
+        Log.LineWritten += Capture;
+        try
+        {
+            var screen = LocalMatchScreen.Build(closesToHome: false);
+            screen.demo = true;
+            screen.StartMatch(3, timed: true);
+            // A few seconds of play, drawing each frame: every face and the back get painted.
+            for (int i = 0; i < 240; i++)
+            {
+                host.Step();
+                UIRender.DrawScene(NullRenderer.instance);
+            }
+            for (int id = 0; id < 52; id++) Assert.NotNull(TableauDuel.Presentation.CardArt.Face(id).GetTexture(NullRenderer.instance));
+            Assert.True(screen.game.state.updates.moves.Count > 5, "the demonstration made no moves");
+        }
+        finally { Log.LineWritten -= Capture; }
+        Assert.Empty(errors);
+    }
+}
+
+public class LocalMatchFromHomeTests
+{
+    [Fact]
+    public void HomeScreensPlayTheComputerOpensAMatchAndLeaveClosesIt()
+    {
+        var host = new TestHost();
+        var saved = HomeScreen.onPlayComputer;
+        try { PlayAndLeave(host); }
+        finally { HomeScreen.onPlayComputer = saved; }
+    }
+
+    static void PlayAndLeave(TestHost host)
+    {
+        Assert.False(LocalMatchScreen.Install(Scene.current));
+        Assert.NotNull(HomeScreen.onPlayComputer);
+
+        HomeScreen.onPlayComputer!(0, true);
+        host.Step();
+        var screen = Scene.current.roots.Select(r => r.GetComponent<LocalMatchScreen>()).OfType<LocalMatchScreen>().Single();
+        Assert.Equal(1, screen.game.state.botDifficulty);
+        Assert.True(screen.game.state.timed);
+        Assert.True(screen.game.localPlayerTurn);
+
+        screen.menuButton.GetComponent<Button>()!.onClick.Invoke();
+        host.Step();
+        Assert.DoesNotContain(Scene.current.roots, r => r.GetComponent<LocalMatchScreen>() != null);
+    }
+}
