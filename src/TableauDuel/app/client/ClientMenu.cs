@@ -35,6 +35,7 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
     readonly Toggle[] _difficulty = new Toggle[3];
     Text _greeting = null!, _tag = null!, _challengeStatus = null!, _onlineStatus = null!, _gamesHeader = null!;
     Image _avatar = null!;
+    Presentation.FindingGamePrompt? _finding;
     SceneObject _challengersRoot = null!, _gamesRoot = null!;
     readonly List<GameRow> _rows = new();
     readonly List<ActivePlayerInfo> _challengers = new();
@@ -124,7 +125,7 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
         var tag = PlayerAccount.FirebaseIdToPlayerTag(login?.firebaseUserId ?? "");
         _tag.text = tag.Length > 0 ? "#" + tag : "";
         _avatar.sprite = gameClient.GetAvatarSprite(PlayerAccount.avatarID);
-        _onlineStatus.text = gameClient.inMatchmaking ? "Looking for an opponent…" : "";
+        if (_finding != null && _finding.sceneObject.activeSelf != gameClient.inMatchmaking) _finding.sceneObject.SetActive(gameClient.inMatchmaking);
     }
 
     public void PlayComputer()
@@ -142,8 +143,9 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
 
     public void PlayOnline()
     {
+        Log.Info("menu: play online");
         gameClient.PlayOnline();
-        _onlineStatus.text = gameClient.inMatchmaking ? "Looking for an opponent…" : "Online play is not available yet";
+        _onlineStatus.text = gameClient.inMatchmaking ? "" : "Online play needs a signed-in player";
     }
 
     void UpdateGamesHeader()
@@ -254,6 +256,7 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
         var right = Widgets.CreatePanel(o, "GamesList", new Vector2(840, 1000), new Vector2(450, 0)).sceneObject;
         menu._gamesHeader = Widgets.CreateText(right, "Header", "Your matches", 40, new Vector2(760, 56), TextAlignment.MiddleLeft, new Vector2(0, -440), bold: true);
         menu._gamesRoot = Widgets.Object("Games", right, new Vector2(760, 10), new Vector2(0, -360));
+        menu._finding = Presentation.FindingGamePrompt.Build(o, client.CancelMatchmaking);
         menu.RebuildChallengers();
         menu.RebuildGames();
         return menu;
