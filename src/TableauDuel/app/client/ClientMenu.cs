@@ -32,6 +32,8 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
     public GameClient gameClient = null!;
     /// <summary>The sign-in progress text, kept hidden while the menu shows (a refresh runs behind it).</summary>
     public SceneObject? signingInText;
+    /// <summary>The sign-in screens' title, which the menu's own header replaces while it shows.</summary>
+    public SceneObject? titleText;
     readonly Toggle[] _difficulty = new Toggle[3];
     Text _greeting = null!, _tag = null!, _challengeStatus = null!, _onlineStatus = null!, _gamesHeader = null!;
     Image _avatar = null!;
@@ -101,6 +103,8 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
 
     protected override void OnEnable() => Refresh();
 
+    protected override void OnDisable() => titleText?.SetActive(true);
+
     protected override void Update() => Refresh();
 
     protected override void LateUpdate()
@@ -114,6 +118,7 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
             _group.blocksRaycasts = !signInShowing;
         }
         if (!signInShowing && signingInText is { activeSelf: true }) signingInText.SetActive(false);
+        if (titleText != null && titleText.activeSelf != signInShowing) titleText.SetActive(signInShowing);
     }
 
     void Refresh()
@@ -210,6 +215,7 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
         var menu = o.AddComponent(new ClientMenu { gameClient = client });
         menu._group = o.AddComponent(new CanvasGroup());
         menu.signingInText = root.FindChild("SigningIn");
+        menu.titleText = root.FindChild("Title");
 
         var left = Widgets.CreatePanel(o, "Menu", new Vector2(900, 1000), new Vector2(-470, 0)).sceneObject;
         menu._avatar = Widgets.CreateImage(left, "PlayerAvatar", new Vector2(120, 120), Color.white, 0, new Vector2(-360, -410));
