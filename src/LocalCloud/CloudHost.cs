@@ -59,7 +59,7 @@ public sealed class CloudHost : IAsyncDisposable
         try
         {
             var db = new DatabaseService(storage, rules, log);
-            var tokens = new IdTokens(storage, options.ProjectId);
+            var tokens = new IdTokens(storage, options.ProjectId, log);
             var accounts = new Accounts(storage, options.PasswordHashIterations);
             var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);
             dbEndpoint.SetRulesText(rulesText);

@@ -18,7 +18,7 @@ internal sealed class IdTokens
     readonly string _issuer;
     readonly string _projectId;
 
-    public IdTokens(Storage storage, string projectId)
+    public IdTokens(Storage storage, string projectId, Action<string> log)
     {
         _projectId = projectId;
         _issuer = "https://securetoken.google.com/" + projectId;
@@ -27,17 +27,31 @@ internal sealed class IdTokens
         {
             var stored = storage.GetMeta("signing_key");
             var kid = storage.GetMeta("signing_kid");
-            if (stored is not null && kid is not null)
+            if (stored is not null && kid is not null && TryImport(_key, stored))
             {
-                _key.ImportPkcs8PrivateKey(Convert.FromBase64String(stored), out _);
                 _kid = kid;
             }
             else
             {
+                // A damaged key only costs the ID tokens issued so far; refresh tokens still sign users back in.
+                if (stored is not null) log("Token signing key was damaged; created a new one");
                 _kid = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
                 storage.SetMeta("signing_key", Convert.ToBase64String(_key.ExportPkcs8PrivateKey()));
                 storage.SetMeta("signing_kid", _kid);
             }
+        }
+    }
+
+    static bool TryImport(RSA key, string stored)
+    {
+        try
+        {
+            key.ImportPkcs8PrivateKey(Convert.FromBase64String(stored), out _);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            return false;
         }
     }
 

@@ -96,6 +96,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
                     http.Response.StatusCode = 304;
                     return;
                 }
+                if (silent) { http.Response.StatusCode = 204; return; }
                 await Value(http, 200, read.Body, pretty);
                 return;
             case "PUT":

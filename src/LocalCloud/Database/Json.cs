@@ -67,7 +67,7 @@ internal static class Json
             }
             cur = nextObj;
         }
-        value.Parent?.AsObject().Remove(value.GetPropertyName());
+        if (value.Parent is JsonObject oldParent) oldParent.Remove(value.GetPropertyName());
         cur[path[^1]] = value;
     }
 

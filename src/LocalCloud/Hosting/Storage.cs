@@ -25,8 +25,12 @@ internal sealed class Storage : IDisposable
         else
         {
             Directory.CreateDirectory(dataDir);
+            // The file holds account data and the signing key: owner only.
             if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            {
+                try { File.SetUnixFileMode(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+                catch (UnauthorizedAccessException) { }
+            }
             Location = Path.Combine(dataDir, "localcloud.db");
             Connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Location, Pooling = false }.ToString());
         }

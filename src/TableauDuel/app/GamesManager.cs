@@ -59,7 +59,6 @@ public sealed class GamesManager : Component
 
     public DataStore? dataStore => _dataStore;
     public string firebaseUserId => _firebaseUserId;
-    string _userDataPath => DbPaths.User(_firebaseUserId);
     public IReadOnlyDictionary<string, GameState> activeGames => _activeGames;
     public IReadOnlyDictionary<string, GameInfoSummary> allGames => _allGames;
     public ChatState chat => _chat;
@@ -456,9 +455,9 @@ public sealed class GamesManager : Component
         if (gameid != _chat.gameid || tree == null) return;
         Log.Info("GOT GAMES DATA UPDATE");
         if (tree is not Dictionary<string, object?> map) return;
-        int firstRead = ReadCount(map, "firstPlayerRead");
-        int secondRead = ReadCount(map, "secondPlayerRead");
-        if (!map.TryGetValue("messages", out var m) || m is not Dictionary<string, object?> messages) return;
+        int firstRead = ReadCount(map, ChatDocument.FirstPlayerRead);
+        int secondRead = ReadCount(map, ChatDocument.SecondPlayerRead);
+        if (!map.TryGetValue(ChatDocument.Messages, out var m) || m is not Dictionary<string, object?> messages) return;
         _chat.messages.Clear();
         foreach (var value in messages.Values)
             if (value is string text) _chat.messages.Add(text);

@@ -16,6 +16,8 @@ public sealed partial class DataStore
             return monitor;
         }
         _dataMonitors.Add(monitor);
+        if (_dataMonitors.Count > MaxStreamsPerServer)
+            Log.Warn($"{_dataMonitors.Count} monitors open: streams beyond {MaxStreamsPerServer} wait for a free connection");
         monitor.RefreshConnection();
         return monitor;
     }

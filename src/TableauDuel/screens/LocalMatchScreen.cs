@@ -110,7 +110,7 @@ public sealed class LocalMatchScreen : Component
 
     void BuildResult(SceneObject root)
     {
-        resultPanel = Widgets.Object("Result", root, new Vector2(560, 120), new Vector2(50, 110));
+        resultPanel = Widgets.Object("Result", root, new Vector2(560, 120), new Vector2(-3, 110));
         resultText = Widgets.CreateText(resultPanel, "Text", "", 26, new Vector2(540, 40), position: new Vector2(0, -30));
         Widgets.CreateButton(resultPanel, "PlayAgain", "Play again", new Vector2(220, 54), () => StartMatch(difficulty, timed), new Vector2(-120, 28));
         Widgets.CreateButton(resultPanel, "Leave", "Leave", new Vector2(220, 54), Leave, new Vector2(120, 28));

@@ -65,6 +65,15 @@ public sealed class MatchSyncCloudTests : IDisposable
         Assert.Equal(52, record.startingDeck.Distinct().Count());
         Assert.True(b.list.lastHaveAllGames);
 
+        // The board asks for the chat every frame; one monitor serves it.
+        int monitors = b.store.monitors.Count;
+        b.games.MonitorGameChat(gid);
+        b.games.MonitorGameChat(gid);
+        Assert.Equal(monitors + 1, b.store.monitors.Count);
+        a.store.PushData(DbPaths.ChatMessages(gid), JsonTree.Quote("Alice: hello"), null);
+        _h.Wait(() => b.games.chat.messages.Count == 1, "the chat message to reach Bob");
+        Assert.Equal("Alice: hello", b.games.chat.messages[0]);
+
         b.games.MarkGameAsNoLongerNew(gid);
         _h.Wait(() => b.games.GetGameInfoSummary(gid)?.newGame == false, "the opened mark to come back through the list");
         Assert.True(a.games.GetGameInfoSummary(gid)!.newGame);
@@ -131,6 +140,27 @@ public sealed class MatchSyncCloudTests : IDisposable
         Assert.Empty(a.recorder.calls);
         Assert.Empty(b.recorder.calls);
         Assert.False(a.games.IsMonitoringGame(gid));
+    }
+
+    [Fact]
+    public void RefusedMatchPushRemovesOnePlaceholderAndWritesNoSummary()
+    {
+        var a = _h.SignIn("Alice");
+        var b = _h.SignIn("Bob");
+        _h.Settle();
+        ((TestTokenSource)a.store.loginController!).token = ""; // the database refuses requests without a user
+
+        var bot = new MatchCreationResult();
+        a.list.loadingGames = 1; // another computer match is still being created
+        _h.Run(a, Matchmaking.PlayWithBotCo(a.store, a.profile, 1, a.list, bot), "the refused computer match");
+        Assert.True(bot.error);
+        Assert.Equal(1, a.list.loadingGames);
+
+        var challenge = new MatchCreationResult();
+        _h.Run(a, Matchmaking.ChallengePlayerToGameCo(a.store, a.profile, AsChallengeTarget(b), challenge), "the refused challenge");
+        Assert.True(challenge.error);
+        _h.Settle();
+        Assert.Equal("null", _h.Read(b, DbPaths.UserGames(b.uid)));
     }
 
     /// <summary>Passes requests through to the real client and counts the writes to one path.</summary>

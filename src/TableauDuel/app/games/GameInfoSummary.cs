@@ -70,3 +70,17 @@ public interface IResultRecorder
 {
     void AddInt(string fieldName, int amount);
 }
+
+/// <summary>
+/// The chat document of a match at "/chat/{gid}", written piecemeal: "messages" (generated key →
+/// "Name: text"), and how many messages each player has read.
+/// </summary>
+public static class ChatDocument
+{
+    public const string Messages = "messages";
+    public const string FirstPlayerRead = "firstPlayerRead";
+    public const string SecondPlayerRead = "secondPlayerRead";
+
+    /// <summary>One message as stored: the sender's display name, ": " and the text.</summary>
+    public static string FormatMessage(string senderName, string text) => senderName + ": " + text;
+}

@@ -89,18 +89,9 @@ public sealed partial class LoginController
                 : RecordSerializer.ToJson(new FacebookRequest { postBody = postBody, requestUri = requestUri });
             string url = cfg.IdentityRequestUrl("verifyAssertion");
 
-            HttpResult r;
-            float delay = networkRetryFirst;
-            while (true)
-            {
-                var wait = PostJson(url, body);
-                yield return wait;
-                r = wait.result!;
-                if (!r.networkError) break;
-                Log.Warn($"Facebook: no connection ({r.error}); trying again");
-                yield return new WaitForSecondsRealtime(delay);
-                delay = MathF.Min(delay * 2, networkRetryMax);
-            }
+            var answer = new WaitForResult<HttpResult>();
+            yield return PostUntilAnswered(url, body, "Facebook", answer);
+            var r = answer.result!;
 
             var response = LoginResponse.Parse(r.body);
             if (response?.errorMessage == "FEDERATED_USER_ID_ALREADY_LINKED")

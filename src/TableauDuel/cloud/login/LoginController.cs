@@ -356,6 +356,28 @@ public sealed partial class LoginController : Component, IIdTokenSource
         return wait;
     }
 
+    /// <summary>
+    /// Posts until the server answers. A network failure is sent again after a short pause that grows
+    /// to a cap, so a server that is down is not hammered.
+    /// </summary>
+    IEnumerator PostUntilAnswered(string url, string body, string what, WaitForResult<HttpResult> answer)
+    {
+        float delay = networkRetryFirst;
+        while (true)
+        {
+            var wait = PostJson(url, body);
+            yield return wait;
+            if (!wait.result!.networkError)
+            {
+                answer.Set(wait.result);
+                yield break;
+            }
+            Log.Warn($"{what}: no connection ({wait.result.error}); trying again in {delay.ToString("0.##", CultureInfo.InvariantCulture)} s");
+            yield return new WaitForSecondsRealtime(delay);
+            delay = MathF.Min(delay * 2, networkRetryMax);
+        }
+    }
+
     /// <summary>The URL's path, for log lines: never the key in its query.</summary>
     static string EndpointPath(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.AbsolutePath : "(invalid URL)";
@@ -517,19 +539,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         }
         string url = cfg.TokenRequestUrl();
         string body = RecordSerializer.ToJson(new VerifyTokenMessage { refresh_token = _loginInfo?.refreshToken ?? "" });
-        HttpResult r;
-        float delay = networkRetryFirst;
-        while (true)
-        {
-            var wait = PostJson(url, body);
-            yield return wait;
-            r = wait.result!;
-            if (!r.networkError) break;
-            // Sent again until answered, with a short growing pause so a server that is down is not hammered.
-            Log.Warn($"token exchange: no connection ({r.error}); trying again in {delay.ToString("0.##", CultureInfo.InvariantCulture)} s");
-            yield return new WaitForSecondsRealtime(delay);
-            delay = MathF.Min(delay * 2, networkRetryMax);
-        }
+        var answer = new WaitForResult<HttpResult>();
+        yield return PostUntilAnswered(url, body, "token exchange", answer);
+        var r = answer.result!;
         HideProgress();
         if (r.httpError || !RecordSerializer.TryFromJson<AuthResponse>(r.body, out var auth, out _) || auth.id_token == "" || auth.user_id == "")
         {

@@ -11,7 +11,7 @@ public interface IMatchSync
     void PushLocalPlayerGameData(string gameId, PlayerInfo playerInfo, bool isFirstPlayer);
     void PushGameUpdates(string gameId, GameUpdates updates, bool force);
     /// <summary>The newest copy of the match the manager holds, or null.</summary>
-    GameState? GetActiveGameState(string gameId);
+    GameState? GetActiveGameInfo(string gameId);
     /// <summary>Milliseconds of the last request, for the diagnostics line.</summary>
     float DBPingTime { get; }
     float DBUpdateTime { get; }

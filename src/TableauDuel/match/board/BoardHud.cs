@@ -143,7 +143,7 @@ public sealed class BoardHud : Component
         balanceBar.fill = balance;
     }
 
-    public void SetYourTurnEffect(bool on, CardStack deck)
+    public void SetYourTurnEffect(bool on)
     {
         if (deckGlow.activeSelf != on) deckGlow.SetActive(on);
     }

@@ -184,9 +184,9 @@ public sealed partial class GameView
         hud.opponentTurnEffect.AddComponent(new Image { color = new Color(1, 1, 1, 0.06f), cornerRadius = 16, raycastTarget = false, outlineColor = new Color(0.72f, 0.85f, 0.77f, 0.5f), outlineWidth = 2 });
 
         // Overlays above the cards: the turn banner, the match-end objects, the diagnostics line.
-        hud.banner = Panel(root, "TurnBanner", new Vector2(690, 360), new Vector2(520, 96), new Color(0.04f, 0.16f, 0.09f, 0.88f));
+        hud.banner = Panel(root, "TurnBanner", new Vector2(637, 360), new Vector2(460, 96), new Color(0.04f, 0.16f, 0.09f, 0.88f));
         hud.banner.AddComponent(new CanvasGroup { blocksRaycasts = false });
-        hud.bannerText = Label(hud.banner, "Text", "", 46, new Vector2(260, 48), new Vector2(500, 80), TextAlignment.MiddleCenter, bold: true);
+        hud.bannerText = Label(hud.banner, "Text", "", 46, new Vector2(230, 48), new Vector2(440, 80), TextAlignment.MiddleCenter, bold: true);
         hud.banner.SetActive(false);
 
         hud.victory = EndObject(root, "Victory", "YOU WIN!", gold);
@@ -212,10 +212,10 @@ public sealed partial class GameView
 
     static SceneObject EndObject(SceneObject root, string name, string text, Color color)
     {
-        var o = Panel(root, name, new Vector2(690, 330), new Vector2(560, 150), new Color(0.03f, 0.12f, 0.07f, 0.92f));
+        var o = Panel(root, name, new Vector2(637, 330), new Vector2(520, 150), new Color(0.03f, 0.12f, 0.07f, 0.92f));
         o.GetComponent<Image>()!.outlineColor = color;
         o.GetComponent<Image>()!.outlineWidth = 3;
-        Label(o, "Text", text, 64, new Vector2(280, 75), new Vector2(540, 100), TextAlignment.MiddleCenter, bold: true, color: color);
+        Label(o, "Text", text, 64, new Vector2(260, 75), new Vector2(500, 100), TextAlignment.MiddleCenter, bold: true, color: color);
         o.SetActive(false);
         return o;
     }

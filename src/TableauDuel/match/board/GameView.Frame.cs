@@ -52,7 +52,7 @@ public sealed partial class GameView
         // 16. Replay.
         ReplayStep();
         // 17. Your-turn effect: the player should draw.
-        hud.SetYourTurnEffect(localPlayerTurn && clickableCardId != -1 && !matchOver, _localPlayerDeckStack);
+        hud.SetYourTurnEffect(localPlayerTurn && clickableCardId != -1 && !matchOver);
         // 18. Banners.
         if (!localPlayerTurn) ShowOppnentTurnVisuals();
         else if (!hasShownYourTurn)
@@ -117,7 +117,7 @@ public sealed partial class GameView
         hud.victory.SetActive(won);
         hud.defeat.SetActive(over && !won);
         if (!over) return;
-        hud.SetYourTurnEffect(false, _localPlayerDeckStack);
+        hud.SetYourTurnEffect(false);
         if (_matchEndReported) return;
         _matchEndReported = true;
         ClearUndoableMoves();
@@ -129,7 +129,7 @@ public sealed partial class GameView
     void TakeOverNewerRecord()
     {
         if (_model == null || _manager == null || _gameId == "" || animationsProcessing) return;
-        var newer = _manager.GetActiveGameState(_gameId);
+        var newer = _manager.GetActiveGameInfo(_gameId);
         if (newer == null || ReferenceEquals(newer, _state)) return;
         // Counters of the moves watched here carry over: the manager never goes back below them.
         int watched = localPlayerInfo.animationsPlayed;

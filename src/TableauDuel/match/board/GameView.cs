@@ -137,11 +137,6 @@ public sealed partial class GameView : Component
         return i >= 0 && i < _network.Count ? _network[i] : null;
     }
 
-    protected override void Awake()
-    {
-        EventSystem.pixelDragThreshold = (int)PlayingCard.DragThresholdPixels;
-    }
-
     // ---- Showing a match ----
 
     /// <summary>
@@ -150,7 +145,7 @@ public sealed partial class GameView : Component
     /// </summary>
     public void ShowGame(IMatchSync? manager, string gameId, PlayerInfo? opponentShown, GameState state, bool isPlayerOne)
     {
-        foreach (var c in playingCards) { c.ForceEndDrag(); c.visuals.CompleteFlight(); }
+        foreach (var c in playingCards) { c.CancelDrag(); c.visuals.CompleteFlight(); }
         _animating = 0;
         _manager = manager;
         _gameId = gameId ?? "";
@@ -279,7 +274,9 @@ public sealed partial class GameView : Component
             var card = playingCards[id];
             var stack = StackOfCard(id);
             if (stack == null) { pending--; continue; }
-            card.ForceEndDrag();
+            // A card can be held while a move of the record takes it away; the record wins.
+            foreach (var held in playingCards)
+                if (held.dragging && (held == card || held.dragChildren.Any(d => d.card == card))) held.CancelDrag();
             card.visuals.CompleteFlight();
             card.sceneObject.SetActive(true);
             card.canBeDragged = false;
@@ -290,7 +287,7 @@ public sealed partial class GameView : Component
             // The slot's position expressed under the flight layer.
             int i = stack.cards.IndexOf(id);
             var slotWorld = stack.rectTransform.TransformPoint(stack.SlotPosition(i, stack.count));
-            var dest = ToLocalOf(stacksTransform.rectTransform, card.rectTransform, slotWorld);
+            var dest = AnchoredPositionAt(card.rectTransform, slotWorld);
             Log.Info($"MOVE CARD TO: {CardTable.Get(id).debugDescription} -> {stack.stackId}");
             flown.Add((card, stack));
             card.visuals.MoveCardAnim(dest, cardMoveTime, () =>
@@ -313,9 +310,9 @@ public sealed partial class GameView : Component
         if (pending <= 0) _animating = Math.Max(0, _animating - 1);
     }
 
-    static Vector2 ToLocalOf(RectTransform parent, RectTransform child, Vector2 world)
+    /// <summary>The anchored position that puts the object's pivot at a world point, under its current parent.</summary>
+    static Vector2 AnchoredPositionAt(RectTransform child, Vector2 world)
     {
-        // anchoredPosition of child that puts its pivot at the world point.
         var saved = child.anchoredPosition;
         var savedZ = child.position.Z;
         child.position = new Vector3(world, savedZ);

@@ -112,6 +112,18 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
     /// <summary>Ends a drag in progress as if the card were released where it is.</summary>
     public void ForceEndDrag() => DoEndDrag();
 
+    /// <summary>Drops a drag without trying any move: the cards go back under their stack.</summary>
+    internal void CancelDrag()
+    {
+        if (!_dragging || _game == null) return;
+        _dragging = false;
+        var home = _dragAnchorTransform ?? _game.stacksTransform;
+        CardStack.MoveUnderKeepingPlace(sceneObject, home);
+        foreach (var c in _dragChildren) CardStack.MoveUnderKeepingPlace(c.card.sceneObject, home);
+        _dragChildren.Clear();
+        visuals.PutDownByPlayerAnim();
+    }
+
     public void DoEndDrag()
     {
         if (!_dragging || _game == null) return;

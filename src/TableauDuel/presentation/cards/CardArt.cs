@@ -5,9 +5,10 @@ using TableauDuel.Platform;
 namespace TableauDuel.Presentation;
 
 /// <summary>
-/// The procedural card art: 52 faces and one back, each painted once into a texture (on first draw)
-/// and then drawn as a texture every frame. Painted at twice the card's layout size so they stay
-/// crisp on large windows; the renderer's mipmaps keep them clean when smaller.
+/// The procedural card art: 52 faces and one back, painted once (on first draw) into one atlas
+/// texture and then drawn from it every frame, so a board of cards draws without texture switches.
+/// Painted at twice the card's layout size so they stay crisp on large windows; the renderer's
+/// mipmaps keep them clean when smaller. Each cell carries the card's resting shadow.
 /// </summary>
 public static class CardArt
 {
@@ -22,24 +23,43 @@ public static class CardArt
     static readonly Color paper = Color.FromHex("#FCFBF6");
     static readonly Color edge = Color.FromHex("#8E8E86");
 
-    static Sprite?[]? _faces;
-    static Sprite? _back;
+    /// <summary>Shadow margin of each atlas cell beyond the card, right and below, in layout units.</summary>
+    public const float ShadowMargin = 4;
+    const int Columns = 8, Rows = 7, Gap = 8;
+    static int CellW => W + (int)(ShadowMargin * TextureScale) + Gap;
+    static int CellH => H + (int)(ShadowMargin * TextureScale) + Gap;
 
-    public static Sprite Face(int cardid)
+    static Sprite? _atlas;
+    static readonly Sprite?[] _cells = new Sprite?[CardTable.NumCards + 1];
+
+    static Sprite atlas => _atlas ??= Sprite.Render(Columns * CellW, Rows * CellH, PaintAtlas);
+
+    /// <summary>A card's face with its shadow: draw it over the card rectangle grown by <see cref="ShadowMargin"/>.</summary>
+    public static Sprite Face(int cardid) => Cell(cardid);
+
+    public static Sprite back => Cell(CardTable.NumCards);
+
+    static Sprite Cell(int i) => _cells[i] ??= atlas.Sub(new Rect(i % Columns * CellW, i / Columns * CellH,
+        W + ShadowMargin * TextureScale, H + ShadowMargin * TextureScale));
+
+    static void PaintAtlas(IRenderer r)
     {
-        _faces ??= new Sprite?[CardTable.NumCards];
-        return _faces[cardid] ??= Sprite.Render(W, H, r => PaintFace(r, CardTable.Get(cardid)));
+        for (int i = 0; i <= CardTable.NumCards; i++)
+        {
+            var at = Matrix3x2.CreateTranslation(i % Columns * CellW, i / Columns * CellH);
+            float k = TextureScale;
+            r.FillRect(at, new Rect(1.5f * k, 2.5f * k, W, H), new Color(0, 0, 0, 0.24f), 7 * k);
+            if (i < CardTable.NumCards) PaintFace(r, at, CardTable.Get(i));
+            else PaintBack(r, at);
+        }
     }
-
-    public static Sprite back => _back ??= Sprite.Render(W, H, PaintBack);
 
     public static string RankText(int value) => value switch { 1 => "A", 11 => "J", 12 => "Q", 13 => "K", _ => value.ToString() };
 
     public static Color SuitColor(CardSuit s) => s is CardSuit.Hearts or CardSuit.Diamonds ? red : black;
 
-    static void PaintFace(IRenderer r, Card card)
+    static void PaintFace(IRenderer r, Matrix3x2 m, Card card)
     {
-        var m = Matrix3x2.Identity;
         float radius = 7 * TextureScale;
         r.FillRect(m, new Rect(0, 0, W, H), paper, radius, edge, 1.5f * TextureScale);
         var ink = SuitColor(card.suit);
@@ -47,7 +67,7 @@ public static class CardArt
 
         // Both corners: rank with a small suit beside it, so a fanned stack still shows it.
         PaintCorner(r, m, card.suit, rank, ink);
-        var flipped = Matrix3x2.CreateRotation(MathF.PI, new Vector2(W / 2f, H / 2f));
+        var flipped = Matrix3x2.CreateRotation(MathF.PI, new Vector2(W / 2f, H / 2f)) * m;
         PaintCorner(r, flipped, card.suit, rank, ink);
 
         var centre = new Vector2(W / 2f, H / 2f + 6 * TextureScale);
@@ -125,9 +145,8 @@ public static class CardArt
         }
     }
 
-    static void PaintBack(IRenderer r)
+    static void PaintBack(IRenderer r, Matrix3x2 m)
     {
-        var m = Matrix3x2.Identity;
         float k = TextureScale;
         r.FillRect(m, new Rect(0, 0, W, H), Color.FromHex("#F4F1E8"), 7 * k, edge, 1.5f * k);
         var inner = new Rect(5 * k, 5 * k, W - 10 * k, H - 10 * k);

@@ -97,12 +97,11 @@ public sealed class CardVisuals : Graphic
         var local = rectTransform.rect;
         var m = Matrix3x2.CreateTranslation(_shake.X, _shake.Y) * rectTransform.WorldMatrix;
         var tint = FinalColor(groupAlpha);
-        bool lifted = rectTransform.localScale.X < 0.99f;
-        var shadow = lifted ? new Vector2(5, 8) : new Vector2(1.5f, 2.5f);
-        r.FillRect(m, new Rect(local.x + shadow.X, local.y + shadow.Y, local.width, local.height),
-            new Color(0, 0, 0, (lifted ? 0.28f : 0.22f) * tint.a), 7);
+        // The resting shadow is part of the art; a lifted card casts a longer one of its own.
+        if (rectTransform.localScale.X < 0.99f)
+            r.FillRect(m, new Rect(local.x + 5, local.y + 8, local.width, local.height), new Color(0, 0, 0, 0.2f * tint.a), 7);
         var sprite = _showBack ? CardArt.back : CardArt.Face(cardid);
-        r.DrawSprite(m, sprite, local, tint);
+        r.DrawSprite(m, sprite, new Rect(local.x, local.y, local.width + CardArt.ShadowMargin, local.height + CardArt.ShadowMargin), tint);
         if (highlighted)
             r.FillRect(m, new Rect(local.x - 3, local.y - 3, local.width + 6, local.height + 6), Color.clear, 9,
                 new Color(1f, 0.85f, 0.25f, 0.95f * tint.a), 3);

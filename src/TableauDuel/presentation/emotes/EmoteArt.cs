@@ -178,8 +178,6 @@ public static class EmoteArt
         var c = new Vector2(Size / 2f);
         Circle(r, m, c, 58, faceEdge);
         Circle(r, m, c, 54, faceFill);
-        // A soft highlight keeps the flat disc from looking like a sticker.
-        r.DrawEllipse(m, c + new Vector2(-18, -26), new Vector2(18, 9), new Color(1, 1, 1, 0.28f));
     }
 
     static void Eyes(IRenderer r, in Matrix3x2 m, float rx = 7, float ry = 10)

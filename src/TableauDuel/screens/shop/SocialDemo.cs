@@ -31,6 +31,7 @@ public sealed class SocialDemo : Component
         var demo = board.AddComponent(new SocialDemo { _chat = chat, _emotes = emotes });
         chat.Open();
         chat._input?.SetTextWithoutNotify("See you at the foundations");
+        chat._input?.MoveCaret(int.MaxValue, false);
         emotes.TogglePanel();
         demo.UpdateChatState();
         return true;

@@ -170,3 +170,44 @@ public class BoardRobustnessTests
         Assert.Equal("TIME UP!", timer.text.text);
     }
 }
+
+public class BoardHandOverTests
+{
+    sealed class RecordingSync : IMatchSync
+    {
+        public readonly List<string> calls = new();
+        public GameState? newer;
+        public void PushLocalPlayerGameData(string gameId, PlayerInfo playerInfo, bool isFirstPlayer) =>
+            calls.Add($"player {gameId} {playerInfo.animationsPlayed} {isFirstPlayer}");
+        public void PushGameUpdates(string gameId, GameUpdates updates, bool force) => calls.Add($"updates {gameId} {updates.moves.Count} {force}");
+        public GameState? GetActiveGameInfo(string gameId) => newer;
+        public float DBPingTime => 12;
+        public float DBUpdateTime => 34;
+    }
+
+    [Fact]
+    public void MovesMadeInOneFrameAreHandedOverOnceInTheNextFrame()
+    {
+        var rig = new BoardRig(againstBot: false);
+        var sync = new RecordingSync();
+        rig.sync = sync;
+        rig.gameId = "g1";
+        rig.game.syncGameToCloud = true;
+        rig.Position((T0, ["10S", "9H", "8C"]), (T1, ["10C"]), (rig.LocalHand(0), ["KS"]), (rig.LocalDeck, ["2C"]),
+            (rig.game.opponentDeckStack.stackId, ["2D"]));
+        sync.calls.Clear();
+
+        // A two-card drag is two moves in one frame.
+        var grab = Centre(rig.Card("9H")) - new System.Numerics.Vector2(0, 42);
+        var drop = grab + (Centre(rig.game.tableauStacks[1]) - Centre(rig.Card("9H")));
+        rig.Drag(grab, drop, release: false);
+        Assert.Empty(sync.calls);
+        rig.Up(drop);
+        Assert.Equal("10C 9H 8C", rig.Names(T1));
+        Assert.Equal(new[] { "player g1 0 True", "updates g1 2 False" }, sync.calls);
+        // The replay step then counts both moves as watched, which the next frame hands over.
+        rig.host.Step();
+        Assert.Equal("player g1 2 True", sync.calls[^1]);
+        Assert.Equal(3, sync.calls.Count);
+    }
+}

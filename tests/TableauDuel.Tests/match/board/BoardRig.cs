@@ -17,6 +17,9 @@ sealed class BoardRig
     public readonly GameView game;
     public readonly GameState state;
     readonly bool isPlayerOne;
+    /// <summary>Games manager and match id the next <see cref="Position"/> shows the match with.</summary>
+    public IMatchSync? sync;
+    public string gameId = "";
 
     public BoardRig(bool isPlayerOne = true, bool againstBot = true, bool timed = false, int difficulty = 2,
         GameState? record = null, float frameTime = 1f / 60f)
@@ -54,7 +57,7 @@ sealed class BoardRig
         // A fresh showing of the match, so nothing recorded or drawn so far carries over.
         state.updates = new GameUpdates();
         state.firstPlayer.animationsPlayed = state.secondPlayer.animationsPlayed = 0;
-        game.ShowGame(null, "", null, state, isPlayerOne);
+        game.ShowGame(sync, gameId, null, state, isPlayerOne);
         foreach (var s in model.allStacksNetwork) s.Clear();
         foreach (var (stack, cards) in stacks)
             foreach (var c in cards) model.Stack(stack).AssignCard(BoardFixture.C(c));

@@ -1,0 +1,113 @@
+using TableauDuel.Platform;
+using TableauDuel.Screens;
+
+namespace TableauDuel.Tests.Screens;
+
+sealed class RecordingListener : IAdvertListener
+{
+    public readonly List<string> events = new();
+    public void OnAdvertReady(string placementId) => events.Add("ready " + placementId);
+    public void OnAdvertError(string message) => events.Add("error");
+    public void OnAdvertStarted(string placementId) => events.Add("started " + placementId);
+    public void OnAdvertFinished(string placementId, ShowResult result) => events.Add($"finished {placementId} {result}");
+}
+
+public class AdvertTests
+{
+    static (TestHost host, AdsManager ads, LocalAdvertService service, RecordingListener listener, List<string> log) Setup()
+    {
+        var host = new TestHost();
+        var service = LocalAdvertService.Create();
+        var listener = new RecordingListener();
+        service.AddListener(listener);
+        var ads = AdsManager.Create(sdk: service);
+        var log = new List<string>();
+        Log.LineWritten += log.Add;
+        return (host, ads, service, listener, log);
+    }
+
+    [Fact]
+    public void BannerWaitsForItsPlacementAndStopHidesIt()
+    {
+        var (host, ads, service, _, log) = Setup();
+        try
+        {
+            ads.ShowBannerAd();
+            host.StepSeconds(service.loadSeconds * 0.5f);
+            Assert.False(service.bannerShown);
+            host.StepSeconds(service.loadSeconds + AdsManager.BannerPollSeconds);
+            Assert.True(service.bannerShown);
+            ads.StopBannerAd();
+            Assert.False(service.bannerShown);
+        }
+        finally { Log.LineWritten -= log.Add; }
+    }
+
+    [Fact]
+    public void LeavingTheMatchBeforeTheBannerIsReadyKeepsItAway()
+    {
+        var (host, ads, service, _, log) = Setup();
+        try
+        {
+            ads.ShowBannerAd();
+            host.Step();
+            ads.StopBannerAd();
+            host.StepSeconds(service.loadSeconds + 2);
+            Assert.False(service.bannerShown);
+        }
+        finally { Log.LineWritten -= log.Add; }
+    }
+
+    [Fact]
+    public void FullScreenAdvertReportsItsOutcomeAndRewardedGrantsNothing()
+    {
+        var (host, ads, service, listener, log) = Setup();
+        try
+        {
+            // Before the service has loaded: an error and a failed finish, logged as warnings.
+            ads.ShowFullScreenAdNoReward();
+            Assert.Equal(["error", "finished video Failed"], listener.events);
+            Assert.Contains(log, l => l.Contains("The Ad did not finish due to an error"));
+
+            host.StepSeconds(service.loadSeconds + 0.1f);
+            listener.events.Clear();
+            ads.ShowFullScreenAdNoReward();
+            Assert.True(service.fullScreenShown);
+            Assert.Contains(log, l => l.Contains("The ad started playing"));
+            service.CloseFullScreen();
+            Assert.True(service.fullScreenShown, "too early to skip");
+            host.StepSeconds(service.skipAfterSeconds + 0.1f);
+            service.CloseFullScreen();
+            Assert.False(service.fullScreenShown);
+
+            ads.ShowFullScreenAdNoReward();
+            host.StepSeconds(service.advertSeconds + 0.1f);
+            service.CloseFullScreen();
+            Assert.Equal(["started video", "finished video Skipped", "started video", "finished video Finished"], listener.events);
+
+            listener.events.Clear();
+            ads.ShowFullScreenAdRewarded();
+            Assert.Empty(listener.events);
+            Assert.False(service.fullScreenShown);
+        }
+        finally { Log.LineWritten -= log.Add; }
+    }
+
+    [Fact]
+    public void TheBannerStripSitsAtTheBottomAndOnlyCatchesThePointerThere()
+    {
+        var (host, ads, service, _, log) = Setup();
+        try
+        {
+            host.StepSeconds(service.loadSeconds + 0.1f);
+            ads.ShowBannerAd();
+            host.Step();
+            var strip = service.sceneObject.FindChild("Banner")!.rectTransform.WorldRect;
+            Assert.Equal(Screen.height, strip.yMax, 1f);
+            float scale = Canvas.Of(service.sceneObject)!.scaleFactor;
+            Assert.Equal(AdsManager.bannerHeight * scale, strip.height, 1f);
+            Assert.True(strip.width < Screen.width);
+        }
+        finally { Log.LineWritten -= log.Add; }
+    }
+}
