@@ -106,16 +106,16 @@ public static class GamesListScreen
         avatarRing.raycastTarget = false;
         panel.opponentAvatarLocation = Widgets.Object("AvatarLocation", body, new Vector2(50, 50), new Vector2(left + 104, 0));
 
-        panel.vsText = Widgets.CreateText(body, "VsText", "", 60, new Vector2(600, 74), TextAlignment.MiddleLeft, new Vector2(left + 210 + 300, -34), bold: true);
+        panel.vsText = Widgets.CreateText(body, "VsText", "", 60, new Vector2(560, 74), TextAlignment.MiddleLeft, new Vector2(left + 210 + 280, -34), bold: true);
         panel.vsText.overflow = TextOverflow.Ellipsis;
         panel.vsText.wrap = false;
         panel.lvlText = Widgets.CreateText(body, "LvlText", "", 42, new Vector2(220, 54), TextAlignment.MiddleLeft, new Vector2(left + 210 + 110, 42));
         panel.lvlText.color = UiTheme.accent;
 
-        var status = new Vector2(left + 440 + 230, 42);
-        panel.invitedGameNotificationObj = StatusLine(body, "Invited", "Waiting for them to start", UiTheme.text with { a = 0.75f }, status);
+        var status = new Vector2(left + 440 + 180, 42);
+        panel.invitedGameNotificationObj = StatusLine(body, "Invited", "Challenge sent", UiTheme.text with { a = 0.75f }, status);
         panel.deletedGameObj = StatusLine(body, "DeletedGame", "Opponent gave up", Color.FromHex("#FF9C8A"), status);
-        panel.notLoadableObj = StatusLine(body, "NotLoadable", "This match cannot be loaded", Color.FromHex("#FFB070"), new Vector2(left + 210 + 300, 42));
+        panel.notLoadableObj = StatusLine(body, "NotLoadable", "This match cannot be loaded", Color.FromHex("#FFB070"), new Vector2(left + 210 + 280, 42), 560);
 
         var action = new Vector2(size.X / 2 - 330, 0);
         var actionSize = new Vector2(340, 112);
@@ -173,9 +173,9 @@ public static class GamesListScreen
         return panel;
     }
 
-    static SceneObject StatusLine(SceneObject parent, string name, string text, Color color, Vector2 position)
+    static SceneObject StatusLine(SceneObject parent, string name, string text, Color color, Vector2 position, float width = 360)
     {
-        var t = Widgets.CreateText(parent, name, text, 38, new Vector2(460, 54), TextAlignment.MiddleLeft, position);
+        var t = Widgets.CreateText(parent, name, text, 38, new Vector2(width, 54), TextAlignment.MiddleLeft, position);
         t.color = color;
         t.wrap = false;
         t.overflow = TextOverflow.Ellipsis;
