@@ -64,12 +64,17 @@ public sealed class GameInfoMenu : Component, IGamesListView
         Log.Info("UpdateMenu: " + allGames.Count + " / " + activeGames.Count + " " + haveAllGames);
         while (_loadingGames.Count < allGames.Count - activeGames.Count) AddLoadingGame();
 
+        int awaited = 0;
         foreach (var (gameId, summary) in allGames)
         {
             var details = activeGames.GetValueOrDefault(gameId);
             // A damaged record never arrives as details; its panel says it cannot be loaded.
             bool unloadable = details == null && gamesManager != null && !gamesManager.IsGameLoadable(gameId);
-            if (summary.disposition == GameDisposition.Ongoing && details == null && !unloadable) continue;
+            if (summary.disposition == GameDisposition.Ongoing && details == null && !unloadable)
+            {
+                awaited++;
+                continue;
+            }
             if (!_panels.TryGetValue(gameId, out var panel) || panel.destroyed)
             {
                 if (summary.gameFinished)
@@ -101,6 +106,10 @@ public sealed class GameInfoMenu : Component, IGamesListView
             _panels.Remove(gameId);
             SceneObject.Destroy(panel.sceneObject);
         }
+
+        // New panels above took placeholders; every record still on its way keeps one.
+        if (!haveAllGames)
+            while (_loadingGames.Count < awaited) AddLoadingGame();
 
         if (haveAllGames)
         {
