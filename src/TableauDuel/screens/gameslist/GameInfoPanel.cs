@@ -178,6 +178,8 @@ public sealed class GameInfoPanel : Component
             yourTurnButtonObj?.SetActive(false);
         }
         deleteObj?.SetActive(!deleted);
+        // A rebuild while the connection is down keeps the loading state until it comes back.
+        if (_loading) SetLoading();
     }
 
     public static string LevelText(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture);

@@ -4,6 +4,7 @@ using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
 using TableauDuel.Screens;
+using TableauDuel.Tests.App;
 
 namespace TableauDuel.Tests.Screens.GamesList;
 
@@ -11,7 +12,7 @@ namespace TableauDuel.Tests.Screens.GamesList;
 sealed class MenuRig
 {
     public const string Me = "me-uid";
-    public readonly TestHost host = new();
+    public readonly TestHost host;
     public readonly MainMenuCanvas menu;
     public readonly GameInfoMenu list;
     public readonly List<GameInfoSummary> opened = new();
@@ -20,8 +21,9 @@ sealed class MenuRig
     public readonly Dictionary<string, GameInfoSummary> summaries = new();
     public readonly Dictionary<string, GameState> records = new();
 
-    public MenuRig()
+    public MenuRig(TestHost? sharedHost = null)
     {
+        host = sharedHost ?? new TestHost();
         var canvas = Widgets.CreateCanvas("Screens");
         menu = MainMenuCanvas.Build(canvas.sceneObject, null, new MainMenuCallbacks
         {
@@ -208,6 +210,42 @@ public sealed class NotLoadableMatchTests
         Assert.False(panel.notLoadable);
         Assert.False(panel.notLoadableObj.activeSelf);
         Assert.True(panel.yourTurnButtonObj.activeSelf);
+    }
+}
+
+/// <summary>A dropped connection against the real local cloud: panels show loading, then recover.</summary>
+public sealed class LoadingStateCloudTests : IDisposable
+{
+    readonly CloudHarness _h = new(persistent: true);
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void DroppedConnectionShowsLoadingAndRecovers()
+    {
+        var rig = new MenuRig(_h.host);
+        var a = _h.SignIn("Alice", startGames: false);
+        var b = _h.SignIn("Bob");
+        rig.list.Bind(a.games);
+        a.games.Begin(a.uid, a.store, countResults: false);
+
+        var result = new MatchCreationResult();
+        _h.Run(b, Matchmaking.ChallengePlayerToGameCo(b.store, b.profile, new ActivePlayerInfo { id = a.uid, displayName = "Alice" }, result), "the challenge");
+        var gid = result.gameId;
+        _h.Wait(() => rig.list.GetGameInfoPanel(gid)?.gameDetails != null, "Alice's panel for the challenge");
+        var panel = rig.list.GetGameInfoPanel(gid)!;
+        Assert.True(panel.yourTurnButtonObj!.activeSelf, "the challenged player moves first");
+
+        _h.TakeCloudDown();
+        _h.Wait(() => panel.loading, "the panel to show loading", 20);
+        Assert.True(panel.loadingWheel!.activeSelf);
+        Assert.False(panel.yourTurnButtonObj.activeSelf);
+
+        _h.BringCloudBack();
+        _h.Wait(() => !panel.loading, "the panel to recover", 30);
+        Assert.False(panel.loadingWheel.activeSelf);
+        Assert.True(panel.yourTurnButtonObj.activeSelf);
+        Assert.Same(panel, rig.list.GetGameInfoPanel(gid));
     }
 }
 
