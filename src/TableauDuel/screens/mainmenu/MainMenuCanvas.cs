@@ -232,9 +232,9 @@ public sealed class MainMenuCanvas : Component
         if (menu.matchmakeButton.targetGraphic is Image blue) blue.color = Color.FromHex("#2F6B8E");
         menu.allButtons.Add(menu.matchmakeButton);
         var pending = Widgets.Object("MatchmakePending", column, new Vector2(700, 40), new Vector2(0, -16));
-        var wheel = GamesListScreen.CreateWheel(pending, 36);
-        wheel.rectTransform.anchoredPosition = new Vector2(-170, 0);
-        Widgets.CreateText(pending, "Label", "Looking for an opponent…", 28, new Vector2(420, 40), TextAlignment.MiddleLeft, new Vector2(50, 0)).color = UiTheme.text with { a = 0.8f };
+        var wheel = GamesListScreen.CreateWheel(pending, 44);
+        wheel.rectTransform.anchoredPosition = new Vector2(-200, 0);
+        Widgets.CreateText(pending, "Label", "Looking for an opponent…", 28, new Vector2(380, 40), TextAlignment.MiddleLeft, new Vector2(20, 0)).color = UiTheme.text with { a = 0.8f };
         pending.SetActive(false);
         menu.matchmakePending = pending;
 

@@ -55,8 +55,8 @@ public static class MenuDemo
         }
         Add("-demo1", "Marguerite", 3, 14, 4, meFirst: true);
         Add("-demo2", "Computer (Hard)", 25, 20, 3, meFirst: true);
-        Add("-demo3", "Tobias", 11, 9, 0, meFirst: false, isNew: true);
-        Add("-demo4", "Jun", 18, 6, 0, meFirst: true);
+        Add("-demo3", "Tobias", 11, 9, 0, meFirst: false);
+        Add("-demo4", "Jun", 18, 6, 0, meFirst: true, isNew: true);
         Add("-demo5", "Alessandra Villanueva-Smythe", 5, 31, 7, meFirst: false, deleted: true);
         Add("-demo6", "Pending", 0, 1, 0, meFirst: true, record: false);
         menu.gamesList.UpdateMenu(summaries, records, haveAllGames: false);
@@ -67,6 +67,8 @@ public static class MenuDemo
             players.players.Add(new ActivePlayerInfo { id = "p-" + name, displayName = name, avatarID = avatar, level = level });
         players.players.Add(new ActivePlayerInfo { id = Me, displayName = "Robin", avatarID = 7, level = 12 });
         menu.PopulateActivePlayersPanel(players);
+        // Shows the play-online pending indicator as a search in progress would.
+        menu.SetMatchmakePending(true);
         return true;
     }
 }

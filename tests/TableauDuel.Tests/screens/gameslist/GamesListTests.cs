@@ -83,11 +83,17 @@ public sealed class GamesListTests
         int highestTheirs = Math.Min(rig.Row("-wait1"), rig.Row("-wait2"));
         Assert.True(lowestOurs < highestTheirs, $"our turn rows {rig.Row("-mine1")},{rig.Row("-mine2")} vs theirs {rig.Row("-wait1")},{rig.Row("-wait2")}");
 
-        // The turn passes: the next rebuild moves the panel down.
+        rig.host.Step(10);
+        Assert.True(rig.Panel("-mine1").bobTarget!.anchoredPosition.Y > 0, "our turn bobs");
+        Assert.Equal(0, rig.Panel("-wait1").bobTarget!.anchoredPosition.Y);
+
+        // The turn passes: the next rebuild moves the panel down and stops the bobbing.
         rig.records["-mine1"].updates.nturn = 3;
         rig.Redraw();
         Assert.True(rig.Row("-mine1") > rig.Row("-mine2"));
         Assert.False(rig.Panel("-mine1").ourTurn);
+        rig.host.Step(3);
+        Assert.Equal(0, rig.Panel("-mine1").bobTarget!.anchoredPosition.Y);
     }
 
     [Fact]
