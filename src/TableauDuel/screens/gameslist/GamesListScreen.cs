@@ -202,8 +202,8 @@ public static class GamesListScreen
             for (int i = 0; i < 10; i++)
             {
                 float a = i * MathF.Tau / 10;
-                var c = UiTheme.accent.WithAlpha(0.15f + 0.85f * i / 9f);
-                r.DrawCircle(m, new Vector2(48, 48) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 36, 4 + i * 0.5f, c, 16);
+                var c = UiTheme.accent.WithAlpha(0.25f + 0.75f * i / 9f);
+                r.DrawCircle(m, new Vector2(48, 48) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 34, 6 + i * 0.5f, c, 16);
             }
         });
         img.raycastTarget = false;

@@ -69,6 +69,9 @@ public static class MenuDemo
         menu.PopulateActivePlayersPanel(players);
         // Shows the play-online pending indicator as a search in progress would.
         menu.SetMatchmakePending(true);
+        // "--demo-finish" also plays the reward sequence of one panel, to look at the effects.
+        if (CommandLineArgs.args.Contains("--demo-finish"))
+            menu.Invoke(() => menu.gamesList.GetGameInfoPanel("-demo2")?.SetGameWon(), 0.5f);
         return true;
     }
 }
