@@ -106,11 +106,7 @@ public static class GamesListScreen
         avatarRing.raycastTarget = false;
         panel.opponentAvatarLocation = Widgets.Object("AvatarLocation", body, new Vector2(50, 50), new Vector2(left + 104, 0));
 
-        panel.vsText = Widgets.CreateText(body, "VsText", "", 60, new Vector2(560, 74), TextAlignment.MiddleLeft, new Vector2(left + 210 + 280, -34), bold: true);
-        panel.vsText.overflow = TextOverflow.Ellipsis;
-        panel.vsText.wrap = false;
-        panel.lvlText = Widgets.CreateText(body, "LvlText", "", 42, new Vector2(220, 54), TextAlignment.MiddleLeft, new Vector2(left + 210 + 110, 42));
-        panel.lvlText.color = UiTheme.accent;
+        NameAndLevel(panel, body, 60, new Rect(left + 210, -34 - 37, 560, 74), 42, new Rect(left + 210, 42 - 27, 220, 54));
 
         var status = new Vector2(left + 440 + 180, 42);
         panel.invitedGameNotificationObj = StatusLine(body, "Invited", "Challenge sent", UiTheme.text with { a = 0.75f }, status);
@@ -164,13 +160,19 @@ public static class GamesListScreen
         var panel = slot.AddComponent(new GameInfoPanel { isActivePlayer = true, avatarScale = 1.7f });
         float left = -size.X / 2;
         panel.opponentAvatarLocation = Widgets.Object("AvatarLocation", slot, new Vector2(50, 50), new Vector2(left + 58, 0));
-        panel.vsText = Widgets.CreateText(slot, "VsText", "", 36, new Vector2(300, 46), TextAlignment.MiddleLeft, new Vector2(left + 118 + 150, -18), bold: true);
-        panel.vsText.overflow = TextOverflow.Ellipsis;
-        panel.vsText.wrap = false;
-        panel.lvlText = Widgets.CreateText(slot, "LvlText", "", 28, new Vector2(300, 36), TextAlignment.MiddleLeft, new Vector2(left + 118 + 150, 22));
-        panel.lvlText.color = UiTheme.accent;
+        NameAndLevel(panel, slot, 36, new Rect(left + 118, -18 - 23, 300, 46), 28, new Rect(left + 118, 22 - 18, 300, 36));
         Widgets.CreateButton(slot, "Challenge", "Challenge", new Vector2(190, 70), panel.ChallengeStranger, new Vector2(size.X / 2 - 110, 0));
         return panel;
+    }
+
+    /// <summary>The opponent's name (cut short with an ellipsis) and level, left-aligned in their boxes.</summary>
+    static void NameAndLevel(GameInfoPanel panel, SceneObject parent, float nameSize, Rect nameBox, float levelSize, Rect levelBox)
+    {
+        panel.vsText = Widgets.CreateText(parent, "VsText", "", nameSize, new Vector2(nameBox.width, nameBox.height), TextAlignment.MiddleLeft, nameBox.center, bold: true);
+        panel.vsText.overflow = TextOverflow.Ellipsis;
+        panel.vsText.wrap = false;
+        panel.lvlText = Widgets.CreateText(parent, "LvlText", "", levelSize, new Vector2(levelBox.width, levelBox.height), TextAlignment.MiddleLeft, levelBox.center);
+        panel.lvlText.color = UiTheme.accent;
     }
 
     static SceneObject StatusLine(SceneObject parent, string name, string text, Color color, Vector2 position, float width = 360)
