@@ -1,0 +1,60 @@
+using TableauDuel.Match.Board;
+
+namespace TableauDuel.Presentation;
+
+/// <summary>What the match-over screen reads from the board and asks of it when the match has ended.</summary>
+public interface IMatchOverBoard
+{
+    string localDisplayName { get; }
+    string opponentNameText { get; }
+    int wonCoins { get; }
+    int defeatCoins { get; }
+    int wonXP { get; }
+    int defeatXP { get; }
+    int wonGems { get; }
+    int defeatGems { get; }
+    float CalculateTimeBonus();
+    float CalculateComboCountBonus();
+    /// <summary>May clear a longest combo of 2 or less to 0, which the screen then shows.</summary>
+    float CalculateComboLengthBonus();
+    string playerTurnTimeTakenDisplayString { get; }
+    int playerComboCount { get; }
+    int playerComboLength { get; }
+    /// <summary>Reports the tutorial-complete event when the match was the tutorial's.</summary>
+    void ReportTutorialCompleteIfActive();
+    void ReportEndMatchAnalytics();
+    void OnLeaveGame();
+    void StartMatchCleanup();
+}
+
+/// <summary>
+/// The match-over screen's view of a <see cref="GameView"/>. The reward figures and the leaving steps
+/// are supplied by whoever opens the board; until they are, base amounts are zero and the bonuses none.
+/// </summary>
+public sealed class BoardMatchOver : IMatchOverBoard
+{
+    public readonly GameView game;
+    public int wonCoins { get; set; }
+    public int defeatCoins { get; set; }
+    public int wonXP { get; set; }
+    public int defeatXP { get; set; }
+    public int wonGems { get; set; }
+    public int defeatGems { get; set; }
+    public Func<float>? timeBonus, comboCountBonus, comboLengthBonus;
+    public Action? reportTutorialComplete, reportEndMatchAnalytics, onLeaveGame, startMatchCleanup;
+
+    public BoardMatchOver(GameView game) => this.game = game;
+
+    public string localDisplayName => game.localDisplayName.Length > 0 ? game.localDisplayName : game.localPlayerInfo.displayName;
+    public string opponentNameText => MatchSequences.OpponentNameText(game);
+    public float CalculateTimeBonus() => timeBonus?.Invoke() ?? 0f;
+    public float CalculateComboCountBonus() => comboCountBonus?.Invoke() ?? 0f;
+    public float CalculateComboLengthBonus() => comboLengthBonus?.Invoke() ?? 0f;
+    public string playerTurnTimeTakenDisplayString => game.playerTurnTimeTakenDisplayString;
+    public int playerComboCount => game.model?.playerComboCount ?? 0;
+    public int playerComboLength => game.model?.playerComboLength ?? 0;
+    public void ReportTutorialCompleteIfActive() => reportTutorialComplete?.Invoke();
+    public void ReportEndMatchAnalytics() => reportEndMatchAnalytics?.Invoke();
+    public void OnLeaveGame() => onLeaveGame?.Invoke();
+    public void StartMatchCleanup() => startMatchCleanup?.Invoke();
+}
