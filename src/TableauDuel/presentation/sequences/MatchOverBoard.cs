@@ -58,3 +58,36 @@ public sealed class BoardMatchOver : IMatchOverBoard
     public void OnLeaveGame() => onLeaveGame?.Invoke();
     public void StartMatchCleanup() => startMatchCleanup?.Invoke();
 }
+
+/// <summary>Fixed figures for a match-over screen with no board behind it (demonstrations, tests).</summary>
+public sealed class MatchOverFigures : IMatchOverBoard
+{
+    public string localDisplayName { get; set; } = "";
+    public string opponentNameText { get; set; } = "Opponent";
+    public int wonCoins { get; set; }
+    public int defeatCoins { get; set; }
+    public int wonXP { get; set; }
+    public int defeatXP { get; set; }
+    public int wonGems { get; set; }
+    public int defeatGems { get; set; }
+    public float timeBonus, comboCountBonus, comboLengthBonus;
+    public string playerTurnTimeTakenDisplayString { get; set; } = "00:00";
+    public int playerComboCount { get; set; }
+    public int playerComboLength { get; set; }
+    /// <summary>What was asked of the board, in order.</summary>
+    public readonly List<string> calls = new();
+
+    public float CalculateTimeBonus() => timeBonus;
+    public float CalculateComboCountBonus() => comboCountBonus;
+
+    public float CalculateComboLengthBonus()
+    {
+        if (playerComboLength <= 2) playerComboLength = 0;
+        return comboLengthBonus;
+    }
+
+    public void ReportTutorialCompleteIfActive() { }
+    public void ReportEndMatchAnalytics() => calls.Add(nameof(ReportEndMatchAnalytics));
+    public void OnLeaveGame() => calls.Add(nameof(OnLeaveGame));
+    public void StartMatchCleanup() => calls.Add(nameof(StartMatchCleanup));
+}

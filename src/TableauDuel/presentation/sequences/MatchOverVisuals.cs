@@ -196,7 +196,7 @@ public sealed class MatchOverVisuals : Component
 
         v.bgImage = SequenceLook.Backdrop(root, "Backdrop", victory ? new Color(0.03f, 0.1f, 0.05f, 0.82f) : new Color(0.03f, 0.05f, 0.09f, 0.84f));
 
-        var panel = Widgets.CreateImage(root, "MainPanel", new Vector2(640, 640), victory ? Color.FromHex("#123D25F5") : Color.FromHex("#1A2A33F5"), 30, new Vector2(0, 22));
+        var panel = Widgets.CreateImage(root, "MainPanel", new Vector2(640, 600), victory ? Color.FromHex("#123D25F5") : Color.FromHex("#1A2A33F5"), 30, new Vector2(0, 40));
         panel.outlineColor = accent;
         panel.outlineWidth = 4;
         panel.raycastTarget = false;
@@ -205,10 +205,10 @@ public sealed class MatchOverVisuals : Component
 
         var rays = new SceneObject("Rays", p);
         rays.rectTransform.sizeDelta = new Vector2(560, 560);
-        rays.rectTransform.anchoredPosition = new Vector2(0, -300);
+        rays.rectTransform.anchoredPosition = new Vector2(0, -290);
         rays.AddComponent(new RaysGraphic { color = victory ? new Color(1f, 0.85f, 0.4f, 0.2f) : new Color(0.7f, 0.8f, 0.9f, 0.08f) });
 
-        var ribbon = Widgets.CreateImage(p, "Ribbon", new Vector2(500, 84), victory ? Color.FromHex("#C0262D") : Color.FromHex("#3D5566"), 16, new Vector2(0, -196));
+        var ribbon = Widgets.CreateImage(p, "Ribbon", new Vector2(500, 84), victory ? Color.FromHex("#C0262D") : Color.FromHex("#3D5566"), 16, new Vector2(0, -186));
         ribbon.outlineColor = victory ? Color.FromHex("#7A1218") : Color.FromHex("#22323D");
         ribbon.outlineWidth = 3;
         ribbon.raycastTarget = false;
@@ -220,29 +220,29 @@ public sealed class MatchOverVisuals : Component
         title.shadowOffset = new Vector2(2, 4);
 
         // Stars: the middle one larger and higher. A defeat leaves the third socket empty.
-        v.star1 = Star(p, "Star1", new Vector2(-132, -282), 118, victory);
-        v.star2 = Star(p, "Star2", new Vector2(0, -318), 150, victory);
-        if (victory) v.star3 = Star(p, "Star3", new Vector2(132, -282), 118, true);
+        v.star1 = Star(p, "Star1", new Vector2(-132, -268), 118, victory);
+        v.star2 = Star(p, "Star2", new Vector2(0, -302), 150, victory);
+        if (victory) v.star3 = Star(p, "Star3", new Vector2(132, -268), 118, true);
         else
         {
             var socket = new SceneObject("EmptyStar", p);
             socket.rectTransform.sizeDelta = new Vector2(118, 118);
-            socket.rectTransform.anchoredPosition = new Vector2(132, -282);
+            socket.rectTransform.anchoredPosition = new Vector2(132, -268);
             socket.AddComponent(new StarGraphic { color = new Color(0.2f, 0.26f, 0.3f, 0.9f), rim = new Color(0.1f, 0.13f, 0.16f, 0.9f), shine = new Color(1, 1, 1, 0.05f) });
         }
 
-        var names = Widgets.Object("Names", p, new Vector2(600, 40), new Vector2(0, -132));
+        var names = Widgets.Object("Names", p, new Vector2(600, 40), new Vector2(0, -124));
         v.playerUsernameText = Widgets.CreateText(names, "Player", "", 26, new Vector2(260, 40), TextAlignment.MiddleRight, new Vector2(-160, 0), bold: true);
         Widgets.CreateText(names, "Vs", "vs", 22, new Vector2(60, 40)).color = UiTheme.text with { a = 0.6f };
         v.opponentUsernameText = Widgets.CreateText(names, "Opponent", "", 26, new Vector2(260, 40), TextAlignment.MiddleLeft, new Vector2(160, 0), bold: true);
         foreach (var t in new[] { v.playerUsernameText, v.opponentUsernameText }) { t.wrap = false; t.overflow = TextOverflow.Ellipsis; }
         v.playerUsernameText.color = accent;
 
-        (v.turnTime, v.turnTimeCount, v.turnBonus) = BonusRow(p, "TurnTime", "Time per turn", -62);
-        (v.cardCombos, v.cardComboCount, v.cardComboBonus) = BonusRow(p, "CardCombos", "Card combos", 4);
-        (v.longestCombo, v.longestComboCount, v.longestComboBonus) = BonusRow(p, "LongestCombo", "Longest combo", 70);
+        (v.turnTime, v.turnTimeCount, v.turnBonus) = BonusRow(p, "TurnTime", "Time per turn", -66);
+        (v.cardCombos, v.cardComboCount, v.cardComboBonus) = BonusRow(p, "CardCombos", "Card combos", -4);
+        (v.longestCombo, v.longestComboCount, v.longestComboBonus) = BonusRow(p, "LongestCombo", "Longest combo", 58);
 
-        var total = Widgets.CreateImage(p, "Total", new Vector2(560, 76), new Color(0, 0, 0, 0.3f), 18, new Vector2(0, 150));
+        var total = Widgets.CreateImage(p, "Total", new Vector2(560, 76), new Color(0, 0, 0, 0.3f), 18, new Vector2(0, 136));
         total.outlineColor = accent with { a = 0.6f };
         total.outlineWidth = 2;
         total.raycastTarget = false;
@@ -253,9 +253,9 @@ public sealed class MatchOverVisuals : Component
         v.totalCoins.shadowColor = new Color(0, 0, 0, 0.45f);
         v.totalCoins.shadowOffset = new Vector2(2, 3);
 
-        v.homeButton = Widgets.CreateButton(p, "Home", "HOME", new Vector2(240, 70), v.GoHome, new Vector2(-136, 250));
+        v.homeButton = Widgets.CreateButton(p, "Home", "HOME", new Vector2(240, 70), v.GoHome, new Vector2(-136, 232));
         SequenceLook.GoldButton(v.homeButton, primary: false);
-        v.rematchButton = Widgets.CreateButton(p, "Rematch", "REMATCH", new Vector2(240, 70), v.DoRematch, new Vector2(136, 250));
+        v.rematchButton = Widgets.CreateButton(p, "Rematch", "REMATCH", new Vector2(240, 70), v.DoRematch, new Vector2(136, 232));
         SequenceLook.GoldButton(v.rematchButton);
 
         if (victory)
@@ -271,7 +271,7 @@ public sealed class MatchOverVisuals : Component
             ];
             for (int k = 0; k < xs.Length; k++)
                 v.victoryEffects.Add(SequenceEffects.Confetti(root, $"Confetti{k}", new Vector2(xs[k], -400), 340, colours[k]));
-            v.victoryEffects.Add(SequenceEffects.Sparkles(p, "StarSparks", new Vector2(0, -300), 150));
+            v.victoryEffects.Add(SequenceEffects.Sparkles(p, "StarSparks", new Vector2(0, -290), 150));
         }
 
         root.AddComponent(v);

@@ -263,7 +263,7 @@ public static class SequenceLook
         img.color = primary ? gold : Color.FromHex("#2E7D4F");
         img.outlineColor = primary ? goldDeep : Color.FromHex("#FFFFFF55");
         img.outlineWidth = 3;
-        var label = button.sceneObject.GetComponentInChildren<Text>()!;
+        var label = button.sceneObject.GetComponentInChildren<Text>(includeInactive: true)!;
         label.color = primary ? Color.FromHex("#3A2608") : Color.white;
         label.shadowColor = primary ? new Color(1, 1, 1, 0.35f) : new Color(0, 0, 0, 0.35f);
         label.shadowOffset = new Vector2(0, 2);

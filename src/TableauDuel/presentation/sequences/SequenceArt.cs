@@ -161,7 +161,7 @@ public static class SequenceEffects
         o.rectTransform.anchoredPosition = position;
         var fx = o.AddComponent(new ParticleEffect
         {
-            playOnAwake = false, looping = true, duration = 3f, emissionRate = 70f, maxParticles = 400,
+            playOnAwake = false, looping = true, duration = 3f, emissionRate = 45f, maxParticles = 400,
             startLifetime = new FloatRange(2.2f, 3.4f), startSpeed = new FloatRange(90f, 240f),
             startSize = new FloatRange(7f, 14f), startRotation = new FloatRange(0f, 360f),
             startColorMin = colours.Length > 0 ? colours[0] : Color.white,
