@@ -100,6 +100,11 @@ public static class EmbeddedCloud
             FallBackToFreePort = true,
             Log = line => Log.Info("local cloud: " + line),
         };
+        // The bot persona's account writes under its bot id; the rules allow that only for tokens
+        // carrying the bot claim, which the cloud grants to the configured persona accounts.
+        foreach (var name in new[] { "LOCALCLOUD_BOT_EMAILS", "TABLEAUDUEL_PERSONA_EMAIL" })
+            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } emails)
+                options.BotAccountEmails.AddRange(emails.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         try
         {
             _host = await CloudHost.StartAsync(options);

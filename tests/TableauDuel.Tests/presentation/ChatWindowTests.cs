@@ -128,6 +128,8 @@ public class ChatWindowTests
         // A fourth message while open: 4, once.
         w.UpdateChat(State(gid, 3, "a", "b", "c", "d"), firstPlayer: true);
         w.UpdateChat(State(gid, 3, "a", "b", "c", "d"), firstPlayer: true);
+        // Marker writes go out one after another, so "4" can never land before "3".
+        cloud.Wait(() => Marks().Count == 2 && cloud.http.completed == cloud.http.sent.Count, "both read markers");
         Assert.Equal(["3", "4"], Marks().Select(m => m.body));
 
         // Closed again: a fifth raises the flag only.

@@ -34,6 +34,10 @@ public sealed partial class ChatWindow : Component
     int _updates;
     readonly List<string> _messages = new();
     int _messagesReadCachedValue = -1;
+    // Read-marker writes go out one at a time: two PUTs in flight together may land out of order
+    // and leave an older count stored over a newer one.
+    readonly HashSet<string> _readMarksInFlight = new();
+    readonly Dictionary<string, (DataStore store, int count)> _pendingReadMarks = new();
     /// <summary>Unread messages exist while the window is closed; drives the board's new-chat icon.</summary>
     public bool newChatMessagesAvailable;
 
@@ -115,12 +119,28 @@ public sealed partial class ChatWindow : Component
         if (read < count && _messagesReadCachedValue < count && visible)
         {
             if (_gameid.Length > 0 && store is { } s)
-                s.PutData(DbPaths.ChatRead(_gameid, firstPlayer), count.ToString(CultureInfo.InvariantCulture), "", null, null);
+                WriteReadMarker(s, DbPaths.ChatRead(_gameid, firstPlayer), count);
             _messagesReadCachedValue = count;
             return;
         }
         if (visible) return;
         if (_messagesReadCachedValue < count && read < count) newChatMessagesAvailable = true;
+    }
+
+    void WriteReadMarker(DataStore s, string path, int count)
+    {
+        if (!_readMarksInFlight.Add(path))
+        {
+            _pendingReadMarks[path] = (s, count);
+            return;
+        }
+        s.PutData(path, count.ToString(CultureInfo.InvariantCulture), "", _ => ReadMarkerDone(path), () => ReadMarkerDone(path));
+    }
+
+    void ReadMarkerDone(string path)
+    {
+        _readMarksInFlight.Remove(path);
+        if (_pendingReadMarks.Remove(path, out var next)) WriteReadMarker(next.store, path, next.count);
     }
 
     public void Open()

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace TableauDuel.Platform;
+
+/// <summary>
+/// The analytics service: standard and custom events, each one JSON line in an event file beside the
+/// application log ("analytics.jsonl" under the user's state directory). Values keep the order the
+/// caller gave them. A file that cannot be written costs a log line, never the game.
+/// </summary>
+public static class Analytics
+{
+    public const string FileName = "analytics.jsonl";
+    static readonly object Gate = new();
+
+    /// <summary>Set false to keep events off disk. Beside the log, the file is written only while the log file is.</summary>
+    public static bool writeFile = true;
+    /// <summary>Where events go; null means beside the application log.</summary>
+    public static string? directory;
+
+    static bool storing => writeFile && (directory != null || Log.writeFile);
+    /// <summary>Receives every event line as written (tests read events through it).</summary>
+    public static event Action<string>? EventWritten;
+
+    public static string filePath => Path.Combine(directory ?? Log.LogDirectory, FileName);
+
+    /// <summary>A custom event with named values, in order.</summary>
+    public static void CustomEvent(string name, params (string key, object? value)[] values) => Write("custom", name, values);
+
+    /// <summary>A standard event (level up, tutorial start and complete) with optional values.</summary>
+    public static void StandardEvent(string name, params (string key, object? value)[] values) => Write("standard", name, values);
+
+    /// <summary>One event as its JSON line: kind, name, UTC time, then the values in order.</summary>
+    public static string FormatEvent(string kind, string name, DateTime utc, IReadOnlyList<(string key, object? value)> values)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", kind);
+            w.WriteString("event", name);
+            w.WriteString("time", utc.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteStartArray("values");
+            foreach (var (key, value) in values)
+            {
+                w.WriteStartObject();
+                w.WriteString("key", key);
+                w.WritePropertyName("value");
+                switch (value)
+                {
+                    case null: w.WriteNullValue(); break;
+                    case bool b: w.WriteBooleanValue(b); break;
+                    case int i: w.WriteNumberValue(i); break;
+                    case long l: w.WriteNumberValue(l); break;
+                    // JSON has no NaN or infinities.
+                    case float f: if (float.IsFinite(f)) w.WriteNumberValue(f); else w.WriteNullValue(); break;
+                    case double d: if (double.IsFinite(d)) w.WriteNumberValue(d); else w.WriteNullValue(); break;
+                    default: w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    static void Write(string kind, string name, (string key, object? value)[] values)
+    {
+        var line = FormatEvent(kind, name, DateTime.UtcNow, values);
+        if (storing)
+        {
+            lock (Gate)
+            {
+                try
+                {
+                    var path = filePath;
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    File.AppendAllText(path, line + "\n");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warn($"analytics event {name} not stored: {e.Message}");
+                }
+            }
+        }
+        try { EventWritten?.Invoke(line); }
+        catch (Exception e) { Log.Exception("analytics listener failed", e); }
+    }
+}
