@@ -44,7 +44,7 @@ public sealed class ComboVisuals : Component
 
     public void SlideOut()
     {
-        rectTransform.TweenAnchorPos3D(slideOutTo, SlideTime).SetDelay(HoldTime).SetEase(Ease.InBack).OnComplete(Deactivate);
+        rectTransform.TweenAnchorPos3D(slideOutTo, SlideTime).SetDelay(HoldTime).SetEase(Ease.InQuad).OnComplete(Deactivate);
     }
 
     /// <summary>Rewinds every tween of the banner and hides it.</summary>

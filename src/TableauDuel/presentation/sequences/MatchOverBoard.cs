@@ -1,3 +1,4 @@
+using TableauDuel.Match;
 using TableauDuel.Match.Board;
 
 namespace TableauDuel.Presentation;
@@ -28,33 +29,46 @@ public interface IMatchOverBoard
 }
 
 /// <summary>
-/// The match-over screen's view of a <see cref="GameView"/>. The reward figures and the leaving steps
-/// are supplied by whoever opens the board; until they are, base amounts are zero and the bonuses none.
+/// The match-over screen's view of a <see cref="GameView"/>: the rewards come from the match's reward
+/// settings and the board's counters; leaving is handed to whoever opened the board.
 /// </summary>
 public sealed class BoardMatchOver : IMatchOverBoard
 {
     public readonly GameView game;
-    public int wonCoins { get; set; }
-    public int defeatCoins { get; set; }
-    public int wonXP { get; set; }
-    public int defeatXP { get; set; }
-    public int wonGems { get; set; }
-    public int defeatGems { get; set; }
-    public Func<float>? timeBonus, comboCountBonus, comboLengthBonus;
-    public Action? reportTutorialComplete, reportEndMatchAnalytics, onLeaveGame, startMatchCleanup;
+    public readonly MatchRewards rewards;
+    /// <summary>The tutorial's complete event, when the match is the tutorial's.</summary>
+    public Action? reportTutorialComplete;
+    /// <summary>The application controller's leaving of the board, then the end-of-match account and games-list steps.</summary>
+    public Action? onLeaveGame, startMatchCleanup;
 
-    public BoardMatchOver(GameView game) => this.game = game;
+    public BoardMatchOver(GameView game, MatchRewards? rewards = null)
+    {
+        this.game = game;
+        this.rewards = rewards ?? new MatchRewards();
+    }
 
+    RewardSettings settings => rewards.settings;
+    public int wonCoins => settings.wonCoins;
+    public int defeatCoins => settings.defeatCoins;
+    public int wonXP => settings.wonXP;
+    public int defeatXP => settings.defeatXP;
+    public int wonGems => settings.wonGems;
+    public int defeatGems => settings.defeatGems;
     public string localDisplayName => game.localDisplayName.Length > 0 ? game.localDisplayName : game.localPlayerInfo.displayName;
     public string opponentNameText => MatchSequences.OpponentNameText(game);
-    public float CalculateTimeBonus() => timeBonus?.Invoke() ?? 0f;
-    public float CalculateComboCountBonus() => comboCountBonus?.Invoke() ?? 0f;
-    public float CalculateComboLengthBonus() => comboLengthBonus?.Invoke() ?? 0f;
+    public float CalculateTimeBonus() => game.model is { } m ? rewards.CalculateTimeBonus(m) : 0f;
+    public float CalculateComboCountBonus() => game.model is { } m ? rewards.CalculateComboCountBonus(m) : 0f;
+    public float CalculateComboLengthBonus() => game.model is { } m ? rewards.CalculateComboLengthBonus(m) : 0f;
     public string playerTurnTimeTakenDisplayString => game.playerTurnTimeTakenDisplayString;
     public int playerComboCount => game.model?.playerComboCount ?? 0;
     public int playerComboLength => game.model?.playerComboLength ?? 0;
     public void ReportTutorialCompleteIfActive() => reportTutorialComplete?.Invoke();
-    public void ReportEndMatchAnalytics() => reportEndMatchAnalytics?.Invoke();
+
+    public void ReportEndMatchAnalytics()
+    {
+        if (game.model is { } m) MatchRewards.ReportEndMatchAnalytics(m);
+    }
+
     public void OnLeaveGame() => onLeaveGame?.Invoke();
     public void StartMatchCleanup() => startMatchCleanup?.Invoke();
 }
