@@ -15,6 +15,7 @@ public static class GameScene
     {
         if (Screens.LocalMatchScreen.Install(scene)) return;
         if (Screens.SocialDemo.TryBuild(scene)) return;
+        if (Presentation.SequenceDemo.TryBuild(scene)) return;
         if (Opponents.BotPersonaScene.TryBuildFromCommandLine(scene)) return;
         if (Screens.MenuDemo.TryBuild(scene)) return;
         // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
