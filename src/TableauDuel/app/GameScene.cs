@@ -34,6 +34,7 @@ public static class GameScene
         background.raycastTarget = false;
 
         var client = BuildClient("Game.", activate: false);
+        Opponents.ClientBotSetup.Attach(client);
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
         client.homeScreen = HomeScreen.Build(canvas.sceneObject, client).sceneObject;
         client.sceneObject.SetActive(true);

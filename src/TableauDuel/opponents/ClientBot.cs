@@ -58,6 +58,7 @@ public sealed class ClientBot : Component
     {
         _startTime = Time.time;
         _client ??= GameClient.instance;
+        if (_client?.loginController?.botOptions is { } options) ClientBotSetup.ApplyOptions(options);
         if (world == null && _client != null) world = new GameClientBotWorld(_client);
         Log.Info($"automated client started: {NumDesiredGames} games wanted, ttl {(ttl < 0 ? "unlimited" : ttl.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s")}");
     }
