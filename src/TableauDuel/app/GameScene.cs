@@ -36,6 +36,7 @@ public static class GameScene
         background.raycastTarget = false;
 
         var client = BuildClient("Game.", activate: false);
+        Opponents.ClientBotSetup.Attach(client);
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
         var menu = ClientMenu.Build(canvas.sceneObject, client);
         client.mainMenu = menu;
