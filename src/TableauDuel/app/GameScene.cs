@@ -15,7 +15,9 @@ public static class GameScene
     {
         if (Screens.LocalMatchScreen.Install(scene)) return;
         if (Screens.SocialDemo.TryBuild(scene)) return;
+        if (Presentation.SequenceDemo.TryBuild(scene)) return;
         if (Opponents.BotPersonaScene.TryBuildFromCommandLine(scene)) return;
+        if (Screens.MenuDemo.TryBuild(scene)) return;
         // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
         if (CommandLineArgs.args.Contains("--start-screen"))
         {
@@ -34,6 +36,7 @@ public static class GameScene
         background.raycastTarget = false;
 
         var client = BuildClient("Game.", activate: false);
+        Opponents.ClientBotSetup.Attach(client);
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
         var menu = ClientMenu.Build(canvas.sceneObject, client);
         client.mainMenu = menu;
