@@ -14,6 +14,15 @@ public interface IMainMenu
     void SetTitleScreenState(bool transition);
     /// <summary>Shows the challengers list just read.</summary>
     void PopulateActivePlayersPanel(ActivePlayers players);
+    /// <summary>Shows or hides the play-online pending indicator.</summary>
+    void SetMatchmakePending(bool pending);
+}
+
+/// <summary>The match a board was just left on, for the leaving steps that follow.</summary>
+public sealed class LeftMatch
+{
+    public string gameId = "";
+    public bool opponentWon;
 }
 
 /// <summary>What a rematch needs of the finished match, taken while its board was still open.</summary>
@@ -75,6 +84,7 @@ public sealed class GameClient : Component
     RematchRequest? _rematch;
     bool _accountTalentInfoDirty;
     bool _inMatchmaking;
+    LeftMatch? _leftMatch;
     LobbyMatchmaking? _matchmaking;
 
     /// <summary>The computer opponent's avatar and one more that random avatars never take.</summary>
@@ -171,7 +181,8 @@ public sealed class GameClient : Component
         mainMenu?.sceneObject.SetActive(true);
         if (gamesManager != null)
         {
-            gamesManager.gamesList = gameInfoMenu;
+            if (gameInfoMenu is Screens.GameInfoMenu list) list.Bind(gamesManager);
+            else gamesManager.gamesList = gameInfoMenu;
             gamesManager.sceneObject.SetActive(true);
             gamesManager.BeginForSignedInUser(this);
         }
@@ -245,10 +256,13 @@ public sealed class GameClient : Component
         DestroyGameView();
         mainMenu?.sceneObject.SetActive(false);
         _boardScreen = BoardScreen.Create(this, _gameViewProto);
-        gameView = _boardScreen.board;
-        gameView.sceneObject.SetActive(true);
-        gameView.syncGameToCloud = true;
-        return gameView;
+        var board = _boardScreen.board;
+        Presentation.MatchSequences.Attach(board,
+            new Presentation.BoardMatchOver(board) { onLeaveGame = OnLeaveGame, startMatchCleanup = StartMatchCleanup }, RequestRematch);
+        gameView = board;
+        board.sceneObject.SetActive(true);
+        board.syncGameToCloud = true;
+        return board;
     }
 
     /// <summary>Closes the current board; its last marks (the heartbeat going to zero) are handed over first.</summary>
@@ -282,16 +296,28 @@ public sealed class GameClient : Component
     public void OnLeaveGame()
     {
         var left = gameView;
-        bool finishedCloudMatch = left != null && left.gameId.Length > 0 && left.matchOver;
         string leftGameId = left?.gameId ?? "";
+        _leftMatch = left is { isShowingMatch: true } && leftGameId.Length > 0 ? new LeftMatch { gameId = leftGameId, opponentWon = left.opponentHasWon } : null;
         tutorialComplete = true;
-        if (finishedCloudMatch)
-            MatchCleanup.StepRank(PlayerAccount.numGamesCompleted, (from, to) => TransitionPlayerRank((PlayerAccount.Rank)from, (PlayerAccount.Rank)to));
         mainMenu?.sceneObject.SetActive(true);
         DestroyGameView();
         Screens.AdsManager.instance?.StopBannerAd();
         gamesManager?.RefreshDisplay();
         if (_rematchRequested && !gamesListFinishesMatches) FinishRemoveGameInfoPanel(leftGameId);
+    }
+
+    /// <summary>
+    /// The end-of-match steps after leaving a finished match: at most one rank step, then the match's
+    /// games-list panel plays its won or lost sequence. The guided modes have no panel and skip both.
+    /// </summary>
+    public void StartMatchCleanup()
+    {
+        var left = _leftMatch;
+        _leftMatch = null;
+        if (left == null) return;
+        var panel = (gameInfoMenu as Screens.GameInfoMenu)?.GetGameInfoPanel(left.gameId);
+        MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, PlayerAccount.numGamesCompleted,
+            (from, to) => TransitionPlayerRank((PlayerAccount.Rank)from, (PlayerAccount.Rank)to));
     }
 
     // ---- log out ----
@@ -363,6 +389,7 @@ public sealed class GameClient : Component
         var run = new LobbyMatchmaking(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), clientPrefix) { cancelMatchmaking = CancelMatchmaking };
         _matchmaking = run;
         _inMatchmaking = true;
+        mainMenu?.SetMatchmakePending(true);
         StartCoroutine(run.PlayOnlineCo());
     }
 
@@ -372,6 +399,7 @@ public sealed class GameClient : Component
         _matchmaking?.Cancel();
         _matchmaking = null;
         _inMatchmaking = false;
+        mainMenu?.SetMatchmakePending(false);
     }
 
     bool CanMakeMatches(string what)

@@ -31,6 +31,7 @@ public static class GameScene
         LoginController.IsBot = false;
 
         var canvas = Widgets.CreateCanvas("Screens");
+        canvas.screenMatchMode = Canvas.ScaleMode.Expand;
         var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);
         background.rectTransform.Stretch();
         background.raycastTarget = false;
@@ -38,9 +39,7 @@ public static class GameScene
         var client = BuildClient("Game.", activate: false);
         Opponents.ClientBotSetup.Attach(client);
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
-        var menu = ClientMenu.Build(canvas.sceneObject, client);
-        client.mainMenu = menu;
-        client.gameInfoMenu = menu;
+        MainMenuWiring.Build(canvas.sceneObject, client);
         client.sceneObject.SetActive(true);
     }
 

@@ -1,6 +1,9 @@
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Match.Board;
+using TableauDuel.Presentation;
+using TableauDuel.Screens;
 using TableauDuel.Tests.Cloud;
 
 namespace TableauDuel.Tests.App.Client;
@@ -16,12 +19,15 @@ public sealed class GameClientTests : IDisposable
     sealed class Started
     {
         public GameClient client = null!;
-        public ClientMenu menu = null!;
+        public MainMenuCanvas menu = null!;
         public readonly List<string> order = new();
         public string uid => client.firebaseUserId;
+        public IEnumerable<GameInfoPanel> rows => menu.gamesList!.panels.Values;
+        public GameInfoPanel? Row(string gameId) => menu.gamesList!.GetGameInfoPanel(gameId);
+        public IEnumerable<ActivePlayerInfo> challengers => menu.activePlayerEntries.Select(e => e.opponentInfo!);
     }
 
-    /// <summary>A client with the plain main menu, started and showing the sign-in.</summary>
+    /// <summary>A client with the main menu, started and showing the sign-in.</summary>
     Started Start(string prefix)
     {
         var s = new Started();
@@ -29,9 +35,7 @@ public sealed class GameClientTests : IDisposable
         _canvases.Add(canvas.sceneObject);
         s.client = _bed.NewClient(prefix, c =>
         {
-            s.menu = ClientMenu.Build(canvas.sceneObject, c);
-            c.mainMenu = s.menu;
-            c.gameInfoMenu = s.menu;
+            s.menu = MainMenuWiring.Build(canvas.sceneObject, c);
             c.loginCompleted += () => s.order.Add("signed in");
             c.accountInfoCompleted += () => s.order.Add("account");
         });
@@ -70,10 +74,17 @@ public sealed class GameClientTests : IDisposable
         Assert.NotNull(r);
         _bed.Until(() => r.finished, "the match to be created");
         Assert.False(r.error);
-        _bed.Until(() => s.client.gamesManager!.GetActiveGameInfo(r.gameId) != null && s.menu.rows.Any(x => x.gameId == r.gameId && x.loaded),
+        _bed.Until(() => s.client.gamesManager!.GetActiveGameInfo(r.gameId) != null && s.Row(r.gameId)?.gameDetails != null,
             "the new match in the games list");
         return r.gameId;
     }
+
+    /// <summary>Presses the versus screen's start button and waits until nothing on the board moves.</summary>
+    void Settled(GameView board) => _bed.Until(() =>
+    {
+        if (board.matchStartSequence is MatchStartVisuals { showingVisuals: true } versus) versus.StartButton();
+        return !board.animationsProcessing;
+    }, "the board to settle");
 
     [Fact]
     public void StartsWithTheSignInThenTheAccountThenTheMenuAndTheGamesManager()
@@ -102,7 +113,7 @@ public sealed class GameClientTests : IDisposable
         Assert.Equal(1, _bed.LogCount("Tutorial: mode not available yet"));
         Assert.Null(c.gameView);
         Assert.False(c.tutorialComplete);
-        Assert.Equal("Hello, Annie", s.menu.sceneObject.FindDeep("Greeting")!.GetComponent<Text>()!.text);
+        Assert.Equal("Welcome, Annie!", s.menu.welcomeText!.text);
     }
 
     [Fact]
@@ -110,15 +121,15 @@ public sealed class GameClientTests : IDisposable
     {
         var s = Register("Game.", "bo@example.test", "Bobby");
         var gid = WaitForNewMatch(s, s.client.PlayWithBot(2));
-        var row = s.menu.rows.Single();
-        Assert.True(row.ourTurn && row.newGame);
+        var row = s.rows.Single();
+        Assert.True(row.ourTurn && row.gameSummary!.newGame);
         Assert.Equal(PlayerAccount.Rank.Intermediate, PlayerAccount.playerRank);
 
         s.client.OnViewGame(gid);
         var board = s.client.gameView!;
         Assert.False(s.menu.sceneObject.activeSelf);
         Assert.True(board.botDifficulty == 2 && board.playerOnePerspective);
-        _bed.Until(() => !board.animationsProcessing, "the board to settle");
+        Settled(board);
         board.DrawCards();
         int moves = board.state.updates.moves.Count;
         Assert.True(moves > 0);
@@ -130,7 +141,7 @@ public sealed class GameClientTests : IDisposable
         Assert.Null(s.client.gameView);
         Assert.True(s.menu.sceneObject.activeSelf);
         Assert.True(s.client.tutorialComplete);
-        _bed.Until(() => s.menu.rows.Single() is { newGame: false }, "the match marked as opened");
+        _bed.Until(() => s.rows.Single().gameSummary is { newGame: false }, "the match marked as opened");
         var uid = s.uid;
         _bed.Until(() => _bed.Account(uid)?.GetIntField(PlayerAccount.Fields.tutorialComplete) == 1 && !s.client.playerAccount!.isUploading,
             "the completed tutorial in the stored account");
@@ -167,10 +178,14 @@ public sealed class GameClientTests : IDisposable
         MatchCreationResult? next = null;
         s.client.matchCreationStarted += r => next = r;
 
+        // The match-over screen asks for the rematch, leaves, and runs the leaving steps; the panel's
+        // finish sequence then starts the rematch.
         s.client.OnViewGame(first);
         s.client.RequestRematch();
         Assert.True(s.client.rematchRequested);
         s.client.OnLeaveGame();
+        s.client.StartMatchCleanup();
+        _bed.Until(() => next != null, "the rematch to start after the panel's sequence");
         Assert.False(s.client.rematchRequested);
         var second = WaitForNewMatch(s, next);
         Assert.NotEqual(first, second);
@@ -180,6 +195,8 @@ public sealed class GameClientTests : IDisposable
         next = null;
         s.client.OnViewGame(second);
         s.client.OnLeaveGame();
+        s.client.StartMatchCleanup();
+        _bed.Until(() => s.Row(second) == null, "the second panel's sequence");
         Assert.Null(next);
     }
 
@@ -188,15 +205,15 @@ public sealed class GameClientTests : IDisposable
     {
         var ann = Register("Game.", "ann@example.test", "Annie");
         var ben = Register("Test.", "ben@example.test", "Benny");
-        _bed.Until(() => ben.menu.challengers.Any(p => p.id == ann.uid), "Ann in Ben's challengers list");
+        _bed.Until(() => ben.challengers.Any(p => p.id == ann.uid), "Ann in Ben's challengers list");
 
-        ben.menu.Challenge(ben.menu.challengers.First(p => p.id == ann.uid));
-        _bed.Until(() => ann.menu.rows.Any(r => r.loaded) && ben.menu.rows.Any(r => r.loaded), "the match in both lists");
-        var a = ann.menu.rows.Single();
-        var b = ben.menu.rows.Single();
+        ben.menu.activePlayerEntries.First(e => e.opponentInfo!.id == ann.uid).ChallengeStranger();
+        _bed.Until(() => ann.rows.Any(r => r.gameDetails != null) && ben.rows.Any(r => r.gameDetails != null), "the match in both lists");
+        var a = ann.rows.Single();
+        var b = ben.rows.Single();
         Assert.Equal(a.gameId, b.gameId);
-        Assert.Equal(("Benny", true), (a.opponent, a.ourTurn));
-        Assert.Equal(("Annie", false), (b.opponent, b.ourTurn));
+        Assert.Equal(("Benny", true), (a.vsText!.text, a.ourTurn));
+        Assert.Equal(("Annie", false), (b.vsText!.text, b.ourTurn));
 
         // The challenged player opens it as player one.
         ann.client.OnViewGame(a.gameId);

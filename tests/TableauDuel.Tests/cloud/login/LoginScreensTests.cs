@@ -49,19 +49,16 @@ public sealed class LoginScreensTests : IDisposable
         Click("GuestPanel/Play");
         _bed.Until(() => Find("MainMenu").activeSelf, "the main menu");
 
-        var home = Find("MainMenu").FindChild("Menu")!;
-        Assert.Equal("Hello, Guest", home.FindChild("Greeting")!.GetComponent<Text>()!.text);
-        Assert.Matches("^#[0-9]{4}$", home.FindChild("PlayerTag")!.GetComponent<Text>()!.text);
+        var home = Find("MainMenu").FindChild("TopBar")!;
+        Assert.Equal("Welcome, Guest!", home.FindChild("Welcome")!.GetComponent<Text>()!.text);
         _bed.host.Step();
         Assert.Equal("50", home.FindChild("Coins/Value")!.GetComponent<Text>()!.text);
         Assert.Equal("5", home.FindChild("Gems/Value")!.GetComponent<Text>()!.text);
-        Assert.Equal("3", home.FindChild("Hints/Value")!.GetComponent<Text>()!.text);
-        Assert.Equal("3", home.FindChild("Undos/Value")!.GetComponent<Text>()!.text);
         Assert.False(Find("SigningIn").activeSelf);
         Assert.Equal(5, PlayerAccount.avatarID);
         Assert.True(Settings.store.HasKey("Game.LoginCookie"));
 
-        Click("MainMenu/Menu/LogOut");
+        Click("MainMenu/TopBar/LogOut");
         _bed.host.Step(3);
         Assert.False(Settings.store.HasKey("Game.LoginCookie"));
         Assert.True(Find("LoginPanel").activeSelf);

@@ -1,0 +1,53 @@
+using System.Numerics;
+using TableauDuel.Platform;
+using TableauDuel.Screens;
+
+namespace TableauDuel.App;
+
+/// <summary>The main menu with its games list, wired to the application controller.</summary>
+public sealed class MainMenuWiring : IMainMenu
+{
+    public readonly MainMenuCanvas menu;
+
+    MainMenuWiring(MainMenuCanvas menu) => this.menu = menu;
+
+    public SceneObject sceneObject => menu.sceneObject;
+
+    /// <summary>The menu has no title-screen transition; its greeting and avatar refresh when it is shown.</summary>
+    public void SetTitleScreenState(bool transition) { }
+
+    public void PopulateActivePlayersPanel(ActivePlayers players) => menu.PopulateActivePlayersPanel(players);
+
+    public void SetMatchmakePending(bool pending) => menu.SetMatchmakePending(pending);
+
+    /// <summary>Builds the menu (inactive until the account has arrived) and hands it and its games list to the controller.</summary>
+    public static MainMenuCanvas Build(SceneObject parent, GameClient client)
+    {
+        var callbacks = new MainMenuCallbacks
+        {
+            onOpenGame = summary => client.OnViewGame(summary.gameId),
+            // The menu counts difficulties from 0; matches store 1 (easy) to 3 (hard).
+            onPlayComputer = difficulty => client.PlayWithBot(difficulty + 1),
+            onChallenge = player => client.ChallengePlayerToGame(player),
+            onPlayOnline = client.PlayOnline,
+            onFinishRemovePanel = panel => client.FinishRemoveGameInfoPanel(panel.gameId),
+        };
+        var menu = MainMenuCanvas.Build(parent, client, callbacks);
+        if (menu.sceneObject.FindDeep("TopBar") is { } bar)
+        {
+            var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), client.LogOut, new Vector2(100, 0));
+            if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
+        }
+        client.mainMenu = new MainMenuWiring(menu);
+        client.gameInfoMenu = menu.gamesList;
+        client.gamesListFinishesMatches = true;
+        return menu;
+    }
+}
+
+/// <summary>A games-list panel as the leaving steps of a match see it.</summary>
+public sealed class PanelMatchEnd(GameInfoPanel panel) : Match.IMatchEndPanel
+{
+    public void SetGameWon() => panel.SetGameWon();
+    public void SetGameLost() => panel.SetGameLost();
+}
