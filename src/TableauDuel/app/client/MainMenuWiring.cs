@@ -38,6 +38,13 @@ public sealed class MainMenuWiring : IMainMenu
             var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), client.LogOut, new Vector2(100, 0));
             if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
         }
+        menu.sceneObject.AddComponent(new SignInOverlap
+        {
+            gameClient = client,
+            group = menu.sceneObject.AddComponent(new CanvasGroup()),
+            titleText = parent.FindChild("Title"),
+            signingInText = parent.FindChild("SigningIn"),
+        });
         client.mainMenu = new MainMenuWiring(menu);
         client.gameInfoMenu = menu.gamesList;
         client.gamesListFinishesMatches = true;
@@ -50,4 +57,31 @@ public sealed class PanelMatchEnd(GameInfoPanel panel) : Match.IMatchEndPanel
 {
     public void SetGameWon() => panel.SetGameWon();
     public void SetGameLost() => panel.SetGameLost();
+}
+
+/// <summary>
+/// Keeps the menu and the sign-in screens that share its canvas apart: the sign-in title and progress
+/// text hide while the menu shows, and a refused refresh that brings the sign-in panels back hides the
+/// menu until the player has signed in again.
+/// </summary>
+public sealed class SignInOverlap : Component
+{
+    public GameClient? gameClient;
+    public CanvasGroup? group;
+    public SceneObject? titleText, signingInText;
+
+    protected override void LateUpdate()
+    {
+        var login = gameClient?.loginController;
+        bool signInShowing = login != null && (login._loginUI.shown || login._registerUI.shown);
+        if (group != null)
+        {
+            group.alpha = signInShowing ? 0 : 1;
+            group.blocksRaycasts = !signInShowing;
+        }
+        if (!signInShowing && signingInText is { activeSelf: true }) signingInText.SetActive(false);
+        if (titleText != null && titleText.activeSelf != signInShowing) titleText.SetActive(signInShowing);
+    }
+
+    protected override void OnDisable() => titleText?.SetActive(true);
 }
