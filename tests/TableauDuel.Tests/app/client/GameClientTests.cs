@@ -220,4 +220,23 @@ public sealed class GameClientTests : IDisposable
         Assert.True(ann.client.gameView!.playerOnePerspective);
         Assert.True(ann.client.gameView.localPlayerTurn);
     }
+
+    [Fact]
+    public void TwoPlayersOnlineAreMatchedAndThePendingIndicatorsClear()
+    {
+        var ann = Register("Game.", "ann@example.test", "Annie");
+        var ben = Register("Test.", "ben@example.test", "Benny");
+        ann.client.PlayOnline();
+        Assert.True(ann.client.inMatchmaking && ann.menu.matchmakingPending);
+        _bed.Until(() => _bed.Read("/lobby") is Dictionary<string, object?> { Count: > 0 }, "Annie's lobby entry");
+        ben.client.PlayOnline();
+
+        _bed.Until(() => !ann.client.inMatchmaking && !ben.client.inMatchmaking, "both runs to end", 20);
+        Assert.False(ann.menu.matchmakingPending || ben.menu.matchmakingPending);
+        _bed.Until(() => ann.rows.Any(r => r.gameDetails != null) && ben.rows.Any(r => r.gameDetails != null), "the match in both lists");
+        var a = ann.rows.Single();
+        var b = ben.rows.Single();
+        Assert.Equal(a.gameId, b.gameId);
+        Assert.NotEqual(a.ourTurn, b.ourTurn);
+    }
 }
