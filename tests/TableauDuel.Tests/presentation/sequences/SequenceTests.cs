@@ -241,3 +241,29 @@ public class ComboAndCardCountTests
         Assert.Equal(place, avatar.anchoredPosition);
     }
 }
+
+public class BoardBindingTests
+{
+    [Fact]
+    public void AStreakOfThreeShowsTheBannerAndPlaysFlashTheCount()
+    {
+        var rig = new TableauDuel.Tests.Match.Board.BoardRig();
+        var seq = MatchSequences.Attach(rig.game, new MatchOverFigures());
+        rig.Position((rig.LocalHand(0), ["8H"]), (rig.LocalHand(1), ["7C"]), (rig.LocalHand(2), ["6D"]), (TableauDuel.Tests.Match.Board.BoardRig.T0, ["9S"]),
+            (rig.LocalDeck, ["KH"]), (rig.game.opponentDeckStack.stackId, ["KS"]));
+        rig.host.Step();
+        var label = seq.localCountFX.GetComponent<Text>()!;
+        var original = label.color;
+
+        rig.game.MoveCardToStack(rig.Card("8H"), TableauDuel.Tests.Match.Board.BoardRig.T0, false, false, false, false);
+        rig.host.Step();
+        Assert.False(seq.comboBanner.sceneObject.activeSelf);
+        Assert.NotEqual(original, label.color);
+
+        rig.game.MoveCardToStack(rig.Card("7C"), TableauDuel.Tests.Match.Board.BoardRig.T0, false, false, false, false);
+        rig.game.MoveCardToStack(rig.Card("6D"), TableauDuel.Tests.Match.Board.BoardRig.T0, false, false, false, false);
+        Assert.True(seq.comboBanner.sceneObject.activeSelf);
+        Assert.Equal("3", seq.comboBanner.numTxt.text);
+        Assert.Equal(seq.opponentCountFX.originalTxtColor, seq.opponentCountFX.GetComponent<Text>()!.color);
+    }
+}
