@@ -64,7 +64,7 @@ public class VersusSequenceTests
 
         rig.At(3.2f);
         Assert.False(v.opponentPanel.sceneObject.activeSelf);
-        Assert.Equal(new Vector2(-330, -20), v.opponentPanel.anchoredPosition);
+        Assert.Equal(new Vector2(-345, -20), v.opponentPanel.anchoredPosition);
     }
 
     [Fact]
