@@ -83,6 +83,11 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
         _panels?.SetAsLastSibling();
         playerUsernameText.text = LocalName();
         opponentUsernameText.text = OpponentName();
+        if (gameView is { isShowingMatch: true } g)
+        {
+            SetAvatar(playerAvatarTransform, g.localPlayerInfo.avatarID);
+            SetAvatar(opponentAvatarTransform, g.opponentPlayerInfo.avatarID);
+        }
         foreach (var rt in Rects()) Reset(rt);
         foreach (var bg in backgroundImages) bg.sceneObject.SetActive(true);
         _timeline?.Kill();
@@ -105,6 +110,11 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
             cardRimFX.Stop(withChildren: true, clear: true);
             restartCardRimFX = true;
         }
+    }
+
+    static void SetAvatar(RectTransform? avatar, int id)
+    {
+        if (avatar?.sceneObject.GetComponent<AvatarGraphic>() is { } art) art.avatarID = id;
     }
 
     /// <summary>The start button's press.</summary>
