@@ -96,6 +96,7 @@ public class MatchOverScreenTests
         int xp0 = PlayerAccount.GetIntInternal(PlayerAccount.Fields.xp), gems0 = PlayerAccount.GetIntInternal(PlayerAccount.Fields.gems);
         var screen = rig.sequences.ShowMatchOver(won);
         Assert.Equal(won, screen.isVictoryScreen);
+        Assert.Same(screen, TableauDuel.Opponents.ClientBot.matchOverVisuals);
         Assert.Equal(stars, new[] { screen.star1, screen.star2, screen.star3 }.Count(s => s != null && s.sceneObject.activeSelf));
 
         Assert.Equal(coins, screen.finalCoins);
