@@ -75,12 +75,17 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         gameView = board;
         if (rematch != null) requestRematch = rematch;
         if (sceneObject.activeSelf) sceneObject.SetActive(false);
+        _showRequested = true;
         sceneObject.SetActive(true);
     }
 
+    bool _showRequested;
+
+    // Only a showing pays: the board being hidden and shown again must not pay the rewards twice.
     protected override void OnEnable()
     {
-        if (gameView == null) return;
+        if (!_showRequested || gameView == null) return;
+        _showRequested = false;
         RunMatchOverSequence();
     }
 

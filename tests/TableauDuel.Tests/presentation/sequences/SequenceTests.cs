@@ -112,6 +112,11 @@ public class MatchOverScreenTests
         Assert.True(rig.values.IsFrozen(PlayerAccount.Fields.coins) && rig.values.IsFrozen(PlayerAccount.Fields.gems));
         Assert.Equal(coins.ToString(), screen.totalCoins.text);
         Assert.Equal("00:42", screen.turnTimeCount.text);
+        // Hiding and showing the board again pays nothing more.
+        rig.game.sceneObject.SetActive(false);
+        rig.game.sceneObject.SetActive(true);
+        rig.host.Step();
+        Assert.Equal(50 + coins, PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins));
         Assert.Equal(new[] { "ReportEndMatchAnalytics" }, rig.figures.calls);
     }
 
