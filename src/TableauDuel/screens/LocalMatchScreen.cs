@@ -71,7 +71,7 @@ public sealed class LocalMatchScreen : Component
 
         var screen = root.AddComponent(new LocalMatchScreen { _closesToHome = closesToHome });
         screen._canvas = canvas;
-        screen.game = GameView.Create(root);
+        screen.game = BoardServices.Attach(GameView.Create(root), null, withSocial: false);
         screen.game.localDisplayName = "You";
         screen.game.sceneObject.SetActive(false);
         screen.game.matchEnded += screen.OnMatchEnded;
