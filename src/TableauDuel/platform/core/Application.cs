@@ -6,6 +6,8 @@ public static class Application
     public static bool quitRequested { get; private set; }
     public static bool isPaused { get; private set; }
     public static bool isHeadless { get; internal set; }
+    /// <summary>The process exit status the hosts return once the loop stops.</summary>
+    public static int exitCode;
     /// <summary>Raised on the main thread with true when the app pauses and false when it resumes.</summary>
     public static event Action<bool>? Paused;
     public static event Action? Quitting;
@@ -32,6 +34,7 @@ public static class Application
     {
         quitRequested = false;
         isPaused = false;
+        exitCode = 0;
     }
 }
 

@@ -62,7 +62,7 @@ public sealed class HeadlessHost : Host
             if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
         }
         Log.Info("headless host stopped");
-        return 0;
+        return Application.exitCode;
     }
 }
 

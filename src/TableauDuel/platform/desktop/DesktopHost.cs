@@ -81,7 +81,7 @@ public sealed class DesktopHost : Host
             Boot();
             Loop(renderer);
             Log.Info($"desktop host stopped after {_frameMs.Count} frames ({FrameStats()})");
-            return 0;
+            return Application.exitCode;
         }
         finally
         {
