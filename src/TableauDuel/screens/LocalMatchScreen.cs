@@ -19,6 +19,8 @@ public sealed class LocalMatchScreen : Component
     public const string DemoTimedOption = "--demo-timed";
     /// <summary>With the demonstration: after a few seconds, stop on a hand with a useful move and ask for a hint.</summary>
     public const string DemoHintOption = "--demo-hint";
+    /// <summary>With the hint demonstration: a second later, open the shop and buy a hint.</summary>
+    public const string DemoShopOption = "--demo-shop";
 
     public GameView game = null!;
     public SceneObject setupPanel = null!, resultPanel = null!, menuButton = null!;
@@ -30,6 +32,8 @@ public sealed class LocalMatchScreen : Component
     public float demoMoveDelay = 0.12f;
     /// <summary>Game time after which the demonstration stops for a hint; below 0, never.</summary>
     public float demoHintAfter = -1f;
+    public bool demoShop;
+    float _demoShopAt = -1f;
     Canvas _canvas = null!;
     readonly List<Toggle> _difficultyToggles = new();
     Toggle _timedToggle = null!;
@@ -51,6 +55,7 @@ public sealed class LocalMatchScreen : Component
         {
             screen.demo = true;
             if (args.Contains(DemoHintOption)) screen.demoHintAfter = 3f;
+            screen.demoShop = args.Contains(DemoShopOption);
             screen.StartMatch(3, timed: args.Contains(DemoTimedOption));
         }
         return true;
@@ -188,6 +193,12 @@ public sealed class LocalMatchScreen : Component
             demo = false;
             demoHintAfter = -1f;
             game.RequestHint();
+            if (demoShop) _demoShopAt = Time.time + 1f;
+        }
+        if (_demoShopAt >= 0 && Time.time >= _demoShopAt)
+        {
+            _demoShopAt = -1f;
+            ShopPopup.Show().BuyHintWithCoins();
         }
         if (demo && game.isShowingMatch && game.localPlayerTurn && !game.matchOver && !game.animationsProcessing
             && Time.time >= _demoNextMove)

@@ -146,8 +146,10 @@ public sealed class BoardHud : Component
     }
 
     /// <summary>The stock badges; the shop button shows only where a shop can be opened.</summary>
-    public void ShowStocks(int hints, int undos, bool shopAvailable)
+    public void ShowStocks(int hints, int undos, bool shopAvailable, bool hintAllowed = true, bool undoAllowed = true)
     {
+        if (hintButton.interactable != hintAllowed) hintButton.interactable = hintAllowed;
+        if (undoButton.interactable != undoAllowed) undoButton.interactable = undoAllowed;
         hintCount.text = Math.Max(0, hints).ToString(CultureInfo.InvariantCulture);
         undoCount.text = Math.Max(0, undos).ToString(CultureInfo.InvariantCulture);
         if (shopButton.sceneObject.activeSelf != shopAvailable) shopButton.sceneObject.SetActive(shopAvailable);

@@ -63,7 +63,8 @@ public sealed partial class GameView
             hasShownYourTurn = true;
         }
         hud.turnHint.text = TurnHint();
-        hud.ShowStocks(hintStock, undoStock, openShop != null);
+        hud.ShowStocks(hintStock, undoStock, openShop != null,
+            hintAllowed: localPlayerTurn && !matchOver, undoAllowed: _undos.Count > 0 && localPlayerTurn && !matchOver);
         // 19. Heartbeat and opponent presence.
         boardSync.Heartbeat(this);
     }

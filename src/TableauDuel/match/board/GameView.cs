@@ -243,6 +243,8 @@ public sealed partial class GameView : Component
     void AfterModelMove(MoveResult result, bool animate, bool byLocalPlayer)
     {
         if (!result.made || result.executed is not { } ex) return;
+        // Whoever moved, a hint shown before no longer fits the board.
+        ClearHint();
         UploadLocalPlayerData();
         UploadGameUpdates();
         if (ex.position >= 0) _movesToSkip.Add(ex.position);

@@ -35,3 +35,34 @@ public class BoardServicesTests
         finally { PlayerAccount.ResetProcessState(); }
     }
 }
+
+public class BoardSocialWiringTests
+{
+    [Fact]
+    public void SentEmotesAreRecordedForUploadAndTheOpponentsShowOnceTheReplayReachesThem()
+    {
+        var rig = new BoardRig();
+        BoardServices.Attach(rig.game, null);
+        rig.state.secondPlayer.emotes.Add(new TableauDuel.Match.PlayerInfoEmojiEntry { emoji = 1, nturn = 0 });
+        rig.Position((rig.LocalHand(0), ["AH"]), (rig.LocalDeck, ["2C"]), (rig.game.opponentDeckStack.stackId, ["2D"]));
+        Assert.NotNull(Find(rig.game.sceneObject, "ChatButton"));
+        var spawn = Find(rig.game.sceneObject, "OpponentEmojiSpawnLoc")!;
+        Assert.True(rig.host.StepUntil(() => spawn.children.Count > 0, 5), "the opponent's emote was not shown");
+
+        rig.game.syncGameToCloud = true;
+        rig.game.MoveCardToStack(rig.Card("AH"), BoardRig.F0, false, false, false, false);
+        rig.game.UpdateDataSync();
+        rig.game.SpawnEmoji(3);
+        var sent = Assert.Single(rig.state.firstPlayer.emotes);
+        Assert.Equal((3, 1), (sent.emoji, sent.nturn));
+        Assert.True(rig.game.localPlayerDataDirty);
+    }
+
+    static TableauDuel.Platform.SceneObject? Find(TableauDuel.Platform.SceneObject o, string name)
+    {
+        if (o.name == name) return o;
+        foreach (var c in o.children)
+            if (Find(c, name) is { } hit) return hit;
+        return null;
+    }
+}
