@@ -177,8 +177,8 @@ public sealed partial class GameView
         hud.timeTaken = Label(combos, "Time", "00:00", 26, new Vector2(75, 151), new Vector2(140, 32), TextAlignment.MiddleCenter, bold: true);
 
         // Help: a hint, an undo, each showing the stock; the shop sells more.
-        (hud.hintButton, hud.hintCount) = StockButton(root, "HintButton", "Hint", BoardLayout.HintButton, game.RequestHint);
-        (hud.undoButton, hud.undoCount) = StockButton(root, "UndoButton", "Undo", BoardLayout.UndoButton, game.TakeBack);
+        (hud.hintButton, hud.hintCount) = StockButton(root, "HintButton", "Hint", HelpIcons.hint, BoardLayout.HintButton, game.RequestHint);
+        (hud.undoButton, hud.undoCount) = StockButton(root, "UndoButton", "Undo", HelpIcons.undo, BoardLayout.UndoButton, game.TakeBack);
         hud.shopButton = TextButton(root, "ShopButton", "Shop", BoardLayout.ShopButton, new Vector2(150, 48), () => game.openShop?.Invoke());
 
         // Stack captions.
@@ -220,16 +220,16 @@ public sealed partial class GameView
     }
 
     /// <summary>A square button with a caption and a round badge counting the stock.</summary>
-    static (Button button, Text count) StockButton(SceneObject parent, string name, string caption, Vector2 centre, Action onClick)
+    static (Button button, Text count) StockButton(SceneObject parent, string name, string caption, Sprite icon, Vector2 centre, Action onClick)
     {
         var size = BoardLayout.HelpButtonSize;
         var button = TextButton(parent, name, caption, centre, size, onClick);
         var label = button.sceneObject.FindChild("Label")!.GetComponent<Text>()!;
-        label.rectTransform.anchoredPosition = new Vector2(size.X / 2, size.Y / 2 + 14);
+        label.rectTransform.anchoredPosition = new Vector2(size.X / 2, size.Y / 2 + 19);
         label.fontSize = 17;
-        var glyph = new SceneObject("Glyph", button.sceneObject);
-        Place(glyph, new Vector2(size.X / 2, size.Y / 2 - 8), new Vector2(size.X, 36));
-        glyph.AddComponent(new Text { text = name == "HintButton" ? "?" : "<", fontSize = 32, bold = true, alignment = TextAlignment.MiddleCenter, color = Color.FromHex("#F4F1E8"), wrap = false, raycastTarget = false });
+        var glyph = new SceneObject("Icon", button.sceneObject);
+        Place(glyph, new Vector2(size.X / 2, size.Y / 2 - 10), new Vector2(36, 36));
+        glyph.AddComponent(new Image { sprite = icon, preserveAspect = true, raycastTarget = false });
         var badge = new SceneObject("Stock", button.sceneObject);
         Place(badge, new Vector2(size.X - 6, 6), new Vector2(28, 28));
         badge.AddComponent(new Image { color = Color.FromHex("#F2C14E"), cornerRadius = 14, outlineColor = Color.FromHex("#0A3F23"), outlineWidth = 2, raycastTarget = false });

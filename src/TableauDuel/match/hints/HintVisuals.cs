@@ -82,3 +82,38 @@ public sealed class NoHintsFoundController : Component
         return holder.AddComponent(new NoHintsFoundController { message = panel });
     }
 }
+
+/// <summary>Painted icons of the board's help buttons.</summary>
+public static class HelpIcons
+{
+    /// <summary>A light bulb.</summary>
+    public static readonly Sprite hint = Sprite.Render(64, 64, r =>
+    {
+        var m = Matrix3x2.Identity;
+        var glass = Color.FromHex("#FFE066");
+        r.DrawCircle(m, new Vector2(32, 26), 19, glass, 40);
+        r.DrawPolygon(m, [new(20, 36), new(44, 36), new(40, 47), new(24, 47)], glass);
+        r.FillRect(m, new Rect(23, 48, 18, 5), Color.FromHex("#C9D1D6"), 2);
+        r.FillRect(m, new Rect(25, 55, 14, 5), Color.FromHex("#AAB3B8"), 2);
+        r.DrawEllipse(m, new Vector2(26, 20), new Vector2(5, 7), new Color(1, 1, 1, 0.6f));
+    });
+
+    /// <summary>An arrow curving back to the left.</summary>
+    public static readonly Sprite undo = Sprite.Render(64, 64, r =>
+    {
+        var m = Matrix3x2.Identity;
+        var ink = Color.FromHex("#8FD3FF");
+        var c = new Vector2(34, 36);
+        Vector2 prev = default;
+        for (int i = 0; i <= 16; i++)
+        {
+            float a = (-160 + 250 * i / 16f) * MathF.PI / 180f;
+            var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 18;
+            if (i > 0) r.DrawLine(m, prev, p, 7, ink);
+            r.DrawCircle(m, p, 3.5f, ink, 10);
+            prev = p;
+        }
+        var start = c + new Vector2(MathF.Cos(-160 * MathF.PI / 180f), MathF.Sin(-160 * MathF.PI / 180f)) * 18;
+        r.DrawTriangle(m, start + new Vector2(-11, 6), start + new Vector2(10, 7), start + new Vector2(-1, -14), ink);
+    });
+}
