@@ -107,6 +107,7 @@ public sealed class BoardHud : Component
     public Text diagnosticsText = null!;
     public SceneObject deckGlow = null!;
     public SceneObject opponentTurnEffect = null!;
+    public SceneObject hintAndUndoButtons = null!;
     public Button hintButton = null!, undoButton = null!, shopButton = null!;
     public Text hintCount = null!, undoCount = null!;
     string _diagnosticsGameId = "";

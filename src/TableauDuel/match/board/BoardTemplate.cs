@@ -177,8 +177,11 @@ public sealed partial class GameView
         hud.timeTaken = Label(combos, "Time", "00:00", 26, new Vector2(75, 151), new Vector2(140, 32), TextAlignment.MiddleCenter, bold: true);
 
         // Help: a hint, an undo, each showing the stock; the shop sells more.
-        (hud.hintButton, hud.hintCount) = StockButton(root, "HintButton", "Hint", HelpIcons.hint, BoardLayout.HintButton, game.RequestHint);
-        (hud.undoButton, hud.undoCount) = StockButton(root, "UndoButton", "Undo", HelpIcons.undo, BoardLayout.UndoButton, game.TakeBack);
+        // One object for both, so the tutorial can hide them together.
+        hud.hintAndUndoButtons = new SceneObject("HintAndUndoButtons", root);
+        hud.hintAndUndoButtons.rectTransform.Stretch();
+        (hud.hintButton, hud.hintCount) = StockButton(hud.hintAndUndoButtons, "HintButton", "Hint", HelpIcons.hint, BoardLayout.HintButton, game.RequestHint);
+        (hud.undoButton, hud.undoCount) = StockButton(hud.hintAndUndoButtons, "UndoButton", "Undo", HelpIcons.undo, BoardLayout.UndoButton, game.TakeBack);
         hud.shopButton = TextButton(root, "ShopButton", "Shop", BoardLayout.ShopButton, new Vector2(150, 48), () => game.openShop?.Invoke());
 
         // Stack captions.
