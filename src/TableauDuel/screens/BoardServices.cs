@@ -18,7 +18,7 @@ public static class BoardServices
     /// </summary>
     public static GameView Attach(GameView game, GameClient? client, bool withSocial = true)
     {
-        game.account = new DelegateBoardAccount(PlayerAccount.GetIntInternal, PlayerAccount.AddInt);
+        game.account = new DelegateBoardAccount(PlayerAccount.GetIntInternal, PlayerAccount.SetInt);
         game.openShop = () => ShopPopup.Show();
         game.adverts = AdsManager.instance ?? AdsManager.Create();
         if (withSocial) game.social = new Social(BoardSocial.Attach(game, client, game.SpawnEmoji));

@@ -129,7 +129,7 @@ public sealed partial class GameView
         var kind = GetDelayedHintType(_network[source], _network[target]);
         var mask = learnedHints;
         if (kind == DelayedHintType.None || (mask & kind) != 0) return;
-        account.AddInt(BoardAccountFields.delayedHintsLearned, (int)kind);
+        account.SetInt(BoardAccountFields.delayedHintsLearned, (int)(mask | kind));
         Log.Info("SET HINTS MASK: " + (int)(mask | kind));
     }
 

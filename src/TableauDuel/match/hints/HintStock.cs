@@ -8,6 +8,7 @@ public interface IBoardAccount
 {
     int GetInt(string name);
     void AddInt(string name, int delta);
+    void SetInt(string name, int value);
 }
 
 public static class BoardAccountFields
@@ -21,16 +22,17 @@ public static class BoardAccountFields
 public sealed class DelegateBoardAccount : IBoardAccount
 {
     readonly Func<string, int> _get;
-    readonly Action<string, int> _add;
+    readonly Action<string, int> _set;
 
-    public DelegateBoardAccount(Func<string, int> get, Action<string, int> add)
+    public DelegateBoardAccount(Func<string, int> get, Action<string, int> set)
     {
         _get = get;
-        _add = add;
+        _set = set;
     }
 
     public int GetInt(string name) => _get(name);
-    public void AddInt(string name, int delta) => _add(name, delta);
+    public void AddInt(string name, int delta) => _set(name, _get(name) + delta);
+    public void SetInt(string name, int value) => _set(name, value);
 }
 
 /// <summary>A small in-memory stock for boards without an account, so the buttons still work.</summary>
@@ -45,4 +47,5 @@ public sealed class LocalBoardStock : IBoardAccount
 
     public int GetInt(string name) => _values.TryGetValue(name, out var v) ? v : 0;
     public void AddInt(string name, int delta) => _values[name] = GetInt(name) + delta;
+    public void SetInt(string name, int value) => _values[name] = value;
 }

@@ -90,12 +90,15 @@ public class HintUndoTests
     public enum HintBefore { None, OnBoard, ClearedLongAgo }
 
     [Theory]
-    [InlineData(HintBefore.None, DelayedHintType.HandToFoundation)]
-    [InlineData(HintBefore.OnBoard, DelayedHintType.None)]
-    [InlineData(HintBefore.ClearedLongAgo, DelayedHintType.HandToFoundation)]
-    public void AMoveMadeWithoutARecentHintTeachesItsKind(HintBefore before, DelayedHintType learned)
+    [InlineData(HintBefore.None, 0, 4)]
+    [InlineData(HintBefore.OnBoard, 0, 0)]
+    [InlineData(HintBefore.ClearedLongAgo, 0, 4)]
+    [InlineData(HintBefore.None, 1 | 8, 1 | 4 | 8)]   // bits learned before stay
+    [InlineData(HintBefore.None, 4 | 32, 4 | 32)]     // a known kind changes nothing
+    public void AMoveMadeWithoutARecentHintTeachesItsKind(HintBefore before, int maskBefore, int maskAfter)
     {
         var (rig, stock) = AceInHand();
+        stock.SetInt(BoardAccountFields.delayedHintsLearned, maskBefore);
         if (before != HintBefore.None) rig.game.RequestHint();
         if (before == HintBefore.ClearedLongAgo)
         {
@@ -105,7 +108,7 @@ public class HintUndoTests
         else rig.host.Step();
 
         Assert.True(rig.game.MoveCardToStack(rig.Card("AH"), F0, false, false, false, false));
-        Assert.Equal(learned, (DelayedHintType)stock.GetInt(BoardAccountFields.delayedHintsLearned));
+        Assert.Equal(maskAfter, stock.GetInt(BoardAccountFields.delayedHintsLearned));
     }
 
     [Fact]
