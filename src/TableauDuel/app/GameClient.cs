@@ -56,7 +56,7 @@ public sealed class GameClient : Component
     public bool gamesListFinishesMatches;
 
     /// <summary>The board template from which every board is made.</summary>
-    public Func<SceneObject, GameView> _gameViewProto = parent => GameView.Create(parent);
+    public Func<SceneObject, GameView> _gameViewProto = parent => Screens.BoardServices.Attach(GameView.Create(parent), instance);
     /// <summary>The board currently open, or none.</summary>
     public GameView? gameView;
     BoardScreen? _boardScreen;
