@@ -1,11 +1,35 @@
+using System.Collections;
 using TableauDuel.Cloud;
+using TableauDuel.Match;
+using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
 namespace TableauDuel.App;
 
+/// <summary>The main menu as the controller drives it.</summary>
+public interface IMainMenu
+{
+    SceneObject sceneObject { get; }
+    /// <summary>False puts the title screen into its resting (non-transition) state.</summary>
+    void SetTitleScreenState(bool transition);
+    /// <summary>Shows the challengers list just read.</summary>
+    void PopulateActivePlayersPanel(ActivePlayers players);
+}
+
+/// <summary>What a rematch needs of the finished match, taken while its board was still open.</summary>
+public sealed class RematchRequest
+{
+    public string gameId = "";
+    public bool againstBot;
+    public int botDifficulty;
+    /// <summary>The other player, for a match against a person.</summary>
+    public ActivePlayerInfo? opponentInfo;
+}
+
 /// <summary>
-/// The one top-level controller: it starts the sign-in, activates the player account once signed in,
-/// shows the home screen once the account has arrived, reopens monitors after a refresh and logs out.
+/// The one top-level controller. It sequences the run: sign-in first, then the account, then the
+/// main menu and the games manager; it opens one board at a time on a match the games manager holds,
+/// closes it again, starts computer matches and challenges, and logs out.
 /// </summary>
 public sealed class GameClient : Component
 {
@@ -13,45 +37,114 @@ public sealed class GameClient : Component
 
     /// <summary>Prefix of this client's settings keys: "Game.", "Bot." in bot mode, "Test." for the harness.</summary>
     public string clientPrefix = "Game.";
+    /// <summary>Starts the tutorial after every sign-in.</summary>
+    public bool tutorialMode;
 
     public LoginController? loginController;
     public DataStore? dataStore;
     /// <summary>The account component; inactive until the first sign-in completes.</summary>
     public PlayerAccount? _playerAccount;
-    /// <summary>What is shown once the account has arrived.</summary>
-    public SceneObject? homeScreen;
+    /// <summary>Inactive until the account has arrived.</summary>
+    public GamesManager? gamesManager;
+    public IMainMenu? mainMenu;
+    /// <summary>The games list the games manager draws into.</summary>
+    public IGamesListView? gameInfoMenu;
+    /// <summary>
+    /// True when the games list plays a finish sequence for a left match and calls
+    /// <see cref="FinishRemoveGameInfoPanel"/> at its end; otherwise a rematch starts on leaving.
+    /// </summary>
+    public bool gamesListFinishesMatches;
+
+    /// <summary>The board template from which every board is made.</summary>
+    public Func<SceneObject, GameView> _gameViewProto = parent => GameView.Create(parent);
+    /// <summary>The board currently open, or none.</summary>
+    public GameView? gameView;
+    BoardScreen? _boardScreen;
+
     /// <summary>The automated client that bot mode switches on; <see cref="clientBot"/> is set to it in bot mode.</summary>
     public Component? mainClientBot;
     public Component? clientBot;
-    /// <summary>How many avatar pictures there are; avatar ids run from 0 to this − 1.</summary>
-    public int avatarCount = 27;
+
+    public SelectAvatar[] playerAvatarIcons = AvatarRegistry.BuildTemplates();
+    public ExperienceCurve experience = ExperienceCurve.Default;
+
+    public readonly PushMessaging pushMessaging = new();
+    public INotificationService notificationService = new LocalNotificationService();
+
+    bool _rematchRequested;
+    RematchRequest? _rematch;
+    bool _accountTalentInfoDirty;
+    bool _inMatchmaking;
 
     /// <summary>The computer opponent's avatar and one more that random avatars never take.</summary>
-    static readonly int[] ReservedAvatars = [25, 26];
+    static readonly int[] ReservedAvatars = [AvatarRegistry.ComputerAvatarId, AvatarRegistry.ReservedAvatarId];
 
     public PlayerAccount? playerAccount => _playerAccount;
+    public bool rematchRequested => _rematchRequested;
+    public bool inMatchmaking => _inMatchmaking;
+    public string firebaseUserId => loginController?.firebaseUserId ?? "";
+    public bool isAutomatedClient => clientBot != null;
+    /// <summary>The step task that waits for the account after sign-in, once started.</summary>
+    public Coroutine? loginCompleteRoutine { get; private set; }
 
     public event Action? loginCompleted;
     public event Action? accountInfoCompleted;
+    /// <summary>Raised with each match-creating routine started from here (tests and the menu's pending marks).</summary>
+    public event Action<MatchCreationResult>? matchCreationStarted;
+
+    /// <summary>
+    /// Reads true for an automated client (it never plays the tutorial) or once the account counter
+    /// says so; writing a different value stores it in the account.
+    /// </summary>
+    public bool tutorialComplete
+    {
+        get => clientBot != null || PlayerAccount.GetIntInternal(PlayerAccount.Fields.tutorialComplete) != 0;
+        set
+        {
+            if (value == tutorialComplete) return;
+            Log.Info("Set tutorialComplete: " + value);
+            PlayerAccount.SetInt(PlayerAccount.Fields.tutorialComplete, value ? 1 : 0);
+        }
+    }
+
+    // ---- start-up ----
 
     protected override void Awake()
     {
         instance = this;
-        if (homeScreen != null) homeScreen.SetActive(false);
+        mainMenu?.sceneObject.SetActive(false);
+        if (gamesManager != null) gamesManager.sceneObject.SetActive(false);
+        if (dataStore != null) dataStore.loginController = loginController;
         if (loginController != null)
         {
             loginController.gameClient = this;
             loginController.sceneObject.SetActive(true);
             loginController.enabled = true;
         }
-        if (dataStore != null) dataStore.loginController = loginController;
+    }
+
+    protected override void Start()
+    {
+        pushMessaging.Register(new LocalPushMessagingClient(Settings.store, clientPrefix + LocalPushMessagingClient.TokenSettingsKey));
     }
 
     protected override void OnDestroy()
     {
+        pushMessaging.CloseMessageBox();
         if (instance == this) instance = null;
     }
 
+    protected override void Update()
+    {
+        if (_accountTalentInfoDirty)
+        {
+            _accountTalentInfoDirty = false;
+            UploadTalentAccountInfoToCloud();
+        }
+        pushMessaging.UpdateTokenUpload(dataStore, loginController is { isLoggedIn: true } l ? l.firebaseUserId : "");
+    }
+
+    /// <summary>After the first completed sign-in of the run.</summary>
     public void OnLoginComplete()
     {
         if (_playerAccount != null)
@@ -60,32 +153,146 @@ public sealed class GameClient : Component
             _playerAccount.sceneObject.SetActive(true);
             _playerAccount.enabled = true;
         }
+        loginCompleteRoutine = StartCoroutine(LoginCompleteCo());
         if (clientBot != null)
         {
             clientBot.sceneObject.SetActive(true);
             clientBot.enabled = true;
         }
+        if (dataStore != null && firebaseUserId.Length > 0) pushMessaging.OpenMessageBox(dataStore, firebaseUserId);
+        PushMessaging.ClearShownNotifications(notificationService);
         loginCompleted?.Invoke();
     }
 
+    IEnumerator LoginCompleteCo()
+    {
+        yield return new WaitUntil(() => _playerAccount is { hasInfoDownloaded: true });
+        mainMenu?.sceneObject.SetActive(true);
+        if (gamesManager != null)
+        {
+            gamesManager.gamesList = gameInfoMenu;
+            gamesManager.sceneObject.SetActive(true);
+            gamesManager.BeginForSignedInUser(this);
+        }
+        if (tutorialMode || !tutorialComplete) LaunchTutorial();
+    }
+
+    /// <summary>The account document has been read (or created fresh).</summary>
     public void OnAccountInfoComplete()
     {
-        if (homeScreen != null) homeScreen.SetActive(true);
+        mainMenu?.SetTitleScreenState(false);
+        ApplyStoredTalentEquipment();
+        RefreshChallengers();
         accountInfoCompleted?.Invoke();
     }
 
+    /// <summary>
+    /// Talent equipment comes with the talent catalogue; until then there is nothing to equip, and
+    /// loading must not cause an upload.
+    /// </summary>
+    void ApplyStoredTalentEquipment() => _accountTalentInfoDirty = false;
+
+    public void SetAccountTalentInfoDirty() => _accountTalentInfoDirty = true;
+
+    /// <summary>Hands the talent states to the account; nothing to hand over without a catalogue.</summary>
+    public void UploadTalentAccountInfoToCloud() { }
+
+    /// <summary>Reads the challengers list, publishes this player in it and shows it in the main menu.</summary>
+    public void RefreshChallengers()
+    {
+        if (dataStore == null || firebaseUserId.Length == 0) return;
+        StartCoroutine(ChallengersList.UpdateChallengersCo(dataStore, LocalPlayerProfiles.FromSignedInPlayer(this), isAutomatedClient,
+            mainMenu == null ? null : mainMenu.PopulateActivePlayersPanel));
+    }
+
+    /// <summary>After every later sign-in refresh: every live monitor reopens with the new token.</summary>
     public void OnConnectionRefreshed() => dataStore?.RefreshConnections();
 
-    /// <summary>A random avatar id that is not reserved.</summary>
-    public int GenerateRandomAvatarIcon()
+    // ---- boards ----
+
+    /// <summary>Opens the board on an online or computer match that the games manager holds.</summary>
+    public void OnViewGame(string gameId)
     {
-        if (avatarCount <= 0) return 0;
-        if (Enumerable.Range(0, avatarCount).All(ReservedAvatars.Contains)) return 0;
-        int id;
-        do id = UniformRandom.Range(0, avatarCount);
-        while (ReservedAvatars.Contains(id));
-        return id;
+        if (gamesManager == null)
+        {
+            Log.Info("Could not find game: " + gameId);
+            return;
+        }
+        gamesManager.MarkGameAsNoLongerNew(gameId);
+        var summary = gamesManager.GetGameInfoSummary(gameId);
+        var state = gamesManager.GetActiveGameInfo(gameId);
+        if (summary == null || state == null)
+        {
+            Log.Info("Could not find game: " + gameId);
+            return;
+        }
+        var board = OpenBoard();
+        board.localUserId = firebaseUserId;
+        board.localDisplayName = PlayerAccount.displayName;
+        bool isPlayerOne = state.firstPlayer.id == firebaseUserId;
+        try { board.ShowGame(gamesManager, gameId, summary.opponentInfo, state, isPlayerOne); }
+        catch (Exception e)
+        {
+            Log.Exception("Could not show game: " + gameId, e);
+            OnLeaveGame();
+        }
     }
+
+    /// <summary>Closes the current board and makes a fresh one from the template over the menus.</summary>
+    GameView OpenBoard()
+    {
+        DestroyGameView();
+        mainMenu?.sceneObject.SetActive(false);
+        _boardScreen = BoardScreen.Create(this, _gameViewProto);
+        gameView = _boardScreen.board;
+        gameView.sceneObject.SetActive(true);
+        gameView.syncGameToCloud = true;
+        return gameView;
+    }
+
+    /// <summary>Closes the current board; its last marks (the heartbeat going to zero) are handed over first.</summary>
+    public void DestroyGameView()
+    {
+        if (gameView != null)
+        {
+            if (!gameView.destroyed)
+            {
+                gameView.sceneObject.SetActive(false);
+                gameView.UpdateDataSync();
+            }
+            gameView = null;
+        }
+        if (_boardScreen != null)
+        {
+            SceneObject.Destroy(_boardScreen.sceneObject);
+            _boardScreen = null;
+        }
+    }
+
+    public void LaunchTutorial() => ModeNotAvailable("Tutorial");
+
+    public void LaunchBonusLevel() => ModeNotAvailable("Bonus level");
+
+    public void LaunchSinglePlayer() => ModeNotAvailable("Single player");
+
+    static void ModeNotAvailable(string mode) => Log.Info(mode + ": mode not available yet");
+
+    /// <summary>Back to the main menu from any board.</summary>
+    public void OnLeaveGame()
+    {
+        var left = gameView;
+        bool finishedCloudMatch = left != null && left.gameId.Length > 0 && left.matchOver;
+        string leftGameId = left?.gameId ?? "";
+        tutorialComplete = true;
+        if (finishedCloudMatch) Progression.StepRankAfterMatch(PlayerAccount.numGamesCompleted, TransitionPlayerRank);
+        mainMenu?.sceneObject.SetActive(true);
+        DestroyGameView();
+        Screens.AdsManager.instance?.StopBannerAd();
+        gamesManager?.RefreshDisplay();
+        if (_rematchRequested && !gamesListFinishesMatches) FinishRemoveGameInfoPanel(leftGameId);
+    }
+
+    // ---- log out ----
 
     /// <summary>Erases every setting (the stored sign-in with them) and starts the scene over.</summary>
     public void LogOut()
@@ -93,5 +300,108 @@ public sealed class GameClient : Component
         Log.Info("log out");
         Settings.store.DeleteAll();
         Scene.LoadScene("Scene1");
+    }
+
+    // ---- avatars, ranks, experience ----
+
+    /// <summary>The picture of the first avatar template with that id, or none.</summary>
+    public Sprite? GetAvatarSprite(int avatarID) => Array.Find(playerAvatarIcons, a => a.avatarID == avatarID)?.sprite;
+
+    /// <summary>A random avatar id that is not reserved (the computer's, and one kept back).</summary>
+    public int GenerateRandomAvatarIcon()
+    {
+        int count = playerAvatarIcons.Length;
+        if (count <= 0 || Enumerable.Range(0, count).All(ReservedAvatars.Contains)) return 0;
+        int id;
+        do id = UniformRandom.Range(0, count);
+        while (ReservedAvatars.Contains(id));
+        return id;
+    }
+
+    /// <summary>Moves the player from one rank to another, only when they hold <paramref name="from"/>.</summary>
+    public bool TransitionPlayerRank(PlayerAccount.Rank from, PlayerAccount.Rank to)
+    {
+        if (PlayerAccount.playerRank != from) return false;
+        Log.Info($"Rank {from} -> {to}");
+        PlayerAccount.playerRank = to;
+        return true;
+    }
+
+    /// <summary>Experience needed to complete the level.</summary>
+    public float XPForLevel(int level) => experience.XPForLevel(level);
+
+    // ---- making matches ----
+
+    /// <summary>A computer match at difficulty 1 (easy) to 3 (hard), stored in the cloud so it is listed and resumable.</summary>
+    public MatchCreationResult? PlayWithBot(int difficulty)
+    {
+        if (!CanMakeMatches("computer match")) return null;
+        TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
+        var result = new MatchCreationResult();
+        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 3), gameInfoMenu, result));
+        matchCreationStarted?.Invoke(result);
+        return result;
+    }
+
+    /// <summary>Challenges a player from the challengers list; the match shows up in both lists.</summary>
+    public MatchCreationResult? ChallengePlayerToGame(ActivePlayerInfo opponentInfo)
+    {
+        if (!CanMakeMatches("challenge")) return null;
+        TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
+        var result = new MatchCreationResult();
+        StartCoroutine(Matchmaking.ChallengePlayerToGameCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), opponentInfo, result));
+        matchCreationStarted?.Invoke(result);
+        return result;
+    }
+
+    public void PlayOnline() => ModeNotAvailable("Online matchmaking");
+
+    public void CancelMatchmaking() => _inMatchmaking = false;
+
+    bool CanMakeMatches(string what)
+    {
+        if (dataStore != null && firebaseUserId.Length > 0 && _playerAccount is { hasInfoDownloaded: true }) return true;
+        Log.Warn($"No {what}: not signed in yet");
+        return false;
+    }
+
+    // ---- rematch ----
+
+    /// <summary>Asks for a rematch of the open match; it starts once the match has been left.</summary>
+    public void RequestRematch()
+    {
+        _rematchRequested = true;
+        if (gameView is not { isShowingMatch: true } board) return;
+        var opponent = board.opponentPlayerInfo;
+        _rematch = new RematchRequest
+        {
+            gameId = board.gameId,
+            againstBot = board.state.againstBot,
+            botDifficulty = board.state.botDifficulty,
+            opponentInfo = board.state.againstBot || opponent.id.Length == 0 ? null : new ActivePlayerInfo
+            {
+                id = opponent.id, displayName = opponent.displayName, photoUrl = opponent.photoUrl, avatarID = opponent.avatarID, level = opponent.level,
+            },
+        };
+    }
+
+    /// <summary>
+    /// The end of a left match's finish sequence: starts the requested rematch, a computer match at
+    /// the same difficulty or a challenge of the same player, and clears the request.
+    /// </summary>
+    public void FinishRemoveGameInfoPanel(string gameId)
+    {
+        if (!_rematchRequested) return;
+        var r = _rematch;
+        _rematchRequested = false;
+        _rematch = null;
+        if (r == null || (r.gameId != gameId && gameId.Length > 0))
+        {
+            Log.Info("Rematch dropped: no finished match to repeat");
+            return;
+        }
+        if (r.againstBot) PlayWithBot(r.botDifficulty);
+        else if (r.opponentInfo != null) ChallengePlayerToGame(r.opponentInfo);
+        else Log.Info("Rematch dropped: the opponent is unknown");
     }
 }

@@ -15,7 +15,9 @@ public static class GameScene
     {
         if (Screens.LocalMatchScreen.Install(scene)) return;
         if (Screens.SocialDemo.TryBuild(scene)) return;
+        if (Presentation.SequenceDemo.TryBuild(scene)) return;
         if (Opponents.BotPersonaScene.TryBuildFromCommandLine(scene)) return;
+        if (Screens.MenuDemo.TryBuild(scene)) return;
         // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
         if (CommandLineArgs.args.Contains("--start-screen"))
         {
@@ -37,13 +39,15 @@ public static class GameScene
         var client = BuildClient("Game.", activate: false);
         Opponents.ClientBotSetup.Attach(client);
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
-        client.homeScreen = HomeScreen.Build(canvas.sceneObject, client).sceneObject;
+        var menu = ClientMenu.Build(canvas.sceneObject, client);
+        client.mainMenu = menu;
+        client.gameInfoMenu = menu;
         client.sceneObject.SetActive(true);
     }
 
     /// <summary>
-    /// The application controller with its database client, sign-in controller and (inactive) player
-    /// account. With <paramref name="activate"/> false the tree is left inactive so callers can set
+    /// The application controller with its database client, sign-in controller, and the player account
+    /// and games manager (both inactive until signed in). With <paramref name="activate"/> false the tree is left inactive so callers can set
     /// fields before anything becomes live.
     /// </summary>
     public static GameClient BuildClient(string clientPrefix, bool activate = true, CloudConfig? config = null)
@@ -53,6 +57,7 @@ public static class GameScene
         client.dataStore = new SceneObject("DataStore", root).AddComponent(new DataStore { config = config });
         client.loginController = new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client });
         client._playerAccount = new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount { gameClient = client });
+        client.gamesManager = new SceneObject("GamesManager", root, active: false).AddComponent(new GamesManager());
         if (Animation.ValueAnimator.instance is not { destroyed: false })
             new SceneObject("ValueAnimator", root).AddComponent<Animation.ValueAnimator>();
         if (activate) root.SetActive(true);

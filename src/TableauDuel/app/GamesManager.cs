@@ -1,6 +1,7 @@
 using System.Globalization;
 using TableauDuel.Cloud;
 using TableauDuel.Match;
+using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
 namespace TableauDuel.App;
@@ -12,12 +13,17 @@ namespace TableauDuel.App;
 /// Boards never talk to the database about a match; they read the held record here and hand their
 /// changes over each frame.
 /// </summary>
-public sealed class GamesManager : Component
+public sealed class GamesManager : Component, IMatchSync
 {
     public const string WinsField = PlayerAccount.Fields.wins;
     public const string LossesField = PlayerAccount.Fields.losses;
     /// <summary>Heartbeats that are superseded before they are stored never come back; keep only the newest.</summary>
     public const int MaxHeartbeatRecords = 32;
+    /// <summary>
+    /// After a failed upload the next try goes out on the next frame; further failures wait this long,
+    /// doubling up to <see cref="UploadRetryMaxDelay"/>, so an outage or a refused write is not hammered.
+    /// </summary>
+    public const float UploadRetryFirstDelay = 0.1f, UploadRetryMaxDelay = 2f;
 
     /// <summary>The last games manager that started. Settable so a test harness can run two users side by side.</summary>
     public static GamesManager? instance { get; set; }
@@ -52,6 +58,9 @@ public sealed class GamesManager : Component
     public float DBPingTime = -1;
     /// <summary>Seconds from queuing a heartbeat to seeing it come back in the match record; -1 before the first.</summary>
     public float DBUpdateTime = -1;
+
+    float IMatchSync.DBPingTime => DBPingTime < 0 ? -1 : DBPingTime * 1000f;
+    float IMatchSync.DBUpdateTime => DBUpdateTime < 0 ? -1 : DBUpdateTime * 1000f;
 
     string _monitorGameChat = "";
     DataStore.Monitor? _chatSource;
@@ -414,7 +423,7 @@ public sealed class GamesManager : Component
         if (_dataStore is not { isActiveAndEnabled: true }) return;
         foreach (var status in statuses)
         {
-            if (status.upToDate || status.isSending) continue;
+            if (status.upToDate || status.isSending || now < status.retryAt) continue;
             status.isSending = true;
             status.sendTime = now;
             status.isSendingLatest = true;
@@ -428,13 +437,24 @@ public sealed class GamesManager : Component
         DBPingTime = now - status.sendTime;
         if (status.isSendingLatest) status.upToDate = true;
         status.isSending = false;
+        status.failures = 0;
+        status.retryAt = 0;
     }
 
-    /// <summary>The status stays not up to date, so the newest payload goes out again next frame.</summary>
+    /// <summary>
+    /// The status stays not up to date, so the newest payload goes out again: at once after the first
+    /// failure, then after a delay that grows with each further failure.
+    /// </summary>
     public void PushGameUpdateFailed(PushedGameUpdateStatus status)
     {
         status.isSending = false;
+        status.failures++;
+        status.retryAt = status.failures <= 1 ? 0 : now + RetryDelay(status.failures);
     }
+
+    /// <summary>Wait before the try that follows the given number of consecutive failures (two or more).</summary>
+    public static float RetryDelay(int failures) =>
+        MathF.Min(UploadRetryMaxDelay, UploadRetryFirstDelay * MathF.Pow(2, Math.Clamp(failures - 2, 0, 16)));
 
     // ---- chat ----
 

@@ -46,6 +46,10 @@ public class PushedGameUpdateStatus
     /// <summary>Moves for match updates, <c>animationsPlayed</c> for a player record.</summary>
     public int payloadNumMoves;
     public bool isFirstPlayer = true;
+    /// <summary>Failed tries in a row since the last success.</summary>
+    public int failures;
+    /// <summary>Engine time before which no new try goes out.</summary>
+    public float retryAt;
 }
 
 /// <summary>A heartbeat value queued for upload and when, to time its echo.</summary>

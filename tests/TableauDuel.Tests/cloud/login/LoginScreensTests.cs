@@ -3,7 +3,7 @@ using TableauDuel.Platform;
 
 namespace TableauDuel.Tests.Cloud.Login;
 
-/// <summary>The game's own scene: the sign-in screens, the home screen and log out, driven by pointer clicks.</summary>
+/// <summary>The game's own scene: the sign-in screens, the main menu and log out, driven by pointer clicks.</summary>
 public sealed class LoginScreensTests : IDisposable
 {
     readonly CloudTestBed _bed = new();
@@ -41,16 +41,16 @@ public sealed class LoginScreensTests : IDisposable
         Scene.LoadScene("Scene1");
         _bed.host.Step(3);
         Assert.True(Find("LoginPanel").activeSelf);
-        Assert.False(Find("HomeScreen").activeSelf);
+        Assert.False(Find("MainMenu").activeSelf);
 
         Click("LoginPanel/PlayAsGuest");
         Assert.False(Find("LoginPanel").activeSelf);
         Click("GuestPanel/Avatars/Avatar5");
         Click("GuestPanel/Play");
-        _bed.Until(() => Find("HomeScreen").activeSelf, "the home screen");
+        _bed.Until(() => Find("MainMenu").activeSelf, "the main menu");
 
-        var home = Find("HomeScreen");
-        Assert.Equal("Guest", home.FindChild("DisplayName")!.GetComponent<Text>()!.text);
+        var home = Find("MainMenu").FindChild("Menu")!;
+        Assert.Equal("Hello, Guest", home.FindChild("Greeting")!.GetComponent<Text>()!.text);
         Assert.Matches("^#[0-9]{4}$", home.FindChild("PlayerTag")!.GetComponent<Text>()!.text);
         _bed.host.Step();
         Assert.Equal("50", home.FindChild("Coins/Value")!.GetComponent<Text>()!.text);
@@ -61,10 +61,10 @@ public sealed class LoginScreensTests : IDisposable
         Assert.Equal(5, PlayerAccount.avatarID);
         Assert.True(Settings.store.HasKey("Game.LoginCookie"));
 
-        Click("HomeScreen/LogOut");
+        Click("MainMenu/Menu/LogOut");
         _bed.host.Step(3);
         Assert.False(Settings.store.HasKey("Game.LoginCookie"));
         Assert.True(Find("LoginPanel").activeSelf);
-        Assert.False(Find("HomeScreen").activeSelf);
+        Assert.False(Find("MainMenu").activeSelf);
     }
 }

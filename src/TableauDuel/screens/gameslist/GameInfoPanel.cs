@@ -1,0 +1,415 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using TableauDuel.Animation;
+using TableauDuel.App;
+using TableauDuel.Cloud;
+using TableauDuel.Match;
+using TableauDuel.Platform;
+using TableauDuel.Presentation;
+
+namespace TableauDuel.Screens;
+
+/// <summary>Makes an effect object under the given parent (an effect template).</summary>
+public delegate SceneObject EffectTemplate(SceneObject parent);
+
+/// <summary>The player's experience bar, recomputed at the end of a finish sequence.</summary>
+public interface IExperienceBar
+{
+    void CalculateXPRatio();
+}
+
+/// <summary>
+/// One entry of the games list (a match) or of the challengers list (an active player): the
+/// opponent's name, avatar and level, the match's markers, the tap action and the finish sequence.
+/// </summary>
+public sealed class GameInfoPanel : Component
+{
+    public const string FxParentTag = "FXParent";
+    public const string PlayerAvatarPanelTag = "PlayerAvatarPanel";
+    public const string GameInfoPopupTag = "GameInfoPopup";
+
+    /// <summary>True on challengers-list entries: they never bob for "your turn".</summary>
+    public bool isActivePlayer;
+    public Text? vsText, lvlText;
+    public SceneObject? opponentAvatarLocation;
+    public float avatarScale = 2.8f;
+    public SceneObject? loadingWheel, continueObj, dismissObj, gameLostObj, abandonedObj, deleteObj, gameWonObj,
+        yourTurnButtonObj, newGameNotificationObj, invitedGameNotificationObj, deletedGameObj;
+    /// <summary>Shown instead of the match when its record cannot be read.</summary>
+    public SceneObject? notLoadableObj;
+    public EffectTemplate? coinGobblerFX, coinGobblerFXLost, gemGobblerFX, xpGobblerFX, cleanUpFX;
+    public RectTransform? coinGobblerOrigin, gemGobblerOrigin, xpGobblerOrigin;
+    public SceneObject? fxParent;
+    /// <summary>What bobs for "your turn"; the panel itself is placed by the list.</summary>
+    public RectTransform? bobTarget;
+    public ValueTweener<float>? yourTurnAnim;
+    public bool isRunningCleanupSequence;
+    public SceneObject? _currentOpponentAvatar;
+    public string gameId = "";
+    public GameClient? gameClient;
+    public MainMenuCanvas? mainMenu;
+    /// <summary>The list that made this panel; it knows the signed-in user and the games manager.</summary>
+    public GameInfoMenu? gamesMenu;
+    public bool ourTurn;
+    public ActivePlayerInfo? opponentInfo;
+
+    GameInfoSummary? _gameSummary;
+    GameState? _gameDetails;
+    bool _loading;
+    bool _notLoadable;
+    Coroutine? _finishGameCo;
+    // The finish sequence's place in the animation queue: its wait while queued, and whether it holds the turn.
+    IEnumerator? _turnWait;
+    bool _holdsTurn;
+    IExperienceBar? _playerAvatarPanel;
+
+    public GameInfoSummary? gameSummary => _gameSummary;
+    public GameState? gameDetails => _gameDetails;
+    public bool againstBot => _gameDetails?.againstBot ?? false;
+    public int botDifficulty => _gameDetails?.botDifficulty ?? 0;
+    public bool notLoadable => _notLoadable;
+    public bool finishSequenceRunning => _finishGameCo != null;
+
+    public bool loading
+    {
+        get => _loading;
+        set
+        {
+            if (value == _loading) return;
+            _loading = value;
+            loadingWheel?.SetActive(value);
+            Log.Info("SET LOADING: " + value);
+            if (value) SetLoading();
+            else if (_gameDetails != null && _gameSummary != null) UpdateDisplay(_gameSummary, _gameDetails);
+        }
+    }
+
+    GamesManager? gamesManager => gamesMenu?.gamesManager ?? GamesManager.instance;
+
+    string userId => gamesMenu?.userId is { Length: > 0 } id ? id
+        : GamesManager.instance?.firebaseUserId is { Length: > 0 } gid ? gid
+        : gameClient?.loginController?.firebaseUserId ?? "";
+
+    public GameInfoPopup? gameInfoPopup =>
+        mainMenu?.gameInfoPopup ?? SceneObject.FindWithTag(GameInfoPopupTag)?.GetComponent<GameInfoPopup>();
+
+    protected override void Awake()
+    {
+        if (!isActivePlayer && yourTurnAnim == null)
+        {
+            var target = bobTarget ?? rectTransform;
+            yourTurnAnim = target.TweenAnchorPosY(15, 0.3f).SetEase(Ease.InSine).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false);
+            yourTurnAnim.Pause();
+        }
+    }
+
+    protected override void Start()
+    {
+        fxParent ??= SceneObject.FindWithTag(FxParentTag);
+        _playerAvatarPanel ??= SceneObject.FindWithTag(PlayerAvatarPanelTag)?.GetComponents<Component>().OfType<IExperienceBar>().FirstOrDefault();
+    }
+
+    protected override void Update()
+    {
+        var gm = gamesManager;
+        if (gm == null || gameId.Length == 0 || isRunningCleanupSequence) return;
+        if (_gameDetails != null) loading = gm.IsGameLoading(gameId);
+    }
+
+    protected override void OnDisable()
+    {
+        // Hidden mid-sequence (a board opened): the rewards are already in the account, so the match
+        // goes at once and the animation queue moves on.
+        if (_finishGameCo == null) return;
+        StopCoroutine(_finishGameCo);
+        _finishGameCo = null;
+        isRunningCleanupSequence = false;
+        EnableAllButtons();
+        ReleaseAnimationTurn();
+        RemoveMatch();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_finishGameCo != null)
+        {
+            _finishGameCo = null;
+            EnableAllButtons();
+            ReleaseAnimationTurn();
+        }
+        yourTurnAnim?.Kill();
+    }
+
+    // ---- showing a match ----
+
+    public void UpdateDisplay(GameInfoSummary gameSummary, GameState? gameDetails)
+    {
+        string uid = userId;
+        ourTurn = gameDetails != null && ((gameDetails.firstPlayer.id == uid) != (gameDetails.updates.nturn % 2 != 0));
+        _gameSummary = gameSummary;
+        _gameDetails = gameDetails;
+        invitedGameNotificationObj?.SetActive(gameDetails != null && !ourTurn && gameDetails.updates.nturn == 0);
+        newGameNotificationObj?.SetActive(gameSummary.newGame);
+        var opponent = gameSummary.opponentInfo;
+        if (vsText != null) vsText.text = opponent.displayName;
+        SetAvatarID(opponent.avatarID);
+        if (lvlText != null && opponent.level != -1) lvlText.text = LevelText(opponent.level);
+        if (gameDetails == null)
+        {
+            ShowNotLoadable(gamesManager is { } gm && !gm.IsGameLoadable(gameSummary.gameId));
+            return;
+        }
+        ShowNotLoadable(false);
+
+        SetContinue();
+        if (ourTurn)
+        {
+            yourTurnButtonObj?.SetActive(true);
+            continueObj?.SetActive(false);
+            if (yourTurnAnim is { isPlaying: false }) yourTurnAnim.Restart();
+        }
+        bool deleted = gameDetails.updates.gameDeleted;
+        deletedGameObj?.SetActive(deleted);
+        dismissObj?.SetActive(deleted);
+        if (deleted)
+        {
+            continueObj?.SetActive(false);
+            yourTurnButtonObj?.SetActive(false);
+        }
+        deleteObj?.SetActive(!deleted);
+        // A rebuild while the connection is down keeps the loading state until it comes back.
+        if (_loading) SetLoading();
+    }
+
+    public static string LevelText(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The match record cannot be read: say so, and keep the way to give the match up.</summary>
+    void ShowNotLoadable(bool on)
+    {
+        if (on == _notLoadable && notLoadableObj?.activeSelf == on) return;
+        _notLoadable = on;
+        notLoadableObj?.SetActive(on);
+        if (!on) return;
+        Log.Warn($"match {gameId} is shown as not loadable: {gamesManager?.GetLoadProblem(gameId) ?? ""}");
+        foreach (var o in new[] { continueObj, yourTurnButtonObj, loadingWheel, gameLostObj, gameWonObj, abandonedObj, dismissObj, deletedGameObj })
+            o?.SetActive(false);
+        deleteObj?.SetActive(true);
+        yourTurnAnim?.Rewind();
+    }
+
+    public void SetAvatarID(int avatarID)
+    {
+        if (_currentOpponentAvatar is { alive: true } shown && shown.GetComponent<PlayerAvatar>()?.avatarID == avatarID) return;
+        SceneObject.Destroy(_currentOpponentAvatar);
+        _currentOpponentAvatar = null;
+        if (opponentAvatarLocation == null) return;
+        var copy = Avatars.CreateAvatar(opponentAvatarLocation, avatarID, 50);
+        if (copy == null) return;
+        copy.rectTransform.localScale = new Vector3(0.01f, 0.01f, 1);
+        copy.rectTransform.TweenScale(avatarScale, 0.1f);
+        _currentOpponentAvatar = copy;
+    }
+
+    public void SetContinue()
+    {
+        continueObj?.SetActive(true);
+        deleteObj?.SetActive(true);
+        gameLostObj?.SetActive(false);
+        gameWonObj?.SetActive(false);
+        abandonedObj?.SetActive(false);
+        loadingWheel?.SetActive(false);
+        yourTurnButtonObj?.SetActive(false);
+        if (yourTurnAnim is { isPlaying: true }) yourTurnAnim.Rewind();
+    }
+
+    public void SetLoading()
+    {
+        foreach (var o in new[] { continueObj, gameLostObj, gameWonObj, abandonedObj, deleteObj, yourTurnButtonObj })
+            o?.SetActive(false);
+        loadingWheel?.SetActive(true);
+        if (yourTurnAnim is { isPlaying: true }) yourTurnAnim.Rewind();
+    }
+
+    public void SetAbandoned()
+    {
+        SetContinue();
+        continueObj?.SetActive(false);
+        abandonedObj?.SetActive(true);
+    }
+
+    // ---- actions ----
+
+    public void Clicked()
+    {
+        if (gameId.Length == 0 || isRunningCleanupSequence) return;
+        if (_gameDetails is { updates.gameDeleted: true })
+        {
+            gamesManager?.DeleteGame(gameId);
+            return;
+        }
+        if (_notLoadable || _gameDetails == null)
+        {
+            Log.Info($"match {gameId} is not ready to open");
+            return;
+        }
+        if (_gameSummary == null) return;
+        if (mainMenu?.callbacks.onOpenGame is { } open) open(_gameSummary);
+        else Log.Warn($"match {gameId}: nothing opens matches");
+    }
+
+    public void ChallengeStranger()
+    {
+        if (opponentInfo == null) return;
+        if (mainMenu?.callbacks.onChallenge is { } challenge) challenge(opponentInfo);
+        else Log.Warn("challenge: nothing starts challenges");
+        SceneObject.Destroy(sceneObject);
+    }
+
+    public void ShowMatchSettings()
+    {
+        var popup = gameInfoPopup;
+        if (popup == null || gameId.Length == 0) return;
+        popup.gameId = gameId;
+        popup.ShowVisuals();
+    }
+
+    public void RemoveMatch() => gamesManager?.DeleteGame(gameId);
+
+    public void EnableAllButtons() => SetButtons(true);
+
+    public void DisableAllButtons() => SetButtons(false);
+
+    void SetButtons(bool on)
+    {
+        if (mainMenu == null) return;
+        foreach (var b in mainMenu.allButtons) if (b is { destroyed: false }) b.interactable = on;
+    }
+
+    // ---- finish sequence ----
+
+    public void SetGameWon() => StartFinish(true);
+
+    public void SetGameLost() => StartFinish(false);
+
+    void StartFinish(bool victory)
+    {
+        if (_finishGameCo != null || !isActiveAndEnabled) return;
+        _finishGameCo = StartCoroutine(FinishGameAnimation(victory));
+    }
+
+    IEnumerator FinishGameAnimation(bool victory)
+    {
+        var scheduler = AnimationScheduler.instance;
+        if (scheduler is { destroyed: false })
+        {
+            _turnWait = scheduler.WaitUntilReadyToStartAnimation();
+            yield return _turnWait;
+            _turnWait = null;
+            _holdsTurn = true;
+        }
+
+        isRunningCleanupSequence = true;
+        DisableAllButtons();
+        foreach (var o in new[] { continueObj, gameLostObj, deleteObj, abandonedObj, yourTurnButtonObj, loadingWheel })
+            o?.SetActive(false);
+        yourTurnAnim?.Rewind();
+        gameWonObj?.SetActive(true);
+        var coins = CreateEffect(victory ? coinGobblerFX : coinGobblerFXLost, coinGobblerOrigin);
+        yield return new WaitForSeconds(0.25f);
+        PlayerAccount.UnfreezeField(PlayerAccount.Fields.coins);
+        yield return new WaitForSeconds(0.25f);
+        StopEmitting(coins);
+        yield return new WaitForSeconds(0.25f);
+        var gems = CreateEffect(gemGobblerFX, gemGobblerOrigin);
+        yield return new WaitForSeconds(0.5f);
+        PlayerAccount.UnfreezeField(PlayerAccount.Fields.gems);
+        yield return new WaitForSeconds(0.25f);
+        StopEmitting(gems);
+        yield return new WaitForSeconds(0.25f);
+        CreateEffect(xpGobblerFX, xpGobblerOrigin);
+        yield return new WaitForSeconds(0.25f);
+        LerpXPSlider();
+        yield return new WaitForSeconds(0.25f);
+
+        _finishGameCo = null;
+        isRunningCleanupSequence = false;
+        ScaleAwayAndRemove();
+        EnableAllButtons();
+        CreateCleanUpEffect();
+        mainMenu?.callbacks.onFinishRemovePanel?.Invoke(this);
+        ReleaseAnimationTurn();
+    }
+
+    /// <summary>The end of a finish sequence on its own: no rematch call, no turn given back.</summary>
+    public void EndCleanup()
+    {
+        isRunningCleanupSequence = false;
+        ScaleAwayAndRemove();
+        EnableAllButtons();
+        CreateCleanUpEffect();
+    }
+
+    public void StartGemGobbler() => CreateEffect(gemGobblerFX, gemGobblerOrigin);
+
+    public void StartXPGobbler() => CreateEffect(xpGobblerFX, xpGobblerOrigin);
+
+    public void StopFX(SceneObject? fx, float delay)
+    {
+        if (fx?.GetComponent<ParticleEffect>() is { } p) p.Stop(clear: true);
+    }
+
+    public void LerpXPSlider() => _playerAvatarPanel?.CalculateXPRatio();
+
+    void ScaleAwayAndRemove() => rectTransform.TweenScale(0f, 0.5f).OnComplete(RemoveMatch);
+
+    void CreateCleanUpEffect()
+    {
+        if (cleanUpFX == null) return;
+        // Made beside the panel, then moved under the effects layer so it outlives the panel.
+        var fx = cleanUpFX(sceneObject);
+        var at = rectTransform.position;
+        if (fxParent is { alive: true } layer) fx.SetParent(layer);
+        fx.rectTransform.position = at;
+    }
+
+    SceneObject? CreateEffect(EffectTemplate? template, RectTransform? origin)
+    {
+        if (template == null) return null;
+        // Under the effects layer when there is one, so particles are not clipped by the scroll view.
+        var parent = fxParent is { alive: true } layer ? layer : origin?.sceneObject ?? sceneObject;
+        var fx = template(parent);
+        fx.rectTransform.position = (origin ?? rectTransform).position;
+        return fx;
+    }
+
+    static void StopEmitting(SceneObject? fx)
+    {
+        // The first particle system only: particles already out keep flying.
+        if (fx?.GetComponentInChildren<ParticleEffect>() is { } p) p.Stop(withChildren: false);
+    }
+
+    void ReleaseAnimationTurn()
+    {
+        var scheduler = AnimationScheduler.instance;
+        if (_holdsTurn)
+        {
+            _holdsTurn = false;
+            scheduler?.FinishAnimation();
+        }
+        else if (_turnWait != null && scheduler is { destroyed: false })
+        {
+            // Still queued: the ticket is already taken, so let it come up and pass it straight on,
+            // instead of leaving every later animation waiting behind it.
+            var wait = _turnWait;
+            scheduler.StartCoroutine(PassTurn(wait, scheduler));
+        }
+        _turnWait = null;
+    }
+
+    static IEnumerator PassTurn(IEnumerator wait, AnimationScheduler scheduler)
+    {
+        yield return wait;
+        scheduler.FinishAnimation();
+    }
+}

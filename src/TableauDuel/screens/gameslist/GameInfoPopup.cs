@@ -1,0 +1,105 @@
+using System.Numerics;
+using TableauDuel.App;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Screens;
+
+/// <summary>The match information popup: who the match is against, and the way to give it up.</summary>
+public sealed class GameInfoPopup : Component
+{
+    public string gameId = "";
+    public SceneObject? visuals;
+    public SceneObject? deleteBtn;
+    public MainMenuCanvas? mainMenu;
+    public Text? titleText, detailText;
+    public GamesManager? gamesManager;
+
+    GamesManager? manager => gamesManager ?? GamesManager.instance;
+
+    public void ShowVisuals()
+    {
+        visuals?.SetActive(true);
+        Log.Info("Showvisuals(" + gameId + ")");
+        var gm = manager;
+        var summary = gm?.GetGameInfoSummary(gameId);
+        if (titleText != null) titleText.text = summary != null ? "Match against " + summary.opponentInfo.displayName : "Match";
+        var record = gm?.GetActiveGameInfo(gameId);
+        bool unreadable = record == null && gm != null && summary != null && !gm.IsGameLoadable(gameId);
+        if (detailText != null)
+            detailText.text = unreadable ? "This match cannot be loaded. You can give it up to clear it."
+                : record is { updates.gameFinished: false } ? $"Turn {record.updates.nturn + 1} · {record.updates.moves.Count} moves played"
+                : "This match is over.";
+        if (record is { updates.gameFinished: false } || unreadable)
+        {
+            Log.Info("Game Active");
+            deleteBtn?.SetActive(true);
+        }
+    }
+
+    public void DeleteMatch()
+    {
+        manager?.ForfeitGame(gameId);
+        Hide();
+    }
+
+    public void Hide()
+    {
+        visuals?.SetActive(false);
+        deleteBtn?.SetActive(false);
+    }
+
+    // Kept for layouts that bind them; the popup shows only the summary and the give-up button.
+    public void SetMatchState() { }
+    public void SetPlayerAvatar() { }
+    public void SetPlayerUsername() { }
+    public void SetOpponentUsername() { }
+    public void SetPlayerCardScore() { }
+    public void SetOpponentCardScore() { }
+    public void ReplayFriend() { }
+    public void SetAwayState() { }
+
+    /// <summary>A dimmed full-screen popup with a panel, hidden until a panel asks for it.</summary>
+    public static GameInfoPopup Build(SceneObject root, MainMenuCanvas? mainMenu)
+    {
+        var o = new SceneObject("GameInfoPopup", root) { tag = GameInfoPanel.GameInfoPopupTag };
+        o.rectTransform.Stretch();
+        var popup = o.AddComponent(new GameInfoPopup { mainMenu = mainMenu });
+        var dim = Widgets.CreateImage(o, "Visuals", Vector2.Zero, new Color(0, 0, 0, 0.55f));
+        dim.rectTransform.Stretch();
+        popup.visuals = dim.sceneObject;
+        var panel = Widgets.CreatePanel(dim.sceneObject, "Panel", new Vector2(760, 400)).sceneObject;
+        popup.titleText = Widgets.CreateText(panel, "Title", "Match", 44, new Vector2(680, 60), position: new Vector2(0, -130), bold: true);
+        popup.titleText.color = UiTheme.accent;
+        popup.titleText.overflow = TextOverflow.Ellipsis;
+        popup.detailText = Widgets.CreateText(panel, "Detail", "", 30, new Vector2(680, 90), position: new Vector2(0, -40));
+        popup.detailText.color = UiTheme.text with { a = 0.85f };
+        var forfeit = Widgets.CreateButton(panel, "Forfeit", "Give up match", new Vector2(320, 80), popup.DeleteMatch, new Vector2(-175, 110));
+        if (forfeit.targetGraphic is Image red) red.color = Color.FromHex("#8E3B30");
+        popup.deleteBtn = forfeit.sceneObject;
+        Widgets.CreateButton(panel, "Close", "Close", new Vector2(320, 80), popup.Hide, new Vector2(175, 110));
+        popup.Hide();
+        return popup;
+    }
+}
+
+/// <summary>The match settings popup: gives up the match it was opened for.</summary>
+public sealed class GameSettingsPopup : Component
+{
+    public MainMenuCanvas? _mainMenuCanvas;
+    public string gameId = "";
+    public GamesManager? gamesManager;
+
+    /// <summary>Opens for a match; the popup has no other way to learn which one.</summary>
+    public void Show(string gameid)
+    {
+        gameId = gameid;
+        sceneObject.SetActive(true);
+    }
+
+    public void DeleteGame()
+    {
+        Log.Info("DELETE GAME: " + gameId);
+        (gamesManager ?? GamesManager.instance)?.ForfeitGame(gameId);
+        sceneObject.SetActive(false);
+    }
+}

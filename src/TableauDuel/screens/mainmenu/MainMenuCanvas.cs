@@ -1,0 +1,249 @@
+using System.Numerics;
+using TableauDuel.App;
+using TableauDuel.Cloud;
+using TableauDuel.Platform;
+using TableauDuel.Presentation;
+
+namespace TableauDuel.Screens;
+
+/// <summary>What the main menu's controls start; the application controller supplies them.</summary>
+public sealed class MainMenuCallbacks
+{
+    /// <summary>A games-list panel was tapped: open its match on the board.</summary>
+    public Action<GameInfoSummary>? onOpenGame;
+    /// <summary>Play the computer at difficulty 0 (easy) to 2 (hard).</summary>
+    public Action<int>? onPlayComputer;
+    /// <summary>Challenge a player from the challengers list.</summary>
+    public Action<ActivePlayerInfo>? onChallenge;
+    /// <summary>Look for an opponent online; the caller switches the pending indicator.</summary>
+    public Action? onPlayOnline;
+    /// <summary>A finished match's panel has played its sequence (a requested rematch starts here).</summary>
+    public Action<GameInfoPanel>? onFinishRemovePanel;
+}
+
+/// <summary>
+/// The home screen after sign-in: a greeting with the player's name and avatar, the counters, the
+/// computer match with its difficulty, the play-online button, the challengers list and the games list.
+/// </summary>
+public sealed class MainMenuCanvas : Component
+{
+    public static readonly string[] Difficulties = ["Easy", "Medium", "Hard"];
+    public const string CoinDestinationTag = "CoinDestination";
+    public const string GemDestinationTag = "GemDestination";
+    public const string XpDestinationTag = "XpDestination";
+
+    public GameClient? _client;
+    public MainMenuCallbacks callbacks = new();
+    readonly List<GameInfoPanel> _activePlayerEntries = new();
+    public RectTransform? _activePlayersContentTransform;
+    public GameInfoPopup? _gameInfoPopup;
+    public List<Selectable> allButtons = new();
+    public Button? matchmakeButton;
+    public SceneObject? matchmakePending;
+    public SceneObject? playerAvatarLocation;
+    public Button? matchmakeBotButton;
+    public Text? welcomeText;
+    /// <summary>The greeting with {0} for the display name.</summary>
+    public string welcomeFormat = "Welcome, {0}!";
+    public SceneObject? currentPlayerAvatar;
+    public Text? levelText;
+    /// <summary>Makes a challengers-list entry under the given parent.</summary>
+    public Func<SceneObject, GameInfoPanel>? activePlayerTemplate;
+    public GameInfoMenu? gamesList;
+    /// <summary>Shown in the challengers list while it has no entry.</summary>
+    public SceneObject? noChallengersText;
+    public float entrySpacing = 116;
+    /// <summary>Name and avatar to show instead of the account's (a demonstration menu).</summary>
+    public string? displayNameOverride;
+    public int? avatarOverride;
+
+    readonly Toggle[] _difficulty = new Toggle[3];
+
+    public GameClient? client => _client;
+    public IReadOnlyList<GameInfoPanel> activePlayerEntries => _activePlayerEntries;
+    public GameInfoPopup? gameInfoPopup => _gameInfoPopup;
+    public int chosenDifficulty => Array.FindIndex(_difficulty, t => t is { isOn: true }) is var i and >= 0 ? i : 1;
+    public bool matchmakingPending => matchmakePending is { activeSelf: true };
+
+    string displayName => displayNameOverride
+        ?? (PlayerAccount.displayName.Length > 0 ? PlayerAccount.displayName : _client?.loginController?.displayName ?? "");
+
+    int accountAvatarId => avatarOverride ?? PlayerAccount.avatarID;
+
+    protected override void OnEnable()
+    {
+        if (welcomeText != null) welcomeText.text = string.Format(welcomeFormat, displayName);
+        UpdatePlayerAvatarImage();
+        RefreshLevel();
+    }
+
+    protected override void Update() => RefreshLevel();
+
+    void RefreshLevel()
+    {
+        if (levelText == null) return;
+        int level = displayNameOverride != null ? levelOverride : PlayerAccount.GetIntInternal(PlayerAccount.Fields.lvlNum);
+        levelText.text = GameInfoPanel.LevelText(Math.Max(level, 1));
+    }
+
+    /// <summary>Level shown by a demonstration menu.</summary>
+    public int levelOverride = 1;
+
+    public void ShowGameInfoPopup(string gameid)
+    {
+        if (_gameInfoPopup != null) _gameInfoPopup.gameId = gameid;
+    }
+
+    public void UpdatePlayerAvatarImage()
+    {
+        int id = accountAvatarId;
+        if (currentPlayerAvatar is { alive: true } shown && shown.GetComponent<PlayerAvatar>()?.avatarID == id) return;
+        SceneObject.Destroy(currentPlayerAvatar);
+        currentPlayerAvatar = playerAvatarLocation != null ? Avatars.CreateAvatar(playerAvatarLocation, id, playerAvatarLocation.rectTransform.sizeDelta.X) : null;
+    }
+
+    public void PopulateActivePlayersPanel(ActivePlayers info)
+    {
+        foreach (var entry in _activePlayerEntries) SceneObject.Destroy(entry.sceneObject);
+        _activePlayerEntries.Clear();
+        string me = _client?.loginController?.firebaseUserId ?? gamesList?.userId ?? "";
+        if (_activePlayersContentTransform != null && activePlayerTemplate != null)
+        {
+            foreach (var player in info.players)
+            {
+                if (player.id == me) continue;
+                var entry = activePlayerTemplate(_activePlayersContentTransform.sceneObject);
+                entry.gameClient = _client;
+                entry.mainMenu = this;
+                if (entry.vsText != null) entry.vsText.text = player.displayName;
+                if (entry.lvlText != null) entry.lvlText.text = GameInfoPanel.LevelText(player.level);
+                entry.opponentInfo = player;
+                entry.SetAvatarID(player.avatarID);
+                var rt = entry.rectTransform;
+                rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
+                rt.anchoredPosition = new Vector2(0, 8 + _activePlayerEntries.Count * entrySpacing + entrySpacing / 2);
+                _activePlayerEntries.Add(entry);
+            }
+            _activePlayersContentTransform.sizeDelta = _activePlayersContentTransform.sizeDelta with { Y = 16 + _activePlayerEntries.Count * entrySpacing };
+        }
+        noChallengersText?.SetActive(_activePlayerEntries.Count == 0);
+    }
+
+    public void PlayComputer()
+    {
+        int difficulty = chosenDifficulty;
+        Log.Info($"main menu: play the computer ({Difficulties[difficulty]})");
+        if (callbacks.onPlayComputer is { } play) play(difficulty);
+        else Log.Warn("main menu: nothing starts computer matches");
+    }
+
+    public void PlayOnline()
+    {
+        if (matchmakingPending) return;
+        Log.Info("main menu: play online");
+        if (callbacks.onPlayOnline is { } online) online();
+        else Log.Warn("main menu: nothing starts online matches");
+    }
+
+    /// <summary>Shows or hides the play-online pending indicator; the button waits while it shows.</summary>
+    public void SetMatchmakePending(bool pending)
+    {
+        matchmakePending?.SetActive(pending);
+        if (matchmakeButton != null) matchmakeButton.interactable = !pending;
+    }
+
+    // ---- layout ----
+
+    /// <summary>
+    /// The menu on a full-screen root: top bar (avatar, greeting, counters), the play column on the
+    /// left (computer, online, challengers) and the games list on the right.
+    /// </summary>
+    public static MainMenuCanvas Build(SceneObject parent, GameClient? client, MainMenuCallbacks? callbacks = null)
+    {
+        var root = new SceneObject("MainMenu", parent, active: false);
+        root.rectTransform.Stretch();
+        var menu = root.AddComponent(new MainMenuCanvas { _client = client, callbacks = callbacks ?? new MainMenuCallbacks(), activePlayerTemplate = GamesListScreen.CreateChallengerPanel });
+
+        BuildTopBar(root, menu);
+        BuildPlayColumn(root, menu);
+        menu.gamesList = GamesListScreen.Build(root, new Vector2(1000, 860), new Vector2(420, 90), menu, client, root);
+        GamesListScreen.CreateFxLayer(root);
+        // The popup draws over the effects layer and takes taps before anything else.
+        menu._gameInfoPopup?.sceneObject.SetAsLastSibling();
+        return menu;
+    }
+
+    static void BuildTopBar(SceneObject root, MainMenuCanvas menu)
+    {
+        var bar = Widgets.CreateImage(root, "TopBar", new Vector2(1840, 130), new Color(0, 0, 0, 0.28f), 28, new Vector2(0, -460));
+        bar.raycastTarget = false;
+        var b = bar.sceneObject;
+        var ring = Widgets.CreateImage(b, "AvatarRing", new Vector2(112, 112), UiTheme.accent, 56, new Vector2(-850, 0));
+        ring.raycastTarget = false;
+        menu.playerAvatarLocation = Widgets.Object("PlayerAvatar", b, new Vector2(104, 104), new Vector2(-850, 0));
+        menu.welcomeText = Widgets.CreateText(b, "Welcome", "", 52, new Vector2(760, 70), TextAlignment.MiddleLeft, new Vector2(-380, -14), bold: true);
+        menu.welcomeText.overflow = TextOverflow.Ellipsis;
+        menu.welcomeText.wrap = false;
+        menu.welcomeText.shadowColor = new Color(0, 0, 0, 0.4f);
+        var title = Widgets.CreateText(b, "Title", "Tableau Duel", 30, new Vector2(760, 40), TextAlignment.MiddleLeft, new Vector2(-380, 38), bold: true);
+        title.color = UiTheme.accent;
+
+        (string label, string field, string tag)[] counters =
+        [
+            ("Coins", PlayerAccount.Fields.coins, CoinDestinationTag), ("Gems", PlayerAccount.Fields.gems, GemDestinationTag),
+        ];
+        for (int i = 0; i < counters.Length; i++)
+        {
+            var box = Widgets.CreateImage(b, counters[i].label, new Vector2(220, 96), new Color(0, 0, 0, 0.3f), 20, new Vector2(330 + i * 240, 0));
+            box.raycastTarget = false;
+            box.sceneObject.tag = counters[i].tag;
+            var value = Widgets.CreateText(box.sceneObject, "Value", "0", 44, new Vector2(210, 56), position: new Vector2(0, -12), bold: true);
+            value.color = UiTheme.accent;
+            Widgets.CreateText(box.sceneObject, "Label", counters[i].label, 24, new Vector2(210, 30), position: new Vector2(0, 30)).color = UiTheme.text with { a = 0.75f };
+            box.sceneObject.AddComponent(new PlayerCurrency { _coinCountText = value, _currencyType = counters[i].field });
+        }
+        var levelBox = Widgets.CreateImage(b, "Level", new Vector2(200, 96), new Color(0, 0, 0, 0.3f), 20, new Vector2(810, 0));
+        levelBox.raycastTarget = false;
+        levelBox.sceneObject.tag = XpDestinationTag;
+        menu.levelText = Widgets.CreateText(levelBox.sceneObject, "Value", "", 36, new Vector2(190, 80), bold: true);
+        menu.levelText.color = UiTheme.text;
+    }
+
+    static void BuildPlayColumn(SceneObject root, MainMenuCanvas menu)
+    {
+        var column = Widgets.CreatePanel(root, "Play", new Vector2(780, 860), new Vector2(-510, 90)).sceneObject;
+
+        var head = Widgets.CreateText(column, "ComputerHeader", "Play the computer", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, -385), bold: true);
+        head.color = UiTheme.accent;
+        var group = column.AddComponent(new ToggleGroup());
+        for (int i = 0; i < 3; i++)
+        {
+            var t = Widgets.CreateToggle(column, Difficulties[i], Difficulties[i], new Vector2(210, 44), i == 1, new Vector2(-240 + i * 240, -320));
+            t.group = group;
+            menu._difficulty[i] = t;
+            menu.allButtons.Add(t);
+        }
+        menu.matchmakeBotButton = Widgets.CreateButton(column, "PlayComputer", "Play the computer", new Vector2(700, 84), menu.PlayComputer, new Vector2(0, -238));
+        menu.allButtons.Add(menu.matchmakeBotButton);
+
+        var online = Widgets.CreateText(column, "OnlineHeader", "Play online", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, -150), bold: true);
+        online.color = UiTheme.accent;
+        menu.matchmakeButton = Widgets.CreateButton(column, "PlayOnline", "Find an opponent", new Vector2(700, 84), menu.PlayOnline, new Vector2(0, -80));
+        if (menu.matchmakeButton.targetGraphic is Image blue) blue.color = Color.FromHex("#2F6B8E");
+        menu.allButtons.Add(menu.matchmakeButton);
+        var pending = Widgets.Object("MatchmakePending", column, new Vector2(700, 40), new Vector2(0, -16));
+        var wheel = GamesListScreen.CreateWheel(pending, 44);
+        wheel.rectTransform.anchoredPosition = new Vector2(-200, 0);
+        Widgets.CreateText(pending, "Label", "Looking for an opponent…", 28, new Vector2(380, 40), TextAlignment.MiddleLeft, new Vector2(20, 0)).color = UiTheme.text with { a = 0.8f };
+        pending.SetActive(false);
+        menu.matchmakePending = pending;
+
+        var challengers = Widgets.CreateText(column, "ChallengersHeader", "Challengers", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 40), bold: true);
+        challengers.color = UiTheme.accent;
+        var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(720, 340), 0, new Vector2(0, 250));
+        menu._activePlayersContentTransform = view.content;
+        var none = Widgets.CreateText(view.sceneObject, "NoChallengers", "Nobody else is around right now.", 30, new Vector2(640, 60));
+        none.color = UiTheme.text with { a = 0.6f };
+        menu.noChallengersText = none.sceneObject;
+    }
+}

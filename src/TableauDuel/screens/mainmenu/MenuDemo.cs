@@ -1,0 +1,77 @@
+using System.Numerics;
+using TableauDuel.App;
+using TableauDuel.Match;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Screens;
+
+/// <summary>
+/// Developer option "--demo-menu": the main menu with a made-up games list (your turn, their turn,
+/// new, invited, given up, one still loading) and challengers, without signing in.
+/// </summary>
+public static class MenuDemo
+{
+    public const string Option = "--demo-menu";
+    const string Me = "demo-me";
+
+    public static bool TryBuild(Scene scene)
+    {
+        if (!CommandLineArgs.args.Contains(Option)) return false;
+        var canvas = Widgets.CreateCanvas("Screens");
+        canvas.screenMatchMode = Canvas.ScaleMode.Expand;
+        var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);
+        background.rectTransform.Stretch();
+        background.raycastTarget = false;
+
+        var callbacks = new MainMenuCallbacks
+        {
+            onOpenGame = s => Log.Info($"demo: open {s.gameId} against {s.opponentInfo.displayName}"),
+            onPlayComputer = d => Log.Info($"demo: play the computer at {d}"),
+            onChallenge = p => Log.Info($"demo: challenge {p.displayName}"),
+        };
+        var menu = MainMenuCanvas.Build(canvas.sceneObject, null, callbacks);
+        callbacks.onPlayOnline = () => menu.SetMatchmakePending(true);
+        menu.displayNameOverride = "Robin";
+        menu.avatarOverride = 7;
+        menu.levelOverride = 12;
+        menu.gamesList!.localUserId = Me;
+        menu.sceneObject.SetActive(true);
+
+        var summaries = new Dictionary<string, GameInfoSummary>();
+        var records = new Dictionary<string, GameState>();
+        void Add(string id, string name, int avatar, int level, int nturn, bool meFirst, bool isNew = false, bool deleted = false, bool record = true)
+        {
+            var opponent = new PlayerInfo { id = "op-" + id, displayName = name, avatarID = avatar, level = level };
+            summaries[id] = new GameInfoSummary { gameId = id, opponentInfo = opponent, newGame = isNew };
+            if (!record) return;
+            var s = new GameState();
+            s.GenerateGame(new Random(id.Length));
+            s.firstPlayer = meFirst ? new PlayerInfo { id = Me } : opponent;
+            s.secondPlayer = meFirst ? opponent : new PlayerInfo { id = Me };
+            s.updates.nturn = nturn;
+            s.updates.gameDeleted = deleted;
+            s.updates.gameFinished = deleted;
+            records[id] = s;
+        }
+        Add("-demo1", "Marguerite", 3, 14, 4, meFirst: true);
+        Add("-demo2", "Computer (Hard)", 25, 20, 3, meFirst: true);
+        Add("-demo3", "Tobias", 11, 9, 0, meFirst: false);
+        Add("-demo4", "Jun", 18, 6, 0, meFirst: true, isNew: true);
+        Add("-demo5", "Alessandra Villanueva-Smythe", 5, 31, 7, meFirst: false, deleted: true);
+        Add("-demo6", "Pending", 0, 1, 0, meFirst: true, record: false);
+        menu.gamesList.UpdateMenu(summaries, records, haveAllGames: false);
+
+        var players = new ActivePlayers();
+        (string name, int avatar, int level)[] challengers = [("Ines", 2, 8), ("Ravi", 14, 17), ("Oskar", 21, 3), ("Zoë", 9, 25)];
+        foreach (var (name, avatar, level) in challengers)
+            players.players.Add(new ActivePlayerInfo { id = "p-" + name, displayName = name, avatarID = avatar, level = level });
+        players.players.Add(new ActivePlayerInfo { id = Me, displayName = "Robin", avatarID = 7, level = 12 });
+        menu.PopulateActivePlayersPanel(players);
+        // Shows the play-online pending indicator as a search in progress would.
+        menu.SetMatchmakePending(true);
+        // "--demo-finish" also plays the reward sequence of one panel, to look at the effects.
+        if (CommandLineArgs.args.Contains("--demo-finish"))
+            menu.Invoke(() => menu.gamesList.GetGameInfoPanel("-demo2")?.SetGameWon(), 0.5f);
+        return true;
+    }
+}

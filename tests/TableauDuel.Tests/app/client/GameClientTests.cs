@@ -1,0 +1,206 @@
+using TableauDuel.App;
+using TableauDuel.Cloud;
+using TableauDuel.Platform;
+using TableauDuel.Tests.Cloud;
+
+namespace TableauDuel.Tests.App.Client;
+
+/// <summary>Whole clients (sign-in, account, main menu, games manager, boards) against the local cloud.</summary>
+public sealed class GameClientTests : IDisposable
+{
+    readonly CloudTestBed _bed = new();
+    readonly List<SceneObject> _canvases = new();
+
+    public void Dispose() => _bed.Dispose();
+
+    sealed class Started
+    {
+        public GameClient client = null!;
+        public ClientMenu menu = null!;
+        public readonly List<string> order = new();
+        public string uid => client.firebaseUserId;
+    }
+
+    /// <summary>A client with the plain main menu, started and showing the sign-in.</summary>
+    Started Start(string prefix)
+    {
+        var s = new Started();
+        var canvas = Widgets.CreateCanvas("Screens " + prefix);
+        _canvases.Add(canvas.sceneObject);
+        s.client = _bed.NewClient(prefix, c =>
+        {
+            s.menu = ClientMenu.Build(canvas.sceneObject, c);
+            c.mainMenu = s.menu;
+            c.gameInfoMenu = s.menu;
+            c.loginCompleted += () => s.order.Add("signed in");
+            c.accountInfoCompleted += () => s.order.Add("account");
+        });
+        _bed.host.Step(2);
+        return s;
+    }
+
+    Started Register(string prefix, string email, string name)
+    {
+        var s = Start(prefix);
+        var l = s.client.loginController!;
+        l.CreateAccount();
+        l._registerEmailInput.text = email;
+        l._registerDisplayNameInput.text = name;
+        l._registerPasswdInput.text = "secret1";
+        l._registerConfirmPasswdInput.text = "secret1";
+        l._registerRememberPasswdToggle.isOn = true;
+        l.Register();
+        WaitForMenu(s);
+        return s;
+    }
+
+    void WaitForMenu(Started s) =>
+        _bed.Until(() => s.menu.sceneObject.activeSelf && s.client.gamesManager!.isMonitoring, "the main menu and the games manager");
+
+    /// <summary>Destroys a client and its screens, as quitting the game does.</summary>
+    void Quit(Started s)
+    {
+        SceneObject.DestroyImmediate(s.client.sceneObject);
+        SceneObject.DestroyImmediate(s.menu.sceneObject.parent!);
+        PlayerAccount.ResetProcessState();
+    }
+
+    string WaitForNewMatch(Started s, MatchCreationResult? r)
+    {
+        Assert.NotNull(r);
+        _bed.Until(() => r.finished, "the match to be created");
+        Assert.False(r.error);
+        _bed.Until(() => s.client.gamesManager!.GetActiveGameInfo(r.gameId) != null && s.menu.rows.Any(x => x.gameId == r.gameId && x.loaded),
+            "the new match in the games list");
+        return r.gameId;
+    }
+
+    [Fact]
+    public void StartsWithTheSignInThenTheAccountThenTheMenuAndTheGamesManager()
+    {
+        var s = Start("Game.");
+        var c = s.client;
+        Assert.Same(c, GameClient.instance);
+        Assert.False(s.menu.sceneObject.activeSelf);
+        Assert.False(c.playerAccount!.sceneObject.activeSelf);
+        Assert.False(c.gamesManager!.sceneObject.activeSelf);
+        Assert.True(c.loginController!.sceneObject.activeSelf);
+
+        var l = c.loginController;
+        l.CreateAccount();
+        (l._registerEmailInput.text, l._registerDisplayNameInput.text) = ("ann@example.test", "Annie");
+        (l._registerPasswdInput.text, l._registerConfirmPasswdInput.text) = ("secret1", "secret1");
+        l.Register();
+        _bed.Until(() => s.order.Count > 0, "the sign-in");
+        Assert.True(c.playerAccount.sceneObject.activeSelf);
+        Assert.False(s.menu.sceneObject.activeSelf);
+        WaitForMenu(s);
+        Assert.Equal(["signed in", "account"], s.order);
+
+        // Published in the challengers list; a new player's tutorial has no board yet.
+        _bed.Until(() => _bed.Read("/challengers") is Dictionary<string, object?> m && m["players"] is List<object?> { Count: 1 }, "the player in the challengers list");
+        Assert.Equal(1, _bed.LogCount("Tutorial: mode not available yet"));
+        Assert.Null(c.gameView);
+        Assert.False(c.tutorialComplete);
+        Assert.Equal("Hello, Annie", s.menu.sceneObject.FindDeep("Greeting")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void AComputerMatchIsListedAndContinuesAfterQuittingAndRestarting()
+    {
+        var s = Register("Game.", "bo@example.test", "Bobby");
+        var gid = WaitForNewMatch(s, s.client.PlayWithBot(2));
+        var row = s.menu.rows.Single();
+        Assert.True(row.ourTurn && row.newGame);
+        Assert.Equal(PlayerAccount.Rank.Intermediate, PlayerAccount.playerRank);
+
+        s.client.OnViewGame(gid);
+        var board = s.client.gameView!;
+        Assert.False(s.menu.sceneObject.activeSelf);
+        Assert.True(board.botDifficulty == 2 && board.playerOnePerspective);
+        _bed.Until(() => !board.animationsProcessing, "the board to settle");
+        board.DrawCards();
+        int moves = board.state.updates.moves.Count;
+        Assert.True(moves > 0);
+        _bed.Until(() => !board.animationsProcessing && s.client.gamesManager!.GetPushedGameUpdate(gid) is { upToDate: true }
+            && s.client.gamesManager.GetPushedLocalPlayerStatus(gid) is { upToDate: true, payloadNumMoves: var n } && n == moves,
+            "the drawn hand and the watched count to be stored");
+
+        s.client.OnLeaveGame();
+        Assert.Null(s.client.gameView);
+        Assert.True(s.menu.sceneObject.activeSelf);
+        Assert.True(s.client.tutorialComplete);
+        _bed.Until(() => s.menu.rows.Single() is { newGame: false }, "the match marked as opened");
+        var uid = s.uid;
+        _bed.Until(() => _bed.Account(uid)?.GetIntField(PlayerAccount.Fields.tutorialComplete) == 1 && !s.client.playerAccount!.isUploading,
+            "the completed tutorial in the stored account");
+        Quit(s);
+
+        // A fresh client on the same profile signs in from the stored cookie and finds the match as it was.
+        var again = Start("Game.");
+        WaitForMenu(again);
+        _bed.Until(() => again.client.gamesManager!.GetActiveGameInfo(gid) != null, "the match after the restart");
+        Assert.Equal(1, _bed.LogCount("Tutorial: mode not available yet"));
+        again.client.OnViewGame(gid);
+        var resumed = again.client.gameView!;
+        Assert.Equal(moves, resumed.state.updates.moves.Count);
+        Assert.Equal(moves, resumed.localPlayerInfo.animationsPlayed);
+        Assert.Equal(board.state.startingDeck, resumed.state.startingDeck);
+        Assert.Equal(board.localPlayerHandStacks.Select(h => h.count), resumed.localPlayerHandStacks.Select(h => h.count));
+    }
+
+    [Fact]
+    public void ViewingAnUnknownMatchOpensNoBoard()
+    {
+        var s = Register("Game.", "cy@example.test", "Cyril");
+        s.client.OnViewGame("-nosuchmatch");
+        Assert.Null(s.client.gameView);
+        Assert.Equal(1, _bed.LogCount("Could not find game: -nosuchmatch"));
+        Assert.True(s.menu.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void ARematchOfAComputerMatchStartsAnotherAtTheSameDifficulty()
+    {
+        var s = Register("Game.", "di@example.test", "Diane");
+        var first = WaitForNewMatch(s, s.client.PlayWithBot(3));
+        MatchCreationResult? next = null;
+        s.client.matchCreationStarted += r => next = r;
+
+        s.client.OnViewGame(first);
+        s.client.RequestRematch();
+        Assert.True(s.client.rematchRequested);
+        s.client.OnLeaveGame();
+        Assert.False(s.client.rematchRequested);
+        var second = WaitForNewMatch(s, next);
+        Assert.NotEqual(first, second);
+        Assert.Equal(3, s.client.gamesManager!.GetActiveGameInfo(second)!.botDifficulty);
+
+        // Without a request, leaving starts nothing.
+        next = null;
+        s.client.OnViewGame(second);
+        s.client.OnLeaveGame();
+        Assert.Null(next);
+    }
+
+    [Fact]
+    public void AChallengeFromOneClientToAnotherShowsInBothListsWithTheTurnMarkers()
+    {
+        var ann = Register("Game.", "ann@example.test", "Annie");
+        var ben = Register("Test.", "ben@example.test", "Benny");
+        _bed.Until(() => ben.menu.challengers.Any(p => p.id == ann.uid), "Ann in Ben's challengers list");
+
+        ben.menu.Challenge(ben.menu.challengers.First(p => p.id == ann.uid));
+        _bed.Until(() => ann.menu.rows.Any(r => r.loaded) && ben.menu.rows.Any(r => r.loaded), "the match in both lists");
+        var a = ann.menu.rows.Single();
+        var b = ben.menu.rows.Single();
+        Assert.Equal(a.gameId, b.gameId);
+        Assert.Equal(("Benny", true), (a.opponent, a.ourTurn));
+        Assert.Equal(("Annie", false), (b.opponent, b.ourTurn));
+
+        // The challenged player opens it as player one.
+        ann.client.OnViewGame(a.gameId);
+        Assert.True(ann.client.gameView!.playerOnePerspective);
+        Assert.True(ann.client.gameView.localPlayerTurn);
+    }
+}

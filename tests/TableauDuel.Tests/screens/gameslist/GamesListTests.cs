@@ -1,0 +1,356 @@
+using TableauDuel.Animation;
+using TableauDuel.App;
+using TableauDuel.Match;
+using TableauDuel.Platform;
+using TableauDuel.Presentation;
+using TableauDuel.Screens;
+using TableauDuel.Tests.App;
+
+namespace TableauDuel.Tests.Screens.GamesList;
+
+/// <summary>A main menu with its games list on a test host; matches are made-up records.</summary>
+sealed class MenuRig
+{
+    public const string Me = "me-uid";
+    public readonly TestHost host;
+    public readonly MainMenuCanvas menu;
+    public readonly GameInfoMenu list;
+    public readonly List<GameInfoSummary> opened = new();
+    public readonly List<ActivePlayerInfo> challenged = new();
+    public readonly List<int> computerMatches = new();
+    public readonly Dictionary<string, GameInfoSummary> summaries = new();
+    public readonly Dictionary<string, GameState> records = new();
+
+    public MenuRig(TestHost? sharedHost = null)
+    {
+        host = sharedHost ?? new TestHost();
+        var canvas = Widgets.CreateCanvas("Screens");
+        menu = MainMenuCanvas.Build(canvas.sceneObject, null, new MainMenuCallbacks
+        {
+            onOpenGame = opened.Add,
+            onChallenge = challenged.Add,
+            onPlayComputer = computerMatches.Add,
+        });
+        menu.displayNameOverride = "Robin";
+        list = menu.gamesList!;
+        list.localUserId = Me;
+        menu.sceneObject.SetActive(true);
+        host.Step();
+    }
+
+    public static GameState Record(bool meFirst, int nturn, bool deleted = false)
+    {
+        var s = new GameState();
+        s.GenerateGame(new Random(3));
+        s.firstPlayer.id = meFirst ? Me : "them";
+        s.secondPlayer.id = meFirst ? "them" : Me;
+        s.updates.nturn = nturn;
+        s.updates.gameDeleted = deleted;
+        s.updates.gameFinished = deleted;
+        return s;
+    }
+
+    public void Add(string gameId, GameState? record, bool isNew = false, int level = 4)
+    {
+        summaries[gameId] = new GameInfoSummary
+        {
+            gameId = gameId, newGame = isNew,
+            opponentInfo = new PlayerInfo { id = "them", displayName = "Opponent " + gameId, avatarID = 3, level = level },
+        };
+        if (record != null) records[gameId] = record;
+    }
+
+    public void Redraw(bool haveAllGames = true) => list.UpdateMenu(summaries, records, haveAllGames);
+
+    public GameInfoPanel Panel(string gameId) => list.GetGameInfoPanel(gameId) ?? throw new Xunit.Sdk.XunitException($"no panel for {gameId}");
+
+    public int Row(string gameId) => Panel(gameId).sceneObject.GetSiblingIndex();
+}
+
+public sealed class GamesListTests
+{
+    [Fact]
+    public void MatchesWhereItIsOurTurnSitAboveTheOthers()
+    {
+        var rig = new MenuRig();
+        rig.Add("-wait1", MenuRig.Record(meFirst: true, nturn: 1));
+        rig.Add("-mine1", MenuRig.Record(meFirst: true, nturn: 2));
+        rig.Add("-wait2", MenuRig.Record(meFirst: false, nturn: 2));
+        rig.Add("-mine2", MenuRig.Record(meFirst: false, nturn: 3));
+        rig.Redraw();
+
+        int lowestOurs = Math.Max(rig.Row("-mine1"), rig.Row("-mine2"));
+        int highestTheirs = Math.Min(rig.Row("-wait1"), rig.Row("-wait2"));
+        Assert.True(lowestOurs < highestTheirs, $"our turn rows {rig.Row("-mine1")},{rig.Row("-mine2")} vs theirs {rig.Row("-wait1")},{rig.Row("-wait2")}");
+
+        rig.host.Step(10);
+        Assert.True(rig.Panel("-mine1").bobTarget!.anchoredPosition.Y > 0, "our turn bobs");
+        Assert.Equal(0, rig.Panel("-wait1").bobTarget!.anchoredPosition.Y);
+
+        // The turn passes: the next rebuild moves the panel down and stops the bobbing.
+        rig.records["-mine1"].updates.nturn = 3;
+        rig.Redraw();
+        Assert.True(rig.Row("-mine1") > rig.Row("-mine2"));
+        Assert.False(rig.Panel("-mine1").ourTurn);
+        rig.host.Step(3);
+        Assert.Equal(0, rig.Panel("-mine1").bobTarget!.anchoredPosition.Y);
+    }
+
+    [Fact]
+    public void PlaceholdersStandForRecordsStillOnTheirWay()
+    {
+        var rig = new MenuRig();
+        for (int i = 0; i < 5; i++) rig.Add("-g" + i, i < 3 ? MenuRig.Record(true, i) : null);
+        rig.Redraw(haveAllGames: false);
+        Assert.True(rig.list.loadingGamesCount >= 2);
+        Assert.Null(rig.list.GetGameInfoPanel("-g4"));
+        Assert.Equal(3, rig.list.panels.Count);
+
+        rig.Redraw(haveAllGames: true);
+        Assert.Equal(0, rig.list.loadingGamesCount);
+        Assert.Equal(3, rig.list.targetTransform!.sceneObject.children.Count(c => c.alive));
+
+        // A summary that went away takes its panel with it.
+        rig.summaries.Remove("-g0");
+        rig.Redraw();
+        Assert.Null(rig.list.GetGameInfoPanel("-g0"));
+    }
+
+    public static TheoryData<string, bool, int, bool, string[]> Markers => new()
+    {
+        // what, I move first, turn number, opponent gave up, markers shown
+        { "second player at turn 1", false, 1, false, ["YourTurn", "Info"] },
+        { "second player at turn 2", false, 2, false, ["Continue", "Info"] },
+        { "challenged player, nobody moved", true, 0, false, ["YourTurn", "Info"] },
+        { "challenger, nobody moved", false, 0, false, ["Continue", "Info", "Invited"] },
+        { "opponent gave up", true, 6, true, ["Dismiss", "DeletedGame"] },
+    };
+
+    static readonly string[] AllMarkers = ["YourTurn", "Continue", "Info", "Invited", "Dismiss", "DeletedGame", "NewGame", "NotLoadable", "LoadingWheel"];
+
+    [Theory]
+    [MemberData(nameof(Markers))]
+    public void MarkersFollowTheMatch(string what, bool meFirst, int nturn, bool deleted, string[] shown)
+    {
+        var rig = new MenuRig();
+        rig.Add("-m", MenuRig.Record(meFirst, nturn, deleted));
+        rig.Redraw();
+        var body = rig.Panel("-m").sceneObject.FindChild("Body")!;
+        foreach (var marker in AllMarkers)
+            Assert.True(body.FindChild(marker)!.activeSelf == shown.Contains(marker), $"{what}: {marker} should be {(shown.Contains(marker) ? "shown" : "hidden")}");
+    }
+
+    [Fact]
+    public void NewMarkerAndLevelFollowTheSummary()
+    {
+        var rig = new MenuRig();
+        rig.Add("-m", MenuRig.Record(true, 1), isNew: true, level: 7);
+        rig.Redraw();
+        var panel = rig.Panel("-m");
+        Assert.True(panel.newGameNotificationObj!.activeSelf);
+        Assert.Equal("Level 7", panel.lvlText!.text);
+
+        rig.Add("-m", MenuRig.Record(true, 1), isNew: false, level: -1);
+        rig.Redraw();
+        Assert.False(panel.newGameNotificationObj.activeSelf);
+        Assert.Equal("Level 7", panel.lvlText.text);
+    }
+
+    [Fact]
+    public void TapOpensAMatchButNotOneTheOpponentGaveUp()
+    {
+        var rig = new MenuRig();
+        rig.Add("-open", MenuRig.Record(true, 0));
+        rig.Add("-gone", MenuRig.Record(true, 4, deleted: true));
+        rig.Redraw();
+
+        rig.Panel("-gone").Clicked();
+        Assert.Empty(rig.opened);
+        rig.Panel("-open").Clicked();
+        Assert.Equal("-open", Assert.Single(rig.opened).gameId);
+    }
+
+    [Fact]
+    public void AvatarIdWithoutTemplateLeavesNoPicture()
+    {
+        var rig = new MenuRig();
+        rig.Add("-m", MenuRig.Record(true, 0));
+        rig.Redraw();
+        var panel = rig.Panel("-m");
+        Assert.Equal(3, panel._currentOpponentAvatar!.GetComponent<PlayerAvatar>()!.avatarID);
+        panel.SetAvatarID(99);
+        rig.host.Step();
+        Assert.Null(panel._currentOpponentAvatar);
+        Assert.DoesNotContain(panel.opponentAvatarLocation!.children, c => c.alive);
+    }
+}
+
+/// <summary>A match whose record cannot be read, through the games manager's own handlers.</summary>
+public sealed class NotLoadableMatchTests
+{
+    [Fact]
+    public void DamagedRecordShowsAsNotLoadableAndRecovers()
+    {
+        var rig = new MenuRig();
+        var gm = rig.host.NewObject("games").AddComponent<GamesManager>();
+        gm.BeginDetached(MenuRig.Me, countResults: false);
+        rig.list.Bind(gm);
+        rig.host.Step();
+
+        var summary = new GameInfoSummary { gameId = "-bad", opponentInfo = new PlayerInfo { id = "them", displayName = "Them", avatarID = 2 } };
+        gm.OnGamesListData(new Dictionary<string, object?> { ["k1"] = JsonTree.Parse(RecordSerializer.ToJson(summary)) });
+        gm.OnGameData("-bad", JsonTree.Parse("{\"startingDeck\":[1,2,3]}"));
+        rig.host.Step();
+
+        var panel = rig.Panel("-bad");
+        Assert.True(panel.notLoadable);
+        Assert.True(panel.notLoadableObj!.activeSelf);
+        Assert.True(panel.deleteObj!.activeSelf, "the match can still be given up");
+        Assert.False(panel.yourTurnButtonObj!.activeSelf);
+        panel.Clicked();
+        Assert.DoesNotContain(rig.opened, s => s.gameId == "-bad");
+
+        var good = MenuRig.Record(meFirst: true, nturn: 0);
+        gm.OnGameData("-bad", JsonTree.Parse(RecordSerializer.ToJson(good)));
+        rig.host.Step();
+        Assert.False(panel.notLoadable);
+        Assert.False(panel.notLoadableObj.activeSelf);
+        Assert.True(panel.yourTurnButtonObj.activeSelf);
+    }
+}
+
+/// <summary>A dropped connection against the real local cloud: panels show loading, then recover.</summary>
+public sealed class LoadingStateCloudTests : IDisposable
+{
+    readonly CloudHarness _h = new(persistent: true);
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void DroppedConnectionShowsLoadingAndRecovers()
+    {
+        var rig = new MenuRig(_h.host);
+        var a = _h.SignIn("Alice", startGames: false);
+        var b = _h.SignIn("Bob");
+        rig.list.Bind(a.games);
+        a.games.Begin(a.uid, a.store, countResults: false);
+
+        var result = new MatchCreationResult();
+        _h.Run(b, Matchmaking.ChallengePlayerToGameCo(b.store, b.profile, new ActivePlayerInfo { id = a.uid, displayName = "Alice" }, result), "the challenge");
+        var gid = result.gameId;
+        _h.Wait(() => rig.list.GetGameInfoPanel(gid)?.gameDetails != null, "Alice's panel for the challenge");
+        var panel = rig.list.GetGameInfoPanel(gid)!;
+        Assert.True(panel.yourTurnButtonObj!.activeSelf, "the challenged player moves first");
+
+        _h.TakeCloudDown();
+        _h.Wait(() => panel.loading, "the panel to show loading", 20);
+        Assert.True(panel.loadingWheel!.activeSelf);
+        Assert.False(panel.yourTurnButtonObj.activeSelf);
+
+        _h.BringCloudBack();
+        _h.Wait(() => !panel.loading, "the panel to recover", 30);
+        Assert.False(panel.loadingWheel.activeSelf);
+        Assert.True(panel.yourTurnButtonObj.activeSelf);
+        Assert.Same(panel, rig.list.GetGameInfoPanel(gid));
+    }
+}
+
+/// <summary>Finish sequences of several panels take turns through the animation queue.</summary>
+public sealed class FinishSequenceTests
+{
+    readonly MenuRig _rig = new();
+    readonly AnimationScheduler _scheduler;
+
+    public FinishSequenceTests()
+    {
+        _scheduler = _rig.host.NewObject("AnimationScheduler").AddComponent<AnimationScheduler>();
+        foreach (var id in new[] { "-a", "-b", "-c" }) _rig.Add(id, MenuRig.Record(true, 1));
+        _rig.Redraw();
+        _rig.host.Step();
+    }
+
+    GameInfoPanel A => _rig.Panel("-a");
+    GameInfoPanel B => _rig.Panel("-b");
+    GameInfoPanel C => _rig.Panel("-c");
+
+    [Fact]
+    public void SequencesRunOneAfterAnother()
+    {
+        A.SetGameWon();
+        B.SetGameLost();
+        C.SetGameWon();
+        var started = new List<string>();
+        var startTime = new Dictionary<string, float>();
+        bool sawOverlap = false;
+        for (int frame = 0; frame < 60 * 12 && started.Count < 3; frame++)
+        {
+            _rig.host.Step();
+            var running = new[] { ("A", A), ("B", B), ("C", C) }.Where(p => p.Item2.isRunningCleanupSequence).ToArray();
+            if (running.Length > 1) sawOverlap = true;
+            foreach (var (name, _) in running)
+                if (!started.Contains(name)) { started.Add(name); startTime[name] = Time.time; }
+        }
+        Assert.False(sawOverlap, "two finish sequences ran at once");
+        Assert.Equal(["A", "B", "C"], started);
+        // Each waits 2.25 s in all before giving the turn on.
+        Assert.InRange(startTime["B"] - startTime["A"], 2.2f, 2.4f);
+        Assert.InRange(startTime["C"] - startTime["B"], 2.2f, 2.4f);
+        Assert.True(_rig.host.StepUntil(() => _scheduler.queueLength == 0, 60 * 4), "the last sequence gave its turn back");
+        Assert.All(_rig.menu.allButtons, b => Assert.True(b.interactable));
+    }
+
+    [Fact]
+    public void ButtonsWaitWhileASequenceRuns()
+    {
+        A.SetGameWon();
+        _rig.host.Step(3);
+        Assert.True(A.isRunningCleanupSequence);
+        Assert.All(_rig.menu.allButtons, b => Assert.False(b.interactable));
+        Assert.True(A.gameWonObj!.activeSelf);
+        Assert.False(A.continueObj!.activeSelf);
+    }
+
+    [Fact]
+    public void PanelsTakenAwayMidSequenceReleaseTheQueue()
+    {
+        A.SetGameWon();
+        B.SetGameWon();
+        C.SetGameWon();
+        _rig.host.StepSeconds(0.5f);
+        Assert.True(A.isRunningCleanupSequence);
+
+        // The running one and one still queued go away; the third must still get its turn.
+        A.sceneObject.SetActive(false);
+        Assert.All(_rig.menu.allButtons, b => Assert.True(b.interactable));
+        SceneObject.Destroy(B.sceneObject);
+        Assert.True(_rig.host.StepUntil(() => C.isRunningCleanupSequence, 60 * 2), "C never started after A and B went away");
+        Assert.True(_rig.host.StepUntil(() => _scheduler.queueLength == 0, 60 * 4), "queue did not empty");
+    }
+
+    [Fact]
+    public void HidingTheMenuMidSequenceEndsItAtOnce()
+    {
+        A.SetGameWon();
+        _rig.host.StepSeconds(0.6f);
+        _rig.menu.sceneObject.SetActive(false);
+        Assert.False(A.finishSequenceRunning);
+        Assert.False(A.isRunningCleanupSequence);
+        Assert.Equal(0, _scheduler.queueLength);
+        Assert.All(_rig.menu.allButtons, b => Assert.True(b.interactable));
+    }
+}
+
+public sealed class AvatarTableTests
+{
+    [Fact]
+    public void TwentySevenAvatarsAndTheComputersIsTwentyFive()
+    {
+        Assert.Equal(27, Avatars.templates.Count);
+        Assert.Equal(Enumerable.Range(0, 27), Avatars.templates.Select(t => t.avatarID));
+        Assert.Equal(25, Matchmaking.BotAvatarId);
+        Assert.Equal([25], Avatars.templates.Where(t => t.robot).Select(t => t.avatarID));
+        Assert.Equal(27, Avatars.templates.Select(t => t.name).Distinct().Count());
+        foreach (var id in new[] { 0, 25, 26 }) Assert.NotNull(Avatars.GetAvatarSprite(id));
+        foreach (var id in new[] { -1, 27 }) Assert.Null(Avatars.GetAvatarSprite(id));
+    }
+}

@@ -1,0 +1,64 @@
+using TableauDuel.App;
+using TableauDuel.Platform;
+using TableauDuel.Presentation;
+using TableauDuel.Screens;
+using TableauDuel.Tests.Screens.GamesList;
+
+namespace TableauDuel.Tests.Screens.MainMenu;
+
+public sealed class MainMenuTests
+{
+    static ActivePlayers Players(params string[] ids)
+    {
+        var list = new ActivePlayers();
+        foreach (var id in ids) list.players.Add(new ActivePlayerInfo { id = id, displayName = "Name " + id, avatarID = 4, level = 9 });
+        return list;
+    }
+
+    [Fact]
+    public void ChallengersListSkipsTheUserAndChallengesTheChosenOne()
+    {
+        var rig = new MenuRig();
+        rig.menu.PopulateActivePlayersPanel(Players("p1", MenuRig.Me, "p2"));
+        Assert.Equal(["p1", "p2"], rig.menu.activePlayerEntries.Select(e => e.opponentInfo!.id));
+        var second = rig.menu.activePlayerEntries[1];
+        Assert.Equal("Name p2", second.vsText!.text);
+        Assert.Equal(4, second._currentOpponentAvatar!.GetComponent<PlayerAvatar>()!.avatarID);
+
+        second.sceneObject.FindChild("Challenge")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal("p2", Assert.Single(rig.challenged).id);
+        rig.host.Step();
+        Assert.False(second.sceneObject.alive);
+
+        // A new list replaces the old entries.
+        rig.menu.PopulateActivePlayersPanel(Players("p3"));
+        rig.host.Step();
+        Assert.Equal(["p3"], rig.menu.activePlayerEntries.Select(e => e.opponentInfo!.id));
+        Assert.Single(rig.menu._activePlayersContentTransform!.sceneObject.children, c => c.alive);
+    }
+
+    [Fact]
+    public void GreetingAvatarAndControls()
+    {
+        var rig = new MenuRig();
+        rig.menu.avatarOverride = 25;
+        rig.menu.sceneObject.SetActive(false);
+        rig.menu.sceneObject.SetActive(true);
+        Assert.Equal("Welcome, Robin!", rig.menu.welcomeText!.text);
+        Assert.Equal(25, rig.menu.currentPlayerAvatar!.GetComponent<PlayerAvatar>()!.avatarID);
+
+        rig.menu.sceneObject.FindDeep("Hard")!.GetComponent<Toggle>()!.isOn = true;
+        rig.menu.matchmakeBotButton!.onClick.Invoke();
+        Assert.Equal([2], rig.computerMatches);
+
+        int online = 0;
+        rig.menu.callbacks.onPlayOnline = () => { online++; rig.menu.SetMatchmakePending(true); };
+        rig.menu.PlayOnline();
+        rig.menu.PlayOnline();
+        Assert.Equal(1, online);
+        Assert.True(rig.menu.matchmakePending!.activeSelf);
+        Assert.False(rig.menu.matchmakeButton!.interactable);
+        rig.menu.SetMatchmakePending(false);
+        Assert.True(rig.menu.matchmakeButton.interactable);
+    }
+}
