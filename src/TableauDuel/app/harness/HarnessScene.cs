@@ -25,7 +25,7 @@ public static class HarnessScene
         return true;
     }
 
-    /// <summary>The instance template: one client with its sign-in screens and home screen, left inactive.</summary>
+    /// <summary>The instance template: one client with its sign-in screens and main menu, left inactive.</summary>
     public static GameInstance NewInstance(string name) => GameInstance.Create(name, ui =>
     {
         var background = Widgets.CreateImage(ui, "Background", Vector2.Zero, UiTheme.felt);
@@ -33,7 +33,9 @@ public static class HarnessScene
         background.raycastTarget = false;
         var client = GameScene.BuildClient("Game.", activate: false);
         LoginScreens.Build(ui, client.loginController!);
-        client.homeScreen = HomeScreen.Build(ui, client).sceneObject;
+        var menu = ClientMenu.Build(ui, client);
+        client.mainMenu = menu;
+        client.gameInfoMenu = menu;
         return client;
     });
 }
