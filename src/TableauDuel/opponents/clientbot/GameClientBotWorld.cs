@@ -61,7 +61,3 @@ public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
 }
 
 /// <summary>A shown match-over screen handed to the automated client.</summary>
-sealed class MatchOverScreen(MatchOverVisuals visuals) : IMatchOverScreen
-{
-    public void GoHome() => visuals.GoHome();
-}
