@@ -64,8 +64,8 @@ public sealed class GameClient : Component
     /// </summary>
     public bool gamesListFinishesMatches;
 
-    /// <summary>The board template from which every board is made.</summary>
-    public Func<SceneObject, GameView> _gameViewProto = parent => GameView.Create(parent);
+    /// <summary>The board template from which every board is made; by default a board with this client's services.</summary>
+    public Func<SceneObject, GameView>? _gameViewProto;
     /// <summary>The board currently open, or none.</summary>
     public GameView? gameView;
     BoardScreen? _boardScreen;
@@ -255,7 +255,7 @@ public sealed class GameClient : Component
     {
         DestroyGameView();
         mainMenu?.sceneObject.SetActive(false);
-        _boardScreen = BoardScreen.Create(this, _gameViewProto);
+        _boardScreen = BoardScreen.Create(this, _gameViewProto ?? (parent => Screens.BoardServices.Attach(GameView.Create(parent), this)));
         var board = _boardScreen.board;
         Presentation.MatchSequences.Attach(board,
             new Presentation.BoardMatchOver(board) { onLeaveGame = OnLeaveGame, startMatchCleanup = StartMatchCleanup }, RequestRematch);
