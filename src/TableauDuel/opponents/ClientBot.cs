@@ -43,6 +43,9 @@ public sealed class ClientBot : Component
     /// <summary>Decimals in [min, max].</summary>
     public Func<float, float, float> randomFloat = UniformRandom.Range;
 
+    /// <summary>The games manager's DB update latency (own heartbeat written until it comes back), sampled.</summary>
+    public readonly LatencyStats dbUpdateLatency = new();
+
     public float startTime => _startTime;
     public int challengesSent => _challengesSent;
 
@@ -64,10 +67,17 @@ public sealed class ClientBot : Component
         Log.Info($"automated client started: {NumDesiredGames} games wanted, ttl {(ttl < 0 ? "unlimited" : ttl.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s")}");
     }
 
+    protected override void OnEnable() => Application.Quitting += LogLatency;
+
+    protected override void OnDisable() => Application.Quitting -= LogLatency;
+
     protected override void OnDestroy() => Presentation.MatchOverVisuals.registerWithAutomatedClient = null;
+
+    void LogLatency() => Log.Info("automated client: DB update latency: " + dbUpdateLatency.Summary());
 
     protected override void Update()
     {
+        if (GamesManager.instance is { } games) dbUpdateLatency.Observe(games.DBUpdateTime);
         try { Step(Time.deltaTime); }
         catch (Exception e) { Log.Exception("automated client step failed", e); }
     }
