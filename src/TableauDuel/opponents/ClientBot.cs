@@ -173,12 +173,23 @@ public sealed class ClientBot : Component
         }
     }
 
-    /// <summary>Whether it is the user's turn in a match: player one on even turns, player two on odd ones.</summary>
+    /// <summary>
+    /// Whether the user should look at a match: on its turn (player one on even turns, player two on odd
+    /// ones), or when the match is finished and the user has not yet watched its last moves. A winning
+    /// move can leave the turn with the winner, and the loser's result counts only once it has seen the end.
+    /// </summary>
     public static bool IsOurTurn(GameState state, string userId)
     {
         if (userId.Length == 0) return false;
+        bool first = state.firstPlayer.id == userId, second = state.secondPlayer.id == userId;
+        if (!first && !second) return false;
+        if (state.updates.gameFinished && !state.updates.gameDeleted)
+        {
+            var own = first ? state.firstPlayer : state.secondPlayer;
+            if (own.animationsPlayed < state.updates.moves.Count) return true;
+        }
         bool even = state.updates.nturn % 2 == 0;
-        return (state.firstPlayer.id == userId && even) || (state.secondPlayer.id == userId && !even);
+        return (first && even) || (second && !even);
     }
 
     /// <summary>Waits 5 seconds on a shown match-over screen, then presses its home button.</summary>
