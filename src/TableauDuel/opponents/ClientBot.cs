@@ -63,7 +63,6 @@ public sealed class ClientBot : Component
         _client ??= GameClient.instance;
         if (_client?.loginController?.botOptions is { } options) ClientBotSetup.ApplyOptions(options);
         if (world == null && _client != null) world = new GameClientBotWorld(_client);
-        Presentation.MatchOverVisuals.registerWithAutomatedClient = v => matchOverVisuals = new MatchOverScreen(v);
         Log.Info($"automated client started: {NumDesiredGames} games wanted, ttl {(ttl < 0 ? "unlimited" : ttl.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s")}");
     }
 
@@ -71,7 +70,7 @@ public sealed class ClientBot : Component
 
     protected override void OnDisable() => Application.Quitting -= LogLatency;
 
-    protected override void OnDestroy() => Presentation.MatchOverVisuals.registerWithAutomatedClient = null;
+    protected override void OnDestroy() => matchOverVisuals = null;
 
     void LogLatency() => Log.Info("automated client: DB update latency: " + dbUpdateLatency.Summary());
 

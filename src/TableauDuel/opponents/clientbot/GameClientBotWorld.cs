@@ -2,7 +2,6 @@ using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
-using TableauDuel.Presentation;
 using TableauDuel.Screens;
 
 namespace TableauDuel.Opponents;
@@ -58,10 +57,4 @@ public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
     }
 
     public void Quit() => Application.Quit();
-}
-
-/// <summary>A shown match-over screen handed to the automated client.</summary>
-sealed class MatchOverScreen(MatchOverVisuals visuals) : IMatchOverScreen
-{
-    public void GoHome() => visuals.GoHome();
 }
