@@ -56,7 +56,7 @@ public sealed class GameClient : Component
     public bool gamesListFinishesMatches;
 
     /// <summary>The board template from which every board is made.</summary>
-    public Func<SceneObject, GameView> _gameViewProto = parent => GameView.Create(parent);
+    public Func<SceneObject, GameView> _gameViewProto = parent => Screens.BoardServices.Attach(GameView.Create(parent), instance);
     /// <summary>The board currently open, or none.</summary>
     public GameView? gameView;
     BoardScreen? _boardScreen;
@@ -75,6 +75,7 @@ public sealed class GameClient : Component
     RematchRequest? _rematch;
     bool _accountTalentInfoDirty;
     bool _inMatchmaking;
+    LobbyMatchmaking? _matchmaking;
 
     /// <summary>The computer opponent's avatar and one more that random avatars never take.</summary>
     static readonly int[] ReservedAvatars = [AvatarRegistry.ComputerAvatarId, AvatarRegistry.ReservedAvatarId];
@@ -284,7 +285,8 @@ public sealed class GameClient : Component
         bool finishedCloudMatch = left != null && left.gameId.Length > 0 && left.matchOver;
         string leftGameId = left?.gameId ?? "";
         tutorialComplete = true;
-        if (finishedCloudMatch) Progression.StepRankAfterMatch(PlayerAccount.numGamesCompleted, TransitionPlayerRank);
+        if (finishedCloudMatch)
+            MatchCleanup.StepRank(PlayerAccount.numGamesCompleted, (from, to) => TransitionPlayerRank((PlayerAccount.Rank)from, (PlayerAccount.Rank)to));
         mainMenu?.sceneObject.SetActive(true);
         DestroyGameView();
         Screens.AdsManager.instance?.StopBannerAd();
@@ -354,9 +356,23 @@ public sealed class GameClient : Component
         return result;
     }
 
-    public void PlayOnline() => ModeNotAvailable("Online matchmaking");
+    /// <summary>Enters the lobby; the match it finds shows up in the games list.</summary>
+    public void PlayOnline()
+    {
+        if (_inMatchmaking || !CanMakeMatches("online match")) return;
+        var run = new LobbyMatchmaking(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), clientPrefix) { cancelMatchmaking = CancelMatchmaking };
+        _matchmaking = run;
+        _inMatchmaking = true;
+        StartCoroutine(run.PlayOnlineCo());
+    }
 
-    public void CancelMatchmaking() => _inMatchmaking = false;
+    /// <summary>Ends the lobby wait (also called by the run when it ends by itself).</summary>
+    public void CancelMatchmaking()
+    {
+        _matchmaking?.Cancel();
+        _matchmaking = null;
+        _inMatchmaking = false;
+    }
 
     bool CanMakeMatches(string what)
     {

@@ -29,6 +29,7 @@ public static class GameScene
         // A reload (log out, a Facebook link) starts over from nothing held.
         PlayerAccount.ResetProcessState();
         LoginController.IsBot = false;
+        if (App.HarnessScene.TryBuild(scene)) return;
 
         var canvas = Widgets.CreateCanvas("Screens");
         var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);

@@ -63,6 +63,8 @@ public sealed class ClientBot : Component
         Log.Info($"automated client started: {NumDesiredGames} games wanted, ttl {(ttl < 0 ? "unlimited" : ttl.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s")}");
     }
 
+    protected override void OnDestroy() => matchOverVisuals = null;
+
     protected override void Update()
     {
         try { Step(Time.deltaTime); }

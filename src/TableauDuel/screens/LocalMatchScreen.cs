@@ -17,6 +17,10 @@ public sealed class LocalMatchScreen : Component
     public const string DemoMatchOption = "--demo-match";
     /// <summary>With the demonstration: timed turns.</summary>
     public const string DemoTimedOption = "--demo-timed";
+    /// <summary>With the demonstration: after a few seconds, stop on a hand with a useful move and ask for a hint.</summary>
+    public const string DemoHintOption = "--demo-hint";
+    /// <summary>With the hint demonstration: a second later, open the shop and buy a hint.</summary>
+    public const string DemoShopOption = "--demo-shop";
 
     public GameView game = null!;
     public SceneObject setupPanel = null!, resultPanel = null!, menuButton = null!;
@@ -26,6 +30,10 @@ public sealed class LocalMatchScreen : Component
     /// <summary>The computer plays the local player's side too (demonstrations and screenshots).</summary>
     public bool demo;
     public float demoMoveDelay = 0.12f;
+    /// <summary>Game time after which the demonstration stops for a hint; below 0, never.</summary>
+    public float demoHintAfter = -1f;
+    public bool demoShop;
+    float _demoShopAt = -1f;
     Canvas _canvas = null!;
     readonly List<Toggle> _difficultyToggles = new();
     Toggle _timedToggle = null!;
@@ -46,6 +54,8 @@ public sealed class LocalMatchScreen : Component
         if (demo)
         {
             screen.demo = true;
+            if (args.Contains(DemoHintOption)) screen.demoHintAfter = 3f;
+            screen.demoShop = args.Contains(DemoShopOption);
             screen.StartMatch(3, timed: args.Contains(DemoTimedOption));
         }
         return true;
@@ -71,7 +81,7 @@ public sealed class LocalMatchScreen : Component
 
         var screen = root.AddComponent(new LocalMatchScreen { _closesToHome = closesToHome });
         screen._canvas = canvas;
-        screen.game = GameView.Create(root);
+        screen.game = BoardServices.Attach(GameView.Create(root), null, withSocial: false);
         screen.game.localDisplayName = "You";
         screen.game.sceneObject.SetActive(false);
         screen.game.matchEnded += screen.OnMatchEnded;
@@ -177,6 +187,19 @@ public sealed class LocalMatchScreen : Component
         float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
         _canvas.matchWidthOrHeight = aspect < BoardLayout.size.X / BoardLayout.size.Y ? 0f : 1f;
 
+        if (demo && demoHintAfter >= 0 && Time.time >= demoHintAfter && game.isShowingMatch && game.localPlayerTurn
+            && !game.matchOver && !game.animationsProcessing && game.GetBestHintStacks(out _, out _))
+        {
+            demo = false;
+            demoHintAfter = -1f;
+            game.RequestHint();
+            if (demoShop) _demoShopAt = Time.time + 1f;
+        }
+        if (_demoShopAt >= 0 && Time.time >= _demoShopAt)
+        {
+            _demoShopAt = -1f;
+            ShopPopup.Show().BuyHintWithCoins();
+        }
         if (demo && game.isShowingMatch && game.localPlayerTurn && !game.matchOver && !game.animationsProcessing
             && Time.time >= _demoNextMove)
         {

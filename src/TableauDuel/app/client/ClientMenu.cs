@@ -32,9 +32,12 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
     public GameClient gameClient = null!;
     /// <summary>The sign-in progress text, kept hidden while the menu shows (a refresh runs behind it).</summary>
     public SceneObject? signingInText;
+    /// <summary>The sign-in screens' title, which the menu's own header replaces while it shows.</summary>
+    public SceneObject? titleText;
     readonly Toggle[] _difficulty = new Toggle[3];
     Text _greeting = null!, _tag = null!, _challengeStatus = null!, _onlineStatus = null!, _gamesHeader = null!;
     Image _avatar = null!;
+    Presentation.FindingGamePrompt? _finding;
     SceneObject _challengersRoot = null!, _gamesRoot = null!;
     readonly List<GameRow> _rows = new();
     readonly List<ActivePlayerInfo> _challengers = new();
@@ -100,6 +103,8 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
 
     protected override void OnEnable() => Refresh();
 
+    protected override void OnDisable() => titleText?.SetActive(true);
+
     protected override void Update() => Refresh();
 
     protected override void LateUpdate()
@@ -113,6 +118,7 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
             _group.blocksRaycasts = !signInShowing;
         }
         if (!signInShowing && signingInText is { activeSelf: true }) signingInText.SetActive(false);
+        if (titleText != null && titleText.activeSelf != signInShowing) titleText.SetActive(signInShowing);
     }
 
     void Refresh()
@@ -124,7 +130,7 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
         var tag = PlayerAccount.FirebaseIdToPlayerTag(login?.firebaseUserId ?? "");
         _tag.text = tag.Length > 0 ? "#" + tag : "";
         _avatar.sprite = gameClient.GetAvatarSprite(PlayerAccount.avatarID);
-        _onlineStatus.text = gameClient.inMatchmaking ? "Looking for an opponent…" : "";
+        if (_finding != null && _finding.sceneObject.activeSelf != gameClient.inMatchmaking) _finding.sceneObject.SetActive(gameClient.inMatchmaking);
     }
 
     public void PlayComputer()
@@ -142,8 +148,9 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
 
     public void PlayOnline()
     {
+        Log.Info("menu: play online");
         gameClient.PlayOnline();
-        _onlineStatus.text = gameClient.inMatchmaking ? "Looking for an opponent…" : "Online play is not available yet";
+        _onlineStatus.text = gameClient.inMatchmaking ? "" : "Online play needs a signed-in player";
     }
 
     void UpdateGamesHeader()
@@ -208,6 +215,7 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
         var menu = o.AddComponent(new ClientMenu { gameClient = client });
         menu._group = o.AddComponent(new CanvasGroup());
         menu.signingInText = root.FindChild("SigningIn");
+        menu.titleText = root.FindChild("Title");
 
         var left = Widgets.CreatePanel(o, "Menu", new Vector2(900, 1000), new Vector2(-470, 0)).sceneObject;
         menu._avatar = Widgets.CreateImage(left, "PlayerAvatar", new Vector2(120, 120), Color.white, 0, new Vector2(-360, -410));
@@ -254,6 +262,7 @@ public sealed class ClientMenu : Component, IMainMenu, IGamesListView
         var right = Widgets.CreatePanel(o, "GamesList", new Vector2(840, 1000), new Vector2(450, 0)).sceneObject;
         menu._gamesHeader = Widgets.CreateText(right, "Header", "Your matches", 40, new Vector2(760, 56), TextAlignment.MiddleLeft, new Vector2(0, -440), bold: true);
         menu._gamesRoot = Widgets.Object("Games", right, new Vector2(760, 10), new Vector2(0, -360));
+        menu._finding = Presentation.FindingGamePrompt.Build(o, client.CancelMatchmaking);
         menu.RebuildChallengers();
         menu.RebuildGames();
         return menu;

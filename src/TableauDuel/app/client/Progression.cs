@@ -3,21 +3,6 @@ using TableauDuel.Platform;
 
 namespace TableauDuel.App;
 
-/// <summary>Rank steps of a player's career and the experience each level takes.</summary>
-public static class Progression
-{
-    /// <summary>
-    /// The rank step at the end of a cloud match: Intermediate to Advanced, or failing that (with at
-    /// least one completed match) Advanced to Expert; at most one step.
-    /// </summary>
-    public static bool StepRankAfterMatch(int completedGames, Func<PlayerAccount.Rank, PlayerAccount.Rank, bool> transition)
-    {
-        if (completedGames < 0) return false;
-        if (transition(PlayerAccount.Rank.Intermediate, PlayerAccount.Rank.Advanced)) return true;
-        return completedGames >= 1 && transition(PlayerAccount.Rank.Advanced, PlayerAccount.Rank.Expert);
-    }
-}
-
 /// <summary>The experience curve: a shape over 0..1 scaled by the highest level and the largest amount of experience.</summary>
 public sealed class ExperienceCurve
 {

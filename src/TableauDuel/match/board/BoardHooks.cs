@@ -17,20 +17,6 @@ public interface IMatchSync
     float DBUpdateTime { get; }
 }
 
-/// <summary>Hints and teaching hints (stays quiet until the hint system is wired).</summary>
-public interface IBoardHints
-{
-    /// <summary>Game-clock time a hint effect was last on the board.</summary>
-    float lastHintTime { get; }
-    bool hintShowing { get; }
-    /// <summary>Every frame: idle countdown for teaching hints.</summary>
-    void Track(GameView game);
-    /// <summary>Every new move removes the hint effects.</summary>
-    void ClearHint();
-    /// <summary>The bonus level asks for a free hint after its time ran out.</summary>
-    void ShowFreeHint(GameView game);
-}
-
 /// <summary>The per-frame steps of board-side synchronisation: emotes, presence, chat, heartbeat.</summary>
 public interface IBoardSync
 {
@@ -40,10 +26,19 @@ public interface IBoardSync
     void Heartbeat(GameView game);
 }
 
-/// <summary>The banner advert shown while a match is open.</summary>
+/// <summary>The chat and emotes of a board: restarted when a match is shown, stepped every frame.</summary>
+public interface IBoardSocial
+{
+    void MatchShown(GameView game);
+    void ShowOpponentEmote(GameView game);
+    void UpdateChat(GameView game);
+}
+
+/// <summary>The banner advert shown while a match board is on screen.</summary>
 public interface IBoardAdverts
 {
     void ShowBanner();
+    void HideBanner();
 }
 
 /// <summary>The versus sequence at the first opening of a match; the board counts it as animating.</summary>
@@ -61,20 +56,17 @@ public interface IBoardTutorial
 }
 
 /// <summary>Stand-ins that do nothing, for subsystems that are not part of this board yet.</summary>
-public sealed class NoBoardHooks : IBoardHints, IBoardSync, IBoardAdverts, IMatchStartSequence, IBoardTutorial
+public sealed class NoBoardHooks : IBoardSync, IBoardSocial, IBoardAdverts, IMatchStartSequence, IBoardTutorial
 {
     public static readonly NoBoardHooks instance = new();
-    public float lastHintTime => -100f;
-    public bool hintShowing => false;
     public bool running => false;
-    public void Track(GameView game) { }
-    public void ClearHint() { }
-    public void ShowFreeHint(GameView game) { }
+    public void MatchShown(GameView game) { }
     public void ShowOpponentEmote(GameView game) { }
     public void ShowPresence(GameView game) { }
     public void UpdateChat(GameView game) { }
     public void Heartbeat(GameView game) { }
     public void ShowBanner() { }
+    public void HideBanner() { }
     public void Begin(GameView game) { }
     public void NextTutorialMove(GameView game) { }
     public void ShowStep(bool localPlayerTurn) { }

@@ -107,6 +107,9 @@ public sealed class BoardHud : Component
     public Text diagnosticsText = null!;
     public SceneObject deckGlow = null!;
     public SceneObject opponentTurnEffect = null!;
+    public SceneObject hintAndUndoButtons = null!;
+    public Button hintButton = null!, undoButton = null!, shopButton = null!;
+    public Text hintCount = null!, undoCount = null!;
     string _diagnosticsGameId = "";
     int _bannerShown = -1;
     CanvasGroup _bannerGroup = null!;
@@ -141,6 +144,16 @@ public sealed class BoardHud : Component
         localBar.fill = localFill;
         opponentBar.fill = opponentFill;
         balanceBar.fill = balance;
+    }
+
+    /// <summary>The stock badges; the shop button shows only where a shop can be opened.</summary>
+    public void ShowStocks(int hints, int undos, bool shopAvailable, bool hintAllowed = true, bool undoAllowed = true)
+    {
+        if (hintButton.interactable != hintAllowed) hintButton.interactable = hintAllowed;
+        if (undoButton.interactable != undoAllowed) undoButton.interactable = undoAllowed;
+        hintCount.text = Math.Max(0, hints).ToString(CultureInfo.InvariantCulture);
+        undoCount.text = Math.Max(0, undos).ToString(CultureInfo.InvariantCulture);
+        if (shopButton.sceneObject.activeSelf != shopAvailable) shopButton.sceneObject.SetActive(shopAvailable);
     }
 
     public void SetYourTurnEffect(bool on)

@@ -7,14 +7,18 @@ namespace TableauDuel.Match.Board;
 /// <summary>
 /// Screen geometry of the board in layout units (a 1280 by 720 area, y down): the local player's
 /// row at the bottom, the opponent's at the top, the shared tableau and foundations between them,
-/// player panels on the left and the clock and combo figures on the right.
+/// player panels on the left and the clock, the help and social buttons and the combo figures on
+/// the right. The strip at the very bottom stays free for the banner advert.
 /// </summary>
 public static class BoardLayout
 {
     public static readonly Vector2 size = new(1280, 720);
     public static Vector2 card => CardArt.cardSize;
+    /// <summary>Height of the banner advert's strip along the bottom edge; nothing of the board lies in it.</summary>
+    public const float BannerHeight = 48;
+    public const float BannerTop = 720 - BannerHeight;
     public const float OpponentRowY = 74;
-    public const float LocalRowY = 646;
+    public const float LocalRowY = BannerTop - 10 - 56;
     public const float TableauY = 214;
     public static readonly float[] TableauX = [478, 584, 690, 796];
     public static readonly Vector2[] Foundations = [new(936, 300), new(1040, 300), new(936, 432), new(1040, 432)];
@@ -24,6 +28,11 @@ public static class BoardLayout
     public static readonly Vector2 TableauFan = new(0, 28);
     public const float TableauMaxFan = LocalRowY - 56 - 14 - 56 - TableauY;
     public static float HandXFor(int i, int n) => i < HandX.Length ? HandX[i] : HandX[^1] + (i - HandX.Length + 1) * 106;
+    /// <summary>Right-hand column: hint and undo under the chat and emote buttons, the shop under them.</summary>
+    public static readonly Vector2 HintButton = new(1150, 385), UndoButton = new(1230, 385);
+    public static readonly Vector2 ShopButton = new(1190, 452);
+    public static readonly Vector2 HelpButtonSize = new(70, 70);
+    public static readonly Vector2 NoHintMessage = new(637, 470);
 }
 
 public sealed partial class GameView
@@ -75,6 +84,7 @@ public sealed partial class GameView
         }
 
         game.hud = BuildHud(root, hudBack, game);
+        game._noHintsFoundController = NoHintsFoundController.Build(root, BoardLayout.NoHintMessage);
         return game;
     }
 
@@ -134,7 +144,7 @@ public sealed partial class GameView
         hud.opponentCount = Label(opp, "Cards", "24", 40, new Vector2(156, 122), new Vector2(280, 48), bold: true);
         hud.opponentBar = Bar(opp, "Bar", new Vector2(156, 168), new Vector2(280, 14), Color.FromHex("#E0736B"));
 
-        var me = Panel(back, "LocalPanel", new Vector2(180, 608), new Vector2(312, 196));
+        var me = Panel(back, "LocalPanel", new Vector2(180, BoardLayout.BannerTop - 8 - 98), new Vector2(312, 196));
         hud.localName = Label(me, "Name", "You", 26, new Vector2(156, 34), new Vector2(280, 36), bold: true);
         Label(me, "CardsCaption", "Cards left", 19, new Vector2(156, 84), new Vector2(280, 26), color: soft);
         hud.localCount = Label(me, "Cards", "24", 40, new Vector2(156, 122), new Vector2(280, 48), bold: true);
@@ -158,13 +168,21 @@ public sealed partial class GameView
         clock.SetActive(false);
         hud.timer = timer;
 
-        var combos = Panel(back, "Combos", new Vector2(1190, 560), new Vector2(150, 260));
-        Label(combos, "LongestCaption", "Longest combo", 16, new Vector2(75, 26), new Vector2(140, 22), TextAlignment.MiddleCenter, color: soft);
-        hud.longestCombo = Label(combos, "Longest", "0", 34, new Vector2(75, 58), new Vector2(140, 40), TextAlignment.MiddleCenter, bold: true, color: gold);
-        Label(combos, "CountCaption", "Combos", 16, new Vector2(75, 106), new Vector2(140, 22), TextAlignment.MiddleCenter, color: soft);
-        hud.comboCount = Label(combos, "Count", "0", 34, new Vector2(75, 138), new Vector2(140, 40), TextAlignment.MiddleCenter, bold: true, color: gold);
-        Label(combos, "TimeCaption", "Your play time", 16, new Vector2(75, 186), new Vector2(140, 22), TextAlignment.MiddleCenter, color: soft);
-        hud.timeTaken = Label(combos, "Time", "00:00", 30, new Vector2(75, 220), new Vector2(140, 40), TextAlignment.MiddleCenter, bold: true);
+        var combos = Panel(back, "Combos", new Vector2(1190, BoardLayout.BannerTop - 8 - 87), new Vector2(150, 174));
+        Label(combos, "LongestCaption", "Longest combo", 15, new Vector2(75, 18), new Vector2(140, 20), TextAlignment.MiddleCenter, color: soft);
+        hud.longestCombo = Label(combos, "Longest", "0", 28, new Vector2(75, 42), new Vector2(140, 32), TextAlignment.MiddleCenter, bold: true, color: gold);
+        Label(combos, "CountCaption", "Combos", 15, new Vector2(75, 72), new Vector2(140, 20), TextAlignment.MiddleCenter, color: soft);
+        hud.comboCount = Label(combos, "Count", "0", 28, new Vector2(75, 96), new Vector2(140, 32), TextAlignment.MiddleCenter, bold: true, color: gold);
+        Label(combos, "TimeCaption", "Your play time", 15, new Vector2(75, 126), new Vector2(140, 20), TextAlignment.MiddleCenter, color: soft);
+        hud.timeTaken = Label(combos, "Time", "00:00", 26, new Vector2(75, 151), new Vector2(140, 32), TextAlignment.MiddleCenter, bold: true);
+
+        // Help: a hint, an undo, each showing the stock; the shop sells more.
+        // One object for both, so the tutorial can hide them together.
+        hud.hintAndUndoButtons = new SceneObject("HintAndUndoButtons", root);
+        hud.hintAndUndoButtons.rectTransform.Stretch();
+        (hud.hintButton, hud.hintCount) = StockButton(hud.hintAndUndoButtons, "HintButton", "Hint", HelpIcons.hint, BoardLayout.HintButton, game.RequestHint);
+        (hud.undoButton, hud.undoCount) = StockButton(hud.hintAndUndoButtons, "UndoButton", "Undo", HelpIcons.undo, BoardLayout.UndoButton, game.TakeBack);
+        hud.shopButton = TextButton(root, "ShopButton", "Shop", BoardLayout.ShopButton, new Vector2(150, 48), () => game.openShop?.Invoke());
 
         // Stack captions.
         Label(back, "DeckCaption", "Deck", 15, new Vector2(BoardLayout.DeckX, BoardLayout.LocalRowY - 66), new Vector2(80, 18), TextAlignment.MiddleCenter, color: soft);
@@ -193,14 +211,48 @@ public sealed partial class GameView
         hud.defeat = EndObject(root, "Defeat", "YOU LOSE", Color.FromHex("#FF8A80"));
 
         hud.diagnostics = new SceneObject("Diagnostics", root, active: false);
-        Place(hud.diagnostics, new Vector2(640, 706), new Vector2(1260, 20));
+        // Top edge: the bottom strip belongs to the banner advert.
+        Place(hud.diagnostics, new Vector2(640, 12), new Vector2(1260, 20));
         hud.diagnosticsText = hud.diagnostics.AddComponent(new Text
         {
-            fontSize = 13, alignment = TextAlignment.LowerLeft, wrap = false, color = new Color(1, 1, 1, 0.8f),
+            fontSize = 13, alignment = TextAlignment.UpperLeft, wrap = false, color = new Color(1, 1, 1, 0.8f),
             shadowColor = new Color(0, 0, 0, 0.6f), shadowOffset = new Vector2(1, 1), lineSpacing = 1.1f,
         });
         hud.Init();
         return hud;
+    }
+
+    /// <summary>A square button with a caption and a round badge counting the stock.</summary>
+    static (Button button, Text count) StockButton(SceneObject parent, string name, string caption, Sprite icon, Vector2 centre, Action onClick)
+    {
+        var size = BoardLayout.HelpButtonSize;
+        var button = TextButton(parent, name, caption, centre, size, onClick);
+        var label = button.sceneObject.FindChild("Label")!.GetComponent<Text>()!;
+        label.rectTransform.anchoredPosition = new Vector2(size.X / 2, size.Y / 2 + 19);
+        label.fontSize = 17;
+        var glyph = new SceneObject("Icon", button.sceneObject);
+        Place(glyph, new Vector2(size.X / 2, size.Y / 2 - 10), new Vector2(36, 36));
+        glyph.AddComponent(new Image { sprite = icon, preserveAspect = true, raycastTarget = false });
+        var badge = new SceneObject("Stock", button.sceneObject);
+        Place(badge, new Vector2(size.X - 6, 6), new Vector2(28, 28));
+        badge.AddComponent(new Image { color = Color.FromHex("#F2C14E"), cornerRadius = 14, outlineColor = Color.FromHex("#0A3F23"), outlineWidth = 2, raycastTarget = false });
+        var count = new SceneObject("Count", badge);
+        count.rectTransform.Stretch();
+        var text = count.AddComponent(new Text { text = "0", fontSize = 16, bold = true, alignment = TextAlignment.MiddleCenter, color = Color.FromHex("#1C1C1C"), wrap = false, raycastTarget = false });
+        return (button, text);
+    }
+
+    static Button TextButton(SceneObject parent, string name, string caption, Vector2 centre, Vector2 size, Action onClick)
+    {
+        var o = new SceneObject(name, parent);
+        Place(o, centre, size);
+        var bg = o.AddComponent(new Image { color = UiTheme.button, cornerRadius = 16, outlineColor = Color.FromHex("#FFFFFF40"), outlineWidth = 2 });
+        var button = o.AddComponent(new Button { targetGraphic = bg });
+        button.onClick.AddListener(onClick);
+        var label = new SceneObject("Label", o);
+        Place(label, size / 2, new Vector2(size.X - 8, 24));
+        label.AddComponent(new Text { text = caption, fontSize = 20, bold = true, alignment = TextAlignment.MiddleCenter, color = Color.FromHex("#F4F1E8"), wrap = false, raycastTarget = false });
+        return button;
     }
 
     static FillBar Bar(SceneObject parent, string name, Vector2 centre, Vector2 size, Color color)

@@ -18,7 +18,7 @@ public sealed partial class GameView
             UploadLocalPlayerData();
         }
         // 2. Hints.
-        hints.Track(this);
+        TrackHints();
         // 3. Own-turn time.
         _model.AddLocalTurnTime(Time.deltaTime);
         // 4. Combo figures.
@@ -34,6 +34,7 @@ public sealed partial class GameView
         if (!animating && !anyCardDragging) RefreshCardPositions(false, null);
         // 8. Opponent's emotes.
         boardSync.ShowOpponentEmote(this);
+        social.ShowOpponentEmote(this);
         // 9. Clock.
         UpdatePlayerTimeCounter();
         // 10. Hand-over of marked records.
@@ -49,6 +50,7 @@ public sealed partial class GameView
         // 15. Newer copy of the match, and the chat.
         TakeOverNewerRecord();
         boardSync.UpdateChat(this);
+        social.UpdateChat(this);
         // 16. Replay.
         ReplayStep();
         // 17. Your-turn effect: the player should draw.
@@ -61,6 +63,8 @@ public sealed partial class GameView
             hasShownYourTurn = true;
         }
         hud.turnHint.text = TurnHint();
+        hud.ShowStocks(hintStock, undoStock, openShop != null,
+            hintAllowed: localPlayerTurn && !matchOver, undoAllowed: _undos.Count > 0 && localPlayerTurn && !matchOver);
         // 19. Heartbeat and opponent presence.
         boardSync.Heartbeat(this);
     }
@@ -87,7 +91,7 @@ public sealed partial class GameView
         if (step.bonusTimeExpiredNow)
         {
             hud.timer.SetTimeExpired();
-            hints.ShowFreeHint(this);
+            GetHint(true);
         }
         hud.timer.sceneObject.SetActive(step.clockVisible);
         if (step.clockVisible) hud.timer.SetTime(_model._timePerTurn, step.shownTime, step.showingOpponentClock);

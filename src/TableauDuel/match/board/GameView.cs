@@ -38,8 +38,8 @@ public sealed partial class GameView : Component
     public string localDisplayName = "";
 
     // ---- Subsystems that plug in later ----
-    public IBoardHints hints = NoBoardHooks.instance;
     public IBoardSync boardSync = NoBoardHooks.instance;
+    public IBoardSocial social = NoBoardHooks.instance;
     public IBoardAdverts adverts = NoBoardHooks.instance;
     public IMatchStartSequence matchStartSequence = NoBoardHooks.instance;
     public IBoardTutorial tutorial = NoBoardHooks.instance;
@@ -153,6 +153,7 @@ public sealed partial class GameView : Component
         _playerOnePerspective = isPlayerOne;
         _movesToSkip.Clear();
         _undos.Clear();
+        ResetHintState();
         _matchEndReported = false;
         hasShownYourTurn = false;
         if (localUserId == "") localUserId = localPlayerInfo.id;
@@ -187,6 +188,7 @@ public sealed partial class GameView : Component
         hud.SetDiagnosticGameId(_gameId);
         StartGame();
         adverts.ShowBanner();
+        social.MatchShown(this);
         NextTutorialMove();
         Log.Info($"Showing match \"{_gameId}\" as player {(isPlayerOne ? "one" : "two")}, {_state.updates.moves.Count} moves recorded");
     }
@@ -226,10 +228,14 @@ public sealed partial class GameView : Component
     public bool MoveCardToStack(PlayingCard card, int targetStackIndex, bool botMove, bool hasAdditionalCards, bool stackMove, bool forceAnimate)
     {
         if (_model == null) return false;
-        hints.ClearHint();
+        if (hintShowing) _lastHintTime = Time.time;
+        ClearHint();
+        int source = FindStackWithCard(card.cardid);
+        bool wasLocalTurn = localPlayerTurn;
         var result = _model.MoveCardToStack(card.cardid, targetStackIndex, botMove, hasAdditionalCards, stackMove);
+        if (result.made) LearnFromMove(source, targetStackIndex, wasLocalTurn);
         AfterModelMove(result, animate: botMove || forceAnimate, byLocalPlayer: false);
-        if (result.freeHintDue) hints.ShowFreeHint(this);
+        if (result.freeHintDue) GetHint(true);
         return result.made;
     }
 
@@ -237,6 +243,8 @@ public sealed partial class GameView : Component
     void AfterModelMove(MoveResult result, bool animate, bool byLocalPlayer)
     {
         if (!result.made || result.executed is not { } ex) return;
+        // Whoever moved, a hint shown before no longer fits the board.
+        ClearHint();
         UploadLocalPlayerData();
         UploadGameUpdates();
         if (ex.position >= 0) _movesToSkip.Add(ex.position);
@@ -368,7 +376,7 @@ public sealed partial class GameView : Component
 
     public DelayedHintType GetDelayedHintType(CardStack a, CardStack b) => _model?.GetDelayedHintType(a.stackId, b.stackId) ?? DelayedHintType.None;
 
-    // ---- Undo list (the undo button arrives with hints and undo) ----
+    // ---- Undo list (taking back is with the hints) ----
 
     public void RecordUndoableMove(List<PlayingCard> cards, int sourceStack, int targetStack) =>
         _undos.Add(new UndoRecord { cards = new List<PlayingCard>(cards), sourceStack = sourceStack, targetStack = targetStack });
@@ -405,8 +413,16 @@ public sealed partial class GameView : Component
     public bool localPlayerDataDirty => _localPlayerDataDirty;
     public bool gameUpdatesDirty => _gameUpdatesDirty;
 
+    protected override void OnEnable()
+    {
+        if (_model != null) adverts.ShowBanner();
+    }
+
     protected override void OnDisable()
     {
+        // The banner belongs to a board on screen.
+        adverts.HideBanner();
+        ClearHint();
         if (_model == null) return;
         localPlayerInfo.heartbeat = 0;
         UploadLocalPlayerData();

@@ -1,27 +1,63 @@
 using TableauDuel.App;
 using TableauDuel.Match;
+using TableauDuel.Match.Board;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Opponents;
 
-/// <summary>The automated client's view of the application controller and its screens.</summary>
+/// <summary>The automated client's view of the application controller, its board and its main menu.</summary>
 public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
 {
     public readonly GameClient client = client;
 
-    static GamesManager? Games => GamesManager.instance;
+    GamesManager? Games => client.gamesManager ?? GamesManager.instance;
+    GameView? Board => client.gameView is { destroyed: false } b ? b : null;
 
-    public string userId => client.loginController?.firebaseUserId ?? "";
-    public IEnumerable<KeyValuePair<string, GameState>> activeGames => Games?.activeGames ?? Enumerable.Empty<KeyValuePair<string, GameState>>();
+    public string userId => client.firebaseUserId;
+    public IEnumerable<KeyValuePair<string, GameState>> activeGames =>
+        Games?.activeGames.ToArray() ?? Enumerable.Empty<KeyValuePair<string, GameState>>();
     public bool waitingOnGamesFirstUpdate => Games?.waitingOnGamesFirstUpdate ?? false;
-    public bool boardOpen => false;
-    public bool localPlayerTurn => false;
-    public IReadOnlyList<string> challengerIds => [];
+    public bool boardOpen => Board != null;
+    // A finished match is nobody's turn: the board stays open only until it is left.
+    public bool localPlayerTurn => Board is { } b && b.localPlayerTurn && !b.matchOver;
 
-    public void OpenGame(string gameId) => Log.Warn("automated client: no board to open " + gameId);
-    public void PlayMove() { }
-    public void SpawnEmoji(int id) { }
-    public void LeaveGame() { }
-    public void Challenge(int index) { }
+    public IReadOnlyList<string> challengerIds => (object?)client.mainMenu switch
+    {
+        MainMenuCanvas m => m.activePlayerEntries.Select(e => e.opponentInfo?.id ?? "").ToArray(),
+        ClientMenu c => c.challengers.Select(p => p.id).ToArray(),
+        _ => [],
+    };
+
+    public void OpenGame(string gameId) => client.OnViewGame(gameId);
+    public void PlayMove() => Board?.PlayMoveForPlayer();
+
+    /// <summary>As the board records a sent emote: stamped with the number of moves so far, marked for upload.</summary>
+    public void SpawnEmoji(int id)
+    {
+        if (Board is not { isShowingMatch: true } b) return;
+        b.localPlayerInfo.emotes.Add(new PlayerInfoEmojiEntry { emoji = id, nturn = b.state.updates.moves.Count });
+        b.UploadLocalPlayerData();
+        Log.Info("automated client: emote " + id);
+    }
+
+    public void LeaveGame() => client.OnLeaveGame();
+
+    public void Challenge(int index)
+    {
+        switch ((object?)client.mainMenu)
+        {
+            case MainMenuCanvas m when index < m.activePlayerEntries.Count:
+                m.activePlayerEntries[index].ChallengeStranger();
+                break;
+            case ClientMenu c when index < c.challengers.Count:
+                c.Challenge(c.challengers[index]);
+                break;
+        }
+    }
+
     public void Quit() => Application.Quit();
 }
+
+/// <summary>A shown match-over screen handed to the automated client.</summary>

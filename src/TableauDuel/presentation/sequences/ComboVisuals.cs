@@ -61,17 +61,16 @@ public sealed class ComboVisuals : Component
     public static ComboVisuals Create(SceneObject parent, Vector2 position)
     {
         var o = new SceneObject("ComboBanner", parent, active: false);
-        o.rectTransform.sizeDelta = new Vector2(260, 120);
+        o.rectTransform.sizeDelta = new Vector2(310, 120);
         o.rectTransform.anchoredPosition = position;
-        var back = o.AddComponent(new Image { color = Color.FromHex("#C0262D"), cornerRadius = 22, outlineColor = SequenceLook.gold, outlineWidth = 4, raycastTarget = false });
-        _ = back;
+        o.AddComponent(new Image { color = Color.FromHex("#C0262D"), cornerRadius = 22, outlineColor = SequenceLook.gold, outlineWidth = 4, raycastTarget = false });
         var badge = new SceneObject("Badge", o);
         badge.rectTransform.sizeDelta = new Vector2(110, 110);
-        badge.rectTransform.anchoredPosition = new Vector2(-78, 0);
+        badge.rectTransform.anchoredPosition = new Vector2(-96, 0);
         badge.AddComponent(new StarGraphic());
         var num = Widgets.CreateText(badge, "Number", "3", 44, new Vector2(100, 60), bold: true);
         num.color = Color.FromHex("#5A0C10");
-        var word = Widgets.CreateText(o, "Word", "COMBO!", 40, new Vector2(160, 60), position: new Vector2(48, 0), bold: true);
+        var word = Widgets.CreateText(o, "Word", "COMBO!", 38, new Vector2(190, 60), position: new Vector2(52, 0), bold: true);
         word.color = Color.FromHex("#FFE08A");
         word.shadowColor = new Color(0, 0, 0, 0.45f);
         word.shadowOffset = new Vector2(2, 3);

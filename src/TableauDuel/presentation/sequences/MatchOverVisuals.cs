@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TableauDuel.Cloud;
+using TableauDuel.Opponents;
 using TableauDuel.Platform;
 
 namespace TableauDuel.Presentation;
@@ -11,7 +12,7 @@ namespace TableauDuel.Presentation;
 /// the count-up happens later on the games list) and counts the three bonus rows and the total up.
 /// The screen whose <see cref="victoryEffects"/> is non-empty is the victory screen.
 /// </summary>
-public sealed class MatchOverVisuals : Component
+public sealed class MatchOverVisuals : Component, IMatchOverScreen
 {
     /// <summary>Seconds from the screen's showing.</summary>
     public const float BackdropFadeAt = 0.5f, BackdropFadeTime = 1f, PanelSlideTime = 0.5f, PanelSlideFromX = -800f;
@@ -21,9 +22,6 @@ public sealed class MatchOverVisuals : Component
     public const float RowTime = 0.3f, BonusCountTime = 0.5f;
     public const float TotalAt = 4.0f, TotalTime = 2f;
     public const float CoinsCountUpTime = 3f, GemsCountUpTime = 2f;
-
-    /// <summary>Hands each shown screen to the automated client, so it can press the buttons.</summary>
-    public static Action<MatchOverVisuals>? registerWithAutomatedClient;
 
     public IMatchOverBoard? gameView;
     public List<ParticleEffect> victoryEffects = new();
@@ -77,12 +75,17 @@ public sealed class MatchOverVisuals : Component
         gameView = board;
         if (rematch != null) requestRematch = rematch;
         if (sceneObject.activeSelf) sceneObject.SetActive(false);
+        _showRequested = true;
         sceneObject.SetActive(true);
     }
 
+    bool _showRequested;
+
+    // Only a showing pays: the board being hidden and shown again must not pay the rewards twice.
     protected override void OnEnable()
     {
-        if (gameView == null) return;
+        if (!_showRequested || gameView == null) return;
+        _showRequested = false;
         RunMatchOverSequence();
     }
 
@@ -91,7 +94,8 @@ public sealed class MatchOverVisuals : Component
         var board = gameView!;
         _left = false;
         sceneObject.SetAsLastSibling();
-        registerWithAutomatedClient?.Invoke(this);
+        // The automated client presses the buttons of the screen it was handed.
+        ClientBot.matchOverVisuals = this;
         playerUsernameText.text = PlayerAccount.displayName.Length > 0 ? PlayerAccount.displayName
             : board.localDisplayName.Length > 0 ? board.localDisplayName : "You";
         opponentUsernameText.text = board.opponentNameText;

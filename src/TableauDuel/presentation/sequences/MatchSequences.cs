@@ -51,6 +51,17 @@ public sealed class MatchSequences : Component
         return s;
     }
 
+    /// <summary>
+    /// A board template for the application controller: every board it opens gets the sequences, with
+    /// home leaving through the controller and rematch asking it for one.
+    /// </summary>
+    public static Func<SceneObject, GameView> BoardTemplate(App.GameClient client, MatchRewards? rewards = null) => parent =>
+    {
+        var game = GameView.Create(parent);
+        Attach(game, new BoardMatchOver(game, rewards) { onLeaveGame = client.OnLeaveGame }, client.RequestRematch);
+        return game;
+    };
+
     static CardCountFX CountFX(Text label) =>
         label.sceneObject.AddComponent(new CardCountFX { playerAvatar = label.sceneObject.parent });
 

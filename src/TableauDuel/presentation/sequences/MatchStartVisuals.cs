@@ -40,6 +40,7 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
     readonly Dictionary<RectTransform, Vector3> _authoredScale = new();
     readonly Dictionary<RectTransform, Vector3> _authoredPosition = new();
     Sequence? _timeline;
+    SceneObject? _panels;
 
     bool IMatchStartSequence.running => showingVisuals;
 
@@ -77,9 +78,16 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
 
     public void ShowMatchStartVisuals()
     {
+        // Above the board; the panels above the backdrop.
         sceneObject.SetAsLastSibling();
+        _panels?.SetAsLastSibling();
         playerUsernameText.text = LocalName();
         opponentUsernameText.text = OpponentName();
+        if (gameView is { isShowingMatch: true } g)
+        {
+            SetAvatar(playerAvatarTransform, g.localPlayerInfo.avatarID);
+            SetAvatar(opponentAvatarTransform, g.opponentPlayerInfo.avatarID);
+        }
         foreach (var rt in Rects()) Reset(rt);
         foreach (var bg in backgroundImages) bg.sceneObject.SetActive(true);
         _timeline?.Kill();
@@ -102,6 +110,11 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
             cardRimFX.Stop(withChildren: true, clear: true);
             restartCardRimFX = true;
         }
+    }
+
+    static void SetAvatar(RectTransform? avatar, int id)
+    {
+        if (avatar?.sceneObject.GetComponent<AvatarGraphic>() is { } art) art.avatarID = id;
     }
 
     /// <summary>The start button's press.</summary>
@@ -181,13 +194,17 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
         v.backgroundImages.Add(shade.rectTransform);
         v.backgroundImages.Add(rays.rectTransform);
 
+        // The two player panels fly out after the sequence itself has gone, so they live beside it.
+        var flying = new SceneObject("VersusPanels", parent);
+        flying.rectTransform.Stretch();
+        v._panels = flying;
         (v.opponentPanel, v.opponentUsernameText, v.opponentAvatarTransform) =
-            PlayerCard(root, "OpponentPanel", new Vector2(-330, -20), opponentAvatar, "OPPONENT", Color.FromHex("#E0736B"));
+            PlayerCard(flying, "OpponentPanel", new Vector2(-345, -20), opponentAvatar, "OPPONENT", Color.FromHex("#E0736B"));
         (v.playerPanel, v.playerUsernameText, v.playerAvatarTransform) =
-            PlayerCard(root, "PlayerPanel", new Vector2(330, -20), localAvatar, "YOU", UiTheme.accent);
+            PlayerCard(flying, "PlayerPanel", new Vector2(345, -20), localAvatar, "YOU", UiTheme.accent);
 
         var vs = new SceneObject("VsPanel", root);
-        vs.rectTransform.sizeDelta = new Vector2(200, 200);
+        vs.rectTransform.sizeDelta = new Vector2(190, 190);
         vs.rectTransform.anchoredPosition = new Vector2(0, -20);
         vs.AddComponent(new StarGraphic { color = Color.FromHex("#C0262D"), rim = Color.FromHex("#7A1218"), shine = Color.FromHex("#FF8A80"), innerRatio = 0.62f });
         var vsText = Widgets.CreateText(vs, "Text", "VS", 84, new Vector2(200, 120), bold: true);
@@ -210,7 +227,8 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
     static (RectTransform panel, Text name, RectTransform avatar) PlayerCard(SceneObject root, string name, Vector2 pos, int avatarID,
         string caption, Color accent)
     {
-        var panel = Widgets.CreateImage(root, name, new Vector2(380, 330), new Color(0.05f, 0.2f, 0.12f, 0.96f), 26, pos);
+        var panel = Widgets.CreateImage(root, name, new Vector2(370, 330), new Color(0.05f, 0.2f, 0.12f, 0.96f), 26, pos);
+        panel.raycastTarget = false;
         panel.outlineColor = accent;
         panel.outlineWidth = 4;
         var p = panel.sceneObject;

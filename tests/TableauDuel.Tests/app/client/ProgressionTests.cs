@@ -36,20 +36,6 @@ public sealed class ProgressionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Rank.Beginner, 5, Rank.Beginner)]
-    [InlineData(Rank.Intermediate, 5, Rank.Advanced)]
-    [InlineData(Rank.Intermediate, 0, Rank.Advanced)]
-    [InlineData(Rank.Advanced, 0, Rank.Advanced)]
-    [InlineData(Rank.Advanced, 1, Rank.Expert)]
-    [InlineData(Rank.Expert, 9, Rank.Expert)]
-    public void AMatchEndTakesAtMostOneRankStep(Rank held, int completed, Rank after)
-    {
-        PlayerAccount.playerRank = held;
-        Progression.StepRankAfterMatch(completed, _client.TransitionPlayerRank);
-        Assert.Equal(after, PlayerAccount.playerRank);
-    }
-
-    [Theory]
     [InlineData(0, 0f)]
     [InlineData(5, 500f)]
     [InlineData(10, 1000f)]

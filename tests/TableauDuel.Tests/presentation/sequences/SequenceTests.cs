@@ -64,7 +64,7 @@ public class VersusSequenceTests
 
         rig.At(3.2f);
         Assert.False(v.opponentPanel.sceneObject.activeSelf);
-        Assert.Equal(new Vector2(-330, -20), v.opponentPanel.anchoredPosition);
+        Assert.Equal(new Vector2(-345, -20), v.opponentPanel.anchoredPosition);
     }
 
     [Fact]
@@ -96,6 +96,7 @@ public class MatchOverScreenTests
         int xp0 = PlayerAccount.GetIntInternal(PlayerAccount.Fields.xp), gems0 = PlayerAccount.GetIntInternal(PlayerAccount.Fields.gems);
         var screen = rig.sequences.ShowMatchOver(won);
         Assert.Equal(won, screen.isVictoryScreen);
+        Assert.Same(screen, TableauDuel.Opponents.ClientBot.matchOverVisuals);
         Assert.Equal(stars, new[] { screen.star1, screen.star2, screen.star3 }.Count(s => s != null && s.sceneObject.activeSelf));
 
         Assert.Equal(coins, screen.finalCoins);
@@ -111,6 +112,11 @@ public class MatchOverScreenTests
         Assert.True(rig.values.IsFrozen(PlayerAccount.Fields.coins) && rig.values.IsFrozen(PlayerAccount.Fields.gems));
         Assert.Equal(coins.ToString(), screen.totalCoins.text);
         Assert.Equal("00:42", screen.turnTimeCount.text);
+        // Hiding and showing the board again pays nothing more.
+        rig.game.sceneObject.SetActive(false);
+        rig.game.sceneObject.SetActive(true);
+        rig.host.Step();
+        Assert.Equal(50 + coins, PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins));
         Assert.Equal(new[] { "ReportEndMatchAnalytics" }, rig.figures.calls);
     }
 
@@ -239,5 +245,31 @@ public class ComboAndCardCountTests
         rig.At(time + 0.05f);
         Assert.Equal(original, label.color);
         Assert.Equal(place, avatar.anchoredPosition);
+    }
+}
+
+public class BoardBindingTests
+{
+    [Fact]
+    public void AStreakOfThreeShowsTheBannerAndPlaysFlashTheCount()
+    {
+        var rig = new TableauDuel.Tests.Match.Board.BoardRig();
+        var seq = MatchSequences.Attach(rig.game, new MatchOverFigures());
+        rig.Position((rig.LocalHand(0), ["8H"]), (rig.LocalHand(1), ["7C"]), (rig.LocalHand(2), ["6D"]), (TableauDuel.Tests.Match.Board.BoardRig.T0, ["9S"]),
+            (rig.LocalDeck, ["KH"]), (rig.game.opponentDeckStack.stackId, ["KS"]));
+        rig.host.Step();
+        var label = seq.localCountFX.GetComponent<Text>()!;
+        var original = label.color;
+
+        rig.game.MoveCardToStack(rig.Card("8H"), TableauDuel.Tests.Match.Board.BoardRig.T0, false, false, false, false);
+        rig.host.Step();
+        Assert.False(seq.comboBanner.sceneObject.activeSelf);
+        Assert.NotEqual(original, label.color);
+
+        rig.game.MoveCardToStack(rig.Card("7C"), TableauDuel.Tests.Match.Board.BoardRig.T0, false, false, false, false);
+        rig.game.MoveCardToStack(rig.Card("6D"), TableauDuel.Tests.Match.Board.BoardRig.T0, false, false, false, false);
+        Assert.True(seq.comboBanner.sceneObject.activeSelf);
+        Assert.Equal("3", seq.comboBanner.numTxt.text);
+        Assert.Equal(seq.opponentCountFX.originalTxtColor, seq.opponentCountFX.GetComponent<Text>()!.color);
     }
 }
