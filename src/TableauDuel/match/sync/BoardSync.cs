@@ -47,7 +47,7 @@ public sealed class BoardSync : Component, IBoardSync
     /// <summary>
     /// Plugs synchronisation into a board that shows cloud matches. <paramref name="messaging"/>
     /// gives the diagnostics line its push status; <paramref name="social"/>, when given, receives the
-    /// board's emote and chat steps (leave it out when the board already steps its chat itself).
+    /// board's emote and chat steps unless the board already steps a social hook of its own.
     /// </summary>
     public static BoardSync Attach(GameView game, GamesManager? manager, PushMessaging? messaging, BoardSocial? social)
     {
@@ -97,9 +97,12 @@ public sealed class BoardSync : Component, IBoardSync
 
     // ---- the board's per-frame steps ----
 
-    public void ShowOpponentEmote(GameView game) => _social?.ShowOpponentEmote();
+    // A board that steps its own chat and emotes (its social hook is wired) must not step them twice.
+    BoardSocial? stepSocial => _social != null && ReferenceEquals(_game.social, NoBoardHooks.instance) ? _social : null;
 
-    public void UpdateChat(GameView game) => _social?.UpdateChat(_manager);
+    public void ShowOpponentEmote(GameView game) => stepSocial?.ShowOpponentEmote();
+
+    public void UpdateChat(GameView game) => stepSocial?.UpdateChat(_manager);
 
     /// <summary>Step 14: the indicator, and the push status in front of the diagnostics line.</summary>
     public void ShowPresence(GameView game)
@@ -180,15 +183,6 @@ public sealed class BoardSync : Component, IBoardSync
         {
             Log.Exception("writing the turn note failed", e);
         }
-    }
-
-    /// <summary>Records an emote of the local player (through the chat and emotes when attached).</summary>
-    public void SpawnEmoji(int id)
-    {
-        if (_social != null) { _social.RecordEmote(id); return; }
-        if (!_game.isShowingMatch) return;
-        _game.localPlayerInfo.emotes.Add(new PlayerInfoEmojiEntry { emoji = id, nturn = _game.state.updates.moves.Count });
-        _game.UploadLocalPlayerData();
     }
 
     // ---- indicators ----
