@@ -31,6 +31,9 @@ public sealed class BoardSync : Component, IBoardSync
     float _lastOpponentHeartbeat = -1f;
     string _watchedGameId = "";
 
+    /// <summary>Authored: seconds without a heartbeat change after which the opponent is away.</summary>
+    public float presenceTimeout = PresenceTimeout;
+
     /// <summary>Presence indicators attached under the opponent's panel.</summary>
     public SceneObject _opponentPresentObj = null!, _opponentAbsentObj = null!;
 
@@ -91,7 +94,7 @@ public sealed class BoardSync : Component, IBoardSync
         {
             if (_game == null || !_game.isShowingMatch) return false;
             if (_game.state.againstBot) return true;
-            return _lastOpponentHeartbeat >= 0f && _lastOpponentHeartbeat > now - PresenceTimeout;
+            return _lastOpponentHeartbeat >= 0f && _lastOpponentHeartbeat > now - presenceTimeout;
         }
     }
 

@@ -64,7 +64,11 @@ public sealed class BoardSyncCloudTests : IDisposable
         var state = user.games.GetActiveGameInfo(gid)!;
         var summary = user.games.GetGameInfoSummary(gid)!;
         game.ShowGame(user.games, gid, summary.opponentInfo, state, state.firstPlayer.id == user.uid);
-        return new Client { user = user, game = game, sync = BoardSync.Attach(game, user.games, null, null) };
+        var sync = BoardSync.Attach(game, user.games, null, null);
+        // Game time runs many times faster than real time here; a stall of the test machine must not
+        // pass for an opponent gone quiet. Leaving is seen from the heartbeat of 0 a closing board writes.
+        sync.presenceTimeout = 600f;
+        return new Client { user = user, game = game, sync = sync };
     }
 
     static bool CanMove(Client c) => c.game.isActiveAndEnabled && c.game.localPlayerTurn && !c.game.matchOver && !c.game.animationsProcessing;
