@@ -206,12 +206,12 @@ public sealed class BoardSync : Component, IBoardSync
     static SceneObject Indicator(SceneObject parent, string name, string label, Color color, Vector2 centre)
     {
         var o = new SceneObject(name, parent, active: false);
-        GameView.Place(o, centre, new Vector2(140, 24));
+        GameView.Place(o, centre, new Vector2(96, 24));
         var dot = new SceneObject("Dot", o);
-        GameView.Place(dot, new Vector2(10, 12), new Vector2(12, 12));
+        GameView.Place(dot, new Vector2(8, 12), new Vector2(12, 12));
         dot.AddComponent(new Image { color = color, cornerRadius = 6, raycastTarget = false });
         var text = new SceneObject("Label", o);
-        GameView.Place(text, new Vector2(80, 12), new Vector2(110, 22));
+        GameView.Place(text, new Vector2(57, 12), new Vector2(78, 22));
         text.AddComponent(new Text
         {
             text = label, fontSize = 17, alignment = TextAlignment.MiddleLeft, wrap = false, color = color,

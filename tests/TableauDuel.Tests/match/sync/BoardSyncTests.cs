@@ -96,12 +96,17 @@ public class BoardSyncTests
     }
 
     [Fact]
-    public void TheComputerOpponentIsAlwaysPresent()
+    public void TheComputerOpponentIsAlwaysPresentAndTheDiagnosticsLineLeadsWithThePushStatus()
     {
-        var (rig, sync) = Board(localTurn: true, againstBot: true);
+        var (rig, _) = Board(localTurn: true, againstBot: true);
+        var sync = BoardSync.Attach(rig.game, null, new TableauDuel.App.PushMessaging(), null);
+        rig.game.hud.diagnostics.SetActive(true);
         rig.host.StepSeconds(13f);
         Assert.True(sync.opponentPresent);
         Assert.True(sync._opponentPresentObj.activeSelf);
+        var lines = rig.game.hud.diagnosticsText.text.Split('\n');
+        Assert.Equal(TableauDuel.App.PushMessaging.StatusNotInitialized, lines[0]);
+        Assert.Equal("Local game", lines[1]);
     }
 
     sealed class HoldingSync : IMatchSync
