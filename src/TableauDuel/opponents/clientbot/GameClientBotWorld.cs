@@ -32,12 +32,10 @@ public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
     public void OpenGame(string gameId) => client.OnViewGame(gameId);
     public void PlayMove() => Board?.PlayMoveForPlayer();
 
-    /// <summary>As the board records a sent emote: stamped with the number of moves so far, marked for upload.</summary>
     public void SpawnEmoji(int id)
     {
-        if (Board is not { isShowingMatch: true } b) return;
-        b.localPlayerInfo.emotes.Add(new PlayerInfoEmojiEntry { emoji = id, nturn = b.state.updates.moves.Count });
-        b.UploadLocalPlayerData();
+        if (Board is not { } b) return;
+        b.SpawnEmoji(id);
         Log.Info("automated client: emote " + id);
     }
 
