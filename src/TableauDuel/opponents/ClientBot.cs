@@ -43,6 +43,9 @@ public sealed class ClientBot : Component
     /// <summary>Decimals in [min, max].</summary>
     public Func<float, float, float> randomFloat = UniformRandom.Range;
 
+    /// <summary>The games manager's DB update latency (own heartbeat written until it comes back), sampled.</summary>
+    public readonly LatencyStats dbUpdateLatency = new();
+
     public float startTime => _startTime;
     public int challengesSent => _challengesSent;
 
@@ -63,10 +66,17 @@ public sealed class ClientBot : Component
         Log.Info($"automated client started: {NumDesiredGames} games wanted, ttl {(ttl < 0 ? "unlimited" : ttl.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s")}");
     }
 
+    protected override void OnEnable() => Application.Quitting += LogLatency;
+
+    protected override void OnDisable() => Application.Quitting -= LogLatency;
+
     protected override void OnDestroy() => matchOverVisuals = null;
+
+    void LogLatency() => Log.Info("automated client: DB update latency: " + dbUpdateLatency.Summary());
 
     protected override void Update()
     {
+        if (GamesManager.instance is { } games) dbUpdateLatency.Observe(games.DBUpdateTime);
         try { Step(Time.deltaTime); }
         catch (Exception e) { Log.Exception("automated client step failed", e); }
     }
@@ -162,12 +172,23 @@ public sealed class ClientBot : Component
         }
     }
 
-    /// <summary>Whether it is the user's turn in a match: player one on even turns, player two on odd ones.</summary>
+    /// <summary>
+    /// Whether the user should look at a match: on its turn (player one on even turns, player two on odd
+    /// ones), or when the match is finished and the user has not yet watched its last moves. A winning
+    /// move can leave the turn with the winner, and the loser's result counts only once it has seen the end.
+    /// </summary>
     public static bool IsOurTurn(GameState state, string userId)
     {
         if (userId.Length == 0) return false;
+        bool first = state.firstPlayer.id == userId, second = state.secondPlayer.id == userId;
+        if (!first && !second) return false;
+        if (state.updates.gameFinished && !state.updates.gameDeleted)
+        {
+            var own = first ? state.firstPlayer : state.secondPlayer;
+            if (own.animationsPlayed < state.updates.moves.Count) return true;
+        }
         bool even = state.updates.nturn % 2 == 0;
-        return (state.firstPlayer.id == userId && even) || (state.secondPlayer.id == userId && !even);
+        return (first && even) || (second && !even);
     }
 
     /// <summary>Waits 5 seconds on a shown match-over screen, then presses its home button.</summary>

@@ -142,8 +142,10 @@ public sealed partial class GameView
             Log.Warn($"Ignoring a copy of match \"{_gameId}\" with {newer.updates.moves.Count} moves; {watched} already played here");
             return;
         }
-        var mine = _playerOnePerspective ? newer.firstPlayer : newer.secondPlayer;
-        if (mine.animationsPlayed < watched) mine.animationsPlayed = watched;
+        // Only this board writes the local player's record: the copy may be an echo from before the
+        // last upload (older heartbeat, emotes or combos), so the board's own record carries over whole.
+        if (_playerOnePerspective) newer.firstPlayer = localPlayerInfo;
+        else newer.secondPlayer = localPlayerInfo;
         _state = newer;
         _model.ReplaceState(newer);
     }

@@ -398,10 +398,17 @@ public sealed partial class GameView : Component
         }
         if (_gameUpdatesDirty)
         {
-            _manager?.PushGameUpdates(_gameId, _state.updates, false);
             _gameUpdatesDirty = false;
+            if (_manager != null)
+            {
+                _manager.PushGameUpdates(_gameId, _state.updates, false);
+                gameUpdatesHandedOver?.Invoke();
+            }
         }
     }
+
+    /// <summary>Raised after the updates record has been handed to the games manager (the message entry hangs on it).</summary>
+    public event Action? gameUpdatesHandedOver;
 
     public bool localPlayerDataDirty => _localPlayerDataDirty;
     public bool gameUpdatesDirty => _gameUpdatesDirty;

@@ -2,7 +2,6 @@ using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
-using TableauDuel.Presentation;
 using TableauDuel.Screens;
 
 namespace TableauDuel.Opponents;
@@ -59,5 +58,3 @@ public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
 
     public void Quit() => Application.Quit();
 }
-
-/// <summary>A shown match-over screen handed to the automated client.</summary>

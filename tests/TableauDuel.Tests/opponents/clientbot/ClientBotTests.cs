@@ -34,13 +34,14 @@ sealed class FakeBotWorld : IClientBotWorld
     public void Quit() => quits++;
 
     /// <summary>A match between <paramref name="first"/> and <paramref name="second"/> at turn <paramref name="nturn"/>.</summary>
-    public void AddGame(string id, string first, string second, int nturn)
+    public GameState AddGame(string id, string first, string second, int nturn)
     {
         var s = new GameState();
         s.firstPlayer.id = first;
         s.secondPlayer.id = second;
         s.updates.nturn = nturn;
         games.Add(new(id, s));
+        return s;
     }
 }
 
@@ -103,6 +104,21 @@ public sealed class ClientBotTests : IDisposable
             Assert.Equal("g0", _world.opened[0]);
             Assert.Equal(10f, _bot._joinGameDelay);
         }
+    }
+
+    [Theory]
+    // moves recorded, moves the user has watched: a finished match is opened until its end has been seen
+    [InlineData(5, 3, true)]
+    [InlineData(5, 5, false)]
+    public void Opens_a_finished_match_whose_end_it_has_not_seen(int moves, int watched, bool opens)
+    {
+        var state = _world.AddGame("g", "them", "me", 0); // the other player's turn number
+        state.updates.gameFinished = true;
+        state.updates.winnerId = "them";
+        for (int i = 0; i < moves; i++) state.updates.moves.Add(new GameMove(i, 9, false));
+        state.secondPlayer.animationsPlayed = watched;
+
+        Assert.Equal(opens ? 51 : -1, FramesUntil(() => _world.opened.Count > 0, max: 300));
     }
 
     [Fact]
