@@ -242,7 +242,12 @@ public sealed class GameClient : Component
         board.localUserId = firebaseUserId;
         board.localDisplayName = PlayerAccount.displayName;
         bool isPlayerOne = state.firstPlayer.id == firebaseUserId;
-        try { board.ShowGame(gamesManager, gameId, summary.opponentInfo, state, isPlayerOne); }
+        try
+        {
+            board.ShowGame(gamesManager, gameId, summary.opponentInfo, state, isPlayerOne);
+            // Heartbeat, presence and the note for an absent opponent; chat and emotes come with the board's services.
+            Match.Sync.BoardSync.Attach(board, gamesManager, pushMessaging, null);
+        }
         catch (Exception e)
         {
             Log.Exception("Could not show game: " + gameId, e);

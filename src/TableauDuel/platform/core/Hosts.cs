@@ -28,8 +28,23 @@ public abstract class Host
     /// <summary>Runs until quit; returns the process exit code.</summary>
     public abstract int Run();
 
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
+
     protected void Boot()
     {
+        // Ctrl+C and a polite kill end the loop cleanly (quit handlers run, files are flushed).
+        foreach (var sig in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+        {
+            try
+            {
+                _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    ctx.Cancel = true;
+                    MainThread.Post(Application.Quit);
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
         MainThread.BindToCurrentThread();
         Time.timeScale = options.timeScale;
         Scene.LoadNow(options.firstScene);
@@ -51,7 +66,6 @@ public sealed class HeadlessHost : Host
         Boot();
         var clock = Stopwatch.StartNew();
         double last = 0, frame = 1.0 / Math.Max(1, options.targetFps);
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; MainThread.Post(Application.Quit); };
         while (!ShouldQuit)
         {
             double now = clock.Elapsed.TotalSeconds;
