@@ -236,17 +236,7 @@ public sealed partial class DataStore : Component
     }
 
     /// <summary>Sends on a pool thread and posts the result back to the main thread.</summary>
-    WaitForResult<HttpResult> Send(HttpRequestSpec request)
-    {
-        var wait = new WaitForResult<HttpResult>();
-        http.SendAsync(request).ContinueWith(t =>
-        {
-            var result = t.IsCompletedSuccessfully ? t.Result
-                : new HttpResult { networkError = true, error = t.Exception?.GetBaseException().Message ?? "cancelled" };
-            MainThread.Post(() => wait.Set(result));
-        }, TaskScheduler.Default);
-        return wait;
-    }
+    WaitForResult<HttpResult> Send(HttpRequestSpec request) => http.SendOnMainThread(request);
 
     internal static string Shorten(string text, int max) =>
         text.Length <= max ? text : text[..max] + $"… ({text.Length} chars)";

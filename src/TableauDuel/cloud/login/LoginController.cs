@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using TableauDuel.App;
 using TableauDuel.Opponents;
 using TableauDuel.Platform;
@@ -342,20 +341,6 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     // ---- requests ----
 
-    WaitForResult<HttpResult> PostJson(string url, string json)
-    {
-        var wait = new WaitForResult<HttpResult>();
-        var spec = new HttpRequestSpec { method = "POST", url = url, body = Encoding.UTF8.GetBytes(json) }
-            .Header("Content-Type", "application/json");
-        http.SendAsync(spec).ContinueWith(t =>
-        {
-            var result = t.IsCompletedSuccessfully ? t.Result
-                : new HttpResult { networkError = true, error = t.Exception?.GetBaseException().Message ?? "cancelled" };
-            MainThread.Post(() => wait.Set(result));
-        }, TaskScheduler.Default);
-        return wait;
-    }
-
     /// <summary>
     /// Posts until the server answers. A network failure is sent again after a short pause that grows
     /// to a cap, so a server that is down is not hammered.
@@ -365,7 +350,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         float delay = networkRetryFirst;
         while (true)
         {
-            var wait = PostJson(url, body);
+            var wait = http.PostJson(url, body);
             yield return wait;
             if (!wait.result!.networkError)
             {
@@ -469,7 +454,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
             yield break;
         }
         string url = cfg.IdentityRequestUrl(name);
-        var wait = PostJson(url, body);
+        var wait = http.PostJson(url, body);
         yield return wait;
         var r = wait.result!;
         HideProgress();

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 
@@ -60,7 +59,7 @@ public sealed class BotController : Component, IIdTokenSource
         }
 
         var loginUrl = c.IdentityRequestUrl("verifyPassword");
-        var login = Post(loginUrl, RecordSerializer.ToJson(new LoginMessage { email = _email, password = _passwd }));
+        var login = http.PostJson(loginUrl, RecordSerializer.ToJson(new LoginMessage { email = _email, password = _passwd }));
         yield return login;
         // The answer is kept as it is: a failed sign-in shows as a refused token exchange.
         _loginInfo = LoginResponse.Parse(login.result!.body) ?? new LoginResponse();
@@ -71,7 +70,7 @@ public sealed class BotController : Component, IIdTokenSource
         HttpResult r;
         while (true)
         {
-            var exchange = Post(tokenUrl, body);
+            var exchange = http.PostJson(tokenUrl, body);
             yield return exchange;
             r = exchange.result!;
             if (!r.networkError) break;
@@ -112,19 +111,6 @@ public sealed class BotController : Component, IIdTokenSource
         _botPersona._dataStore ??= _dataStore;
         _botPersona.sceneObject.SetActive(true);
         _botPersona.enabled = true;
-    }
-
-    WaitForResult<HttpResult> Post(string url, string json)
-    {
-        var wait = new WaitForResult<HttpResult>();
-        var spec = new HttpRequestSpec { method = "POST", url = url, body = Encoding.UTF8.GetBytes(json) }.Header("Content-Type", "application/json");
-        http.SendAsync(spec).ContinueWith(t =>
-        {
-            var result = t.IsCompletedSuccessfully ? t.Result
-                : new HttpResult { networkError = true, error = t.Exception?.GetBaseException().Message ?? "cancelled" };
-            MainThread.Post(() => wait.Set(result));
-        }, TaskScheduler.Default);
-        return wait;
     }
 
     /// <summary>The URL's path, for log lines: never the key in its query.</summary>
