@@ -33,9 +33,7 @@ public static class HarnessScene
         background.raycastTarget = false;
         var client = GameScene.BuildClient("Game.", activate: false);
         LoginScreens.Build(ui, client.loginController!);
-        var menu = ClientMenu.Build(ui, client);
-        client.mainMenu = menu;
-        client.gameInfoMenu = menu;
+        MainMenuWiring.Build(ui, client);
         return client;
     });
 }

@@ -22,12 +22,9 @@ public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
     // A finished match is nobody's turn: the board stays open only until it is left.
     public bool localPlayerTurn => Board is { } b && b.localPlayerTurn && !b.matchOver;
 
-    public IReadOnlyList<string> challengerIds => (object?)client.mainMenu switch
-    {
-        MainMenuWiring { menu: var m } => m.activePlayerEntries.Select(e => e.opponentInfo?.id ?? "").ToArray(),
-        ClientMenu c => c.challengers.Select(p => p.id).ToArray(),
-        _ => [],
-    };
+    public IReadOnlyList<string> challengerIds => client.mainMenu is MainMenuWiring { menu: var m }
+        ? m.activePlayerEntries.Select(e => e.opponentInfo?.id ?? "").ToArray()
+        : [];
 
     public void OpenGame(string gameId) => client.OnViewGame(gameId);
     public void PlayMove() => Board?.PlayMoveForPlayer();
@@ -43,15 +40,8 @@ public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
 
     public void Challenge(int index)
     {
-        switch ((object?)client.mainMenu)
-        {
-            case MainMenuWiring { menu: var m } when index < m.activePlayerEntries.Count:
-                m.activePlayerEntries[index].ChallengeStranger();
-                break;
-            case ClientMenu c when index < c.challengers.Count:
-                c.Challenge(c.challengers[index]);
-                break;
-        }
+        if (client.mainMenu is MainMenuWiring { menu: var m } && index < m.activePlayerEntries.Count)
+            m.activePlayerEntries[index].ChallengeStranger();
     }
 
     public void Quit() => Application.Quit();
