@@ -40,13 +40,9 @@ public sealed class LocalMatchScreen : Component
     float _demoNextMove;
     bool _closesToHome;
 
-    /// <summary>
-    /// Hooks the home screen's "play the computer" to this screen, and builds the screen on its own
-    /// when the command line asks for it (then true: it is the whole scene).
-    /// </summary>
+    /// <summary>Builds the screen on its own when the command line asks for it (then true: it is the whole scene).</summary>
     public static bool Install(Scene scene)
     {
-        HomeScreen.onPlayComputer = (difficulty, timed) => Open(difficulty + 1, timed);
         var args = CommandLineArgs.args;
         bool demo = args.Contains(DemoMatchOption);
         if (!demo && !args.Contains(LocalMatchOption)) return false;

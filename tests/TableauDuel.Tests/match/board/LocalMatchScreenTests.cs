@@ -55,23 +55,15 @@ public class LocalMatchScreenTests
     }
 }
 
-public class LocalMatchFromHomeTests
+public class LocalMatchOverScreensTests
 {
     [Fact]
-    public void HomeScreensPlayTheComputerOpensAMatchAndLeaveClosesIt()
+    public void OpenPlaysTheComputerOverTheScreensAndLeaveClosesIt()
     {
         var host = new TestHost();
-        var saved = HomeScreen.onPlayComputer;
-        try { PlayAndLeave(host); }
-        finally { HomeScreen.onPlayComputer = saved; }
-    }
-
-    static void PlayAndLeave(TestHost host)
-    {
         Assert.False(LocalMatchScreen.Install(Scene.current));
-        Assert.NotNull(HomeScreen.onPlayComputer);
 
-        HomeScreen.onPlayComputer!(0, true);
+        LocalMatchScreen.Open(1, timed: true);
         host.Step();
         var screen = Scene.current.roots.Select(r => r.GetComponent<LocalMatchScreen>()).OfType<LocalMatchScreen>().Single();
         Assert.Equal(1, screen.game.state.botDifficulty);
