@@ -476,25 +476,14 @@ public class MatchBoard
 
         bool wasLocalTurn = localPlayerTurn;
         result.wasLocalPlayerTurn = wasLocalTurn;
-        var updates = _state.updates;
 
-        bool localWon = LocalWonOnBoard;
-        if (!_resultRecorded && (localWon || (OpponentWonOnBoard && _state.againstBot)))
-        {
-            // Recorded once per board, so replaying a finished record counts turns like the board that made it.
-            _resultRecorded = true;
-            result.finishedMatch = true;
-            UndoMovesCleared?.Invoke();
-            if (!updates.gameFinished)
-            {
-                updates.gameFinished = true;
-                updates.winnerId = localWon ? localUserId : "";
-            }
-            AdvanceTurn();
-        }
+        bool finishedNow = TryRecordResult(result);
+        // The win passes the turn to the loser; the winner's last card must not then count as the
+        // loser's discard and end that turn as well.
+        if (finishedNow) AdvanceTurn();
 
         int mover = sideToMove;
-        if (move.destStack == DiscardIndex(mover)) _haveDiscarded = true;
+        if (!finishedNow && move.destStack == DiscardIndex(mover)) _haveDiscarded = true;
         int handCount = CountHandCards(mover);
 
         if (wasLocalTurn && ((IsHandStack(localSide, source) && move.destStack != DiscardIndex(localSide))
@@ -507,7 +496,7 @@ public class MatchBoard
             if (me.currentCombo > playerComboLength) { playerComboLength = me.currentCombo; me.longestCombo = me.currentCombo; }
         }
 
-        if (handCount == 0 && _haveDiscarded)
+        if (!finishedNow && handCount == 0 && _haveDiscarded)
         {
             UndoMovesCleared?.Invoke();
             if (mode == MatchMode.SinglePlayer) singlePlayerTurnsUsed++;
@@ -516,6 +505,9 @@ public class MatchBoard
             AdvanceTurn();
             result.turnPassed = true;
             TurnEnded?.Invoke();
+            // The single-player turn limit ends the match on the turn end itself; that turn end has
+            // already passed the turn.
+            TryRecordResult(result);
         }
 
         for (int side = 0; side < 2; side++)
@@ -533,6 +525,27 @@ public class MatchBoard
 
         MoveExecuted?.Invoke(result);
         return result;
+    }
+
+    /// <summary>
+    /// Writes the result once a side has won (the board records its own player's win, and the
+    /// computer opponent's); true when this call recorded it.
+    /// </summary>
+    bool TryRecordResult(ExecutedMove result)
+    {
+        bool localWon = LocalWonOnBoard;
+        if (_resultRecorded || !(localWon || (OpponentWonOnBoard && _state.againstBot))) return false;
+        // Recorded once per board, so replaying a finished record counts turns like the board that made it.
+        _resultRecorded = true;
+        result.finishedMatch = true;
+        UndoMovesCleared?.Invoke();
+        var updates = _state.updates;
+        if (!updates.gameFinished)
+        {
+            updates.gameFinished = true;
+            updates.winnerId = localWon ? localUserId : "";
+        }
+        return true;
     }
 
     void AdvanceTurn()

@@ -188,6 +188,41 @@ public class MoveTests
         Assert.False(board.ComputerOpponentMayAct(false, true));
     }
 
+    [Theory]
+    [InlineData(true)]  // the local player wins with its last card on the computer's pile
+    [InlineData(false)] // the computer (player one) wins with its last card on the local pile
+    public void AWinningMoveOntoTheLosersPilePassesTheTurnOnce(bool localWins)
+    {
+        var board = Empty(isPlayerOne: localWins).Put(P1Hand0, "2H").Put(P2Discard, "AH").Put(P2Deck, "KH");
+        var r = board.MoveCardToStack(C("2H"), P2Discard, botMove: !localWins, hasAdditionalCards: false, stackMove: false);
+        Assert.True(r.executed!.finishedMatch);
+        Assert.False(r.executed.turnPassed);
+        Assert.Equal(1, board.nturn);
+        Assert.Equal(1, board.state.updates.nturn);
+        Assert.False(board.haveDiscarded);
+        Assert.True(board.state.updates.gameFinished);
+        Assert.Equal(localWins ? "p1" : "", board.state.updates.winnerId);
+        Assert.Equal(localWins, board.localPlayerHasWon);
+        Assert.Equal(!localWins, board.opponentHasWon);
+    }
+
+    [Theory]
+    [InlineData(23, false)]
+    [InlineData(24, true)] // the 25th turn end is the defeat
+    public void SinglePlayerTurnLimitRecordsTheDefeatOnTheTurnEnd(int turnsUsed, bool lost)
+    {
+        var board = Empty(mode: MatchMode.SinglePlayer).Put(P1Deck, "KS", "QS").Put(P2Discard, "KH").Put(P1Hand0, "5D");
+        board.singlePlayerTurnsUsed = turnsUsed;
+        var r = board.MoveCardToStack(C("5D"), P1Discard, false, false, false);
+        Assert.True(r.executed!.turnPassed);
+        Assert.Equal(lost, r.executed.finishedMatch);
+        Assert.Equal(lost, board.opponentHasWon);
+        Assert.Equal(lost, board.state.updates.gameFinished);
+        Assert.Equal("", board.state.updates.winnerId);
+        Assert.Equal(1, board.nturn);
+        Assert.Equal(1, board.state.updates.nturn);
+    }
+
     [Fact]
     public void HealthBarsCountEachSidesCards()
     {
@@ -262,7 +297,8 @@ public class MoveTests
     }
 
     public static IEnumerable<object[]> ReplayCases() =>
-        from seed in new[] { 11, 12, 13 }
+        // Seeds 1 and 202 end with the winner's last card on the loser's pile (won by player one, then by the computer).
+        from seed in new[] { 11, 12, 13, 1, 202 }
         from cut in new[] { 60, int.MaxValue }
         from p1 in new[] { true, false }
         select new object[] { seed, cut, p1 };
@@ -299,5 +335,11 @@ public class MoveTests
         Assert.Equal(original.state.updates.nturn, replayed.state.updates.nturn);
         Assert.Equal(original.state.updates.gameFinished, replayed.state.updates.gameFinished);
         if (asPlayerOne) Assert.Equal(original.state.updates.winnerId, replayed.state.updates.winnerId);
+        if (original.state.updates.gameFinished)
+        {
+            // The win passes the turn to the loser, once.
+            int winnerSide = original.localPlayerHasWon ? 0 : 1;
+            Assert.Equal(1 - winnerSide, original.state.updates.nturn & 1);
+        }
     }
 }
