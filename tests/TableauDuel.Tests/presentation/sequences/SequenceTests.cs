@@ -239,8 +239,14 @@ public class ComboAndCardCountTests
         if (ascends) fx.CardNumberAscends(); else fx.CardNumberDescends();
         Assert.Equal(ascends ? fx.addsCardDamageColor : fx.removesCardColor, label.color);
         rig.Mark();
-        rig.At(0.15f);
-        if (ascends) Assert.NotEqual(place, avatar.anchoredPosition);
+        // The shake is random and snapped to whole units, so one sample may sit on the rest place.
+        bool moved = false;
+        for (float t = 0.02f; t < 0.155f; t += 0.02f)
+        {
+            rig.At(t);
+            moved |= avatar.anchoredPosition != place;
+        }
+        if (ascends) Assert.True(moved, "the avatar shakes while the count flashes");
         Assert.NotEqual(original, label.color);
         rig.At(time + 0.05f);
         Assert.Equal(original, label.color);
