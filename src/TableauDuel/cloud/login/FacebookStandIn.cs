@@ -62,9 +62,9 @@ public sealed class FacebookStandIn : IFacebookSdk
             ["email"] = email,
             ["scope"] = string.Join(",", permissions),
         });
-        var spec = new HttpRequestSpec { method = "POST", url = TokenUrl(cfg), body = Encoding.UTF8.GetBytes(body) }
+        var request = new HttpRequestSpec { method = "POST", url = TokenUrl(cfg), body = Encoding.UTF8.GetBytes(body) }
             .Header("Content-Type", "application/json");
-        http.SendAsync(spec).ContinueWith(t =>
+        http.SendAsync(request).ContinueWith(t =>
         {
             var r = t.IsCompletedSuccessfully ? t.Result : new HttpResult { networkError = true, error = "request failed" };
             var result = new FacebookLoginResult();

@@ -81,20 +81,20 @@ public sealed class HttpService : IHttpService, IDisposable
 
     Task<HttpResult> Send(string method, string url, string? body, (string name, string value)[] headers)
     {
-        var spec = new HttpRequestSpec { method = method, url = url, body = body == null ? null : Encoding.UTF8.GetBytes(body) };
-        foreach (var (n, v) in headers) spec.Header(n, v);
-        return SendAsync(spec);
+        var request = new HttpRequestSpec { method = method, url = url, body = body == null ? null : Encoding.UTF8.GetBytes(body) };
+        foreach (var (n, v) in headers) request.Header(n, v);
+        return SendAsync(request);
     }
 
-    public async Task<HttpResult> SendAsync(HttpRequestSpec spec, CancellationToken cancel = default)
+    public async Task<HttpResult> SendAsync(HttpRequestSpec outgoing, CancellationToken cancel = default)
     {
         var result = new HttpResult();
         HttpRequestMessage request;
         try
         {
-            if (!Uri.TryCreate(spec.url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            if (!Uri.TryCreate(outgoing.url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
                 throw new UriFormatException();
-            request = new HttpRequestMessage(new HttpMethod(spec.method), uri);
+            request = new HttpRequestMessage(new HttpMethod(outgoing.method), uri);
         }
         catch (Exception e) when (e is UriFormatException or ArgumentException or FormatException)
         {
@@ -104,13 +104,13 @@ public sealed class HttpService : IHttpService, IDisposable
         }
         using (request)
         {
-            if (spec.body != null)
+            if (outgoing.body != null)
             {
                 // A byte array content carries Content-Length, so the body goes out whole, not chunked.
-                request.Content = new ByteArrayContent(spec.body);
-                request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(spec.contentType);
+                request.Content = new ByteArrayContent(outgoing.body);
+                request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(outgoing.contentType);
             }
-            foreach (var (name, value) in spec.headers)
+            foreach (var (name, value) in outgoing.headers)
             {
                 if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
                 {
