@@ -21,6 +21,7 @@ public static class BoardServices
         game.account = new DelegateBoardAccount(PlayerAccount.GetIntInternal, PlayerAccount.SetInt);
         game.openShop = () => ShopPopup.Show();
         game.adverts = AdsManager.instance ?? AdsManager.Create();
+        game.localAvatar = () => PlayerAccount.instance != null ? PlayerAccount.avatarID : -1;
         if (withSocial) game.social = new Social(BoardSocial.Attach(game, client, game.SpawnEmoji));
         return game;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Match.Board;
 
@@ -94,6 +95,7 @@ public sealed class DeckGlow : Graphic
 public sealed class BoardHud : Component
 {
     public Text localName = null!, opponentName = null!;
+    public Image localAvatar = null!, opponentAvatar = null!;
     public Text localCount = null!, opponentCount = null!;
     public FillBar localBar = null!, opponentBar = null!, balanceBar = null!;
     public Text turnLabel = null!;
@@ -120,6 +122,19 @@ public sealed class BoardHud : Component
     {
         localName.text = local.Length > 0 ? local : "You";
         opponentName.text = (opponent.Length > 0 ? opponent : "Opponent") + (opponentLevel >= 0 ? $"  (level {opponentLevel})" : "");
+    }
+
+    /// <summary>The pictures beside the names; an id without a picture leaves its place empty.</summary>
+    public void ShowAvatars(int local, int opponent)
+    {
+        SetAvatar(localAvatar, local);
+        SetAvatar(opponentAvatar, opponent);
+    }
+
+    static void SetAvatar(Image image, int id)
+    {
+        image.sprite = Avatars.GetAvatarSprite(id);
+        image.sceneObject.SetActive(image.sprite != null);
     }
 
     public void SetDiagnosticGameId(string id) => _diagnosticsGameId = id;

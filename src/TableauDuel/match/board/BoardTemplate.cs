@@ -123,6 +123,14 @@ public sealed partial class GameView
         });
     }
 
+    /// <summary>The small picture at the start of a player panel's name row; hidden until a match names it.</summary>
+    static Image PanelAvatar(SceneObject panel)
+    {
+        var o = new SceneObject("Avatar", panel, active: false);
+        Place(o, new Vector2(36, 34), new Vector2(40, 40));
+        return o.AddComponent(new Image { raycastTarget = false });
+    }
+
     static SceneObject Panel(SceneObject parent, string name, Vector2 centre, Vector2 size, Color? color = null)
     {
         var o = new SceneObject(name, parent);
@@ -139,13 +147,15 @@ public sealed partial class GameView
 
         // Player panels, left: the opponent at the top, the local player at the bottom.
         var opp = Panel(back, "OpponentPanel", new Vector2(180, 112), new Vector2(312, 196));
-        hud.opponentName = Label(opp, "Name", "Opponent", 26, new Vector2(156, 34), new Vector2(280, 36), bold: true);
+        hud.opponentAvatar = PanelAvatar(opp);
+        hud.opponentName = Label(opp, "Name", "Opponent", 26, new Vector2(180, 34), new Vector2(232, 36), bold: true);
         Label(opp, "CardsCaption", "Cards left", 19, new Vector2(156, 84), new Vector2(280, 26), color: soft);
         hud.opponentCount = Label(opp, "Cards", "24", 40, new Vector2(156, 122), new Vector2(280, 48), bold: true);
         hud.opponentBar = Bar(opp, "Bar", new Vector2(156, 168), new Vector2(280, 14), Color.FromHex("#E0736B"));
 
         var me = Panel(back, "LocalPanel", new Vector2(180, BoardLayout.BannerTop - 8 - 98), new Vector2(312, 196));
-        hud.localName = Label(me, "Name", "You", 26, new Vector2(156, 34), new Vector2(280, 36), bold: true);
+        hud.localAvatar = PanelAvatar(me);
+        hud.localName = Label(me, "Name", "You", 26, new Vector2(180, 34), new Vector2(232, 36), bold: true);
         Label(me, "CardsCaption", "Cards left", 19, new Vector2(156, 84), new Vector2(280, 26), color: soft);
         hud.localCount = Label(me, "Cards", "24", 40, new Vector2(156, 122), new Vector2(280, 48), bold: true);
         hud.localBar = Bar(me, "Bar", new Vector2(156, 168), new Vector2(280, 14), gold);

@@ -36,6 +36,8 @@ public sealed partial class GameView : Component
     /// <summary>Signed-in user's id and name (the local player's record carries them in online matches).</summary>
     public string localUserId = "";
     public string localDisplayName = "";
+    /// <summary>The signed-in player's avatar, or -1 to show the one the local player's record carries.</summary>
+    public Func<int>? localAvatar;
 
     // ---- Subsystems that plug in later ----
     public IBoardSync boardSync = NoBoardHooks.instance;
@@ -98,6 +100,7 @@ public sealed partial class GameView : Component
     public SolBot? bot => _bot;
 
     public PlayerInfo localPlayerInfo => _playerOnePerspective ? _state.firstPlayer : _state.secondPlayer;
+    public int localAvatarID => localAvatar?.Invoke() is >= 0 and var id ? id : localPlayerInfo.avatarID;
     public PlayerInfo opponentPlayerInfo => _playerOnePerspective ? _state.secondPlayer : _state.firstPlayer;
     public string opponentFirebaseId => opponentPlayerInfo.id;
     public int nturn => _model?.nturn ?? 0;
@@ -185,6 +188,7 @@ public sealed partial class GameView : Component
         hud.ShowPlayers(localDisplayName != "" ? localDisplayName : localPlayerInfo.displayName,
             opponentShown?.displayName is { Length: > 0 } n ? n : opponentPlayerInfo.displayName,
             opponentShown?.level ?? opponentPlayerInfo.level);
+        hud.ShowAvatars(localAvatarID, opponentPlayerInfo.avatarID);
         hud.SetDiagnosticGameId(_gameId);
         StartGame();
         adverts.ShowBanner();

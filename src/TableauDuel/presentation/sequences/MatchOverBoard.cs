@@ -8,6 +8,8 @@ public interface IMatchOverBoard
 {
     string localDisplayName { get; }
     string opponentNameText { get; }
+    int localAvatarID { get; }
+    int opponentAvatarID { get; }
     int wonCoins { get; }
     int defeatCoins { get; }
     int wonXP { get; }
@@ -56,6 +58,8 @@ public sealed class BoardMatchOver : IMatchOverBoard
     public int defeatGems => settings.defeatGems;
     public string localDisplayName => game.localDisplayName.Length > 0 ? game.localDisplayName : game.localPlayerInfo.displayName;
     public string opponentNameText => MatchSequences.OpponentNameText(game);
+    public int localAvatarID => MatchSequences.LocalAvatarID(game);
+    public int opponentAvatarID => game.opponentPlayerInfo.avatarID;
     public float CalculateTimeBonus() => game.model is { } m ? rewards.CalculateTimeBonus(m) : 0f;
     public float CalculateComboCountBonus() => game.model is { } m ? rewards.CalculateComboCountBonus(m) : 0f;
     public float CalculateComboLengthBonus() => game.model is { } m ? rewards.CalculateComboLengthBonus(m) : 0f;
@@ -78,6 +82,8 @@ public sealed class MatchOverFigures : IMatchOverBoard
 {
     public string localDisplayName { get; set; } = "";
     public string opponentNameText { get; set; } = "Opponent";
+    public int localAvatarID { get; set; }
+    public int opponentAvatarID { get; set; } = 25;
     public int wonCoins { get; set; }
     public int defeatCoins { get; set; }
     public int wonXP { get; set; }

@@ -35,6 +35,7 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
     public Text longestComboCount = null!, longestComboBonus = null!;
     public Text totalCoins = null!;
     public Text playerUsernameText = null!, opponentUsernameText = null!;
+    public AvatarGraphic? playerAvatar, opponentAvatar;
     public Button homeButton = null!, rematchButton = null!;
     public int finalCoins, timeBonusValue, comboLengthValue, comboCountValue;
 
@@ -99,6 +100,8 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         playerUsernameText.text = PlayerAccount.displayName.Length > 0 ? PlayerAccount.displayName
             : board.localDisplayName.Length > 0 ? board.localDisplayName : "You";
         opponentUsernameText.text = board.opponentNameText;
+        if (playerAvatar != null) { playerAvatar.avatarID = board.localAvatarID; playerAvatar.displayName = playerUsernameText.text; }
+        if (opponentAvatar != null) { opponentAvatar.avatarID = board.opponentAvatarID; opponentAvatar.displayName = opponentUsernameText.text; }
 
         foreach (var rt in Animated().Append(mainPanelRect)) Tween.Kill(rt);
         Tween.Kill(bgImage);
@@ -236,9 +239,11 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         }
 
         var names = Widgets.Object("Names", p, new Vector2(600, 40), new Vector2(0, -124));
-        v.playerUsernameText = Widgets.CreateText(names, "Player", "", 26, new Vector2(260, 40), TextAlignment.MiddleRight, new Vector2(-160, 0), bold: true);
+        v.playerUsernameText = Widgets.CreateText(names, "Player", "", 26, new Vector2(220, 40), TextAlignment.MiddleRight, new Vector2(-144, 0), bold: true);
         Widgets.CreateText(names, "Vs", "vs", 22, new Vector2(60, 40)).color = UiTheme.text with { a = 0.6f };
-        v.opponentUsernameText = Widgets.CreateText(names, "Opponent", "", 26, new Vector2(260, 40), TextAlignment.MiddleLeft, new Vector2(160, 0), bold: true);
+        v.opponentUsernameText = Widgets.CreateText(names, "Opponent", "", 26, new Vector2(220, 40), TextAlignment.MiddleLeft, new Vector2(144, 0), bold: true);
+        v.playerAvatar = NameAvatar(names, "PlayerAvatar", -262, accent);
+        v.opponentAvatar = NameAvatar(names, "OpponentAvatar", 262, Color.FromHex("#E0736B"), 25);
         foreach (var t in new[] { v.playerUsernameText, v.opponentUsernameText }) { t.wrap = false; t.overflow = TextOverflow.Ellipsis; }
         v.playerUsernameText.color = accent;
 
@@ -280,6 +285,12 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
 
         root.AddComponent(v);
         return v;
+    }
+
+    static AvatarGraphic NameAvatar(SceneObject parent, string name, float x, Color ring, int avatarID = 0)
+    {
+        var o = Widgets.Object(name, parent, new Vector2(44, 44), new Vector2(x, 0));
+        return o.AddComponent(new AvatarGraphic { avatarID = avatarID, ring = ring });
     }
 
     static RectTransform Star(SceneObject parent, string name, Vector2 pos, float size, bool victory)

@@ -1,3 +1,4 @@
+using TableauDuel.Cloud;
 using System.Numerics;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
@@ -68,6 +69,13 @@ public sealed class MatchSequences : Component
     /// <summary>The opponent's name as the board shows it.</summary>
     public static string OpponentNameText(GameView? game) =>
         game?.opponentPlayerInfo.displayName is { Length: > 0 } n ? n : "Opponent";
+
+    /// <summary>
+    /// The local player's avatar: the signed-in account's, else the one the match record holds
+    /// (demos and the automated client play without an account).
+    /// </summary>
+    public static int LocalAvatarID(GameView? game) =>
+        game?.localAvatarID ?? (PlayerAccount.instance != null ? PlayerAccount.avatarID : 0);
 
     /// <summary>Opens the victory or the defeat screen for the finished match.</summary>
     public MatchOverVisuals ShowMatchOver(bool won)

@@ -85,7 +85,7 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
         opponentUsernameText.text = OpponentName();
         if (gameView is { isShowingMatch: true } g)
         {
-            SetAvatar(playerAvatarTransform, g.localPlayerInfo.avatarID);
+            SetAvatar(playerAvatarTransform, MatchSequences.LocalAvatarID(g));
             SetAvatar(opponentAvatarTransform, g.opponentPlayerInfo.avatarID);
         }
         foreach (var rt in Rects()) Reset(rt);

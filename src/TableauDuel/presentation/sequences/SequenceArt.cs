@@ -84,7 +84,10 @@ public sealed class RaysGraphic : Graphic
     }
 }
 
-/// <summary>A player's round avatar: the avatar's colour, a gold ring and the name's initial.</summary>
+/// <summary>
+/// A player's round avatar: the drawn picture inside a gold ring; without a picture for the id, the
+/// avatar's colour and the name's initial.
+/// </summary>
 public sealed class AvatarGraphic : Graphic
 {
     public int avatarID;
@@ -102,6 +105,12 @@ public sealed class AvatarGraphic : Graphic
         float a = FinalColor(groupAlpha).a;
         r.DrawCircle(m, c + new Vector2(0, rad * 0.06f), rad, new Color(0, 0, 0, 0.35f * a));
         r.DrawCircle(m, c, rad, ring with { a = ring.a * a });
+        if (Avatars.GetAvatarSprite(avatarID) is { } sprite && sprite.GetTexture(r) is { } tex)
+        {
+            float inner = rad * 0.9f;
+            r.DrawTexture(m, tex, sprite.rect, new Rect(c.X - inner, c.Y - inner, inner * 2, inner * 2), new Color(1, 1, 1, a));
+            return;
+        }
         r.DrawCircle(m, c, rad * 0.88f, AvatarChooser.AvatarColor(avatarID) with { a = a });
         r.DrawEllipse(m, c + new Vector2(-rad * 0.25f, -rad * 0.4f), new Vector2(rad * 0.35f, rad * 0.2f), new Color(1, 1, 1, 0.22f * a));
         string initial = displayName.Trim() is { Length: > 0 } n ? char.ToUpperInvariant(n[0]).ToString() : "?";

@@ -13,11 +13,17 @@ public sealed class FacebookDialog : Component, IFacebookDialog
 
     public static FacebookDialog Build(SceneObject root)
     {
-        var shade = Widgets.CreateImage(root, "FacebookDialog", new Vector2(1920, 1080), new Color(0, 0, 0, 0.55f));
-        shade.rectTransform.Stretch();
+        // The shade dims whatever screen is behind and swallows its clicks; it reaches past the
+        // reference frame so wider windows are covered too.
+        var shade = Widgets.CreateImage(root, "FacebookDialog", Vector2.Zero, new Color(0, 0, 0, 0.72f));
+        shade.rectTransform.Stretch(-400, -400, -400, -400);
+        shade.raycastTarget = true;
         var o = shade.sceneObject;
         var dialog = o.AddComponent<FacebookDialog>();
-        var panel = Widgets.CreatePanel(o, "Panel", new Vector2(660, 560)).sceneObject;
+        var panelImage = Widgets.CreatePanel(o, "Panel", new Vector2(660, 560));
+        // Opaque: the menu's buttons must not show through the form.
+        panelImage.color = UiTheme.panel with { a = 1f };
+        var panel = panelImage.sceneObject;
         var head = Widgets.CreateImage(panel, "Header", new Vector2(660, 90), Color.FromHex("#3B5998"), 18, new Vector2(0, -235));
         Widgets.CreateText(head.sceneObject, "Title", "Log in with Facebook", 38, new Vector2(600, 90), bold: true);
         Widgets.CreateText(panel, "NameLabel", "Name", 28, new Vector2(580, 36), TextAlignment.MiddleLeft, new Vector2(0, -150)).color = UiTheme.text with { a = 0.75f };

@@ -185,6 +185,22 @@ public class MatchOverScreenTests
     }
 
     [Fact]
+    public void BothScreensShowThePlayersAvatars()
+    {
+        var rig = new SequenceRig(beforeShow: g => g.localAvatar = () => 7);
+        var v = rig.sequences.versus;
+        rig.At(0.6f);
+        Assert.Equal(7, v.playerAvatarTransform!.sceneObject.GetComponent<AvatarGraphic>()!.avatarID);
+        Assert.Equal(Avatars.ComputerAvatarId, v.opponentAvatarTransform!.sceneObject.GetComponent<AvatarGraphic>()!.avatarID);
+
+        rig.figures.localAvatarID = 12;
+        rig.figures.opponentAvatarID = 3;
+        var s = rig.sequences.ShowMatchOver(true);
+        Assert.Equal((12, 3), (s.playerAvatar!.avatarID, s.opponentAvatar!.avatarID));
+        Assert.Equal(("Robin", "Marlow"), (s.playerAvatar.displayName, s.opponentAvatar.displayName));
+    }
+
+    [Fact]
     public void TheBoardsMatchEndOpensTheVictoryScreen()
     {
         var rig = new SequenceRig(beforeShow: g => g.forceImmediateVictory = true);
