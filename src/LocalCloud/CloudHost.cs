@@ -54,7 +54,7 @@ public sealed class CloudHost : IAsyncDisposable
         if (!IPAddress.IsLoopback(address)) log($"Local cloud listening on {address}, reachable from other machines");
 
         var (rules, rulesText) = LoadRules(options, log);
-        var storage = new Storage(options.DataDir);
+        var storage = new Storage(options.DataDir, log);
         WebApplication? dbApp = null, authApp = null;
         try
         {
