@@ -11,6 +11,8 @@ public sealed class CloudOptions
     public string BindAddress = "127.0.0.1";
     /// <summary>Folder of the SQLite file; "" keeps everything in memory (tests).</summary>
     public string DataDir = "";
+    /// <summary>A lock on <see cref="DataDir"/> that the caller holds and keeps; null: the cloud takes the lock itself and a second process on the folder is refused.</summary>
+    public Hosting.DataFolderLock? DataFolderLock;
     /// <summary>Rules file; null = rules/database.rules.json next to the app if present, else deny-all except admin.</summary>
     public string? RulesFile;
     /// <summary>Rules text, used instead of <see cref="RulesFile"/> when set.</summary>
