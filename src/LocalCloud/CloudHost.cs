@@ -74,7 +74,13 @@ public sealed class CloudHost : IAsyncDisposable
             var accounts = new Accounts(storage, options.PasswordHashIterations);
             var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);
             dbEndpoint.SetRulesText(rulesText);
-            var authService = new AuthService(options, accounts, tokens, log);
+            var loopback = IPAddress.IsLoopback(address);
+            var standIn = loopback || options.StandInLoginOffLoopback;
+            log(!standIn ? "Stand-in social login off: the cloud is reachable from other machines"
+                : loopback ? "Stand-in social login on (loopback only)"
+                : "Stand-in social login on for other machines too (operator setting)");
+            var authService = new AuthService(options, accounts, tokens, log, standIn);
+            authService.CreateBotAccounts();
 
             int dbPort, authPort;
             (dbApp, dbPort) = await Listen(address, options.DatabasePort, options.FallBackToFreePort, dbEndpoint.HandleAsync, ct);

@@ -96,10 +96,15 @@ public static class EmbeddedCloud
             Log = line => Log.Info("local cloud: " + line),
         };
         // The bot persona's account writes under its bot id; the rules allow that only for tokens
-        // carrying the bot claim, which the cloud grants to the configured persona accounts.
-        foreach (var name in new[] { "LOCALCLOUD_BOT_EMAILS", "TABLEAUDUEL_PERSONA_EMAIL" })
-            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } emails)
-                options.BotAccountEmails.AddRange(emails.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        // carrying the bot claim, which the cloud grants to the bot accounts it makes itself at start
+        // from the configured e-mails and password (never to a self sign-up).
+        foreach (var (emailVariable, passwordVariable) in new[] { ("LOCALCLOUD_BOT_EMAILS", "LOCALCLOUD_BOT_PASSWORD"), ("TABLEAUDUEL_PERSONA_EMAIL", "TABLEAUDUEL_PERSONA_PASSWORD") })
+            if (Environment.GetEnvironmentVariable(emailVariable) is { Length: > 0 } emails)
+                foreach (var email in emails.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    options.BotAccountEmails.Add(email);
+                    if (Environment.GetEnvironmentVariable(passwordVariable) is { Length: > 0 } password) options.BotAccountPasswords[email] = password;
+                }
         try
         {
             _host = await CloudHost.StartAsync(options);
