@@ -20,6 +20,8 @@ public sealed class CloudOptions
     /// <summary>Bearer token that bypasses the rules; null = no admin access.</summary>
     public string? AdminToken;
     public TimeSpan IdTokenLifetime = TimeSpan.FromHours(1);
+    /// <summary>How long an out-of-band code (a password reset) stays usable; each is usable once.</summary>
+    public TimeSpan OobCodeLifetime = TimeSpan.FromHours(1);
     public TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(30);
     public string ProjectId = "tableau-duel-local";
     /// <summary>E-mail addresses whose ID tokens carry the custom claim <c>"bot": true</c>.</summary>
