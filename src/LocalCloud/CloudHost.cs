@@ -56,6 +56,13 @@ public sealed class CloudHost : IAsyncDisposable
         var log = options.Log ?? (line => Console.Error.WriteLine(line));
         var address = ParseAddress(options.BindAddress);
         if (!IPAddress.IsLoopback(address)) log($"Local cloud listening on {address}, reachable from other machines");
+        if (options.TrustEmulatorTokens)
+        {
+            // Anyone can write an unsigned token: only a machine's own programs may be trusted with them.
+            if (!IPAddress.IsLoopback(address))
+                throw new ArgumentException("Trusting emulator tokens is refused when the local cloud listens off loopback");
+            log($"Trusting the authentication emulator's unsigned ID tokens for project {options.ProjectId}");
+        }
 
         var (rules, rulesText) = LoadRules(options, log);
         var storage = new Storage(options.DataDir);

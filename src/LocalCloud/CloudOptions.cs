@@ -27,6 +27,12 @@ public sealed class CloudOptions
     /// <summary>E-mail addresses whose ID tokens carry the custom claim <c>"bot": true</c>.</summary>
     public List<string> BotAccountEmails = new();
 
+    /// <summary>
+    /// Accept on the database the unsigned ID tokens of the real authentication emulator for <see cref="ProjectId"/>
+    /// (issuer, audience and expiry checked). Refused unless bound to loopback.
+    /// </summary>
+    public bool TrustEmulatorTokens = false;
+
     /// <summary>When a fixed port is taken, listen on a free one instead of failing.</summary>
     public bool FallBackToFreePort = false;
     /// <summary>Largest accepted write body in bytes (the real service allows 256 MB).</summary>

@@ -167,7 +167,9 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         if (options.AdminToken is { Length: > 0 } adminToken && authorization.StartsWith("Bearer ", StringComparison.Ordinal))
             admin = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(authorization[7..]), Encoding.UTF8.GetBytes(adminToken));
         // A missing, damaged or expired token makes the caller signed out; the rules decide from there.
-        var claims = tokens.Verify(http.Request.Query["auth"].ToString(), DatabaseService.NowMs);
+        var auth = http.Request.Query["auth"].ToString();
+        var claims = tokens.Verify(auth, DatabaseService.NowMs)
+            ?? (options.TrustEmulatorTokens ? EmulatorTokens.Verify(auth, options.ProjectId, DatabaseService.NowMs) : null);
         if (claims is null) return new Caller(null, admin, long.MaxValue);
         var exp = claims["exp"]!.GetValue<long>() * 1000;
         return new Caller(IdTokens.ToRuleAuth(claims), admin, exp);
