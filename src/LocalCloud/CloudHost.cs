@@ -65,7 +65,7 @@ public sealed class CloudHost : IAsyncDisposable
         }
 
         var (rules, rulesText) = LoadRules(options, log);
-        var storage = new Storage(options.DataDir);
+        var storage = new Storage(options.DataDir, log);
         WebApplication? dbApp = null, authApp = null;
         try
         {

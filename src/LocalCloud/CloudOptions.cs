@@ -37,6 +37,8 @@ public sealed class CloudOptions
     public bool FallBackToFreePort = false;
     /// <summary>Largest accepted write body in bytes (the real service allows 256 MB).</summary>
     public long MaxWriteBytes = 16 * 1024 * 1024;
+    /// <summary>Largest number of keys in one write body: bounds what a single write costs.</summary>
+    public long MaxWriteKeys = 100_000;
     /// <summary>PBKDF2 iterations for stored passwords; tests lower it to stay fast.</summary>
     public int PasswordHashIterations = 210_000;
     /// <summary>Receives the service's log lines; null writes them to standard error.</summary>

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using LocalCloud.Input;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 
@@ -51,7 +52,9 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
         }
         catch (Exception e) when (e is IOException or OperationCanceledException)
         {
-            // The caller went away mid-request; nothing was changed for it.
+            // The caller went away mid-request, or its body broke off: nothing was changed for it, and it must
+            // not read as an empty success.
+            if (!http.Response.HasStarted) http.Response.StatusCode = 400;
         }
         catch (Exception e)
         {
@@ -106,14 +109,9 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
     {
         var bytes = await ReadBytes(http);
         if (bytes.Length == 0) return new JsonObject();
-        try
-        {
-            return JsonNode.Parse(bytes) as JsonObject ?? throw new AuthError("INVALID_ARGUMENT : JSON object expected");
-        }
-        catch (JsonException)
-        {
+        if (!JsonInput.TryParse(bytes, out var value, out _))
             throw new AuthError("INVALID_ARGUMENT : Invalid JSON payload received.");
-        }
+        return value as JsonObject ?? throw new AuthError("INVALID_ARGUMENT : JSON object expected");
     }
 
     static string? Text(JsonObject o, string name) => o[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
@@ -229,7 +227,7 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
         string? grantType, refreshToken;
         if (http.Request.HasFormContentType)
         {
-            var form = await http.Request.ReadFormAsync();
+            var form = FormInput.Parse(await ReadBytes(http)) ?? throw new AuthError("INVALID_ARGUMENT : " + FormInput.Refusal);
             grantType = Nonempty(form["grant_type"].ToString()) ?? Nonempty(form["grantType"].ToString());
             refreshToken = Nonempty(form["refresh_token"].ToString()) ?? Nonempty(form["refreshToken"].ToString());
         }

@@ -29,7 +29,9 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         }
         catch (Exception e) when (e is IOException or OperationCanceledException)
         {
-            // The caller went away; whatever was acknowledged is stored.
+            // The caller went away, or its body broke off (a garbage chunk size aborts the request): whatever was
+            // acknowledged is stored, and a request that was not answered must not end as an empty 200.
+            if (!http.Response.HasStarted) http.Response.StatusCode = 400;
         }
         catch (Exception e)
         {
@@ -125,7 +127,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         {
             var bytes = await ReadBody(http);
             if (bytes is null) { await Error(http, 400, WriteBody.TooLarge); return; }
-            if (!WriteBody.TryParse(bytes, path.Length + (kind == WriteKind.Post ? 1 : 0), kind == WriteKind.Patch, out body, out var error))
+            if (!WriteBody.TryParse(bytes, path.Length + (kind == WriteKind.Post ? 1 : 0), kind == WriteKind.Patch, out body, out var error, options.MaxWriteKeys))
             {
                 await Error(http, 400, error);
                 return;
