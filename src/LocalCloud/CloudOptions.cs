@@ -22,6 +22,8 @@ public sealed class CloudOptions
     /// <summary>Bearer token that bypasses the rules; null = no admin access.</summary>
     public string? AdminToken;
     public TimeSpan IdTokenLifetime = TimeSpan.FromHours(1);
+    /// <summary>How long an out-of-band code (a password reset) stays usable; each is usable once.</summary>
+    public TimeSpan OobCodeLifetime = TimeSpan.FromHours(1);
     public TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(30);
     public string ProjectId = "tableau-duel-local";
     /// <summary>
@@ -40,6 +42,12 @@ public sealed class CloudOptions
     public TimeProvider Clock = TimeProvider.System;
     /// <summary>Serve the stand-in identity provider also when <see cref="BindAddress"/> is not loopback (it makes identities for anyone who asks).</summary>
     public bool StandInLoginOffLoopback = false;
+
+    /// <summary>
+    /// Accept on the database the unsigned ID tokens of the real authentication emulator for <see cref="ProjectId"/>
+    /// (issuer, audience and expiry checked). Refused unless bound to loopback.
+    /// </summary>
+    public bool TrustEmulatorTokens = false;
 
     /// <summary>When a fixed port is taken, listen on a free one instead of failing.</summary>
     public bool FallBackToFreePort = false;

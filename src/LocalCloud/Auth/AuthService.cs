@@ -14,7 +14,7 @@ namespace LocalCloud.Auth;
 /// the stand-in identity provider, and the refresh-token exchange. Paths are accepted with or without the real host
 /// as their first segment, as the emulator does.
 /// </summary>
-internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTokens tokens, Action<string> log, bool standInLogin)
+internal sealed partial class AuthService(CloudOptions options, Accounts accounts, IdTokens tokens, AccountManager manager, Action<string> log, bool standInLogin)
 {
     const int MaxBody = 1024 * 1024;
     // The real service's texts for a locked account and for a client that signs up too often.
@@ -25,11 +25,6 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
     readonly AttemptLimiter _signInFailures = new(options.SignInFailuresAllowed, options.SignInFailureWindow, options.Clock);
     readonly AttemptLimiter _signUps = new(options.SignUpsPerAddressPerMinute, TimeSpan.FromMinutes(1), options.Clock);
     readonly HashSet<string> _botEmails = [.. options.BotAccountEmails.Concat(options.BotAccountPasswords.Keys).Select(EmailAddress.Normalize)];
-
-    sealed class AuthError(string message, int status = 400) : Exception(message)
-    {
-        public int Status { get; } = status;
-    }
 
     public async Task HandleAsync(HttpContext http)
     {
@@ -51,7 +46,7 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
                 "identitytoolkit/v3/relyingparty/verifyPassword" or "v1/accounts:signInWithPassword" => SignIn(await Body(http)),
                 "identitytoolkit/v3/relyingparty/verifyAssertion" or "v1/accounts:signInWithIdp" => Assertion(await Body(http)),
                 "v1/token" => await Exchange(http),
-                _ => null,
+                _ => await AccountRequest(route, http),
             };
             if (answer is null) { await Error(http, 404, "NOT_FOUND"); return; }
             await Json(http, 200, answer);
@@ -135,14 +130,6 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
     string ExpiresIn => ((long)options.IdTokenLifetime.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- sign-up and sign-in ----
-
-    /// <summary>The admin's bearer token: a sign-up made with it is the operator's.</summary>
-    bool IsAdmin(HttpContext http)
-    {
-        var authorization = http.Request.Headers.Authorization.ToString();
-        return options.AdminToken is { Length: > 0 } admin && authorization.StartsWith("Bearer ", StringComparison.Ordinal)
-            && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(authorization[7..]), Encoding.UTF8.GetBytes(admin));
-    }
 
     static string ClientAddress(HttpContext http) =>
         http.Connection.RemoteIpAddress is { } ip ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString() : "";
@@ -250,7 +237,7 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
         return answer;
     }
 
-    static bool IsEmail(string email)
+    internal static bool IsEmail(string email)
     {
         if (email.Length > 256 || email.Contains(' ') || !email.Contains('@')) return false;
         return MailAddress.TryCreate(email, out var m) && m.Address == email && m.Host.Length > 0;
@@ -259,6 +246,7 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
     void AddSession(JsonObject answer, Account account, string provider)
     {
         var authTime = NowS;
+        manager.RecordSignIn(account.Uid);
         answer["idToken"] = IssueIdToken(account, provider, authTime);
         answer["refreshToken"] = accounts.IssueRefreshToken(account.Uid, provider, authTime);
         answer["expiresIn"] = ExpiresIn;
@@ -314,7 +302,8 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
         if (string.IsNullOrEmpty(grantType)) throw new AuthError("MISSING_GRANT_TYPE");
         if (grantType != "refresh_token") throw new AuthError("INVALID_GRANT_TYPE");
         if (string.IsNullOrEmpty(refreshToken)) throw new AuthError("MISSING_REFRESH_TOKEN");
-        var found = accounts.FindRefreshToken(refreshToken) ?? throw new AuthError("INVALID_REFRESH_TOKEN");
+        var found = accounts.FindRefreshToken(refreshToken)
+            ?? throw new AuthError(manager.IsRevokedRefreshToken(refreshToken) ? "TOKEN_EXPIRED" : "INVALID_REFRESH_TOKEN");
         var account = accounts.ByUid(found.Uid) ?? throw new AuthError("USER_NOT_FOUND");
         if (account.Disabled) throw new AuthError("USER_DISABLED");
         var idToken = IssueIdToken(account, found.Provider, found.AuthTime);
