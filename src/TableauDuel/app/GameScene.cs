@@ -60,6 +60,7 @@ public static class GameScene
         context.Provide(new SceneObject("AnimationScheduler", root).AddComponent<Animation.AnimationScheduler>());
         context.Provide(client.pushMessaging);
         context.Provide(new Presentation.ShownMatchOverScreen());
+        context.Provide<IAnalyticsSink>(new AnalyticsFile());
         if (activate) root.SetActive(true);
         return client;
     }

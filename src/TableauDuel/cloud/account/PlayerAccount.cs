@@ -370,6 +370,7 @@ public sealed class PlayerAccount : Component
         root.AddComponent(new ClientRoot { context = context });
         context.Provide(new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount()));
         context.Provide(new SceneObject("ValueAnimator", root).AddComponent(new ValueAnimator()));
+        context.Provide<IAnalyticsSink>(new AnalyticsFile());
         return context;
     }
 
