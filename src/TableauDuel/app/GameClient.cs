@@ -340,10 +340,25 @@ public sealed class GameClient : Component
 
     // ---- log out ----
 
-    /// <summary>Erases every setting (the stored sign-in with them) and starts the scene over.</summary>
+    /// <summary>
+    /// Starts this client over after a log out, when it shares the process with others (the two-client
+    /// harness); unset, the log out starts the whole scene over.
+    /// </summary>
+    public Action? restartAfterLogOut;
+
+    /// <summary>
+    /// Erases the profile's settings (the stored sign-in with them) and starts the scene over. A client
+    /// that shares the process erases only its own settings and starts only itself over.
+    /// </summary>
     public void LogOut()
     {
         Log.Info("log out");
+        if (restartAfterLogOut is { } restart)
+        {
+            Settings.store.DeletePrefixed(clientPrefix);
+            restart();
+            return;
+        }
         Settings.store.DeleteAll();
         Scene.LoadScene("Scene1");
     }
