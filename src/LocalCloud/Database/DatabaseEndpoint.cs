@@ -88,7 +88,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
                     return;
                 }
                 var ifNoneMatch = req.Headers.IfNoneMatch.ToString();
-                var read = db.Read(segments, caller, wantsTag || ifNoneMatch != "", shallow ? Shallow : null);
+                var read = db.Read(segments, caller, wantsTag || ifNoneMatch != "", pretty, shallow ? Shallow : null);
                 if (read.Error is not null) { await Error(http, read.Status, read.Error); return; }
                 if (wantsTag) http.Response.Headers.ETag = read.ETag;
                 if (ifNoneMatch != "" && ifNoneMatch == read.ETag)
@@ -97,7 +97,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
                     return;
                 }
                 if (silent) { http.Response.StatusCode = 204; return; }
-                await Value(http, 200, read.Body, pretty);
+                await Bytes(http, 200, read.Utf8!);
                 return;
             case "PUT":
             case "PATCH":
@@ -114,7 +114,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
 
     static JsonNode? Shallow(JsonNode? value)
     {
-        if (value is not JsonObject o) return value?.DeepClone();
+        if (value is not JsonObject o) return value;
         var result = new JsonObject();
         foreach (var kv in o) result[kv.Key] = true;
         return result;
@@ -135,7 +135,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
             }
         }
         var ifMatch = http.Request.Headers.IfMatch.ToString();
-        var outcome = db.Write(kind, path, body, ifMatch == "" ? null : ifMatch, caller, wantsTag);
+        var outcome = await db.WriteAsync(kind, path, body, ifMatch == "" ? null : ifMatch, caller, wantsTag);
         if (outcome.Status == 412)
         {
             http.Response.Headers.ETag = outcome.ETag;
@@ -215,11 +215,10 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
             http.Response.Headers.CacheControl = "no-cache";
             http.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
             await http.Response.StartAsync(http.RequestAborted);
-            var reader = stream.Events.Reader;
             var writer = http.Response.BodyWriter;
-            while (await reader.WaitToReadAsync(http.RequestAborted))
+            while (await stream.WaitToReadAsync(http.RequestAborted))
             {
-                while (reader.TryRead(out var frame)) writer.Write(frame);
+                while (stream.TryRead(out var frame)) writer.Write(frame);
                 var flushed = await writer.FlushAsync(http.RequestAborted);
                 if (flushed.IsCanceled || flushed.IsCompleted) break;
             }
@@ -230,11 +229,12 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         }
     }
 
-    static Task Value(HttpContext http, int status, JsonNode? body, bool pretty)
+    static Task Value(HttpContext http, int status, JsonNode? body, bool pretty) => Bytes(http, status, Json.ToUtf8(body, pretty));
+
+    static Task Bytes(HttpContext http, int status, byte[] bytes)
     {
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        var bytes = Json.ToUtf8(body, pretty);
         http.Response.ContentLength = bytes.Length;
         return http.Response.Body.WriteAsync(bytes).AsTask();
     }
