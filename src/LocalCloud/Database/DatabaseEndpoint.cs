@@ -152,13 +152,21 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
     {
         var limit = options.MaxWriteBytes;
         if (http.Request.ContentLength > limit) return null;
-        using var ms = new MemoryStream();
-        var buffer = new byte[64 * 1024];
-        int n;
-        while ((n = await http.Request.Body.ReadAsync(buffer, http.RequestAborted)) > 0)
+        using var ms = new MemoryStream(http.Request.ContentLength is { } length ? (int)length : 256);
+        // Pooled: a fresh 64 KiB buffer per request made the garbage collector the busiest thread under load.
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
         {
-            ms.Write(buffer, 0, n);
-            if (ms.Length > limit) return null;
+            int n;
+            while ((n = await http.Request.Body.ReadAsync(buffer, http.RequestAborted)) > 0)
+            {
+                ms.Write(buffer, 0, n);
+                if (ms.Length > limit) return null;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         return ms.ToArray();
     }

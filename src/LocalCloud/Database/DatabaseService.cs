@@ -61,6 +61,7 @@ internal sealed class DatabaseService
         _root = _storage.LoadTree(log);
         _working = _root?.DeepClone();
         _writer = Task.Run(WriteLoop);
+        _syncer = Task.Run(SyncLoop);
     }
 
     public static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -98,31 +99,59 @@ internal sealed class DatabaseService
     }
 
     /// <summary>Lets the queued writes finish and stops the writer.</summary>
-    public Task StopAsync()
+    public async Task StopAsync()
     {
         _queue.Writer.TryComplete();
-        return _writer;
+        await _writer.ConfigureAwait(false);
+        await _syncer.ConfigureAwait(false);
     }
+
+    /// <summary>A committed batch on its way to the disk; <paramref name="Drained"/> is set once it is published.</summary>
+    sealed record Committed(List<PendingWrite> Batch, TaskCompletionSource? Drained = null);
+
+    // The writer stores batch after batch in the WAL without waiting for the disk; the syncer makes everything
+    // stored so far durable with one fsync, then publishes those batches and answers them. Writing the next batch
+    // thus overlaps the fsync of the last.
+    readonly Channel<Committed> _committed = Channel.CreateUnbounded<Committed>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    readonly Task _syncer;
 
     async Task WriteLoop()
     {
-        var batch = new List<PendingWrite>();
         var reader = _queue.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        try
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && reader.TryRead(out var w)) batch.Add(w);
-            try
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                WriteBatch(batch);
-            }
-            catch (Exception e)
-            {
-                // Never leave a request unanswered, and keep the writer alive for the next batch.
-                _log($"Database writer failed: {e.GetType().Name}: {e.Message}");
-                foreach (var w in batch) w.Done.TrySetResult(Fail(500, WriteFailed));
+                var batch = new List<PendingWrite>();
+                while (batch.Count < MaxBatch && reader.TryRead(out var w)) batch.Add(w);
+                bool stored;
+                try
+                {
+                    stored = WriteBatch(batch);
+                }
+                catch (Exception e)
+                {
+                    // Never leave a request unanswered, and keep the writer alive for the next batch.
+                    _log($"Database writer failed: {e.GetType().Name}: {e.Message}");
+                    stored = false;
+                }
+                if (stored)
+                {
+                    _committed.Writer.TryWrite(new Committed(batch));
+                    continue;
+                }
+                // Nothing of this batch was stored: answer it after the batches before it, then start again
+                // from the committed tree.
+                foreach (var w in batch) { w.Outcome = Fail(500, WriteFailed); w.Applied = null; }
+                var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _committed.Writer.TryWrite(new Committed(batch, drained));
+                await drained.Task.ConfigureAwait(false);
                 _working = Snapshot();
             }
+        }
+        finally
+        {
+            _committed.Writer.TryComplete();
         }
     }
 
@@ -133,7 +162,8 @@ internal sealed class DatabaseService
         finally { _treeLock.ExitReadLock(); }
     }
 
-    void WriteBatch(List<PendingWrite> batch)
+    /// <summary>Checks and stores a batch in one transaction, not yet synced; false when the transaction failed.</summary>
+    bool WriteBatch(List<PendingWrite> batch)
     {
         var now = NowMs;
         var rows = _storage.Rows;
@@ -148,18 +178,50 @@ internal sealed class DatabaseService
             }
             if (changed) rows.Commit();
             else rows.Rollback();
+            return true;
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
         {
             rows.Rollback();
             _log($"Database write failed ({batch.Count} requests): {e.Message}");
-            _working = Snapshot();
-            foreach (var w in batch) w.Done.TrySetResult(Fail(500, WriteFailed));
-            return;
+            return false;
         }
+    }
 
-        // Durable: now visible to reads and streams, in the order the writes were applied.
-        if (changed)
+    async Task SyncLoop()
+    {
+        var reader = _committed.Reader;
+        var pending = new List<Committed>();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            pending.Clear();
+            while (reader.TryRead(out var c)) pending.Add(c);
+            var durable = true;
+            if (pending.Exists(c => c.Batch.Exists(w => w.Applied is not null)))
+            {
+                try
+                {
+                    _storage.SyncTree();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    _log($"Database sync failed: {e.Message}");
+                    durable = false;
+                }
+            }
+            foreach (var c in pending)
+            {
+                Publish(c.Batch, durable);
+                c.Drained?.TrySetResult();
+            }
+        }
+    }
+
+    /// <summary>Durable: now visible to reads and streams, in the order the writes were applied, and answered.</summary>
+    void Publish(List<PendingWrite> batch, bool durable)
+    {
+        var now = NowMs;
+        if (batch.Exists(w => w.Applied is not null))
             lock (_streamGate)
                 foreach (var w in batch)
                 {
@@ -176,7 +238,8 @@ internal sealed class DatabaseService
                     // Only this thread changes the committed tree, so it reads it here without the lock.
                     _streams.Notify(w.Applied, w.PatchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now), _log);
                 }
-        foreach (var w in batch) w.Done.TrySetResult(w.Outcome);
+        foreach (var w in batch)
+            w.Done.TrySetResult(durable || w.Applied is null ? w.Outcome : Fail(500, "Internal error; the write may not have reached the disk."));
     }
 
     /// <summary>Checks one write against the writer's tree, stores its rows in the open transaction and applies it there.</summary>

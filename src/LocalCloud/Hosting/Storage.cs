@@ -47,9 +47,12 @@ internal sealed class Storage : IDisposable
         {
             c.Open();
             Execute(c, "PRAGMA journal_mode=WAL;");
-            Execute(c, "PRAGMA synchronous=FULL;");
+            // The tree's commits are made durable by SyncTree, one fsync for every batch written meanwhile.
+            Execute(c, c == TreeConnection && dataDir != "" ? "PRAGMA synchronous=NORMAL;" : "PRAGMA synchronous=FULL;");
             // Both connections write the one file; the other waits rather than failing.
             Execute(c, "PRAGMA busy_timeout=30000;");
+            // The tree's writer touches pages all over the path index: keep them in memory (64 MiB, not 2).
+            if (c == TreeConnection) Execute(c, "PRAGMA cache_size=-65536;");
             Execute(c, """
                 CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
                 CREATE TABLE IF NOT EXISTS meta (name TEXT PRIMARY KEY, value TEXT NOT NULL);
@@ -65,6 +68,28 @@ internal sealed class Storage : IDisposable
 
     /// <summary>The tree's rows, written by the database's one writer.</summary>
     public TreeRows Rows { get; }
+
+    FileStream? _wal;
+
+    /// <summary>
+    /// Forces every tree commit made so far to the disk: one fsync of the write-ahead log, which is all that
+    /// synchronous=FULL would have done at each commit. Nothing to do in memory.
+    /// </summary>
+    public void SyncTree()
+    {
+        if (Location == ":memory:") return;
+        _wal ??= new FileStream(Location + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        // fdatasync, as SQLite itself uses: the data and the file's size, without the timestamps.
+        if (OperatingSystem.IsLinux())
+        {
+            if (FdataSync((int)_wal.SafeFileHandle.DangerousGetHandle()) != 0)
+                throw new IOException($"fdatasync failed: error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+        }
+        else _wal.Flush(flushToDisk: true);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+    static extern int FdataSync(int fd);
 
     static void Execute(SqliteConnection connection, string sql)
     {
@@ -126,6 +151,7 @@ internal sealed class Storage : IDisposable
     public void Dispose()
     {
         Rows.Dispose();
+        _wal?.Dispose();
         TreeConnection.Dispose();
         Connection.Dispose();
     }
