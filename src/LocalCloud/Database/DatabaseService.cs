@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
+using LocalCloud.Database.Queries;
 using LocalCloud.Hosting;
 using LocalCloud.Rules;
 
@@ -71,13 +72,19 @@ internal sealed class DatabaseService
     public void ReplaceRules(RuleSet rules) => _rules = rules;
 
     /// <summary>Reads from the committed tree; <paramref name="shape"/> may replace the value (shallow reads).</summary>
-    public Outcome Read(string[] path, Caller caller, bool wantTag, bool pretty, Func<JsonNode?, JsonNode?>? shape = null)
+    public Outcome Read(string[] path, Caller caller, bool wantTag, bool pretty, Func<JsonNode?, JsonNode?>? shape = null, ParsedQuery query = default)
     {
         _treeLock.EnterReadLock();
         try
         {
-            if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs))
+            if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs, query.Rules))
                 return new Outcome(401, null, PermissionDenied, null);
+            if (query.Spec is { } spec)
+            {
+                if (MissingIndex(path, spec) is { } error) return new Outcome(400, null, error, null);
+                var view = QueryEngine.Apply(Json.Get(_root, path), spec);
+                return new Outcome(200, null, null, wantTag ? Json.ETag(view) : null, Utf8: Json.ToUtf8(view, pretty));
+            }
             var value = Json.Get(_root, path);
             // Serialised under the lock: the writer changes the tree in place.
             var bytes = Json.ToUtf8(shape is null ? value : shape(value), pretty);
@@ -236,7 +243,7 @@ internal sealed class DatabaseService
                         _treeLock.ExitWriteLock();
                     }
                     // Only this thread changes the committed tree, so it reads it here without the lock.
-                    _streams.Notify(w.Applied, w.PatchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now), _log);
+                    _streams.Notify(w.Applied, w.PatchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now, s.RuleQuery), _log);
                 }
         foreach (var w in batch)
             w.Done.TrySetResult(durable || w.Applied is null ? w.Outcome : Fail(500, "Internal error; the write may not have reached the disk."));
@@ -333,19 +340,28 @@ internal sealed class DatabaseService
 
     static Outcome Fail(int status, string error) => new(status, null, error, null);
 
-    /// <summary>Opens a stream; its first event (the node's whole value) is already queued.</summary>
-    public EventStream? OpenStream(string[] path, Caller caller)
+    string? MissingIndex(string[] path, QuerySpec spec) =>
+        spec.IndexName is { } index && !_rules.IsIndexed(path, index) ? QueryErrors.IndexNotDefined(index, Json.PathText(path)) : null;
+
+    /// <summary>
+    /// Opens a stream; its first event (the node's whole value, or the query's view of it) is already queued.
+    /// Null with the status and text when the read is refused.
+    /// </summary>
+    public (EventStream? Stream, int Status, string? Error) OpenStream(string[] path, Caller caller, ParsedQuery query = default)
     {
         lock (_streamGate)
         {
             _treeLock.EnterReadLock();
             try
             {
-                if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs)) return null;
-                var s = new EventStream { Path = path, Auth = caller.Auth, Admin = caller.Admin, ExpiresMs = caller.ExpiresMs };
-                s.Send(EventStreams.DataFrame("put", path, path.Length, Json.Get(_root, path)));
+                if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs, query.Rules)) return (null, 401, PermissionDenied);
+                if (query.Spec is { } spec && MissingIndex(path, spec) is { } error) return (null, 400, error);
+                var s = new EventStream { Path = path, Auth = caller.Auth, Admin = caller.Admin, ExpiresMs = caller.ExpiresMs, Query = query.Spec, RuleQuery = query.Rules };
+                var first = Json.Get(_root, path);
+                if (query.Spec is not null) first = s.Window.Reset(first, query.Spec);
+                s.Send(EventStreams.DataFrame("put", path, path.Length, first));
                 _streams.Add(s);
-                return s;
+                return (s, 200, null);
             }
             finally
             {

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
+using LocalCloud.Database.Queries;
 using LocalCloud.Rules;
 
 namespace LocalCloud.Database;
@@ -18,6 +19,10 @@ internal sealed class EventStream
     readonly Channel<byte[]> _events = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     int _queued;
     long _queuedBytes;
+    /// <summary>The stream's ordering query, or null for the whole node.</summary>
+    public QuerySpec? Query;
+    public RuleQuery? RuleQuery;
+    public readonly QueryWindow Window = new();
     public bool Closed;
 
     /// <summary>Frames a reader may fall behind by before its stream is dropped; it reconnects and starts afresh.</summary>
@@ -187,11 +192,16 @@ internal sealed class EventStreams
         List<EventStream>? dropped = null;
         foreach (var node in _touched)
         {
-            var frame = FrameFor(node.Path, ops, patchBase, root, node.Covering, node.Inside, node.LastInside);
+            byte[]? frame = null;
             foreach (var s in node.Streams)
             {
                 if (!s.Admin && !stillReadable(s)) { (dropped ??= new()).Add(s); continue; }
-                s.Send(frame);
+                if (s.Query is not null)
+                {
+                    // An ordering query's view is its own: only what enters, leaves or changes in its window.
+                    if (s.Window.Next(Json.Get(root, s.Path), s.Query, s.Path) is { } windowFrame) s.Send(windowFrame);
+                }
+                else s.Send(frame ??= FrameFor(node.Path, ops, patchBase, root, node.Covering, node.Inside, node.LastInside));
                 if (s.Closed) (dropped ??= new()).Add(s);
             }
             node.LastInside = default;

@@ -20,8 +20,11 @@ internal sealed class Storage : IDisposable
     public SqliteConnection TreeConnection { get; }
     public string Location { get; }
 
-    public Storage(string dataDir)
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public Storage(string dataDir, Action<string>? log = null)
     {
+        string? damagedAside = null;
         if (dataDir == "")
         {
             // Two private in-memory databases: the tree's rows in one, everything else in the other.
@@ -39,6 +42,12 @@ internal sealed class Storage : IDisposable
                 catch (UnauthorizedAccessException) { }
             }
             Location = Path.Combine(dataDir, "localcloud.db");
+            if (StorageRecovery.Check(Location) is { } damage)
+            {
+                damagedAside = StorageRecovery.MoveAside(Location, DateTime.UtcNow);
+                log?.Invoke($"Local cloud storage {Location} is damaged ({damage}); moved it to {damagedAside}");
+            }
+            MakeOwnerOnly(Location);
             var text = new SqliteConnectionStringBuilder { DataSource = Location, Pooling = false, DefaultTimeout = 30 }.ToString();
             Connection = new SqliteConnection(text);
             TreeConnection = new SqliteConnection(text);
@@ -63,11 +72,34 @@ internal sealed class Storage : IDisposable
                 CREATE TABLE IF NOT EXISTS idp_tokens (hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, name TEXT, email TEXT);
                 """);
         }
+        if (damagedAside is not null)
+        {
+            var counts = StorageRecovery.Salvage(damagedAside, Connection);
+            int Count(string table) => counts.GetValueOrDefault(table);
+            log?.Invoke($"Recovered {Count("nodes")} nodes and {Count("accounts")} accounts from {damagedAside} into a fresh {Location} " +
+                $"({string.Join(", ", counts.Select(kv => $"{kv.Key}: {kv.Value} rows"))})");
+        }
         Rows = new TreeRows(TreeConnection);
     }
 
     /// <summary>The tree's rows, written by the database's one writer.</summary>
     public TreeRows Rows { get; }
+
+    /// <summary>
+    /// The file holds account data and the signing key: created owner-only, and an older file's mode is narrowed.
+    /// SQLite gives the -wal and -shm files the mode of the database file.
+    /// </summary>
+    static void MakeOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (!File.Exists(path))
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly })) { }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            try { if (File.Exists(file)) File.SetUnixFileMode(file, OwnerOnly); }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
 
     FileStream? _wal;
 
