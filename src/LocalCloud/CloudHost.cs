@@ -78,9 +78,10 @@ public sealed class CloudHost : IAsyncDisposable
             throw;
         }
         WebApplication? dbApp = null, authApp = null;
+        DatabaseService? db = null;
         try
         {
-            var db = new DatabaseService(storage, rules, log);
+            db = new DatabaseService(storage, rules, log);
             var tokens = new IdTokens(storage, options.ProjectId, log);
             var accounts = new Accounts(storage, options.PasswordHashIterations);
             var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);
@@ -110,6 +111,7 @@ public sealed class CloudHost : IAsyncDisposable
         {
             if (dbApp is not null) await dbApp.DisposeAsync();
             if (authApp is not null) await authApp.DisposeAsync();
+            if (db is not null) await db.StopAsync();
             storage.Dispose();
             folderLock?.Dispose();
             throw;
@@ -215,6 +217,7 @@ public sealed class CloudHost : IAsyncDisposable
         await Task.WhenAll(_dbApp.StopAsync(), _authApp.StopAsync());
         await _dbApp.DisposeAsync();
         await _authApp.DisposeAsync();
+        await _db.StopAsync();
         lock (_storage.Gate) _storage.Dispose();
         _folderLock?.Dispose();
     }
