@@ -166,7 +166,6 @@ public sealed class LoginFlowTests : IDisposable
     {
         Restart(Register("dee@example.test", "Dee12"));
         Settings.store.DeleteAll();
-        PlayerAccount.ResetProcessState();
         var login = StartClient().loginController!;
         // The cloud's default: five failures, then the account is locked for a while.
         for (int i = 0; i < 6; i++)
