@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -98,8 +99,16 @@ public static class SimulateCommand
         var cfg2 = SolBot.ConfigForDifficulty(configs, o.p2);
 
         var sw = Stopwatch.StartNew();
+        // Each worker hands a finished match's move objects to its next match, so a move allocates nothing.
         Parallel.For(0, o.games, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers) },
-            i => results[i] = PlayMatch(seeds[i], cfg1, cfg2, o.maxMoves, configs, verifyMoves, out _));
+            () => new List<GameMove>(),
+            (i, _, spare) =>
+            {
+                results[i] = PlayMatch(seeds[i], cfg1, cfg2, o.maxMoves, configs, verifyMoves, out var board, spareMoves: spare);
+                spare.AddRange(board.state.updates.moves);
+                return spare;
+            },
+            _ => { });
         sw.Stop();
 
         var sum = new Summary { games = o.games, p1 = o.p1, p2 = o.p2, seconds = sw.Elapsed.TotalSeconds };
@@ -122,16 +131,18 @@ public static class SimulateCommand
     /// Plays one match, player one's side through the player's perspective and player two as the
     /// computer opponent, until a side has won or the move cap is reached. Returns the final board too.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SimulatedMatch PlayMatch(int seed, BotConfig p1, BotConfig p2, int maxMoves, List<BotConfig> configs,
-        bool verifyMoves, out MatchBoard board, List<string>? illegal = null)
+        bool verifyMoves, out MatchBoard board, List<string>? illegal = null, List<GameMove>? spareMoves = null)
     {
         var rng = new Random(seed);
         var state = new GameState { againstBot = true };
+        if (spareMoves != null) state.updates.moves.Capacity = Math.Max(spareMoves.Count, 256);
         state.firstPlayer.id = "player-one";
         state.firstPlayer.displayName = "P1";
         state.secondPlayer.displayName = "Bot";
         state.GenerateGame(rng);
-        board = new MatchBoard(state, isPlayerOne: true) { logMoves = false };
+        board = new MatchBoard(state, isPlayerOne: true) { logMoves = false, recycleMoveRecords = true, spareMoves = spareMoves };
         var bot1 = new SolBot(board, configs, rng) { verifyMoves = verifyMoves };
         var bot2 = new SolBot(board, configs, rng) { verifyMoves = verifyMoves };
         var moves = state.updates.moves;

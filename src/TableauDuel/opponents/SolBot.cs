@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TableauDuel.Match;
 
 namespace TableauDuel.Opponents;
@@ -32,6 +33,9 @@ public class SolBot
     /// <summary>When set, every move the search proposes is checked against the rules and failures collected.</summary>
     public bool verifyMoves;
     public readonly List<string> illegalMoves = new();
+    readonly List<int> _available = new(4);
+    readonly List<int> _additional = new(24);
+    BotAction? _recycledAction;
 
     public SolBot(MatchBoard game, List<BotConfig>? configs = null, Random? rng = null)
     {
@@ -83,14 +87,24 @@ public class SolBot
     public BotAction PlayMove(bool playerPerspective) => PlayMove(playerPerspective, GetConfig());
 
     /// <summary>One move, or one card of a draw, for the given side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public BotAction PlayMove(bool playerPerspective, BotConfig config)
     {
-        var action = new BotAction();
+        BotAction action;
+        if (_game.recycleMoveRecords)
+        {
+            action = _recycledAction ??= new BotAction();
+            action.moves.Clear();
+            action.isDraw = false;
+            action.thinkingDelay = 0f;
+        }
+        else action = new BotAction();
         int side = playerPerspective ? _game.localSide : _game.opponentSide;
         var deck = _game.Stack(_game.DeckIndex(side));
         int ownDiscard = _game.DiscardIndex(side);
 
-        var available = new List<int>(_game.numCardsInPlayerHand);
+        var available = _available;
+        available.Clear();
         int handCount = 0;
         int firstEmptyHand = -1;
         for (int i = 0; i < _game.numCardsInPlayerHand; i++)
@@ -113,7 +127,8 @@ public class SolBot
         _drawingCards = 0;
         if (handCount == 0) return action;
 
-        var additional = new List<int>();
+        var additional = _additional;
+        additional.Clear();
         CalculateBestMove(_game, config, rng, available, out int card, out int target, additional, playerPerspective, botCheating);
         bool dumping = false;
         if (_game.haveDiscarded)
@@ -135,12 +150,14 @@ public class SolBot
         return action;
     }
 
-    static bool Roll(Random rng, float weight) => rng.Next(100) < weight * 100f;
+    // A certain outcome takes no roll (and so no number from the generator).
+    static bool Roll(Random rng, float weight) => weight >= 1f || (weight > 0f && rng.Next(100) < weight * 100f);
 
     /// <summary>
     /// The move search for one side. Returns true for a useful move; a plain discard is not one and
     /// returns false (the proposal then names the card to discard and the side's own discard pile).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool CalculateBestMove(MatchBoard board, BotConfig config, Random rng, List<int> availableCards,
         out int proposedCard, out int proposedTarget, List<int>? additionalCards, bool playerPerspective, bool botCheating = false)
     {
@@ -251,6 +268,7 @@ public class SolBot
     /// with lookAtOpponentDeck, from the top three of its deck); the last positively scored card wins,
     /// else the first.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int GetBestCardToGoOnTopOfDiscard(MatchBoard board, BotConfig config, List<int> availableCards, int side)
     {
         int choice = -1;
