@@ -505,7 +505,8 @@ public class MatchBoard
     ExecutedMove NewExecutedMove(GameMove move, int position)
     {
         if (!recycleMoveRecords) return new ExecutedMove { move = move, position = position };
-        var r = _recycledMove ??= new ExecutedMove();
+        // Sized for a whole refilled deck, so the reused record never grows.
+        var r = _recycledMove ??= new ExecutedMove { movedCards = new List<int>(CardTable.NumCards) };
         r.move = move;
         r.position = position;
         r.sourceStack = -1;

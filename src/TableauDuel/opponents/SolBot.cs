@@ -19,8 +19,11 @@ public sealed class BotAction
 /// </summary>
 public class SolBot
 {
-    /// <summary>Settings index used regardless of the match when not -1 (bot accounts' --difficulty).</summary>
+    /// <summary>Settings index used regardless of the match when not -1 (bot accounts' --difficulty); 4 is expert.</summary>
     public static int difficultyOverride = -1;
+
+    /// <summary>The level beyond the settings table: plans its whole turn (<see cref="ExpertSearch"/>).</summary>
+    public const int ExpertDifficulty = 4;
 
     public readonly List<BotConfig> difficultyConfigs;
     readonly MatchBoard _game;
@@ -36,13 +39,28 @@ public class SolBot
     readonly List<int> _available = new(4);
     readonly List<int> _additional = new(24);
     BotAction? _recycledAction;
+    public readonly ExpertConfig expertConfig;
+    ExpertSearch? _expert;
+    /// <summary>Expert proposals the rules refused (a fault of the search); the hard search moved instead.</summary>
+    public int expertRejected;
 
-    public SolBot(MatchBoard game, List<BotConfig>? configs = null, Random? rng = null)
+    public SolBot(MatchBoard game, List<BotConfig>? configs = null, Random? rng = null, ExpertConfig? expert = null)
     {
         _game = game;
         difficultyConfigs = configs is { Count: > 0 } ? configs : BotDifficultyCatalog.Default;
         this.rng = rng ?? new Random();
+        expertConfig = expert ?? BotDifficultyCatalog.DefaultExpert;
     }
+
+    /// <summary>The expert's planner, made on first use; a simulation hands one worker's planner from match to match.</summary>
+    public ExpertSearch expertSearch
+    {
+        get => _expert ??= new ExpertSearch(expertConfig);
+        set => _expert = value;
+    }
+
+    /// <summary>The match is at expert, or the bot accounts' override asks for it.</summary>
+    public bool playsExpert => difficultyOverride == -1 ? _game.botDifficulty == ExpertDifficulty : difficultyOverride == ExpertDifficulty;
 
     public BotConfig hardestConfig => difficultyConfigs[^1];
     public bool isDrawingCards => _drawingCards > 0;
@@ -84,16 +102,28 @@ public class SolBot
         return action;
     }
 
-    public BotAction PlayMove(bool playerPerspective) => PlayMove(playerPerspective, GetConfig());
+    public BotAction PlayMove(bool playerPerspective) =>
+        playsExpert ? PlayExpertMove(playerPerspective) : PlayMove(playerPerspective, GetConfig());
 
     /// <summary>One move, or one card of a draw, for the given side.</summary>
+    public BotAction PlayMove(bool playerPerspective, BotConfig config) => Play(playerPerspective, config);
+
+    /// <summary>One expert move (the first of the best planned turn), or one card of a draw.</summary>
+    public BotAction PlayExpertMove(bool playerPerspective) => Play(playerPerspective, null);
+
+    /// <summary>Draws, or moves by the preference search of config, or by the expert's plan when config is null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public BotAction PlayMove(bool playerPerspective, BotConfig config)
+    BotAction Play(bool playerPerspective, BotConfig? config)
     {
         BotAction action;
         if (_game.recycleMoveRecords)
         {
-            action = _recycledAction ??= new BotAction();
+            if (_recycledAction == null)
+            {
+                _recycledAction = new BotAction();
+                _recycledAction.moves.Capacity = CardTable.NumCards; // a carried run never makes it grow
+            }
+            action = _recycledAction;
             action.moves.Clear();
             action.isDraw = false;
             action.thinkingDelay = 0f;
@@ -129,9 +159,15 @@ public class SolBot
 
         var additional = _additional;
         additional.Clear();
-        CalculateBestMove(_game, config, rng, available, out int card, out int target, additional, playerPerspective, botCheating);
+        int card, target;
         bool dumping = false;
-        if (_game.haveDiscarded)
+        if (config == null && PlanExpertMove(side, out card, out target)) { }
+        else
+        {
+            additional.Clear();
+            CalculateBestMove(_game, config ?? hardestConfig, rng, available, out card, out target, additional, playerPerspective, botCheating);
+        }
+        if (config != null && _game.haveDiscarded)
         {
             card = available[0];
             target = ownDiscard;
@@ -148,6 +184,16 @@ public class SolBot
         foreach (int extra in additional)
             action.moves.Add(_game.MoveCardToStack(extra, target, botMove: true, hasAdditionalCards: false, stackMove: true));
         return action;
+    }
+
+    bool PlanExpertMove(int side, out int card, out int target)
+    {
+        if (!expertSearch.FindMove(_game, side, out card, out target, _additional)) return false;
+        if (_game.IsLegalMoveForSide(side, card, target, _additional.Count > 0)) return true;
+        // Never expected: the plan is checked against the rules, and a refused one falls back to hard.
+        expertRejected++;
+        MatchLog.Warn($"Expert proposed a move the rules refuse: {CardTable.Get(card).debugDescription} -> {target} on {_game}");
+        return false;
     }
 
     // A certain outcome takes no roll (and so no number from the generator).
