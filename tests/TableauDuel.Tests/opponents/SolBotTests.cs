@@ -169,7 +169,7 @@ public class SolBotTests
         }
     }
 
-    static readonly object OverrideLock = new();
+    internal static readonly object OverrideLock = new();
 
     [Theory]
     [InlineData(-1, 1.6f)]
@@ -177,6 +177,7 @@ public class SolBotTests
     [InlineData(1, 0.8f)]
     [InlineData(2, 0.2f)]
     [InlineData(3, 0.2f)]
+    [InlineData(4, 0.2f)]
     public void ThinkingDelays(int difficulty, float seconds) => Assert.Equal(seconds, SolBot.ThinkingDelay(difficulty));
 
     [Fact]
