@@ -347,6 +347,7 @@ public class SetBotDifficulty
     public void SetBotAsEasy() => Set(1, "easy");
     public void SetBotAsMedium() => Set(2, "medium");
     public void SetBotAsHard() => Set(3, "hard");
+    public void SetBotAsExpert() => Set(SolBot.ExpertDifficulty, "expert");
 
     void Set(int d, string name)
     {
