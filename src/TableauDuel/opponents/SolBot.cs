@@ -20,7 +20,7 @@ public sealed class BotAction
 public class SolBot
 {
     /// <summary>Settings index used regardless of the match when not -1 (bot accounts' --difficulty); 4 is expert.</summary>
-    public static int difficultyOverride = -1;
+    public int difficultyOverride = -1;
 
     /// <summary>The level beyond the settings table: plans its whole turn (<see cref="ExpertSearch"/>).</summary>
     public const int ExpertDifficulty = 4;

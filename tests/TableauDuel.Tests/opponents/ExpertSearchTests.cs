@@ -125,13 +125,8 @@ public class ExpertSearchTests
     {
         var board = Empty();
         board.state.botDifficulty = difficulty;
-        var bot = new SolBot(board, Catalog, new Random(1));
-        lock (SolBotTests.OverrideLock)
-        {
-            SolBot.difficultyOverride = overrideValue;
-            try { Assert.Equal(expert, bot.playsExpert); }
-            finally { SolBot.difficultyOverride = -1; }
-        }
+        var bot = new SolBot(board, Catalog, new Random(1)) { difficultyOverride = overrideValue };
+        Assert.Equal(expert, bot.playsExpert);
         // Hints keep the strongest record of the table, not the planner.
         Assert.Same(Catalog[^1], bot.hardestConfig);
     }
