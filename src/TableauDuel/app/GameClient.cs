@@ -393,13 +393,13 @@ public sealed class GameClient : Component
 
     // ---- making matches ----
 
-    /// <summary>A computer match at difficulty 1 (easy) to 3 (hard), stored in the cloud so it is listed and resumable.</summary>
+    /// <summary>A computer match at difficulty 1 (easy) to 4 (expert), stored in the cloud so it is listed and resumable.</summary>
     public MatchCreationResult? PlayWithBot(int difficulty)
     {
         if (!CanMakeMatches("computer match")) return null;
         TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
         var result = new MatchCreationResult();
-        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 3), gameInfoMenu, result));
+        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 4), gameInfoMenu, result));
         matchCreationStarted?.Invoke(result);
         return result;
     }
