@@ -42,6 +42,7 @@ public static class GameScene
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
         MainMenuWiring.Build(canvas.sceneObject, client);
         client.sceneObject.SetActive(true);
+        Modes.ModesAutopilot.AttachFromCommandLine();
     }
 
     /// <summary>

@@ -20,11 +20,16 @@ public static class BoardServices
     {
         game.account = new DelegateBoardAccount(PlayerAccount.GetIntInternal, PlayerAccount.SetInt);
         game.openShop = () => ShopPopup.Show();
-        game.adverts = AdsManager.instance ?? AdsManager.Create();
+        var ads = AdsManager.instance ?? AdsManager.Create();
+        game.adverts = ads;
+        if (client != null) ads.houseAdvertTapped = title => { if (title == BonusLevelAdvert) client.LaunchBonusLevel(); };
         game.localAvatar = () => PlayerAccount.instance != null ? PlayerAccount.avatarID : -1;
         if (withSocial) game.social = new Social(BoardSocial.Attach(game, client, game.SpawnEmoji));
         return game;
     }
+
+    /// <summary>The house advert that opens the bonus level.</summary>
+    public const string BonusLevelAdvert = "Bonus Level";
 
     sealed class Social : IBoardSocial
     {

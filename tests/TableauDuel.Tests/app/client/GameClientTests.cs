@@ -1,3 +1,4 @@
+using TableauDuel.Modes;
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
@@ -58,8 +59,13 @@ public sealed class GameClientTests : IDisposable
         return s;
     }
 
-    void WaitForMenu(Started s) =>
-        _bed.Until(() => s.menu.sceneObject.activeSelf && s.client.gamesManager!.isMonitoring, "the main menu and the games manager");
+    /// <summary>Waits for the main menu; a new player's tutorial, which opens first, is left unless kept.</summary>
+    void WaitForMenu(Started s, bool keepTutorial = false)
+    {
+        _bed.Until(() => (s.menu.sceneObject.activeSelf || s.client.gameView?.tutorial is TutorialController) && s.client.gamesManager!.isMonitoring,
+            "the main menu (or the tutorial) and the games manager");
+        if (!keepTutorial && s.client.gameView?.tutorial is TutorialController) s.client.OnLeaveGame();
+    }
 
     /// <summary>Destroys a client and its screens, as quitting the game does.</summary>
     void Quit(Started s)
@@ -105,14 +111,17 @@ public sealed class GameClientTests : IDisposable
         _bed.Until(() => s.order.Count > 0, "the sign-in");
         Assert.True(c.playerAccount.sceneObject.activeSelf);
         Assert.False(s.menu.sceneObject.activeSelf);
-        WaitForMenu(s);
+        WaitForMenu(s, keepTutorial: true);
         Assert.Equal(["signed in", "account"], s.order);
 
-        // Published in the challengers list; a new player's tutorial has no board yet.
+        // Published in the challengers list; a new player is taken into the tutorial, over the menu.
         _bed.Until(() => _bed.Read("/challengers") is Dictionary<string, object?> m && m["players"] is List<object?> { Count: 1 }, "the player in the challengers list");
-        Assert.Equal(1, _bed.LogCount("Tutorial: mode not available yet"));
-        Assert.Null(c.gameView);
+        Assert.Equal(1, _bed.LogCount("Tutorial: started"));
+        Assert.True(c.gameView is { tutorial: TutorialController, gameId: "" });
+        Assert.False(s.menu.sceneObject.activeSelf);
         Assert.False(c.tutorialComplete);
+        c.OnLeaveGame();
+        Assert.True(c.tutorialComplete && s.menu.sceneObject.activeSelf);
         Assert.Equal("Welcome, Annie!", s.menu.welcomeText!.text);
     }
 
@@ -151,7 +160,7 @@ public sealed class GameClientTests : IDisposable
         var again = Start("Game.");
         WaitForMenu(again);
         _bed.Until(() => again.client.gamesManager!.GetActiveGameInfo(gid) != null, "the match after the restart");
-        Assert.Equal(1, _bed.LogCount("Tutorial: mode not available yet"));
+        Assert.Equal(1, _bed.LogCount("Tutorial: started"));
         again.client.OnViewGame(gid);
         var resumed = again.client.gameView!;
         Assert.Equal(moves, resumed.state.updates.moves.Count);
