@@ -32,8 +32,9 @@ public sealed class CloudHost : IAsyncDisposable
     public int DatabasePort { get; }
     public int AuthPort { get; }
 
-    CloudHost(Storage storage, DatabaseService db, WebApplication dbApp, WebApplication authApp, string host, int dbPort, int authPort, TimeSpan keepAlive)
+    CloudHost(Storage storage, DatabaseService db, AccountManager accounts, WebApplication dbApp, WebApplication authApp, string host, int dbPort, int authPort, TimeSpan keepAlive)
     {
+        Accounts = accounts;
         _storage = storage;
         _db = db;
         _dbApp = dbApp;
@@ -47,14 +48,24 @@ public sealed class CloudHost : IAsyncDisposable
 
     internal int OpenStreams => _db.StreamCount;
 
+    /// <summary>Account management for admin surfaces: list, disable, delete, revoke, out-of-band messages.</summary>
+    internal AccountManager Accounts { get; }
+
     public static async Task<CloudHost> StartAsync(CloudOptions options, CancellationToken ct = default)
     {
         var log = options.Log ?? (line => Console.Error.WriteLine(line));
         var address = ParseAddress(options.BindAddress);
         if (!IPAddress.IsLoopback(address)) log($"Local cloud listening on {address}, reachable from other machines");
+        if (options.TrustEmulatorTokens)
+        {
+            // Anyone can write an unsigned token: only a machine's own programs may be trusted with them.
+            if (!IPAddress.IsLoopback(address))
+                throw new ArgumentException("Trusting emulator tokens is refused when the local cloud listens off loopback");
+            log($"Trusting the authentication emulator's unsigned ID tokens for project {options.ProjectId}");
+        }
 
         var (rules, rulesText) = LoadRules(options, log);
-        var storage = new Storage(options.DataDir);
+        var storage = new Storage(options.DataDir, log);
         WebApplication? dbApp = null, authApp = null;
         try
         {
@@ -63,7 +74,8 @@ public sealed class CloudHost : IAsyncDisposable
             var accounts = new Accounts(storage, options.PasswordHashIterations);
             var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);
             dbEndpoint.SetRulesText(rulesText);
-            var authService = new AuthService(options, accounts, tokens, log);
+            var accountManager = new AccountManager(storage, accounts, options, log);
+            var authService = new AuthService(options, accounts, tokens, accountManager, log);
 
             int dbPort, authPort;
             (dbApp, dbPort) = await Listen(address, options.DatabasePort, options.FallBackToFreePort, dbEndpoint.HandleAsync, ct);
@@ -75,7 +87,7 @@ public sealed class CloudHost : IAsyncDisposable
                 : address.Equals(IPAddress.IPv6Any) ? "[::1]"
                 : address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
             log($"Local cloud storage: {storage.Location}");
-            return new CloudHost(storage, db, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval);
+            return new CloudHost(storage, db, accountManager, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval);
         }
         catch
         {

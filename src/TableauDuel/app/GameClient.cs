@@ -42,12 +42,16 @@ public sealed class RematchRequest
 /// </summary>
 public sealed class GameClient : Component
 {
-    public static GameClient? instance { get; private set; }
+    /// <summary>This client's services; see docs/design.md.</summary>
+    public ClientContext context => clientContext ?? (_ownContext ??= new ClientContext(clientPrefix));
+    ClientContext? _ownContext;
 
     /// <summary>Prefix of this client's settings keys: "Game.", "Bot." in bot mode, "Test." for the harness.</summary>
     public string clientPrefix = "Game.";
     /// <summary>Starts the tutorial after every sign-in.</summary>
     public bool tutorialMode;
+    /// <summary>Computer-opponent settings index every board of this client uses when not -1 (a bot account's "--difficulty").</summary>
+    public int botDifficultyOverride = -1;
 
     public LoginController? loginController;
     public DataStore? dataStore;
@@ -109,20 +113,29 @@ public sealed class GameClient : Component
     /// </summary>
     public bool tutorialComplete
     {
-        get => clientBot != null || PlayerAccount.GetIntInternal(PlayerAccount.Fields.tutorialComplete) != 0;
+        get => clientBot != null || (_playerAccount?.GetIntInternal(PlayerAccount.Fields.tutorialComplete) ?? 0) != 0;
         set
         {
             if (value == tutorialComplete) return;
             Log.Info("Set tutorialComplete: " + value);
-            PlayerAccount.SetInt(PlayerAccount.Fields.tutorialComplete, value ? 1 : 0);
+            _playerAccount?.SetInt(PlayerAccount.Fields.tutorialComplete, value ? 1 : 0);
         }
     }
 
     // ---- start-up ----
 
+    /// <summary>
+    /// Makes a root object (a screen canvas) part of this client, so components under it reach
+    /// this client's services.
+    /// </summary>
+    public void AdoptScreen(SceneObject root)
+    {
+        if (root.GetComponent<ClientRoot>() is { } existing) existing.context = context;
+        else root.AddComponent(new ClientRoot { context = context });
+    }
+
     protected override void Awake()
     {
-        instance = this;
         mainMenu?.sceneObject.SetActive(false);
         if (gamesManager != null) gamesManager.sceneObject.SetActive(false);
         if (dataStore != null) dataStore.loginController = loginController;
@@ -142,7 +155,6 @@ public sealed class GameClient : Component
     protected override void OnDestroy()
     {
         pushMessaging.CloseMessageBox();
-        if (instance == this) instance = null;
     }
 
     protected override void Update()
@@ -246,7 +258,7 @@ public sealed class GameClient : Component
         }
         var board = OpenBoard();
         board.localUserId = firebaseUserId;
-        board.localDisplayName = PlayerAccount.displayName;
+        board.localDisplayName = _playerAccount?.displayName ?? "";
         bool isPlayerOne = state.firstPlayer.id == firebaseUserId;
         try
         {
@@ -268,6 +280,7 @@ public sealed class GameClient : Component
         mainMenu?.sceneObject.SetActive(false);
         _boardScreen = BoardScreen.Create(this, _gameViewProto ?? (parent => Screens.BoardServices.Attach(GameView.Create(parent), this)));
         var board = _boardScreen.board;
+        board.botDifficultyOverride = botDifficultyOverride;
         Presentation.MatchSequences.Attach(board,
             new Presentation.BoardMatchOver(board) { onLeaveGame = OnLeaveGame, startMatchCleanup = StartMatchCleanup }, RequestRematch);
         gameView = board;
@@ -304,15 +317,15 @@ public sealed class GameClient : Component
             return;
         }
         var board = OpenBoard();
-        var tutorial = Modes.TutorialController.Attach(board, script, () => PlayerAccount.GetIntDisplay(PlayerAccount.Fields.wins), OnLeaveGame, _boardScreen?.sideMenu);
+        var tutorial = Modes.TutorialController.Attach(board, script, () => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.wins) ?? 0, OnLeaveGame, _boardScreen?.sideMenu);
         ShowModeBoard(board, gamesManager, tutorial.GenerateGameSummary(), tutorial.GenerateGameState(), LaunchTutorial);
     }
 
     /// <summary>Opens the board on the bonus level; every start adds 10 hints and 10 undos.</summary>
     public void LaunchBonusLevel()
     {
-        PlayerAccount.AddInt(PlayerAccount.Fields.hint, 10);
-        PlayerAccount.AddInt(PlayerAccount.Fields.undo, 10);
+        _playerAccount?.AddInt(PlayerAccount.Fields.hint, 10);
+        _playerAccount?.AddInt(PlayerAccount.Fields.undo, 10);
         var bonus = Modes.BonusLevelController.Attach(OpenBoard());
         ShowModeBoard(bonus.game!, null, bonus.GenerateGameSummary(), bonus.GenerateGameState(), LaunchBonusLevel);
     }
@@ -328,8 +341,8 @@ public sealed class GameClient : Component
     void ShowModeBoard(GameView board, GamesManager? manager, GameInfoSummary summary, GameState state, Action again)
     {
         board.localUserId = firebaseUserId;
-        board.localDisplayName = PlayerAccount.displayName;
-        Modes.ModeRecords.PrepareLocalRecord(state, firebaseUserId, PlayerAccount.displayName, PlayerAccount.avatarID);
+        board.localDisplayName = _playerAccount?.displayName ?? "";
+        Modes.ModeRecords.PrepareLocalRecord(state, firebaseUserId, board.localDisplayName, _playerAccount?.avatarID ?? 0);
         if (board.sceneObject.GetComponentInChildren<Presentation.MatchSequences>() is { } sequences)
             sequences.requestRematch = () => _launchAfterLeaving = again;
         Log.Info($"{board.mode}: started");
@@ -347,7 +360,7 @@ public sealed class GameClient : Component
         tutorialComplete = true;
         mainMenu?.sceneObject.SetActive(true);
         DestroyGameView();
-        Screens.AdsManager.instance?.StopBannerAd();
+        context.Get<Screens.AdsManager>()?.StopBannerAd();
         gamesManager?.RefreshDisplay();
         if (_rematchRequested && !gamesListFinishesMatches) FinishRemoveGameInfoPanel(leftGameId);
     }
@@ -362,7 +375,7 @@ public sealed class GameClient : Component
         _leftMatch = null;
         if (left == null) return;
         var panel = (gameInfoMenu as Screens.GameInfoMenu)?.GetGameInfoPanel(left.gameId);
-        MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, PlayerAccount.numGamesCompleted,
+        MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, _playerAccount?.numGamesCompleted ?? 0,
             (from, to) => TransitionPlayerRank((PlayerAccount.Rank)from, (PlayerAccount.Rank)to));
     }
 
@@ -395,9 +408,9 @@ public sealed class GameClient : Component
     /// <summary>Moves the player from one rank to another, only when they hold <paramref name="from"/>.</summary>
     public bool TransitionPlayerRank(PlayerAccount.Rank from, PlayerAccount.Rank to)
     {
-        if (PlayerAccount.playerRank != from) return false;
+        if (_playerAccount is not { } account || account.playerRank != from) return false;
         Log.Info($"Rank {from} -> {to}");
-        PlayerAccount.playerRank = to;
+        account.playerRank = to;
         return true;
     }
 

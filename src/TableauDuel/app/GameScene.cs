@@ -26,9 +26,6 @@ public static class GameScene
         }
         // Resolved once per process; the sign-in waits for it.
         if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync();
-        // A reload (log out, a Facebook link) starts over from nothing held.
-        PlayerAccount.ResetProcessState();
-        LoginController.IsBot = false;
         if (App.HarnessScene.TryBuild(scene)) return;
 
         var canvas = Widgets.CreateCanvas("Screens");
@@ -38,11 +35,12 @@ public static class GameScene
         background.raycastTarget = false;
 
         var client = BuildClient("Game.", activate: false);
+        client.AdoptScreen(canvas.sceneObject);
         Opponents.ClientBotSetup.Attach(client);
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
         MainMenuWiring.Build(canvas.sceneObject, client);
         client.sceneObject.SetActive(true);
-        Modes.ModesAutopilot.AttachFromCommandLine();
+        Modes.ModesAutopilot.AttachFromCommandLine(client);
     }
 
     /// <summary>
@@ -53,13 +51,17 @@ public static class GameScene
     public static GameClient BuildClient(string clientPrefix, bool activate = true, CloudConfig? config = null)
     {
         var root = new SceneObject("GameClient", null, active: false);
-        var client = root.AddComponent(new GameClient { clientPrefix = clientPrefix });
-        client.dataStore = new SceneObject("DataStore", root).AddComponent(new DataStore { config = config });
-        client.loginController = new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client });
-        client._playerAccount = new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount { gameClient = client });
-        client.gamesManager = new SceneObject("GamesManager", root, active: false).AddComponent(new GamesManager());
-        if (Animation.ValueAnimator.instance is not { destroyed: false })
-            new SceneObject("ValueAnimator", root).AddComponent<Animation.ValueAnimator>();
+        var context = root.AddComponent(new ClientRoot { context = new ClientContext(clientPrefix) }).context;
+        var client = context.Provide(root.AddComponent(new GameClient { clientPrefix = clientPrefix }));
+        client.dataStore = context.Provide(new SceneObject("DataStore", root).AddComponent(new DataStore { config = config }));
+        client.loginController = context.Provide(new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client }));
+        client._playerAccount = context.Provide(new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount { gameClient = client }));
+        client.gamesManager = context.Provide(new SceneObject("GamesManager", root, active: false).AddComponent(new GamesManager()));
+        context.Provide(new SceneObject("ValueAnimator", root).AddComponent<Animation.ValueAnimator>());
+        context.Provide(new SceneObject("AnimationScheduler", root).AddComponent<Animation.AnimationScheduler>());
+        context.Provide(client.pushMessaging);
+        context.Provide(new Presentation.ShownMatchOverScreen());
+        context.Provide<IAnalyticsSink>(new AnalyticsFile());
         if (activate) root.SetActive(true);
         return client;
     }

@@ -22,13 +22,13 @@ public sealed class ModesAutopilot : Component
     PointerMark? _mark;
 
     /// <summary>Adds the autopilot to the game's scene when the option is on the command line.</summary>
-    public static void AttachFromCommandLine()
+    public static void AttachFromCommandLine(GameClient client)
     {
         var args = CommandLineArgs.args.ToList();
         int at = args.IndexOf(Option);
         if (at < 0) return;
         string mode = at + 1 < args.Count && !args[at + 1].StartsWith("--", StringComparison.Ordinal) ? args[at + 1] : "tutorial";
-        new SceneObject("ModesAutopilot").AddComponent(new ModesAutopilot { mode = mode });
+        new SceneObject("ModesAutopilot").AddComponent(new ModesAutopilot { mode = mode, _client = client });
     }
 
     protected override void Start()
@@ -50,7 +50,8 @@ public sealed class ModesAutopilot : Component
         rt.anchoredPosition = _pointer;
     }
 
-    static GameClient? client => GameClient.instance;
+    GameClient? _client;
+    GameClient? client => _client;
 
     IEnumerator Run()
     {

@@ -39,6 +39,8 @@ public sealed class TutorialController : Component, IBoardTutorial
 
     /// <summary>The account's wins as shown; a player who has won before may skip the tutorial.</summary>
     public Func<int> wins = () => 0;
+    /// <summary>The client's analytics; found from the client when not given.</summary>
+    public IAnalyticsSink? analytics;
     public GameView? game;
 
     public bool present => true;
@@ -48,7 +50,8 @@ public sealed class TutorialController : Component, IBoardTutorial
     protected override void Awake()
     {
         _firstScreen?.SetActive(true);
-        Analytics.StandardEvent(StartEvent);
+        analytics ??= FromClient<IAnalyticsSink>();
+        analytics?.StandardEvent(StartEvent);
         Invoke(ShowFirstMessage, FirstMessageDelay);
     }
 
@@ -200,7 +203,7 @@ public sealed class TutorialController : Component, IBoardTutorial
         if (board.sceneObject.GetComponentInChildren<Presentation.MatchSequences>() is { matchOver: Presentation.BoardMatchOver over })
             over.reportTutorialComplete = () =>
             {
-                if (c.isActiveAndEnabled) Analytics.StandardEvent(CompleteEvent);
+                if (c.isActiveAndEnabled) c.analytics?.StandardEvent(CompleteEvent);
             };
         layer.SetActive(true);
         return c;

@@ -2,6 +2,7 @@ using System.Collections;
 using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Opponents;
 
@@ -22,12 +23,14 @@ public sealed class ClientBot : Component
 
     public GameClient? _client;
 
-    /// <summary>Set by the match-over screen when it is shown; taken and cleared here.</summary>
-    public static IMatchOverScreen? matchOverVisuals;
     /// <summary>Number of active matches to keep ("--num-games").</summary>
-    public static int NumDesiredGames;
+    public int numDesiredGames;
     /// <summary>Seconds to live while no board is open; negative is unlimited ("--ttl").</summary>
-    public static float ttl = -1;
+    public float ttl = -1;
+
+    /// <summary>Where this client's match-over screen announces itself; taken and cleared here. This client's unless set first.</summary>
+    public ShownMatchOverScreen? matchOver;
+    ShownMatchOverScreen? Shown => matchOver ??= FromClient<ShownMatchOverScreen>();
 
     internal float _startTime = -1;
     internal float _t;
@@ -49,34 +52,29 @@ public sealed class ClientBot : Component
     public float startTime => _startTime;
     public int challengesSent => _challengesSent;
 
-    /// <summary>Clears the process-wide settings (a scene reload in tests starts from the defaults).</summary>
-    public static void ResetProcessState()
-    {
-        matchOverVisuals = null;
-        NumDesiredGames = 0;
-        ttl = -1;
-    }
-
     protected override void Start()
     {
         _startTime = Time.time;
-        _client ??= GameClient.instance;
-        if (_client?.loginController?.botOptions is { } options) ClientBotSetup.ApplyOptions(options);
+        _client ??= FromClient<GameClient>();
+        if (_client?.loginController?.botOptions is { } options) ClientBotSetup.ApplyOptions(this, options);
         if (world == null && _client != null) world = new GameClientBotWorld(_client);
-        Log.Info($"automated client started: {NumDesiredGames} games wanted, ttl {(ttl < 0 ? "unlimited" : ttl.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s")}");
+        Log.Info($"automated client started: {numDesiredGames} games wanted, ttl {(ttl < 0 ? "unlimited" : ttl.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s")}");
     }
 
     protected override void OnEnable() => Application.Quitting += LogLatency;
 
     protected override void OnDisable() => Application.Quitting -= LogLatency;
 
-    protected override void OnDestroy() => matchOverVisuals = null;
+    protected override void OnDestroy()
+    {
+        if (Shown is { } shown) shown.screen = null;
+    }
 
     void LogLatency() => Log.Info("automated client: DB update latency: " + dbUpdateLatency.Summary());
 
     protected override void Update()
     {
-        if (GamesManager.instance is { } games) dbUpdateLatency.Observe(games.DBUpdateTime);
+        if (_client?.gamesManager is { } games) dbUpdateLatency.Observe(games.DBUpdateTime);
         try { Step(Time.deltaTime); }
         catch (Exception e) { Log.Exception("automated client step failed", e); }
     }
@@ -90,10 +88,10 @@ public sealed class ClientBot : Component
             _pauseTime -= dt;
             return;
         }
-        if (matchOverVisuals is { } visuals)
+        if (Shown is { screen: { } visuals } shown)
         {
             _pauseTime += MatchOverPause;
-            matchOverVisuals = null;
+            shown.screen = null;
             StartCoroutine(InteractMatchOver(visuals));
         }
         if (!w.boardOpen) StepMenu(w, dt);
@@ -133,7 +131,7 @@ public sealed class ClientBot : Component
             }
         }
         if (_challengesSent > 0 || w.waitingOnGamesFirstUpdate) return;
-        if (count >= NumDesiredGames || Time.time - _startTime <= ChallengeAfter) return;
+        if (count >= numDesiredGames || Time.time - _startTime <= ChallengeAfter) return;
         var ids = w.challengerIds;
         var candidates = new List<int>();
         for (int i = 0; i < ids.Count; i++)

@@ -19,7 +19,7 @@ public sealed class BotAction
 public class SolBot
 {
     /// <summary>Settings index used regardless of the match when not -1 (bot accounts' --difficulty).</summary>
-    public static int difficultyOverride = -1;
+    public int difficultyOverride = -1;
 
     public readonly List<BotConfig> difficultyConfigs;
     readonly MatchBoard _game;

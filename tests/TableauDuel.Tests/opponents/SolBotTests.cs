@@ -160,16 +160,9 @@ public class SolBotTests
         var board = Empty();
         board.state.botDifficulty = difficulty;
         var catalog = BotDifficultyCatalog.BuiltIn();
-        var bot = new SolBot(board, catalog, new Random(1));
-        lock (OverrideLock)
-        {
-            SolBot.difficultyOverride = overrideIndex;
-            try { Assert.Same(catalog[expectedIndex], bot.GetConfig()); }
-            finally { SolBot.difficultyOverride = -1; }
-        }
+        var bot = new SolBot(board, catalog, new Random(1)) { difficultyOverride = overrideIndex };
+        Assert.Same(catalog[expectedIndex], bot.GetConfig());
     }
-
-    static readonly object OverrideLock = new();
 
     [Theory]
     [InlineData(-1, 1.6f)]

@@ -23,6 +23,7 @@ public sealed class BoardScreen : Component
     {
         var canvas = Widgets.CreateCanvas("Board", sortOrder: 10, width: BoardLayout.size.X, height: BoardLayout.size.Y);
         var root = canvas.sceneObject;
+        client.AdoptScreen(root);
         var felt = new SceneObject("Felt", root);
         felt.rectTransform.Stretch();
         felt.AddComponent(new FeltBackground());

@@ -71,7 +71,11 @@ public sealed class GameInstance : Component
     /// </summary>
     public void SetTestClient()
     {
-        if (_gameClient != null) _gameClient.clientPrefix = TestClientPrefix;
+        if (_gameClient != null)
+        {
+            _gameClient.clientPrefix = TestClientPrefix;
+            _gameClient.context.name = TestClientPrefix;
+        }
         if (_mainCamera != null) _mainCamera.backgroundColor = TestCameraColor;
         if (_testCamera != null) _testCamera.backgroundColor = TestCameraColor;
     }

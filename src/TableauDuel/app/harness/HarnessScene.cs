@@ -32,6 +32,7 @@ public static class HarnessScene
         background.rectTransform.Stretch();
         background.raycastTarget = false;
         var client = GameScene.BuildClient("Game.", activate: false);
+        client.AdoptScreen(ui);
         LoginScreens.Build(ui, client.loginController!);
         MainMenuWiring.Build(ui, client);
         return client;

@@ -19,12 +19,12 @@ public static class ClientBotSetup
         return bot;
     }
 
-    /// <summary>Takes the automated client's settings from the parsed bot options.</summary>
-    public static void ApplyOptions(BotOptions o)
+    /// <summary>Takes the automated client's settings from the parsed bot options; the difficulty goes to its client's boards.</summary>
+    public static void ApplyOptions(ClientBot bot, BotOptions o)
     {
-        if (o.numGames is { } n) ClientBot.NumDesiredGames = n;
-        if (o.ttl is { } t) ClientBot.ttl = t;
-        if (o.difficulty is { } d) SolBot.difficultyOverride = d;
+        if (o.numGames is { } n) bot.numDesiredGames = n;
+        if (o.ttl is { } t) bot.ttl = t;
+        if (o.difficulty is { } d && bot._client != null) bot._client.botDifficultyOverride = d;
     }
 }
 
@@ -44,7 +44,7 @@ public sealed class BotSignInWatch : Component
     protected override void Update()
     {
         var login = client?.loginController;
-        if (login == null || !LoginController.IsBot || login.botOptions == null) return;
+        if (login == null || !login.isBot || login.botOptions == null) return;
         if (login.isLoggedIn)
         {
             enabled = false;

@@ -11,7 +11,7 @@ public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
 {
     public readonly GameClient client = client;
 
-    GamesManager? Games => client.gamesManager ?? GamesManager.instance;
+    GamesManager? Games => client.gamesManager;
     GameView? Board => client.gameView is { destroyed: false } b ? b : null;
 
     public string userId => client.firebaseUserId;

@@ -31,9 +31,4 @@ public interface IClientBotWorld
     void Quit();
 }
 
-/// <summary>A shown match-over screen as the automated client uses it.</summary>
-public interface IMatchOverScreen
-{
-    /// <summary>The home button: leaves the match.</summary>
-    void GoHome();
-}
+

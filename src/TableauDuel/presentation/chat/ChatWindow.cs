@@ -47,7 +47,7 @@ public sealed partial class ChatWindow : Component
     public int messagesReadCachedValue => _messagesReadCachedValue;
     public bool isOpen => sceneObject.activeInHierarchy;
 
-    DataStore? store => dataStore ?? _client?.dataStore ?? DataStore.instance;
+    DataStore? store => dataStore ?? _client?.dataStore ?? FromClient<DataStore>();
 
     string senderName
     {
@@ -55,13 +55,13 @@ public sealed partial class ChatWindow : Component
         {
             if (displayNameOverride != null) return displayNameOverride;
             var fromLogin = _client?.loginController?.displayName ?? "";
-            return fromLogin.Length > 0 ? fromLogin : PlayerAccount.displayName;
+            return fromLogin.Length > 0 ? fromLogin : FromClient<PlayerAccount>()?.displayName ?? "";
         }
     }
 
     protected override void Awake()
     {
-        _client ??= GameClient.instance;
+        _client ??= FromClient<GameClient>();
         _input?.onEndEdit.AddListener(Submit);
     }
 

@@ -1,3 +1,4 @@
+using TableauDuel.Platform;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 
@@ -70,7 +71,9 @@ public sealed class BoardMatchOver : IMatchOverBoard
 
     public void ReportEndMatchAnalytics()
     {
-        if (game.model is { } m) MatchRewards.ReportEndMatchAnalytics(m);
+        if (game.model is not { } m) return;
+        if (game.FromClient<IAnalyticsSink>() is { } sink) MatchRewards.ReportEndMatchAnalytics(sink, m);
+        else Log.Warn("match analytics not sent: the board belongs to no client");
     }
 
     public void OnLeaveGame() => onLeaveGame?.Invoke();

@@ -96,8 +96,9 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         _left = false;
         sceneObject.SetAsLastSibling();
         // The automated client presses the buttons of the screen it was handed.
-        ClientBot.matchOverVisuals = this;
-        playerUsernameText.text = PlayerAccount.displayName.Length > 0 ? PlayerAccount.displayName
+        if (FromClient<ShownMatchOverScreen>() is { } shown) shown.screen = this;
+        var account = FromClient<PlayerAccount>();
+        playerUsernameText.text = account?.displayName is { Length: > 0 } accountName ? accountName
             : board.localDisplayName.Length > 0 ? board.localDisplayName : "You";
         opponentUsernameText.text = board.opponentNameText;
         if (playerAvatar != null) { playerAvatar.avatarID = board.localAvatarID; playerAvatar.displayName = playerUsernameText.text; }
@@ -112,7 +113,7 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         bgImage.TweenAlpha(_backdropAlpha, BackdropFadeTime).From(0f).SetDelay(BackdropFadeAt);
         mainPanelRect.TweenAnchorPosX(_panelX, PanelSlideTime).From(PanelSlideFromX).SetEase(Ease.OutBack);
 
-        PlayerAccount.SetAnimationsActive(false);
+        account?.SetAnimationsActive(false);
         board.ReportTutorialCompleteIfActive();
 
         bool won = isVictoryScreen;
@@ -132,13 +133,15 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
     {
         var board = gameView!;
         int coins = won ? board.wonCoins : board.defeatCoins;
-        PlayerAccount.AddInt(PlayerAccount.Fields.xp, won ? board.wonXP : board.defeatXP);
-        PlayerAccount.AddIntAnimated(PlayerAccount.Fields.gems, won ? board.wonGems : board.defeatGems, GemsCountUpTime)?.Freeze();
+        var account = FromClient<PlayerAccount>();
+        if (account == null) Log.Warn("match over: no player account to pay the rewards into");
+        account?.AddInt(PlayerAccount.Fields.xp, won ? board.wonXP : board.defeatXP);
+        account?.AddIntAnimated(PlayerAccount.Fields.gems, won ? board.wonGems : board.defeatGems, GemsCountUpTime)?.Freeze();
         timeBonusValue = (int)board.CalculateTimeBonus();
         comboCountValue = (int)board.CalculateComboCountBonus();
         comboLengthValue = (int)board.CalculateComboLengthBonus();
         int total = coins + comboLengthValue + timeBonusValue + comboCountValue;
-        PlayerAccount.AddIntAnimated(PlayerAccount.Fields.coins, total, CoinsCountUpTime)?.Freeze();
+        account?.AddIntAnimated(PlayerAccount.Fields.coins, total, CoinsCountUpTime)?.Freeze();
         return total;
     }
 
@@ -151,7 +154,9 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         Row(turnTime, TimeRowAt, turnBonus, timeBonusValue, TimeBonusAt);
         Row(cardCombos, ComboRowAt, cardComboBonus, comboCountValue, ComboBonusAt);
         Row(longestCombo, LongestRowAt, longestComboBonus, comboLengthValue, LongestBonusAt);
-        SequenceEffects.ScrambleNumber(totalCoins, Number(finalCoins), TotalTime).SetDelay(TotalAt);
+        // Counts up from the base coins and never past the total: random digits read as a total that goes back.
+        int baseCoins = won ? board.wonCoins : board.defeatCoins;
+        Tween.CountUp(totalCoins, baseCoins, finalCoins, TotalTime).SetDelay(TotalAt).SetEase(Ease.OutQuad);
     }
 
     void Row(RectTransform row, float rowAt, Text bonus, int value, float bonusAt)
@@ -168,7 +173,7 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         _left = true;
         Log.Info("GoHome()");
         foreach (var fx in victoryEffects) fx.Stop(withChildren: true, clear: true);
-        PlayerAccount.SetAnimationsActive(true);
+        FromClient<PlayerAccount>()?.SetAnimationsActive(true);
         sceneObject.SetActive(false);
         var board = gameView;
         if (board == null) return;

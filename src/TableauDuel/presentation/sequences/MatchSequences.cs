@@ -75,7 +75,7 @@ public sealed class MatchSequences : Component
     /// (demos and the automated client play without an account).
     /// </summary>
     public static int LocalAvatarID(GameView? game) =>
-        game?.localAvatarID ?? (PlayerAccount.instance != null ? PlayerAccount.avatarID : 0);
+        game?.localAvatarID ?? 0;
 
     /// <summary>Opens the victory or the defeat screen for the finished match.</summary>
     public MatchOverVisuals ShowMatchOver(bool won)

@@ -167,7 +167,7 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
     string LocalName()
     {
         if (localNameOverride.Length > 0) return localNameOverride;
-        if (PlayerAccount.displayName.Length > 0) return PlayerAccount.displayName;
+        if (FromClient<PlayerAccount>()?.displayName is { Length: > 0 } accountName) return accountName;
         if (gameView is { } g && g.localDisplayName.Length > 0) return g.localDisplayName;
         return gameView?.localPlayerInfo.displayName is { Length: > 0 } n ? n : "You";
     }

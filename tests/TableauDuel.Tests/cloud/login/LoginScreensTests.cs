@@ -50,9 +50,10 @@ public sealed class LoginScreensTests : IDisposable
         Click("GuestPanel/Avatars/Avatar5");
         Click("GuestPanel/Play");
         // A new player lands in the tutorial; leaving it shows the main menu.
-        _bed.Until(() => GameClient.instance?.gameView?.tutorial is TutorialController, "the tutorial");
+        var client = Find("MainMenu").FindClientContext()!.Get<GameClient>()!;
+        _bed.Until(() => client.gameView?.tutorial is TutorialController, "the tutorial");
         Assert.False(Find("MainMenu").activeSelf);
-        GameClient.instance!.OnLeaveGame();
+        client.OnLeaveGame();
         _bed.Until(() => Find("MainMenu").activeSelf, "the main menu");
 
         var home = Find("MainMenu").FindChild("TopBar")!;
@@ -61,7 +62,7 @@ public sealed class LoginScreensTests : IDisposable
         Assert.Equal("50", home.FindChild("Coins/Value")!.GetComponent<Text>()!.text);
         Assert.Equal("5", home.FindChild("Gems/Value")!.GetComponent<Text>()!.text);
         Assert.False(Find("SigningIn").activeSelf);
-        Assert.Equal(5, PlayerAccount.avatarID);
+        Assert.Equal(5, Find("MainMenu").GetComponent<Component>()!.FromClient<PlayerAccount>()!.avatarID);
         Assert.True(Settings.store.HasKey("Game.LoginCookie"));
 
         Click("MainMenu/TopBar/LogOut");

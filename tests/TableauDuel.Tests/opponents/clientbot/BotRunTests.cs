@@ -11,8 +11,6 @@ public sealed class BotRunTests : IDisposable
 
     public void Dispose()
     {
-        ClientBot.ResetProcessState();
-        SolBot.difficultyOverride = -1;
         _bed.Dispose();
     }
 
@@ -45,8 +43,9 @@ public sealed class BotRunTests : IDisposable
 
         Assert.False(Application.quitRequested);
         Assert.Same(client.mainClientBot, client.clientBot);
-        Assert.Equal(2, ClientBot.NumDesiredGames);
-        Assert.InRange(ClientBot.ttl, 80f, 90f);
-        Assert.Equal(1, SolBot.difficultyOverride);
+        var bot = (ClientBot)client.clientBot!;
+        Assert.Equal(2, bot.numDesiredGames);
+        Assert.InRange(bot.ttl, 80f, 90f);
+        Assert.Equal(1, client.botDifficultyOverride);
     }
 }

@@ -1,6 +1,7 @@
 using TableauDuel.Match;
 using TableauDuel.Opponents;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Tests.Opponents;
 
@@ -51,27 +52,27 @@ sealed class FakeMatchOver : IMatchOverScreen
     public void GoHome() => pressed++;
 }
 
-public sealed class ClientBotTests : IDisposable
+public sealed class ClientBotTests
 {
     const float Frame = 0.1f;
     readonly TestHost _host = new(Frame);
     readonly FakeBotWorld _world = new();
     readonly ClientBot _bot;
+    readonly ShownMatchOverScreen _matchOver = new();
     readonly Queue<int> _ints = new();
     float _nextFloat = 12f;
 
     public ClientBotTests()
     {
-        ClientBot.ResetProcessState();
         _bot = _host.NewObject("ClientBot").AddComponent(new ClientBot
         {
             world = _world,
+            matchOver = _matchOver,
             randomInt = (min, max) => _ints.Count > 0 ? _ints.Dequeue() : min,
             randomFloat = (_, _) => _nextFloat,
         });
     }
 
-    public void Dispose() => ClientBot.ResetProcessState();
 
     /// <summary>Frames until the condition holds, or -1 within the budget.</summary>
     int FramesUntil(Func<bool> condition, int max = 2000)
@@ -166,7 +167,7 @@ public sealed class ClientBotTests : IDisposable
     [Fact]
     public void Time_to_live_counts_only_menu_time()
     {
-        ClientBot.ttl = 30f;
+        _bot.ttl = 30f;
         _world.board = true;
         _host.StepSeconds(3f);
         _world.board = false;
@@ -186,7 +187,7 @@ public sealed class ClientBotTests : IDisposable
     [InlineData(1, false, true, -1)]
     public void Challenges_one_stranger_after_ten_seconds_at_most_once(int wanted, bool waiting, bool rivalMatch, int expected)
     {
-        ClientBot.NumDesiredGames = wanted;
+        _bot.numDesiredGames = wanted;
         _world.waiting = waiting;
         if (rivalMatch) _world.AddGame("g", "rival", "me", 0); // the rival's turn: it is never opened here
         _world.challengers.AddRange(["me", "rival", "stranger"]);
@@ -201,7 +202,7 @@ public sealed class ClientBotTests : IDisposable
     [Fact]
     public void No_stranger_left_means_no_challenge_until_one_appears()
     {
-        ClientBot.NumDesiredGames = 1;
+        _bot.numDesiredGames = 1;
         _world.challengers.Add("me");
         _host.StepSeconds(15f);
         Assert.Empty(_world.challenged);
@@ -218,11 +219,11 @@ public sealed class ClientBotTests : IDisposable
         _world.board = true;
         _world.ourTurn = true;
         var screen = new FakeMatchOver();
-        ClientBot.matchOverVisuals = screen;
+        _matchOver.screen = screen;
 
         _host.StepSeconds(4.9f);
         Assert.Equal(0, screen.pressed);
-        Assert.Null(ClientBot.matchOverVisuals);
+        Assert.Null(_matchOver.screen);
         _host.StepSeconds(0.3f);
         Assert.Equal(1, screen.pressed);
 

@@ -19,6 +19,9 @@ sealed class SequenceRig
     public readonly GameView game;
     public readonly MatchSequences sequences;
     public readonly ValueAnimator values;
+    public readonly ClientContext client;
+    public readonly PlayerAccount account;
+    public readonly ShownMatchOverScreen matchOver = new();
     public readonly MatchOverFigures figures = new()
     {
         localDisplayName = "Robin", opponentNameText = "Marlow",
@@ -31,10 +34,12 @@ sealed class SequenceRig
 
     public SequenceRig(bool show = true, Action<GameView>? beforeShow = null)
     {
-        PlayerAccount.ResetProcessState();
-        ValueAnimator.storedValueProvider = PlayerAccount.GetIntInternal;
-        values = host.NewObject("ValueAnimator").AddComponent<ValueAnimator>();
         var canvas = Widgets.CreateCanvas("Board", 0, BoardLayout.size.X, BoardLayout.size.Y);
+        client = PlayerAccount.OfflineClient(canvas.sceneObject, "sequences");
+        client.Provide(matchOver);
+        account = client.Get<PlayerAccount>()!;
+        values = client.Get<ValueAnimator>()!;
+        values.storedValueProvider = account.GetIntInternal;
         game = GameView.Create(canvas.sceneObject);
         game.botRandom = new Random(7);
         game.syncGameToCloud = false;

@@ -92,17 +92,17 @@ public class MatchOverScreenTests
     public void PaysTheTotalsAndShowsTheStars(bool won, int stars, int coins, int xp, int gems)
     {
         var rig = new SequenceRig();
-        PlayerAccount.SetInt(PlayerAccount.Fields.coins, 50);
-        int xp0 = PlayerAccount.GetIntInternal(PlayerAccount.Fields.xp), gems0 = PlayerAccount.GetIntInternal(PlayerAccount.Fields.gems);
+        rig.account.SetInt(PlayerAccount.Fields.coins, 50);
+        int xp0 = rig.account.GetIntInternal(PlayerAccount.Fields.xp), gems0 = rig.account.GetIntInternal(PlayerAccount.Fields.gems);
         var screen = rig.sequences.ShowMatchOver(won);
         Assert.Equal(won, screen.isVictoryScreen);
-        Assert.Same(screen, TableauDuel.Opponents.ClientBot.matchOverVisuals);
+        Assert.Same(screen, rig.matchOver.screen);
         Assert.Equal(stars, new[] { screen.star1, screen.star2, screen.star3 }.Count(s => s != null && s.sceneObject.activeSelf));
 
         Assert.Equal(coins, screen.finalCoins);
-        Assert.Equal(50 + coins, PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins));
-        Assert.Equal(xp0 + xp, PlayerAccount.GetIntInternal(PlayerAccount.Fields.xp));
-        Assert.Equal(gems0 + gems, PlayerAccount.GetIntInternal(PlayerAccount.Fields.gems));
+        Assert.Equal(50 + coins, rig.account.GetIntInternal(PlayerAccount.Fields.coins));
+        Assert.Equal(xp0 + xp, rig.account.GetIntInternal(PlayerAccount.Fields.xp));
+        Assert.Equal(gems0 + gems, rig.account.GetIntInternal(PlayerAccount.Fields.gems));
         Assert.False(rig.values.IsFieldAnimating(PlayerAccount.Fields.xp));
         // Counters hold still while the screen is up; coins and gems stay frozen until the games list releases them.
         Assert.False(rig.values.enabled);
@@ -116,7 +116,7 @@ public class MatchOverScreenTests
         rig.game.sceneObject.SetActive(false);
         rig.game.sceneObject.SetActive(true);
         rig.host.Step();
-        Assert.Equal(50 + coins, PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins));
+        Assert.Equal(50 + coins, rig.account.GetIntInternal(PlayerAccount.Fields.coins));
         Assert.Equal(new[] { "ReportEndMatchAnalytics" }, rig.figures.calls);
     }
 
@@ -149,7 +149,11 @@ public class MatchOverScreenTests
         Assert.Equal("6", s.longestComboBonus.text);
         // The total shows the base coins until its own count starts, then lands exactly on the sum.
         Assert.Equal("20", s.totalCoins.text);
-        rig.At(6.05f);
+        // It only ever rises, and stops exactly on the sum.
+        var seen = new List<int>();
+        for (float t = 3.8f; t <= 6.05f; t += 0.05f) { rig.At(t); seen.Add(int.Parse(s.totalCoins.text)); }
+        Assert.Equal(seen.OrderBy(v => v), seen);
+        Assert.InRange(seen.Max(), 48, 48);
         Assert.Equal("48", s.totalCoins.text);
         Assert.Equal(new[] { "3", "5" }, new[] { s.cardComboCount.text, s.longestComboCount.text });
     }
