@@ -28,7 +28,7 @@ public sealed class BonusLevelController : Component
         var o = new SceneObject("BonusLevel", board.sceneObject);
         var c = o.AddComponent(new BonusLevelController { game = board });
         board.matchShown += c.OnMatchShown;
-        ModeHud.Ribbon(board, "Bonus level: play every card you can before the clock runs out");
+        ModeHud.Ribbon(board, "Bonus level: beat the clock");
         return c;
     }
 

@@ -12,15 +12,16 @@ public static class ModeHud
     /// <summary>A ribbon at the top of the board naming the mode and its goal.</summary>
     public static SceneObject Ribbon(GameView board, string text)
     {
-        var o = Widgets.CreateImage(board.sceneObject, "ModeRibbon", new Vector2(560, 40), new Color(0.04f, 0.16f, 0.09f, 0.9f), 20).sceneObject;
+        var o = Widgets.CreateImage(board.sceneObject, "ModeRibbon", new Vector2(336, 36), new Color(0.04f, 0.16f, 0.09f, 0.9f), 18).sceneObject;
         var rt = o.rectTransform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
-        rt.anchoredPosition = new Vector2(-3, 158);
+        // Bottom left, beside the banner advert's strip: the one place no card or panel uses.
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+        rt.anchoredPosition = new Vector2(180, -24);
         var img = o.GetComponent<Image>()!;
         img.outlineColor = Gold;
         img.outlineWidth = 2;
         img.raycastTarget = false;
-        var t = Widgets.CreateText(o, "Text", text, 17, new Vector2(540, 36), bold: true);
+        var t = Widgets.CreateText(o, "Text", text, 16, new Vector2(320, 34), bold: true);
         t.color = Gold;
         t.wrap = false;
         t.overflow = TextOverflow.Ellipsis;

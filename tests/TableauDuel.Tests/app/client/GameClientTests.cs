@@ -169,6 +169,35 @@ public sealed class GameClientTests : IDisposable
     }
 
     [Fact]
+    public void TheGuidedModesOpenFromTheMenuAddTheirStocksAndLeaveTheGamesListAndRankAlone()
+    {
+        var s = Register("Game.", "di@example.test", "Dina");
+        var account = s.client.playerAccount!;
+        int hints = account.GetIntInternal(PlayerAccount.Fields.hint), undos = account.GetIntInternal(PlayerAccount.Fields.undo);
+        var rank = account.playerRank;
+
+        s.menu.callbacks.onBonusLevel!();
+        Assert.Equal(TableauDuel.Match.MatchMode.BonusLevel, s.client.gameView!.mode);
+        s.client.OnLeaveGame();
+        s.client.LaunchBonusLevel();
+        Assert.Equal((hints + 20, undos + 20), (account.GetIntInternal(PlayerAccount.Fields.hint), account.GetIntInternal(PlayerAccount.Fields.undo)));
+        s.client.OnLeaveGame();
+
+        s.menu.callbacks.onSinglePlayer!();
+        var board = s.client.gameView!;
+        Assert.True(board is { mode: TableauDuel.Match.MatchMode.SinglePlayer, gameId: "", playerOnePerspective: true });
+        board.forceImmediateDefeat = true;
+        board.model!.forceImmediateDefeat = true;
+        _bed.Until(() => board.matchOver && !board.animationsProcessing, "the single-player defeat");
+        s.client.OnLeaveGame();
+        s.client.StartMatchCleanup();
+        _bed.Settle();
+        Assert.Empty(s.rows);
+        Assert.Equal(rank, account.playerRank);
+        Assert.True(s.menu.sceneObject.activeSelf);
+    }
+
+    [Fact]
     public void ViewingAnUnknownMatchOpensNoBoard()
     {
         var s = Register("Game.", "cy@example.test", "Cyril");
