@@ -130,6 +130,14 @@ public sealed partial class LoginController : Component, IIdTokenSource
             Log.Info("sign-in: waiting for the cloud configuration");
             yield return new WaitUntil(() => config != null);
         }
+        if (config!.problem.Length > 0)
+        {
+            // No cloud to sign in to (the embedded one could not start): say so at once, and where its data is.
+            SetBothMessages(config.problem);
+            _infoText.shown = _registerErrorText.shown = true;
+            _loginUI.shown = true;
+            yield break;
+        }
         var options = BotOptions.Parse(CommandLineArgs.args);
         if (options.bot)
         {
