@@ -24,12 +24,7 @@ public class AbuseTests
         return (r.Status, (string?)r.Json?["error"]?["message"], r.Json);
     }
 
-    static JsonObject Claims(string jwt)
-    {
-        var part = jwt.Split('.')[1].Replace('-', '+').Replace('_', '/');
-        part += new string('=', (4 - part.Length % 4) % 4);
-        return JsonNode.Parse(Convert.FromBase64String(part))!.AsObject();
-    }
+    static JsonObject Claims(string jwt) => TestCloud.Claims(jwt);
 
     [Fact]
     public async Task FailedSignInsLockTheAccountUntilTheWindowPasses()
