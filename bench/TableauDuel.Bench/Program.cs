@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using TableauDuel.Match;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
+using TableauDuel.Match;
 
 // Match benchmarks, run by hand:
 //   --case simulate [simulate options]   matches per second per core, and the simulate summary

@@ -72,7 +72,8 @@ public sealed class GameClient : Component
     public Func<SceneObject, GameView>? _gameViewProto;
     /// <summary>The board currently open, or none.</summary>
     public GameView? gameView;
-    BoardScreen? _boardScreen;
+    /// <summary>Opens and closes this client's board screen, binds the games list, hides the banner; given by whoever builds the client.</summary>
+    public IClientScreens? screens;
 
     /// <summary>The automated client that bot mode switches on; <see cref="clientBot"/> is set to it in bot mode.</summary>
     public Component? mainClientBot;
@@ -193,7 +194,7 @@ public sealed class GameClient : Component
         mainMenu?.sceneObject.SetActive(true);
         if (gamesManager != null)
         {
-            if (gameInfoMenu is Screens.GameInfoMenu list) list.Bind(gamesManager);
+            if (screens != null) screens.BindGamesList(gamesManager);
             else gamesManager.gamesList = gameInfoMenu;
             gamesManager.sceneObject.SetActive(true);
             gamesManager.BeginForSignedInUser(this);
@@ -251,6 +252,7 @@ public sealed class GameClient : Component
             return;
         }
         var board = OpenBoard();
+        if (board == null) return;
         board.localUserId = firebaseUserId;
         board.localDisplayName = _playerAccount?.displayName ?? "";
         bool isPlayerOne = state.firstPlayer.id == firebaseUserId;
@@ -258,7 +260,7 @@ public sealed class GameClient : Component
         {
             board.ShowGame(gamesManager, gameId, summary.opponentInfo, state, isPlayerOne);
             // Heartbeat, presence and the note for an absent opponent; chat and emotes come with the board's services.
-            Match.Sync.BoardSync.Attach(board, gamesManager, pushMessaging, null);
+            BoardSync.Attach(board, gamesManager, pushMessaging, null);
         }
         catch (Exception e)
         {
@@ -268,15 +270,17 @@ public sealed class GameClient : Component
     }
 
     /// <summary>Closes the current board and makes a fresh one from the template over the menus.</summary>
-    GameView OpenBoard()
+    GameView? OpenBoard()
     {
         DestroyGameView();
+        if (screens == null)
+        {
+            Log.Error("no board screen: this client was built without screens");
+            return null;
+        }
         mainMenu?.sceneObject.SetActive(false);
-        _boardScreen = BoardScreen.Create(this, _gameViewProto ?? (parent => Screens.BoardServices.Attach(GameView.Create(parent), this)));
-        var board = _boardScreen.board;
+        var board = screens.OpenBoard(this);
         board.botDifficultyOverride = botDifficultyOverride;
-        Presentation.MatchSequences.Attach(board,
-            new Presentation.BoardMatchOver(board) { onLeaveGame = OnLeaveGame, startMatchCleanup = StartMatchCleanup }, RequestRematch);
         gameView = board;
         board.sceneObject.SetActive(true);
         board.syncGameToCloud = true;
@@ -295,11 +299,7 @@ public sealed class GameClient : Component
             }
             gameView = null;
         }
-        if (_boardScreen != null)
-        {
-            SceneObject.Destroy(_boardScreen.sceneObject);
-            _boardScreen = null;
-        }
+        screens?.CloseBoard();
     }
 
     public void LaunchTutorial() => ModeNotAvailable("Tutorial");
@@ -319,7 +319,7 @@ public sealed class GameClient : Component
         tutorialComplete = true;
         mainMenu?.sceneObject.SetActive(true);
         DestroyGameView();
-        context.Get<Screens.AdsManager>()?.StopBannerAd();
+        screens?.StopBannerAd();
         gamesManager?.RefreshDisplay();
         if (_rematchRequested && !gamesListFinishesMatches) FinishRemoveGameInfoPanel(leftGameId);
     }
@@ -333,8 +333,7 @@ public sealed class GameClient : Component
         var left = _leftMatch;
         _leftMatch = null;
         if (left == null) return;
-        var panel = (gameInfoMenu as Screens.GameInfoMenu)?.GetGameInfoPanel(left.gameId);
-        MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, _playerAccount?.numGamesCompleted ?? 0,
+        MatchCleanup.StartMatchCleanup(screens?.MatchEndPanel(left.gameId), left.opponentWon, _playerAccount?.numGamesCompleted ?? 0,
             (from, to) => TransitionPlayerRank((PlayerAccount.Rank)from, (PlayerAccount.Rank)to));
     }
 

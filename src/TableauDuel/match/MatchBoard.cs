@@ -1,5 +1,6 @@
 using System.Text;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
+using TableauDuel.Match;
 
 namespace TableauDuel.Match;
 

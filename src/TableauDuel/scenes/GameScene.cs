@@ -4,7 +4,7 @@ using System.Numerics;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
 
-namespace TableauDuel;
+namespace TableauDuel.Scenes;
 
 /// <summary>Builds the game's one scene, "Scene1", from scratch (also on reload).</summary>
 public static class GameScene
@@ -15,8 +15,8 @@ public static class GameScene
     {
         if (Screens.LocalMatchScreen.Install(scene)) return;
         if (Screens.SocialDemo.TryBuild(scene)) return;
-        if (Presentation.SequenceDemo.TryBuild(scene)) return;
-        if (Opponents.BotPersonaScene.TryBuildFromCommandLine(scene)) return;
+        if (Screens.SequenceDemo.TryBuild(scene)) return;
+        if (Bots.BotPersonaScene.TryBuildFromCommandLine(scene)) return;
         if (Screens.MenuDemo.TryBuild(scene)) return;
         // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
         if (CommandLineArgs.args.Contains("--start-screen"))
@@ -26,7 +26,7 @@ public static class GameScene
         }
         // Resolved once per process; the sign-in waits for it.
         if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync();
-        if (App.HarnessScene.TryBuild(scene)) return;
+        if (HarnessScene.TryBuild(scene)) return;
 
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
@@ -36,7 +36,7 @@ public static class GameScene
 
         var client = BuildClient("Game.", activate: false);
         client.AdoptScreen(canvas.sceneObject);
-        Opponents.ClientBotSetup.Attach(client);
+        Bots.ClientBotSetup.Attach(client);
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
         MainMenuWiring.Build(canvas.sceneObject, client);
         client.sceneObject.SetActive(true);
@@ -52,6 +52,7 @@ public static class GameScene
         var root = new SceneObject("GameClient", null, active: false);
         var context = root.AddComponent(new ClientRoot { context = new ClientContext(clientPrefix) }).context;
         var client = context.Provide(root.AddComponent(new GameClient { clientPrefix = clientPrefix }));
+        client.screens = new ClientScreens(client);
         client.dataStore = context.Provide(new SceneObject("DataStore", root).AddComponent(new DataStore { config = config }));
         client.loginController = context.Provide(new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client }));
         client._playerAccount = context.Provide(new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount { gameClient = client }));
@@ -59,7 +60,7 @@ public static class GameScene
         context.Provide(new SceneObject("ValueAnimator", root).AddComponent<Animation.ValueAnimator>());
         context.Provide(new SceneObject("AnimationScheduler", root).AddComponent<Animation.AnimationScheduler>());
         context.Provide(client.pushMessaging);
-        context.Provide(new Presentation.ShownMatchOverScreen());
+        context.Provide(new Screens.ShownMatchOverScreen());
         context.Provide<IAnalyticsSink>(new AnalyticsFile());
         if (activate) root.SetActive(true);
         return client;

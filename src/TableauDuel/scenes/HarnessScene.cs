@@ -1,8 +1,9 @@
 using System.Numerics;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
+using TableauDuel.App;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Scenes;
 
 /// <summary>The scene of "--two-clients": two complete clients in one window, P swaps them.</summary>
 public static class HarnessScene

@@ -1,7 +1,8 @@
 using System.Globalization;
 using TableauDuel.Platform;
+using TableauDuel.App;
 
-namespace TableauDuel;
+namespace TableauDuel.Scenes;
 
 public static class Program
 {
@@ -35,7 +36,7 @@ public static class Program
         Log.writeFile = false;
         return name switch
         {
-            "simulate" => Opponents.SimulateCommand.Run(args),
+            "simulate" => Match.SimulateCommand.Run(args),
             _ => 2,
         };
     }

@@ -1,5 +1,6 @@
 using TableauDuel.Match;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
+using TableauDuel.Match;
 using TableauDuel.Platform;
 using static TableauDuel.Tests.Match.BoardFixture;
 

@@ -4,8 +4,9 @@ using TableauDuel.Cloud;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
-namespace TableauDuel.Match.Sync;
+namespace TableauDuel.App;
 
 /// <summary>
 /// The board's side of sharing a match with the other device: the presence heartbeat, judging the

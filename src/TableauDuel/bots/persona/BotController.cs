@@ -3,7 +3,7 @@ using System.Globalization;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Bots;
 
 /// <summary>
 /// Signs the persona arrangement in with its configured account (no sign-in screens), then enables

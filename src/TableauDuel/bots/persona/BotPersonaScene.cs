@@ -2,7 +2,7 @@ using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Bots;
 
 /// <summary>
 /// The persona arrangement, started with "--persona" (best with "--headless"): a bot controller that

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using TableauDuel.App;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
+using TableauDuel.Match;
 using TableauDuel.Platform;
 
 namespace TableauDuel.Cloud;

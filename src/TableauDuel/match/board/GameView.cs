@@ -1,7 +1,9 @@
 using System.Numerics;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
+using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Match.Board;
 

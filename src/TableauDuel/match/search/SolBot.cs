@@ -1,6 +1,6 @@
 using TableauDuel.Match;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Match;
 
 /// <summary>What one call of <see cref="SolBot.PlayMove(bool)"/> did.</summary>
 public sealed class BotAction

@@ -1,8 +1,9 @@
 using TableauDuel.Platform;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>What the match-over screen reads from the board and asks of it when the match has ended.</summary>
 public interface IMatchOverBoard

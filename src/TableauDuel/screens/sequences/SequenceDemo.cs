@@ -1,8 +1,9 @@
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>
 /// Developer option "--demo-sequences versus|victory|defeat|combo": a dealt board against the computer

@@ -1,6 +1,7 @@
 using TableauDuel.App;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Screens;
 

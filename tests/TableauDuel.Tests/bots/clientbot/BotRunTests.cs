@@ -1,8 +1,9 @@
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
+using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Tests.Cloud;
 
-namespace TableauDuel.Tests.Opponents;
+namespace TableauDuel.Tests.Bots;
 
 /// <summary>A command-line bot run against the local cloud: the automated client comes on, or the run ends.</summary>
 public sealed class BotRunTests : IDisposable

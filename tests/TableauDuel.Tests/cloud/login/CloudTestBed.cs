@@ -4,6 +4,7 @@ using LocalCloud;
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Scenes;
 
 namespace TableauDuel.Tests.Cloud;
 

@@ -1,8 +1,9 @@
 using TableauDuel.Match;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
+using TableauDuel.Match;
 using static TableauDuel.Tests.Match.BoardFixture;
 
-namespace TableauDuel.Tests.Opponents;
+namespace TableauDuel.Tests.Match.Search;
 
 public class SolBotTests
 {
