@@ -3,7 +3,6 @@ using System.Globalization;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Bots;
-using TableauDuel.Match;
 using TableauDuel.Platform;
 
 /// <summary>

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using TableauDuel.Match;
 using TableauDuel.Bots;
-using TableauDuel.Match;
 
 // Match benchmarks, run by hand:
 //   --case simulate [simulate options]   matches per second per core, and the simulate summary

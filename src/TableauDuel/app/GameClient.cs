@@ -40,14 +40,14 @@ public sealed class RematchRequest
 /// main menu and the games manager; it opens one board at a time on a match the games manager holds,
 /// closes it again, starts computer matches and challenges, and logs out.
 /// </summary>
-public sealed class GameClient : Component
+public sealed class GameClient : Component, ISignInEvents
 {
     /// <summary>This client's services; see docs/design.md.</summary>
     public ClientContext context => clientContext ?? (_ownContext ??= new ClientContext(clientPrefix));
     ClientContext? _ownContext;
 
     /// <summary>Prefix of this client's settings keys: "Game.", "Bot." in bot mode, "Test." for the harness.</summary>
-    public string clientPrefix = "Game.";
+    public string clientPrefix { get; set; } = "Game.";
     /// <summary>Starts the tutorial after every sign-in.</summary>
     public bool tutorialMode;
     /// <summary>Computer-opponent settings index every board of this client uses when not -1 (a bot account's "--difficulty").</summary>
@@ -200,6 +200,12 @@ public sealed class GameClient : Component
             gamesManager.BeginForSignedInUser(this);
         }
         if (tutorialMode || !tutorialComplete) LaunchTutorial();
+    }
+
+    public void EnterBotMode()
+    {
+        clientPrefix = "Bot.";
+        clientBot = mainClientBot;
     }
 
     /// <summary>The account document has been read (or created fresh).</summary>

@@ -1,5 +1,4 @@
 using System.Text;
-using TableauDuel.Bots;
 using TableauDuel.Match;
 
 namespace TableauDuel.Match;

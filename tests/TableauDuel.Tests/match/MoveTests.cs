@@ -1,6 +1,5 @@
 using TableauDuel.Match;
 using TableauDuel.Bots;
-using TableauDuel.Match;
 using TableauDuel.Platform;
 using static TableauDuel.Tests.Match.BoardFixture;
 

@@ -1,6 +1,5 @@
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
-using TableauDuel.Screens;
 
 namespace TableauDuel.App;
 

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using TableauDuel.App;
-using TableauDuel.Bots;
 using TableauDuel.Match;
 using TableauDuel.Platform;
 
@@ -43,7 +41,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public bool guestAccount;
 
     /// <summary>The application controller; this client's unless set first.</summary>
-    public GameClient? gameClient;
+    public ISignInEvents? gameClient;
     /// <summary>The HTTP client of the identity requests (tests may substitute one).</summary>
     public IHttpService http = HttpService.shared;
     CloudConfig? _config;
@@ -88,9 +86,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
     string RememberKey => Prefix + "RememberPassword";
     const string GuestNameKey = "GuestDisplayName";
     static ISettingsStore Store => Settings.store;
-    GameClient? Client => gameClient ??= FromClient<GameClient>();
-    DataStore? Data => Client?.dataStore ?? FromClient<DataStore>();
-    PlayerAccount? OwnAccount => Client?.playerAccount ?? FromClient<PlayerAccount>();
+    ISignInEvents? Client => gameClient ??= FromClient<ISignInEvents>();
+    DataStore? Data => FromClient<DataStore>();
+    PlayerAccount? OwnAccount => FromClient<PlayerAccount>();
 
     /// <summary>The cached cookie, else the stored one; setting it changes only the cache.</summary>
     public string loginCookie
@@ -115,7 +113,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     protected override void Awake()
     {
-        gameClient ??= FromClient<GameClient>();
+        gameClient ??= FromClient<ISignInEvents>();
         _infoMessages = LoadInfoMessages(Path.Combine(AppContext.BaseDirectory, InfoMessagesContentPath));
     }
 
@@ -157,11 +155,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         _emailInput.text = _registerEmailInput.text = o.email;
         _passwdInput.text = _registerPasswdInput.text = _registerConfirmPasswdInput.text = o.passwd;
         _registerDisplayNameInput.text = o.nick;
-        if (Client is { } c)
-        {
-            c.clientPrefix = "Bot.";
-            c.clientBot = c.mainClientBot;
-        }
+        Client?.EnterBotMode();
         _loginCookie = "";
         Store.DeleteKey("Bot.LoginCookie");
         if (OwnAccount is { } account) account.displayName = o.nick;
@@ -615,7 +609,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     /// <summary>Adds this user's id under a search key of the friend search, once.</summary>
     public void AddUsernameSearchKey(string searchtype, string key)
     {
-        if (Client?.dataStore is not { } store) return;
+        if (Data is not { } store) return;
         if (!DbKeys.IsValidKey(key))
         {
             Log.Warn($"search key ({searchtype}) not stored: it is empty or holds characters the database does not allow");

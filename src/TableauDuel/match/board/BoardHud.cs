@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
-using TableauDuel.Screens;
 
 namespace TableauDuel.Match.Board;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
-using TableauDuel.Bots;
 using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
-using TableauDuel.Screens;
 
 namespace TableauDuel.Match.Board;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
-using TableauDuel.Screens;
 
 namespace TableauDuel.Match.Board;
 

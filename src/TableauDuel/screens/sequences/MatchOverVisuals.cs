@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using TableauDuel.Cloud;
-using TableauDuel.Bots;
 using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;

@@ -2,9 +2,7 @@ using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
-using TableauDuel.App;
 using TableauDuel.Bots;
-using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Tests.App;
 

@@ -1,6 +1,5 @@
 using TableauDuel.Match;
 using TableauDuel.Bots;
-using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
 using TableauDuel.Screens;

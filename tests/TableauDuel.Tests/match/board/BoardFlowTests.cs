@@ -1,7 +1,6 @@
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Bots;
-using TableauDuel.Match;
 using TableauDuel.Platform;
 using static TableauDuel.Tests.Match.Board.BoardRig;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Bots;
-using TableauDuel.Match;
 using TableauDuel.Platform;
 
 namespace TableauDuel.Tests.Match.Board;

@@ -1,6 +1,5 @@
 using TableauDuel.Match;
 using TableauDuel.Bots;
-using TableauDuel.Match;
 using static TableauDuel.Tests.Match.BoardFixture;
 
 namespace TableauDuel.Tests.Match.Search;
