@@ -11,22 +11,41 @@ public static class GameScene
 {
     static Task? _cloudStart;
 
-    public static void Build(Scene scene)
+    /// <summary>The game as a plain start builds it (tests and reloads without a command line).</summary>
+    public static void Build(Scene scene) => Build(scene, new GameOptions());
+
+    public static void Build(Scene scene, GameOptions options)
     {
-        if (Screens.LocalMatchScreen.Install(scene)) return;
-        if (Screens.SocialDemo.TryBuild(scene)) return;
-        if (Screens.SequenceDemo.TryBuild(scene)) return;
-        if (Bots.BotPersonaScene.TryBuildFromCommandLine(scene)) return;
-        if (Screens.MenuDemo.TryBuild(scene)) return;
-        // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
-        if (CommandLineArgs.args.Contains("--start-screen"))
+        if (options.localMatch is { } local)
         {
-            Screens.StartScreen.Build(scene);
+            LocalMatchScreen.Install(local);
+            return;
+        }
+        if (options.demoSocial && SocialDemo.TryBuild(scene)) return;
+        if (options.demoSequences is { } which)
+        {
+            SequenceDemo.Build(which);
+            return;
+        }
+        if (options.persona)
+        {
+            Bots.BotPersonaScene.BuildForCommandLine(scene, options.args);
+            return;
+        }
+        if (options.demoMenu && MenuDemo.TryBuild(scene, options.demoFinish)) return;
+        // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
+        if (options.startScreen)
+        {
+            StartScreen.Build(scene);
             return;
         }
         // Resolved once per process; the sign-in waits for it.
-        if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync();
-        if (HarnessScene.TryBuild(scene)) return;
+        if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync(options.args);
+        if (options.twoClients)
+        {
+            HarnessScene.Build();
+            return;
+        }
 
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
@@ -34,7 +53,7 @@ public static class GameScene
         background.rectTransform.Stretch();
         background.raycastTarget = false;
 
-        var client = BuildClient("Game.", activate: false);
+        var client = BuildClient("Game.", activate: false, bot: options.bot);
         client.AdoptScreen(canvas.sceneObject);
         Bots.ClientBotSetup.Attach(client);
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
@@ -47,14 +66,14 @@ public static class GameScene
     /// and games manager (both inactive until signed in). With <paramref name="activate"/> false the tree is left inactive so callers can set
     /// fields before anything becomes live.
     /// </summary>
-    public static GameClient BuildClient(string clientPrefix, bool activate = true, CloudConfig? config = null)
+    public static GameClient BuildClient(string clientPrefix, bool activate = true, CloudConfig? config = null, BotOptions? bot = null)
     {
         var root = new SceneObject("GameClient", null, active: false);
         var context = root.AddComponent(new ClientRoot { context = new ClientContext(clientPrefix) }).context;
         var client = context.Provide(root.AddComponent(new GameClient { clientPrefix = clientPrefix }));
         client.screens = new ClientScreens(client);
         client.dataStore = context.Provide(new SceneObject("DataStore", root).AddComponent(new DataStore { config = config }));
-        client.loginController = context.Provide(new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client }));
+        client.loginController = context.Provide(new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client, startOptions = bot }));
         client._playerAccount = context.Provide(new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount { gameClient = client }));
         client.gamesManager = context.Provide(new SceneObject("GamesManager", root, active: false).AddComponent(new GamesManager()));
         context.Provide(new SceneObject("ValueAnimator", root).AddComponent<Animation.ValueAnimator>());

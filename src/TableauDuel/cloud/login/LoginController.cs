@@ -64,6 +64,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         set => _config = value;
     }
 
+    /// <summary>The command line's bot options, handed down by whoever builds the client; "--bot" among them starts bot mode.</summary>
+    public BotOptions? startOptions;
+
     /// <summary>The parsed bot options of this run, when bot mode is on.</summary>
     public BotOptions? botOptions { get; private set; }
 
@@ -129,8 +132,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
             Log.Info("sign-in: waiting for the cloud configuration");
             yield return new WaitUntil(() => config != null);
         }
-        var options = BotOptions.Parse(CommandLineArgs.args);
-        if (options.bot)
+        if (startOptions is { bot: true } options)
         {
             StartBotMode(options);
             yield break;

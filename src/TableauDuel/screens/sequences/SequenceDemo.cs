@@ -13,17 +13,6 @@ public static class SequenceDemo
 {
     public const string Option = "--demo-sequences";
 
-    /// <summary>Builds the demonstration when the command line asks for it; true when it is the whole scene.</summary>
-    public static bool TryBuild(Scene scene)
-    {
-        var args = CommandLineArgs.args;
-        int at = args.ToList().IndexOf(Option);
-        if (at < 0) return false;
-        string which = at + 1 < args.Count ? args[at + 1] : "versus";
-        Build(which);
-        return true;
-    }
-
     public static MatchSequences Build(string which)
     {
         var canvas = Widgets.CreateCanvas("SequenceDemo", width: BoardLayout.size.X, height: BoardLayout.size.Y);
