@@ -155,7 +155,9 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         Row(turnTime, TimeRowAt, turnBonus, timeBonusValue, TimeBonusAt);
         Row(cardCombos, ComboRowAt, cardComboBonus, comboCountValue, ComboBonusAt);
         Row(longestCombo, LongestRowAt, longestComboBonus, comboLengthValue, LongestBonusAt);
-        SequenceEffects.ScrambleNumber(totalCoins, Number(finalCoins), TotalTime).SetDelay(TotalAt);
+        // Counts up from the base coins and never past the total: random digits read as a total that goes back.
+        int baseCoins = won ? board.wonCoins : board.defeatCoins;
+        Tween.CountUp(totalCoins, baseCoins, finalCoins, TotalTime).SetDelay(TotalAt).SetEase(Ease.OutQuad);
     }
 
     void Row(RectTransform row, float rowAt, Text bonus, int value, float bonusAt)

@@ -143,27 +143,6 @@ public sealed class CoinGraphic : Graphic
 /// <summary>Effects and text tweens shared by the match sequences.</summary>
 public static class SequenceEffects
 {
-    /// <summary>Random source of the numeral scramble; tests may seed it.</summary>
-    public static Random scrambleRandom = new();
-
-    /// <summary>
-    /// The text becomes <paramref name="to"/> over the duration, left to right; characters not yet
-    /// reached show random numerals.
-    /// </summary>
-    public static ValueTweener<float> ScrambleNumber(Text text, string to, float duration)
-    {
-        float p = 0f;
-        return Tween.To(() => p, v =>
-        {
-            p = v;
-            int settled = v >= 1f ? to.Length : (int)(to.Length * Math.Clamp(v, 0f, 1f));
-            var chars = new char[to.Length];
-            for (int i = 0; i < to.Length; i++)
-                chars[i] = i < settled || !char.IsDigit(to[i]) ? to[i] : (char)('0' + scrambleRandom.Next(10));
-            text.text = new string(chars);
-        }, 1f, duration).SetEase(Ease.Linear).SetTarget(text);
-    }
-
     /// <summary>Confetti falling from the top edge of a rectangle, in the given colours.</summary>
     public static ParticleEffect Confetti(SceneObject parent, string name, Vector2 position, float width, params Color[] colours)
     {

@@ -149,7 +149,11 @@ public class MatchOverScreenTests
         Assert.Equal("6", s.longestComboBonus.text);
         // The total shows the base coins until its own count starts, then lands exactly on the sum.
         Assert.Equal("20", s.totalCoins.text);
-        rig.At(6.05f);
+        // It only ever rises, and stops exactly on the sum.
+        var seen = new List<int>();
+        for (float t = 3.8f; t <= 6.05f; t += 0.05f) { rig.At(t); seen.Add(int.Parse(s.totalCoins.text)); }
+        Assert.Equal(seen.OrderBy(v => v), seen);
+        Assert.InRange(seen.Max(), 48, 48);
         Assert.Equal("48", s.totalCoins.text);
         Assert.Equal(new[] { "3", "5" }, new[] { s.cardComboCount.text, s.longestComboCount.text });
     }
