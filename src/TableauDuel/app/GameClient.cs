@@ -282,7 +282,7 @@ public sealed class GameClient : Component, ISignInEvents
     }
 
     /// <summary>Closes the current board and makes a fresh one from the template over the menus.</summary>
-    GameView? OpenBoard()
+    public GameView? OpenBoard()
     {
         DestroyGameView();
         if (screens == null)
@@ -314,43 +314,31 @@ public sealed class GameClient : Component, ISignInEvents
         screens?.CloseBoard();
     }
 
+    /// <summary>The tutorial, bonus level and single player; given by whoever builds the client.</summary>
+    public IGuidedModes? guidedModes;
+
     /// <summary>Opens the board on the tutorial's scripted match.</summary>
-    public void LaunchTutorial()
-    {
-        if (Modes.TutorialScript.Default is not { } script)
-        {
-            Log.Warn("Tutorial: no usable script; the tutorial is skipped");
-            return;
-        }
-        var board = OpenBoard();
-        var tutorial = Modes.TutorialController.Attach(board, script, () => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.wins) ?? 0, OnLeaveGame, _boardScreen?.sideMenu);
-        ShowModeBoard(board, gamesManager, tutorial.GenerateGameSummary(), tutorial.GenerateGameState(), LaunchTutorial);
-    }
+    public void LaunchTutorial() => LaunchMode("Tutorial", m => m.LaunchTutorial(this));
 
     /// <summary>Opens the board on the bonus level; every start adds 10 hints and 10 undos.</summary>
-    public void LaunchBonusLevel()
-    {
-        _playerAccount?.AddInt(PlayerAccount.Fields.hint, 10);
-        _playerAccount?.AddInt(PlayerAccount.Fields.undo, 10);
-        var bonus = Modes.BonusLevelController.Attach(OpenBoard());
-        ShowModeBoard(bonus.game!, null, bonus.GenerateGameSummary(), bonus.GenerateGameState(), LaunchBonusLevel);
-    }
+    public void LaunchBonusLevel() => LaunchMode("Bonus level", m => m.LaunchBonusLevel(this));
 
     /// <summary>Opens the board on the single-player mode.</summary>
-    public void LaunchSinglePlayer()
+    public void LaunchSinglePlayer() => LaunchMode("Single player", m => m.LaunchSinglePlayer(this));
+
+    void LaunchMode(string mode, Action<IGuidedModes> launch)
     {
-        var single = Modes.SinglePlayerController.Attach(OpenBoard());
-        ShowModeBoard(single.game!, null, single.GenerateGameSummary(), single.GenerateGameState(), LaunchSinglePlayer);
+        if (guidedModes == null) Log.Info(mode + ": mode not available");
+        else launch(guidedModes);
     }
 
-    /// <summary>Shows a guided mode's match: no game id, the local player first; its rematch starts the mode again.</summary>
-    void ShowModeBoard(GameView board, GamesManager? manager, GameInfoSummary summary, GameState state, Action again)
+    /// <summary>
+    /// Shows a guided mode's match (its record prepared by the mode): no game id, the local player
+    /// first; its rematch starts the mode again.
+    /// </summary>
+    public void ShowModeBoard(GameView board, GamesManager? manager, GameInfoSummary summary, GameState state, Action again)
     {
-        board.localUserId = firebaseUserId;
-        board.localDisplayName = _playerAccount?.displayName ?? "";
-        Modes.ModeRecords.PrepareLocalRecord(state, firebaseUserId, board.localDisplayName, _playerAccount?.avatarID ?? 0);
-        if (board.sceneObject.GetComponentInChildren<Presentation.MatchSequences>() is { } sequences)
-            sequences.requestRematch = () => _launchAfterLeaving = again;
+        screens?.OnRematchRequest(board, () => _launchAfterLeaving = again);
         Log.Info($"{board.mode}: started");
         board.ShowGame(manager, "", summary.opponentInfo, state, true);
     }

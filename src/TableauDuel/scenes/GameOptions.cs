@@ -24,6 +24,8 @@ public sealed record GameOptions
     public bool demoFinish { get; init; }
     public bool startScreen { get; init; }
     public bool twoClients { get; init; }
+    /// <summary>"--demo-modes-autoplay" and the mode to play (default "tutorial").</summary>
+    public string? modesAutoplay { get; init; }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -43,6 +45,7 @@ public sealed record GameOptions
             demoFinish = line.HasFlag(MenuDemo.FinishOption),
             startScreen = line.HasFlag("--start-screen"),
             twoClients = line.HasFlag(HarnessScene.Option),
+            modesAutoplay = line.HasFlag(Modes.ModesAutopilot.Option) ? line.GetValue(Modes.ModesAutopilot.Option) ?? "tutorial" : null,
         };
     }
 }

@@ -59,7 +59,7 @@ public static class GameScene
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
         MainMenuWiring.Build(canvas.sceneObject, client);
         client.sceneObject.SetActive(true);
-        Modes.ModesAutopilot.AttachFromCommandLine(client);
+        if (options.modesAutoplay is { } mode) Modes.ModesAutopilot.Attach(client, mode);
     }
 
     /// <summary>
@@ -73,6 +73,7 @@ public static class GameScene
         var context = root.AddComponent(new ClientRoot { context = new ClientContext(clientPrefix) }).context;
         var client = context.Provide(root.AddComponent(new GameClient { clientPrefix = clientPrefix }));
         client.screens = new ClientScreens(client);
+        client.guidedModes = new Modes.GuidedModes();
         client.dataStore = context.Provide(new SceneObject("DataStore", root).AddComponent(new DataStore { config = config }));
         client.loginController = context.Provide(new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client, startOptions = bot }));
         client._playerAccount = context.Provide(new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount { gameClient = client }));

@@ -1,5 +1,6 @@
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
+using TableauDuel.Platform;
 
 namespace TableauDuel.App;
 
@@ -19,4 +20,8 @@ public interface IClientScreens
     IMatchEndPanel? MatchEndPanel(string gameId);
     /// <summary>Hides the banner advert (a board was left).</summary>
     void StopBannerAd();
+    /// <summary>The open board screen's menu (rules page, leave), which a guided mode may hide.</summary>
+    SceneObject? boardMenu { get; }
+    /// <summary>Makes the board's rematch button call <paramref name="request"/> instead of asking the client.</summary>
+    void OnRematchRequest(GameView board, Action request);
 }

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using TableauDuel.Match;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Match;
 
 /// <summary>
 /// Expert's settings, from content/bot_difficulty.json ("expertConfig"). Scores are in points; a card

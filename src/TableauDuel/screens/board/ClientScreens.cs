@@ -38,4 +38,11 @@ public sealed class ClientScreens(GameClient client) : IClientScreens
         (client.gameInfoMenu as GameInfoMenu)?.GetGameInfoPanel(gameId) is { } panel ? new PanelMatchEnd(panel) : null;
 
     public void StopBannerAd() => client.context.Get<AdsManager>()?.StopBannerAd();
+
+    public SceneObject? boardMenu => _boardScreen?.sideMenu;
+
+    public void OnRematchRequest(GameView board, Action request)
+    {
+        if (board.sceneObject.GetComponentInChildren<MatchSequences>() is { } sequences) sequences.requestRematch = request;
+    }
 }

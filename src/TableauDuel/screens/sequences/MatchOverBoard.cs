@@ -68,7 +68,11 @@ public sealed class BoardMatchOver : IMatchOverBoard
     public string playerTurnTimeTakenDisplayString => game.playerTurnTimeTakenDisplayString;
     public int playerComboCount => game.model?.playerComboCount ?? 0;
     public int playerComboLength => game.model?.playerComboLength ?? 0;
-    public void ReportTutorialCompleteIfActive() => reportTutorialComplete?.Invoke();
+    public void ReportTutorialCompleteIfActive()
+    {
+        if (reportTutorialComplete != null) reportTutorialComplete();
+        else if (game.tutorial is ICompletableTutorial tutorial) tutorial.ReportTutorialComplete();
+    }
 
     public void ReportEndMatchAnalytics()
     {

@@ -1,8 +1,7 @@
 using TableauDuel.Match;
-using TableauDuel.Opponents;
 using static TableauDuel.Tests.Match.BoardFixture;
 
-namespace TableauDuel.Tests.Opponents;
+namespace TableauDuel.Tests.Match.Search;
 
 public class ExpertSearchTests
 {
