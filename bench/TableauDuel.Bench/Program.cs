@@ -33,11 +33,16 @@ switch (benchCase)
         if (!SimulateCommand.TryParse(rest, out var o, out var error)) return Fail(error);
         SimulateCommand.RunSimulation(new SimulateCommand.Options { games = 300, p1 = o.p1, p2 = o.p2, seed = 99 }, configs, 1); // warm up
         var one = SimulateCommand.RunSimulation(o, configs, 1);
+        int gcBefore = GC.CollectionCount(0);
+        var pauseBefore = GC.GetTotalPauseDuration();
         var all = SimulateCommand.RunSimulation(o, configs, Environment.ProcessorCount);
+        int gcs = GC.CollectionCount(0) - gcBefore;
+        var pause = GC.GetTotalPauseDuration() - pauseBefore;
         Console.WriteLine($"single core: {one.matchesPerSecond:F0} matches/s ({one.averageMoves:F1} moves a match, " +
                           $"{one.matchesPerSecond * one.averageMoves:F0} moves/s)");
         Console.WriteLine($"{Environment.ProcessorCount} cores: {all.matchesPerSecond:F0} matches/s, " +
-                          $"{all.matchesPerSecond / Environment.ProcessorCount:F0} per core");
+                          $"{all.matchesPerSecond / Environment.ProcessorCount:F0} per core; {gcs} collections pausing " +
+                          $"{pause.TotalMilliseconds:F0} ms of {all.seconds * 1000:F0} ms ({(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC)");
         Console.WriteLine($"same results on 1 and {Environment.ProcessorCount} workers: " +
                           (one.p1Wins == all.p1Wins && one.p2Wins == all.p2Wins && one.capped == all.capped));
         return 0;

@@ -121,7 +121,7 @@ public class SolBot
             if (_recycledAction == null)
             {
                 _recycledAction = new BotAction();
-                _recycledAction.moves.Capacity = CardTable.NumCards; // a carried run never makes it grow
+                _recycledAction.moves.Capacity = 14; // a draw card or a run of at most 13: it never grows
             }
             action = _recycledAction;
             action.moves.Clear();
