@@ -45,6 +45,14 @@ switch (benchCase)
                           $"{pause.TotalMilliseconds:F0} ms of {all.seconds * 1000:F0} ms ({(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC)");
         Console.WriteLine($"same results on 1 and {Environment.ProcessorCount} workers: " +
                           (one.p1Wins == all.p1Wins && one.p2Wins == all.p2Wins && one.capped == all.capped));
+        // Per-core rate by worker count: where it falls, something is shared (GC, memory, or other load on the machine).
+        var counts = new List<int> { 2, 4, 8 };
+        if (Environment.ProcessorCount > 8) counts.Add(Environment.ProcessorCount);
+        foreach (int n in counts.Where(n => n <= Environment.ProcessorCount))
+        {
+            var r = SimulateCommand.RunSimulation(o, configs, n);
+            Console.WriteLine($"  {n} workers: {r.matchesPerSecond / n:F0} matches/s per worker");
+        }
         return 0;
     }
 
