@@ -161,9 +161,9 @@ public class SolBot
         additional.Clear();
         int card, target;
         bool dumping = false;
-        if (config == null && PlanExpertMove(side, out card, out target)) { }
-        else
+        if (config != null || !PlanExpertMove(side, out card, out target))
         {
+            // The preference search, or hard's when the expert has no plan the rules accept.
             additional.Clear();
             CalculateBestMove(_game, config ?? hardestConfig, rng, available, out card, out target, additional, playerPerspective, botCheating);
         }
