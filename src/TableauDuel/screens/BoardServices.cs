@@ -23,6 +23,7 @@ public static class BoardServices
         game.adverts = AdsManager.instance ?? AdsManager.Create();
         game.localAvatar = () => PlayerAccount.instance != null ? PlayerAccount.avatarID : -1;
         if (withSocial) game.social = new Social(BoardSocial.Attach(game, client, game.SpawnEmoji));
+        if (client != null) Talents.BoardTalents.Attach(game, client);
         return game;
     }
 
