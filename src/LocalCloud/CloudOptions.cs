@@ -11,6 +11,8 @@ public sealed class CloudOptions
     public string BindAddress = "127.0.0.1";
     /// <summary>Folder of the SQLite file; "" keeps everything in memory (tests).</summary>
     public string DataDir = "";
+    /// <summary>A lock on <see cref="DataDir"/> that the caller holds and keeps; null: the cloud takes the lock itself and a second process on the folder is refused.</summary>
+    public Hosting.DataFolderLock? DataFolderLock;
     /// <summary>Rules file; null = rules/database.rules.json next to the app if present, else deny-all except admin.</summary>
     public string? RulesFile;
     /// <summary>Rules text, used instead of <see cref="RulesFile"/> when set.</summary>
@@ -20,15 +22,39 @@ public sealed class CloudOptions
     /// <summary>Bearer token that bypasses the rules; null = no admin access.</summary>
     public string? AdminToken;
     public TimeSpan IdTokenLifetime = TimeSpan.FromHours(1);
+    /// <summary>How long an out-of-band code (a password reset) stays usable; each is usable once.</summary>
+    public TimeSpan OobCodeLifetime = TimeSpan.FromHours(1);
     public TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(30);
     public string ProjectId = "tableau-duel-local";
-    /// <summary>E-mail addresses whose ID tokens carry the custom claim <c>"bot": true</c>.</summary>
+    /// <summary>
+    /// E-mail addresses whose ID tokens carry the custom claim <c>"bot": true</c>, compared case-folded and normalised;
+    /// only accounts the operator made (<see cref="BotAccountPasswords"/> or a sign-up with the admin token) get it.
+    /// </summary>
     public List<string> BotAccountEmails = new();
+    /// <summary>Bot accounts to make at start, e-mail to password; their e-mails count as bot e-mails.</summary>
+    public Dictionary<string, string> BotAccountPasswords = new();
+    /// <summary>Failed password sign-ins for one e-mail within <see cref="SignInFailureWindow"/> before TOO_MANY_ATTEMPTS_TRY_LATER; 0 = no limit.</summary>
+    public int SignInFailuresAllowed = 5;
+    public TimeSpan SignInFailureWindow = TimeSpan.FromMinutes(5);
+    /// <summary>Anonymous and e-mail sign-ups per client address per minute (admin sign-ups aside); 0 = no limit.</summary>
+    public int SignUpsPerAddressPerMinute = 20;
+    /// <summary>Clock of the sign-in and sign-up limits.</summary>
+    public TimeProvider Clock = TimeProvider.System;
+    /// <summary>Serve the stand-in identity provider also when <see cref="BindAddress"/> is not loopback (it makes identities for anyone who asks).</summary>
+    public bool StandInLoginOffLoopback = false;
+
+    /// <summary>
+    /// Accept on the database the unsigned ID tokens of the real authentication emulator for <see cref="ProjectId"/>
+    /// (issuer, audience and expiry checked). Refused unless bound to loopback.
+    /// </summary>
+    public bool TrustEmulatorTokens = false;
 
     /// <summary>When a fixed port is taken, listen on a free one instead of failing.</summary>
     public bool FallBackToFreePort = false;
     /// <summary>Largest accepted write body in bytes (the real service allows 256 MB).</summary>
     public long MaxWriteBytes = 16 * 1024 * 1024;
+    /// <summary>Largest number of keys in one write body: bounds what a single write costs.</summary>
+    public long MaxWriteKeys = 100_000;
     /// <summary>PBKDF2 iterations for stored passwords; tests lower it to stay fast.</summary>
     public int PasswordHashIterations = 210_000;
     /// <summary>Receives the service's log lines; null writes them to standard error.</summary>

@@ -1,14 +1,20 @@
 using LocalCloud;
 
-// The local cloud alone: --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE].
+// The local cloud alone: --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens].
 // Secrets come from the environment so they stay out of process listings.
 var options = new CloudOptions
 {
     AdminToken = Environment.GetEnvironmentVariable("LOCALCLOUD_ADMIN_TOKEN") is { Length: > 0 } admin ? admin : null,
     ApiKey = Environment.GetEnvironmentVariable("LOCALCLOUD_API_KEY") is { Length: > 0 } key ? key : null,
 };
+if (Environment.GetEnvironmentVariable("LOCALCLOUD_TRUST_EMULATOR_TOKENS") is { Length: > 0 } trust)
+    options.TrustEmulatorTokens = trust.Trim().ToLowerInvariant() is "1" or "true" or "yes" or "on";
 if (Environment.GetEnvironmentVariable("LOCALCLOUD_BOT_EMAILS") is { Length: > 0 } bots)
     options.BotAccountEmails.AddRange(bots.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+// With a password the bot accounts are made (or given that password) at start: the only way besides an admin sign-up.
+if (Environment.GetEnvironmentVariable("LOCALCLOUD_BOT_PASSWORD") is { Length: > 0 } botPassword)
+    foreach (var email in options.BotAccountEmails) options.BotAccountPasswords[email] = botPassword;
+options.StandInLoginOffLoopback = Environment.GetEnvironmentVariable("LOCALCLOUD_STANDIN_LOGIN") == "on";
 
 for (var i = 0; i < args.Length; i++)
 {
@@ -21,9 +27,10 @@ for (var i = 0; i < args.Length; i++)
         case "--bind": options.BindAddress = Next(); break;
         case "--rules": options.RulesFile = Next(); break;
         case "--project": options.ProjectId = Next(); break;
+        case "--trust-emulator-tokens": options.TrustEmulatorTokens = true; break;
         default:
             Console.Error.WriteLine($"Unknown option {args[i]}");
-            Console.Error.WriteLine("usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID]");
+            Console.Error.WriteLine("usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens]");
             return 2;
     }
 }

@@ -68,7 +68,11 @@ public sealed class RuleSet
     }
 
     /// <summary>True when a <c>.read</c> rule on the path from the root to <paramref name="path"/> grants the read.</summary>
-    public bool CanRead(IReadOnlyList<string> path, ITreeView root, RuleAuth? auth, long nowMs)
+    public bool CanRead(IReadOnlyList<string> path, ITreeView root, RuleAuth? auth, long nowMs) =>
+        CanRead(path, root, auth, nowMs, null);
+
+    /// <summary>As <see cref="CanRead(IReadOnlyList{string}, ITreeView, RuleAuth?, long)"/>, for a read with an ordering query (<c>query.*</c>).</summary>
+    public bool CanRead(IReadOnlyList<string> path, ITreeView root, RuleAuth? auth, long nowMs, RuleQuery? query)
     {
         try
         {
@@ -76,7 +80,7 @@ public sealed class RuleSet
             VarScope? vars = null;
             for (var depth = 0; ; depth++)
             {
-                if (node.Read is { } read && read.IsGranted(Context(root, null, path, depth, vars, auth, nowMs)))
+                if (node.Read is { } read && read.IsGranted(Context(root, null, path, depth, vars, auth, nowMs, query)))
                     return true;
                 if (depth == path.Count) return false;
                 var next = node.Match(path[depth], ref vars);
@@ -174,13 +178,26 @@ public sealed class RuleSet
     }
 
     private static EvalContext Context(ITreeView before, ITreeView? after, IReadOnlyList<string> path, int depth,
-        VarScope? vars, RuleAuth? auth, long nowMs)
+        VarScope? vars, RuleAuth? auth, long nowMs, RuleQuery? query = null)
     {
         var prefix = new string[depth];
         for (var i = 0; i < depth; i++) prefix[i] = path[i];
-        return Context(before, after, prefix, vars, auth, nowMs);
+        return Context(before, after, prefix, vars, auth, nowMs, query);
     }
 
-    private static EvalContext Context(ITreeView before, ITreeView? after, string[] path, VarScope? vars, RuleAuth? auth, long nowMs) =>
-        new() { Before = before, After = after, Path = path, Vars = vars, Auth = auth, Now = nowMs };
+    private static EvalContext Context(ITreeView before, ITreeView? after, string[] path, VarScope? vars, RuleAuth? auth, long nowMs, RuleQuery? query = null) =>
+        new() { Before = before, After = after, Path = path, Vars = vars, Auth = auth, Now = nowMs, Query = query };
+
+    /// <summary>True when the rules node for <paramref name="path"/> lists <paramref name="index"/> in its <c>.indexOn</c>.</summary>
+    public bool IsIndexed(IReadOnlyList<string> path, string index)
+    {
+        var node = _root;
+        VarScope? vars = null;
+        foreach (var key in path)
+        {
+            node = node.Match(key, ref vars);
+            if (node is null) return false;
+        }
+        return node.IndexOn.Contains(index, StringComparer.Ordinal);
+    }
 }

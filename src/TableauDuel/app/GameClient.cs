@@ -42,12 +42,16 @@ public sealed class RematchRequest
 /// </summary>
 public sealed class GameClient : Component, Talents.ITalentOwner
 {
-    public static GameClient? instance { get; private set; }
+    /// <summary>This client's services; see docs/design.md.</summary>
+    public ClientContext context => clientContext ?? (_ownContext ??= new ClientContext(clientPrefix));
+    ClientContext? _ownContext;
 
     /// <summary>Prefix of this client's settings keys: "Game.", "Bot." in bot mode, "Test." for the harness.</summary>
     public string clientPrefix = "Game.";
     /// <summary>Starts the tutorial after every sign-in.</summary>
     public bool tutorialMode;
+    /// <summary>Computer-opponent settings index every board of this client uses when not -1 (a bot account's "--difficulty").</summary>
+    public int botDifficultyOverride = -1;
 
     public LoginController? loginController;
     public DataStore? dataStore;
@@ -115,20 +119,29 @@ public sealed class GameClient : Component, Talents.ITalentOwner
     /// </summary>
     public bool tutorialComplete
     {
-        get => clientBot != null || PlayerAccount.GetIntInternal(PlayerAccount.Fields.tutorialComplete) != 0;
+        get => clientBot != null || (_playerAccount?.GetIntInternal(PlayerAccount.Fields.tutorialComplete) ?? 0) != 0;
         set
         {
             if (value == tutorialComplete) return;
             Log.Info("Set tutorialComplete: " + value);
-            PlayerAccount.SetInt(PlayerAccount.Fields.tutorialComplete, value ? 1 : 0);
+            _playerAccount?.SetInt(PlayerAccount.Fields.tutorialComplete, value ? 1 : 0);
         }
     }
 
     // ---- start-up ----
 
+    /// <summary>
+    /// Makes a root object (a screen canvas) part of this client, so components under it reach
+    /// this client's services.
+    /// </summary>
+    public void AdoptScreen(SceneObject root)
+    {
+        if (root.GetComponent<ClientRoot>() is { } existing) existing.context = context;
+        else root.AddComponent(new ClientRoot { context = context });
+    }
+
     protected override void Awake()
     {
-        instance = this;
         mainMenu?.sceneObject.SetActive(false);
         if (gamesManager != null) gamesManager.sceneObject.SetActive(false);
         if (dataStore != null) dataStore.loginController = loginController;
@@ -148,11 +161,16 @@ public sealed class GameClient : Component, Talents.ITalentOwner
     protected override void OnDestroy()
     {
         pushMessaging.CloseMessageBox();
-        if (instance == this) instance = null;
     }
 
     protected override void Update()
     {
+        // A guided mode's "play again" starts once its board has been left.
+        if (_launchAfterLeaving is { } launch && gameView == null)
+        {
+            _launchAfterLeaving = null;
+            launch();
+        }
         if (_playerAccount is { hasInfoDownloaded: true }) UnlockTalentsByLevel();
         if (_accountTalentInfoDirty)
         {
@@ -208,20 +226,23 @@ public sealed class GameClient : Component, Talents.ITalentOwner
     /// <summary>The stored talent records replace the authored ones and fill the slots; loading alone uploads nothing.</summary>
     void ApplyStoredTalentEquipment()
     {
-        Talents.TalentEquipment.ApplyStored(allTalents, PlayerAccount.GetAccountInfo(), theTEManager?.equipSlots);
+        Talents.TalentEquipment.ApplyStored(allTalents, _playerAccount?.GetAccountInfo(), theTEManager?.equipSlots);
         _accountTalentInfoDirty = false;
     }
 
     public void SetAccountTalentInfoDirty() => _accountTalentInfoDirty = true;
 
     /// <summary>Hands the talent records (the records themselves, one per catalogue talent) to the account.</summary>
-    public void UploadTalentAccountInfoToCloud() => PlayerAccount.talentAccountState = Talents.TalentEquipment.BuildStoredArray(allTalents);
+    public void UploadTalentAccountInfoToCloud()
+    {
+        if (_playerAccount != null) _playerAccount.talentAccountState = Talents.TalentEquipment.BuildStoredArray(allTalents);
+    }
 
     /// <summary>A level that reaches a talent's unlock level unlocks its record (one upload) and says so once.</summary>
     void UnlockTalentsByLevel()
     {
         // The level as the menu shows it: a new player is on level 1.
-        int level = Math.Max(1, PlayerAccount.GetIntInternal(PlayerAccount.Fields.lvlNum));
+        int level = Math.Max(1, _playerAccount!.GetIntInternal(PlayerAccount.Fields.lvlNum));
         if (level == _talentUnlockLevelChecked) return;
         _talentUnlockLevelChecked = level;
         var unlocked = Talents.TalentEquipment.UnlockByLevel(allTalents, level);
@@ -235,7 +256,7 @@ public sealed class GameClient : Component, Talents.ITalentOwner
     IReadOnlyList<Talents.Talent> Talents.ITalentOwner.allTalents => allTalents;
 
     /// <summary>The coin balance on screen, which the talent buttons compare with a talent's cost.</summary>
-    public int coinBalance => PlayerAccount.GetIntDisplay(PlayerAccount.Fields.coins);
+    public int coinBalance => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.coins) ?? PlayerAccount.GetDefaultIntValue(PlayerAccount.Fields.coins);
 
     /// <summary>Reads the challengers list, publishes this player in it and shows it in the main menu.</summary>
     public void RefreshChallengers()
@@ -268,7 +289,7 @@ public sealed class GameClient : Component, Talents.ITalentOwner
         }
         var board = OpenBoard();
         board.localUserId = firebaseUserId;
-        board.localDisplayName = PlayerAccount.displayName;
+        board.localDisplayName = _playerAccount?.displayName ?? "";
         bool isPlayerOne = state.firstPlayer.id == firebaseUserId;
         try
         {
@@ -290,6 +311,7 @@ public sealed class GameClient : Component, Talents.ITalentOwner
         mainMenu?.sceneObject.SetActive(false);
         _boardScreen = BoardScreen.Create(this, _gameViewProto ?? (parent => Screens.BoardServices.Attach(GameView.Create(parent), this)));
         var board = _boardScreen.board;
+        board.botDifficultyOverride = botDifficultyOverride;
         Presentation.MatchSequences.Attach(board,
             new Presentation.BoardMatchOver(board) { onLeaveGame = OnLeaveGame, startMatchCleanup = StartMatchCleanup }, RequestRematch);
         gameView = board;
@@ -317,13 +339,48 @@ public sealed class GameClient : Component, Talents.ITalentOwner
         }
     }
 
-    public void LaunchTutorial() => ModeNotAvailable("Tutorial");
+    /// <summary>Opens the board on the tutorial's scripted match.</summary>
+    public void LaunchTutorial()
+    {
+        if (Modes.TutorialScript.Default is not { } script)
+        {
+            Log.Warn("Tutorial: no usable script; the tutorial is skipped");
+            return;
+        }
+        var board = OpenBoard();
+        var tutorial = Modes.TutorialController.Attach(board, script, () => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.wins) ?? 0, OnLeaveGame, _boardScreen?.sideMenu);
+        ShowModeBoard(board, gamesManager, tutorial.GenerateGameSummary(), tutorial.GenerateGameState(), LaunchTutorial);
+    }
 
-    public void LaunchBonusLevel() => ModeNotAvailable("Bonus level");
+    /// <summary>Opens the board on the bonus level; every start adds 10 hints and 10 undos.</summary>
+    public void LaunchBonusLevel()
+    {
+        _playerAccount?.AddInt(PlayerAccount.Fields.hint, 10);
+        _playerAccount?.AddInt(PlayerAccount.Fields.undo, 10);
+        var bonus = Modes.BonusLevelController.Attach(OpenBoard());
+        ShowModeBoard(bonus.game!, null, bonus.GenerateGameSummary(), bonus.GenerateGameState(), LaunchBonusLevel);
+    }
 
-    public void LaunchSinglePlayer() => ModeNotAvailable("Single player");
+    /// <summary>Opens the board on the single-player mode.</summary>
+    public void LaunchSinglePlayer()
+    {
+        var single = Modes.SinglePlayerController.Attach(OpenBoard());
+        ShowModeBoard(single.game!, null, single.GenerateGameSummary(), single.GenerateGameState(), LaunchSinglePlayer);
+    }
 
-    static void ModeNotAvailable(string mode) => Log.Info(mode + ": mode not available yet");
+    /// <summary>Shows a guided mode's match: no game id, the local player first; its rematch starts the mode again.</summary>
+    void ShowModeBoard(GameView board, GamesManager? manager, GameInfoSummary summary, GameState state, Action again)
+    {
+        board.localUserId = firebaseUserId;
+        board.localDisplayName = _playerAccount?.displayName ?? "";
+        Modes.ModeRecords.PrepareLocalRecord(state, firebaseUserId, board.localDisplayName, _playerAccount?.avatarID ?? 0);
+        if (board.sceneObject.GetComponentInChildren<Presentation.MatchSequences>() is { } sequences)
+            sequences.requestRematch = () => _launchAfterLeaving = again;
+        Log.Info($"{board.mode}: started");
+        board.ShowGame(manager, "", summary.opponentInfo, state, true);
+    }
+
+    Action? _launchAfterLeaving;
 
     /// <summary>Back to the main menu from any board.</summary>
     public void OnLeaveGame()
@@ -334,7 +391,7 @@ public sealed class GameClient : Component, Talents.ITalentOwner
         tutorialComplete = true;
         mainMenu?.sceneObject.SetActive(true);
         DestroyGameView();
-        Screens.AdsManager.instance?.StopBannerAd();
+        context.Get<Screens.AdsManager>()?.StopBannerAd();
         gamesManager?.RefreshDisplay();
         if (_rematchRequested && !gamesListFinishesMatches) FinishRemoveGameInfoPanel(leftGameId);
     }
@@ -349,16 +406,31 @@ public sealed class GameClient : Component, Talents.ITalentOwner
         _leftMatch = null;
         if (left == null) return;
         var panel = (gameInfoMenu as Screens.GameInfoMenu)?.GetGameInfoPanel(left.gameId);
-        MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, PlayerAccount.numGamesCompleted,
+        MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, _playerAccount?.numGamesCompleted ?? 0,
             (from, to) => TransitionPlayerRank((PlayerAccount.Rank)from, (PlayerAccount.Rank)to));
     }
 
     // ---- log out ----
 
-    /// <summary>Erases every setting (the stored sign-in with them) and starts the scene over.</summary>
+    /// <summary>
+    /// Starts this client over after a log out, when it shares the process with others (the two-client
+    /// harness); unset, the log out starts the whole scene over.
+    /// </summary>
+    public Action? restartAfterLogOut;
+
+    /// <summary>
+    /// Erases the profile's settings (the stored sign-in with them) and starts the scene over. A client
+    /// that shares the process erases only its own settings and starts only itself over.
+    /// </summary>
     public void LogOut()
     {
         Log.Info("log out");
+        if (restartAfterLogOut is { } restart)
+        {
+            Settings.store.DeletePrefixed(clientPrefix);
+            restart();
+            return;
+        }
         Settings.store.DeleteAll();
         Scene.LoadScene("Scene1");
     }
@@ -382,9 +454,9 @@ public sealed class GameClient : Component, Talents.ITalentOwner
     /// <summary>Moves the player from one rank to another, only when they hold <paramref name="from"/>.</summary>
     public bool TransitionPlayerRank(PlayerAccount.Rank from, PlayerAccount.Rank to)
     {
-        if (PlayerAccount.playerRank != from) return false;
+        if (_playerAccount is not { } account || account.playerRank != from) return false;
         Log.Info($"Rank {from} -> {to}");
-        PlayerAccount.playerRank = to;
+        account.playerRank = to;
         return true;
     }
 
@@ -393,13 +465,13 @@ public sealed class GameClient : Component, Talents.ITalentOwner
 
     // ---- making matches ----
 
-    /// <summary>A computer match at difficulty 1 (easy) to 3 (hard), stored in the cloud so it is listed and resumable.</summary>
+    /// <summary>A computer match at difficulty 1 (easy) to 4 (expert), stored in the cloud so it is listed and resumable.</summary>
     public MatchCreationResult? PlayWithBot(int difficulty)
     {
         if (!CanMakeMatches("computer match")) return null;
         TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
         var result = new MatchCreationResult();
-        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 3), gameInfoMenu, result));
+        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 4), gameInfoMenu, result));
         matchCreationStarted?.Invoke(result);
         return result;
     }

@@ -58,26 +58,28 @@ public sealed class LocalMatchScreen : Component
     }
 
     /// <summary>Opens a match over the current screens; leaving it closes this screen again.</summary>
-    public static LocalMatchScreen Open(int difficulty, bool timed)
+    public static LocalMatchScreen Open(int difficulty, bool timed, ClientContext? client = null)
     {
-        var screen = Build(closesToHome: true);
-        if (PlayerAccount.displayName.Length > 0) screen.game.localDisplayName = PlayerAccount.displayName;
+        var screen = Build(closesToHome: true, client);
+        if (client?.Get<PlayerAccount>()?.displayName is { Length: > 0 } name) screen.game.localDisplayName = name;
         screen.StartMatch(difficulty, timed);
         return screen;
     }
 
     /// <summary>The screen on its own canvas, above the others, showing the difficulty choice.</summary>
-    public static LocalMatchScreen Build(bool closesToHome)
+    public static LocalMatchScreen Build(bool closesToHome, ClientContext? client = null)
     {
         var canvas = Widgets.CreateCanvas("LocalMatch", sortOrder: 10, width: BoardLayout.size.X, height: BoardLayout.size.Y);
         var root = canvas.sceneObject;
+        if (client != null) root.AddComponent(new ClientRoot { context = client });
+        else PlayerAccount.OfflineClient(root, "local match");
         var bg = new SceneObject("Felt", root);
         bg.rectTransform.Stretch();
         bg.AddComponent(new FeltBackground());
 
         var screen = root.AddComponent(new LocalMatchScreen { _closesToHome = closesToHome });
         screen._canvas = canvas;
-        screen.game = BoardServices.Attach(GameView.Create(root), null, withSocial: false);
+        screen.game = BoardServices.Attach(GameView.Create(root), root.FindClientContext()!, null, withSocial: false);
         screen.game.localDisplayName = "You";
         screen.game.sceneObject.SetActive(false);
         screen.game.matchEnded += screen.OnMatchEnded;
@@ -93,16 +95,16 @@ public sealed class LocalMatchScreen : Component
 
     void BuildSetup(SceneObject root)
     {
-        setupPanel = Widgets.CreatePanel(root, "Setup", new Vector2(560, 430)).sceneObject;
+        setupPanel = Widgets.CreatePanel(root, "Setup", new Vector2(680, 430)).sceneObject;
         var title = Widgets.CreateText(setupPanel, "Title", "Play the computer", 40, new Vector2(500, 60), position: new Vector2(0, -160), bold: true);
         title.color = UiTheme.accent;
         Widgets.CreateText(setupPanel, "DifficultyCaption", "Difficulty", 24, new Vector2(480, 34), TextAlignment.MiddleLeft, new Vector2(0, -100));
         var group = setupPanel.AddComponent(new ToggleGroup());
-        string[] names = ["Easy", "Medium", "Hard"];
-        for (int i = 0; i < 3; i++)
+        string[] names = ["Easy", "Medium", "Hard", "Expert"];
+        for (int i = 0; i < names.Length; i++)
         {
             int level = i + 1;
-            var t = Widgets.CreateToggle(setupPanel, names[i], names[i], new Vector2(150, 40), level == difficulty, new Vector2(-160 + i * 160, -50));
+            var t = Widgets.CreateToggle(setupPanel, names[i], names[i], new Vector2(150, 40), level == difficulty, new Vector2(-240 + i * 160, -50));
             t.group = group;
             t.onValueChanged.AddListener(on => { if (on) difficulty = level; });
             _difficultyToggles.Add(t);
@@ -123,10 +125,10 @@ public sealed class LocalMatchScreen : Component
         resultPanel.SetActive(false);
     }
 
-    /// <summary>Opens a new match against the computer at difficulty 1 (easy) to 3 (hard).</summary>
+    /// <summary>Opens a new match against the computer at difficulty 1 (easy) to 4 (expert).</summary>
     public void StartMatch(int difficulty, bool timed)
     {
-        this.difficulty = Math.Clamp(difficulty, 1, 3);
+        this.difficulty = Math.Clamp(difficulty, 1, 4);
         this.timed = timed;
         var state = NewComputerMatch(this.difficulty, timed, game.localDisplayName);
         setupPanel.SetActive(false);
@@ -194,7 +196,7 @@ public sealed class LocalMatchScreen : Component
         if (_demoShopAt >= 0 && Time.time >= _demoShopAt)
         {
             _demoShopAt = -1f;
-            ShopPopup.Show().BuyHintWithCoins();
+            ShopPopup.Show(clientContext!).BuyHintWithCoins();
         }
         if (demo && game.isShowingMatch && game.localPlayerTurn && !game.matchOver && !game.animationsProcessing
             && Time.time >= _demoNextMove)

@@ -36,7 +36,6 @@ public sealed class TalentAccountCloudTests : IDisposable
         string uid = first.loginController!.firebaseUserId;
         _bed.Until(() => _bed.Account(uid) is { version: 2 } && !first.playerAccount!.isUploading, "the first account");
         SceneObject.DestroyImmediate(first.sceneObject);
-        PlayerAccount.ResetProcessState();
 
         _bed.Write("/user/" + uid + "/account", document(uid));
         var client = NewClient();
@@ -79,7 +78,7 @@ public sealed class TalentAccountCloudTests : IDisposable
         Assert.Equal(uploads, Uploads);
         Assert.Equal([1, -1, 0], client.theTEManager!.equipSlots.Select(s => s.talentId));
         Assert.Equal((2, 40, 5), (client.allTalents[0].account.inSlot, client.allTalents[0].account.currentXP, client.allTalents[0].account.usedCount));
-        Assert.Equal(120, PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins));
+        Assert.Equal(120, client.playerAccount!.GetIntInternal(PlayerAccount.Fields.coins));
 
         // Two changes in one frame: one upload of the whole array, in the stored shape.
         var slots = client.theTEManager.equipSlots;
@@ -110,7 +109,7 @@ public sealed class TalentAccountCloudTests : IDisposable
         Assert.Equal(uploads, Uploads);
         // The rest of the document is the player's own, not a fresh account.
         Assert.Equal(1, _bed.LogCount("CREATE FRESH PLAYER ACCOUNT: Talented"));
-        Assert.Equal(120, PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins));
+        Assert.Equal(120, client.playerAccount!.GetIntInternal(PlayerAccount.Fields.coins));
         var authored = TalentCatalogue.LoadDefault();
         Assert.Equal(authored.Select(t => t.account.isUnlocked), client.allTalents.Select(t => t.account.isUnlocked));
         Assert.All(client.theTEManager!.equipSlots, s => Assert.Equal(-1, s.talentId));
@@ -126,7 +125,7 @@ public sealed class TalentAccountCloudTests : IDisposable
         var second = client.allTalents[1];
         Assert.False(second.account.isUnlocked);
 
-        PlayerAccount.SetInt(PlayerAccount.Fields.lvlNum, second.unlocksAt);
+        client.playerAccount!.SetInt(PlayerAccount.Fields.lvlNum, second.unlocksAt);
         _bed.Until(() => Uploads > uploads && !client.playerAccount!.isUploading, "the unlock upload");
         _bed.Settle();
         Assert.Equal([second.talentName], announced);

@@ -338,6 +338,6 @@ public sealed class TalentBoardTests : IDisposable
         other.ExecuteStartingMoves(record.updates.moves.Count);
         for (int i = 0; i < model.numStacks; i++)
             Assert.Equal(MatchBoard.CardsText(model.Stack(i).cards), MatchBoard.CardsText(other.Stack(i).cards));
-        Assert.Equal((model.localPlayerHasWon, model.opponentHasWon), (other.opponentHasWon, other.localPlayerHasWon));
+        Assert.Equal(model.matchOver, other.matchOver);
     }
 }

@@ -115,8 +115,9 @@ public sealed class TalentScreenTests : IDisposable
     public void OfTwoSlotsWithinReachTheLaterOneWins()
     {
         // Slot 1 moved beside slot 0: a drop between them is within 15 units of both.
-        var s0 = _screen.equipSlots[0].rectTransform;
-        _screen.equipSlots[1].rectTransform.anchoredPosition = s0.anchoredPosition + new Vector2(20, 0);
+        _screen.equipSlots[1].sceneObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        _host.Step();
+        _screen.equipSlots[1].rectTransform.position = _screen.equipSlots[0].rectTransform.position + new Vector3(20 * scale, 0, 0);
         Drag(0, Vector2.Lerp(SlotCentre(0), SlotCentre(1), 0.5f));
         Assert.Equal([-1, 0, -1], SlotContents);
     }

@@ -33,6 +33,8 @@ public sealed partial class GameView : Component
     public List<BotConfig>? botConfigs;
     /// <summary>Seeded in tests so the computer opponent's rolls repeat.</summary>
     public Random? botRandom;
+    /// <summary>Computer-opponent settings index used regardless of the match when not -1.</summary>
+    public int botDifficultyOverride = -1;
     /// <summary>Signed-in user's id and name (the local player's record carries them in online matches).</summary>
     public string localUserId = "";
     public string localDisplayName = "";
@@ -73,11 +75,14 @@ public sealed partial class GameView : Component
     bool _localPlayerDataDirty, _gameUpdatesDirty;
     public bool hasShownYourTurn;
     bool _matchEndReported;
+    int _tutorialMove;
 
     /// <summary>Raised once, after the last move has been animated, with whether the local player won.</summary>
     public event Action<bool>? matchEnded;
     /// <summary>Raised for each move this board executes (made here or replayed).</summary>
     public event Action<ExecutedMove>? moveExecuted;
+    /// <summary>Raised when a match has been dealt and shown, before the first tutorial step (the modes start their clocks here).</summary>
+    public event Action<GameView>? matchShown;
 
     // ---- Queries ----
 
@@ -169,7 +174,7 @@ public sealed partial class GameView : Component
         };
         _model.UndoMovesCleared += ClearUndoableMoves;
         _model.MoveExecuted += m => moveExecuted?.Invoke(m);
-        _bot = new SolBot(_model, botConfigs, botRandom);
+        _bot = new SolBot(_model, botConfigs, botRandom) { difficultyOverride = botDifficultyOverride };
 
         // Network list: tableau, foundations, then player one's stacks and player two's, each deck first.
         _playerStacks = new List<CardStack> { _localPlayerDeckStack, _localPlayerDiscardStack };
@@ -193,6 +198,8 @@ public sealed partial class GameView : Component
         StartGame();
         adverts.ShowBanner();
         social.MatchShown(this);
+        matchShown?.Invoke(this);
+        _tutorialMove = 0;
         NextTutorialMove();
         Log.Info($"Showing match \"{_gameId}\" as player {(isPlayerOne ? "one" : "two")}, {_state.updates.moves.Count} moves recorded");
     }
@@ -369,7 +376,15 @@ public sealed partial class GameView : Component
         foreach (var r in action.moves) AfterModelMove(r, animate: true, byLocalPlayer: true);
     }
 
-    public void NextTutorialMove() => tutorial.NextTutorialMove(this);
+    /// <summary>In the tutorial: makes step <c>_tutorialMove</c> current and counts on.</summary>
+    public void NextTutorialMove()
+    {
+        if (!tutorial.present) return;
+        tutorial.SetCurrentMove(this, _tutorialMove);
+        _tutorialMove++;
+    }
+
+    public int tutorialMove => _tutorialMove;
 
     /// <summary>Look-ahead move on the model; returns the move that undoes it, or null.</summary>
     public GameMove? SimulateMove(GameMove move) => _model?.SimulateMove(move);

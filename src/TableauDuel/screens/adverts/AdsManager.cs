@@ -13,8 +13,6 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
     public const string IosGameIdVariable = "TABLEAUDUEL_ADS_IOS_GAME_ID";
     public const string AndroidGameIdVariable = "TABLEAUDUEL_ADS_ANDROID_GAME_ID";
 
-    public static AdsManager? instance { get; private set; }
-
     /// <summary>Height of the banner strip at the bottom of a 1280 by 720 canvas; the board keeps it free.</summary>
     public const float bannerHeight = LocalAdvertService.BannerHeight;
 
@@ -30,21 +28,19 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
     /// <summary>The advertising service; the local stand-in when none is set before the controller becomes live.</summary>
     public IAdvertisingSdk? sdk;
 
+    /// <summary>A house advert was tapped, with its title ("Bonus Level" opens the bonus level).</summary>
+    public Action<string>? houseAdvertTapped;
+
     public const float BannerPollSeconds = 0.5f;
     readonly List<Coroutine> _bannerPolls = new();
 
     protected override void Awake()
     {
-        instance = this;
         gameId = androidGameId;
         sdk ??= LocalAdvertService.Create();
+        if (sdk is LocalAdvertService local) local.onHouseAdvertTapped = ad => houseAdvertTapped?.Invoke(ad.title);
         sdk.AddListener(this);
         sdk.Initialize(gameId, testMode);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     /// <summary>Called by the board when it becomes live: shows the banner once its placement is ready.</summary>

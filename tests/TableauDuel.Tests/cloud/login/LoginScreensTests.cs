@@ -1,3 +1,5 @@
+using TableauDuel.Modes;
+using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 
@@ -47,6 +49,11 @@ public sealed class LoginScreensTests : IDisposable
         Assert.False(Find("LoginPanel").activeSelf);
         Click("GuestPanel/Avatars/Avatar5");
         Click("GuestPanel/Play");
+        // A new player lands in the tutorial; leaving it shows the main menu.
+        var client = Find("MainMenu").FindClientContext()!.Get<GameClient>()!;
+        _bed.Until(() => client.gameView?.tutorial is TutorialController, "the tutorial");
+        Assert.False(Find("MainMenu").activeSelf);
+        client.OnLeaveGame();
         _bed.Until(() => Find("MainMenu").activeSelf, "the main menu");
 
         var home = Find("MainMenu").FindChild("TopBar")!;
@@ -55,7 +62,7 @@ public sealed class LoginScreensTests : IDisposable
         Assert.Equal("50", home.FindChild("Coins/Value")!.GetComponent<Text>()!.text);
         Assert.Equal("5", home.FindChild("Gems/Value")!.GetComponent<Text>()!.text);
         Assert.False(Find("SigningIn").activeSelf);
-        Assert.Equal(5, PlayerAccount.avatarID);
+        Assert.Equal(5, Find("MainMenu").GetComponent<Component>()!.FromClient<PlayerAccount>()!.avatarID);
         Assert.True(Settings.store.HasKey("Game.LoginCookie"));
 
         Click("MainMenu/TopBar/LogOut");

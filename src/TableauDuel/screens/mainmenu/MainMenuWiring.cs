@@ -1,0 +1,125 @@
+using System.Numerics;
+using TableauDuel.Platform;
+using TableauDuel.Screens;
+
+namespace TableauDuel.App;
+
+/// <summary>The main menu with its games list, wired to the application controller.</summary>
+public sealed class MainMenuWiring : IMainMenu
+{
+    public readonly MainMenuCanvas menu;
+
+    MainMenuWiring(MainMenuCanvas menu) => this.menu = menu;
+
+    public SceneObject sceneObject => menu.sceneObject;
+
+    /// <summary>The menu has no title-screen transition; its greeting and avatar refresh when it is shown.</summary>
+    public void SetTitleScreenState(bool transition) { }
+
+    public void PopulateActivePlayersPanel(ActivePlayers players) => menu.PopulateActivePlayersPanel(players);
+
+    public void SetMatchmakePending(bool pending) => menu.SetMatchmakePending(pending);
+
+    /// <summary>Builds the menu (inactive until the account has arrived) and hands it and its games list to the controller.</summary>
+    public static MainMenuCanvas Build(SceneObject parent, GameClient client)
+    {
+        var callbacks = new MainMenuCallbacks
+        {
+            onOpenGame = summary => client.OnViewGame(summary.gameId),
+            // The menu counts difficulties from 0; matches store 1 (easy) to 3 (hard).
+            onPlayComputer = difficulty => client.PlayWithBot(difficulty + 1),
+            onChallenge = player => client.ChallengePlayerToGame(player),
+            onPlayOnline = client.PlayOnline,
+            onFinishRemovePanel = panel => client.FinishRemoveGameInfoPanel(panel.gameId),
+            onTutorial = client.LaunchTutorial,
+            onBonusLevel = client.LaunchBonusLevel,
+            onSinglePlayer = client.LaunchSinglePlayer,
+        };
+        callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
+        var menu = MainMenuCanvas.Build(parent, client, callbacks);
+        if (menu.sceneObject.FindDeep("TopBar") is { } bar)
+        {
+            var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), client.LogOut, new Vector2(100, 0));
+            if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
+            // Guests can keep their progress by linking the account to Facebook; the scene reloads after a link.
+            var link = Widgets.CreateButton(bar, "LinkFacebook", "Link Facebook", new Vector2(230, 52),
+                () => client.loginController?.LinkGuestAccountToFacebook(), new Vector2(-110, 0));
+            if (link.targetGraphic is Image linkImg) linkImg.color = Color.FromHex("#3B5998");
+            link.sceneObject.AddComponent(new GuestOnly { login = client.loginController });
+        }
+        menu.sceneObject.AddComponent(new SignInOverlap
+        {
+            gameClient = client,
+            group = menu.sceneObject.AddComponent(new CanvasGroup()),
+            titleText = parent.FindChild("Title"),
+            signingInText = parent.FindChild("SigningIn"),
+        });
+        // The talent screen over the menu, its button beside the games list's heading, and the unlock announcement.
+        var talents = Talents.TalentEquipManager.Build(menu.sceneObject, client);
+        client.theTEManager = talents;
+        var talentsButton = Widgets.CreateButton(menu.sceneObject, "Talents", "Talents", new Vector2(240, 64), talents.Open, new Vector2(790, -385));
+        if (talentsButton.targetGraphic is Image talentsImg) talentsImg.color = Color.FromHex("#6B3FA0");
+        var unlocked = Talents.TalentUnlockBanner.Build(menu.sceneObject, talents);
+        client.talentUnlocked += unlocked.Announce;
+        client.mainMenu = new MainMenuWiring(menu);
+        client.gameInfoMenu = menu.gamesList;
+        client.gamesListFinishesMatches = true;
+        return menu;
+    }
+}
+
+/// <summary>A games-list panel as the leaving steps of a match see it.</summary>
+public sealed class PanelMatchEnd(GameInfoPanel panel) : Match.IMatchEndPanel
+{
+    public void SetGameWon() => panel.SetGameWon();
+    public void SetGameLost() => panel.SetGameLost();
+}
+
+/// <summary>
+/// Keeps the menu and the sign-in screens that share its canvas apart: the sign-in title and progress
+/// text hide while the menu shows, and a refused refresh that brings the sign-in panels back hides the
+/// menu until the player has signed in again.
+/// </summary>
+public sealed class SignInOverlap : Component
+{
+    public GameClient? gameClient;
+    public CanvasGroup? group;
+    public SceneObject? titleText, signingInText;
+
+    protected override void LateUpdate()
+    {
+        var login = gameClient?.loginController;
+        bool signInShowing = login != null && (login._loginUI.shown || login._registerUI.shown);
+        if (group != null)
+        {
+            group.alpha = signInShowing ? 0 : 1;
+            group.blocksRaycasts = !signInShowing;
+        }
+        if (!signInShowing && signingInText is { activeSelf: true }) signingInText.SetActive(false);
+        if (titleText != null && titleText.activeSelf != signInShowing) titleText.SetActive(signInShowing);
+    }
+
+    protected override void OnDisable() => titleText?.SetActive(true);
+}
+
+/// <summary>Shows its object only while a guest account without a Facebook link is signed in.</summary>
+public sealed class GuestOnly : Component
+{
+    public Cloud.LoginController? login;
+    Graphic[] _graphics = [];
+    Selectable? _selectable;
+
+    protected override void Awake()
+    {
+        _graphics = sceneObject.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
+        _selectable = GetComponent<Selectable>();
+    }
+
+    protected override void Update()
+    {
+        bool show = login is { isLoggedIn: true, guestAccount: true, HasFacebookLogin: false, linkingToFacebook: false };
+        // Hidden by look and input rather than by deactivation, so this check keeps running.
+        foreach (var g in _graphics) g.enabled = show;
+        if (_selectable != null) _selectable.interactable = show;
+    }
+}
