@@ -387,10 +387,25 @@ public sealed class GameClient : Component
 
     // ---- log out ----
 
-    /// <summary>Erases every setting (the stored sign-in with them) and starts the scene over.</summary>
+    /// <summary>
+    /// Starts this client over after a log out, when it shares the process with others (the two-client
+    /// harness); unset, the log out starts the whole scene over.
+    /// </summary>
+    public Action? restartAfterLogOut;
+
+    /// <summary>
+    /// Erases the profile's settings (the stored sign-in with them) and starts the scene over. A client
+    /// that shares the process erases only its own settings and starts only itself over.
+    /// </summary>
     public void LogOut()
     {
         Log.Info("log out");
+        if (restartAfterLogOut is { } restart)
+        {
+            Settings.store.DeletePrefixed(clientPrefix);
+            restart();
+            return;
+        }
         Settings.store.DeleteAll();
         Scene.LoadScene("Scene1");
     }
@@ -425,13 +440,13 @@ public sealed class GameClient : Component
 
     // ---- making matches ----
 
-    /// <summary>A computer match at difficulty 1 (easy) to 3 (hard), stored in the cloud so it is listed and resumable.</summary>
+    /// <summary>A computer match at difficulty 1 (easy) to 4 (expert), stored in the cloud so it is listed and resumable.</summary>
     public MatchCreationResult? PlayWithBot(int difficulty)
     {
         if (!CanMakeMatches("computer match")) return null;
         TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
         var result = new MatchCreationResult();
-        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 3), gameInfoMenu, result));
+        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 4), gameInfoMenu, result));
         matchCreationStarted?.Invoke(result);
         return result;
     }

@@ -315,7 +315,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     public void HandleHTTPError(HttpResult request, bool register)
     {
-        SetBothMessages(CannotConnect);
+        SetBothMessages(config is { problem.Length: > 0 } c ? c.problem : CannotConnect);
         if (request.httpError && LoginResponse.Parse(request.body) is { errorCode.Length: > 0 } r)
             SetError(r.errorCode);
         _infoText.shown = _registerErrorText.shown = true;

@@ -11,7 +11,7 @@ public sealed class MainMenuCallbacks
 {
     /// <summary>A games-list panel was tapped: open its match on the board.</summary>
     public Action<GameInfoSummary>? onOpenGame;
-    /// <summary>Play the computer at difficulty 0 (easy) to 2 (hard).</summary>
+    /// <summary>Play the computer at difficulty 0 (easy) to 3 (expert).</summary>
     public Action<int>? onPlayComputer;
     /// <summary>Challenge a player from the challengers list.</summary>
     public Action<ActivePlayerInfo>? onChallenge;
@@ -29,7 +29,7 @@ public sealed class MainMenuCallbacks
 /// </summary>
 public sealed class MainMenuCanvas : Component
 {
-    public static readonly string[] Difficulties = ["Easy", "Medium", "Hard"];
+    public static readonly string[] Difficulties = ["Easy", "Medium", "Hard", "Expert"];
     public const string CoinDestinationTag = "CoinDestination";
     public const string GemDestinationTag = "GemDestination";
     public const string XpDestinationTag = "XpDestination";
@@ -59,7 +59,7 @@ public sealed class MainMenuCanvas : Component
     public string? displayNameOverride;
     public int? avatarOverride;
 
-    readonly Toggle[] _difficulty = new Toggle[3];
+    readonly Toggle[] _difficulty = new Toggle[Difficulties.Length];
 
     public GameClient? client => _client;
     public IReadOnlyList<GameInfoPanel> activePlayerEntries => _activePlayerEntries;
@@ -259,9 +259,10 @@ public sealed class MainMenuCanvas : Component
         var head = Widgets.CreateText(column, "ComputerHeader", "Play the computer", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, -385), bold: true);
         head.color = UiTheme.accent;
         var group = column.AddComponent(new ToggleGroup());
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < Difficulties.Length; i++)
         {
-            var t = Widgets.CreateToggle(column, Difficulties[i], Difficulties[i], new Vector2(210, 44), i == 1, new Vector2(-240 + i * 240, -325));
+            float x = (i - (Difficulties.Length - 1) / 2f) * 176;
+            var t = Widgets.CreateToggle(column, Difficulties[i], Difficulties[i], new Vector2(164, 44), i == 1, new Vector2(x, -325));
             t.group = group;
             menu._difficulty[i] = t;
             menu.allButtons.Add(t);

@@ -207,11 +207,13 @@ public sealed class GameClientTests : IDisposable
         Assert.True(s.menu.sceneObject.activeSelf);
     }
 
-    [Fact]
-    public void ARematchOfAComputerMatchStartsAnotherAtTheSameDifficulty()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ARematchOfAComputerMatchStartsAnotherAtTheSameDifficulty(int difficulty)
     {
-        var s = Register("Game.", "di@example.test", "Diane");
-        var first = WaitForNewMatch(s, s.client.PlayWithBot(3));
+        var s = Register("Game.", $"di{difficulty}@example.test", "Diane");
+        var first = WaitForNewMatch(s, s.client.PlayWithBot(difficulty));
         MatchCreationResult? next = null;
         s.client.matchCreationStarted += r => next = r;
 
@@ -226,7 +228,7 @@ public sealed class GameClientTests : IDisposable
         Assert.False(s.client.rematchRequested);
         var second = WaitForNewMatch(s, next);
         Assert.NotEqual(first, second);
-        Assert.Equal(3, s.client.gamesManager!.GetActiveGameInfo(second)!.botDifficulty);
+        Assert.Equal(difficulty, s.client.gamesManager!.GetActiveGameInfo(second)!.botDifficulty);
 
         // Without a request, leaving starts nothing.
         next = null;
