@@ -404,7 +404,13 @@ public sealed class GameClient : Component, Talents.ITalentOwner
     {
         var left = _leftMatch;
         _leftMatch = null;
-        if (left == null) return;
+        if (left == null)
+        {
+            // A guided mode has no games-list panel to count the paid coins and gems up: show them now.
+            _playerAccount?.UnfreezeField(PlayerAccount.Fields.coins);
+            _playerAccount?.UnfreezeField(PlayerAccount.Fields.gems);
+            return;
+        }
         var panel = (gameInfoMenu as Screens.GameInfoMenu)?.GetGameInfoPanel(left.gameId);
         MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, _playerAccount?.numGamesCompleted ?? 0,
             (from, to) => TransitionPlayerRank((PlayerAccount.Rank)from, (PlayerAccount.Rank)to));
