@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using TableauDuel.Match;
-using TableauDuel.Match;
 
 /// <summary>
 /// The computer's thinking time per decision (hard and expert, one thread) and the bytes a move

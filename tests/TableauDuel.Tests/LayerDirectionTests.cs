@@ -10,9 +10,9 @@ namespace TableauDuel.Tests;
 /// </summary>
 public class LayerDirectionTests
 {
-    public static readonly string[] Layers = ["platform", "animation", "presentation", "match", "cloud", "app", "modes", "screens", "bots", "scenes"];
+    public static readonly string[] Layers = ["platform", "animation", "presentation", "match", "cloud", "talents", "app", "modes", "screens", "bots", "scenes"];
 
-    static readonly string[] Namespaces = ["Platform", "Animation", "Presentation", "Match", "Cloud", "App", "Modes", "Screens", "Bots", "Scenes"];
+    static readonly string[] Namespaces = ["Platform", "Animation", "Presentation", "Match", "Cloud", "Talents", "App", "Modes", "Screens", "Bots", "Scenes"];
 
     static string SourceRoot()
     {
