@@ -201,10 +201,11 @@ internal sealed class DatabaseService
             else rows.Rollback();
             return true;
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Storage failures mostly; anything else must not leave the transaction open either.
             rows.Rollback();
-            _log($"Database write failed ({batch.Count} requests): {e.Message}");
+            _log($"Database write failed ({batch.Count} requests): {e.GetType().Name}: {e.Message}");
             return false;
         }
     }
