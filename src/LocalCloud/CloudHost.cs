@@ -25,6 +25,7 @@ public sealed class CloudHost : IAsyncDisposable
     readonly WebApplication _authApp;
     readonly CancellationTokenSource _stop = new();
     readonly Task _ticker;
+    DataFolderLock? _folderLock;
     int _stopped;
 
     public Uri DatabaseUrl { get; }
@@ -65,7 +66,17 @@ public sealed class CloudHost : IAsyncDisposable
         }
 
         var (rules, rulesText) = LoadRules(options, log);
-        var storage = new Storage(options.DataDir, log);
+        var folderLock = TakeFolder(options);
+        Storage storage;
+        try
+        {
+            storage = new Storage(options.DataDir, log);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
         WebApplication? dbApp = null, authApp = null;
         DatabaseService? db = null;
         try
@@ -76,7 +87,13 @@ public sealed class CloudHost : IAsyncDisposable
             var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);
             dbEndpoint.SetRulesText(rulesText);
             var accountManager = new AccountManager(storage, accounts, options, log);
-            var authService = new AuthService(options, accounts, tokens, accountManager, log);
+            var loopback = IPAddress.IsLoopback(address);
+            var standIn = loopback || options.StandInLoginOffLoopback;
+            log(!standIn ? "Stand-in social login off: the cloud is reachable from other machines"
+                : loopback ? "Stand-in social login on (loopback only)"
+                : "Stand-in social login on for other machines too (operator setting)");
+            var authService = new AuthService(options, accounts, tokens, accountManager, log, standIn);
+            authService.CreateBotAccounts();
 
             int dbPort, authPort;
             (dbApp, dbPort) = await Listen(address, options.DatabasePort, options.FallBackToFreePort, dbEndpoint.HandleAsync, ct);
@@ -88,7 +105,7 @@ public sealed class CloudHost : IAsyncDisposable
                 : address.Equals(IPAddress.IPv6Any) ? "[::1]"
                 : address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
             log($"Local cloud storage: {storage.Location}");
-            return new CloudHost(storage, db, accountManager, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval);
+            return new CloudHost(storage, db, accountManager, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval) { _folderLock = folderLock };
         }
         catch
         {
@@ -96,8 +113,25 @@ public sealed class CloudHost : IAsyncDisposable
             if (authApp is not null) await authApp.DisposeAsync();
             if (db is not null) await db.StopAsync();
             storage.Dispose();
+            folderLock?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// One process per data folder: two clouds on one file would each keep their own tree. Returns the lock this host
+    /// took (and releases when it stops), or null when there is no folder or the caller holds the lock.
+    /// </summary>
+    static DataFolderLock? TakeFolder(CloudOptions options)
+    {
+        if (options.DataDir == "") return null;
+        if (options.DataFolderLock is { } held)
+        {
+            if (held.Folder != Path.GetFullPath(options.DataDir))
+                throw new ArgumentException($"the data folder lock is for {held.Folder}, not {Path.GetFullPath(options.DataDir)}");
+            return null;
+        }
+        return DataFolderLock.Acquire(options.DataDir);
     }
 
     static IPAddress ParseAddress(string bind) =>
@@ -185,6 +219,7 @@ public sealed class CloudHost : IAsyncDisposable
         await _authApp.DisposeAsync();
         await _db.StopAsync();
         lock (_storage.Gate) _storage.Dispose();
+        _folderLock?.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

@@ -67,11 +67,14 @@ internal sealed class Storage : IDisposable
                 CREATE TABLE IF NOT EXISTS meta (name TEXT PRIMARY KEY, value TEXT NOT NULL);
                 CREATE TABLE IF NOT EXISTS accounts (
                     uid TEXT PRIMARY KEY, email TEXT UNIQUE, display_name TEXT, photo_url TEXT, provider TEXT NOT NULL,
-                    password_hash TEXT, federated_id TEXT UNIQUE, created_ms INTEGER NOT NULL, disabled INTEGER NOT NULL DEFAULT 0);
+                    password_hash TEXT, federated_id TEXT UNIQUE, created_ms INTEGER NOT NULL, disabled INTEGER NOT NULL DEFAULT 0,
+                    by_operator INTEGER NOT NULL DEFAULT 0);
                 CREATE TABLE IF NOT EXISTS refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, provider TEXT NOT NULL, auth_time INTEGER NOT NULL);
                 CREATE TABLE IF NOT EXISTS idp_tokens (hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, name TEXT, email TEXT);
                 """);
         }
+        // Files from before operator-made accounts: every account there was a self sign-up.
+        if (!HasColumn("accounts", "by_operator")) Execute("ALTER TABLE accounts ADD COLUMN by_operator INTEGER NOT NULL DEFAULT 0;");
         if (damagedAside is not null)
         {
             var counts = StorageRecovery.Salvage(damagedAside, Connection);
@@ -128,6 +131,14 @@ internal sealed class Storage : IDisposable
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    bool HasColumn(string table, string column)
+    {
+        using var cmd = Command("SELECT count(*) FROM pragma_table_info($t) WHERE name = $c", "$t", "$c");
+        cmd.Parameters[0].Value = table;
+        cmd.Parameters[1].Value = column;
+        return (long)cmd.ExecuteScalar()! > 0;
     }
 
     public void Execute(string sql) => Execute(Connection, sql);

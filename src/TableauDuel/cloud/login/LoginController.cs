@@ -220,7 +220,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public void Login()
     {
         if (_signInRunning) return;
-        Log.Info("LOGIN: " + _emailInput.text);
+        Log.Info("LOGIN: " + Log.MaskEmail(_emailInput.text));
         BeginSignIn(DoLogin(false, false));
     }
 
@@ -315,7 +315,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     public void HandleHTTPError(HttpResult request, bool register)
     {
-        SetBothMessages(CannotConnect);
+        SetBothMessages(config is { problem.Length: > 0 } c ? c.problem : CannotConnect);
         if (request.httpError && LoginResponse.Parse(request.body) is { errorCode.Length: > 0 } r)
             SetError(r.errorCode);
         _infoText.shown = _registerErrorText.shown = true;

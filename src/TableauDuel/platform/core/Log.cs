@@ -21,6 +21,13 @@ public static class Log
             ? s : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state"),
             "TableauDuel");
 
+    /// <summary>What a log line may show of an e-mail address: "a***@example.com".</summary>
+    public static string MaskEmail(string email)
+    {
+        int at = email.LastIndexOf('@');
+        return at <= 0 ? "***" : email[..1] + "***" + email[at..];
+    }
+
     public static void Info(string line) => Write("", line);
     public static void Warn(string line) => Write("WARN ", line);
     public static void Error(string line) => Write("ERROR ", line);
@@ -45,8 +52,12 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(LogDirectory);
-                _file = new StreamWriter(new FileStream(Path.Combine(LogDirectory, "game.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-                { AutoFlush = true };
+                // Owner-only: the log names accounts and cloud addresses.
+                var path = Path.Combine(LogDirectory, "game.log");
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                _file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -96,6 +96,13 @@ public sealed class GameInstance : Component
     /// <summary>Makes the client live, once its settings prefix is final.</summary>
     public void Activate() => _gameClient?.sceneObject.SetActive(true);
 
+    /// <summary>Destroys the instance with its cameras and screens.</summary>
+    public void DestroyAll()
+    {
+        foreach (var o in new[] { _mainCamera?.sceneObject, _testCamera?.sceneObject, _ui, sceneObject })
+            if (o != null) SceneObject.Destroy(o);
+    }
+
     /// <summary>Moves the instance's own objects (not its screens, which the window always shows).</summary>
     public void Offset(Vector2 by) => sceneObject.rectTransform.anchoredPosition += by;
 }

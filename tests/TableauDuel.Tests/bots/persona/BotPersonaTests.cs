@@ -126,8 +126,8 @@ public class PersonaCloudTests : IDisposable
     [Fact]
     public void PersonaSignsInWritesItsAccountUnderItsBotIdAndJoinsTheChallengers()
     {
-        using var kit = new LobbyCloudKit(o => o.BotAccountEmails.Add(Email));
-        kit.SignUpEmail(Email, Password);
+        // The cloud makes the persona's account itself: only operator-made accounts get the bot claim.
+        using var kit = new LobbyCloudKit(o => o.BotAccountPasswords[Email] = Password);
         kit.AdminPut("/challengers", """{"players":[{"id":"x","displayName":"","avatarID":1,"level":3},{"id":"y","displayName":"Yan","avatarID":2,"level":3}]}""");
 
         var controller = BotPersonaScene.Build(Scene.current, kit.config, Env(Email, Password));
@@ -148,8 +148,8 @@ public class PersonaCloudTests : IDisposable
     [Fact]
     public void AWrongPasswordStopsAtTheTokenExchangeAndThePersonaNeverStarts()
     {
-        using var kit = new LobbyCloudKit(o => o.BotAccountEmails.Add(Email));
-        kit.SignUpEmail(Email, Password);
+        // The cloud makes the persona's account itself: only operator-made accounts get the bot claim.
+        using var kit = new LobbyCloudKit(o => o.BotAccountPasswords[Email] = Password);
         var lines = new List<string>();
         void Capture(string l) { lock (lines) lines.Add(l); }
         Log.LineWritten += Capture;

@@ -29,6 +29,8 @@ public sealed class GameHarness : Component
         _testGame = instanceTemplate();
         _testGame.SetTestClient();
         _testGame.Offset(TestGameOffset);
+        RestartOnLogOut(game);
+        RestartOnLogOut(_testGame);
         game.SetForeground(true);
         _testGame.SetForeground(false);
         Log.Info("harness: two clients, \"Test.\" settings for the second; P swaps them");
@@ -37,6 +39,33 @@ public sealed class GameHarness : Component
     protected override void Update()
     {
         if (testNetworking && Input.GetKeyDown(Key.P)) Swap();
+    }
+
+    void RestartOnLogOut(GameInstance instance)
+    {
+        if (instance.gameClient is { } c) c.restartAfterLogOut = () => Restart(instance);
+    }
+
+    /// <summary>
+    /// Replaces one instance by a fresh one from the template (after its log out); the other instance
+    /// and its sign-in stay as they are.
+    /// </summary>
+    public void Restart(GameInstance old)
+    {
+        if (instanceTemplate == null || (old != game && old != _testGame)) return;
+        bool front = old == game;
+        var fresh = instanceTemplate();
+        if (old.gameClient?.clientPrefix == GameInstance.TestClientPrefix)
+        {
+            fresh.SetTestClient();
+            fresh.Offset(TestGameOffset);
+        }
+        RestartOnLogOut(fresh);
+        if (front) game = fresh; else _testGame = fresh;
+        old.DestroyAll();
+        fresh.SetForeground(front);
+        fresh.Activate();
+        Log.Info($"harness: {fresh.gameClient?.clientPrefix} client started over after its log out");
     }
 
     /// <summary>Brings the instance behind to the front.</summary>
