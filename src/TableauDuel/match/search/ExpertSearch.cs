@@ -74,6 +74,7 @@ public sealed class ExpertSearch
     int _nextN;
 
     readonly Move[] _moves = new Move[MaxDepth * MovesPerDepth];
+    int _addLimit;
     ulong _hash;
     static readonly ulong[] Keys = BuildKeys();
     readonly ulong[] _seen = new ulong[TableSize];
@@ -295,6 +296,8 @@ public sealed class ExpertSearch
     int Generate(int start)
     {
         int n = start;
+        // Room is kept for the discards, generated last: every line must be able to end the turn.
+        _addLimit = start + MovesPerDepth - MaxHand;
         int firstEmptyFoundation = -1;
         for (int f = 0; f < _fTop.Length; f++) if (_fTop[f] < 0) { firstEmptyFoundation = f; break; }
 
@@ -348,6 +351,7 @@ public sealed class ExpertSearch
                 }
             }
         }
+        _addLimit = start + MovesPerDepth;
         for (int k = 0; k < _hands; k++)
             if (_handN[k] > 0) Add(ref n, Kind.HandToOwnPile, k, 0, 0, _hand[k][_handN[k] - 1]);
         return n - start;
@@ -363,7 +367,7 @@ public sealed class ExpertSearch
 
     void Add(ref int n, Kind kind, int from, int to, int at, int card)
     {
-        if (n % MovesPerDepth == MovesPerDepth - 1) return;
+        if (n >= _addLimit) return;
         ref var m = ref _moves[n++];
         m.kind = kind;
         m.from = (sbyte)from;
