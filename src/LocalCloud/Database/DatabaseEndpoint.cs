@@ -128,9 +128,10 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
     {
         var kind = method switch { "PUT" => WriteKind.Put, "PATCH" => WriteKind.Patch, "POST" => WriteKind.Post, _ => WriteKind.Delete };
         JsonNode? body = null;
+        byte[]? bytes = null;
         if (kind != WriteKind.Delete)
         {
-            var bytes = await ReadBody(http);
+            bytes = await ReadBody(http);
             if (bytes is null) { await Error(http, 400, WriteBody.TooLarge); return; }
             if (!WriteBody.TryParse(bytes, path.Length + (kind == WriteKind.Post ? 1 : 0), kind == WriteKind.Patch, out body, out var error, options.MaxWriteKeys))
             {
@@ -139,7 +140,9 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
             }
         }
         var ifMatch = http.Request.Headers.IfMatch.ToString();
-        var outcome = await db.WriteAsync(kind, path, body, ifMatch == "" ? null : ifMatch, caller, wantsTag);
+        // Without server values a PUT's stored value is known now; "\u" could spell ".sv", so it takes the general path.
+        var plain = !pretty && kind == WriteKind.Put && bytes is not null && bytes.AsSpan().IndexOf("\".sv\""u8) < 0 && bytes.AsSpan().IndexOf("\\u"u8) < 0;
+        var outcome = await db.WriteAsync(kind, path, body, ifMatch == "" ? null : ifMatch, caller, wantsTag, plain);
         if (outcome.Status == 412)
         {
             http.Response.Headers.ETag = outcome.ETag;
@@ -149,7 +152,8 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         if (outcome.Error is not null) { await Error(http, outcome.Status, outcome.Error); return; }
         if (wantsTag || ifMatch != "") http.Response.Headers.ETag = outcome.ETag;
         if (silent) { http.Response.StatusCode = 204; return; }
-        await Value(http, 200, outcome.Body, pretty);
+        if (outcome.Utf8 is { } echo) await Bytes(http, 200, echo);
+        else await Value(http, 200, outcome.Body, pretty);
     }
 
     async Task<byte[]?> ReadBody(HttpContext http)

@@ -40,14 +40,14 @@ public sealed class RematchRequest
 /// main menu and the games manager; it opens one board at a time on a match the games manager holds,
 /// closes it again, starts computer matches and challenges, and logs out.
 /// </summary>
-public sealed class GameClient : Component
+public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
 {
     /// <summary>This client's services; see docs/design.md.</summary>
     public ClientContext context => clientContext ?? (_ownContext ??= new ClientContext(clientPrefix));
     ClientContext? _ownContext;
 
     /// <summary>Prefix of this client's settings keys: "Game.", "Bot." in bot mode, "Test." for the harness.</summary>
-    public string clientPrefix = "Game.";
+    public string clientPrefix { get; set; } = "Game.";
     /// <summary>Starts the tutorial after every sign-in.</summary>
     public bool tutorialMode;
     /// <summary>Computer-opponent settings index every board of this client uses when not -1 (a bot account's "--difficulty").</summary>
@@ -72,13 +72,20 @@ public sealed class GameClient : Component
     public Func<SceneObject, GameView>? _gameViewProto;
     /// <summary>The board currently open, or none.</summary>
     public GameView? gameView;
-    BoardScreen? _boardScreen;
+    /// <summary>Opens and closes this client's board screen, binds the games list, hides the banner; given by whoever builds the client.</summary>
+    public IClientScreens? screens;
 
     /// <summary>The automated client that bot mode switches on; <see cref="clientBot"/> is set to it in bot mode.</summary>
     public Component? mainClientBot;
     public Component? clientBot;
 
     public SelectAvatar[] playerAvatarIcons = AvatarRegistry.BuildTemplates();
+    /// <summary>The talent catalogue, this client's own copy; a talent's index is its identity.</summary>
+    public Talents.Talent[] allTalents = Talents.TalentCatalogue.LoadDefault();
+    /// <summary>The talent screen of the main menu, when there is one; loading fills its slots.</summary>
+    public Talents.TalentEquipManager? theTEManager;
+    /// <summary>Raised once for each talent that the player's level unlocks.</summary>
+    public event Action<Talents.Talent>? talentUnlocked;
     public ExperienceCurve experience = ExperienceCurve.Default;
 
     public readonly PushMessaging pushMessaging = new();
@@ -165,6 +172,7 @@ public sealed class GameClient : Component
             _launchAfterLeaving = null;
             launch();
         }
+        if (_playerAccount is { hasInfoDownloaded: true }) UnlockTalentsByLevel();
         if (_accountTalentInfoDirty)
         {
             _accountTalentInfoDirty = false;
@@ -199,12 +207,18 @@ public sealed class GameClient : Component
         mainMenu?.sceneObject.SetActive(true);
         if (gamesManager != null)
         {
-            if (gameInfoMenu is Screens.GameInfoMenu list) list.Bind(gamesManager);
+            if (screens != null) screens.BindGamesList(gamesManager);
             else gamesManager.gamesList = gameInfoMenu;
             gamesManager.sceneObject.SetActive(true);
             gamesManager.BeginForSignedInUser(this);
         }
         if (tutorialMode || !tutorialComplete) LaunchTutorial();
+    }
+
+    public void EnterBotMode()
+    {
+        clientPrefix = "Bot.";
+        clientBot = mainClientBot;
     }
 
     /// <summary>The account document has been read (or created fresh).</summary>
@@ -216,16 +230,40 @@ public sealed class GameClient : Component
         accountInfoCompleted?.Invoke();
     }
 
-    /// <summary>
-    /// Talent equipment comes with the talent catalogue; until then there is nothing to equip, and
-    /// loading must not cause an upload.
-    /// </summary>
-    void ApplyStoredTalentEquipment() => _accountTalentInfoDirty = false;
+    /// <summary>The stored talent records replace the authored ones and fill the slots; loading alone uploads nothing.</summary>
+    void ApplyStoredTalentEquipment()
+    {
+        Talents.TalentEquipment.ApplyStored(allTalents, _playerAccount?.GetAccountInfo(), theTEManager?.equipSlots);
+        _accountTalentInfoDirty = false;
+    }
 
     public void SetAccountTalentInfoDirty() => _accountTalentInfoDirty = true;
 
-    /// <summary>Hands the talent states to the account; nothing to hand over without a catalogue.</summary>
-    public void UploadTalentAccountInfoToCloud() { }
+    /// <summary>Hands the talent records (the records themselves, one per catalogue talent) to the account.</summary>
+    public void UploadTalentAccountInfoToCloud()
+    {
+        if (_playerAccount != null) _playerAccount.talentAccountState = Talents.TalentEquipment.BuildStoredArray(allTalents);
+    }
+
+    /// <summary>A level that reaches a talent's unlock level unlocks its record (one upload) and says so once.</summary>
+    void UnlockTalentsByLevel()
+    {
+        // The level as the menu shows it: a new player is on level 1.
+        int level = Math.Max(1, _playerAccount!.GetIntInternal(PlayerAccount.Fields.lvlNum));
+        if (level == _talentUnlockLevelChecked) return;
+        _talentUnlockLevelChecked = level;
+        var unlocked = Talents.TalentEquipment.UnlockByLevel(allTalents, level);
+        if (unlocked.Count == 0) return;
+        SetAccountTalentInfoDirty();
+        foreach (var t in unlocked) talentUnlocked?.Invoke(t);
+    }
+
+    int _talentUnlockLevelChecked = -1;
+
+    IReadOnlyList<Talents.Talent> Talents.ITalentOwner.allTalents => allTalents;
+
+    /// <summary>The coin balance on screen, which the talent buttons compare with a talent's cost.</summary>
+    public int coinBalance => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.coins) ?? PlayerAccount.GetDefaultIntValue(PlayerAccount.Fields.coins);
 
     /// <summary>Reads the challengers list, publishes this player in it and shows it in the main menu.</summary>
     public void RefreshChallengers()
@@ -257,6 +295,7 @@ public sealed class GameClient : Component
             return;
         }
         var board = OpenBoard();
+        if (board == null) return;
         board.localUserId = firebaseUserId;
         board.localDisplayName = _playerAccount?.displayName ?? "";
         bool isPlayerOne = state.firstPlayer.id == firebaseUserId;
@@ -264,7 +303,7 @@ public sealed class GameClient : Component
         {
             board.ShowGame(gamesManager, gameId, summary.opponentInfo, state, isPlayerOne);
             // Heartbeat, presence and the note for an absent opponent; chat and emotes come with the board's services.
-            Match.Sync.BoardSync.Attach(board, gamesManager, pushMessaging, null);
+            BoardSync.Attach(board, gamesManager, pushMessaging, null);
         }
         catch (Exception e)
         {
@@ -274,15 +313,17 @@ public sealed class GameClient : Component
     }
 
     /// <summary>Closes the current board and makes a fresh one from the template over the menus.</summary>
-    GameView OpenBoard()
+    public GameView? OpenBoard()
     {
         DestroyGameView();
+        if (screens == null)
+        {
+            Log.Error("no board screen: this client was built without screens");
+            return null;
+        }
         mainMenu?.sceneObject.SetActive(false);
-        _boardScreen = BoardScreen.Create(this, _gameViewProto ?? (parent => Screens.BoardServices.Attach(GameView.Create(parent), this)));
-        var board = _boardScreen.board;
+        var board = screens.OpenBoard(this);
         board.botDifficultyOverride = botDifficultyOverride;
-        Presentation.MatchSequences.Attach(board,
-            new Presentation.BoardMatchOver(board) { onLeaveGame = OnLeaveGame, startMatchCleanup = StartMatchCleanup }, RequestRematch);
         gameView = board;
         board.sceneObject.SetActive(true);
         board.syncGameToCloud = true;
@@ -301,50 +342,34 @@ public sealed class GameClient : Component
             }
             gameView = null;
         }
-        if (_boardScreen != null)
-        {
-            SceneObject.Destroy(_boardScreen.sceneObject);
-            _boardScreen = null;
-        }
+        screens?.CloseBoard();
     }
+
+    /// <summary>The tutorial, bonus level and single player; given by whoever builds the client.</summary>
+    public IGuidedModes? guidedModes;
 
     /// <summary>Opens the board on the tutorial's scripted match.</summary>
-    public void LaunchTutorial()
-    {
-        if (Modes.TutorialScript.Default is not { } script)
-        {
-            Log.Warn("Tutorial: no usable script; the tutorial is skipped");
-            return;
-        }
-        var board = OpenBoard();
-        var tutorial = Modes.TutorialController.Attach(board, script, () => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.wins) ?? 0, OnLeaveGame, _boardScreen?.sideMenu);
-        ShowModeBoard(board, gamesManager, tutorial.GenerateGameSummary(), tutorial.GenerateGameState(), LaunchTutorial);
-    }
+    public void LaunchTutorial() => LaunchMode("Tutorial", m => m.LaunchTutorial(this));
 
     /// <summary>Opens the board on the bonus level; every start adds 10 hints and 10 undos.</summary>
-    public void LaunchBonusLevel()
-    {
-        _playerAccount?.AddInt(PlayerAccount.Fields.hint, 10);
-        _playerAccount?.AddInt(PlayerAccount.Fields.undo, 10);
-        var bonus = Modes.BonusLevelController.Attach(OpenBoard());
-        ShowModeBoard(bonus.game!, null, bonus.GenerateGameSummary(), bonus.GenerateGameState(), LaunchBonusLevel);
-    }
+    public void LaunchBonusLevel() => LaunchMode("Bonus level", m => m.LaunchBonusLevel(this));
 
     /// <summary>Opens the board on the single-player mode.</summary>
-    public void LaunchSinglePlayer()
+    public void LaunchSinglePlayer() => LaunchMode("Single player", m => m.LaunchSinglePlayer(this));
+
+    void LaunchMode(string mode, Action<IGuidedModes> launch)
     {
-        var single = Modes.SinglePlayerController.Attach(OpenBoard());
-        ShowModeBoard(single.game!, null, single.GenerateGameSummary(), single.GenerateGameState(), LaunchSinglePlayer);
+        if (guidedModes == null) Log.Info(mode + ": mode not available");
+        else launch(guidedModes);
     }
 
-    /// <summary>Shows a guided mode's match: no game id, the local player first; its rematch starts the mode again.</summary>
-    void ShowModeBoard(GameView board, GamesManager? manager, GameInfoSummary summary, GameState state, Action again)
+    /// <summary>
+    /// Shows a guided mode's match (its record prepared by the mode): no game id, the local player
+    /// first; its rematch starts the mode again.
+    /// </summary>
+    public void ShowModeBoard(GameView board, GamesManager? manager, GameInfoSummary summary, GameState state, Action again)
     {
-        board.localUserId = firebaseUserId;
-        board.localDisplayName = _playerAccount?.displayName ?? "";
-        Modes.ModeRecords.PrepareLocalRecord(state, firebaseUserId, board.localDisplayName, _playerAccount?.avatarID ?? 0);
-        if (board.sceneObject.GetComponentInChildren<Presentation.MatchSequences>() is { } sequences)
-            sequences.requestRematch = () => _launchAfterLeaving = again;
+        screens?.OnRematchRequest(board, () => _launchAfterLeaving = again);
         Log.Info($"{board.mode}: started");
         board.ShowGame(manager, "", summary.opponentInfo, state, true);
     }
@@ -360,7 +385,7 @@ public sealed class GameClient : Component
         tutorialComplete = true;
         mainMenu?.sceneObject.SetActive(true);
         DestroyGameView();
-        context.Get<Screens.AdsManager>()?.StopBannerAd();
+        screens?.StopBannerAd();
         gamesManager?.RefreshDisplay();
         if (_rematchRequested && !gamesListFinishesMatches) FinishRemoveGameInfoPanel(leftGameId);
     }
@@ -373,9 +398,14 @@ public sealed class GameClient : Component
     {
         var left = _leftMatch;
         _leftMatch = null;
-        if (left == null) return;
-        var panel = (gameInfoMenu as Screens.GameInfoMenu)?.GetGameInfoPanel(left.gameId);
-        MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, _playerAccount?.numGamesCompleted ?? 0,
+        if (left == null)
+        {
+            // A guided mode has no games-list panel to count the paid coins and gems up: show them now.
+            _playerAccount?.UnfreezeField(PlayerAccount.Fields.coins);
+            _playerAccount?.UnfreezeField(PlayerAccount.Fields.gems);
+            return;
+        }
+        MatchCleanup.StartMatchCleanup(screens?.MatchEndPanel(left.gameId), left.opponentWon, _playerAccount?.numGamesCompleted ?? 0,
             (from, to) => TransitionPlayerRank((PlayerAccount.Rank)from, (PlayerAccount.Rank)to));
     }
 
