@@ -165,7 +165,13 @@ public class FuzzTests
         query.Add(random.Next(10) switch
         {
             < 7 => "auth=" + f.IdToken,
-            7 => "auth=eyJhbGciOiJub25lIn0.eyJ1c2VyX2lkIjoib3RoZXIifQ.",
+            7 => "auth=" + Pick(random, new[]
+            {
+                "eyJhbGciOiJub25lIn0.eyJ1c2VyX2lkIjoib3RoZXIifQ.", // {"alg":"none"}.{"user_id":"other"}
+                "eyJhbGciOiJSUzI1NiIsImFsZyI6IlJTMjU2In0.e30.c2ln", // a repeated "alg"
+                "eyJhbGciOjFlNDAwfQ.e30.c2ln", // {"alg":1e400}
+                "%ff%fe.%00.", "a.b", "...",
+            }),
             8 => "auth=" + f.IdToken[..^3] + "abc",
             _ => "",
         });
