@@ -3,6 +3,7 @@ using LocalCloud.Auth;
 using LocalCloud.Database;
 using LocalCloud.Hosting;
 using LocalCloud.Rules;
+using LocalCloud.WebConsole;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -49,7 +50,9 @@ public sealed class CloudHost : IAsyncDisposable
 
     public static async Task<CloudHost> StartAsync(CloudOptions options, CancellationToken ct = default)
     {
-        var log = options.Log ?? (line => Console.Error.WriteLine(line));
+        var sink = options.Log ?? (line => Console.Error.WriteLine(line));
+        var logTail = new LogTail();
+        Action<string> log = line => { logTail.Add(line); sink(line); };
         var address = ParseAddress(options.BindAddress);
         if (!IPAddress.IsLoopback(address)) log($"Local cloud listening on {address}, reachable from other machines");
 
@@ -64,9 +67,12 @@ public sealed class CloudHost : IAsyncDisposable
             var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);
             dbEndpoint.SetRulesText(rulesText);
             var authService = new AuthService(options, accounts, tokens, log);
+            var console = ConsoleFor(options, address, storage, db, accounts, dbEndpoint, logTail, log);
+            RequestDelegate dbHandler = console is null ? dbEndpoint.HandleAsync
+                : http => ConsoleEndpoint.Owns(http.Request.Path) ? console.HandleAsync(http) : dbEndpoint.HandleAsync(http);
 
             int dbPort, authPort;
-            (dbApp, dbPort) = await Listen(address, options.DatabasePort, options.FallBackToFreePort, dbEndpoint.HandleAsync, ct);
+            (dbApp, dbPort) = await Listen(address, options.DatabasePort, options.FallBackToFreePort, dbHandler, ct);
             (authApp, authPort) = await Listen(address, options.AuthPort, options.FallBackToFreePort, authService.HandleAsync, ct);
             // Streams hold their requests open; end them first so the server can stop promptly.
             dbApp.Lifetime.ApplicationStopping.Register(db.CloseAllStreams);
@@ -75,6 +81,7 @@ public sealed class CloudHost : IAsyncDisposable
                 : address.Equals(IPAddress.IPv6Any) ? "[::1]"
                 : address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
             log($"Local cloud storage: {storage.Location}");
+            if (console is not null) log($"Console at http://{host}:{dbPort}{ConsoleEndpoint.Prefix}/");
             return new CloudHost(storage, db, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval);
         }
         catch
@@ -84,6 +91,19 @@ public sealed class CloudHost : IAsyncDisposable
             storage.Dispose();
             throw;
         }
+    }
+
+    static ConsoleEndpoint? ConsoleFor(CloudOptions options, IPAddress address, Storage storage, DatabaseService db,
+        Accounts accounts, DatabaseEndpoint dbEndpoint, LogTail logTail, Action<string> log)
+    {
+        if (!(options.WebConsole ?? IPAddress.IsLoopback(address))) return null;
+        if (options.AdminToken is not { Length: > 0 })
+        {
+            if (options.WebConsole == true) log("Console off: it signs in with the admin token, and none is set");
+            return null;
+        }
+        return new ConsoleEndpoint(options, new ConsoleAccounts(storage, accounts, log), new RulesSimulator(db, accounts, options),
+            new CloudHealth(db, storage, logTail), () => dbEndpoint.RulesState, log);
     }
 
     static IPAddress ParseAddress(string bind) =>

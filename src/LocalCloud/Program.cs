@@ -1,6 +1,6 @@
 using LocalCloud;
 
-// The local cloud alone: --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE].
+// The local cloud alone: --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--console on|off].
 // Secrets come from the environment so they stay out of process listings.
 var options = new CloudOptions
 {
@@ -21,9 +21,10 @@ for (var i = 0; i < args.Length; i++)
         case "--bind": options.BindAddress = Next(); break;
         case "--rules": options.RulesFile = Next(); break;
         case "--project": options.ProjectId = Next(); break;
+        case "--console": options.WebConsole = Next() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--console takes on or off, not {v}") }; break;
         default:
             Console.Error.WriteLine($"Unknown option {args[i]}");
-            Console.Error.WriteLine("usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID]");
+            Console.Error.WriteLine("usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--console on|off]");
             return 2;
     }
 }

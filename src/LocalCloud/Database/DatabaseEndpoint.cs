@@ -14,8 +14,12 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
 {
     static readonly string[] OrderQueries = ["orderBy", "limitToFirst", "limitToLast", "startAt", "endAt", "equalTo", "startAfter", "endBefore"];
     string _rulesText = "";
+    string? _rulesError;
 
     public void SetRulesText(string text) => _rulesText = text;
+
+    /// <summary>The rules text in force and why the last attempt to replace it failed (null when it did not).</summary>
+    public (string Text, string? LastError) RulesState => (_rulesText, _rulesError);
 
     public async Task HandleAsync(HttpContext http)
     {
@@ -196,10 +200,13 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         }
         catch (RulesException e)
         {
+            _rulesError = e.Message;
+            log("Database rules not replaced: " + e.Message);
             await Error(http, 400, e.Message);
             return;
         }
         _rulesText = text;
+        _rulesError = null;
         log("Database rules replaced");
         await Value(http, 200, new JsonObject { ["status"] = "ok" }, false);
     }
@@ -219,7 +226,11 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
             var writer = http.Response.BodyWriter;
             while (await reader.WaitToReadAsync(http.RequestAborted))
             {
-                while (reader.TryRead(out var frame)) writer.Write(frame);
+                while (reader.TryRead(out var frame))
+                {
+                    writer.Write(frame);
+                    stream.Taken(frame);
+                }
                 var flushed = await writer.FlushAsync(http.RequestAborted);
                 if (flushed.IsCanceled || flushed.IsCompleted) break;
             }

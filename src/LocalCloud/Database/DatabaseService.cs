@@ -40,6 +40,19 @@ internal sealed class DatabaseService
 
     public int StreamCount { get { lock (_storage.Gate) return _streams.Count; } }
 
+    long _writes;
+    /// <summary>Writes applied since start, for the console's writes-per-second chart.</summary>
+    public long WriteCount => Interlocked.Read(ref _writes);
+
+    /// <summary>Bytes of events waiting in the open streams' queues.</summary>
+    public long QueuedBytes { get { lock (_storage.Gate) return _streams.QueuedBytes; } }
+
+    /// <summary>Runs <paramref name="look"/> on the live tree and rules under the gate; it must not keep the tree.</summary>
+    public T Inspect<T>(Func<JsonNode?, RuleSet, T> look)
+    {
+        lock (_storage.Gate) return look(_root, _rules);
+    }
+
     public void ReplaceRules(RuleSet rules)
     {
         lock (_storage.Gate) _rules = rules;
@@ -130,6 +143,7 @@ internal sealed class DatabaseService
             }
 
             foreach (var op in ops) Json.Set(ref _root, op.Path, op.Value);
+            _writes++;
             _streams.Notify(ops, patchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now), _log);
 
             var tagAfter = wantTag || ifMatch is not null ? Json.ETag(Json.Get(_root, path)) : null;

@@ -18,6 +18,8 @@ internal sealed class EventStream
     // The multi-reader kind: unlike the single-reader one it can count its backlog.
     public readonly Channel<byte[]> Events = Channel.CreateUnbounded<byte[]>();
     public bool Closed;
+    /// <summary>Bytes sent but not yet taken by the reader; changed from both sides, so only through Interlocked.</summary>
+    public long QueuedBytes;
 
     /// <summary>Frames a reader may fall behind by before its stream is dropped; it reconnects and starts afresh.</summary>
     public const int MaxQueued = 10_000;
@@ -26,15 +28,18 @@ internal sealed class EventStream
     {
         if (Closed) return;
         if (Events.Reader.Count >= MaxQueued) { Overflowed = true; Close(); return; }
-        Events.Writer.TryWrite(frame);
+        if (Events.Writer.TryWrite(frame)) Interlocked.Add(ref QueuedBytes, frame.Length);
     }
+
+    /// <summary>The reader took <paramref name="frame"/> off the queue.</summary>
+    public void Taken(byte[] frame) => Interlocked.Add(ref QueuedBytes, -frame.Length);
 
     public bool Overflowed;
 
     public void Close(byte[]? last = null)
     {
         if (Closed) return;
-        if (last is not null) Events.Writer.TryWrite(last);
+        if (last is not null && Events.Writer.TryWrite(last)) Interlocked.Add(ref QueuedBytes, last.Length);
         Closed = true;
         Events.Writer.TryComplete();
     }
@@ -53,6 +58,8 @@ internal sealed class EventStreams
     readonly List<EventStream> _streams = new();
 
     public int Count => _streams.Count;
+
+    public long QueuedBytes => _streams.Sum(s => Interlocked.Read(ref s.QueuedBytes));
 
     public void Add(EventStream s) => _streams.Add(s);
 
