@@ -33,8 +33,9 @@ public sealed class CloudHost : IAsyncDisposable
     public int DatabasePort { get; }
     public int AuthPort { get; }
 
-    CloudHost(Storage storage, DatabaseService db, WebApplication dbApp, WebApplication authApp, string host, int dbPort, int authPort, TimeSpan keepAlive)
+    CloudHost(Storage storage, DatabaseService db, AccountManager accounts, WebApplication dbApp, WebApplication authApp, string host, int dbPort, int authPort, TimeSpan keepAlive)
     {
+        Accounts = accounts;
         _storage = storage;
         _db = db;
         _dbApp = dbApp;
@@ -48,6 +49,9 @@ public sealed class CloudHost : IAsyncDisposable
 
     internal int OpenStreams => _db.StreamCount;
 
+    /// <summary>Account management for admin surfaces: list, disable, delete, revoke, out-of-band messages.</summary>
+    internal AccountManager Accounts { get; }
+
     public static async Task<CloudHost> StartAsync(CloudOptions options, CancellationToken ct = default)
     {
         var sink = options.Log ?? (line => Console.Error.WriteLine(line));
@@ -55,9 +59,16 @@ public sealed class CloudHost : IAsyncDisposable
         Action<string> log = line => { logTail.Add(line); sink(line); };
         var address = ParseAddress(options.BindAddress);
         if (!IPAddress.IsLoopback(address)) log($"Local cloud listening on {address}, reachable from other machines");
+        if (options.TrustEmulatorTokens)
+        {
+            // Anyone can write an unsigned token: only a machine's own programs may be trusted with them.
+            if (!IPAddress.IsLoopback(address))
+                throw new ArgumentException("Trusting emulator tokens is refused when the local cloud listens off loopback");
+            log($"Trusting the authentication emulator's unsigned ID tokens for project {options.ProjectId}");
+        }
 
         var (rules, rulesText) = LoadRules(options, log);
-        var storage = new Storage(options.DataDir);
+        var storage = new Storage(options.DataDir, log);
         WebApplication? dbApp = null, authApp = null;
         try
         {
@@ -66,8 +77,9 @@ public sealed class CloudHost : IAsyncDisposable
             var accounts = new Accounts(storage, options.PasswordHashIterations);
             var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);
             dbEndpoint.SetRulesText(rulesText);
-            var authService = new AuthService(options, accounts, tokens, log);
-            var console = ConsoleFor(options, address, storage, db, accounts, dbEndpoint, logTail, log);
+            var accountManager = new AccountManager(storage, accounts, options, log);
+            var authService = new AuthService(options, accounts, tokens, accountManager, log);
+            var console = ConsoleFor(options, address, storage, db, accountManager, dbEndpoint, logTail, log);
             RequestDelegate dbHandler = console is null ? dbEndpoint.HandleAsync
                 : http => ConsoleEndpoint.Owns(http.Request.Path) ? console.HandleAsync(http) : dbEndpoint.HandleAsync(http);
 
@@ -81,8 +93,12 @@ public sealed class CloudHost : IAsyncDisposable
                 : address.Equals(IPAddress.IPv6Any) ? "[::1]"
                 : address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
             log($"Local cloud storage: {storage.Location}");
-            if (console is not null) log($"Console at http://{host}:{dbPort}{ConsoleEndpoint.Prefix}/");
-            return new CloudHost(storage, db, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval);
+            if (console is not null)
+            {
+                console.Accounts.AuthUrl = new Uri($"http://{host}:{authPort}/");
+                log($"Console at http://{host}:{dbPort}{ConsoleEndpoint.Prefix}/");
+            }
+            return new CloudHost(storage, db, accountManager, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval);
         }
         catch
         {
@@ -94,7 +110,7 @@ public sealed class CloudHost : IAsyncDisposable
     }
 
     static ConsoleEndpoint? ConsoleFor(CloudOptions options, IPAddress address, Storage storage, DatabaseService db,
-        Accounts accounts, DatabaseEndpoint dbEndpoint, LogTail logTail, Action<string> log)
+        AccountManager accounts, DatabaseEndpoint dbEndpoint, LogTail logTail, Action<string> log)
     {
         if (!(options.WebConsole ?? IPAddress.IsLoopback(address))) return null;
         if (options.AdminToken is not { Length: > 0 })
@@ -102,7 +118,7 @@ public sealed class CloudHost : IAsyncDisposable
             if (options.WebConsole == true) log("Console off: it signs in with the admin token, and none is set");
             return null;
         }
-        return new ConsoleEndpoint(options, new ConsoleAccounts(storage, accounts, log), new RulesSimulator(db, accounts, options),
+        return new ConsoleEndpoint(options, new ConsoleAccounts(accounts, options, log), new RulesSimulator(db, accounts, options),
             new CloudHealth(db, storage, logTail), () => dbEndpoint.RulesState, log);
     }
 

@@ -23,15 +23,25 @@ public sealed class CloudOptions
     /// It signs in with <see cref="AdminToken"/>, so without one it stays off.</summary>
     public bool? WebConsole;
     public TimeSpan IdTokenLifetime = TimeSpan.FromHours(1);
+    /// <summary>How long an out-of-band code (a password reset) stays usable; each is usable once.</summary>
+    public TimeSpan OobCodeLifetime = TimeSpan.FromHours(1);
     public TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(30);
     public string ProjectId = "tableau-duel-local";
     /// <summary>E-mail addresses whose ID tokens carry the custom claim <c>"bot": true</c>.</summary>
     public List<string> BotAccountEmails = new();
 
+    /// <summary>
+    /// Accept on the database the unsigned ID tokens of the real authentication emulator for <see cref="ProjectId"/>
+    /// (issuer, audience and expiry checked). Refused unless bound to loopback.
+    /// </summary>
+    public bool TrustEmulatorTokens = false;
+
     /// <summary>When a fixed port is taken, listen on a free one instead of failing.</summary>
     public bool FallBackToFreePort = false;
     /// <summary>Largest accepted write body in bytes (the real service allows 256 MB).</summary>
     public long MaxWriteBytes = 16 * 1024 * 1024;
+    /// <summary>Largest number of keys in one write body: bounds what a single write costs.</summary>
+    public long MaxWriteKeys = 100_000;
     /// <summary>PBKDF2 iterations for stored passwords; tests lower it to stay fast.</summary>
     public int PasswordHashIterations = 210_000;
     /// <summary>Receives the service's log lines; null writes them to standard error.</summary>

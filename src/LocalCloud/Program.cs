@@ -1,12 +1,14 @@
 using LocalCloud;
 
-// The local cloud alone: --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--console on|off].
+// The local cloud alone: --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens] [--console on|off].
 // Secrets come from the environment so they stay out of process listings.
 var options = new CloudOptions
 {
     AdminToken = Environment.GetEnvironmentVariable("LOCALCLOUD_ADMIN_TOKEN") is { Length: > 0 } admin ? admin : null,
     ApiKey = Environment.GetEnvironmentVariable("LOCALCLOUD_API_KEY") is { Length: > 0 } key ? key : null,
 };
+if (Environment.GetEnvironmentVariable("LOCALCLOUD_TRUST_EMULATOR_TOKENS") is { Length: > 0 } trust)
+    options.TrustEmulatorTokens = trust.Trim().ToLowerInvariant() is "1" or "true" or "yes" or "on";
 if (Environment.GetEnvironmentVariable("LOCALCLOUD_BOT_EMAILS") is { Length: > 0 } bots)
     options.BotAccountEmails.AddRange(bots.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
@@ -21,10 +23,11 @@ for (var i = 0; i < args.Length; i++)
         case "--bind": options.BindAddress = Next(); break;
         case "--rules": options.RulesFile = Next(); break;
         case "--project": options.ProjectId = Next(); break;
+        case "--trust-emulator-tokens": options.TrustEmulatorTokens = true; break;
         case "--console": options.WebConsole = Next() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--console takes on or off, not {v}") }; break;
         default:
             Console.Error.WriteLine($"Unknown option {args[i]}");
-            Console.Error.WriteLine("usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--console on|off]");
+            Console.Error.WriteLine("usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens] [--console on|off]");
             return 2;
     }
 }

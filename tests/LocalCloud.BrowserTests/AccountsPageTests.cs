@@ -51,7 +51,7 @@ public sealed class AccountsPageTests(ConsoleRig rig)
     }
 
     [BrowserFact]
-    public async Task Revoking_ends_every_session_and_deleting_removes_the_account()
+    public async Task Revoking_ends_every_session_a_reset_is_listed_and_deleting_removes_the_account()
     {
         var (uid, refresh) = await SignUp("finn@example.com");
         rig.OpenSignedIn("accounts");
@@ -59,8 +59,12 @@ public sealed class AccountsPageTests(ConsoleRig rig)
         rig.WaitFor(() => rig.Text("#accounts-count").StartsWith("1 of"), "the search by e-mail");
 
         rig.Click(Row(uid) + " .revoke");
-        rig.WaitFor(() => rig.Text(Row(uid) + " td:nth-child(7)") == "0", "no sessions left");
-        Assert.Equal("INVALID_REFRESH_TOKEN", (string)(await rig.Exchange(refresh)).Body["error"]!["message"]!);
+        rig.WaitFor(() => rig.Displayed(Row(uid) + " .revoked"), "the revocation in the row");
+        Assert.Equal("TOKEN_EXPIRED", (string)(await rig.Exchange(refresh)).Body["error"]!["message"]!);
+
+        rig.Click(Row(uid) + " .reset");
+        rig.WaitFor(() => rig.Text("#messages").Contains("PASSWORD_RESET to finn@example.com"), "the reset message");
+        Assert.Contains("oobCode=", rig.Find("#messages a").GetAttribute("href"));
 
         rig.Click(Row(uid) + " .delete");
         rig.WaitFor(() => rig.Text(Row(uid) + " .delete") == "Sure?", "the delete button to ask");

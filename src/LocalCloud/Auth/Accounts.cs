@@ -22,7 +22,7 @@ internal sealed class Accounts(Storage storage, int passwordIterations)
     public static string NewSecret() =>
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(48)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    static string Hash(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+    internal static string Hash(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
     // ---- passwords: PBKDF2-SHA256 with a per-account salt ----
 

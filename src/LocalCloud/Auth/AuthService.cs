@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using LocalCloud.Input;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 
@@ -13,14 +14,9 @@ namespace LocalCloud.Auth;
 /// the stand-in identity provider, and the refresh-token exchange. Paths are accepted with or without the real host
 /// as their first segment, as the emulator does.
 /// </summary>
-internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTokens tokens, Action<string> log)
+internal sealed partial class AuthService(CloudOptions options, Accounts accounts, IdTokens tokens, AccountManager manager, Action<string> log)
 {
     const int MaxBody = 1024 * 1024;
-
-    sealed class AuthError(string message, int status = 400) : Exception(message)
-    {
-        public int Status { get; } = status;
-    }
 
     public async Task HandleAsync(HttpContext http)
     {
@@ -41,7 +37,7 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
                 "identitytoolkit/v3/relyingparty/verifyPassword" or "v1/accounts:signInWithPassword" => SignIn(await Body(http)),
                 "identitytoolkit/v3/relyingparty/verifyAssertion" or "v1/accounts:signInWithIdp" => Assertion(await Body(http)),
                 "v1/token" => await Exchange(http),
-                _ => null,
+                _ => await AccountRequest(route, http),
             };
             if (answer is null) { await Error(http, 404, "NOT_FOUND"); return; }
             await Json(http, 200, answer);
@@ -56,7 +52,9 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
         }
         catch (Exception e) when (e is IOException or OperationCanceledException)
         {
-            // The caller went away mid-request; nothing was changed for it.
+            // The caller went away mid-request, or its body broke off: nothing was changed for it, and it must
+            // not read as an empty success.
+            if (!http.Response.HasStarted) http.Response.StatusCode = 400;
         }
         catch (Exception e)
         {
@@ -111,14 +109,9 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
     {
         var bytes = await ReadBytes(http);
         if (bytes.Length == 0) return new JsonObject();
-        try
-        {
-            return JsonNode.Parse(bytes) as JsonObject ?? throw new AuthError("INVALID_ARGUMENT : JSON object expected");
-        }
-        catch (JsonException)
-        {
+        if (!JsonInput.TryParse(bytes, out var value, out _))
             throw new AuthError("INVALID_ARGUMENT : Invalid JSON payload received.");
-        }
+        return value as JsonObject ?? throw new AuthError("INVALID_ARGUMENT : JSON object expected");
     }
 
     static string? Text(JsonObject o, string name) => o[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
@@ -181,7 +174,7 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
         return answer;
     }
 
-    static bool IsEmail(string email)
+    internal static bool IsEmail(string email)
     {
         if (email.Length > 256 || email.Contains(' ') || !email.Contains('@')) return false;
         return MailAddress.TryCreate(email, out var m) && m.Address == email && m.Host.Length > 0;
@@ -190,6 +183,7 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
     void AddSession(JsonObject answer, Account account, string provider)
     {
         var authTime = NowS;
+        manager.RecordSignIn(account.Uid);
         answer["idToken"] = IssueIdToken(account, provider, authTime);
         answer["refreshToken"] = accounts.IssueRefreshToken(account.Uid, provider, authTime);
         answer["expiresIn"] = ExpiresIn;
@@ -233,7 +227,7 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
         string? grantType, refreshToken;
         if (http.Request.HasFormContentType)
         {
-            var form = await http.Request.ReadFormAsync();
+            var form = FormInput.Parse(await ReadBytes(http)) ?? throw new AuthError("INVALID_ARGUMENT : " + FormInput.Refusal);
             grantType = Nonempty(form["grant_type"].ToString()) ?? Nonempty(form["grantType"].ToString());
             refreshToken = Nonempty(form["refresh_token"].ToString()) ?? Nonempty(form["refreshToken"].ToString());
         }
@@ -246,7 +240,8 @@ internal sealed class AuthService(CloudOptions options, Accounts accounts, IdTok
         if (string.IsNullOrEmpty(grantType)) throw new AuthError("MISSING_GRANT_TYPE");
         if (grantType != "refresh_token") throw new AuthError("INVALID_GRANT_TYPE");
         if (string.IsNullOrEmpty(refreshToken)) throw new AuthError("MISSING_REFRESH_TOKEN");
-        var found = accounts.FindRefreshToken(refreshToken) ?? throw new AuthError("INVALID_REFRESH_TOKEN");
+        var found = accounts.FindRefreshToken(refreshToken)
+            ?? throw new AuthError(manager.IsRevokedRefreshToken(refreshToken) ? "TOKEN_EXPIRED" : "INVALID_REFRESH_TOKEN");
         var account = accounts.ByUid(found.Uid) ?? throw new AuthError("USER_NOT_FOUND");
         if (account.Disabled) throw new AuthError("USER_DISABLED");
         var idToken = IssueIdToken(account, found.Provider, found.AuthTime);

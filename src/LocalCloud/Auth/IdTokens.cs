@@ -66,7 +66,11 @@ internal sealed class IdTokens
     }
 
     /// <summary>The claims of a token this server signed that has not expired; null for anything else.</summary>
-    public JsonObject? Verify(string? token, long nowMs)
+    public JsonObject? Verify(string? token, long nowMs) =>
+        VerifySigned(token) is { } claims && (claims["exp"]?.GetValue<long>() ?? 0) * 1000 > nowMs ? claims : null;
+
+    /// <summary>The claims of a token this server signed for this project, expired or not; null for anything else.</summary>
+    public JsonObject? VerifySigned(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 16 * 1024) return null;
         var parts = token.Split('.');
@@ -80,8 +84,7 @@ internal sealed class IdTokens
                 return null;
             if (JsonNode.Parse(FromB64(parts[1])) is not JsonObject claims) return null;
             if ((string?)claims["iss"] != _issuer || (string?)claims["aud"] != _projectId) return null;
-            var exp = claims["exp"]?.GetValue<long>() ?? 0;
-            if (exp * 1000 <= nowMs) return null;
+            _ = claims["exp"]?.GetValue<long>();
             return claims;
         }
         catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or CryptographicException)

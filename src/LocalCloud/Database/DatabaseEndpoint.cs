@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using LocalCloud.Auth;
+using LocalCloud.Database.Queries;
 using LocalCloud.Rules;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -12,7 +13,6 @@ namespace LocalCloud.Database;
 /// <summary>The database REST interface: paths ending in ".json", the real service's queries, headers and error bodies.</summary>
 internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db, IdTokens tokens, Action<string> log)
 {
-    static readonly string[] OrderQueries = ["orderBy", "limitToFirst", "limitToLast", "startAt", "endAt", "equalTo", "startAfter", "endBefore"];
     string _rulesText = "";
     string? _rulesError;
 
@@ -33,7 +33,9 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         }
         catch (Exception e) when (e is IOException or OperationCanceledException)
         {
-            // The caller went away; whatever was acknowledged is stored.
+            // The caller went away, or its body broke off (a garbage chunk size aborts the request): whatever was
+            // acknowledged is stored, and a request that was not answered must not end as an empty 200.
+            if (!http.Response.HasStarted) http.Response.StatusCode = 400;
         }
         catch (Exception e)
         {
@@ -73,11 +75,8 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         if (segments.Length > Json.MaxDepth) { await Error(http, 400, "Invalid path: Path exceeds the maximum depth of 32."); return; }
 
         var query = req.Query;
-        if (OrderQueries.Any(query.ContainsKey))
-        {
-            await Error(http, 400, "Ordering and limit queries are not supported by the local cloud.");
-            return;
-        }
+        var ordering = QueryParser.Parse(query);
+        if (ordering.Error is not null) { await Error(http, 400, ordering.Error); return; }
         var shallow = query["shallow"].ToString() == "true";
         var pretty = query["print"].ToString() == "pretty";
         var silent = query["print"].ToString() == "silent";
@@ -88,11 +87,11 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
             case "GET":
                 if (req.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase))
                 {
-                    await Stream(http, segments, caller);
+                    await Stream(http, segments, caller, ordering);
                     return;
                 }
                 var ifNoneMatch = req.Headers.IfNoneMatch.ToString();
-                var read = db.Read(segments, caller, wantsTag || ifNoneMatch != "", shallow ? Shallow : null);
+                var read = db.Read(segments, caller, wantsTag || ifNoneMatch != "", shallow ? Shallow : null, ordering);
                 if (read.Error is not null) { await Error(http, read.Status, read.Error); return; }
                 if (wantsTag) http.Response.Headers.ETag = read.ETag;
                 if (ifNoneMatch != "" && ifNoneMatch == read.ETag)
@@ -132,7 +131,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         {
             var bytes = await ReadBody(http);
             if (bytes is null) { await Error(http, 400, WriteBody.TooLarge); return; }
-            if (!WriteBody.TryParse(bytes, path.Length + (kind == WriteKind.Post ? 1 : 0), kind == WriteKind.Patch, out body, out var error))
+            if (!WriteBody.TryParse(bytes, path.Length + (kind == WriteKind.Post ? 1 : 0), kind == WriteKind.Patch, out body, out var error, options.MaxWriteKeys))
             {
                 await Error(http, 400, error);
                 return;
@@ -174,7 +173,9 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         if (options.AdminToken is { Length: > 0 } adminToken && authorization.StartsWith("Bearer ", StringComparison.Ordinal))
             admin = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(authorization[7..]), Encoding.UTF8.GetBytes(adminToken));
         // A missing, damaged or expired token makes the caller signed out; the rules decide from there.
-        var claims = tokens.Verify(http.Request.Query["auth"].ToString(), DatabaseService.NowMs);
+        var auth = http.Request.Query["auth"].ToString();
+        var claims = tokens.Verify(auth, DatabaseService.NowMs)
+            ?? (options.TrustEmulatorTokens ? EmulatorTokens.Verify(auth, options.ProjectId, DatabaseService.NowMs) : null);
         if (claims is null) return new Caller(null, admin, long.MaxValue);
         var exp = claims["exp"]!.GetValue<long>() * 1000;
         return new Caller(IdTokens.ToRuleAuth(claims), admin, exp);
@@ -211,10 +212,10 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         await Value(http, 200, new JsonObject { ["status"] = "ok" }, false);
     }
 
-    async Task Stream(HttpContext http, string[] path, Caller caller)
+    async Task Stream(HttpContext http, string[] path, Caller caller, ParsedQuery ordering)
     {
-        var stream = db.OpenStream(path, caller);
-        if (stream is null) { await Error(http, 401, DatabaseService.PermissionDenied); return; }
+        var (stream, status, error) = db.OpenStream(path, caller, ordering);
+        if (stream is null) { await Error(http, status, error!); return; }
         try
         {
             http.Response.StatusCode = 200;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using LocalCloud.Database.Queries;
 using LocalCloud.Hosting;
 using LocalCloud.Rules;
 
@@ -58,12 +59,18 @@ internal sealed class DatabaseService
         lock (_storage.Gate) _rules = rules;
     }
 
-    public Outcome Read(string[] path, Caller caller, bool wantTag, Func<JsonNode?, JsonNode?>? shape = null)
+    public Outcome Read(string[] path, Caller caller, bool wantTag, Func<JsonNode?, JsonNode?>? shape = null, ParsedQuery query = default)
     {
         lock (_storage.Gate)
         {
-            if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs))
+            if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs, query.Rules))
                 return new Outcome(401, null, PermissionDenied, null);
+            if (query.Spec is { } spec)
+            {
+                if (MissingIndex(path, spec) is { } error) return new Outcome(400, null, error, null);
+                var view = QueryEngine.Apply(Json.Get(_root, path), spec);
+                return new Outcome(200, view, null, wantTag ? Json.ETag(view) : null);
+            }
             var value = Json.Get(_root, path);
             // Serialise under the gate: the tree is mutated in place by writes.
             var body = shape is null ? value?.DeepClone() : shape(value);
@@ -144,7 +151,7 @@ internal sealed class DatabaseService
 
             foreach (var op in ops) Json.Set(ref _root, op.Path, op.Value);
             _writes++;
-            _streams.Notify(ops, patchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now), _log);
+            _streams.Notify(ops, patchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now, s.RuleQuery), _log);
 
             var tagAfter = wantTag || ifMatch is not null ? Json.ETag(Json.Get(_root, path)) : null;
             switch (kind)
@@ -168,16 +175,25 @@ internal sealed class DatabaseService
 
     static Outcome Fail(int status, string error) => new(status, null, error, null);
 
-    /// <summary>Opens a stream; its first event (the node's whole value) is already queued.</summary>
-    public EventStream? OpenStream(string[] path, Caller caller)
+    string? MissingIndex(string[] path, QuerySpec spec) =>
+        spec.IndexName is { } index && !_rules.IsIndexed(path, index) ? QueryErrors.IndexNotDefined(index, Json.PathText(path)) : null;
+
+    /// <summary>
+    /// Opens a stream; its first event (the node's whole value, or the query's view of it) is already queued.
+    /// Null with the status and text when the read is refused.
+    /// </summary>
+    public (EventStream? Stream, int Status, string? Error) OpenStream(string[] path, Caller caller, ParsedQuery query = default)
     {
         lock (_storage.Gate)
         {
-            if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs)) return null;
-            var s = new EventStream { Path = path, Auth = caller.Auth, Admin = caller.Admin, ExpiresMs = caller.ExpiresMs };
-            s.Send(EventStreams.DataFrame("put", path, path.Length, Json.Get(_root, path)));
+            if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs, query.Rules)) return (null, 401, PermissionDenied);
+            if (query.Spec is { } spec && MissingIndex(path, spec) is { } error) return (null, 400, error);
+            var s = new EventStream { Path = path, Auth = caller.Auth, Admin = caller.Admin, ExpiresMs = caller.ExpiresMs, Query = query.Spec, RuleQuery = query.Rules };
+            var first = Json.Get(_root, path);
+            if (query.Spec is not null) first = s.Window.Reset(first, query.Spec);
+            s.Send(EventStreams.DataFrame("put", path, path.Length, first));
             _streams.Add(s);
-            return s;
+            return (s, 200, null);
         }
     }
 

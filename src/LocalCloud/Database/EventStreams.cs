@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
+using LocalCloud.Database.Queries;
 using LocalCloud.Rules;
 
 namespace LocalCloud.Database;
@@ -15,6 +16,10 @@ internal sealed class EventStream
     public required bool Admin;
     /// <summary>When the stream's token expires (ms since the epoch); long.MaxValue without a token.</summary>
     public required long ExpiresMs;
+    /// <summary>The stream's ordering query, or null for the whole node.</summary>
+    public QuerySpec? Query;
+    public RuleQuery? RuleQuery;
+    public readonly QueryWindow Window = new();
     // The multi-reader kind: unlike the single-reader one it can count its backlog.
     public readonly Channel<byte[]> Events = Channel.CreateUnbounded<byte[]>();
     public bool Closed;
@@ -111,6 +116,13 @@ internal sealed class EventStreams
             if (!s.Admin && !stillReadable(s))
             {
                 (cancelled ??= new()).Add(s);
+                continue;
+            }
+
+            if (s.Query is not null)
+            {
+                if (s.Window.Next(Json.Get(root, s.Path), s.Query, s.Path) is { } windowFrame) s.Send(windowFrame);
+                if (s.Closed) (cancelled ??= new()).Add(s);
                 continue;
             }
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using LocalCloud.Input;
 
 namespace LocalCloud.Database;
 
@@ -13,21 +14,31 @@ internal static class WriteBody
     public const string TooDeep = "Data to write exceeds the maximum depth of 32.";
     public const string BadPatch = "Invalid data; couldn't parse JSON object. Are you sending a JSON object with valid key names?";
     public const string BadServerValue = "Invalid data; couldn't parse server value.";
+    public const string IncrementOverflow = "Invalid data; the increment's result is not a finite number.";
 
     static string BadKey(int line, int column) =>
         $"Invalid data; couldn't parse key beginning at {line}:{column}. Key value can't be empty or contain $ # [ ] / or .";
 
-    /// <summary>Parses a body whose value will be stored <paramref name="pathDepth"/> keys below the root.</summary>
-    public static bool TryParse(ReadOnlySpan<byte> body, int pathDepth, bool patch, out JsonNode? value, out string error)
+    /// <summary>
+    /// Parses a body whose value will be stored <paramref name="pathDepth"/> keys below the root; a body of more than
+    /// <paramref name="maxKeys"/> keys is refused as too large, so one write's cost stays bounded.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> body, int pathDepth, bool patch, out JsonNode? value, out string error, long maxKeys = long.MaxValue)
     {
         value = null;
         error = "";
         if (IsBlank(body)) { error = NoData; return false; }
-        var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 256 });
+        var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = JsonInput.MaxNesting });
+        long keys = -1; // every value but the outermost one sits under a key
         try
         {
             while (reader.Read())
             {
+                if (reader.TokenType is not (JsonTokenType.PropertyName or JsonTokenType.EndObject or JsonTokenType.EndArray) && ++keys > maxKeys)
+                {
+                    error = TooLarge;
+                    return false;
+                }
                 var depth = pathDepth + reader.CurrentDepth;
                 if (reader.TokenType == JsonTokenType.PropertyName)
                 {
@@ -48,13 +59,14 @@ internal static class WriteBody
                     return false;
                 }
             }
-            value = JsonNode.Parse(body);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a key with invalid UTF-8 or a lone surrogate.
             error = BadJson;
             return false;
         }
+        if (!JsonInput.TryParse(body, out value, out _)) { error = BadJson; return false; }
         if (patch && value is not JsonObject) { error = BadPatch; return false; }
         return true;
     }
@@ -147,7 +159,9 @@ internal static class WriteBody
         {
             var by = inc.GetValue<double>();
             var baseValue = current is JsonValue c && c.GetValueKind() == JsonValueKind.Number ? c.GetValue<double>() : 0;
-            return JsonValue.Create(baseValue + by);
+            var sum = baseValue + by;
+            if (!double.IsFinite(sum)) { error = IncrementOverflow; return null; }
+            return JsonValue.Create(sum);
         }
         error = BadServerValue;
         return null;

@@ -15,8 +15,11 @@ internal sealed class Storage : IDisposable
     public SqliteConnection Connection { get; }
     public string Location { get; }
 
-    public Storage(string dataDir)
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public Storage(string dataDir, Action<string>? log = null)
     {
+        string? damagedAside = null;
         if (dataDir == "")
         {
             Location = ":memory:";
@@ -32,6 +35,12 @@ internal sealed class Storage : IDisposable
                 catch (UnauthorizedAccessException) { }
             }
             Location = Path.Combine(dataDir, "localcloud.db");
+            if (StorageRecovery.Check(Location) is { } damage)
+            {
+                damagedAside = StorageRecovery.MoveAside(Location, DateTime.UtcNow);
+                log?.Invoke($"Local cloud storage {Location} is damaged ({damage}); moved it to {damagedAside}");
+            }
+            MakeOwnerOnly(Location);
             Connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Location, Pooling = false }.ToString());
         }
         Connection.Open();
@@ -46,12 +55,35 @@ internal sealed class Storage : IDisposable
             CREATE TABLE IF NOT EXISTS refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, provider TEXT NOT NULL, auth_time INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS idp_tokens (hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, name TEXT, email TEXT);
             """);
+        if (damagedAside is not null)
+        {
+            var counts = StorageRecovery.Salvage(damagedAside, Connection);
+            int Count(string table) => counts.GetValueOrDefault(table);
+            log?.Invoke($"Recovered {Count("nodes")} nodes and {Count("accounts")} accounts from {damagedAside} into a fresh {Location} " +
+                $"({string.Join(", ", counts.Select(kv => $"{kv.Key}: {kv.Value} rows"))})");
+        }
         _delete = Command("DELETE FROM nodes WHERE path = $p OR (path > $p || '/' AND path < $p || '0')", "$p");
         _deleteOne = Command("DELETE FROM nodes WHERE path = $p", "$p");
         _insert = Command("INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
     }
 
     readonly SqliteCommand _delete, _deleteOne, _insert;
+
+    /// <summary>
+    /// The file holds account data and the signing key: created owner-only, and an older file's mode is narrowed.
+    /// SQLite gives the -wal and -shm files the mode of the database file.
+    /// </summary>
+    static void MakeOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (!File.Exists(path))
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly })) { }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            try { if (File.Exists(file)) File.SetUnixFileMode(file, OwnerOnly); }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
 
     public void Execute(string sql)
     {

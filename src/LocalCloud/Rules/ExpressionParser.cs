@@ -214,6 +214,7 @@ internal sealed class ExpressionParser
             case "now": return new VariableExpr(Variable.Now);
             case "root": return new VariableExpr(Variable.Root);
             case "data": return new VariableExpr(Variable.Data);
+            case "query": return new VariableExpr(Variable.Query);
             case "newData":
                 if (!_allowNewData) throw Error("newData is not available in a .read rule", token.Start);
                 return new VariableExpr(Variable.NewData);

@@ -30,7 +30,7 @@ internal sealed class LiteralExpr(object? value) : RuleExpr
     public override object? Eval(EvalContext ctx) => value;
 }
 
-internal enum Variable { Auth, Now, Root, Data, NewData }
+internal enum Variable { Auth, Now, Root, Data, NewData, Query }
 
 internal sealed class VariableExpr(Variable variable) : RuleExpr
 {
@@ -41,6 +41,7 @@ internal sealed class VariableExpr(Variable variable) : RuleExpr
         Variable.Root => new Snapshot(ctx.Before, []),
         Variable.Data => new Snapshot(ctx.Before, ctx.Path),
         Variable.NewData => new Snapshot(ctx.After ?? throw new RuleEvalException("newData is only known on a write"), ctx.Path),
+        Variable.Query => new QueryValue(ctx.Query ?? RuleQuery.None),
         _ => throw new RuleEvalException("unknown variable"),
     };
 }
@@ -70,6 +71,7 @@ internal sealed class MemberExpr(RuleExpr target, RuleExpr name) : RuleExpr
         {
             string s when key == "length" => (double)s.Length,
             AuthValue a => a.Member(key),
+            QueryValue q => q.Member(key),
             MapValue m => m.Member(key),
             ListValue l when key == "length" => (double)l.Items.Count,
             null => throw new RuleEvalException($"cannot read '{key}' of null"),

@@ -14,6 +14,8 @@ internal sealed class RuleNode
     public RuleSource? ValidateSource { get; private set; }
     public Dictionary<string, RuleNode> Children { get; } = new(StringComparer.Ordinal);
     public string? WildcardName { get; private set; }
+    /// <summary>The children's fields listed in <c>.indexOn</c> (".value" for the children's own values).</summary>
+    public IReadOnlyList<string> IndexOn { get; private set; } = [];
     public RuleNode? Wildcard { get; private set; }
 
     /// <summary>Some node below this one has a <c>.validate</c>, so a write must walk down.</summary>
@@ -44,7 +46,7 @@ internal sealed class RuleNode
                 case ".read": node.Read = Rule(member.Value, at, wildcards, allowNewData: false); node.ReadSource = Source(member.Value, at); break;
                 case ".write": node.Write = Rule(member.Value, at, wildcards, allowNewData: true); node.WriteSource = Source(member.Value, at); break;
                 case ".validate": node.Validate = Rule(member.Value, at, wildcards, allowNewData: true); node.ValidateSource = Source(member.Value, at); break;
-                case ".indexOn": CheckIndexOn(member.Value, at); break;
+                case ".indexOn": node.IndexOn = IndexNames(member.Value, at); break;
                 default:
                     if (key.StartsWith('.')) throw new RulesException($"{at}: unknown rule type \"{key}\"");
                     if (key.Length == 0) throw new RulesException($"{where}: empty key");
@@ -85,12 +87,13 @@ internal sealed class RuleNode
     private static RuleSource Source(JsonElement value, string where) =>
         new(where, value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText());
 
-    // Indexes change nothing about access; the key is accepted so that deployable files load.
-    private static void CheckIndexOn(JsonElement value, string where)
+    // Indexes change nothing about access; queries ordered by a child or by value need one, as on the real service.
+    private static IReadOnlyList<string> IndexNames(JsonElement value, string where)
     {
-        var ok = value.ValueKind == JsonValueKind.String
-            || (value.ValueKind == JsonValueKind.Array && value.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String));
-        if (!ok) throw new RulesException($"{where}: .indexOn must be a key or an array of keys");
+        if (value.ValueKind == JsonValueKind.String) return [value.GetString()!];
+        if (value.ValueKind == JsonValueKind.Array && value.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
+            return value.EnumerateArray().Select(e => e.GetString()!).ToArray();
+        throw new RulesException($"{where}: .indexOn must be a key or an array of keys");
     }
 
     private static string Describe(JsonElement e) => e.ValueKind switch

@@ -71,6 +71,10 @@ public sealed class RuleSet
     public bool CanRead(IReadOnlyList<string> path, ITreeView root, RuleAuth? auth, long nowMs) =>
         ExplainRead(path, root, auth, nowMs).Allowed;
 
+    /// <summary>As <see cref="CanRead(IReadOnlyList{string}, ITreeView, RuleAuth?, long)"/>, for a read with an ordering query (<c>query.*</c>).</summary>
+    public bool CanRead(IReadOnlyList<string> path, ITreeView root, RuleAuth? auth, long nowMs, RuleQuery? query) =>
+        ExplainRead(path, root, auth, nowMs, query).Allowed;
+
     /// <summary>
     /// One write location. A <c>.write</c> on the path from the root to <paramref name="path"/> must grant it, and every
     /// <c>.validate</c> on a node the write changes (the node, its changed descendants, its ancestors) must pass;
@@ -88,7 +92,7 @@ public sealed class RuleSet
     public const string EvaluationFailed = "evaluation failed at";
 
     /// <summary><see cref="CanRead"/> with the rule that decided.</summary>
-    public RuleDecision ExplainRead(IReadOnlyList<string> path, ITreeView root, RuleAuth? auth, long nowMs)
+    public RuleDecision ExplainRead(IReadOnlyList<string> path, ITreeView root, RuleAuth? auth, long nowMs, RuleQuery? query = null)
     {
         RuleSource? tried = null;
         try
@@ -100,7 +104,7 @@ public sealed class RuleSet
                 if (node.Read is { } read)
                 {
                     tried = node.ReadSource;
-                    if (read.IsGranted(Context(root, null, path, depth, vars, auth, nowMs))) return new(true, tried, Granted);
+                    if (read.IsGranted(Context(root, null, path, depth, vars, auth, nowMs, query))) return new(true, tried, Granted);
                 }
                 if (depth == path.Count) break;
                 var next = node.Match(path[depth], ref vars);
@@ -205,13 +209,26 @@ public sealed class RuleSet
     }
 
     private static EvalContext Context(ITreeView before, ITreeView? after, IReadOnlyList<string> path, int depth,
-        VarScope? vars, RuleAuth? auth, long nowMs)
+        VarScope? vars, RuleAuth? auth, long nowMs, RuleQuery? query = null)
     {
         var prefix = new string[depth];
         for (var i = 0; i < depth; i++) prefix[i] = path[i];
-        return Context(before, after, prefix, vars, auth, nowMs);
+        return Context(before, after, prefix, vars, auth, nowMs, query);
     }
 
-    private static EvalContext Context(ITreeView before, ITreeView? after, string[] path, VarScope? vars, RuleAuth? auth, long nowMs) =>
-        new() { Before = before, After = after, Path = path, Vars = vars, Auth = auth, Now = nowMs };
+    private static EvalContext Context(ITreeView before, ITreeView? after, string[] path, VarScope? vars, RuleAuth? auth, long nowMs, RuleQuery? query = null) =>
+        new() { Before = before, After = after, Path = path, Vars = vars, Auth = auth, Now = nowMs, Query = query };
+
+    /// <summary>True when the rules node for <paramref name="path"/> lists <paramref name="index"/> in its <c>.indexOn</c>.</summary>
+    public bool IsIndexed(IReadOnlyList<string> path, string index)
+    {
+        var node = _root;
+        VarScope? vars = null;
+        foreach (var key in path)
+        {
+            node = node.Match(key, ref vars);
+            if (node is null) return false;
+        }
+        return node.IndexOn.Contains(index, StringComparer.Ordinal);
+    }
 }

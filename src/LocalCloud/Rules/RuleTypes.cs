@@ -6,6 +6,24 @@ namespace LocalCloud.Rules;
 /// <param name="Token">Every claim of the verified ID token; read in rules as <c>auth.token.NAME</c>.</param>
 public sealed record RuleAuth(string Uid, string Provider, JsonObject Token);
 
+/// <summary>
+/// The ordering query of a read, as the rules see it in <c>query</c>: which ordering, the bounds (null when absent)
+/// and the limits. A read without a query has every ordering false and every bound and limit null.
+/// </summary>
+public sealed record RuleQuery
+{
+    public static readonly RuleQuery None = new();
+    public bool OrderByKey { get; init; }
+    public bool OrderByValue { get; init; }
+    public bool OrderByPriority { get; init; }
+    public string? OrderByChild { get; init; }
+    public JsonNode? StartAt { get; init; }
+    public JsonNode? EndAt { get; init; }
+    public JsonNode? EqualTo { get; init; }
+    public int? LimitToFirst { get; init; }
+    public int? LimitToLast { get; init; }
+}
+
 /// <summary>Read access to one version of the database tree.</summary>
 public interface ITreeView
 {

@@ -17,6 +17,7 @@ internal sealed class EvalContext
     public VarScope? Vars { get; init; }
     public RuleAuth? Auth { get; init; }
     public double Now { get; init; }
+    public RuleQuery? Query { get; init; }
 }
 
 /// <summary>The <c>$var</c> bindings of the wildcards on the way to a rule, innermost first.</summary>
@@ -83,6 +84,24 @@ internal sealed class AuthValue(RuleAuth auth)
     };
 }
 
+/// <summary>The <c>query</c> variable: the ordering query of the read being checked.</summary>
+internal sealed class QueryValue(RuleQuery query)
+{
+    public object? Member(string name) => name switch
+    {
+        "orderByKey" => query.OrderByKey,
+        "orderByValue" => query.OrderByValue,
+        "orderByPriority" => query.OrderByPriority,
+        "orderByChild" => query.OrderByChild,
+        "startAt" => Values.FromJson(query.StartAt),
+        "endAt" => Values.FromJson(query.EndAt),
+        "equalTo" => Values.FromJson(query.EqualTo),
+        "limitToFirst" => query.LimitToFirst is { } n ? (double)n : null,
+        "limitToLast" => query.LimitToLast is { } n ? (double)n : null,
+        _ => null,
+    };
+}
+
 /// <summary>An object value: a claim set, or what <c>val()</c> returns for a node with children.</summary>
 internal sealed class MapValue(JsonObject obj)
 {
@@ -132,7 +151,7 @@ internal static class Values
         double => "number",
         string => "string",
         Snapshot => "snapshot",
-        AuthValue or MapValue => "object",
+        AuthValue or MapValue or QueryValue => "object",
         ListValue => "array",
         RegexValue => "regex",
         _ => value.GetType().Name,

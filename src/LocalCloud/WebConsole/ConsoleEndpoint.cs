@@ -15,6 +15,8 @@ namespace LocalCloud.WebConsole;
 internal sealed class ConsoleEndpoint(CloudOptions options, ConsoleAccounts accounts, RulesSimulator simulator,
     CloudHealth health, Func<(string Text, string? LastError)> rulesState, Action<string> log)
 {
+    public ConsoleAccounts Accounts => accounts;
+
     public const string Prefix = "/_console";
 
     // Scripts and styles only from the page's own files; nothing may frame it, post it elsewhere or load outside data.

@@ -11,7 +11,7 @@ namespace LocalCloud.WebConsole;
 /// denied, and the rule that decided. Writes are judged exactly as the server judges them (the same body parsing,
 /// server values and per-location checks), so the answer matches what a client would get.
 /// </summary>
-internal sealed class RulesSimulator(DatabaseService db, Accounts accounts, CloudOptions options)
+internal sealed class RulesSimulator(DatabaseService db, AccountManager accounts, CloudOptions options)
 {
     static readonly string[] Operations = ["read", "set", "update", "push", "delete"];
 
@@ -125,14 +125,15 @@ internal sealed class RulesSimulator(DatabaseService db, Accounts accounts, Clou
     RuleAuth? AuthFor(string uid, string? extraClaims)
     {
         if (uid == "") return null;
-        var account = accounts.ByUid(uid);
+        var info = accounts.Find(uid);
+        var account = info?.Account;
         var provider = account?.Provider ?? "password";
         var claims = new JsonObject { ["user_id"] = uid, ["sub"] = uid };
         var identities = new JsonObject();
         if (account?.Email is { } email)
         {
             claims["email"] = email;
-            claims["email_verified"] = account.FederatedId is not null;
+            claims["email_verified"] = info!.EmailVerified;
             identities["email"] = new JsonArray(email);
             if (options.BotAccountEmails.Any(b => string.Equals(b, email, StringComparison.OrdinalIgnoreCase))) claims["bot"] = true;
         }

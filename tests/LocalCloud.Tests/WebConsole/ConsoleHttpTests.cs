@@ -110,8 +110,13 @@ public class ConsoleHttpTests
         Assert.Equal(("ok", "ok"), (await SignIn(), await Exchange(refresh)));
 
         var revoked = await Api(cloud, HttpMethod.Post, $"accounts/{uid}/revoke");
-        Assert.Equal(0, (int)revoked["account"]!["refreshTokens"]!);
-        Assert.Equal("INVALID_REFRESH_TOKEN", await Exchange(refresh));
+        Assert.True((long)revoked["account"]!["validSinceMs"]! > 0);
+        Assert.Equal("TOKEN_EXPIRED", await Exchange(refresh));
+
+        await Api(cloud, HttpMethod.Post, $"accounts/{uid}/reset");
+        var message = (await Api(cloud, HttpMethod.Get, "messages"))["messages"]!.AsArray().Single()!;
+        Assert.Equal(("gil@example.com", "PASSWORD_RESET"), ((string)message["email"]!, (string)message["kind"]!));
+        Assert.StartsWith(cloud.Host.AuthUrl.ToString(), (string)message["link"]!);
 
         await Api(cloud, HttpMethod.Delete, $"accounts/{uid}");
         Assert.Equal("EMAIL_NOT_FOUND", await SignIn());

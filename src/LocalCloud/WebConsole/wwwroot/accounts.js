@@ -16,6 +16,8 @@ async function act(uid, action) {
   await load();
 }
 
+const when = ms => ms ? new Date(ms).toLocaleString() : '—';
+
 function row(a) {
   const created = new Date(a.createdMs);
   return el('tr', { 'data-uid': a.uid },
@@ -24,14 +26,17 @@ function row(a) {
     el('td', { textContent: a.displayName ?? '' }),
     el('td', { textContent: a.provider }),
     el('td', { textContent: created.toLocaleString(), title: created.toISOString() }),
-    el('td', {}, el('span', { class: 'badge' + (a.disabled ? ' off' : ''), textContent: a.disabled ? 'disabled' : 'active' })),
-    el('td', { textContent: String(a.refreshTokens) }),
+    el('td', { textContent: when(a.lastLoginMs) }),
+    el('td', {}, el('span', { class: 'badge' + (a.disabled ? ' off' : ''), textContent: a.disabled ? 'disabled' : 'active' }),
+      a.validSinceMs ? el('div', { class: 'revoked', textContent: 'sessions revoked ' + when(a.validSinceMs) }) : null),
     el('td', { class: 'actions' }, el('div', { class: 'row-actions' },
       el('button', { type: 'button', class: 'small quiet ' + (a.disabled ? 'enable' : 'disable'),
         textContent: a.disabled ? 'Enable' : 'Disable', onclick: () => act(a.uid, a.disabled ? 'enable' : 'disable') }),
       el('button', { type: 'button', class: 'small quiet revoke', textContent: 'Revoke sessions',
         title: 'Revoke every refresh token: signed-in devices must sign in again within the hour',
         onclick: () => act(a.uid, 'revoke') }),
+      a.email ? el('button', { type: 'button', class: 'small quiet reset', textContent: 'Send reset',
+        title: 'Send a password-reset message; it appears below', onclick: () => act(a.uid, 'reset') }) : null,
       confirmButton('Delete', () => act(a.uid, 'delete'), 'danger small delete'))));
 }
 
@@ -52,8 +57,9 @@ async function load() {
     const { messages } = await api('messages');
     const list = $('#messages');
     list.replaceChildren(...messages.map(m => el('li', {},
-      el('b', { textContent: m.kind ?? 'message' }), ' to ', el('span', { textContent: m.email ?? '' }), ': ',
-      el('code', { textContent: m.link ?? '' }))));
+      el('b', { textContent: m.kind }), ' to ', el('span', { textContent: m.email }), ' at ', when(m.createdMs),
+      m.expiresMs < Date.now() ? ' (expired)' : '', el('br'),
+      el('a', { href: m.link, target: '_blank', rel: 'noreferrer', textContent: m.link }))));
     if (!messages.length) list.append(el('li', { class: 'none', textContent: 'None sent.' }));
   } catch (e) {
     error(e.message);

@@ -70,6 +70,7 @@ public sealed class HeadlessHost : Host
         {
             double now = clock.Elapsed.TotalSeconds;
             Input.Feed(input);
+            input.ClearEvents();
             Engine.Frame((float)(now - last));
             last = now;
             double spare = frame - (clock.Elapsed.TotalSeconds - now);
@@ -107,6 +108,7 @@ public sealed class TestHost : Host
         for (int i = 0; i < frames; i++)
         {
             Input.Feed(input);
+            input.ClearEvents();
             Engine.Frame(frameTime);
         }
     }

@@ -24,7 +24,24 @@ public sealed class InputState
     public string typed = "";
     /// <summary>Keys that auto-repeated this frame while held (backspace, arrows).</summary>
     public readonly HashSet<Key> repeated = new();
+    /// <summary>
+    /// Button changes seen since the last frame, in order. A tap can press and release between two
+    /// frames; the held flag alone would never show it, so hosts that see the changes report them here.
+    /// </summary>
+    public readonly List<PointerButtonEvent> pointerEvents = new();
+    /// <summary>Keys that went down since the last frame, even if already released again.</summary>
+    public readonly HashSet<Key> pressed = new();
+
+    /// <summary>Forgets the one-frame events once the frame has taken them.</summary>
+    public void ClearEvents()
+    {
+        pointerEvents.Clear();
+        pressed.Clear();
+    }
 }
+
+/// <summary>One press or release of the primary pointer button, where it happened.</summary>
+public readonly record struct PointerButtonEvent(Vector2 position, bool down);
 
 /// <summary>Per-frame keyboard and pointer state, with edges (down/up this frame).</summary>
 public static class Input
@@ -35,13 +52,15 @@ public static class Input
     public static Vector2 mousePosition => _now.pointer;
     public static float mouseScrollDelta => _now.scroll;
     public static string inputString => _now.typed;
+    /// <summary>Button presses and releases since the last frame, in order (may be empty).</summary>
+    public static IReadOnlyList<PointerButtonEvent> pointerEvents => _now.pointerEvents;
 
     public static bool GetMouseButton(int button = 0) => button == 0 && _now.pointerHeld;
     public static bool GetMouseButtonDown(int button = 0) => button == 0 && _now.pointerHeld && !_pointerBefore;
     public static bool GetMouseButtonUp(int button = 0) => button == 0 && !_now.pointerHeld && _pointerBefore;
 
     public static bool GetKey(Key k) => _now.held.Contains(k);
-    public static bool GetKeyDown(Key k) => _now.held.Contains(k) && !_before.held.Contains(k);
+    public static bool GetKeyDown(Key k) => (_now.held.Contains(k) && !_before.held.Contains(k)) || _now.pressed.Contains(k);
     public static bool GetKeyUp(Key k) => !_now.held.Contains(k) && _before.held.Contains(k);
     /// <summary>Down this frame, or auto-repeating while held.</summary>
     public static bool GetKeyDownOrRepeat(Key k) => GetKeyDown(k) || _now.repeated.Contains(k);
@@ -61,6 +80,8 @@ public static class Input
         old.typed = state.typed;
         old.held.Clear(); old.held.UnionWith(state.held);
         old.repeated.Clear(); old.repeated.UnionWith(state.repeated);
+        old.pointerEvents.Clear(); old.pointerEvents.AddRange(state.pointerEvents);
+        old.pressed.Clear(); old.pressed.UnionWith(state.pressed);
         _now = old;
     }
 

@@ -71,7 +71,8 @@ public sealed class DesktopHost : Host
         {
             Raylib.SetWindowMinSize(480, 320);
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(Math.Max(1, options.targetFps));
+            // The loop paces itself (see WaitForNextFrame) so it can read the devices between frames.
+            Raylib.SetTargetFPS(0);
             Rlgl.DisableBackfaceCulling();
             renderer = new RaylibRenderer();
             UIRender.renderer = renderer;
@@ -140,6 +141,7 @@ public sealed class DesktopHost : Host
             UpdatePause();
             ReadInput();
             Input.Feed(input);
+            input.ClearEvents();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // The first frame's time covers window creation and scene build; do not let it jump the clock.
             Engine.Frame(firstFrame ? 0 : Raylib.GetFrameTime());
@@ -156,6 +158,8 @@ public sealed class DesktopHost : Host
             _workMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
             Raylib.EndDrawing();
+            CaptureInputEvents();
+            if (!quitting) WaitForNextFrame(frameStart);
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             _frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
             frameStart = now;
@@ -172,11 +176,51 @@ public sealed class DesktopHost : Host
         Application.SetPaused(paused);
     }
 
+    /// <summary>
+    /// Sleeps out the rest of the frame in short steps, reading the devices after each, so a press and
+    /// release shorter than a frame (a touchpad tap) arrive as two events instead of none.
+    /// </summary>
+    void WaitForNextFrame(long frameStart)
+    {
+        double frame = 1.0 / Math.Max(1, options.targetFps);
+        while (true)
+        {
+            double spare = frame - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (spare <= 0.0005) break;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(spare, 0.002)));
+            Raylib.PollInputEvents();
+            CaptureInputEvents();
+        }
+    }
+
+    bool _capturedHeld;
+    float _capturedScroll;
+    readonly System.Text.StringBuilder _capturedTyped = new();
+
+    /// <summary>Takes the edges and queues of the last device poll, which the next poll would drop.</summary>
+    void CaptureInputEvents()
+    {
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (held != _capturedHeld)
+        {
+            input.pointerEvents.Add(new PointerButtonEvent(Raylib.GetMousePosition(), held));
+            _capturedHeld = held;
+        }
+        _capturedScroll += Raylib.GetMouseWheelMove();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (key, rl) in KeyMap)
+                if ((int)rl == k) input.pressed.Add(key);
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 0x20 && cp <= 0x10FFFF && cp is < 0xD800 or > 0xDFFF) _capturedTyped.Append(char.ConvertFromUtf32(cp));
+    }
+
     void ReadInput()
     {
+        CaptureInputEvents();
         input.pointer = Raylib.GetMousePosition();
         input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.scroll = Raylib.GetMouseWheelMove();
+        input.scroll = _capturedScroll;
+        _capturedScroll = 0;
         input.held.Clear();
         input.repeated.Clear();
         foreach (var (key, rl) in KeyMap)
@@ -184,10 +228,8 @@ public sealed class DesktopHost : Host
             if (Raylib.IsKeyDown(rl)) input.held.Add(key);
             if (Raylib.IsKeyPressedRepeat(rl)) input.repeated.Add(key);
         }
-        var typed = new System.Text.StringBuilder();
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp >= 0x20 && cp <= 0x10FFFF && cp is < 0xD800 or > 0xDFFF) typed.Append(char.ConvertFromUtf32(cp));
-        input.typed = typed.ToString();
+        input.typed = _capturedTyped.ToString();
+        _capturedTyped.Clear();
     }
 
     /// <summary>Saves the frame being drawn, at the path as given (not under Raylib's working directory).</summary>

@@ -208,9 +208,16 @@ public static class EventSystem
 
     static void ProcessPointer()
     {
+        // Replay the button changes of this frame in order, so a press and release that both fell
+        // between two frames still press, click and release; then the frame's own state.
+        foreach (var e in Input.pointerEvents)
+            if (e.down != _wasHeld) ProcessPointerSample(e.position, e.down, 0);
+        ProcessPointerSample(Input.mousePosition, Input.GetMouseButton(), Input.mouseScrollDelta);
+    }
+
+    static void ProcessPointerSample(Vector2 pos, bool held, float scroll)
+    {
         var p = pointer;
-        var pos = Input.mousePosition;
-        bool held = Input.GetMouseButton();
         p.Reset();
         p.delta = pos - _lastPosition;
         p.position = pos;
@@ -222,9 +229,9 @@ public static class EventSystem
 
         if (pressed) Press(p, over);
         UpdateHover(p, over);
-        if (Input.mouseScrollDelta != 0)
+        if (scroll != 0)
         {
-            p.scrollDelta = new Vector2(0, Input.mouseScrollDelta);
+            p.scrollDelta = new Vector2(0, scroll);
             ExecuteHierarchy<IScrollHandler>(over, p, (h, e) => h.OnScroll(e));
         }
         else p.scrollDelta = Vector2.Zero;

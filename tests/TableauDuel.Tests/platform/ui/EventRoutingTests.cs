@@ -36,6 +36,36 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void PressAndReleaseBetweenTwoFramesStillClick()
+    {
+        var ui = new UiFixture();
+        var button = ui.Box("Button", 200, 200, 100, 60).AddComponent<ClickOnly>();
+        var other = ui.Box("Other", 500, 200, 100, 60).AddComponent<ClickOnly>();
+
+        // The host saw both changes before the frame ran; the held flag is already false again.
+        ui.host.inputState.pointer = new Vector2(200, 200);
+        ui.host.inputState.pointerEvents.Add(new PointerButtonEvent(new Vector2(200, 200), true));
+        ui.host.inputState.pointerEvents.Add(new PointerButtonEvent(new Vector2(200, 200), false));
+        ui.host.Step();
+        Assert.Equal(1, button.clicks);
+
+        // A tap elsewhere between frames clicks what was under it, and events are one frame's only.
+        ui.host.inputState.pointerEvents.Add(new PointerButtonEvent(new Vector2(500, 200), true));
+        ui.host.inputState.pointerEvents.Add(new PointerButtonEvent(new Vector2(500, 200), false));
+        ui.host.Step(3);
+        Assert.Equal((1, 1), (button.clicks, other.clicks));
+
+        // A key pressed and released between frames is down for that one frame.
+        ui.host.inputState.pressed.Add(Key.Return);
+        bool seen = false;
+        ui.host.Step();
+        seen = Input.GetKeyDown(Key.Return);
+        ui.host.Step();
+        Assert.True(seen);
+        Assert.False(Input.GetKeyDown(Key.Return));
+    }
+
+    [Fact]
     public void LaterCanvasSortOrderIsOnTop()
     {
         var ui = new UiFixture();
