@@ -16,7 +16,13 @@ async function act(uid, action) {
   await load();
 }
 
-const when = ms => ms ? new Date(ms).toLocaleString() : '—';
+const two = n => String(n).padStart(2, '0');
+// Local time, short and sortable: 2026-12-24 23:05.
+const when = ms => {
+  if (!ms) return '—';
+  const d = new Date(ms);
+  return `${d.getFullYear()}-${two(d.getMonth() + 1)}-${two(d.getDate())} ${two(d.getHours())}:${two(d.getMinutes())}`;
+};
 
 function row(a) {
   const created = new Date(a.createdMs);
@@ -25,11 +31,11 @@ function row(a) {
     el('td', {}, el('code', { textContent: a.uid })),
     el('td', { textContent: a.displayName ?? '' }),
     el('td', { textContent: a.provider }),
-    el('td', { textContent: created.toLocaleString(), title: created.toISOString() }),
+    el('td', { textContent: when(a.createdMs), title: created.toISOString() }),
     el('td', { textContent: when(a.lastLoginMs) }),
     el('td', {}, el('span', { class: 'badge' + (a.disabled ? ' off' : ''), textContent: a.disabled ? 'disabled' : 'active' }),
       a.validSinceMs ? el('div', { class: 'revoked', textContent: 'sessions revoked ' + when(a.validSinceMs) }) : null),
-    el('td', { class: 'actions' }, el('div', { class: 'row-actions' },
+    el('td', { class: 'tools-cell' }, el('div', { class: 'row-actions' },
       el('button', { type: 'button', class: 'small quiet ' + (a.disabled ? 'enable' : 'disable'),
         textContent: a.disabled ? 'Enable' : 'Disable', onclick: () => act(a.uid, a.disabled ? 'enable' : 'disable') }),
       el('button', { type: 'button', class: 'small quiet revoke', textContent: 'Revoke sessions',
