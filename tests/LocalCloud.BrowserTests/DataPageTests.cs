@@ -38,7 +38,7 @@ public sealed class DataPageTests(ConsoleRig rig)
     }
 
     [BrowserFact]
-    public async Task Edits_adds_and_deletes_in_the_page_are_visible_over_REST()
+    public async Task Edits_adds_and_deletes_in_the_page_are_visible_over_REST_and_a_subtree_exports_as_JSON()
     {
         await rig.Rest(HttpMethod.Put, "/open/edit.json", """{"name": "Ann", "gone": true}""");
         rig.OpenSignedIn("data");
@@ -64,5 +64,18 @@ public sealed class DataPageTests(ConsoleRig rig)
         rig.ClickTool(Row("/open/edit/gone"), ".delete"); // the second click confirms
         rig.WaitFor(() => rig.TryFind(Node("/open/edit/gone")) is null, "the deleted child to leave the tree");
         Assert.Equal("null", (await rig.Rest(HttpMethod.Get, "/open/edit/gone.json")).Body);
+
+        // Export: catch the download the page makes instead of letting it reach the disk.
+        rig.Driver.ExecuteScript("""
+            window.exported = null;
+            const made = URL.createObjectURL;
+            URL.createObjectURL = blob => { blob.text().then(t => { window.exported = { ...window.exported, text: t }; }); return made(blob); };
+            HTMLAnchorElement.prototype.click = function () { window.exported = { ...window.exported, name: this.download }; };
+            """);
+        rig.ClickTool(Row("/open/edit"), ".export");
+        rig.WaitFor(() => rig.Driver.ExecuteScript("return window.exported && window.exported.text && window.exported.name") is not null, "the export");
+        Assert.Equal("open-edit.json", rig.Driver.ExecuteScript("return window.exported.name"));
+        var exported = System.Text.Json.Nodes.JsonNode.Parse((string)rig.Driver.ExecuteScript("return window.exported.text")!);
+        Assert.Equal("""{"motto":"carpe diem","name":"Bea"}""", exported!.ToJsonString());
     }
 }

@@ -18,6 +18,7 @@ internal sealed class ConsoleEndpoint(CloudOptions options, ConsoleAccounts acco
     public ConsoleAccounts Accounts => accounts;
 
     public const string Prefix = "/_console";
+    const int MaxBodyChars = 4 * 1024 * 1024;
 
     // Scripts and styles only from the page's own files; nothing may frame it, post it elsewhere or load outside data.
     const string Policy = "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self' data:; connect-src 'self'; " +
@@ -145,8 +146,12 @@ internal sealed class ConsoleEndpoint(CloudOptions options, ConsoleAccounts acco
         var buffer = new char[64 * 1024];
         var text = new StringBuilder();
         int n;
-        // Rules files and simulator requests are small; a runaway body is cut rather than buffered whole.
-        while ((n = await reader.ReadAsync(buffer, http.RequestAborted)) > 0 && text.Length < 4 * 1024 * 1024) text.Append(buffer, 0, n);
+        // Rules files and simulator requests are small; a runaway body is refused rather than buffered whole.
+        while ((n = await reader.ReadAsync(buffer, http.RequestAborted)) > 0)
+        {
+            text.Append(buffer, 0, n);
+            if (text.Length > MaxBodyChars) throw new ConsoleError(400, "The request is too large.");
+        }
         return text.ToString();
     }
 

@@ -80,6 +80,8 @@ async function connect() {
     if (!response.ok) {
       const body = await response.json().catch(() => ({}));
       error(`Cannot watch ${watchPath}: ${body.error || response.status}`);
+      // A refused path stays refused; only a server in trouble is worth asking again.
+      if (response.status < 500) { status('stopped'); return; }
     } else {
       error('');
       retryMs = 1000;
