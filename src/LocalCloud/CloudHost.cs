@@ -67,7 +67,7 @@ public sealed class CloudHost : IAsyncDisposable
             log($"Trusting the authentication emulator's unsigned ID tokens for project {options.ProjectId}");
         }
 
-        var (rules, rulesText) = LoadRules(options, log);
+        var (rules, rulesText, rulesSource) = LoadRules(options, log);
         var storage = new Storage(options.DataDir, log);
         WebApplication? dbApp = null, authApp = null;
         try
@@ -76,7 +76,7 @@ public sealed class CloudHost : IAsyncDisposable
             var tokens = new IdTokens(storage, options.ProjectId, log);
             var accounts = new Accounts(storage, options.PasswordHashIterations);
             var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);
-            dbEndpoint.SetRulesText(rulesText);
+            dbEndpoint.SetRulesText(rulesText, rulesSource);
             var accountManager = new AccountManager(storage, accounts, options, log);
             var authService = new AuthService(options, accounts, tokens, accountManager, log);
             var console = ConsoleFor(options, address, storage, db, accountManager, dbEndpoint, logTail, log);
@@ -127,14 +127,15 @@ public sealed class CloudHost : IAsyncDisposable
         : IPAddress.TryParse(bind, out var ip) ? ip
         : throw new ArgumentException($"Bind address is not an IP address: {bind}");
 
-    static (RuleSet, string) LoadRules(CloudOptions options, Action<string> log)
+    /// <summary>The rules, their text and where they came from (shown by the console).</summary>
+    static (RuleSet, string, string) LoadRules(CloudOptions options, Action<string> log)
     {
-        if (options.RulesJson is not null) return (RuleSet.Parse(options.RulesJson), options.RulesJson);
-        if (options.RulesFile is not null) return (RuleSet.Load(options.RulesFile), File.ReadAllText(options.RulesFile));
+        if (options.RulesJson is not null) return (RuleSet.Parse(options.RulesJson), options.RulesJson, "the settings");
+        if (options.RulesFile is not null) return (RuleSet.Load(options.RulesFile), File.ReadAllText(options.RulesFile), options.RulesFile);
         var beside = Path.Combine(AppContext.BaseDirectory, "rules", "database.rules.json");
-        if (File.Exists(beside)) return (RuleSet.Load(beside), File.ReadAllText(beside));
+        if (File.Exists(beside)) return (RuleSet.Load(beside), File.ReadAllText(beside), beside);
         log("No database rules found: only admin requests are allowed");
-        return (RuleSet.DenyAll, "{\"rules\":{}}");
+        return (RuleSet.DenyAll, "{\"rules\":{}}", "none found: only admin requests are allowed");
     }
 
     static async Task<(WebApplication, int)> Listen(IPAddress address, int port, bool fallBack, RequestDelegate handler, CancellationToken ct)

@@ -25,11 +25,13 @@ public sealed class RulesPageTests(ConsoleRig rig)
     {
         rig.OpenSignedIn("rules");
         rig.WaitFor(() => rig.Find("#rules-text").GetAttribute("value")!.Contains("\"users\""), "the rules in force");
+        Assert.Equal("From the settings", rig.Text("#rules-source"));
 
         Assert.Equal("Allowed — set /users/u1 | granted by /rules/users/$uid/.write",
             Simulate("set", "/users/u1", "u1", """{"name": "Ann"}"""));
         Assert.Equal("Denied — set /users/u1 | not granted; the deepest rule tried is /rules/users/$uid/.write",
             Simulate("set", "/users/u1", "u2", """{"name": "Ann"}"""));
+        Assert.Equal("as u2 (password)", rig.Text("#sim-result .who"));
         Assert.Equal("auth != null && auth.uid === $uid", rig.Text("#sim-result .expression"));
         Assert.Equal("Denied — set /users/u1 | failed validation at /rules/users/$uid/.validate",
             Simulate("set", "/users/u1", "u1", """{"score": 3}"""));

@@ -14,12 +14,17 @@ namespace LocalCloud.Database;
 internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db, IdTokens tokens, Action<string> log)
 {
     string _rulesText = "";
+    string _rulesSource = "";
     string? _rulesError;
 
-    public void SetRulesText(string text) => _rulesText = text;
+    public void SetRulesText(string text, string source)
+    {
+        _rulesText = text;
+        _rulesSource = source;
+    }
 
-    /// <summary>The rules text in force and why the last attempt to replace it failed (null when it did not).</summary>
-    public (string Text, string? LastError) RulesState => (_rulesText, _rulesError);
+    /// <summary>The rules text in force, where it came from, and why the last attempt to replace it failed (null when it did not).</summary>
+    public (string Text, string Source, string? LastError) RulesState => (_rulesText, _rulesSource, _rulesError);
 
     public async Task HandleAsync(HttpContext http)
     {
@@ -207,6 +212,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
             return;
         }
         _rulesText = text;
+        _rulesSource = $"replaced over REST at {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC";
         _rulesError = null;
         log("Database rules replaced");
         await Value(http, 200, new JsonObject { ["status"] = "ok" }, false);

@@ -13,7 +13,7 @@ namespace LocalCloud.WebConsole;
 /// <c>Authorization: Bearer</c>. The token never travels in a URL, so it stays out of every log and history.
 /// </summary>
 internal sealed class ConsoleEndpoint(CloudOptions options, ConsoleAccounts accounts, RulesSimulator simulator,
-    CloudHealth health, Func<(string Text, string? LastError)> rulesState, Action<string> log)
+    CloudHealth health, Func<(string Text, string Source, string? LastError)> rulesState, Action<string> log)
 {
     public ConsoleAccounts Accounts => accounts;
 
@@ -136,8 +136,8 @@ internal sealed class ConsoleEndpoint(CloudOptions options, ConsoleAccounts acco
 
     JsonObject RulesAnswer()
     {
-        var (text, error) = rulesState();
-        return new JsonObject { ["text"] = text, ["lastError"] = error };
+        var (text, source, error) = rulesState();
+        return new JsonObject { ["text"] = text, ["source"] = source, ["lastError"] = error };
     }
 
     static async Task<string> ReadText(HttpContext http)

@@ -150,6 +150,27 @@ public class ConsoleHttpTests
     }
 
     [Fact]
+    public async Task The_rules_page_shows_the_rules_in_force_their_source_and_the_last_failed_load()
+    {
+        await using var cloud = await TestCloud.StartAsync();
+        var first = await Api(cloud, HttpMethod.Get, "rules");
+        Assert.Equal((TestCloud.OpenRules, "the settings"), ((string)first["text"]!, (string)first["source"]!));
+        Assert.Null(first["lastError"]);
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await cloud.Put("/.settings/rules.json", """{"rules": {".read": "nope("}}""")).Status);
+        var failed = await Api(cloud, HttpMethod.Get, "rules");
+        Assert.Equal(TestCloud.OpenRules, (string)failed["text"]!);
+        Assert.Contains("/rules/.read", (string)failed["lastError"]!);
+
+        const string closed = """{"rules": {}}""";
+        Assert.Equal(HttpStatusCode.OK, (await cloud.Put("/.settings/rules.json", closed)).Status);
+        var replaced = await Api(cloud, HttpMethod.Get, "rules");
+        Assert.Equal(closed, (string)replaced["text"]!);
+        Assert.StartsWith("replaced over REST", (string)replaced["source"]!);
+        Assert.Null(replaced["lastError"]);
+    }
+
+    [Fact]
     public async Task Health_counts_writes_and_streams_and_shows_the_log()
     {
         await using var cloud = await TestCloud.StartAsync();

@@ -5,8 +5,9 @@ function status(text) { $('#rules-status').textContent = text; }
 
 async function load() {
   try {
-    const { text, lastError } = await api('rules');
+    const { text, source, lastError } = await api('rules');
     $('#rules-text').value = pretty(text);
+    $('#rules-source').textContent = source ? 'From ' + source : '';
     $('#rules-error').textContent = lastError ? 'The last load failed, so these rules stayed in force: ' + lastError : '';
   } catch (e) {
     $('#rules-error').textContent = e.message;
@@ -32,7 +33,7 @@ async function check() {
 async function replace() {
   if (!await check()) return;
   const response = await request('/.settings/rules.json', { method: 'PUT', body: $('#rules-text').value }).catch(() => null);
-  if (response?.ok) { status('Loaded.'); return; }
+  if (response?.ok) { status('Loaded.'); load(); return; }
   const body = await response?.json().catch(() => ({}));
   $('#rules-error').textContent = body?.error || 'The rules could not be loaded.';
 }
@@ -52,12 +53,14 @@ async function simulate(event) {
     const r = await api('rules/simulate', { method: 'POST', body: JSON.stringify(ask) });
     box.className = 'result ' + (r.allowed ? 'allowed' : 'denied');
     $('.verdict', box).textContent = (r.allowed ? 'Allowed' : 'Denied') + ` — ${r.operation} ${r.path}`;
+    $('.who', box).textContent = r.auth ? `as ${r.auth.uid} (${r.auth.provider})` : 'signed out';
     $('.rule', box).textContent = r.rule ? `${r.reason} ${r.rule}` : r.reason;
     $('.expression', box).textContent = r.expression ?? '';
     $('.expression', box).hidden = !r.expression;
   } catch (e) {
     box.className = 'result denied';
     $('.verdict', box).textContent = 'Cannot simulate';
+    $('.who', box).textContent = '';
     $('.rule', box).textContent = e.message;
     $('.expression', box).hidden = true;
   }
