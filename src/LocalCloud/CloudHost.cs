@@ -26,6 +26,7 @@ public sealed class CloudHost : IAsyncDisposable
     readonly WebApplication _authApp;
     readonly CancellationTokenSource _stop = new();
     readonly Task _ticker;
+    DataFolderLock? _folderLock;
     int _stopped;
 
     public Uri DatabaseUrl { get; }
@@ -68,17 +69,34 @@ public sealed class CloudHost : IAsyncDisposable
         }
 
         var (rules, rulesText, rulesSource) = LoadRules(options, log);
-        var storage = new Storage(options.DataDir, log);
-        WebApplication? dbApp = null, authApp = null;
+        var folderLock = TakeFolder(options);
+        Storage storage;
         try
         {
-            var db = new DatabaseService(storage, rules, log);
+            storage = new Storage(options.DataDir, log);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+        WebApplication? dbApp = null, authApp = null;
+        DatabaseService? db = null;
+        try
+        {
+            db = new DatabaseService(storage, rules, log);
             var tokens = new IdTokens(storage, options.ProjectId, log);
             var accounts = new Accounts(storage, options.PasswordHashIterations);
             var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);
             dbEndpoint.SetRulesText(rulesText, rulesSource);
             var accountManager = new AccountManager(storage, accounts, options, log);
-            var authService = new AuthService(options, accounts, tokens, accountManager, log);
+            var loopback = IPAddress.IsLoopback(address);
+            var standIn = loopback || options.StandInLoginOffLoopback;
+            log(!standIn ? "Stand-in social login off: the cloud is reachable from other machines"
+                : loopback ? "Stand-in social login on (loopback only)"
+                : "Stand-in social login on for other machines too (operator setting)");
+            var authService = new AuthService(options, accounts, tokens, accountManager, log, standIn);
+            authService.CreateBotAccounts();
             var console = ConsoleFor(options, address, storage, db, accountManager, dbEndpoint, logTail, log);
             RequestDelegate dbHandler = console is null ? dbEndpoint.HandleAsync
                 : http => ConsoleEndpoint.Owns(http.Request.Path) ? console.HandleAsync(http) : dbEndpoint.HandleAsync(http);
@@ -98,13 +116,15 @@ public sealed class CloudHost : IAsyncDisposable
                 console.Accounts.AuthUrl = new Uri($"http://{host}:{authPort}/");
                 log($"Console at http://{host}:{dbPort}{ConsoleEndpoint.Prefix}/");
             }
-            return new CloudHost(storage, db, accountManager, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval);
+            return new CloudHost(storage, db, accountManager, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval) { _folderLock = folderLock };
         }
         catch
         {
             if (dbApp is not null) await dbApp.DisposeAsync();
             if (authApp is not null) await authApp.DisposeAsync();
+            if (db is not null) await db.StopAsync();
             storage.Dispose();
+            folderLock?.Dispose();
             throw;
         }
     }
@@ -120,6 +140,22 @@ public sealed class CloudHost : IAsyncDisposable
         }
         return new ConsoleEndpoint(options, new ConsoleAccounts(accounts, options, log), new RulesSimulator(db, accounts, options),
             new CloudHealth(db, storage, logTail), () => dbEndpoint.RulesState, log);
+    }
+
+    /// <summary>
+    /// One process per data folder: two clouds on one file would each keep their own tree. Returns the lock this host
+    /// took (and releases when it stops), or null when there is no folder or the caller holds the lock.
+    /// </summary>
+    static DataFolderLock? TakeFolder(CloudOptions options)
+    {
+        if (options.DataDir == "") return null;
+        if (options.DataFolderLock is { } held)
+        {
+            if (held.Folder != Path.GetFullPath(options.DataDir))
+                throw new ArgumentException($"the data folder lock is for {held.Folder}, not {Path.GetFullPath(options.DataDir)}");
+            return null;
+        }
+        return DataFolderLock.Acquire(options.DataDir);
     }
 
     static IPAddress ParseAddress(string bind) =>
@@ -206,7 +242,9 @@ public sealed class CloudHost : IAsyncDisposable
         await Task.WhenAll(_dbApp.StopAsync(), _authApp.StopAsync());
         await _dbApp.DisposeAsync();
         await _authApp.DisposeAsync();
+        await _db.StopAsync();
         lock (_storage.Gate) _storage.Dispose();
+        _folderLock?.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

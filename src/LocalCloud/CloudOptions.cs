@@ -11,6 +11,8 @@ public sealed class CloudOptions
     public string BindAddress = "127.0.0.1";
     /// <summary>Folder of the SQLite file; "" keeps everything in memory (tests).</summary>
     public string DataDir = "";
+    /// <summary>A lock on <see cref="DataDir"/> that the caller holds and keeps; null: the cloud takes the lock itself and a second process on the folder is refused.</summary>
+    public Hosting.DataFolderLock? DataFolderLock;
     /// <summary>Rules file; null = rules/database.rules.json next to the app if present, else deny-all except admin.</summary>
     public string? RulesFile;
     /// <summary>Rules text, used instead of <see cref="RulesFile"/> when set.</summary>
@@ -27,8 +29,22 @@ public sealed class CloudOptions
     public TimeSpan OobCodeLifetime = TimeSpan.FromHours(1);
     public TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(30);
     public string ProjectId = "tableau-duel-local";
-    /// <summary>E-mail addresses whose ID tokens carry the custom claim <c>"bot": true</c>.</summary>
+    /// <summary>
+    /// E-mail addresses whose ID tokens carry the custom claim <c>"bot": true</c>, compared case-folded and normalised;
+    /// only accounts the operator made (<see cref="BotAccountPasswords"/> or a sign-up with the admin token) get it.
+    /// </summary>
     public List<string> BotAccountEmails = new();
+    /// <summary>Bot accounts to make at start, e-mail to password; their e-mails count as bot e-mails.</summary>
+    public Dictionary<string, string> BotAccountPasswords = new();
+    /// <summary>Failed password sign-ins for one e-mail within <see cref="SignInFailureWindow"/> before TOO_MANY_ATTEMPTS_TRY_LATER; 0 = no limit.</summary>
+    public int SignInFailuresAllowed = 5;
+    public TimeSpan SignInFailureWindow = TimeSpan.FromMinutes(5);
+    /// <summary>Anonymous and e-mail sign-ups per client address per minute (admin sign-ups aside); 0 = no limit.</summary>
+    public int SignUpsPerAddressPerMinute = 20;
+    /// <summary>Clock of the sign-in and sign-up limits.</summary>
+    public TimeProvider Clock = TimeProvider.System;
+    /// <summary>Serve the stand-in identity provider also when <see cref="BindAddress"/> is not loopback (it makes identities for anyone who asks).</summary>
+    public bool StandInLoginOffLoopback = false;
 
     /// <summary>
     /// Accept on the database the unsigned ID tokens of the real authentication emulator for <see cref="ProjectId"/>

@@ -11,6 +11,10 @@ if (Environment.GetEnvironmentVariable("LOCALCLOUD_TRUST_EMULATOR_TOKENS") is { 
     options.TrustEmulatorTokens = trust.Trim().ToLowerInvariant() is "1" or "true" or "yes" or "on";
 if (Environment.GetEnvironmentVariable("LOCALCLOUD_BOT_EMAILS") is { Length: > 0 } bots)
     options.BotAccountEmails.AddRange(bots.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+// With a password the bot accounts are made (or given that password) at start: the only way besides an admin sign-up.
+if (Environment.GetEnvironmentVariable("LOCALCLOUD_BOT_PASSWORD") is { Length: > 0 } botPassword)
+    foreach (var email in options.BotAccountEmails) options.BotAccountPasswords[email] = botPassword;
+options.StandInLoginOffLoopback = Environment.GetEnvironmentVariable("LOCALCLOUD_STANDIN_LOGIN") == "on";
 
 for (var i = 0; i < args.Length; i++)
 {

@@ -86,6 +86,41 @@ public class DurabilityTests : IDisposable
     }
 
     [Fact]
+    public async Task AKillDuringABurstOfConcurrentWritesLosesNoAcknowledgedWrite()
+    {
+        var acknowledged = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        using (var child = await StartChildAsync())
+        {
+            using var stop = new CancellationTokenSource();
+            var writers = Enumerable.Range(0, 32).Select(w => Task.Run(async () =>
+            {
+                for (var n = 0; !stop.IsCancellationRequested; n++)
+                {
+                    try
+                    {
+                        // Rewrites of one key as well as new keys: the last acknowledged value must be the one kept.
+                        var key = $"w{w}/k{n / 2}";
+                        var (status, _) = await Send(HttpMethod.Put, new Uri(child.Db, $"/burst/{key}.json"), n.ToString());
+                        if (status == HttpStatusCode.OK) acknowledged[key] = n;
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return; }
+                }
+            })).ToList();
+            while (acknowledged.Count < 2000) await Task.Delay(10);
+            child.Kill();
+            stop.Cancel();
+            await Task.WhenAll(writers);
+        }
+
+        using (var child = await StartChildAsync())
+        {
+            var stored = JsonNode.Parse((await Send(HttpMethod.Get, new Uri(child.Db, "/burst.json"))).Item2)!;
+            var lost = acknowledged.Where(kv => stored[kv.Key.Split('/')[0]]?[kv.Key.Split('/')[1]]?.GetValue<int>() is not { } v || v < kv.Value).ToList();
+            Assert.True(lost.Count == 0, $"{lost.Count} of {acknowledged.Count} acknowledged writes lost, e.g. {string.Join(", ", lost.Take(3))}");
+        }
+    }
+
+    [Fact]
     public async Task RefreshTokensAndPasswordsAreNotStoredInTheClear()
     {
         string refreshToken;

@@ -62,11 +62,12 @@ public sealed class TestCloud : IAsyncDisposable
     public Task<Reply> Delete(string path, bool admin = true, params (string, string)[] headers) => SendAsync(HttpMethod.Delete, Db(path), null, admin, headers);
 
     /// <summary>Signs up a new e-mail account and returns its uid and ID token.</summary>
-    public async Task<(string Uid, string IdToken, string RefreshToken)> SignUpAsync(string email, string password = "secret1", string? displayName = null)
+    /// <remarks>With <paramref name="asOperator"/> the sign-up carries the admin token, as the operator makes bot accounts.</remarks>
+    public async Task<(string Uid, string IdToken, string RefreshToken)> SignUpAsync(string email, string password = "secret1", string? displayName = null, bool asOperator = false)
     {
         var body = new JsonObject { ["email"] = email, ["password"] = password, ["returnSecureToken"] = true };
         if (displayName is not null) body["displayName"] = displayName;
-        var r = await SendAsync(HttpMethod.Post, Auth("/identitytoolkit/v3/relyingparty/signupNewUser?key=k"), body.ToJsonString());
+        var r = await SendAsync(HttpMethod.Post, Auth("/identitytoolkit/v3/relyingparty/signupNewUser?key=k"), body.ToJsonString(), admin: asOperator);
         Assert.True(r.Status == HttpStatusCode.OK, r.Body);
         var o = r.Json!.AsObject();
         return ((string)o["localId"]!, (string)o["idToken"]!, (string)o["refreshToken"]!);

@@ -5,13 +5,14 @@ using Microsoft.Data.Sqlite;
 
 namespace LocalCloud.Auth;
 
+/// <summary>An account; <paramref name="ByOperator"/>: made by the operator (an admin request or a configured bot password), never by a self sign-up.</summary>
 internal sealed record Account(string Uid, string? Email, string? DisplayName, string? PhotoUrl, string Provider,
-    string? PasswordHash, string? FederatedId, long CreatedMs, bool Disabled);
+    string? PasswordHash, string? FederatedId, long CreatedMs, bool Disabled, bool ByOperator = false);
 
 /// <summary>Accounts, refresh tokens and the stand-in identity provider's tokens, kept in the shared storage.</summary>
 internal sealed class Accounts(Storage storage, int passwordIterations)
 {
-    const string Columns = "uid, email, display_name, photo_url, provider, password_hash, federated_id, created_ms, disabled";
+    const string Columns = "uid, email, display_name, photo_url, provider, password_hash, federated_id, created_ms, disabled, by_operator";
 
     public static string NewUid()
     {
@@ -61,7 +62,7 @@ internal sealed class Accounts(Storage storage, int passwordIterations)
             cmd.Parameters[0].Value = value;
             using var r = cmd.ExecuteReader();
             if (!r.Read()) return null;
-            return new Account(r.GetString(0), Str(r, 1), Str(r, 2), Str(r, 3), r.GetString(4), Str(r, 5), Str(r, 6), r.GetInt64(7), r.GetInt64(8) != 0);
+            return new Account(r.GetString(0), Str(r, 1), Str(r, 2), Str(r, 3), r.GetString(4), Str(r, 5), Str(r, 6), r.GetInt64(7), r.GetInt64(8) != 0, r.GetInt64(9) != 0);
         }
     }
 
@@ -72,8 +73,8 @@ internal sealed class Accounts(Storage storage, int passwordIterations)
     {
         lock (storage.Gate)
         {
-            using var cmd = storage.Command($"INSERT INTO accounts ({Columns}) VALUES ($a, $b, $c, $d, $e, $f, $g, $h, $i)",
-                "$a", "$b", "$c", "$d", "$e", "$f", "$g", "$h", "$i");
+            using var cmd = storage.Command($"INSERT INTO accounts ({Columns}) VALUES ($a, $b, $c, $d, $e, $f, $g, $h, $i, $j)",
+                "$a", "$b", "$c", "$d", "$e", "$f", "$g", "$h", "$i", "$j");
             Bind(cmd, a);
             try { cmd.ExecuteNonQuery(); return true; }
             catch (SqliteException e) when (e.SqliteErrorCode == 19) { return false; } // constraint: taken
@@ -85,8 +86,8 @@ internal sealed class Accounts(Storage storage, int passwordIterations)
         lock (storage.Gate)
         {
             using var cmd = storage.Command("UPDATE accounts SET email = $b, display_name = $c, photo_url = $d, provider = $e, " +
-                "password_hash = $f, federated_id = $g, created_ms = $h, disabled = $i WHERE uid = $a",
-                "$a", "$b", "$c", "$d", "$e", "$f", "$g", "$h", "$i");
+                "password_hash = $f, federated_id = $g, created_ms = $h, disabled = $i, by_operator = $j WHERE uid = $a",
+                "$a", "$b", "$c", "$d", "$e", "$f", "$g", "$h", "$i", "$j");
             Bind(cmd, a);
             try { return cmd.ExecuteNonQuery() == 1; }
             catch (SqliteException e) when (e.SqliteErrorCode == 19) { return false; }
@@ -105,6 +106,7 @@ internal sealed class Accounts(Storage storage, int passwordIterations)
         cmd.Parameters[6].Value = Db(a.FederatedId);
         cmd.Parameters[7].Value = a.CreatedMs;
         cmd.Parameters[8].Value = a.Disabled ? 1 : 0;
+        cmd.Parameters[9].Value = a.ByOperator ? 1 : 0;
     }
 
     // ---- refresh tokens, stored only as hashes ----

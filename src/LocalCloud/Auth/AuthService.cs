@@ -14,9 +14,17 @@ namespace LocalCloud.Auth;
 /// the stand-in identity provider, and the refresh-token exchange. Paths are accepted with or without the real host
 /// as their first segment, as the emulator does.
 /// </summary>
-internal sealed partial class AuthService(CloudOptions options, Accounts accounts, IdTokens tokens, AccountManager manager, Action<string> log)
+internal sealed partial class AuthService(CloudOptions options, Accounts accounts, IdTokens tokens, AccountManager manager, Action<string> log, bool standInLogin)
 {
     const int MaxBody = 1024 * 1024;
+    // The real service's texts for a locked account and for a client that signs up too often.
+    public const string TooManySignIns = "TOO_MANY_ATTEMPTS_TRY_LATER : Access to this account has been temporarily disabled due to many failed login attempts. You can immediately restore it by resetting your password or you can try again later.";
+    public const string TooManySignUps = "TOO_MANY_ATTEMPTS_TRY_LATER : We have blocked all requests from this device due to unusual activity. Try again later.";
+    const string StandInOff = "OPERATION_NOT_ALLOWED : The stand-in identity provider is turned off on this cloud.";
+
+    readonly AttemptLimiter _signInFailures = new(options.SignInFailuresAllowed, options.SignInFailureWindow, options.Clock);
+    readonly AttemptLimiter _signUps = new(options.SignUpsPerAddressPerMinute, TimeSpan.FromMinutes(1), options.Clock);
+    readonly HashSet<string> _botEmails = [.. options.BotAccountEmails.Concat(options.BotAccountPasswords.Keys).Select(EmailAddress.Normalize)];
 
     public async Task HandleAsync(HttpContext http)
     {
@@ -27,13 +35,14 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
             // The second name is the one the game's stand-in dialog uses.
             if (route is "emulator/idp/facebook/login" or "facebook-standin/token")
             {
+                if (!standInLogin) { await Error(http, 404, "NOT_FOUND"); return; }
                 RequirePost(http);
                 await Json(http, 200, FacebookLogin(await ReadJson(http)));
                 return;
             }
             JsonObject? answer = route switch
             {
-                "identitytoolkit/v3/relyingparty/signupNewUser" or "v1/accounts:signUp" => SignUp(await Body(http), "identitytoolkit#SignupNewUserResponse"),
+                "identitytoolkit/v3/relyingparty/signupNewUser" or "v1/accounts:signUp" => SignUp(http, await Body(http), "identitytoolkit#SignupNewUserResponse"),
                 "identitytoolkit/v3/relyingparty/verifyPassword" or "v1/accounts:signInWithPassword" => SignIn(await Body(http)),
                 "identitytoolkit/v3/relyingparty/verifyAssertion" or "v1/accounts:signInWithIdp" => Assertion(await Body(http)),
                 "v1/token" => await Exchange(http),
@@ -122,15 +131,59 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
 
     // ---- sign-up and sign-in ----
 
-    JsonObject SignUp(JsonObject body, string kind)
+    static string ClientAddress(HttpContext http) =>
+        http.Connection.RemoteIpAddress is { } ip ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString() : "";
+
+    bool IsBot(Account account) => account.ByOperator && account.Email is not null && _botEmails.Contains(EmailAddress.Normalize(account.Email));
+
+    /// <summary>
+    /// Makes the configured bot accounts: a new one is created with its password; an existing operator-made one gets
+    /// the configured password; a self-made one is adopted only when it already has that password.
+    /// </summary>
+    public void CreateBotAccounts()
     {
+        foreach (var (email, password) in options.BotAccountPasswords)
+        {
+            var shown = EmailAddress.Mask(email);
+            if (!IsEmail(email) || password.Length < 6)
+            {
+                log($"Auth: bot account {shown} not made: {(IsEmail(email) ? "its password is shorter than 6 characters" : "not an e-mail address")}");
+                continue;
+            }
+            var existing = accounts.ByEmail(email);
+            if (existing is null)
+            {
+                var made = new Account(Accounts.NewUid(), email, null, null, "password", accounts.HashPassword(password), null, NowS * 1000, false, ByOperator: true);
+                log(accounts.TryAdd(made) ? $"Auth: bot account {shown} created" : $"Auth: bot account {shown} could not be created");
+                continue;
+            }
+            var samePassword = Accounts.CheckPassword(password, existing.PasswordHash);
+            if (!existing.ByOperator && !samePassword)
+            {
+                log($"Auth: bot e-mail {shown} belongs to a self-made account with another password; it gets no bot claim");
+                continue;
+            }
+            if (existing.ByOperator && samePassword) continue;
+            accounts.TryUpdate(existing with { ByOperator = true, PasswordHash = samePassword ? existing.PasswordHash : accounts.HashPassword(password) });
+            log(existing.ByOperator ? $"Auth: bot account {shown} has the configured password" : $"Auth: bot account {shown} taken over from a self sign-up with the configured password");
+        }
+    }
+
+    JsonObject SignUp(HttpContext http, JsonObject body, string kind)
+    {
+        var byOperator = IsAdmin(http);
+        if (!byOperator && !_signUps.TryTake(ClientAddress(http)))
+        {
+            log($"Auth: sign-ups from {ClientAddress(http)} refused for a while: more than {options.SignUpsPerAddressPerMinute} a minute");
+            throw new AuthError(TooManySignUps);
+        }
         var email = Text(body, "email");
         var password = Text(body, "password");
         var displayName = Text(body, "displayName");
         Account account;
         if (string.IsNullOrEmpty(email) && string.IsNullOrEmpty(password))
         {
-            account = new Account(Accounts.NewUid(), null, displayName, null, "anonymous", null, null, NowS * 1000, false);
+            account = new Account(Accounts.NewUid(), null, displayName, null, "anonymous", null, null, NowS * 1000, false, byOperator);
             if (!accounts.TryAdd(account)) throw new AuthError("INTERNAL_ERROR", 500);
             log("Auth: anonymous account created");
         }
@@ -141,9 +194,9 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
             if (!IsEmail(email)) throw new AuthError("INVALID_EMAIL");
             if (password.Length < 6) throw new AuthError("WEAK_PASSWORD : Password should be at least 6 characters");
             if (accounts.ByEmail(email) is not null) throw new AuthError("EMAIL_EXISTS");
-            account = new Account(Accounts.NewUid(), email, displayName, null, "password", accounts.HashPassword(password), null, NowS * 1000, false);
+            account = new Account(Accounts.NewUid(), email, displayName, null, "password", accounts.HashPassword(password), null, NowS * 1000, false, byOperator);
             if (!accounts.TryAdd(account)) throw new AuthError("EMAIL_EXISTS");
-            log("Auth: account created for " + email);
+            log($"Auth: account created for {EmailAddress.Mask(email)}{(byOperator ? " by the operator" : "")}");
         }
         var answer = new JsonObject { ["kind"] = kind };
         AddSession(answer, account, account.Provider);
@@ -159,8 +212,18 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
         var password = Text(body, "password");
         if (string.IsNullOrEmpty(email)) throw new AuthError("INVALID_EMAIL");
         if (string.IsNullOrEmpty(password)) throw new AuthError("MISSING_PASSWORD");
-        var account = accounts.ByEmail(email) ?? throw new AuthError("EMAIL_NOT_FOUND");
-        if (!Accounts.CheckPassword(password, account.PasswordHash)) throw new AuthError("INVALID_PASSWORD");
+        // Failures count per address, known or not, so guessing is slowed for accounts and for finding them alike.
+        var key = EmailAddress.Normalize(email);
+        if (_signInFailures.IsOverLimit(key)) throw new AuthError(TooManySignIns);
+        var account = accounts.ByEmail(email);
+        if (account is null || !Accounts.CheckPassword(password, account.PasswordHash))
+        {
+            _signInFailures.Record(key);
+            if (_signInFailures.IsOverLimit(key))
+                log($"Auth: password sign-in for {EmailAddress.Mask(email)} refused for up to {options.SignInFailureWindow.TotalMinutes:0.#} min after {options.SignInFailuresAllowed} failures");
+            throw new AuthError(account is null ? "EMAIL_NOT_FOUND" : "INVALID_PASSWORD");
+        }
+        _signInFailures.Clear(key);
         if (account.Disabled) throw new AuthError("USER_DISABLED");
         var answer = new JsonObject
         {
@@ -196,8 +259,7 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
         if (account.DisplayName is { Length: > 0 }) claims["name"] = account.DisplayName;
         if (account.PhotoUrl is { Length: > 0 }) claims["picture"] = account.PhotoUrl;
         if (provider == "anonymous") claims["provider_id"] = "anonymous";
-        if (account.Email is not null && options.BotAccountEmails.Any(b => string.Equals(b, account.Email, StringComparison.OrdinalIgnoreCase)))
-            claims["bot"] = true;
+        if (IsBot(account)) claims["bot"] = true;
         claims["iss"] = "https://securetoken.google.com/" + options.ProjectId;
         claims["aud"] = options.ProjectId;
         claims["auth_time"] = authTime;
@@ -277,6 +339,7 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
 
     JsonObject Assertion(JsonObject body)
     {
+        if (!standInLogin) throw new AuthError(StandInOff);
         var returnIdpCredential = body["returnIdpCredential"] is JsonValue r && r.TryGetValue<bool>(out var rb) && rb;
         var postBody = Text(body, "postBody");
         if (string.IsNullOrEmpty(postBody)) throw new AuthError("INVALID_IDP_RESPONSE : missing postBody");

@@ -96,7 +96,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
                     return;
                 }
                 var ifNoneMatch = req.Headers.IfNoneMatch.ToString();
-                var read = db.Read(segments, caller, wantsTag || ifNoneMatch != "", shallow ? Shallow : null, ordering);
+                var read = db.Read(segments, caller, wantsTag || ifNoneMatch != "", pretty, shallow ? Shallow : null, ordering);
                 if (read.Error is not null) { await Error(http, read.Status, read.Error); return; }
                 if (wantsTag) http.Response.Headers.ETag = read.ETag;
                 if (ifNoneMatch != "" && ifNoneMatch == read.ETag)
@@ -105,7 +105,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
                     return;
                 }
                 if (silent) { http.Response.StatusCode = 204; return; }
-                await Value(http, 200, read.Body, pretty);
+                await Bytes(http, 200, read.Utf8!);
                 return;
             case "PUT":
             case "PATCH":
@@ -122,7 +122,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
 
     static JsonNode? Shallow(JsonNode? value)
     {
-        if (value is not JsonObject o) return value?.DeepClone();
+        if (value is not JsonObject o) return value;
         var result = new JsonObject();
         foreach (var kv in o) result[kv.Key] = true;
         return result;
@@ -143,7 +143,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
             }
         }
         var ifMatch = http.Request.Headers.IfMatch.ToString();
-        var outcome = db.Write(kind, path, body, ifMatch == "" ? null : ifMatch, caller, wantsTag);
+        var outcome = await db.WriteAsync(kind, path, body, ifMatch == "" ? null : ifMatch, caller, wantsTag);
         if (outcome.Status == 412)
         {
             http.Response.Headers.ETag = outcome.ETag;
@@ -160,13 +160,21 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
     {
         var limit = options.MaxWriteBytes;
         if (http.Request.ContentLength > limit) return null;
-        using var ms = new MemoryStream();
-        var buffer = new byte[64 * 1024];
-        int n;
-        while ((n = await http.Request.Body.ReadAsync(buffer, http.RequestAborted)) > 0)
+        using var ms = new MemoryStream(http.Request.ContentLength is { } length ? (int)length : 256);
+        // Pooled: a fresh 64 KiB buffer per request made the garbage collector the busiest thread under load.
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
         {
-            ms.Write(buffer, 0, n);
-            if (ms.Length > limit) return null;
+            int n;
+            while ((n = await http.Request.Body.ReadAsync(buffer, http.RequestAborted)) > 0)
+            {
+                ms.Write(buffer, 0, n);
+                if (ms.Length > limit) return null;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         return ms.ToArray();
     }
@@ -229,15 +237,10 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
             http.Response.Headers.CacheControl = "no-cache";
             http.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
             await http.Response.StartAsync(http.RequestAborted);
-            var reader = stream.Events.Reader;
             var writer = http.Response.BodyWriter;
-            while (await reader.WaitToReadAsync(http.RequestAborted))
+            while (await stream.WaitToReadAsync(http.RequestAborted))
             {
-                while (reader.TryRead(out var frame))
-                {
-                    writer.Write(frame);
-                    stream.Taken(frame);
-                }
+                while (stream.TryRead(out var frame)) writer.Write(frame);
                 var flushed = await writer.FlushAsync(http.RequestAborted);
                 if (flushed.IsCanceled || flushed.IsCompleted) break;
             }
@@ -248,11 +251,12 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         }
     }
 
-    static Task Value(HttpContext http, int status, JsonNode? body, bool pretty)
+    static Task Value(HttpContext http, int status, JsonNode? body, bool pretty) => Bytes(http, status, Json.ToUtf8(body, pretty));
+
+    static Task Bytes(HttpContext http, int status, byte[] bytes)
     {
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        var bytes = Json.ToUtf8(body, pretty);
         http.Response.ContentLength = bytes.Length;
         return http.Response.Body.WriteAsync(bytes).AsTask();
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using System.Threading.Channels;
 using LocalCloud.Database.Queries;
 using LocalCloud.Hosting;
 using LocalCloud.Rules;
@@ -10,23 +11,46 @@ internal enum WriteKind { Put, Patch, Post, Delete }
 /// <summary>Who is asking: the verified caller (null = signed out) or the admin, who bypasses the rules.</summary>
 internal readonly record struct Caller(RuleAuth? Auth, bool Admin, long ExpiresMs);
 
-internal readonly record struct Outcome(int Status, JsonNode? Body, string? Error, string? ETag, string? PushName = null);
+/// <summary>An answer: <paramref name="Body"/> as a value, or <paramref name="Utf8"/> already serialised (reads).</summary>
+internal readonly record struct Outcome(int Status, JsonNode? Body, string? Error, string? ETag, string? PushName = null, byte[]? Utf8 = null);
 
 /// <summary>
-/// The database: the live tree in memory, every write committed to SQLite before it is applied and answered,
-/// the rules checked on every request, and the open streams told of every change.
+/// The database. Writes queue to one writer, which applies a batch of them in one SQLite transaction (one fsync),
+/// and only then updates the tree that reads and streams see, tells the streams, and answers every request of the
+/// batch: nothing is acknowledged or visible before it is durable, and reads never wait for a commit.
 /// </summary>
 internal sealed class DatabaseService
 {
     public const string PermissionDenied = "Permission denied";
+    const string WriteFailed = "Internal error; nothing was written.";
+    /// <summary>Requests one transaction takes at most; the rest go in the next, so answers keep flowing.</summary>
+    const int MaxBatch = 1024;
+
+    sealed record PendingWrite(WriteKind Kind, string[] Path, JsonNode? Body, string? IfMatch, Caller Caller, bool WantTag)
+    {
+        public readonly TaskCompletionSource<Outcome> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Outcome Outcome;
+        public List<(string[] Path, JsonNode? Value)>? Applied; // copies for the committed tree, null when nothing changes
+        public string[]? PatchBase;
+    }
 
     readonly Storage _storage;
     readonly Action<string> _log;
     readonly PushIds _pushIds = new();
     readonly EventStreams _streams = new();
-    readonly LiveView _live;
+    readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task _writer;
+
+    // The committed tree: read by requests under the read lock, changed only by the writer under the write lock.
+    readonly ReaderWriterLockSlim _treeLock = new(LockRecursionPolicy.NoRecursion);
     JsonNode? _root;
-    RuleSet _rules;
+    readonly LiveView _live;
+    // The writer's own copy, ahead of the committed tree by the batch being written.
+    JsonNode? _working;
+    readonly LiveView _workingView;
+    // Held while streams are added, removed or told of a write, so a new stream's first value and the events after it line up.
+    readonly object _streamGate = new();
+    volatile RuleSet _rules;
 
     public DatabaseService(Storage storage, RuleSet rules, Action<string> log)
     {
@@ -34,34 +58,39 @@ internal sealed class DatabaseService
         _rules = rules;
         _log = log;
         _live = new LiveView(() => _root);
-        lock (_storage.Gate) _root = _storage.LoadTree(log);
+        _workingView = new LiveView(() => _working);
+        _root = _storage.LoadTree(log);
+        _working = _root?.DeepClone();
+        _writer = Task.Run(WriteLoop);
+        _syncer = Task.Run(SyncLoop);
     }
 
     public static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    public int StreamCount { get { lock (_storage.Gate) return _streams.Count; } }
+    public int StreamCount { get { lock (_streamGate) return _streams.Count; } }
 
     long _writes;
-    /// <summary>Writes applied since start, for the console's writes-per-second chart.</summary>
+    /// <summary>Writes published since start, for the console's writes-per-second chart.</summary>
     public long WriteCount => Interlocked.Read(ref _writes);
 
     /// <summary>Bytes of events waiting in the open streams' queues.</summary>
-    public long QueuedBytes { get { lock (_storage.Gate) return _streams.QueuedBytes; } }
+    public long QueuedBytes { get { lock (_streamGate) return _streams.QueuedBytes; } }
 
-    /// <summary>Runs <paramref name="look"/> on the live tree and rules under the gate; it must not keep the tree.</summary>
+    /// <summary>Runs <paramref name="look"/> on the committed tree and the rules in force; it must not keep the tree.</summary>
     public T Inspect<T>(Func<JsonNode?, RuleSet, T> look)
     {
-        lock (_storage.Gate) return look(_root, _rules);
+        _treeLock.EnterReadLock();
+        try { return look(_root, _rules); }
+        finally { _treeLock.ExitReadLock(); }
     }
 
-    public void ReplaceRules(RuleSet rules)
-    {
-        lock (_storage.Gate) _rules = rules;
-    }
+    public void ReplaceRules(RuleSet rules) => _rules = rules;
 
-    public Outcome Read(string[] path, Caller caller, bool wantTag, Func<JsonNode?, JsonNode?>? shape = null, ParsedQuery query = default)
+    /// <summary>Reads from the committed tree; <paramref name="shape"/> may replace the value (shallow reads).</summary>
+    public Outcome Read(string[] path, Caller caller, bool wantTag, bool pretty, Func<JsonNode?, JsonNode?>? shape = null, ParsedQuery query = default)
     {
-        lock (_storage.Gate)
+        _treeLock.EnterReadLock();
+        try
         {
             if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs, query.Rules))
                 return new Outcome(401, null, PermissionDenied, null);
@@ -69,107 +98,259 @@ internal sealed class DatabaseService
             {
                 if (MissingIndex(path, spec) is { } error) return new Outcome(400, null, error, null);
                 var view = QueryEngine.Apply(Json.Get(_root, path), spec);
-                return new Outcome(200, view, null, wantTag ? Json.ETag(view) : null);
+                return new Outcome(200, null, null, wantTag ? Json.ETag(view) : null, Utf8: Json.ToUtf8(view, pretty));
             }
             var value = Json.Get(_root, path);
-            // Serialise under the gate: the tree is mutated in place by writes.
-            var body = shape is null ? value?.DeepClone() : shape(value);
+            // Serialised under the lock: the writer changes the tree in place.
+            var bytes = Json.ToUtf8(shape is null ? value : shape(value), pretty);
             // Hashing a large node is not free: only when the caller asks for the tag.
-            return new Outcome(200, body, null, wantTag ? Json.ETag(value) : null);
+            return new Outcome(200, null, null, wantTag ? Json.ETag(value) : null, Utf8: bytes);
+        }
+        finally
+        {
+            _treeLock.ExitReadLock();
         }
     }
 
-    public Outcome Write(WriteKind kind, string[] path, JsonNode? body, string? ifMatch, Caller caller, bool wantTag)
+    /// <summary>Queues a write; the answer comes once it is durable (or refused).</summary>
+    public Task<Outcome> WriteAsync(WriteKind kind, string[] path, JsonNode? body, string? ifMatch, Caller caller, bool wantTag)
+    {
+        var w = new PendingWrite(kind, path, body, ifMatch, caller, wantTag);
+        if (!_queue.Writer.TryWrite(w)) return Task.FromResult(Fail(503, "The database is shutting down."));
+        return w.Done.Task;
+    }
+
+    /// <summary>Lets the queued writes finish and stops the writer.</summary>
+    public async Task StopAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _writer.ConfigureAwait(false);
+        await _syncer.ConfigureAwait(false);
+    }
+
+    /// <summary>A committed batch on its way to the disk; <paramref name="Drained"/> is set once it is published.</summary>
+    sealed record Committed(List<PendingWrite> Batch, TaskCompletionSource? Drained = null);
+
+    // The writer stores batch after batch in the WAL without waiting for the disk; the syncer makes everything
+    // stored so far durable with one fsync, then publishes those batches and answers them. Writing the next batch
+    // thus overlaps the fsync of the last.
+    readonly Channel<Committed> _committed = Channel.CreateUnbounded<Committed>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    readonly Task _syncer;
+
+    async Task WriteLoop()
+    {
+        var reader = _queue.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                var batch = new List<PendingWrite>();
+                while (batch.Count < MaxBatch && reader.TryRead(out var w)) batch.Add(w);
+                bool stored;
+                try
+                {
+                    stored = WriteBatch(batch);
+                }
+                catch (Exception e)
+                {
+                    // Never leave a request unanswered, and keep the writer alive for the next batch.
+                    _log($"Database writer failed: {e.GetType().Name}: {e.Message}");
+                    stored = false;
+                }
+                if (stored)
+                {
+                    _committed.Writer.TryWrite(new Committed(batch));
+                    continue;
+                }
+                // Nothing of this batch was stored: answer it after the batches before it, then start again
+                // from the committed tree.
+                foreach (var w in batch) { w.Outcome = Fail(500, WriteFailed); w.Applied = null; }
+                var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _committed.Writer.TryWrite(new Committed(batch, drained));
+                await drained.Task.ConfigureAwait(false);
+                _working = Snapshot();
+            }
+        }
+        finally
+        {
+            _committed.Writer.TryComplete();
+        }
+    }
+
+    JsonNode? Snapshot()
+    {
+        _treeLock.EnterReadLock();
+        try { return _root?.DeepClone(); }
+        finally { _treeLock.ExitReadLock(); }
+    }
+
+    /// <summary>Checks and stores a batch in one transaction, not yet synced; false when the transaction failed.</summary>
+    bool WriteBatch(List<PendingWrite> batch)
     {
         var now = NowMs;
-        lock (_storage.Gate)
+        var rows = _storage.Rows;
+        var changed = false;
+        rows.Begin();
+        try
         {
-            var ops = new List<(string[] Path, JsonNode? Value)>();
-            string? pushName = null;
-            string[]? patchBase = null;
-            switch (kind)
+            foreach (var w in batch)
             {
-                case WriteKind.Put:
-                case WriteKind.Delete:
+                w.Outcome = Prepare(w, now);
+                changed |= w.Applied is not null;
+            }
+            if (changed) rows.Commit();
+            else rows.Rollback();
+            return true;
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        {
+            rows.Rollback();
+            _log($"Database write failed ({batch.Count} requests): {e.Message}");
+            return false;
+        }
+    }
+
+    async Task SyncLoop()
+    {
+        var reader = _committed.Reader;
+        var pending = new List<Committed>();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            pending.Clear();
+            while (reader.TryRead(out var c)) pending.Add(c);
+            var durable = true;
+            if (pending.Exists(c => c.Batch.Exists(w => w.Applied is not null)))
+            {
+                try
                 {
-                    string? error = null;
-                    var value = kind == WriteKind.Delete ? null : WriteBody.Normalize(body, Json.Get(_root, path), now, out error);
-                    if (error is not null) return Fail(400, error);
-                    ops.Add((path, value));
-                    break;
+                    _storage.SyncTree();
                 }
-                case WriteKind.Post:
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {
-                    pushName = _pushIds.Next(now);
-                    var value = WriteBody.Normalize(body, null, now, out var error);
-                    if (error is not null) return Fail(400, error);
-                    ops.Add(([.. path, pushName], value));
-                    break;
+                    _log($"Database sync failed: {e.Message}");
+                    durable = false;
                 }
-                case WriteKind.Patch:
+            }
+            foreach (var c in pending)
+            {
+                Publish(c.Batch, durable);
+                c.Drained?.TrySetResult();
+            }
+        }
+    }
+
+    /// <summary>Durable: now visible to reads and streams, in the order the writes were applied, and answered.</summary>
+    void Publish(List<PendingWrite> batch, bool durable)
+    {
+        var now = NowMs;
+        if (batch.Exists(w => w.Applied is not null))
+            lock (_streamGate)
+                foreach (var w in batch)
                 {
-                    patchBase = path;
-                    foreach (var kv in (JsonObject)body!)
+                    if (w.Applied is null) continue;
+                    _treeLock.EnterWriteLock();
+                    try
                     {
-                        string[] child = [.. path, .. WriteBody.PatchKeyPath(kv.Key)];
-                        var value = WriteBody.Normalize(kv.Value, Json.Get(_root, child), now, out var error);
-                        if (error is not null) return Fail(400, error);
-                        foreach (var other in ops)
-                            if (Json.IsPrefix(other.Path, child) || Json.IsPrefix(child, other.Path))
-                                return Fail(400, $"Invalid data; path {Json.PathText(other.Path)} is an ancestor of another path in the update.");
-                        ops.Add((child, value));
+                        foreach (var op in w.Applied) Json.Set(ref _root, op.Path, op.Value);
                     }
-                    break;
+                    finally
+                    {
+                        _treeLock.ExitWriteLock();
+                    }
+                    Interlocked.Increment(ref _writes);
+                    // Only this thread changes the committed tree, so it reads it here without the lock.
+                    _streams.Notify(w.Applied, w.PatchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now, s.RuleQuery), _log);
                 }
-            }
+        foreach (var w in batch)
+            w.Done.TrySetResult(durable || w.Applied is null ? w.Outcome : Fail(500, "Internal error; the write may not have reached the disk."));
+    }
 
-            var current = Json.Get(_root, path);
-            if (ifMatch is not null)
+    /// <summary>Checks one write against the writer's tree, stores its rows in the open transaction and applies it there.</summary>
+    Outcome Prepare(PendingWrite w, long now)
+    {
+        var (kind, path, body) = (w.Kind, w.Path, w.Body);
+        var ops = new List<(string[] Path, JsonNode? Value)>();
+        string? pushName = null;
+        string[]? patchBase = null;
+        switch (kind)
+        {
+            case WriteKind.Put:
+            case WriteKind.Delete:
             {
-                var tag = Json.ETag(current);
-                if (!string.Equals(tag, ifMatch, StringComparison.Ordinal))
-                    return new Outcome(412, current?.DeepClone(), null, tag);
+                string? error = null;
+                var value = kind == WriteKind.Delete ? null : WriteBody.Normalize(body, Json.Get(_working, path), now, out error);
+                if (error is not null) return Fail(400, error);
+                ops.Add((path, value));
+                break;
             }
-
-            if (!caller.Admin)
+            case WriteKind.Post:
             {
-                var after = new OverlayView(_root, ops);
-                foreach (var op in ops)
-                    if (!_rules.CanWrite(op.Path, _live, after, caller.Auth, now))
-                        return Fail(401, PermissionDenied);
+                pushName = _pushIds.Next(now);
+                var value = WriteBody.Normalize(body, null, now, out var error);
+                if (error is not null) return Fail(400, error);
+                ops.Add(([.. path, pushName], value));
+                break;
             }
-
-            try
+            case WriteKind.Patch:
             {
-                _storage.WriteTree(ops);
-            }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
-            {
-                _log($"Database write failed at {Json.PathText(path)}: {e.Message}");
-                return Fail(500, "Internal error; nothing was written.");
-            }
-
-            foreach (var op in ops) Json.Set(ref _root, op.Path, op.Value);
-            _writes++;
-            _streams.Notify(ops, patchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now, s.RuleQuery), _log);
-
-            var tagAfter = wantTag || ifMatch is not null ? Json.ETag(Json.Get(_root, path)) : null;
-            switch (kind)
-            {
-                case WriteKind.Post:
-                    return new Outcome(200, new JsonObject { ["name"] = pushName }, null, tagAfter, pushName);
-                case WriteKind.Patch:
+                patchBase = path;
+                foreach (var kv in (JsonObject)body!)
                 {
-                    var echo = new JsonObject();
-                    foreach (var kv in (JsonObject)body!)
-                        echo[kv.Key] = Json.Get(_root, [.. path, .. WriteBody.PatchKeyPath(kv.Key)])?.DeepClone();
-                    return new Outcome(200, echo, null, tagAfter);
+                    string[] child = [.. path, .. WriteBody.PatchKeyPath(kv.Key)];
+                    var value = WriteBody.Normalize(kv.Value, Json.Get(_working, child), now, out var error);
+                    if (error is not null) return Fail(400, error);
+                    foreach (var other in ops)
+                        if (Json.IsPrefix(other.Path, child) || Json.IsPrefix(child, other.Path))
+                            return Fail(400, $"Invalid data; path {Json.PathText(other.Path)} is an ancestor of another path in the update.");
+                    ops.Add((child, value));
                 }
-                case WriteKind.Delete:
-                    return new Outcome(200, null, null, tagAfter);
-                default:
-                    return new Outcome(200, Json.Get(_root, path)?.DeepClone(), null, tagAfter);
+                break;
             }
+        }
+
+        if (w.IfMatch is not null)
+        {
+            var current = Json.Get(_working, path);
+            var tag = Json.ETag(current);
+            if (!string.Equals(tag, w.IfMatch, StringComparison.Ordinal))
+                return new Outcome(412, current?.DeepClone(), null, tag);
+        }
+
+        if (!w.Caller.Admin)
+        {
+            var after = new OverlayView(_working, ops);
+            var rules = _rules;
+            foreach (var op in ops)
+                if (!rules.CanWrite(op.Path, _workingView, after, w.Caller.Auth, now))
+                    return Fail(401, PermissionDenied);
+        }
+
+        foreach (var op in ops) _storage.Rows.Replace(op.Path, Json.Get(_working, op.Path), op.Value, _working);
+        var applied = new List<(string[] Path, JsonNode? Value)>(ops.Count);
+        foreach (var op in ops)
+        {
+            applied.Add((op.Path, op.Value?.DeepClone()));
+            Json.Set(ref _working, op.Path, op.Value);
+        }
+        w.Applied = applied;
+        w.PatchBase = patchBase;
+
+        var tagAfter = w.WantTag || w.IfMatch is not null ? Json.ETag(Json.Get(_working, path)) : null;
+        switch (kind)
+        {
+            case WriteKind.Post:
+                return new Outcome(200, new JsonObject { ["name"] = pushName }, null, tagAfter, pushName);
+            case WriteKind.Patch:
+            {
+                var echo = new JsonObject();
+                foreach (var kv in (JsonObject)body!)
+                    echo[kv.Key] = Json.Get(_working, [.. path, .. WriteBody.PatchKeyPath(kv.Key)])?.DeepClone();
+                return new Outcome(200, echo, null, tagAfter);
+            }
+            case WriteKind.Delete:
+                return new Outcome(200, null, null, tagAfter);
+            default:
+                return new Outcome(200, Json.Get(_working, path)?.DeepClone(), null, tagAfter);
         }
     }
 
@@ -184,22 +365,30 @@ internal sealed class DatabaseService
     /// </summary>
     public (EventStream? Stream, int Status, string? Error) OpenStream(string[] path, Caller caller, ParsedQuery query = default)
     {
-        lock (_storage.Gate)
+        lock (_streamGate)
         {
-            if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs, query.Rules)) return (null, 401, PermissionDenied);
-            if (query.Spec is { } spec && MissingIndex(path, spec) is { } error) return (null, 400, error);
-            var s = new EventStream { Path = path, Auth = caller.Auth, Admin = caller.Admin, ExpiresMs = caller.ExpiresMs, Query = query.Spec, RuleQuery = query.Rules };
-            var first = Json.Get(_root, path);
-            if (query.Spec is not null) first = s.Window.Reset(first, query.Spec);
-            s.Send(EventStreams.DataFrame("put", path, path.Length, first));
-            _streams.Add(s);
-            return (s, 200, null);
+            _treeLock.EnterReadLock();
+            try
+            {
+                if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs, query.Rules)) return (null, 401, PermissionDenied);
+                if (query.Spec is { } spec && MissingIndex(path, spec) is { } error) return (null, 400, error);
+                var s = new EventStream { Path = path, Auth = caller.Auth, Admin = caller.Admin, ExpiresMs = caller.ExpiresMs, Query = query.Spec, RuleQuery = query.Rules };
+                var first = Json.Get(_root, path);
+                if (query.Spec is not null) first = s.Window.Reset(first, query.Spec);
+                s.Send(EventStreams.DataFrame("put", path, path.Length, first));
+                _streams.Add(s);
+                return (s, 200, null);
+            }
+            finally
+            {
+                _treeLock.ExitReadLock();
+            }
         }
     }
 
     public void CloseStream(EventStream s)
     {
-        lock (_storage.Gate)
+        lock (_streamGate)
         {
             _streams.Remove(s);
             s.Close();
@@ -208,11 +397,11 @@ internal sealed class DatabaseService
 
     public void Tick(bool keepAliveDue)
     {
-        lock (_storage.Gate) _streams.Tick(NowMs, keepAliveDue);
+        lock (_streamGate) _streams.Tick(NowMs, keepAliveDue);
     }
 
     public void CloseAllStreams()
     {
-        lock (_storage.Gate) _streams.CloseAll();
+        lock (_streamGate) _streams.CloseAll();
     }
 }

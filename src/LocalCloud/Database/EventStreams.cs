@@ -16,43 +16,68 @@ internal sealed class EventStream
     public required bool Admin;
     /// <summary>When the stream's token expires (ms since the epoch); long.MaxValue without a token.</summary>
     public required long ExpiresMs;
+    readonly Channel<byte[]> _events = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    int _queued;
+    long _queuedBytes;
     /// <summary>The stream's ordering query, or null for the whole node.</summary>
     public QuerySpec? Query;
     public RuleQuery? RuleQuery;
     public readonly QueryWindow Window = new();
-    // The multi-reader kind: unlike the single-reader one it can count its backlog.
-    public readonly Channel<byte[]> Events = Channel.CreateUnbounded<byte[]>();
     public bool Closed;
-    /// <summary>Bytes sent but not yet taken by the reader; changed from both sides, so only through Interlocked.</summary>
-    public long QueuedBytes;
 
     /// <summary>Frames a reader may fall behind by before its stream is dropped; it reconnects and starts afresh.</summary>
     public const int MaxQueued = 10_000;
+    /// <summary>Bytes a reader may fall behind by; one frame larger than this is still delivered on its own.</summary>
+    public const long MaxQueuedBytes = 64L << 20;
+
+    /// <summary>Why the stream was dropped, for the log; null while it keeps up.</summary>
+    public string? Overflow;
+    public bool Overflowed => Overflow is not null;
+
+    public int Queued => Volatile.Read(ref _queued);
 
     public void Send(byte[] frame)
     {
         if (Closed) return;
-        if (Events.Reader.Count >= MaxQueued) { Overflowed = true; Close(); return; }
-        if (Events.Writer.TryWrite(frame)) Interlocked.Add(ref QueuedBytes, frame.Length);
+        var queued = Volatile.Read(ref _queued);
+        if (queued >= MaxQueued) { Overflow = $"{MaxQueued} events"; Close(); return; }
+        if (queued > 0 && Interlocked.Read(ref _queuedBytes) + frame.Length > MaxQueuedBytes)
+        {
+            Overflow = $"{MaxQueuedBytes >> 20} MiB";
+            Close();
+            return;
+        }
+        Interlocked.Increment(ref _queued);
+        Interlocked.Add(ref _queuedBytes, frame.Length);
+        _events.Writer.TryWrite(frame);
     }
 
-    /// <summary>The reader took <paramref name="frame"/> off the queue.</summary>
-    public void Taken(byte[] frame) => Interlocked.Add(ref QueuedBytes, -frame.Length);
+    /// <summary>Bytes sent but not yet taken by the reader.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
-    public bool Overflowed;
+    public ValueTask<bool> WaitToReadAsync(CancellationToken ct) => _events.Reader.WaitToReadAsync(ct);
+
+    public bool TryRead(out byte[] frame)
+    {
+        if (!_events.Reader.TryRead(out frame!)) return false;
+        Interlocked.Decrement(ref _queued);
+        Interlocked.Add(ref _queuedBytes, -frame.Length);
+        return true;
+    }
 
     public void Close(byte[]? last = null)
     {
         if (Closed) return;
-        if (last is not null && Events.Writer.TryWrite(last)) Interlocked.Add(ref QueuedBytes, last.Length);
+        if (last is not null) _events.Writer.TryWrite(last);
         Closed = true;
-        Events.Writer.TryComplete();
+        _events.Writer.TryComplete();
     }
 }
 
 /// <summary>
-/// Fans writes out to the open streams. Every method runs under the database gate, so each stream receives its
-/// events in the order the writes were applied.
+/// Fans writes out to the open streams, indexed by path: a write visits only the streams at, above or below the
+/// paths it touches, and each distinct stream path's event is serialised once and shared by its streams. Callers
+/// serialise every method (the database's stream lock), so each stream receives events in the order writes were applied.
 /// </summary>
 internal sealed class EventStreams
 {
@@ -60,15 +85,64 @@ internal sealed class EventStreams
     public static readonly byte[] AuthRevoked = Frame("auth_revoked", "\"credential is no longer valid\"");
     public static readonly byte[] Cancel = Frame("cancel", "\"Permission denied.\"");
 
-    readonly List<EventStream> _streams = new();
+    /// <summary>The streams open on one path, and the paths below it that have streams.</summary>
+    sealed class PathNode(PathNode? parent, string key, string[] path)
+    {
+        public readonly PathNode? Parent = parent;
+        public readonly string Key = key;
+        public readonly string[] Path = path;
+        public Dictionary<string, PathNode>? Children;
+        public readonly HashSet<EventStream> Streams = new();
+        // Per-write scratch: how the write touches this path.
+        public int Stamp, Inside;
+        public bool Covering;
+        public (string[] Path, JsonNode? Value) LastInside;
+    }
 
-    public int Count => _streams.Count;
+    readonly PathNode _root = new(null, "", []);
+    readonly HashSet<EventStream> _all = new();
+    readonly List<PathNode> _touched = new();
+    int _stamp;
 
-    public long QueuedBytes => _streams.Sum(s => Interlocked.Read(ref s.QueuedBytes));
+    public int Count => _all.Count;
 
-    public void Add(EventStream s) => _streams.Add(s);
+    public long QueuedBytes => _all.Sum(s => s.QueuedBytes);
 
-    public void Remove(EventStream s) => _streams.Remove(s);
+    public void Add(EventStream s)
+    {
+        var node = _root;
+        for (var i = 0; i < s.Path.Length; i++)
+        {
+            node.Children ??= new(StringComparer.Ordinal);
+            if (!node.Children.TryGetValue(s.Path[i], out var child))
+                node.Children[s.Path[i]] = child = new PathNode(node, s.Path[i], s.Path[..(i + 1)]);
+            node = child;
+        }
+        node.Streams.Add(s);
+        _all.Add(s);
+    }
+
+    public void Remove(EventStream s)
+    {
+        if (!_all.Remove(s)) return;
+        var node = Find(s.Path);
+        if (node is null) return;
+        node.Streams.Remove(s);
+        // Drop path nodes left with neither streams nor children.
+        while (node.Parent is not null && node.Streams.Count == 0 && node.Children is not { Count: > 0 })
+        {
+            node.Parent.Children!.Remove(node.Key);
+            node = node.Parent;
+        }
+    }
+
+    PathNode? Find(string[] path)
+    {
+        var node = _root;
+        foreach (var key in path)
+            if (node.Children is null || !node.Children.TryGetValue(key, out node)) return null;
+        return node;
+    }
 
     public static byte[] Frame(string name, string data) => Encoding.UTF8.GetBytes($"event: {name}\ndata: {data}\n\n");
 
@@ -91,65 +165,90 @@ internal sealed class EventStreams
     }
 
     /// <summary>
-    /// Delivers one applied write. <paramref name="patchBase"/> is the location of a PATCH (its ops are its children),
-    /// null for a single-location write. <paramref name="stillReadable"/> re-checks a touched stream's read rule.
+    /// Delivers one applied write. <paramref name="patchBase"/> is the location of a PATCH (its ops are its children,
+    /// possibly deep), null for a single-location write. <paramref name="stillReadable"/> re-checks a touched stream's read rule.
     /// </summary>
     public void Notify(IReadOnlyList<(string[] Path, JsonNode? Value)> ops, string[]? patchBase, JsonNode? root,
         Func<EventStream, bool> stillReadable, Action<string>? log = null)
     {
-        if (_streams.Count == 0) return;
-        // Every stream on the same node gets the same bytes.
-        Dictionary<string, byte[]>? frames = null;
-        List<EventStream>? cancelled = null;
-        foreach (var s in _streams)
+        if (_all.Count == 0) return;
+        var stamp = ++_stamp;
+        _touched.Clear();
+        foreach (var op in ops)
         {
-            var relevant = 0;
-            var inside = 0; // ops strictly below the stream's node
-            var covering = false;
-            (string[] Path, JsonNode? Value) lastInside = default;
-            foreach (var op in ops)
+            // Streams strictly above the op see it inside their node; the op's own node and all below are covered.
+            var node = _root;
+            var depth = 0;
+            for (; depth < op.Path.Length; depth++)
             {
-                if (Json.IsPrefix(op.Path, s.Path)) { relevant++; covering = true; }
-                else if (Json.IsPrefix(s.Path, op.Path)) { relevant++; inside++; lastInside = op; }
+                if (node.Streams.Count > 0)
+                {
+                    var n = Touch(node, stamp);
+                    n.Inside++;
+                    n.LastInside = op;
+                }
+                if (node.Children is null || !node.Children.TryGetValue(op.Path[depth], out var child)) break;
+                node = child;
             }
-            if (relevant == 0) continue;
-            if (!s.Admin && !stillReadable(s))
-            {
-                (cancelled ??= new()).Add(s);
-                continue;
-            }
-
-            if (s.Query is not null)
-            {
-                if (s.Window.Next(Json.Get(root, s.Path), s.Query, s.Path) is { } windowFrame) s.Send(windowFrame);
-                if (s.Closed) (cancelled ??= new()).Add(s);
-                continue;
-            }
-
-            var key = string.Join('/', s.Path);
-            frames ??= new();
-            if (!frames.TryGetValue(key, out var frame))
-                frames[key] = frame = FrameFor(s.Path, ops, patchBase, root, covering, inside, lastInside);
-            s.Send(frame);
-            if (s.Closed) (cancelled ??= new()).Add(s);
+            if (depth == op.Path.Length) Cover(node, stamp);
         }
-        if (cancelled is null) return;
-        foreach (var s in cancelled)
+        if (_touched.Count == 0) return;
+
+        List<EventStream>? dropped = null;
+        foreach (var node in _touched)
         {
-            if (s.Overflowed) log?.Invoke($"Dropped a stream on {Json.PathText(s.Path)}: its reader fell {EventStream.MaxQueued} events behind");
+            byte[]? frame = null;
+            foreach (var s in node.Streams)
+            {
+                if (!s.Admin && !stillReadable(s)) { (dropped ??= new()).Add(s); continue; }
+                if (s.Query is not null)
+                {
+                    // An ordering query's view is its own: only what enters, leaves or changes in its window.
+                    if (s.Window.Next(Json.Get(root, s.Path), s.Query, s.Path) is { } windowFrame) s.Send(windowFrame);
+                }
+                else s.Send(frame ??= FrameFor(node.Path, ops, patchBase, root, node.Covering, node.Inside, node.LastInside));
+                if (s.Closed) (dropped ??= new()).Add(s);
+            }
+            node.LastInside = default;
+        }
+        _touched.Clear();
+        if (dropped is null) return;
+        foreach (var s in dropped)
+        {
+            if (s.Overflowed) log?.Invoke($"Dropped a stream on {Json.PathText(s.Path)}: its reader fell {s.Overflow} behind");
             s.Close(Cancel);
-            _streams.Remove(s);
+            Remove(s);
         }
+    }
+
+    PathNode Touch(PathNode node, int stamp)
+    {
+        if (node.Stamp != stamp)
+        {
+            node.Stamp = stamp;
+            node.Inside = 0;
+            node.Covering = false;
+            _touched.Add(node);
+        }
+        return node;
+    }
+
+    void Cover(PathNode node, int stamp)
+    {
+        if (node.Streams.Count > 0) Touch(node, stamp).Covering = true;
+        if (node.Children is null) return;
+        foreach (var child in node.Children.Values) Cover(child, stamp);
     }
 
     static byte[] FrameFor(string[] path, IReadOnlyList<(string[] Path, JsonNode? Value)> ops, string[]? patchBase,
         JsonNode? root, bool covering, int inside, (string[] Path, JsonNode? Value) lastInside)
     {
-        if (!covering && patchBase is not null && Json.IsPrefix(path, patchBase) && inside == ops.Count
-            && ops.All(op => op.Path.Length == patchBase.Length + 1))
+        if (!covering && patchBase is not null && Json.IsPrefix(path, patchBase) && inside == ops.Count)
         {
+            // A PATCH at or below the node: its children as written, deep ones keyed by their path below the base.
             var data = new JsonObject();
-            foreach (var op in ops) data[op.Path[^1]] = op.Value?.DeepClone();
+            foreach (var op in ops)
+                data[string.Join('/', op.Path, patchBase.Length, op.Path.Length - patchBase.Length)] = op.Value?.DeepClone();
             return DataFrame("patch", patchBase, path.Length, data);
         }
         if (!covering && inside == 1)
@@ -160,25 +259,28 @@ internal sealed class EventStreams
     /// <summary>Revokes streams whose token has expired and, when due, sends keep-alives.</summary>
     public void Tick(long nowMs, bool keepAliveDue)
     {
-        for (var i = _streams.Count - 1; i >= 0; i--)
+        List<EventStream>? ended = null;
+        foreach (var s in _all)
         {
-            var s = _streams[i];
             if (s.ExpiresMs <= nowMs)
             {
                 s.Close(AuthRevoked);
-                _streams.RemoveAt(i);
+                (ended ??= new()).Add(s);
             }
             else if (keepAliveDue)
             {
                 s.Send(KeepAlive);
-                if (s.Closed) _streams.RemoveAt(i);
+                if (s.Closed) (ended ??= new()).Add(s);
             }
         }
+        if (ended is not null) foreach (var s in ended) Remove(s);
     }
 
     public void CloseAll()
     {
-        foreach (var s in _streams) s.Close();
-        _streams.Clear();
+        foreach (var s in _all) s.Close();
+        _all.Clear();
+        _root.Children = null;
+        _root.Streams.Clear();
     }
 }

@@ -9,21 +9,12 @@ namespace TableauDuel.Animation;
 /// </summary>
 public sealed class AnimationScheduler : Component
 {
-    public static AnimationScheduler? instance { get; private set; }
-
     int _nextToken = 1;
     readonly List<int> _queue = new();
 
     public int queueLength => _queue.Count;
     /// <summary>Ticket of the animation allowed to run, or 0.</summary>
     public int runningToken => _queue.Count > 0 ? _queue[0] : 0;
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>
     /// Takes a ticket now (so the order is the order of asking) and returns a routine that ends once

@@ -177,8 +177,6 @@ public sealed class RectTransformAnimator : Component
 /// <summary>Factory of transform animators; each runs on a carrier object of its own.</summary>
 public sealed class AnimUtils : Component
 {
-    public static AnimUtils? instance { get; private set; }
-
     /// <summary>Builds a fresh carrier object with a <see cref="TransformAnimator"/>; the default makes a bare one.</summary>
     public Func<SceneObject> animatorTemplate = () =>
     {
@@ -186,13 +184,6 @@ public sealed class AnimUtils : Component
         o.AddComponent<TransformAnimator>();
         return o;
     };
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>Animates a rectangle's anchored position; configure the result in the same frame.</summary>
     public TransformAnimator Animate(RectTransform transform, float duration)

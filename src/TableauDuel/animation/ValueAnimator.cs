@@ -10,23 +10,14 @@ public sealed class ValueAnimator : Component
 {
     public delegate void TweenCallback();
 
-    public static ValueAnimator? instance { get; private set; }
-
     /// <summary>
-    /// The stored value of a counter, shown when nothing animates it. The player account replaces this
-    /// when it becomes live; until then counters read 0.
+    /// The stored value of a counter, shown when nothing animates it. The client's player account
+    /// sets this when it becomes live; until then counters read 0.
     /// </summary>
-    public static Func<string, int> storedValueProvider = _ => 0;
+    public Func<string, int> storedValueProvider = _ => 0;
 
     readonly List<string> _frozenEntries = new();
     readonly Dictionary<string, List<AnimationEntry>> _animationEntries = new();
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     protected override void Update() => Advance(Time.deltaTime);
 

@@ -42,12 +42,16 @@ public sealed class RematchRequest
 /// </summary>
 public sealed class GameClient : Component
 {
-    public static GameClient? instance { get; private set; }
+    /// <summary>This client's services; see docs/design.md.</summary>
+    public ClientContext context => clientContext ?? (_ownContext ??= new ClientContext(clientPrefix));
+    ClientContext? _ownContext;
 
     /// <summary>Prefix of this client's settings keys: "Game.", "Bot." in bot mode, "Test." for the harness.</summary>
     public string clientPrefix = "Game.";
     /// <summary>Starts the tutorial after every sign-in.</summary>
     public bool tutorialMode;
+    /// <summary>Computer-opponent settings index every board of this client uses when not -1 (a bot account's "--difficulty").</summary>
+    public int botDifficultyOverride = -1;
 
     public LoginController? loginController;
     public DataStore? dataStore;
@@ -109,20 +113,29 @@ public sealed class GameClient : Component
     /// </summary>
     public bool tutorialComplete
     {
-        get => clientBot != null || PlayerAccount.GetIntInternal(PlayerAccount.Fields.tutorialComplete) != 0;
+        get => clientBot != null || (_playerAccount?.GetIntInternal(PlayerAccount.Fields.tutorialComplete) ?? 0) != 0;
         set
         {
             if (value == tutorialComplete) return;
             Log.Info("Set tutorialComplete: " + value);
-            PlayerAccount.SetInt(PlayerAccount.Fields.tutorialComplete, value ? 1 : 0);
+            _playerAccount?.SetInt(PlayerAccount.Fields.tutorialComplete, value ? 1 : 0);
         }
     }
 
     // ---- start-up ----
 
+    /// <summary>
+    /// Makes a root object (a screen canvas) part of this client, so components under it reach
+    /// this client's services.
+    /// </summary>
+    public void AdoptScreen(SceneObject root)
+    {
+        if (root.GetComponent<ClientRoot>() is { } existing) existing.context = context;
+        else root.AddComponent(new ClientRoot { context = context });
+    }
+
     protected override void Awake()
     {
-        instance = this;
         mainMenu?.sceneObject.SetActive(false);
         if (gamesManager != null) gamesManager.sceneObject.SetActive(false);
         if (dataStore != null) dataStore.loginController = loginController;
@@ -142,7 +155,6 @@ public sealed class GameClient : Component
     protected override void OnDestroy()
     {
         pushMessaging.CloseMessageBox();
-        if (instance == this) instance = null;
     }
 
     protected override void Update()
@@ -240,7 +252,7 @@ public sealed class GameClient : Component
         }
         var board = OpenBoard();
         board.localUserId = firebaseUserId;
-        board.localDisplayName = PlayerAccount.displayName;
+        board.localDisplayName = _playerAccount?.displayName ?? "";
         bool isPlayerOne = state.firstPlayer.id == firebaseUserId;
         try
         {
@@ -262,6 +274,7 @@ public sealed class GameClient : Component
         mainMenu?.sceneObject.SetActive(false);
         _boardScreen = BoardScreen.Create(this, _gameViewProto ?? (parent => Screens.BoardServices.Attach(GameView.Create(parent), this)));
         var board = _boardScreen.board;
+        board.botDifficultyOverride = botDifficultyOverride;
         Presentation.MatchSequences.Attach(board,
             new Presentation.BoardMatchOver(board) { onLeaveGame = OnLeaveGame, startMatchCleanup = StartMatchCleanup }, RequestRematch);
         gameView = board;
@@ -306,7 +319,7 @@ public sealed class GameClient : Component
         tutorialComplete = true;
         mainMenu?.sceneObject.SetActive(true);
         DestroyGameView();
-        Screens.AdsManager.instance?.StopBannerAd();
+        context.Get<Screens.AdsManager>()?.StopBannerAd();
         gamesManager?.RefreshDisplay();
         if (_rematchRequested && !gamesListFinishesMatches) FinishRemoveGameInfoPanel(leftGameId);
     }
@@ -321,16 +334,31 @@ public sealed class GameClient : Component
         _leftMatch = null;
         if (left == null) return;
         var panel = (gameInfoMenu as Screens.GameInfoMenu)?.GetGameInfoPanel(left.gameId);
-        MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, PlayerAccount.numGamesCompleted,
+        MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, _playerAccount?.numGamesCompleted ?? 0,
             (from, to) => TransitionPlayerRank((PlayerAccount.Rank)from, (PlayerAccount.Rank)to));
     }
 
     // ---- log out ----
 
-    /// <summary>Erases every setting (the stored sign-in with them) and starts the scene over.</summary>
+    /// <summary>
+    /// Starts this client over after a log out, when it shares the process with others (the two-client
+    /// harness); unset, the log out starts the whole scene over.
+    /// </summary>
+    public Action? restartAfterLogOut;
+
+    /// <summary>
+    /// Erases the profile's settings (the stored sign-in with them) and starts the scene over. A client
+    /// that shares the process erases only its own settings and starts only itself over.
+    /// </summary>
     public void LogOut()
     {
         Log.Info("log out");
+        if (restartAfterLogOut is { } restart)
+        {
+            Settings.store.DeletePrefixed(clientPrefix);
+            restart();
+            return;
+        }
         Settings.store.DeleteAll();
         Scene.LoadScene("Scene1");
     }
@@ -354,9 +382,9 @@ public sealed class GameClient : Component
     /// <summary>Moves the player from one rank to another, only when they hold <paramref name="from"/>.</summary>
     public bool TransitionPlayerRank(PlayerAccount.Rank from, PlayerAccount.Rank to)
     {
-        if (PlayerAccount.playerRank != from) return false;
+        if (_playerAccount is not { } account || account.playerRank != from) return false;
         Log.Info($"Rank {from} -> {to}");
-        PlayerAccount.playerRank = to;
+        account.playerRank = to;
         return true;
     }
 

@@ -26,7 +26,6 @@ public sealed class GamesManager : Component, IMatchSync
     public const float UploadRetryFirstDelay = 0.1f, UploadRetryMaxDelay = 2f;
 
     /// <summary>The last games manager that started. Settable so a test harness can run two users side by side.</summary>
-    public static GamesManager? instance { get; set; }
 
     /// <summary>The games list screen; nothing is drawn without one.</summary>
     public IGamesListView? gamesList;
@@ -95,7 +94,6 @@ public sealed class GamesManager : Component, IMatchSync
         _dataStore = store;
         _countResults = countResults;
         if (gamesList != null) gamesList.IsLoading = true;
-        instance = this;
         Log.Info("MONITORING GAMES....");
         _gamesListMonitor = store.MonitorData(DbPaths.UserGames(userId), OnGamesListData);
     }
@@ -109,7 +107,7 @@ public sealed class GamesManager : Component, IMatchSync
             Log.Error("games manager cannot start: no signed-in user or no data store");
             return;
         }
-        resultRecorder ??= new AccountResultRecorder();
+        resultRecorder ??= new AccountResultRecorder(() => client.playerAccount);
         Begin(uid, client.dataStore, countResults: true);
     }
 
@@ -134,7 +132,6 @@ public sealed class GamesManager : Component, IMatchSync
         _gamesListMonitor = null;
         _chatSource?.Close();
         _chatSource = null;
-        if (instance == this) instance = null;
     }
 
     // ---- lookups ----

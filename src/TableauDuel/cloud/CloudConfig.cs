@@ -29,6 +29,8 @@ public sealed class CloudConfig
     public string authHandlerUrl = "";
     /// <summary>Where the configuration came from, for the log: "embedded", "file", "environment"…</summary>
     public string source = "";
+    /// <summary>A plain message for the player when no cloud could be started or reached; "" otherwise.</summary>
+    public string problem = "";
 
     /// <summary>The configuration in use; set once at start by <see cref="Initialise"/> (or by tests).</summary>
     public static CloudConfig? current;

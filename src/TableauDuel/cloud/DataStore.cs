@@ -34,12 +34,10 @@ public sealed partial class DataStore : Component
     /// <summary>The streaming client's limit of simultaneous connections per server.</summary>
     public const int MaxStreamsPerServer = 32;
 
-    public static DataStore? instance { get; private set; }
-
-    /// <summary>Stream errors counted by monitors since the last sign-in refresh.</summary>
-    public static int dataErrors;
+    /// <summary>Stream errors counted by this store's monitors since the last sign-in refresh.</summary>
+    public int dataErrors;
     /// <summary>Set by a monitor whose credential the server revoked while it was still the current one.</summary>
-    public static bool authRevoked;
+    public bool authRevoked;
 
     readonly List<Monitor> _dataMonitors = new();
     IIdTokenSource? _botController;
@@ -80,7 +78,6 @@ public sealed partial class DataStore : Component
 
     protected override void Awake()
     {
-        instance = this;
         EventSource.maxConnectionsPerServer = MaxStreamsPerServer;
     }
 
@@ -92,7 +89,6 @@ public sealed partial class DataStore : Component
     protected override void OnDestroy()
     {
         foreach (var m in _dataMonitors.ToArray()) m.Close();
-        if (instance == this) instance = null;
     }
 
     // ---- URLs ----

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using LocalCloud;
+using LocalCloud.Hosting;
 using TableauDuel.Platform;
 
 namespace TableauDuel.Cloud;
@@ -16,11 +17,10 @@ namespace TableauDuel.Cloud;
 /// </summary>
 public static class EmbeddedCloud
 {
-    const string LockFileName = "cloud.lock";
     const string EndpointFileName = "endpoint.json";
 
     static CloudHost? _host;
-    static FileStream? _lock;
+    static DataFolderLock? _lock;
     static string _lockDirectory = "";
     static string _apiKey = "";
     static bool _stopOnQuit;
@@ -50,7 +50,7 @@ public static class EmbeddedCloud
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"local cloud data directory {dataDirectory} unavailable: {e.Message}");
-            return new CloudConfig { source = "none" };
+            return NotStarted(dataDirectory);
         }
 
         for (int attempt = 0; attempt < 50; attempt++)
@@ -65,23 +65,17 @@ public static class EmbeddedCloud
             await Task.Delay(100);
         }
         Log.Error("local cloud: another process holds the data directory but publishes no endpoint");
-        return new CloudConfig { source = "none" };
+        return NotStarted(dataDirectory);
     }
 
     static bool TryTakeLock(string dir)
     {
         if (_lock != null) return _lockDirectory == dir;
-        try
-        {
-            // An exclusive open is held for the life of the process; the system releases it on exit.
-            _lock = new FileStream(Path.Combine(dir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            _lockDirectory = dir;
-            return true;
-        }
-        catch (IOException)
-        {
-            return false;
-        }
+        // The same lock the standalone cloud takes; held for the life of the process, released by the system on exit.
+        _lock = DataFolderLock.TryAcquire(dir);
+        if (_lock == null) return false;
+        _lockDirectory = dir;
+        return true;
     }
 
     static async Task<CloudConfig> StartAsync(string dir, int databasePort, int authPort)
@@ -95,6 +89,7 @@ public static class EmbeddedCloud
             DatabasePort = databasePort,
             AuthPort = authPort,
             DataDir = dir,
+            DataFolderLock = _lock,
             RulesFile = File.Exists(rules) ? rules : null,
             ApiKey = apiKey,
             FallBackToFreePort = true,
@@ -103,10 +98,15 @@ public static class EmbeddedCloud
             AdminToken = Environment.GetEnvironmentVariable("LOCALCLOUD_ADMIN_TOKEN") is { Length: > 0 } admin ? admin : null,
         };
         // The bot persona's account writes under its bot id; the rules allow that only for tokens
-        // carrying the bot claim, which the cloud grants to the configured persona accounts.
-        foreach (var name in new[] { "LOCALCLOUD_BOT_EMAILS", "TABLEAUDUEL_PERSONA_EMAIL" })
-            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } emails)
-                options.BotAccountEmails.AddRange(emails.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        // carrying the bot claim, which the cloud grants to the bot accounts it makes itself at start
+        // from the configured e-mails and password (never to a self sign-up).
+        foreach (var (emailVariable, passwordVariable) in new[] { ("LOCALCLOUD_BOT_EMAILS", "LOCALCLOUD_BOT_PASSWORD"), ("TABLEAUDUEL_PERSONA_EMAIL", "TABLEAUDUEL_PERSONA_PASSWORD") })
+            if (Environment.GetEnvironmentVariable(emailVariable) is { Length: > 0 } emails)
+                foreach (var email in emails.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    options.BotAccountEmails.Add(email);
+                    if (Environment.GetEnvironmentVariable(passwordVariable) is { Length: > 0 } password) options.BotAccountPasswords[email] = password;
+                }
         try
         {
             _host = await CloudHost.StartAsync(options);
@@ -115,7 +115,7 @@ public static class EmbeddedCloud
         {
             // The game still runs; every request then fails with its own log line.
             Log.Error($"local cloud could not start: {e.Message}");
-            return new CloudConfig { source = "none" };
+            return NotStarted(dir);
         }
         _apiKey = apiKey;
         if (!_stopOnQuit)
@@ -133,6 +133,12 @@ public static class EmbeddedCloud
         Log.Info($"local cloud started: database {_host.DatabaseUrl}, authentication {_host.AuthUrl}");
         return ConfigFor(_host, apiKey);
     }
+
+    static CloudConfig NotStarted(string dir) => new()
+    {
+        source = "none",
+        problem = $"The game's local cloud could not start, so you cannot sign in or play online. Its data folder is {Path.GetFullPath(dir)}; the log file game.log tells why.",
+    };
 
     static CloudConfig ConfigFor(CloudHost host, string apiKey) =>
         CloudConfig.ForEmulator(host.DatabaseUrl.Authority, host.AuthUrl.Authority, apiKey, "embedded local cloud");

@@ -171,7 +171,7 @@ public sealed partial class DataStore
             if (source != _eventSource) return;
             Log.Warn($"Monitor data error: {text} ({_path})");
             _closed = true;
-            dataErrors++;
+            _dataStore.dataErrors++;
             isConnected = false;
             ScheduleRetry();
         }
@@ -182,7 +182,7 @@ public sealed partial class DataStore
             // A revocation of a token that has since been replaced needs no refresh.
             bool current = _authstringUsed == _dataStore.authstring;
             Log.Info($"Monitor credential revoked: {_path}" + (current ? "" : " (token already replaced; ignored)"));
-            if (current) authRevoked = true;
+            if (current) _dataStore.authRevoked = true;
         }
 
         internal void OnStreamEvent(EventSource source, StreamState state, string name, string data)

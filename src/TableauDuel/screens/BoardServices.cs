@@ -1,6 +1,7 @@
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Match.Board;
+using TableauDuel.Platform;
 using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
@@ -17,21 +18,29 @@ public static class BoardServices
     /// account's working values (its defaults plus what was bought or spent this session) are the stock.
     /// </summary>
     public static GameView Attach(GameView game, GameClient? client, bool withSocial = true)
+        => Attach(game, client?.context ?? game.clientContext ?? new ClientContext("board"), client, withSocial);
+
+    /// <summary>Wires a board to the services of <paramref name="context"/>; a missing advert controller is made and kept there.</summary>
+    public static GameView Attach(GameView game, ClientContext context, GameClient? client, bool withSocial = true)
     {
-        game.account = new DelegateBoardAccount(PlayerAccount.GetIntInternal, PlayerAccount.SetInt);
-        game.openShop = () => ShopPopup.Show();
-        game.adverts = AdsManager.instance ?? AdsManager.Create();
-        game.localAvatar = () => PlayerAccount.instance != null ? PlayerAccount.avatarID : -1;
-        if (withSocial) game.social = new Social(BoardSocial.Attach(game, client, game.SpawnEmoji));
+        var account = context.Get<PlayerAccount>();
+        game.account = account == null
+            ? new DelegateBoardAccount(PlayerAccount.GetDefaultIntValue, (_, _) => Log.Warn("board: no player account to store the stock in"))
+            : new DelegateBoardAccount(account.GetIntInternal, account.SetInt);
+        game.openShop = () => ShopPopup.Show(context);
+        game.adverts = context.Get<AdsManager>() ?? context.Provide(AdsManager.Create(client?.sceneObject));
+        game.localAvatar = () => account?.avatarID ?? -1;
+        if (withSocial) game.social = new Social(BoardSocial.Attach(game, client, game.SpawnEmoji), client);
         return game;
     }
 
     sealed class Social : IBoardSocial
     {
         readonly BoardSocial _social;
-        public Social(BoardSocial social) => _social = social;
+        readonly GameClient? _client;
+        public Social(BoardSocial social, GameClient? client) { _social = social; _client = client; }
         public void MatchShown(GameView game) => _social.RestartOpponentEmotes();
         public void ShowOpponentEmote(GameView game) => _social.ShowOpponentEmote();
-        public void UpdateChat(GameView game) => _social.UpdateChat(GamesManager.instance);
+        public void UpdateChat(GameView game) => _social.UpdateChat(_client?.gamesManager);
     }
 }

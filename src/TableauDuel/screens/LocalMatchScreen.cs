@@ -58,26 +58,28 @@ public sealed class LocalMatchScreen : Component
     }
 
     /// <summary>Opens a match over the current screens; leaving it closes this screen again.</summary>
-    public static LocalMatchScreen Open(int difficulty, bool timed)
+    public static LocalMatchScreen Open(int difficulty, bool timed, ClientContext? client = null)
     {
-        var screen = Build(closesToHome: true);
-        if (PlayerAccount.displayName.Length > 0) screen.game.localDisplayName = PlayerAccount.displayName;
+        var screen = Build(closesToHome: true, client);
+        if (client?.Get<PlayerAccount>()?.displayName is { Length: > 0 } name) screen.game.localDisplayName = name;
         screen.StartMatch(difficulty, timed);
         return screen;
     }
 
     /// <summary>The screen on its own canvas, above the others, showing the difficulty choice.</summary>
-    public static LocalMatchScreen Build(bool closesToHome)
+    public static LocalMatchScreen Build(bool closesToHome, ClientContext? client = null)
     {
         var canvas = Widgets.CreateCanvas("LocalMatch", sortOrder: 10, width: BoardLayout.size.X, height: BoardLayout.size.Y);
         var root = canvas.sceneObject;
+        if (client != null) root.AddComponent(new ClientRoot { context = client });
+        else PlayerAccount.OfflineClient(root, "local match");
         var bg = new SceneObject("Felt", root);
         bg.rectTransform.Stretch();
         bg.AddComponent(new FeltBackground());
 
         var screen = root.AddComponent(new LocalMatchScreen { _closesToHome = closesToHome });
         screen._canvas = canvas;
-        screen.game = BoardServices.Attach(GameView.Create(root), null, withSocial: false);
+        screen.game = BoardServices.Attach(GameView.Create(root), root.FindClientContext()!, null, withSocial: false);
         screen.game.localDisplayName = "You";
         screen.game.sceneObject.SetActive(false);
         screen.game.matchEnded += screen.OnMatchEnded;
@@ -194,7 +196,7 @@ public sealed class LocalMatchScreen : Component
         if (_demoShopAt >= 0 && Time.time >= _demoShopAt)
         {
             _demoShopAt = -1f;
-            ShopPopup.Show().BuyHintWithCoins();
+            ShopPopup.Show(clientContext!).BuyHintWithCoins();
         }
         if (demo && game.isShowingMatch && game.localPlayerTurn && !game.matchOver && !game.animationsProcessing
             && Time.time >= _demoNextMove)

@@ -128,13 +128,6 @@ public class AuthTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await keyed.SendAsync(HttpMethod.Post, keyed.Auth("/v1/accounts:signUp?key=the-key"), "{}")).Status);
     }
 
-    [Fact]
-    public async Task BotAccountsCarryTheBotClaim()
-    {
-        var (_, token, _) = await _cloud.SignUpAsync("bot@example.com");
-        Assert.True((bool)Claims(token)["bot"]!);
-    }
-
     async Task<string> FacebookTokenAsync(string name, string email, string route = "/emulator/idp/facebook/login")
     {
         var r = await _cloud.SendAsync(HttpMethod.Post, _cloud.Auth(route), new JsonObject { ["name"] = name, ["email"] = email }.ToJsonString());

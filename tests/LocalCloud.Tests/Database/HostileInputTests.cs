@@ -62,6 +62,17 @@ public class HostileInputTests : IAsyncLifetime
         Assert.Equal(before, await Tree());
     }
 
+    [Theory]
+    [InlineData("orderBy=%22%24key%22&equalTo=%22%5Cud800%22")]
+    [InlineData("orderBy=%22n%22&startAt=1e400")]
+    [InlineData("orderBy=%22n%22%22n%22")]
+    public async Task MalformedQueryValuesAre400(string query)
+    {
+        var r = await _cloud.Get("/t.json?" + query);
+        Assert.Equal(HttpStatusCode.BadRequest, r.Status);
+        Assert.NotNull(r.Error);
+    }
+
     [Fact]
     public async Task DuplicateKeysKeepTheLastAsTheRealServiceDoes()
     {
@@ -106,6 +117,7 @@ public class HostileInputTests : IAsyncLifetime
         { "a value over the body limit", "grant_type=refresh_token&refresh_token=" + new string('a', 5 * 1024 * 1024) },
         { "a key over the body limit", new string('k', 3 * 1024 * 1024) + "=1" },
         { "bad escapes", "grant_type=%zz&refresh_token=%" },
+        { "neither field", "x=1" },
     };
 
     [Theory]

@@ -14,7 +14,7 @@ public class RulesHttpTests : IAsyncLifetime
             o => o.BotAccountEmails.Add("bot@example.com"));
         (_ann, _annToken, _) = await _cloud.SignUpAsync("ann@example.com");
         (_bob, _bobToken, _) = await _cloud.SignUpAsync("bob@example.com");
-        (_, _botToken, _) = await _cloud.SignUpAsync("bot@example.com");
+        (_, _botToken, _) = await _cloud.SignUpAsync("bot@example.com", asOperator: true);
     }
 
     public async Task DisposeAsync() => await _cloud.DisposeAsync();

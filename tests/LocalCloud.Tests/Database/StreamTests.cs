@@ -162,5 +162,36 @@ public class StreamTests : IAsyncLifetime
         Assert.False(s.Closed);
         s.Send([1]);
         Assert.True(s.Closed && s.Overflowed);
+
+        // Bounded in bytes too; a single frame above the bound still goes out on its own.
+        var big = new LocalCloud.Database.EventStream { Path = [], Auth = null, Admin = true, ExpiresMs = long.MaxValue };
+        var half = new byte[LocalCloud.Database.EventStream.MaxQueuedBytes / 2 + 1];
+        big.Send(new byte[LocalCloud.Database.EventStream.MaxQueuedBytes + 1]);
+        Assert.True(big.TryRead(out _));
+        big.Send(half);
+        Assert.False(big.Closed);
+        big.Send(half);
+        Assert.True(big.Closed && big.Overflowed);
+    }
+
+    [Fact]
+    public async Task AMultiPathPatchIsOnePatchEventAboveItsBaseAndAPutBelowIt()
+    {
+        await _cloud.Put("/m.json", """{"u":{"moves":{"0":"a"},"nturn":1},"other":1}""");
+        using var above = await _cloud.OpenStreamAsync("/m.json");
+        using var below = await _cloud.OpenStreamAsync("/m/u/moves.json");
+        using var aside = await _cloud.OpenStreamAsync("/m/other.json");
+        await above.NextDataAsync();
+        await below.NextDataAsync();
+        await aside.NextDataAsync();
+
+        await _cloud.Patch("/m/u.json", """{"moves/1":"b","nturn":2}""");
+        // Only the new child travels, keyed by its path below the patched node.
+        Assert.Equal(("patch", "/u", """{"moves/1":"b","nturn":2}"""), await above.NextDataAsync());
+        Assert.Equal(("put", "/1", "\"b\""), await below.NextDataAsync());
+
+        await _cloud.Put("/m/other.json", "2");
+        Assert.Equal(("put", "/", "2"), await aside.NextDataAsync());
+        Assert.Equal("""{"other":2,"u":{"moves":["a","b"],"nturn":2}}""", (await _cloud.Get("/m.json")).Body);
     }
 }

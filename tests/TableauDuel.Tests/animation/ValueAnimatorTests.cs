@@ -8,7 +8,6 @@ public class ValueAnimatorTests
     static (TestHost host, ValueAnimator va) Setup(float frame = 0.25f)
     {
         var host = new TestHost(frame);
-        ValueAnimator.storedValueProvider = _ => 0;
         return (host, host.NewObject("va").AddComponent<ValueAnimator>());
     }
 
@@ -32,7 +31,7 @@ public class ValueAnimatorTests
     public void QueueRunsHeadOnlyAndSumsTimeLeft()
     {
         var (host, va) = Setup();
-        ValueAnimator.storedValueProvider = k => k == "coins" ? 170 : 7;
+        va.storedValueProvider = k => k == "coins" ? 170 : 7;
         va.AddAnimation("coins", 100, 150).SetDuration(3f);
         va.AddAnimation("coins", 150, 170).SetDuration(2f).SetDelay(0.5f);
         Assert.Equal(5.5f, va.FieldAnimatingTimeLeft("coins"), 4);

@@ -235,7 +235,6 @@ public sealed class MatchSyncCloudTests : IDisposable
         _h.Wait(() => fresh.GetActiveGameInfo(gid) != null, "the fresh manager to load the match");
         var resumed = fresh.GetActiveGameInfo(gid)!;
         Assert.Equal((4, 4), (resumed.updates.moves.Count, resumed.firstPlayer.animationsPlayed));
-        Assert.Same(fresh, GamesManager.instance);
     }
 }
 

@@ -42,8 +42,6 @@ sealed class CloudTestKit : IAsyncDisposable
             RulesJson = rules,
             IdTokenLifetime = tokenLifetime ?? TimeSpan.FromHours(1),
         });
-        DataStore.dataErrors = 0;
-        DataStore.authRevoked = false;
         Log.LineWritten += kit.Capture;
         kit.cloud = await CloudHost.StartAsync(kit._options);
         kit.store = kit.host.NewObject("DataStore").AddComponent(new DataStore { config = kit.Config(), loginController = kit.login });

@@ -55,4 +55,16 @@ public sealed class EmbeddedCloudTests : IAsyncLifetime
         Assert.Equal(kit.cloud.DatabaseUrl.ToString().TrimEnd('/'), cfg.databaseUrl);
         Assert.EndsWith("?key=shared-key", cfg.TokenRequestUrl());
     }
+
+    [Fact]
+    public async Task ACloudThatCannotStartGivesThePlayerAMessageWithTheDataFolder()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocked = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocked, "not a folder");
+        var cfg = await EmbeddedCloud.StartOrJoinAsync(blocked, 0, 0);
+        Assert.Equal("none", cfg.source);
+        Assert.Contains("could not start", cfg.problem);
+        Assert.Contains(blocked, cfg.problem);
+    }
 }

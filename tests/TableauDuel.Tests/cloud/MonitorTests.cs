@@ -80,11 +80,11 @@ public class MonitorTests
         kit.StepUntil(() => monitor.isConnected && seen.trees.Count == 2, "the second stream");
 
         // late notices of the first stream, as they could still sit in the main-thread queue
-        int errors = DataStore.dataErrors;
+        int errors = kit.store.dataErrors;
         monitor.OnStreamError(old, "late");
         monitor.OnStreamClosed(old);
         monitor.OnStreamEvent(old, new DataStore.MonitorRemote.StreamState(), "put", """{"path":"/","data":{"stale":true}}""");
-        Assert.Equal(errors, DataStore.dataErrors);
+        Assert.Equal(errors, kit.store.dataErrors);
         Assert.True(monitor.isConnected);
         kit.host.Step(3);
         Assert.Equal(2, seen.trees.Count);
@@ -120,7 +120,7 @@ public class MonitorTests
             await kit.RestartAsync(async () =>
             {
                 // while the server is away the stream keeps being reopened and every failure counts
-                kit.StepUntil(() => DataStore.dataErrors > 10, "more than 10 stream errors");
+                kit.StepUntil(() => kit.store.dataErrors > 10, "more than 10 stream errors");
                 Assert.False(monitor.isConnected);
                 Assert.True(kit.Logged("Monitor data error: "));
                 await Task.CompletedTask;
@@ -145,13 +145,13 @@ public class MonitorTests
         // the token is replaced without reopening: the revocation of the older one is ignored
         kit.login.token = "replaced-token";
         kit.StepUntil(() => kit.Logged("Monitor credential revoked: /lobby (token already replaced; ignored)"), "the older token to expire");
-        Assert.False(DataStore.authRevoked);
+        Assert.False(kit.store.authRevoked);
         stale.Close();
 
         kit.login.token = await kit.SignUpAnonymouslyAsync();
         var current = kit.store.MonitorData("/challengers", null);
         kit.StepUntil(() => current.isConnected, "the current stream");
-        kit.StepUntil(() => DataStore.authRevoked, "auth_revoked on the current token");
+        kit.StepUntil(() => kit.store.authRevoked, "auth_revoked on the current token");
     }
 
     [Theory]

@@ -9,6 +9,7 @@ public class ShopTests
     static ShopPopup NewShop(TestHost host, int hintCost, int undoCost)
     {
         var canvas = Widgets.CreateCanvas("Shop", width: 1280, height: 720);
+        PlayerAccount.OfflineClient(canvas.sceneObject);
         var shop = ShopPopup.Build(canvas.sceneObject, new ShopPrices { hintCoinCost = hintCost, undoCoinCost = undoCost });
         shop.sceneObject.parent!.SetActive(true);
         host.Step();
@@ -30,20 +31,19 @@ public class ShopTests
     static void Purchase(int coins, bool buys, string field, Action<ShopPopup> buy)
     {
         var host = new TestHost();
-        PlayerAccount.ResetProcessState();
         var shop = NewShop(host, 10, 10);
-        PlayerAccount.SetInt(PlayerAccount.Fields.coins, coins);
-        int stock = PlayerAccount.GetIntInternal(field);
+        var account = shop.FromClient<PlayerAccount>()!;
+        account.SetInt(PlayerAccount.Fields.coins, coins);
+        int stock = account.GetIntInternal(field);
         var lines = new List<string>();
         Log.LineWritten += lines.Add;
         try { buy(shop); }
         finally { Log.LineWritten -= lines.Add; }
 
-        Assert.Equal(buys ? coins - 10 : coins, PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins));
-        Assert.Equal(buys ? stock + 1 : stock, PlayerAccount.GetIntInternal(field));
+        Assert.Equal(buys ? coins - 10 : coins, account.GetIntInternal(PlayerAccount.Fields.coins));
+        Assert.Equal(buys ? stock + 1 : stock, account.GetIntInternal(field));
         Assert.Equal(!buys, shop.notEnoughCoinsPopup!.activeSelf);
         Assert.Equal(!buys, lines.Any(l => l.Contains("You can't afford this.")));
-        PlayerAccount.ResetProcessState();
     }
 
     [Fact]

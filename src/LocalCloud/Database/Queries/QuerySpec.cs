@@ -144,15 +144,7 @@ internal static class QueryParser
     static bool TryJson(string text, out JsonNode? node)
     {
         node = null;
-        if (text.Length == 0) return false;
-        try
-        {
-            node = JsonNode.Parse(text);
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
+        // The body's reader: a lone surrogate, a non-finite number or a second value is refused, not thrown.
+        return text.Length > 0 && Input.JsonInput.TryParse(System.Text.Encoding.UTF8.GetBytes(text), out node, out _);
     }
 }

@@ -68,13 +68,14 @@ public static class LocalPlayerProfiles
     public static LocalPlayerProfile FromSignedInPlayer(GameClient client)
     {
         var login = client.loginController;
+        var account = client.playerAccount;
         return new LocalPlayerProfile
         {
             id = login?.firebaseUserId ?? "",
-            displayName = TableauDuel.Cloud.PlayerAccount.displayName is { Length: > 0 } n ? n : login?.displayName ?? "",
-            photoUrl = TableauDuel.Cloud.PlayerAccount.photoUrl is { Length: > 0 } p ? p : login?.photoUrl ?? "",
-            avatarID = TableauDuel.Cloud.PlayerAccount.avatarID,
-            level = TableauDuel.Cloud.PlayerAccount.GetIntInternal(TableauDuel.Cloud.PlayerAccount.Fields.lvlNum),
+            displayName = account?.displayName is { Length: > 0 } n ? n : login?.displayName ?? "",
+            photoUrl = account?.photoUrl is { Length: > 0 } p ? p : login?.photoUrl ?? "",
+            avatarID = account?.avatarID ?? 0,
+            level = account?.GetIntInternal(TableauDuel.Cloud.PlayerAccount.Fields.lvlNum) ?? 0,
             guestAccount = login?.guestAccount ?? false,
         };
     }

@@ -35,36 +35,36 @@ public sealed class PlayerAccount : Component
     public enum Rank { Beginner = 0, Intermediate = 1, Advanced = 2, Expert = 3 }
 
     /// <summary>The name decided at sign-in.</summary>
-    public static string displayName = "";
+    public string displayName = "";
     /// <summary>Picture address; this client never fills it.</summary>
-    public static string photoUrl = "";
-    static int _avatarIDSet = -1;
-    static bool _dirty;
-    static bool _checkedPlayerRank;
-    static PlayerAccount? _instance;
+    public string photoUrl = "";
+    int _avatarIDSet = -1;
+    bool _dirty;
+    bool _checkedPlayerRank;
     /// <summary>Changes made before the document arrived (see remarks).</summary>
-    static PlayerAccountInfo? _heldChanges;
+    PlayerAccountInfo? _heldChanges;
 
     /// <summary>Delays after a failed read or a refused write that is not a 412, growing to the cap.</summary>
-    public static float retryDelayFirst = 0.25f, retryDelayMax = 4f;
+    public float retryDelayFirst = 0.25f, retryDelayMax = 4f;
 
     /// <summary>The debug rank the main menu may force on the first read of <see cref="playerRank"/>; -1 for none.</summary>
-    public static int debugRank = -1;
+    public int debugRank = -1;
     /// <summary>Called when the rank changes so the main menu can refresh its title screen.</summary>
-    public static Action? onRankChanged;
+    public Action? onRankChanged;
+
+    /// <summary>Counts the display of a counter up; this client's value animator unless set first.</summary>
+    public ValueAnimator? valueAnimator;
 
     /// <summary>Makes the identifier of each upload transaction.</summary>
     internal Func<string> transactionIdSource = Guids.NewGuid;
 
-    /// <summary>The application controller; <see cref="GameClient.instance"/> unless set before the component starts.</summary>
+    /// <summary>The application controller; this client's unless set before the component starts.</summary>
     public GameClient? gameClient;
 
     PlayerAccountInfo? _accountInfo;
     PlayerAccountInfo? _accountInfoOnline;
     bool _uploadingInfo;
     int _transactionsWaiting;
-
-    public static PlayerAccount? instance => _instance;
 
     /// <summary>"/user/{uid}/account" of the signed-in user.</summary>
     public string path => DbPaths.Account(Client?.loginController?.firebaseUserId ?? "");
@@ -74,19 +74,23 @@ public sealed class PlayerAccount : Component
     /// <summary>An upload transaction is running or waiting to run.</summary>
     public bool isUploading => _uploadingInfo || _transactionsWaiting > 0;
 
-    GameClient? Client => gameClient ??= GameClient.instance;
+    GameClient? Client => gameClient ??= FromClient<GameClient>();
     DataStore? Store => Client?.dataStore;
+    ValueAnimator? Animator
+    {
+        get
+        {
+            if (valueAnimator is { destroyed: false }) return valueAnimator;
+            valueAnimator = FromClient<ValueAnimator>();
+            if (valueAnimator != null) valueAnimator.storedValueProvider = GetIntInternal;
+            return valueAnimator;
+        }
+    }
 
     protected override void Awake()
     {
-        _instance = this;
-        gameClient ??= GameClient.instance;
-        ValueAnimator.storedValueProvider = GetIntInternal;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
+        gameClient ??= FromClient<GameClient>();
+        if (Animator is { } va) va.storedValueProvider = GetIntInternal;
     }
 
     protected override void Start() => StartCoroutine(LoadCo());
@@ -105,19 +109,6 @@ public sealed class PlayerAccount : Component
         var delta = _accountInfo.GetDeltaFrom(_accountInfoOnline);
         _accountInfoOnline = _accountInfo.Clone();
         StartCoroutine(UploadInfoCo(delta));
-    }
-
-    /// <summary>Forgets the process-wide state (a new scene or a new test).</summary>
-    public static void ResetProcessState()
-    {
-        displayName = "";
-        photoUrl = "";
-        _avatarIDSet = -1;
-        _dirty = false;
-        _checkedPlayerRank = false;
-        _heldChanges = null;
-        debugRank = -1;
-        onRankChanged = null;
     }
 
     // ---- loading ----
@@ -268,48 +259,48 @@ public sealed class PlayerAccount : Component
         return failureBody.Trim() == "null";
     }
 
-    // ---- process-wide access ----
+    // ---- counters ----
 
-    public static PlayerAccountInfo? GetAccountInfo() => _instance?._accountInfo;
+    public PlayerAccountInfo? GetAccountInfo() => _accountInfo;
 
-    static PlayerAccountInfo? Working => _instance?._accountInfo;
+    PlayerAccountInfo? Working => _accountInfo;
 
-    public static int GetIntInternal(string name)
+    public int GetIntInternal(string name)
     {
         if (Working is { } w) return w.GetIntField(name);
         return _heldChanges?.intFields.Any(f => f.name == name) == true ? _heldChanges.GetIntField(name) : GetDefaultIntValue(name);
     }
 
-    public static void SetInt(string name, int value)
+    public void SetInt(string name, int value)
     {
         if (Working is { } w) w.SetIntField(name, value);
         else (_heldChanges ??= new PlayerAccountInfo()).SetIntField(name, value);
         _dirty = true;
     }
 
-    public static void AddInt(string name, int delta) => SetInt(name, GetIntInternal(name) + delta);
+    public void AddInt(string name, int delta) => SetInt(name, GetIntInternal(name) + delta);
 
     /// <summary>As <see cref="AddInt"/>, and counts the display up from the old to the new value.</summary>
-    public static ValueAnimator.AnimationEntry? AddIntAnimated(string name, int delta, float duration)
+    public ValueAnimator.AnimationEntry? AddIntAnimated(string name, int delta, float duration)
     {
         int old = GetIntInternal(name);
         AddInt(name, delta);
-        return ValueAnimator.instance?.AddAnimation(name, old, old + delta).SetDuration(duration);
+        return Animator?.AddAnimation(name, old, old + delta).SetDuration(duration);
     }
 
     /// <summary>The value to show: a running count-up's current value, else the counter.</summary>
-    public static int GetIntDisplay(string name) =>
-        ValueAnimator.instance is { } va && va.IsFieldAnimating(name) ? va.GetValue(name) : GetIntInternal(name);
+    public int GetIntDisplay(string name) =>
+        Animator is { } va && va.IsFieldAnimating(name) ? va.GetValue(name) : GetIntInternal(name);
 
     /// <summary>Pauses or resumes every count-up (the value animator stops advancing while inactive).</summary>
-    public static void SetAnimationsActive(bool isActive)
+    public void SetAnimationsActive(bool isActive)
     {
-        if (ValueAnimator.instance is { } va) va.enabled = isActive;
+        if (Animator is { } va) va.enabled = isActive;
     }
 
-    public static void UnfreezeField(string id) => ValueAnimator.instance?.UnfreezeEntry(id);
-    public static bool IsFieldAnimating(string id) => ValueAnimator.instance?.IsFieldAnimating(id) ?? false;
-    public static float FieldAnimatingTimeLeft(string id) => ValueAnimator.instance?.FieldAnimatingTimeLeft(id) ?? 0f;
+    public void UnfreezeField(string id) => Animator?.UnfreezeEntry(id);
+    public bool IsFieldAnimating(string id) => Animator?.IsFieldAnimating(id) ?? false;
+    public float FieldAnimatingTimeLeft(string id) => Animator?.FieldAnimatingTimeLeft(id) ?? 0f;
 
     public static int GetDefaultIntValue(string name) => name switch
     {
@@ -320,11 +311,11 @@ public sealed class PlayerAccount : Component
         _ => 0,
     };
 
-    public static void UploadAccountInfo() => _dirty = true;
+    public void UploadAccountInfo() => _dirty = true;
 
-    public static int numGamesCompleted => GetIntInternal(Fields.wins) + GetIntInternal(Fields.losses);
+    public int numGamesCompleted => GetIntInternal(Fields.wins) + GetIntInternal(Fields.losses);
 
-    public static Rank playerRank
+    public Rank playerRank
     {
         get
         {
@@ -343,7 +334,7 @@ public sealed class PlayerAccount : Component
         }
     }
 
-    public static List<TalentCloudAccountState>? talentAccountState
+    public List<TalentCloudAccountState>? talentAccountState
     {
         get => Working?.talentAccountState;
         set
@@ -354,7 +345,7 @@ public sealed class PlayerAccount : Component
         }
     }
 
-    public static int avatarID
+    public int avatarID
     {
         get => _avatarIDSet != -1 ? _avatarIDSet : Working?.avatarID ?? 0;
         set
@@ -366,6 +357,21 @@ public sealed class PlayerAccount : Component
             }
             else _avatarIDSet = value;
         }
+    }
+
+    /// <summary>
+    /// A client without a sign-in (a local match, a demonstration): an account that never loads, so its
+    /// counters are the defaults plus what is bought or spent meanwhile, and a value animator for it.
+    /// Both live under <paramref name="root"/>, which becomes the client's root.
+    /// </summary>
+    public static ClientContext OfflineClient(SceneObject root, string name = "offline")
+    {
+        var context = new ClientContext(name);
+        root.AddComponent(new ClientRoot { context = context });
+        context.Provide(new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount()));
+        context.Provide(new SceneObject("ValueAnimator", root).AddComponent(new ValueAnimator()));
+        context.Provide<IAnalyticsSink>(new AnalyticsFile());
+        return context;
     }
 
     /// <summary>Up to four digits from the end of the id: each character's code modulo 10.</summary>

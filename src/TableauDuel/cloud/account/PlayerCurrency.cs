@@ -8,10 +8,13 @@ public sealed class PlayerCurrency : Component
 {
     public Text? _coinCountText;
     public string _currencyType = PlayerAccount.Fields.coins;
+    /// <summary>The account shown; this client's unless set first.</summary>
+    public PlayerAccount? account;
 
     protected override void Update()
     {
         if (_coinCountText != null)
-            _coinCountText.text = PlayerAccount.GetIntDisplay(_currencyType).ToString(CultureInfo.InvariantCulture);
+            _coinCountText.text = ((account ??= FromClient<PlayerAccount>())?.GetIntDisplay(_currencyType)
+                ?? PlayerAccount.GetDefaultIntValue(_currencyType)).ToString(CultureInfo.InvariantCulture);
     }
 }

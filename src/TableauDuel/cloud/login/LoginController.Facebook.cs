@@ -5,7 +5,7 @@ namespace TableauDuel.Cloud;
 
 public sealed partial class LoginController
 {
-    static bool _facebookInit;
+    bool _facebookInit;
     bool _signingInFacebook;
     bool _linkingToFacebook;
     ITextElement? _loggingInFacebookText;
@@ -18,9 +18,6 @@ public sealed partial class LoginController
 
     public bool signingInFacebook => _signingInFacebook;
     public bool linkingToFacebook => _linkingToFacebook;
-
-    /// <summary>Forgets that the SDK was initialised (a new test).</summary>
-    public static void ResetFacebookInit() => _facebookInit = false;
 
     public void SetLoggingInFacebookText(ITextElement? text) => _loggingInFacebookText = text;
 

@@ -18,11 +18,11 @@ public sealed partial class LoginController : Component, IIdTokenSource
     const string CannotConnect = "Cannot connect to server";
     const string IncorrectCredentials = "Incorrect username or password";
 
-    /// <summary>The application runs as a command-line bot account.</summary>
-    public static bool IsBot;
+    /// <summary>This client runs as a command-line bot account.</summary>
+    public bool isBot;
 
     /// <summary>Delays between token-exchange attempts while the network is down, growing to the cap.</summary>
-    public static float networkRetryFirst = 0.25f, networkRetryMax = 4f;
+    public float networkRetryFirst = 0.25f, networkRetryMax = 4f;
 
     LoginResponse? _loginInfo;
     AuthResponse? _authInfo;
@@ -41,7 +41,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     /// <summary>The signed-in account has no display name of its own.</summary>
     public bool guestAccount;
 
-    /// <summary>The application controller; <see cref="GameClient.instance"/> unless set first.</summary>
+    /// <summary>The application controller; this client's unless set first.</summary>
     public GameClient? gameClient;
     /// <summary>The HTTP client of the identity requests (tests may substitute one).</summary>
     public IHttpService http = HttpService.shared;
@@ -87,7 +87,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
     string RememberKey => Prefix + "RememberPassword";
     const string GuestNameKey = "GuestDisplayName";
     static ISettingsStore Store => Settings.store;
-    GameClient? Client => gameClient ??= GameClient.instance;
+    GameClient? Client => gameClient ??= FromClient<GameClient>();
+    DataStore? Data => Client?.dataStore ?? FromClient<DataStore>();
+    PlayerAccount? OwnAccount => Client?.playerAccount ?? FromClient<PlayerAccount>();
 
     /// <summary>The cached cookie, else the stored one; setting it changes only the cache.</summary>
     public string loginCookie
@@ -112,7 +114,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     protected override void Awake()
     {
-        gameClient ??= GameClient.instance;
+        gameClient ??= FromClient<GameClient>();
         _infoMessages = LoadInfoMessages(Path.Combine(AppContext.BaseDirectory, InfoMessagesContentPath));
     }
 
@@ -146,7 +148,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     void StartBotMode(BotOptions o)
     {
-        IsBot = true;
+        isBot = true;
         botOptions = o;
         Log.Info($"bot mode: {(o.register ? "registering" : "signing in")} as {o.nick}");
         _registerUI.shown = o.register;
@@ -161,9 +163,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         }
         _loginCookie = "";
         Store.DeleteKey("Bot.LoginCookie");
-        PlayerAccount.displayName = o.nick;
+        if (OwnAccount is { } account) account.displayName = o.nick;
         _defaultDisplayName = o.nick;
-        if (o.avatar is { } avatar) PlayerAccount.avatarID = avatar;
+        if (o.avatar is { } avatar && OwnAccount is { } withAvatar) withAvatar.avatarID = avatar;
         if (o.email == "" || o.passwd == "")
             Log.Warn($"bot mode: no e-mail or password given (--email/--passwd, or {BotOptions.EmailVariable}/{BotOptions.PasswordVariable})");
         BeginSignIn(DoLogin(o.register, false));
@@ -174,14 +176,17 @@ public sealed partial class LoginController : Component, IIdTokenSource
         if (!_loggedIn || _signInRunning) return;
         bool expired = _connectionExpiryTime > 0 && Time.unscaledTime > _connectionExpiryTime;
         bool keys = Input.GetKeyDown(Key.R) && Input.GetKey(Key.LeftControl);
-        if (expired || DataStore.dataErrors > 10 || DataStore.authRevoked || keys) RefreshConnection();
+        if (expired || Data is { dataErrors: > 10 } or { authRevoked: true } || keys) RefreshConnection();
     }
 
     /// <summary>Starts a refresh: with a cookie only a token exchange, else a sign-in with the panel's inputs.</summary>
     public void RefreshConnection()
     {
-        DataStore.dataErrors = 0;
-        DataStore.authRevoked = false;
+        if (Data is { } data)
+        {
+            data.dataErrors = 0;
+            data.authRevoked = false;
+        }
         _connectionExpiryTime = -1;
         BeginSignIn(DoLogin(false, true));
         Log.Info("Refreshing connection...");
@@ -310,7 +315,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     public void HandleHTTPError(HttpResult request, bool register)
     {
-        SetBothMessages(CannotConnect);
+        SetBothMessages(config is { problem.Length: > 0 } c ? c.problem : CannotConnect);
         if (request.httpError && LoginResponse.Parse(request.body) is { errorCode.Length: > 0 } r)
             SetError(r.errorCode);
         _infoText.shown = _registerErrorText.shown = true;
@@ -562,8 +567,11 @@ public sealed partial class LoginController : Component, IIdTokenSource
             }
         }
         _loggedIn = true;
-        DataStore.dataErrors = 0;
-        DataStore.authRevoked = false;
+        if (Data is { } data)
+        {
+            data.dataErrors = 0;
+            data.authRevoked = false;
+        }
         if (outcome != null) outcome.succeeded = true;
         if (_linkingToFacebook) Scene.LoadScene("Scene1");
     }
@@ -592,14 +600,14 @@ public sealed partial class LoginController : Component, IIdTokenSource
             }
             else Store.DeleteKey(GuestNameKey);
             info.displayName = name;
-            if (register && !IsBot)
+            if (register && !isBot)
             {
                 int avatar = _guestAvatarInput.chosenAvatarID;
                 if (avatar == -1) avatar = Client?.GenerateRandomAvatarIcon() ?? 0;
-                PlayerAccount.avatarID = avatar;
+                if (OwnAccount is { } account) account.avatarID = avatar;
             }
         }
-        PlayerAccount.displayName = name;
+        if (OwnAccount is { } named) named.displayName = name;
         return name;
     }
 

@@ -33,6 +33,8 @@ public sealed partial class GameView : Component
     public List<BotConfig>? botConfigs;
     /// <summary>Seeded in tests so the computer opponent's rolls repeat.</summary>
     public Random? botRandom;
+    /// <summary>Computer-opponent settings index used regardless of the match when not -1.</summary>
+    public int botDifficultyOverride = -1;
     /// <summary>Signed-in user's id and name (the local player's record carries them in online matches).</summary>
     public string localUserId = "";
     public string localDisplayName = "";
@@ -169,7 +171,7 @@ public sealed partial class GameView : Component
         };
         _model.UndoMovesCleared += ClearUndoableMoves;
         _model.MoveExecuted += m => moveExecuted?.Invoke(m);
-        _bot = new SolBot(_model, botConfigs, botRandom);
+        _bot = new SolBot(_model, botConfigs, botRandom) { difficultyOverride = botDifficultyOverride };
 
         // Network list: tableau, foundations, then player one's stacks and player two's, each deck first.
         _playerStacks = new List<CardStack> { _localPlayerDeckStack, _localPlayerDiscardStack };

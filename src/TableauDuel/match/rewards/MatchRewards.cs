@@ -64,12 +64,12 @@ public sealed class MatchRewards
     public const string MatchCompleteEvent = "MatchComplete";
 
     /// <summary>The end-of-match analytics event: turn time, combo count and longest combo, in that order.</summary>
-    public static void ReportEndMatchAnalytics(float playerTurnTimeTaken, int playerComboCount, int playerComboLength) =>
-        Analytics.CustomEvent(MatchCompleteEvent,
+    public static void ReportEndMatchAnalytics(IAnalyticsSink sink, float playerTurnTimeTaken, int playerComboCount, int playerComboLength) =>
+        sink.CustomEvent(MatchCompleteEvent,
             ("totalTurnTime", playerTurnTimeTaken), ("comboCount", playerComboCount), ("comboLength", playerComboLength));
 
-    public static void ReportEndMatchAnalytics(MatchBoard board) =>
-        ReportEndMatchAnalytics(board.playerTurnTimeTaken, board.playerComboCount, board.playerComboLength);
+    public static void ReportEndMatchAnalytics(IAnalyticsSink sink, MatchBoard board) =>
+        ReportEndMatchAnalytics(sink, board.playerTurnTimeTaken, board.playerComboCount, board.playerComboLength);
 }
 
 /// <summary>The match's entry in the games list, which plays the won or lost sequence when the player leaves.</summary>

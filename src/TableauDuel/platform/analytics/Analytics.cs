@@ -4,32 +4,68 @@ using System.Text.Json;
 
 namespace TableauDuel.Platform;
 
-/// <summary>
-/// The analytics service: standard and custom events, each one JSON line in an event file beside the
-/// application log ("analytics.jsonl" under the user's state directory). Values keep the order the
-/// caller gave them. A file that cannot be written costs a log line, never the game.
-/// </summary>
-public static class Analytics
+/// <summary>Where one client's analytics events go.</summary>
+public interface IAnalyticsSink
 {
-    public const string FileName = "analytics.jsonl";
+    /// <summary>A custom event with named values, in order.</summary>
+    void CustomEvent(string name, params (string key, object? value)[] values);
+    /// <summary>A standard event (level up, tutorial start and complete) with optional values.</summary>
+    void StandardEvent(string name, params (string key, object? value)[] values);
+}
+
+/// <summary>
+/// The analytics service of one client: standard and custom events, each one JSON line in an event
+/// file beside the application log ("analytics.jsonl" under the user's state directory). Values keep
+/// the order the caller gave them. A file that cannot be written costs a log line, never the game.
+/// </summary>
+public sealed class AnalyticsFile : IAnalyticsSink
+{
+    // Clients of one process may share the file; a line is appended whole.
     static readonly object Gate = new();
 
     /// <summary>Set false to keep events off disk. Beside the log, the file is written only while the log file is.</summary>
-    public static bool writeFile = true;
+    public bool writeFile = true;
     /// <summary>Where events go; null means beside the application log.</summary>
-    public static string? directory;
+    public string? directory;
 
-    static bool storing => writeFile && (directory != null || Log.writeFile);
+    bool storing => writeFile && (directory != null || Log.writeFile);
     /// <summary>Receives every event line as written (tests read events through it).</summary>
-    public static event Action<string>? EventWritten;
+    public event Action<string>? EventWritten;
 
-    public static string filePath => Path.Combine(directory ?? Log.LogDirectory, FileName);
+    public string filePath => Path.Combine(directory ?? Log.LogDirectory, Analytics.FileName);
 
-    /// <summary>A custom event with named values, in order.</summary>
-    public static void CustomEvent(string name, params (string key, object? value)[] values) => Write("custom", name, values);
+    public void CustomEvent(string name, params (string key, object? value)[] values) => Write("custom", name, values);
 
-    /// <summary>A standard event (level up, tutorial start and complete) with optional values.</summary>
-    public static void StandardEvent(string name, params (string key, object? value)[] values) => Write("standard", name, values);
+    public void StandardEvent(string name, params (string key, object? value)[] values) => Write("standard", name, values);
+
+    void Write(string kind, string name, (string key, object? value)[] values)
+    {
+        var line = Analytics.FormatEvent(kind, name, DateTime.UtcNow, values);
+        if (storing)
+        {
+            lock (Gate)
+            {
+                try
+                {
+                    var path = filePath;
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    File.AppendAllText(path, line + "\n");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warn($"analytics event {name} not stored: {e.Message}");
+                }
+            }
+        }
+        try { EventWritten?.Invoke(line); }
+        catch (Exception e) { Log.Exception("analytics listener failed", e); }
+    }
+}
+
+/// <summary>The analytics event format.</summary>
+public static class Analytics
+{
+    public const string FileName = "analytics.jsonl";
 
     /// <summary>One event as its JSON line: kind, name, UTC time, then the values in order.</summary>
     public static string FormatEvent(string kind, string name, DateTime utc, IReadOnlyList<(string key, object? value)> values)
@@ -64,28 +100,5 @@ public static class Analytics
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
-    }
-
-    static void Write(string kind, string name, (string key, object? value)[] values)
-    {
-        var line = FormatEvent(kind, name, DateTime.UtcNow, values);
-        if (storing)
-        {
-            lock (Gate)
-            {
-                try
-                {
-                    var path = filePath;
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    File.AppendAllText(path, line + "\n");
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warn($"analytics event {name} not stored: {e.Message}");
-                }
-            }
-        }
-        try { EventWritten?.Invoke(line); }
-        catch (Exception e) { Log.Exception("analytics listener failed", e); }
     }
 }

@@ -19,6 +19,17 @@ public abstract class Component
     public RectTransform rectTransform => sceneObject.rectTransform;
     public string name => _sceneObject?.name ?? GetType().Name;
 
+    ClientContext? _clientContext;
+
+    /// <summary>
+    /// The client this component belongs to: found once by walking up to the nearest
+    /// <see cref="ClientRoot"/>, then kept. Null for objects outside any client (engine demos, bare tests).
+    /// </summary>
+    public ClientContext? clientContext => _clientContext ??= _sceneObject.FindClientContext();
+
+    /// <summary>This component's client's <typeparamref name="T"/>, or null.</summary>
+    public T? FromClient<T>() where T : class => clientContext?.Get<T>();
+
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && _sceneObject is { activeInHierarchy: true } && !destroyed;
 

@@ -45,8 +45,12 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(LogDirectory);
-                _file = new StreamWriter(new FileStream(Path.Combine(LogDirectory, "game.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-                { AutoFlush = true };
+                // Owner-only: the log names accounts and cloud addresses.
+                var path = Path.Combine(LogDirectory, "game.log");
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                _file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

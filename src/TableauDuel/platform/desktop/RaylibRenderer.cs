@@ -132,14 +132,34 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (text.Length == 0 || color.a <= 0) return;
         float scale = Push(m);
-        var font = _fonts.Get(bold, fontSize * scale);
-        Raylib.DrawTextEx(font, text, topLeft, fontSize, Spacing(font, fontSize, _fonts.hasTrueType), ToRl(color));
+        if (_fonts.Runs(text) is { } runs)
+        {
+            // Mixed scripts: each run in the face that has its characters, one after the other.
+            var at = topLeft;
+            foreach (var (run, face) in runs)
+            {
+                var f = _fonts.Get(face, bold, fontSize * scale);
+                Raylib.DrawTextEx(f, run, at, fontSize, 0, ToRl(color));
+                at.X += Raylib.MeasureTextEx(f, run, fontSize, 0).X;
+            }
+        }
+        else
+        {
+            var font = _fonts.Get(bold, fontSize * scale);
+            Raylib.DrawTextEx(font, text, topLeft, fontSize, Spacing(font, fontSize, _fonts.hasTrueType), ToRl(color));
+        }
         Rlgl.PopMatrix();
     }
 
     public Vector2 MeasureText(string text, float fontSize, bool bold)
     {
         if (text.Length == 0) return new Vector2(0, fontSize);
+        if (_fonts.Runs(text) is { } runs)
+        {
+            float width = 0;
+            foreach (var (run, face) in runs) width += Raylib.MeasureTextEx(_fonts.Get(face, bold, 48), run, fontSize, 0).X;
+            return new Vector2(width, fontSize);
+        }
         var font = _fonts.Get(bold, 48);
         var v = Raylib.MeasureTextEx(font, text, fontSize, Spacing(font, fontSize, _fonts.hasTrueType));
         return new Vector2(v.X, fontSize);

@@ -17,6 +17,8 @@ public interface ISettingsStore
     void SetFloat(string key, float value);
     void DeleteKey(string key);
     void DeleteAll();
+    /// <summary>Deletes every key that starts with <paramref name="prefix"/> (one client's settings).</summary>
+    void DeletePrefixed(string prefix);
 }
 
 /// <summary>
@@ -213,6 +215,17 @@ public sealed class SettingsStore : ISettingsStore
         lock (_gate)
         {
             _values.Clear();
+            Save();
+        }
+    }
+
+    public void DeletePrefixed(string prefix)
+    {
+        lock (_gate)
+        {
+            var keys = _values.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+            if (keys.Count == 0) return;
+            foreach (var k in keys) _values.Remove(k);
             Save();
         }
     }

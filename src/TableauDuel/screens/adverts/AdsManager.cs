@@ -13,8 +13,6 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
     public const string IosGameIdVariable = "TABLEAUDUEL_ADS_IOS_GAME_ID";
     public const string AndroidGameIdVariable = "TABLEAUDUEL_ADS_ANDROID_GAME_ID";
 
-    public static AdsManager? instance { get; private set; }
-
     /// <summary>Height of the banner strip at the bottom of a 1280 by 720 canvas; the board keeps it free.</summary>
     public const float bannerHeight = LocalAdvertService.BannerHeight;
 
@@ -35,16 +33,10 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
 
     protected override void Awake()
     {
-        instance = this;
         gameId = androidGameId;
         sdk ??= LocalAdvertService.Create();
         sdk.AddListener(this);
         sdk.Initialize(gameId, testMode);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     /// <summary>Called by the board when it becomes live: shows the banner once its placement is ready.</summary>

@@ -79,7 +79,7 @@ public sealed class GameInfoMenu : Component, IGamesListView
             {
                 if (summary.gameFinished)
                 {
-                    (gamesManager ?? GamesManager.instance)?.DeleteGame(gameId);
+                    (gamesManager ?? FromClient<GamesManager>())?.DeleteGame(gameId);
                     continue;
                 }
                 if (_loadingGames.Count > 0)

@@ -85,10 +85,10 @@ public sealed class GameInfoPanel : Component
         }
     }
 
-    GamesManager? gamesManager => gamesMenu?.gamesManager ?? GamesManager.instance;
+    GamesManager? gamesManager => gamesMenu?.gamesManager ?? FromClient<GamesManager>();
 
     string userId => gamesMenu?.userId is { Length: > 0 } id ? id
-        : GamesManager.instance?.firebaseUserId is { Length: > 0 } gid ? gid
+        : FromClient<GamesManager>()?.firebaseUserId is { Length: > 0 } gid ? gid
         : gameClient?.loginController?.firebaseUserId ?? "";
 
     public GameInfoPopup? gameInfoPopup =>
@@ -300,7 +300,7 @@ public sealed class GameInfoPanel : Component
 
     IEnumerator FinishGameAnimation(bool victory)
     {
-        var scheduler = AnimationScheduler.instance;
+        var scheduler = FromClient<AnimationScheduler>();
         if (scheduler is { destroyed: false })
         {
             _turnWait = scheduler.WaitUntilReadyToStartAnimation();
@@ -317,13 +317,13 @@ public sealed class GameInfoPanel : Component
         gameWonObj?.SetActive(true);
         var coins = CreateEffect(victory ? coinGobblerFX : coinGobblerFXLost, coinGobblerOrigin);
         yield return new WaitForSeconds(0.25f);
-        PlayerAccount.UnfreezeField(PlayerAccount.Fields.coins);
+        FromClient<PlayerAccount>()?.UnfreezeField(PlayerAccount.Fields.coins);
         yield return new WaitForSeconds(0.25f);
         StopEmitting(coins);
         yield return new WaitForSeconds(0.25f);
         var gems = CreateEffect(gemGobblerFX, gemGobblerOrigin);
         yield return new WaitForSeconds(0.5f);
-        PlayerAccount.UnfreezeField(PlayerAccount.Fields.gems);
+        FromClient<PlayerAccount>()?.UnfreezeField(PlayerAccount.Fields.gems);
         yield return new WaitForSeconds(0.25f);
         StopEmitting(gems);
         yield return new WaitForSeconds(0.25f);
@@ -391,7 +391,7 @@ public sealed class GameInfoPanel : Component
 
     void ReleaseAnimationTurn()
     {
-        var scheduler = AnimationScheduler.instance;
+        var scheduler = FromClient<AnimationScheduler>();
         if (_holdsTurn)
         {
             _holdsTurn = false;

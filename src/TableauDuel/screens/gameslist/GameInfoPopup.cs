@@ -14,7 +14,7 @@ public sealed class GameInfoPopup : Component
     public Text? titleText, detailText;
     public GamesManager? gamesManager;
 
-    GamesManager? manager => gamesManager ?? GamesManager.instance;
+    GamesManager? manager => gamesManager ?? FromClient<GamesManager>();
 
     public void ShowVisuals()
     {
@@ -38,7 +38,7 @@ public sealed class GameInfoPopup : Component
 
     public void DeleteMatch()
     {
-        manager?.ForfeitGame(gameId);
+        (gamesManager ?? FromClient<GamesManager>())?.ForfeitGame(gameId);
         Hide();
     }
 
@@ -99,7 +99,7 @@ public sealed class GameSettingsPopup : Component
     public void DeleteGame()
     {
         Log.Info("DELETE GAME: " + gameId);
-        (gamesManager ?? GamesManager.instance)?.ForfeitGame(gameId);
+        (gamesManager ?? FromClient<GamesManager>())?.ForfeitGame(gameId);
         sceneObject.SetActive(false);
     }
 }

@@ -42,7 +42,7 @@ public static class GamesListScreen
     /// </summary>
     public static GameInfoMenu Build(SceneObject parent, Vector2 size, Vector2 position, MainMenuCanvas? mainMenu, GameClient? client, SceneObject? popupRoot = null)
     {
-        EnsureScheduler();
+        EnsureScheduler(parent.FindClientContext() ?? client?.context);
         var box = Widgets.Object("GamesList", parent, size, position);
         var header = Widgets.CreateText(box, "Header", "Your matches", 44, new Vector2(size.X, 60), TextAlignment.MiddleLeft, new Vector2(10, -size.Y / 2 + 30), bold: true);
         header.color = UiTheme.accent;
@@ -72,11 +72,12 @@ public static class GamesListScreen
         return menu;
     }
 
-    /// <summary>The animation queue that finish sequences take turns in; one per scene.</summary>
-    public static AnimationScheduler EnsureScheduler()
+    /// <summary>The animation queue that the client's finish sequences take turns in; one per client.</summary>
+    public static AnimationScheduler? EnsureScheduler(ClientContext? client)
     {
-        if (AnimationScheduler.instance is { destroyed: false } s) return s;
-        return new SceneObject("AnimationScheduler").AddComponent<AnimationScheduler>();
+        if (client == null) return null;
+        if (client.Get<AnimationScheduler>() is { } s) return s;
+        return client.Provide(new SceneObject("AnimationScheduler").AddComponent<AnimationScheduler>());
     }
 
     /// <summary>An effects layer over everything, tagged for panels to find.</summary>

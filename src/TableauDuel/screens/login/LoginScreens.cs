@@ -19,6 +19,7 @@ public static class LoginScreens
     /// <summary>Builds the screens under <paramref name="root"/> and wires them into <paramref name="login"/>.</summary>
     public static void Build(SceneObject root, LoginController login)
     {
+        login.FromClient<App.GameClient>()?.AdoptScreen(root);
         var title = Widgets.CreateText(root, "Title", "Tableau Duel", 104, new Vector2(1400, 130), position: new Vector2(0, -440), bold: true);
         title.color = UiTheme.accent;
         title.shadowColor = new Color(0, 0, 0, 0.45f);

@@ -66,9 +66,11 @@ public sealed class MainMenuCanvas : Component
     public bool matchmakingPending => matchmakePending is { activeSelf: true };
 
     string displayName => displayNameOverride
-        ?? (PlayerAccount.displayName.Length > 0 ? PlayerAccount.displayName : _client?.loginController?.displayName ?? "");
+        ?? (Account?.displayName is { Length: > 0 } n ? n : _client?.loginController?.displayName ?? "");
 
-    int accountAvatarId => avatarOverride ?? PlayerAccount.avatarID;
+    int accountAvatarId => avatarOverride ?? Account?.avatarID ?? 0;
+
+    PlayerAccount? Account => _client?.playerAccount ?? FromClient<PlayerAccount>();
 
     protected override void OnEnable()
     {
@@ -82,7 +84,7 @@ public sealed class MainMenuCanvas : Component
     void RefreshLevel()
     {
         if (levelText == null) return;
-        int level = displayNameOverride != null ? levelOverride : PlayerAccount.GetIntInternal(PlayerAccount.Fields.lvlNum);
+        int level = displayNameOverride != null ? levelOverride : Account?.GetIntInternal(PlayerAccount.Fields.lvlNum) ?? 0;
         levelText.text = GameInfoPanel.LevelText(Math.Max(level, 1));
     }
 
@@ -160,6 +162,7 @@ public sealed class MainMenuCanvas : Component
     /// </summary>
     public static MainMenuCanvas Build(SceneObject parent, GameClient? client, MainMenuCallbacks? callbacks = null)
     {
+        client?.AdoptScreen(parent);
         var root = new SceneObject("MainMenu", parent, active: false);
         root.rectTransform.Stretch();
         var menu = root.AddComponent(new MainMenuCanvas { _client = client, callbacks = callbacks ?? new MainMenuCallbacks(), activePlayerTemplate = GamesListScreen.CreateChallengerPanel });

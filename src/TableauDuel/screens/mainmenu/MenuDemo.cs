@@ -19,6 +19,8 @@ public static class MenuDemo
         if (!CommandLineArgs.args.Contains(Option)) return false;
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
+        // A client of its own without a sign-in: the finish sequences' turn queue lives there.
+        canvas.sceneObject.AddComponent(new ClientRoot { context = new ClientContext("menu demo") });
         var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);
         background.rectTransform.Stretch();
         background.raycastTarget = false;

@@ -63,6 +63,12 @@ public sealed class ShopPopup : Component
     /// <summary>Stock labels (how many hints and undos the player holds); optional.</summary>
     public Text? hintStockTxt, undoStockTxt;
 
+    /// <summary>The account that pays and receives; this client's unless set first.</summary>
+    public PlayerAccount? account;
+
+    PlayerAccount? Account => account ??= FromClient<PlayerAccount>();
+    int Stock(string field) => Account?.GetIntInternal(field) ?? PlayerAccount.GetDefaultIntValue(field);
+
     protected override void Awake()
     {
         if (hintCoinCostTxt != null) hintCoinCostTxt.text = hintCoinCost.ToString(CultureInfo.InvariantCulture);
@@ -71,8 +77,8 @@ public sealed class ShopPopup : Component
 
     protected override void Update()
     {
-        if (hintStockTxt != null) hintStockTxt.text = "You have " + PlayerAccount.GetIntInternal(PlayerAccount.Fields.hint).ToString(CultureInfo.InvariantCulture);
-        if (undoStockTxt != null) undoStockTxt.text = "You have " + PlayerAccount.GetIntInternal(PlayerAccount.Fields.undo).ToString(CultureInfo.InvariantCulture);
+        if (hintStockTxt != null) hintStockTxt.text = "You have " + Stock(PlayerAccount.Fields.hint).ToString(CultureInfo.InvariantCulture);
+        if (undoStockTxt != null) undoStockTxt.text = "You have " + Stock(PlayerAccount.Fields.undo).ToString(CultureInfo.InvariantCulture);
     }
 
     public void BuyHintWithCoins() => Buy(hintCoinCost, PlayerAccount.Fields.hint);
@@ -82,7 +88,12 @@ public sealed class ShopPopup : Component
     /// <summary>True when the purchase went through.</summary>
     bool Buy(int cost, string field)
     {
-        if (PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins) < cost)
+        if (Account is not { } paying)
+        {
+            Log.Warn("shop: no player account to pay with");
+            return false;
+        }
+        if (paying.GetIntInternal(PlayerAccount.Fields.coins) < cost)
         {
             Log.Info("You can't afford this.");
             if (notEnoughCoinsPopup != null)
@@ -92,8 +103,8 @@ public sealed class ShopPopup : Component
             }
             return false;
         }
-        PlayerAccount.AddInt(PlayerAccount.Fields.coins, -cost);
-        PlayerAccount.AddInt(field, 1);
+        paying.AddInt(PlayerAccount.Fields.coins, -cost);
+        paying.AddInt(field, 1);
         Log.Info($"Bought one {field} for {cost} coins");
         return true;
     }
@@ -102,25 +113,25 @@ public sealed class ShopPopup : Component
 
     // ---- building ----
 
-    static ShopPopup? _shown;
-
-    /// <summary>Opens the shop over everything (built on first use, kept for later openings).</summary>
-    public static ShopPopup Show(ShopPrices? prices = null)
+    /// <summary>Opens the client's shop over everything (built on first use, kept by the client for later openings).</summary>
+    public static ShopPopup Show(ClientContext client, ShopPrices? prices = null)
     {
-        if (_shown == null || !_shown.sceneObject.alive)
+        var shown = client.Get<ShopPopup>();
+        if (shown == null || !shown.sceneObject.alive)
         {
             var canvas = Widgets.CreateCanvas("Shop", sortOrder: 50, width: 1280, height: 720);
-            _shown = Build(canvas.sceneObject, prices ?? ShopPrices.Default);
+            canvas.sceneObject.AddComponent(new ClientRoot { context = client });
+            shown = client.Provide(Build(canvas.sceneObject, prices ?? ShopPrices.Default));
         }
-        var overlay = _shown.sceneObject.parent!;
+        var overlay = shown.sceneObject.parent!;
         overlay.SetActive(true);
-        _shown.notEnoughCoinsPopup?.SetActive(false);
-        return _shown;
+        shown.notEnoughCoinsPopup?.SetActive(false);
+        return shown;
     }
 
-    public static void Hide()
+    public static void Hide(ClientContext client)
     {
-        if (_shown != null && _shown.sceneObject.alive) _shown.sceneObject.parent?.SetActive(false);
+        if (client.Get<ShopPopup>() is { } shown && shown.sceneObject.alive) shown.sceneObject.parent?.SetActive(false);
     }
 
     static readonly Vector2 PanelSize = new(620, 420);

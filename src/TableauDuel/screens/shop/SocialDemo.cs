@@ -60,7 +60,7 @@ public sealed class SocialDemo : Component
         if (!_shopShown && Time.time > 0.3f)
         {
             _shopShown = true;
-            var shop = ShopPopup.Show();
+            var shop = ShopPopup.Show(clientContext ?? new ClientContext("social demo"));
             // Lighter dimming, so the board's own popups stay legible in the picture.
             if (shop.sceneObject.parent?.GetComponent<Image>() is { } dim) dim.color = new Color(0, 0, 0, 0.3f);
         }

@@ -66,7 +66,6 @@ public sealed class GameClientTests : IDisposable
     {
         SceneObject.DestroyImmediate(s.client.sceneObject);
         SceneObject.DestroyImmediate(s.menu.sceneObject.parent!);
-        PlayerAccount.ResetProcessState();
     }
 
     string WaitForNewMatch(Started s, MatchCreationResult? r)
@@ -91,7 +90,7 @@ public sealed class GameClientTests : IDisposable
     {
         var s = Start("Game.");
         var c = s.client;
-        Assert.Same(c, GameClient.instance);
+        Assert.Same(c, s.menu.FromClient<GameClient>());
         Assert.False(s.menu.sceneObject.activeSelf);
         Assert.False(c.playerAccount!.sceneObject.activeSelf);
         Assert.False(c.gamesManager!.sceneObject.activeSelf);
@@ -123,7 +122,7 @@ public sealed class GameClientTests : IDisposable
         var gid = WaitForNewMatch(s, s.client.PlayWithBot(2));
         var row = s.rows.Single();
         Assert.True(row.ourTurn && row.gameSummary!.newGame);
-        Assert.Equal(PlayerAccount.Rank.Intermediate, PlayerAccount.playerRank);
+        Assert.Equal(PlayerAccount.Rank.Intermediate, s.client.playerAccount!.playerRank);
 
         s.client.OnViewGame(gid);
         var board = s.client.gameView!;

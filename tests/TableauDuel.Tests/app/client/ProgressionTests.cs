@@ -10,18 +10,16 @@ public sealed class ProgressionTests : IDisposable
 {
     readonly TestHost _host = new();
     readonly GameClient _client;
+    readonly PlayerAccount _account;
 
     public ProgressionTests()
     {
-        PlayerAccount.ResetProcessState();
-        _client = _host.NewObject("client", active: false).AddComponent(new GameClient());
+        var root = _host.NewObject("client", active: false);
+        _client = root.AddComponent(new GameClient());
+        _account = _client._playerAccount = new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount());
     }
 
-    public void Dispose()
-    {
-        PlayerAccount.ResetProcessState();
-        Engine.ResetForTests();
-    }
+    public void Dispose() => Engine.ResetForTests();
 
     [Theory]
     [InlineData(Rank.Beginner, Rank.Beginner, Rank.Intermediate, true, Rank.Intermediate)]
@@ -30,9 +28,9 @@ public sealed class ProgressionTests : IDisposable
     [InlineData(Rank.Expert, Rank.Advanced, Rank.Expert, false, Rank.Expert)]
     public void RankChangesOnlyFromTheNamedRank(Rank held, Rank from, Rank to, bool applies, Rank after)
     {
-        PlayerAccount.playerRank = held;
+        _account.playerRank = held;
         Assert.Equal(applies, _client.TransitionPlayerRank(from, to));
-        Assert.Equal(after, PlayerAccount.playerRank);
+        Assert.Equal(after, _account.playerRank);
     }
 
     [Theory]
@@ -78,11 +76,11 @@ public sealed class ProgressionTests : IDisposable
             _client.tutorialComplete = false;
             Assert.Empty(lines.Where(l => l.Contains("Set tutorialComplete")));
             _client.tutorialComplete = true;
-            Assert.Equal(1, PlayerAccount.GetIntInternal(PlayerAccount.Fields.tutorialComplete));
+            Assert.Equal(1, _account.GetIntInternal(PlayerAccount.Fields.tutorialComplete));
             _client.tutorialComplete = true;
             Assert.Single(lines, l => l.Contains("Set tutorialComplete: True"));
 
-            PlayerAccount.SetInt(PlayerAccount.Fields.tutorialComplete, 0);
+            _account.SetInt(PlayerAccount.Fields.tutorialComplete, 0);
             _client.clientBot = _client;
             Assert.True(_client.tutorialComplete);
         }

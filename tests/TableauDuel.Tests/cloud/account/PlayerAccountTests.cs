@@ -39,8 +39,8 @@ public sealed class PlayerAccountTests : IDisposable
 
         int uploads = _bed.LogCount("UPLOAD ACCOUNT: ");
         // Two changes in one frame make one upload.
-        PlayerAccount.AddInt(PlayerAccount.Fields.coins, 5);
-        PlayerAccount.AddInt(PlayerAccount.Fields.coins, 1);
+        client.playerAccount!.AddInt(PlayerAccount.Fields.coins, 5);
+        client.playerAccount!.AddInt(PlayerAccount.Fields.coins, 1);
         _bed.Until(() => _bed.Account(uid)?.GetIntField("coins") == 56 && !client.playerAccount!.isUploading, "the coin upload");
         Assert.Equal(uploads + 1, _bed.LogCount("UPLOAD ACCOUNT: "));
         Assert.Equal(["coins"], _bed.Account(uid)!.intFields.Select(f => f.name));
@@ -53,7 +53,6 @@ public sealed class PlayerAccountTests : IDisposable
         string uid = first.loginController!.firebaseUserId;
         _bed.Until(() => _bed.Account(uid) is { version: 2 } && !first.playerAccount!.isUploading, "the first account");
         SceneObject.DestroyImmediate(first.sceneObject);
-        PlayerAccount.ResetProcessState();
 
         _bed.Write("/user/" + uid + "/account",
             "{\"trxId\":\"x\",\"version\":0,\"displayName\":\"Oldie\",\"photoUrl\":\"\",\"avatarID\":3,\"intFields\":[{\"name\":\"coins\",\"value\":120},{\"name\":\"wins\",\"value\":4}]}");
@@ -92,10 +91,10 @@ public sealed class PlayerAccountTests : IDisposable
             }
             return Task.CompletedTask;
         };
-        PlayerAccount.AddInt(PlayerAccount.Fields.coins, 5);
+        client.playerAccount!.AddInt(PlayerAccount.Fields.coins, 5);
         _bed.Until(() => _bed.Account(uid)?.GetIntField("coins") == 62 && !client.playerAccount!.isUploading, "both deltas in the document");
         Assert.True(_bed.LogCount("Net write failed 412") >= 1);
-        Assert.Equal(55, PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins));   // the working copy is never rolled back
+        Assert.Equal(55, client.playerAccount!.GetIntInternal(PlayerAccount.Fields.coins));   // the working copy is never rolled back
     }
 
     [Fact]
@@ -123,16 +122,18 @@ public sealed class PlayerAccountTests : IDisposable
     [Fact]
     public void ChangesBeforeTheDocumentArrivesAreKeptAndUploaded()
     {
-        PlayerAccount.avatarID = 9;
-        PlayerAccount.AddInt(PlayerAccount.Fields.gems, 2);
-        Assert.Equal(7, PlayerAccount.GetIntInternal(PlayerAccount.Fields.gems));
-        Assert.Equal(50, PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins));
-        Assert.Null(PlayerAccount.GetAccountInfo());
-
-        var client = Register("early@example.test", "Early1");
+        var client = Register("early@example.test", "Early1", c =>
+        {
+            var early = c.playerAccount!;
+            early.avatarID = 9;
+            early.AddInt(PlayerAccount.Fields.gems, 2);
+            Assert.Equal(7, early.GetIntInternal(PlayerAccount.Fields.gems));
+            Assert.Equal(50, early.GetIntInternal(PlayerAccount.Fields.coins));
+            Assert.Null(early.GetAccountInfo());
+        });
         string uid = client.loginController!.firebaseUserId;
         _bed.Until(() => _bed.Account(uid) is { avatarID: 9 } a && a.GetIntField("gems") == 7, "the held changes in the document");
-        Assert.Equal(9, PlayerAccount.avatarID);
+        Assert.Equal(9, client.playerAccount!.avatarID);
     }
 
     [Fact]
@@ -155,7 +156,7 @@ public sealed class PlayerAccountTests : IDisposable
             return Task.CompletedTask;
         };
         int putsBefore = http.Snapshot().Count(r => r.method == "PUT");
-        PlayerAccount.AddInt(PlayerAccount.Fields.hint, 2);
+        client.playerAccount!.AddInt(PlayerAccount.Fields.hint, 2);
         _bed.Until(() => _bed.Account(uid)?.GetIntField("hint") == 5 && !client.playerAccount!.isUploading, "the write after two refusals");
         Assert.Equal(3, http.Snapshot().Count(r => r.method == "PUT") - putsBefore);
     }
@@ -163,20 +164,20 @@ public sealed class PlayerAccountTests : IDisposable
     [Fact]
     public void AnimatedChangesCountTheDisplayUpWhileTheCounterHasItsNewValue()
     {
-        Register("anim@example.test", "Animo");
-        PlayerAccount.AddIntAnimated(PlayerAccount.Fields.coins, 30, 1f);
-        Assert.Equal(80, PlayerAccount.GetIntInternal(PlayerAccount.Fields.coins));
-        Assert.True(PlayerAccount.IsFieldAnimating(PlayerAccount.Fields.coins));
-        Assert.Equal(50, PlayerAccount.GetIntDisplay(PlayerAccount.Fields.coins));
+        var client = Register("anim@example.test", "Animo");
+        client.playerAccount!.AddIntAnimated(PlayerAccount.Fields.coins, 30, 1f);
+        Assert.Equal(80, client.playerAccount!.GetIntInternal(PlayerAccount.Fields.coins));
+        Assert.True(client.playerAccount!.IsFieldAnimating(PlayerAccount.Fields.coins));
+        Assert.Equal(50, client.playerAccount!.GetIntDisplay(PlayerAccount.Fields.coins));
 
-        PlayerAccount.SetAnimationsActive(false);
+        client.playerAccount!.SetAnimationsActive(false);
         _bed.host.StepSeconds(0.5f);
-        Assert.Equal(50, PlayerAccount.GetIntDisplay(PlayerAccount.Fields.coins));
-        PlayerAccount.SetAnimationsActive(true);
+        Assert.Equal(50, client.playerAccount!.GetIntDisplay(PlayerAccount.Fields.coins));
+        client.playerAccount!.SetAnimationsActive(true);
         _bed.host.StepSeconds(0.5f);
-        Assert.InRange(PlayerAccount.GetIntDisplay(PlayerAccount.Fields.coins), 51, 79);
+        Assert.InRange(client.playerAccount!.GetIntDisplay(PlayerAccount.Fields.coins), 51, 79);
         _bed.host.StepSeconds(0.6f);
-        Assert.False(PlayerAccount.IsFieldAnimating(PlayerAccount.Fields.coins));
-        Assert.Equal(80, PlayerAccount.GetIntDisplay(PlayerAccount.Fields.coins));
+        Assert.False(client.playerAccount!.IsFieldAnimating(PlayerAccount.Fields.coins));
+        Assert.Equal(80, client.playerAccount!.GetIntDisplay(PlayerAccount.Fields.coins));
     }
 }

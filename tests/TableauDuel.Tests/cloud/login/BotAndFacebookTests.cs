@@ -41,15 +41,13 @@ public sealed class BotAndFacebookTests : IDisposable
         var client = _bed.NewClient("Game.");
         _bed.SignedInAndLoaded(client);
         var login = client.loginController!;
-        Assert.True(LoginController.IsBot);
+        Assert.True(login.isBot);
         Assert.Equal("Bot.", client.clientPrefix);
         Assert.Equal("Botty", login.displayName);
         string uid = login.firebaseUserId;
         _bed.Until(() => _bed.Account(uid) is { displayName: "Botty", avatarID: 3 }, "the bot's account");
         _bed.Until(() => _bed.Read("/search/user/botty") != null && _bed.Read("/search/email/" + Utils.HashEmail("bot7@example.test")) != null, "the bot's search entries");
         SceneObject.DestroyImmediate(client.sceneObject);
-
-        PlayerAccount.ResetProcessState();
         CommandLineArgs.Set(["--bot", "--email", "bot7@example.test", "--passwd", "secret7", "--nick", "Botty"]);
         var again = _bed.NewClient("Game.");
         _bed.SignedInAndLoaded(again);
@@ -106,7 +104,6 @@ public sealed class BotAndFacebookTests : IDisposable
         Assert.Contains("\"idToken\":", http.Snapshot().Single(r => r.path.EndsWith("/verifyAssertion")).body);
 
         // The restarted application signs in through the stored cookie, to the same account.
-        PlayerAccount.ResetProcessState();
         var again = _bed.NewClient();
         _bed.SignedInAndLoaded(again);
         Assert.Equal(guestUid, again.loginController!.firebaseUserId);
@@ -124,7 +121,6 @@ public sealed class BotAndFacebookTests : IDisposable
         _bed.SignedInAndLoaded(fb);
         SceneObject.DestroyImmediate(fb.sceneObject);
         Settings.store.DeleteAll();
-        PlayerAccount.ResetProcessState();
 
         var client = Guest();
         var login = client.loginController!;
@@ -144,7 +140,7 @@ public sealed class BotAndFacebookTests : IDisposable
         login.LinkGuestAccountToFacebook();
         _bed.host.Step(3);
         Assert.False(login.linkingToFacebook);
-        DataStore.authRevoked = true;
+        client.dataStore!.authRevoked = true;
         _bed.Until(() => _bed.LogCount("CONNECTION REFRESH") == 1, "a refresh");
         _bed.Settle(0.1);
         Assert.Equal(0, _bed.LogCount("scene Scene1 loaded"));

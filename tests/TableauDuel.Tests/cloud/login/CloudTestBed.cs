@@ -36,11 +36,6 @@ sealed class CloudTestBed : IDisposable
         CloudConfig.current = config;
         Settings.store = new SettingsStore(_dir, "test");
         CommandLineArgs.Set([]);
-        PlayerAccount.ResetProcessState();
-        LoginController.IsBot = false;
-        LoginController.ResetFacebookInit();
-        DataStore.dataErrors = 0;
-        DataStore.authRevoked = false;
         _admin.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", AdminToken);
         _logSink = line => { lock (log) log.Add(line); };
         Log.LineWritten += _logSink;

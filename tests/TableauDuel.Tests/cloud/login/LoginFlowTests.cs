@@ -56,7 +56,7 @@ public sealed class LoginFlowTests : IDisposable
         string uid = login.firebaseUserId;
         Assert.Equal("Ann1", login.displayName);
         Assert.False(login.guestAccount);
-        Assert.Equal("Ann1", PlayerAccount.displayName);
+        Assert.Equal("Ann1", client.playerAccount!.displayName);
         // The refresh falls due expires_in ("3600") minus 10 s after the exchange.
         Assert.Equal(completedAt + 3590, login.connectionExpiryTime, 0.01f);
 
@@ -100,10 +100,8 @@ public sealed class LoginFlowTests : IDisposable
         Assert.True(first.loginController.guestAccount);
         Assert.Equal("Guest", first.loginController.displayName);
         Assert.False(Settings.store.HasKey("GuestDisplayName"));
-        Assert.InRange(PlayerAccount.avatarID, 0, 24);
+        Assert.InRange(first.playerAccount!.avatarID, 0, 24);
         Restart(first);
-
-        PlayerAccount.ResetProcessState();
         var second = StartClient();
         var login = second.loginController!;
         login._guestDisplayNameInput.text = "Mo";
@@ -120,7 +118,6 @@ public sealed class LoginFlowTests : IDisposable
 
         // A later sign-in of the guest (through its cookie) takes the stored guest name.
         Settings.store.SetString("GuestDisplayName", "Momo");
-        PlayerAccount.ResetProcessState();
         var third = StartClient();
         _bed.SignedInAndLoaded(third);
         Assert.Equal(uid, third.loginController!.firebaseUserId);
@@ -169,7 +166,6 @@ public sealed class LoginFlowTests : IDisposable
     {
         Restart(Register("cy@example.test", "Cy123"));
         Settings.store.DeleteAll();
-        PlayerAccount.ResetProcessState();
 
         var down = CloudConfig.ForEmulator($"127.0.0.1:{_bed.cloud.DatabasePort}", "127.0.0.1:1");
         var client = StartClient(c => c.loginController!.config = down);
@@ -207,12 +203,12 @@ public sealed class LoginFlowTests : IDisposable
         switch (trigger)
         {
             case Trigger.StreamErrors:
-                DataStore.dataErrors = 10;
+                client.dataStore!.dataErrors = 10;
                 _bed.host.Step(2);
                 Assert.False(login.signInRunning);   // ten are tolerated
-                DataStore.dataErrors = 11;
+                client.dataStore!.dataErrors = 11;
                 break;
-            case Trigger.AuthRevoked: DataStore.authRevoked = true; break;
+            case Trigger.AuthRevoked: client.dataStore!.authRevoked = true; break;
             case Trigger.Expiry:
                 _bed.host.frameTime = 3600;
                 _bed.host.Step();
@@ -233,8 +229,8 @@ public sealed class LoginFlowTests : IDisposable
         _bed.host.inputState.held.Clear();
         Assert.True(login.signInRunning, "a refresh started on the next frame");
         Assert.Equal(-1, login.connectionExpiryTime);
-        Assert.Equal(0, DataStore.dataErrors);
-        Assert.False(DataStore.authRevoked);
+        Assert.Equal(0, client.dataStore!.dataErrors);
+        Assert.False(client.dataStore!.authRevoked);
         _bed.Until(() => !login.signInRunning && login.connectionExpiryTime > 0, "the refresh to finish");
         Assert.Equal(1, _bed.LogCount("CONNECTION REFRESH"));
         Assert.Equal(1, completed);

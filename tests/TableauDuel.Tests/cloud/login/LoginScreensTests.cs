@@ -55,7 +55,7 @@ public sealed class LoginScreensTests : IDisposable
         Assert.Equal("50", home.FindChild("Coins/Value")!.GetComponent<Text>()!.text);
         Assert.Equal("5", home.FindChild("Gems/Value")!.GetComponent<Text>()!.text);
         Assert.False(Find("SigningIn").activeSelf);
-        Assert.Equal(5, PlayerAccount.avatarID);
+        Assert.Equal(5, Find("MainMenu").GetComponent<Component>()!.FromClient<PlayerAccount>()!.avatarID);
         Assert.True(Settings.store.HasKey("Game.LoginCookie"));
 
         Click("MainMenu/TopBar/LogOut");

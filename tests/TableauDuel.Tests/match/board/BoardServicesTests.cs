@@ -9,30 +9,27 @@ public class BoardServicesTests
     [Fact]
     public void AHintBoughtInTheShopIsOnTheBoardsButtonAndAnEmptyStockOpensTheShop()
     {
-        PlayerAccount.ResetProcessState();
-        try
-        {
-            var rig = new BoardRig();
-            BoardServices.Attach(rig.game, null, withSocial: false);
-            rig.Position((rig.LocalHand(0), ["AH"]), (rig.LocalDeck, ["2C"]), (rig.game.opponentDeckStack.stackId, ["2D"]));
-            int hints = rig.game.hintStock;
-            Assert.Equal(PlayerAccount.GetIntInternal(PlayerAccount.Fields.hint), hints);
+        var rig = new BoardRig();
+        var client = PlayerAccount.OfflineClient(rig.game.sceneObject.parent!);
+        var account = client.Get<PlayerAccount>()!;
+        BoardServices.Attach(rig.game, client, null, withSocial: false);
+        rig.Position((rig.LocalHand(0), ["AH"]), (rig.LocalDeck, ["2C"]), (rig.game.opponentDeckStack.stackId, ["2D"]));
+        int hints = rig.game.hintStock;
+        Assert.Equal(account.GetIntInternal(PlayerAccount.Fields.hint), hints);
 
-            var shop = ShopPopup.Show();
-            shop.BuyHintWithCoins();
-            ShopPopup.Hide();
-            rig.host.Step();
-            Assert.Equal(hints + 1, rig.game.hintStock);
-            Assert.Equal((hints + 1).ToString(), rig.game.hud.hintCount.text);
-            Assert.True(rig.game.hud.shopButton.sceneObject.activeSelf);
+        var shop = ShopPopup.Show(client);
+        shop.BuyHintWithCoins();
+        ShopPopup.Hide(client);
+        rig.host.Step();
+        Assert.Equal(hints + 1, rig.game.hintStock);
+        Assert.Equal((hints + 1).ToString(), rig.game.hud.hintCount.text);
+        Assert.True(rig.game.hud.shopButton.sceneObject.activeSelf);
 
-            // Spend them all: the next request opens the shop and shows no hint.
-            PlayerAccount.SetInt(PlayerAccount.Fields.hint, 0);
-            rig.game.RequestHint();
-            Assert.False(rig.game.hintShowing);
-            Assert.True(shop.sceneObject.activeInHierarchy);
-        }
-        finally { PlayerAccount.ResetProcessState(); }
+        // Spend them all: the next request opens the shop and shows no hint.
+        account.SetInt(PlayerAccount.Fields.hint, 0);
+        rig.game.RequestHint();
+        Assert.False(rig.game.hintShowing);
+        Assert.True(shop.sceneObject.activeInHierarchy);
     }
 }
 

@@ -92,14 +92,14 @@ public class MatchRewardsTests
         var dir = Path.Combine(Path.GetTempPath(), "td-analytics-" + Guid.NewGuid().ToString("N"));
         var lines = new List<string>();
         Action<string> capture = lines.Add;
-        Analytics.directory = dir;
-        Analytics.EventWritten += capture;
+        var sink = new AnalyticsFile { directory = dir };
+        sink.EventWritten += capture;
         try
         {
             var board = BoardFixture.Empty();
             board.playerComboCount = 2;
             board.playerComboLength = 5;
-            MatchRewards.ReportEndMatchAnalytics(board);
+            MatchRewards.ReportEndMatchAnalytics(sink, board);
             var line = Assert.Single(lines);
             Assert.Equal(line, File.ReadAllText(Path.Combine(dir, Analytics.FileName)).TrimEnd('\n'));
             var tree = (Dictionary<string, object?>)JsonTree.Parse(line)!;
@@ -111,8 +111,6 @@ public class MatchRewardsTests
         }
         finally
         {
-            Analytics.EventWritten -= capture;
-            Analytics.directory = null;
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }

@@ -13,6 +13,7 @@ sealed class MenuRig
 {
     public const string Me = "me-uid";
     public readonly TestHost host;
+    public readonly ClientContext client = new("menu rig");
     public readonly MainMenuCanvas menu;
     public readonly GameInfoMenu list;
     public readonly List<GameInfoSummary> opened = new();
@@ -25,6 +26,7 @@ sealed class MenuRig
     {
         host = sharedHost ?? new TestHost();
         var canvas = Widgets.CreateCanvas("Screens");
+        canvas.sceneObject.AddComponent(new ClientRoot { context = client });
         menu = MainMenuCanvas.Build(canvas.sceneObject, null, new MainMenuCallbacks
         {
             onOpenGame = opened.Add,
@@ -263,7 +265,7 @@ public sealed class FinishSequenceTests
 
     public FinishSequenceTests()
     {
-        _scheduler = _rig.host.NewObject("AnimationScheduler").AddComponent<AnimationScheduler>();
+        _scheduler = _rig.client.Provide(_rig.host.NewObject("AnimationScheduler").AddComponent<AnimationScheduler>());
         foreach (var id in new[] { "-a", "-b", "-c" }) _rig.Add(id, MenuRig.Record(true, 1));
         _rig.Redraw();
         _rig.host.Step();

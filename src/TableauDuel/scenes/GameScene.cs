@@ -1,0 +1,67 @@
+using TableauDuel.App;
+using TableauDuel.Cloud;
+using System.Numerics;
+using TableauDuel.Platform;
+using TableauDuel.Screens;
+
+namespace TableauDuel;
+
+/// <summary>Builds the game's one scene, "Scene1", from scratch (also on reload).</summary>
+public static class GameScene
+{
+    static Task? _cloudStart;
+
+    public static void Build(Scene scene)
+    {
+        if (Screens.LocalMatchScreen.Install(scene)) return;
+        if (Screens.SocialDemo.TryBuild(scene)) return;
+        if (Presentation.SequenceDemo.TryBuild(scene)) return;
+        if (Opponents.BotPersonaScene.TryBuildFromCommandLine(scene)) return;
+        if (Screens.MenuDemo.TryBuild(scene)) return;
+        // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
+        if (CommandLineArgs.args.Contains("--start-screen"))
+        {
+            Screens.StartScreen.Build(scene);
+            return;
+        }
+        // Resolved once per process; the sign-in waits for it.
+        if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync();
+        if (App.HarnessScene.TryBuild(scene)) return;
+
+        var canvas = Widgets.CreateCanvas("Screens");
+        canvas.screenMatchMode = Canvas.ScaleMode.Expand;
+        var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);
+        background.rectTransform.Stretch();
+        background.raycastTarget = false;
+
+        var client = BuildClient("Game.", activate: false);
+        client.AdoptScreen(canvas.sceneObject);
+        Opponents.ClientBotSetup.Attach(client);
+        LoginScreens.Build(canvas.sceneObject, client.loginController!);
+        MainMenuWiring.Build(canvas.sceneObject, client);
+        client.sceneObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// The application controller with its database client, sign-in controller, and the player account
+    /// and games manager (both inactive until signed in). With <paramref name="activate"/> false the tree is left inactive so callers can set
+    /// fields before anything becomes live.
+    /// </summary>
+    public static GameClient BuildClient(string clientPrefix, bool activate = true, CloudConfig? config = null)
+    {
+        var root = new SceneObject("GameClient", null, active: false);
+        var context = root.AddComponent(new ClientRoot { context = new ClientContext(clientPrefix) }).context;
+        var client = context.Provide(root.AddComponent(new GameClient { clientPrefix = clientPrefix }));
+        client.dataStore = context.Provide(new SceneObject("DataStore", root).AddComponent(new DataStore { config = config }));
+        client.loginController = context.Provide(new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client }));
+        client._playerAccount = context.Provide(new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount { gameClient = client }));
+        client.gamesManager = context.Provide(new SceneObject("GamesManager", root, active: false).AddComponent(new GamesManager()));
+        context.Provide(new SceneObject("ValueAnimator", root).AddComponent<Animation.ValueAnimator>());
+        context.Provide(new SceneObject("AnimationScheduler", root).AddComponent<Animation.AnimationScheduler>());
+        context.Provide(client.pushMessaging);
+        context.Provide(new Presentation.ShownMatchOverScreen());
+        context.Provide<IAnalyticsSink>(new AnalyticsFile());
+        if (activate) root.SetActive(true);
+        return client;
+    }
+}
