@@ -7,10 +7,12 @@ using TableauDuel.Opponents;
 //   --case simulate [simulate options]   matches per second per core, and the simulate summary
 //   --case replay [--iterations N]       rebuilding a board from a recorded 400-move match
 //   --case frame [--frames N]            one board frame, headless, nothing animating
+//   --case decisions [--games N]         thinking time per decision of hard and expert: median, p99
+//   --case allocation [--games N]        bytes allocated per move in a simulated match
 static int Fail(string message)
 {
     Console.Error.WriteLine(message);
-    Console.WriteLine("usage: TableauDuel.Bench --case simulate|replay|frame|selftest-simulate [options]");
+    Console.WriteLine("usage: TableauDuel.Bench --case simulate|simulate-cli|replay|frame|decisions|allocation [options]");
     return 2;
 }
 
@@ -68,6 +70,12 @@ switch (benchCase)
 
     case "frame":
         return BoardFrameBench.Run(rest);
+
+    case "decisions":
+        return DecisionBench.RunDecisions(rest, configs);
+
+    case "allocation":
+        return DecisionBench.RunAllocation(rest, configs);
 
     default:
         return Fail("unknown case " + benchCase);

@@ -159,6 +159,12 @@ public sealed class GameClient : Component
 
     protected override void Update()
     {
+        // A guided mode's "play again" starts once its board has been left.
+        if (_launchAfterLeaving is { } launch && gameView == null)
+        {
+            _launchAfterLeaving = null;
+            launch();
+        }
         if (_accountTalentInfoDirty)
         {
             _accountTalentInfoDirty = false;
@@ -302,13 +308,48 @@ public sealed class GameClient : Component
         }
     }
 
-    public void LaunchTutorial() => ModeNotAvailable("Tutorial");
+    /// <summary>Opens the board on the tutorial's scripted match.</summary>
+    public void LaunchTutorial()
+    {
+        if (Modes.TutorialScript.Default is not { } script)
+        {
+            Log.Warn("Tutorial: no usable script; the tutorial is skipped");
+            return;
+        }
+        var board = OpenBoard();
+        var tutorial = Modes.TutorialController.Attach(board, script, () => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.wins) ?? 0, OnLeaveGame, _boardScreen?.sideMenu);
+        ShowModeBoard(board, gamesManager, tutorial.GenerateGameSummary(), tutorial.GenerateGameState(), LaunchTutorial);
+    }
 
-    public void LaunchBonusLevel() => ModeNotAvailable("Bonus level");
+    /// <summary>Opens the board on the bonus level; every start adds 10 hints and 10 undos.</summary>
+    public void LaunchBonusLevel()
+    {
+        _playerAccount?.AddInt(PlayerAccount.Fields.hint, 10);
+        _playerAccount?.AddInt(PlayerAccount.Fields.undo, 10);
+        var bonus = Modes.BonusLevelController.Attach(OpenBoard());
+        ShowModeBoard(bonus.game!, null, bonus.GenerateGameSummary(), bonus.GenerateGameState(), LaunchBonusLevel);
+    }
 
-    public void LaunchSinglePlayer() => ModeNotAvailable("Single player");
+    /// <summary>Opens the board on the single-player mode.</summary>
+    public void LaunchSinglePlayer()
+    {
+        var single = Modes.SinglePlayerController.Attach(OpenBoard());
+        ShowModeBoard(single.game!, null, single.GenerateGameSummary(), single.GenerateGameState(), LaunchSinglePlayer);
+    }
 
-    static void ModeNotAvailable(string mode) => Log.Info(mode + ": mode not available yet");
+    /// <summary>Shows a guided mode's match: no game id, the local player first; its rematch starts the mode again.</summary>
+    void ShowModeBoard(GameView board, GamesManager? manager, GameInfoSummary summary, GameState state, Action again)
+    {
+        board.localUserId = firebaseUserId;
+        board.localDisplayName = _playerAccount?.displayName ?? "";
+        Modes.ModeRecords.PrepareLocalRecord(state, firebaseUserId, board.localDisplayName, _playerAccount?.avatarID ?? 0);
+        if (board.sceneObject.GetComponentInChildren<Presentation.MatchSequences>() is { } sequences)
+            sequences.requestRematch = () => _launchAfterLeaving = again;
+        Log.Info($"{board.mode}: started");
+        board.ShowGame(manager, "", summary.opponentInfo, state, true);
+    }
+
+    Action? _launchAfterLeaving;
 
     /// <summary>Back to the main menu from any board.</summary>
     public void OnLeaveGame()
@@ -393,13 +434,13 @@ public sealed class GameClient : Component
 
     // ---- making matches ----
 
-    /// <summary>A computer match at difficulty 1 (easy) to 3 (hard), stored in the cloud so it is listed and resumable.</summary>
+    /// <summary>A computer match at difficulty 1 (easy) to 4 (expert), stored in the cloud so it is listed and resumable.</summary>
     public MatchCreationResult? PlayWithBot(int difficulty)
     {
         if (!CanMakeMatches("computer match")) return null;
         TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
         var result = new MatchCreationResult();
-        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 3), gameInfoMenu, result));
+        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 4), gameInfoMenu, result));
         matchCreationStarted?.Invoke(result);
         return result;
     }

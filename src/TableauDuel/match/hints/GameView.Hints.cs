@@ -100,7 +100,8 @@ public sealed partial class GameView
     {
         if (_model == null) return;
         if (hintShowing) _lastHintTime = Time.time;
-        if (!localPlayerTurn || animationsProcessing || matchOver) return;
+        // The tutorial's own marks teach while a step is current.
+        if (!localPlayerTurn || animationsProcessing || matchOver || tutorial.stepCurrent) return;
         int moves = _state.updates.moves.Count;
         if (moves > _delayedHintProcessedAt)
         {

@@ -133,7 +133,8 @@ public static class JsonTree
 
     /// <summary>
     /// Applies one stream event to a held tree: a put (<paramref name="replace"/>) replaces the value
-    /// at <paramref name="path"/>, a patch stores each entry of <paramref name="obj"/> there.
+    /// at <paramref name="path"/>, a patch stores each entry of <paramref name="obj"/> there (an entry
+    /// whose key is a path, as a multi-path update sends, replaces the value at that path).
     /// Maps are created along the path where needed; a put of null keeps the key with a null entry.
     /// </summary>
     public static void PatchJson(string path, object? obj, ref object? node, bool replace)
@@ -143,7 +144,12 @@ public static class JsonTree
             if (replace) { node = obj; return; }
             if (node is not Dictionary<string, object?> target) node = target = new Dictionary<string, object?>();
             if (obj is Dictionary<string, object?> entries)
-                foreach (var (k, v) in entries) target[k] = v;
+                foreach (var (k, v) in entries)
+                {
+                    // A multi-path update arrives as one patch whose keys are paths below this node.
+                    if (k.Contains('/')) { object? held = target; PatchJson(k, v, ref held, replace: true); }
+                    else target[k] = v;
+                }
             return;
         }
         if (node is not Dictionary<string, object?> map) node = map = new Dictionary<string, object?>();

@@ -31,7 +31,11 @@ public sealed class MainMenuWiring : IMainMenu
             onChallenge = player => client.ChallengePlayerToGame(player),
             onPlayOnline = client.PlayOnline,
             onFinishRemovePanel = panel => client.FinishRemoveGameInfoPanel(panel.gameId),
+            onTutorial = client.LaunchTutorial,
+            onBonusLevel = client.LaunchBonusLevel,
+            onSinglePlayer = client.LaunchSinglePlayer,
         };
+        callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
         if (menu.sceneObject.FindDeep("TopBar") is { } bar)
         {

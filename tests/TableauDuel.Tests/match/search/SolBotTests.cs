@@ -170,6 +170,7 @@ public class SolBotTests
     [InlineData(1, 0.8f)]
     [InlineData(2, 0.2f)]
     [InlineData(3, 0.2f)]
+    [InlineData(4, 0.2f)]
     public void ThinkingDelays(int difficulty, float seconds) => Assert.Equal(seconds, SolBot.ThinkingDelay(difficulty));
 
     [Fact]
