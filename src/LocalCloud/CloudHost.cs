@@ -97,7 +97,7 @@ public sealed class CloudHost : IAsyncDisposable
                 : "Stand-in social login on for other machines too (operator setting)");
             var authService = new AuthService(options, accounts, tokens, accountManager, log, standIn);
             authService.CreateBotAccounts();
-            var console = ConsoleFor(options, address, storage, db, accountManager, dbEndpoint, logTail, log);
+            var console = ConsoleFor(options, address, storage, db, accountManager, authService.IsBot, dbEndpoint, logTail, log);
             RequestDelegate dbHandler = console is null ? dbEndpoint.HandleAsync
                 : http => ConsoleEndpoint.Owns(http.Request.Path) ? console.HandleAsync(http) : dbEndpoint.HandleAsync(http);
 
@@ -130,7 +130,7 @@ public sealed class CloudHost : IAsyncDisposable
     }
 
     static ConsoleEndpoint? ConsoleFor(CloudOptions options, IPAddress address, Storage storage, DatabaseService db,
-        AccountManager accounts, DatabaseEndpoint dbEndpoint, LogTail logTail, Action<string> log)
+        AccountManager accounts, Func<Account, bool> isBot, DatabaseEndpoint dbEndpoint, LogTail logTail, Action<string> log)
     {
         if (!(options.WebConsole ?? IPAddress.IsLoopback(address))) return null;
         if (options.AdminToken is not { Length: > 0 })
@@ -138,7 +138,7 @@ public sealed class CloudHost : IAsyncDisposable
             if (options.WebConsole == true) log("Console off: it signs in with the admin token, and none is set");
             return null;
         }
-        return new ConsoleEndpoint(options, new ConsoleAccounts(accounts, options, log), new RulesSimulator(db, accounts, options),
+        return new ConsoleEndpoint(options, new ConsoleAccounts(accounts, options, log), new RulesSimulator(db, accounts, isBot),
             new CloudHealth(db, storage, logTail), () => dbEndpoint.RulesState, log);
     }
 

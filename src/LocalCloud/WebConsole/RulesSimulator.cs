@@ -11,7 +11,7 @@ namespace LocalCloud.WebConsole;
 /// denied, and the rule that decided. Writes are judged exactly as the server judges them (the same body parsing,
 /// server values and per-location checks), so the answer matches what a client would get.
 /// </summary>
-internal sealed class RulesSimulator(DatabaseService db, AccountManager accounts, CloudOptions options)
+internal sealed class RulesSimulator(DatabaseService db, AccountManager accounts, Func<Account, bool> isBot)
 {
     static readonly string[] Operations = ["read", "set", "update", "push", "delete"];
 
@@ -135,8 +135,8 @@ internal sealed class RulesSimulator(DatabaseService db, AccountManager accounts
             claims["email"] = email;
             claims["email_verified"] = info!.EmailVerified;
             identities["email"] = new JsonArray(email);
-            if (options.BotAccountEmails.Any(b => string.Equals(b, email, StringComparison.OrdinalIgnoreCase))) claims["bot"] = true;
         }
+        if (account is not null && isBot(account)) claims["bot"] = true;
         if (account?.DisplayName is { Length: > 0 } name) claims["name"] = name;
         if (provider == "anonymous") claims["provider_id"] = "anonymous";
         claims["firebase"] = new JsonObject { ["identities"] = identities, ["sign_in_provider"] = provider };

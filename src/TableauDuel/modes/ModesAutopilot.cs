@@ -74,6 +74,11 @@ public sealed class ModesAutopilot : Component
         // A new account starts in the tutorial; these runs go on to the main menu's modes.
         if (client.gameView != null) client.OnLeaveGame();
         yield return new WaitForSeconds(1.5f);
+        if (mode == "howto")
+        {
+            yield return Press("HowToPlay");
+            yield break;
+        }
         yield return Press(mode == "bonus" ? "BonusLevel" : "SinglePlayer");
         yield return new WaitForSeconds(1f);
         if (mode == "bonus") yield return PlayBonusLevel();

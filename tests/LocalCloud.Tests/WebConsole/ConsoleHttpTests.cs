@@ -128,9 +128,12 @@ public class ConsoleHttpTests
     public async Task The_simulator_judges_writes_as_the_server_does_without_writing()
     {
         const string rules = """
-            {"rules": {"users": {"$uid": {".read": "auth != null", ".write": "auth.uid === $uid", "at": {".validate": "newData.val() <= now"}}}}}
+            {"rules": {
+              "users": {"$uid": {".read": "auth != null", ".write": "auth.uid === $uid", "at": {".validate": "newData.val() <= now"}}},
+              "bots": {".write": "auth.token.bot === true"}
+            }}
             """;
-        await using var cloud = await TestCloud.StartAsync(rules);
+        await using var cloud = await TestCloud.StartAsync(rules, o => o.BotAccountEmails.Add("bot@example.com"));
         async Task<JsonObject> Simulate(string operation, string path, string uid, string data = "") =>
             await Api(cloud, HttpMethod.Post, "rules/simulate",
                 new JsonObject { ["operation"] = operation, ["path"] = path, ["uid"] = uid, ["data"] = data }.ToJsonString());
@@ -142,6 +145,12 @@ public class ConsoleHttpTests
         var future = await Simulate("set", "/users/u1/at", "u1", "99999999999999");
         Assert.Equal((false, "/rules/users/$uid/at/.validate"), ((bool)future["allowed"]!, (string?)future["rule"]));
         Assert.Equal("null", (await cloud.Get("/users.json")).Body);
+
+        // The user's claims are those its ID token would carry: only the operator-made bot account is a bot.
+        var (bot, _, _) = await cloud.SignUpAsync("bot@example.com", asOperator: true);
+        var (self, _, _) = await cloud.SignUpAsync("self@example.com");
+        Assert.True((bool)(await Simulate("set", "/bots/x", bot, "1"))["allowed"]!);
+        Assert.False((bool)(await Simulate("set", "/bots/x", self, "1"))["allowed"]!);
 
         var (status, text, _) = await Call(cloud, HttpMethod.Post, "/_console/api/rules/simulate", body: """{"operation": "set", "path": "/a", "uid": "u1", "data": "{nope"}""");
         Assert.Equal(HttpStatusCode.BadRequest, status);
