@@ -94,6 +94,8 @@ public static class EmbeddedCloud
             ApiKey = apiKey,
             FallBackToFreePort = true,
             Log = line => Log.Info("local cloud: " + line),
+            // The operator's console at /_console/ signs in with this; without it there is no admin and no console.
+            AdminToken = Environment.GetEnvironmentVariable("LOCALCLOUD_ADMIN_TOKEN") is { Length: > 0 } admin ? admin : null,
         };
         // The bot persona's account writes under its bot id; the rules allow that only for tokens
         // carrying the bot claim, which the cloud grants to the bot accounts it makes itself at start
