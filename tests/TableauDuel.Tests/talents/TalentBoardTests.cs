@@ -71,6 +71,14 @@ public sealed class TalentBoardTests : IDisposable
         Assert.Same(b.Talent(Gather).currentSprite, b.Button(Gather).icon!.sprite);
         Assert.Same(b.rig.game, b.Button(Gather).theGameView);
         Assert.Same(b.talents.popup, b.Button(Gather).notEnoughMoneyPopup);
+
+        // A locked talent's record may name a slot, but it gets no button; the tutorial shows none at all.
+        b.Talent(Gather).account.isUnlocked = false;
+        b.Position((Hand0, ["AH"]));
+        Assert.Equal([Insight], b.talents.playerTalentSlots.Where(s => s.sceneObject.activeSelf).Select(s => s.talentID));
+        b.rig.game.mode = MatchMode.Tutorial;
+        b.Position((Hand0, ["AH"]));
+        Assert.DoesNotContain(b.talents.playerTalentSlots, s => s.sceneObject.activeSelf);
     }
 
     [Theory]
