@@ -35,7 +35,9 @@ public sealed class BonusLevelController : Component
     void OnMatchShown(GameView board)
     {
         board.model?.StartBonusLevelClock(timePerTurn, startingTime);
-        ModeHud.SetCaption(board, "BalanceCaption", "Cards played");
+        // Alone against the clock there is no one to be ahead of.
+        foreach (var name in new[] { "Balance", "BalanceCaption", "BalanceLocal", "BalanceOpp" })
+            board.sceneObject.FindDeep(name)?.SetActive(false);
         Log.Info($"Bonus level: {startingTime:0} s on the clock, {timePerTurn:0} s more per draw");
     }
 }

@@ -25,9 +25,9 @@ public static class HowToPlayPage
         new("Hand to foundation", "Foundations start with an ace and go up by suit.", ["2C"], ["AC", "2C"]),
         new("Tableau to tableau", "Move a card with every card on it onto another tableau stack.", ["9S", "8H"], ["10H", "9S", "8H"]),
         new("Drawing", "When your hand is empty, tap your deck to draw three cards.", ["*"], ["4D", "JC", "7H"], beforeFaceDown: true),
-        new("Discarding", "Put a hand card on your own discard pile. You must do it at least once each turn.", ["KS"], ["KS"]),
+        new("Discarding", "Put a hand card on your own discard pile. You must do it at least once each turn.", ["KS"], ["4D", "KS"]),
         new("Loading the opponent", "Put a card on the opponent's discard pile: same value, or same suit one up or down.", ["2H"], ["2S", "2H"]),
-        new("Ending your turn", TurnRule, ["-"], ["-", "-", "-"]),
+        new("Ending your turn", TurnRule, ["4D", "KS"], ["-", "-", "-"]),
     ];
 
     /// <summary>Opens the page over a screen root; returns its object.</summary>
@@ -43,66 +43,71 @@ public static class HowToPlayPage
         var page = new SceneObject("HowToPlay", parent);
         page.rectTransform.Stretch();
         // A full-screen backdrop that takes every tap, so nothing underneath moves while reading.
-        page.AddComponent(new Image { color = new Color(0, 0, 0, 0.6f) });
+        page.AddComponent(new Image { color = new Color(0, 0, 0, 0.7f) });
         var box = Widgets.CreatePanel(page, "Page", PageSize);
+        box.color = UiTheme.panel with { a = 1f };
         var size = parent.rectTransform.rect;
         float scale = MathF.Min(size.width / (PageSize.X + 40), size.height / (PageSize.Y + 20));
         if (float.IsFinite(scale) && scale > 0) box.rectTransform.localScale = new Vector3(scale, scale, 1);
+        var column = box.sceneObject.AddComponent(new VerticalStack { padding = new Padding(30, 18, 30, 18), spacing = 10, childAlignment = Align.Stretch });
         var b = box.sceneObject;
 
-        var title = Widgets.CreateText(b, "Title", "How to play", 40, new Vector2(600, 52), position: new Vector2(0, -PageSize.Y / 2 + 38), bold: true);
+        var head = Widgets.Object("Header", b, new Vector2(0, 56));
+        var headRow = head.AddComponent(new HorizontalStack { spacing = 20, childAlignment = Align.Center });
+        var title = Widgets.CreateText(head, "Title", "How to play", 40, new Vector2(0, 52), TextAlignment.MiddleLeft, bold: true);
         title.color = Gold;
-        var goal = Widgets.CreateText(b, "Goal", "Be the first to empty your deck, your discard pile and your hand. " + TurnRule,
-            21, new Vector2(1120, 34), position: new Vector2(0, -PageSize.Y / 2 + 82));
+        title.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        Widgets.CreateButton(head, "Close", "Close", new Vector2(200, 52), () => SceneObject.Destroy(page));
+
+        var goal = Widgets.CreateText(b, "Goal", "Be the first to empty your deck, your discard pile and your hand. " + TurnRule, 21, new Vector2(0, 32), TextAlignment.MiddleLeft);
         goal.wrap = false;
         goal.overflow = TextOverflow.Ellipsis;
 
-        for (int i = 0; i < Examples.Length; i++)
-        {
-            int col = i % 2, row = i / 2;
-            var at = new Vector2(col == 0 ? -298 : 298, -PageSize.Y / 2 + 168 + row * 128);
-            // The last example stands alone, centred under the others.
-            if (i == Examples.Length - 1 && Examples.Length % 2 == 1) at.X = 0;
-            BuildExample(b, Examples[i], at);
-        }
-        Widgets.CreateButton(b, "Close", "Close", new Vector2(200, 52), () => SceneObject.Destroy(page), new Vector2(PageSize.X / 2 - 130, -PageSize.Y / 2 + 38));
+        var examples = Widgets.Object("Examples", b, new Vector2(0, 4 * 118 + 3 * 12));
+        var grid = examples.AddComponent(new Grid { columns = 2, cellSize = new Vector2(0, 118), spacing = new Vector2(16, 12), stretchColumns = true });
+        foreach (var e in Examples) BuildExample(examples, e);
+        grid.Layout();
+        headRow.Layout();
+        column.Layout();
         return page;
     }
 
-    static void BuildExample(SceneObject parent, Example e, Vector2 at)
+    static void BuildExample(SceneObject parent, Example e)
     {
-        var o = Widgets.CreateImage(parent, e.title, new Vector2(580, 118), new Color(0, 0, 0, 0.22f), 14, at).sceneObject;
+        var o = Widgets.CreateImage(parent, e.title, new Vector2(572, 118), new Color(0, 0, 0, 0.22f), 14).sceneObject;
         o.GetComponent<Image>()!.raycastTarget = false;
-        float x = -270;
-        x = Cards(o, e.before, x, e.beforeFaceDown);
-        var arrow = Widgets.Object("Arrow", o, new Vector2(36, 24), new Vector2(x + 22, 0)).AddComponent(new ArrowGraphic { color = Gold });
-        x += 48;
-        x = Cards(o, e.after, x, false);
-        float textLeft = MathF.Max(x + 14, -40);
-        float width = 290 - textLeft;
-        var head = Widgets.CreateText(o, "Title", e.title, 21, new Vector2(width, 28), TextAlignment.MiddleLeft, new Vector2(textLeft + width / 2, -36), bold: true);
+        var row = o.AddComponent(new HorizontalStack { padding = new Padding(14, 8), spacing = 12, childAlignment = Align.Center });
+        Cards(o, "Before", e.before, e.beforeFaceDown);
+        Widgets.Object("Arrow", o, new Vector2(34, 24)).AddComponent(new ArrowGraphic { color = Gold });
+        Cards(o, "After", e.after, false);
+
+        var words = Widgets.Object("Words", o, new Vector2(0, 100));
+        words.AddComponent(new LayoutElement { flexible = 1 });
+        var lines = words.AddComponent(new VerticalStack { spacing = 4, childAlignment = Align.Stretch, justify = Align.Center });
+        var head = Widgets.CreateText(words, "Title", e.title, 21, new Vector2(0, 26), TextAlignment.MiddleLeft, bold: true);
         head.color = Gold;
-        var body = Widgets.CreateText(o, "Text", e.text, 17, new Vector2(width, 70), TextAlignment.UpperLeft, new Vector2(textLeft + width / 2, 18));
+        var body = Widgets.CreateText(words, "Text", e.text, 17, new Vector2(0, 64), TextAlignment.UpperLeft);
         body.wrap = true;
-        _ = arrow;
+        row.Layout();
+        lines.Layout();
     }
 
-    /// <summary>A fanned row of small cards ("-" an empty slot, "*" a face-down deck); returns the x after it.</summary>
-    static float Cards(SceneObject parent, string[] names, float x, bool faceDown)
+    /// <summary>A fanned row of small cards ("-" an empty slot, "*" a face-down deck).</summary>
+    static void Cards(SceneObject parent, string name, string[] names, bool faceDown)
     {
-        const float fan = 22;
-        float left = x;
+        var o = Widgets.Object(name, parent, CardSize);
+        // Overlapping like a fanned stack: each card shows a strip of the one under it.
+        var fan = o.AddComponent(new HorizontalStack { spacing = 22 - CardSize.X, fitWidth = true });
         for (int i = 0; i < names.Length; i++)
         {
-            var centre = new Vector2(left + CardSize.X / 2 + i * fan, (i - (names.Length - 1) / 2f) * 0);
-            var card = Widgets.Object("Card" + i, parent, CardSize, centre);
+            var card = Widgets.Object("Card" + i, o, CardSize);
             int id = TutorialScript.ParseCard(names[i]);
             if (names[i] == "-")
                 card.AddComponent(new Image { color = new Color(0, 0, 0, 0.2f), cornerRadius = 6, outlineColor = new Color(1, 1, 1, 0.35f), outlineWidth = 2, raycastTarget = false });
             else
                 card.AddComponent(new Image { sprite = faceDown || id < 0 ? CardArt.back : CardArt.Face(id), preserveAspect = true, raycastTarget = false });
         }
-        return left + CardSize.X + Math.Max(0, names.Length - 1) * fan + 8;
+        fan.Layout();
     }
 
     /// <summary>A right-pointing arrow filling its rectangle.</summary>

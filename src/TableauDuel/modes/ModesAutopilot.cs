@@ -22,12 +22,8 @@ public sealed class ModesAutopilot : Component
     PointerMark? _mark;
 
     /// <summary>Adds the autopilot to the game's scene when the option is on the command line.</summary>
-    public static void AttachFromCommandLine(GameClient client)
+    public static void Attach(GameClient client, string mode)
     {
-        var args = CommandLineArgs.args.ToList();
-        int at = args.IndexOf(Option);
-        if (at < 0) return;
-        string mode = at + 1 < args.Count && !args[at + 1].StartsWith("--", StringComparison.Ordinal) ? args[at + 1] : "tutorial";
         new SceneObject("ModesAutopilot").AddComponent(new ModesAutopilot { mode = mode, _client = client });
     }
 
@@ -74,6 +70,11 @@ public sealed class ModesAutopilot : Component
         // A new account starts in the tutorial; these runs go on to the main menu's modes.
         if (client.gameView != null) client.OnLeaveGame();
         yield return new WaitForSeconds(1.5f);
+        if (mode == "howto")
+        {
+            yield return Press("HowToPlay");
+            yield break;
+        }
         yield return Press(mode == "bonus" ? "BonusLevel" : "SinglePlayer");
         yield return new WaitForSeconds(1f);
         if (mode == "bonus") yield return PlayBonusLevel();

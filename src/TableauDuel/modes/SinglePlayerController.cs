@@ -36,7 +36,7 @@ public sealed class SinglePlayerController : Component
         var o = new SceneObject("SinglePlayer", board.sceneObject);
         var c = o.AddComponent(new SinglePlayerController { game = board });
         board.matchShown += c.OnMatchShown;
-        ModeHud.Ribbon(board, "Single player: " + c._numTurns.ToString(CultureInfo.InvariantCulture) + " turns to empty your cards");
+        ModeHud.Ribbon(board, "Single player: " + c._numTurns.ToString(CultureInfo.InvariantCulture) + " turns to win");
         return c;
     }
 

@@ -136,34 +136,51 @@ public static class TutorialArt
         var panel = new SceneObject("FirstInfoPanel", parent);
         panel.rectTransform.Stretch();
         panel.AddComponent(new Image { color = new Color(0, 0, 0, 0.55f) });
-        var box = Widgets.CreatePanel(panel, "Box", new Vector2(700, 420), new Vector2(0, -10));
-        var heading = Widgets.CreateText(box.sceneObject, "Heading", title.Length > 0 ? title : "Welcome!", 38, new Vector2(640, 56), position: new Vector2(0, -160), bold: true);
+        var box = Widgets.CreatePanel(panel, "Box", new Vector2(700, 0), new Vector2(0, -10));
+        var column = box.sceneObject.AddComponent(new VerticalStack { padding = new Padding(36, 28), spacing = 22, fitHeight = true });
+        var heading = Widgets.CreateText(box.sceneObject, "Heading", title.Length > 0 ? title : "Welcome!", 38, new Vector2(628, 52), bold: true);
         heading.color = Gold;
 
-        SceneObject Message(string name, string text, string caption, bool withButton, out SceneObject? button)
+        SceneObject Message(string name, string text)
         {
-            var m = new SceneObject(name, box.sceneObject, active: false);
-            m.rectTransform.Stretch();
-            var body = Widgets.CreateText(m, "Text", text, 25, new Vector2(620, 230), position: new Vector2(0, -10));
+            var m = Widgets.Object(name, box.sceneObject, new Vector2(628, 0), null);
+            m.SetActive(false);
+            m.AddComponent(new VerticalStack { spacing = 22, fitHeight = true });
+            var body = Widgets.CreateText(m, "Text", text, 25, new Vector2(628, 0));
             body.lineSpacing = 1.3f;
-            button = null;
-            if (withButton) button = Widgets.CreateButton(m, "Button", caption, new Vector2(260, 64), next, new Vector2(0, 155)).sceneObject;
+            // Tall enough for the wrapped text; the box grows with it.
+            body.rectTransform.sizeDelta = new Vector2(628, MathF.Max(60, WrappedHeight(body, 628)));
             return m;
         }
 
-        var m1 = Message("Message1", goal, "", false, out _);
-        var b1 = Widgets.CreateButton(box.sceneObject, "FirstInfoButton", "Next", new Vector2(260, 64), next, new Vector2(0, 155)).sceneObject;
-        var m2 = Message("Message2", turns, "Let's play!", true, out _);
+        var m1 = Message("Message1", goal);
+        var m2 = Message("Message2", turns);
+        Widgets.CreateButton(m2, "Button", "Let's play!", new Vector2(260, 64), next);
+        var b1 = Widgets.CreateButton(box.sceneObject, "FirstInfoButton", "Next", new Vector2(260, 64), next).sceneObject;
+        column.Layout();
         return (panel, m1, m2, b1);
+    }
+
+    /// <summary>The height a label's text takes when wrapped at the given width.</summary>
+    static float WrappedHeight(Text t, float width)
+    {
+        var lines = TextLayout.Lines(UIRender.renderer, t.text, t.fontSize, t.bold, width, true);
+        return t.fontSize * (1 + (lines.Count - 1) * t.lineSpacing) + 8;
     }
 
     /// <summary>The closing note once every step is done; its button puts it away.</summary>
     public static SceneObject FinalMessage(SceneObject parent, string text, Action close)
     {
-        var o = Widgets.CreatePanel(parent, "FinalMessage", new Vector2(560, 150), new Vector2(-3, -130)).sceneObject;
-        var t = Widgets.CreateText(o, "Text", text, 22, new Vector2(520, 90), position: new Vector2(0, -22));
+        var panel = Widgets.CreatePanel(parent, "FinalMessage", new Vector2(560, 0), new Vector2(-3, 100));
+        panel.color = UiTheme.panel with { a = 1f };
+        panel.outlineColor = Gold;
+        var o = panel.sceneObject;
+        o.AddComponent(new VerticalStack { padding = new Padding(20, 16), spacing = 12, fitHeight = true });
+        var t = Widgets.CreateText(o, "Text", text, 22, new Vector2(520, 0));
         t.wrap = true;
-        Widgets.CreateButton(o, "Close", "Got it", new Vector2(150, 44), close, new Vector2(0, 45));
+        t.rectTransform.sizeDelta = new Vector2(520, MathF.Max(30, WrappedHeight(t, 520)));
+        Widgets.CreateButton(o, "Close", "Got it", new Vector2(150, 44), close);
+        o.GetComponent<VerticalStack>()!.Layout();
         o.SetActive(false);
         return o;
     }

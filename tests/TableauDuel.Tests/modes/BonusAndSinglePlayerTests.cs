@@ -32,7 +32,8 @@ public sealed class BonusAndSinglePlayerTests
         var rig = new ModeRig();
         var bonus = BonusLevelController.Attach(rig.game);
         bonus.startingTime = 0.5f;
-        rig.Show(Shuffled(11));
+        // A deal whose bonus draw leaves a useful move in the hand after one discard.
+        rig.Show(Shuffled(12));
         var game = rig.game;
         rig.host.StepSeconds(0.3f);
         Assert.True(rig.host.StepUntil(() => game.hud.timer.timeExpired, 600), "the clock never ran out");

@@ -1,8 +1,7 @@
 using TableauDuel.Match;
-using TableauDuel.Opponents;
 using static TableauDuel.Tests.Match.BoardFixture;
 
-namespace TableauDuel.Tests.Opponents;
+namespace TableauDuel.Tests.Match.Search;
 
 public class ExpertSearchTests
 {
@@ -27,10 +26,14 @@ public class ExpertSearchTests
     [
         // Loading the hand card onto the player's pile sheds it and empties the hand for another draw;
         // hard first moves the tableau seven there, after which the six fits nowhere and is discarded.
-        ["7H", new[] { "T0:8D,7S", "T1:KS", "T2:KC", "T3:QH" }, new[] { "6H" }, "6H", P1Discard],
+        ["7H", new[] { "T0:8D,7S", "T1:KD", "T2:KC", "T3:QH" }, new[] { "6H" }, "6H", P1Discard],
         // Moving the three of clubs aside frees the four of hearts for its foundation, and then the five
         // follows from the hand; hard moves only whole stacks, finds nothing and discards the five.
-        ["", new[] { "T0:4H,3C", "T1:4D", "T2:KS", "T3:KC", "F0:AH,2H,3H" }, new[] { "5H" }, "3C", T1],
+        ["", new[] { "T0:4H,3C", "T1:4D", "T2:KD", "T3:KC", "F0:AH,2H,3H" }, new[] { "5H" }, "3C", T1],
+        // Nothing plays, so both cards are discarded and the last one stays on top for the player: the
+        // five would take the tableau's six and then its seven, the nine only the nine of spades. Expert
+        // discards the five first; hard, seeing both exposed, keeps the five for the top.
+        ["", new[] { "T0:6C", "T1:9S", "T2:7C", "T3:QH" }, new[] { "5C", "9D" }, "5C", P2Discard],
     ];
 
     [Theory]
@@ -47,17 +50,21 @@ public class ExpertSearchTests
         }
         for (int i = 0; i < hand.Length; i++) board.Put(P2Hand0 + i, hand[i]);
 
-        var extra = new List<int>();
-        Assert.True(new ExpertSearch(new ExpertConfig()).FindMove(board, board.opponentSide, out int card, out int target, extra));
-        Assert.Equal((C(expectedCard), expectedTarget), (card, target));
-        Assert.True(board.IsLegalMoveForSide(board.opponentSide, card, target, extra.Count > 0));
+        // The same turn whether or not the search reads the player's next cards off the deck.
+        foreach (bool peek in new[] { false, true })
+        {
+            var extra = new List<int>();
+            Assert.True(new ExpertSearch(new ExpertConfig { lookAtOpponentDeck = peek }).FindMove(board, board.opponentSide, out int card, out int target, extra));
+            Assert.Equal((C(expectedCard), expectedTarget), (card, target));
+            Assert.True(board.IsLegalMoveForSide(board.opponentSide, card, target, extra.Count > 0));
+        }
         Assert.NotEqual((C(expectedCard), expectedTarget), Hard(board, hand));
     }
 
     [Fact]
     public void ThePlannedTurnIsPlayedToItsEndAndShedsTheHand()
     {
-        var board = OpponentToMove().Put(T0, "4H", "3C").Put(T1, "4D").Put(T2, "KS").Put(T3, "KC").Put(F0, "AH", "2H", "3H")
+        var board = OpponentToMove().Put(T0, "4H", "3C").Put(T1, "4D").Put(T2, "KD").Put(T3, "KC").Put(F0, "AH", "2H", "3H")
             .Put(P2Hand0, "5H").Put(P2Deck, "9C", "8C", "7C");
         board.state.botDifficulty = SolBot.ExpertDifficulty;
         var bot = new SolBot(board, Catalog, new Random(1), new ExpertConfig());
@@ -73,18 +80,19 @@ public class ExpertSearchTests
     }
 
     [Theory]
-    [InlineData(4, 3, 21)]
-    [InlineData(3, 4, 22)]
-    [InlineData(4, 4, 23)]
-    public void SimulatedExpertMatchesAreLegalEndAndRepeatForASeed(int p1, int p2, int seed)
+    [InlineData(4, 3, 21, false)]
+    [InlineData(3, 4, 22, false)]
+    [InlineData(4, 4, 23, false)]
+    [InlineData(4, 3, 24, true)]
+    public void SimulatedExpertMatchesAreLegalEndAndRepeatForASeed(int p1, int p2, int seed, bool peek)
     {
-        var o = new SimulateCommand.Options { games = p1 == p2 ? 300 : 1000, p1 = p1, p2 = p2, seed = seed };
-        var s = SimulateCommand.RunSimulation(o, Catalog, Environment.ProcessorCount, verifyMoves: true, expert: new ExpertConfig());
+        var o = new SimulateCommand.Options { games = p1 == p2 || peek ? 300 : 1000, p1 = p1, p2 = p2, seed = seed };
+        var s = SimulateCommand.RunSimulation(o, Catalog, Environment.ProcessorCount, verifyMoves: true, expert: new ExpertConfig { lookAtOpponentDeck = peek });
         Assert.Equal(0, s.illegalMoves);
         Assert.Equal(0, s.stalled);
         Assert.Equal(0, s.capped);
         Assert.Equal(o.games, s.p1Wins + s.p2Wins);
-        var again = SimulateCommand.RunSimulation(o, Catalog, 1, expert: new ExpertConfig());
+        var again = SimulateCommand.RunSimulation(o, Catalog, 1, expert: new ExpertConfig { lookAtOpponentDeck = peek });
         Assert.Equal((s.p1Wins, s.p2Wins, s.averageMoves), (again.p1Wins, again.p2Wins, again.averageMoves));
     }
 
@@ -137,7 +145,8 @@ public class ExpertSearchTests
         var content = BotDifficultyCatalog.LoadContent(Path.Combine(AppContext.BaseDirectory, BotDifficultyCatalog.ContentPath));
         Assert.Equal("expert", content.expertConfig.name);
         Assert.InRange(content.expertConfig.maxNodes, 1000, 100_000);
-        Assert.True(content.expertConfig.lookAtOpponentDeck);
+        // The expert plays on what a player could see.
+        Assert.False(content.expertConfig.lookAtOpponentDeck);
         var fallback = BotDifficultyCatalog.LoadContent("/nonexistent/bot_difficulty.json");
         Assert.Equal(new ExpertConfig().maxNodes, fallback.expertConfig.maxNodes);
     }
