@@ -349,3 +349,44 @@ public sealed class TalentBoardTests : IDisposable
         Assert.Equal(model.matchOver, other.matchOver);
     }
 }
+
+/// <summary>How the client's screens reach the talent screen: the house advert and the unlock announcement.</summary>
+public sealed class TalentScreenRoutesTests : IDisposable
+{
+    public void Dispose() => Engine.ResetForTests();
+
+    [Fact]
+    public void TheNewTalentsAdvertOpensTheTalentScreen()
+    {
+        var rig = new BoardRig();
+        var client = TableauDuel.Scenes.GameScene.BuildClient("Test.", activate: false);
+        var menu = Widgets.CreateCanvas("Menu").sceneObject;
+        client.theTEManager = TalentEquipManager.Build(menu, client);
+        TableauDuel.Screens.BoardServices.Attach(rig.game, client.context, client, withSocial: false);
+        Assert.NotNull(rig.game.sceneObject.GetComponent<BoardTalents>());
+
+        client.context.Get<TableauDuel.Screens.AdsManager>()!.houseAdvertTapped!("New Talents");
+        Assert.True(client.theTEManager.shown);
+    }
+
+    [Fact]
+    public void AnUnlockMadeWhileTheMenuIsAwayIsAnnouncedOnceItIsBack()
+    {
+        var host = new TestHost();
+        var owner = new TestTalentOwner();
+        var menu = new SceneObject("MainMenu", Widgets.CreateCanvas("Menu").sceneObject, active: false);
+        var screen = TalentEquipManager.Build(menu, owner);
+        var banner = TalentUnlockBanner.Build(menu, screen);
+        banner.Announce(owner.talents[1]);
+        host.StepSeconds(1f);
+        Assert.False(banner.showing);
+
+        menu.SetActive(true);
+        host.Step();
+        Assert.True(banner.showing);
+        Assert.Equal($"New talent unlocked: {owner.talents[1].talentName}!", banner.line!.text);
+        host.StepSeconds(TalentUnlockBanner.ShowSeconds + 0.5f);
+        Assert.False(banner.showing);
+        Assert.Equal(0, banner.waiting);
+    }
+}
