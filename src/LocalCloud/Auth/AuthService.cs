@@ -63,7 +63,11 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
         {
             // The caller went away mid-request, or its body broke off: nothing was changed for it, and it must
             // not read as an empty success.
-            if (!http.Response.HasStarted) http.Response.StatusCode = 400;
+            if (!http.Response.HasStarted)
+            {
+                try { await Error(http, 400, "INVALID_ARGUMENT : the request body broke off"); }
+                catch (Exception again) when (again is IOException or OperationCanceledException or InvalidOperationException) { http.Response.StatusCode = 400; }
+            }
         }
         catch (Exception e)
         {

@@ -137,7 +137,8 @@ public static class EmbeddedCloud
     static CloudConfig NotStarted(string dir) => new()
     {
         source = "none",
-        problem = $"The game's local cloud could not start, so you cannot sign in or play online. Its data folder is {Path.GetFullPath(dir)}; the log file game.log tells why.",
+        // Two lines on the sign-in panel: the path on the second; game.log says why.
+        problem = $"The local cloud could not start. Data folder: {Path.GetFullPath(dir)}",
     };
 
     static CloudConfig ConfigFor(CloudHost host, string apiKey) =>

@@ -1,8 +1,10 @@
 using System.Numerics;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
+using TableauDuel.App;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Screens;
 
 /// <summary>The main menu with its games list, wired to the application controller.</summary>
 public sealed class MainMenuWiring : IMainMenu
