@@ -15,8 +15,17 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
 {
     static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
     string _rulesText = "";
+    string _rulesSource = "";
+    string? _rulesError;
 
-    public void SetRulesText(string text) => _rulesText = text;
+    public void SetRulesText(string text, string source)
+    {
+        _rulesText = text;
+        _rulesSource = source;
+    }
+
+    /// <summary>The rules text in force, where it came from, and why the last attempt to replace it failed (null when it did not).</summary>
+    public (string Text, string Source, string? LastError) RulesState => (_rulesText, _rulesSource, _rulesError);
 
     public async Task HandleAsync(HttpContext http)
     {
@@ -32,7 +41,11 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         {
             // The caller went away, or its body broke off (a garbage chunk size aborts the request): whatever was
             // acknowledged is stored, and a request that was not answered must not end as an empty 200.
-            if (!http.Response.HasStarted) http.Response.StatusCode = 400;
+            if (!http.Response.HasStarted)
+            {
+                try { await Error(http, 400, "Bad request."); }
+                catch (Exception again) when (again is IOException or OperationCanceledException or InvalidOperationException) { http.Response.StatusCode = 400; }
+            }
         }
         catch (Exception e)
         {
@@ -212,10 +225,14 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         }
         catch (Exception e) when (e is RulesException or ArgumentException)
         {
-            await Error(http, 400, e is RulesException ? e.Message : "rules are not valid UTF-8");
+            _rulesError = e is RulesException ? e.Message : "rules are not valid UTF-8";
+            log("Database rules not replaced: " + _rulesError);
+            await Error(http, 400, _rulesError);
             return;
         }
         _rulesText = text;
+        _rulesSource = $"replaced over REST at {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC";
+        _rulesError = null;
         log("Database rules replaced");
         await Value(http, 200, new JsonObject { ["status"] = "ok" }, false);
     }

@@ -71,6 +71,21 @@ internal sealed class DatabaseService
 
     public int StreamCount { get { lock (_streamGate) return _streams.Count; } }
 
+    long _writes;
+    /// <summary>Writes published since start, for the console's writes-per-second chart.</summary>
+    public long WriteCount => Interlocked.Read(ref _writes);
+
+    /// <summary>Bytes of events waiting in the open streams' queues.</summary>
+    public long QueuedBytes { get { lock (_streamGate) return _streams.QueuedBytes; } }
+
+    /// <summary>Runs <paramref name="look"/> on the committed tree and the rules in force; it must not keep the tree.</summary>
+    public T Inspect<T>(Func<JsonNode?, RuleSet, T> look)
+    {
+        _treeLock.EnterReadLock();
+        try { return look(_root, _rules); }
+        finally { _treeLock.ExitReadLock(); }
+    }
+
     public void ReplaceRules(RuleSet rules) => _rules = rules;
 
     /// <summary>Reads from the committed tree; <paramref name="shape"/> may replace the value (shallow reads).</summary>
@@ -263,6 +278,7 @@ internal sealed class DatabaseService
                 {
                     _treeLock.ExitWriteLock();
                 }
+                Interlocked.Increment(ref _writes);
                 // The writer hears first; its answer is on its way while the watchers are told.
                 Answer(w);
                 // Only this thread changes the committed tree, so it reads it here without the lock.
