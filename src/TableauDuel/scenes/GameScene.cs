@@ -21,6 +21,11 @@ public static class GameScene
             LocalMatchScreen.Install(local);
             return;
         }
+        if (options.replay is { file: { } replayFile })
+        {
+            ReplayFiles.OpenFromCommandLine(replayFile);
+            return;
+        }
         if (options.demoSocial && SocialDemo.TryBuild(scene)) return;
         if (options.demoSequences is { } which)
         {
