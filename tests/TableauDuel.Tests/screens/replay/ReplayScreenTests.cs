@@ -67,6 +67,36 @@ public class ReplayScreenTests
     }
 
     [Fact]
+    public void SaveReplayOnTheMatchOverScreenWritesTheBoardsRecord()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "replays-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var host = new TestHost();
+            var (record, _) = MatchReplayTests.FinishedMatch();
+            var canvas = Widgets.CreateCanvas("Board", 0, 1280, 720);
+            var game = TableauDuel.Match.Board.GameView.Create(canvas.sceneObject);
+            game.syncGameToCloud = false;
+            game.ShowGame(null, "m42", null, record, true);
+            var screen = MatchOverVisuals.Create(canvas.sceneObject, victory: true);
+            screen.replayDirectory = dir;
+            screen.Show(new BoardMatchOver(game));
+            host.Step();
+            Assert.True(screen.saveReplayButton!.sceneObject.activeSelf);
+
+            screen.saveReplayButton.onClick.Invoke();
+            Assert.NotNull(screen.savedReplayPath);
+            Assert.EndsWith("-m42.json", screen.savedReplayPath);
+            Assert.True(ReplayFiles.TryLoad(screen.savedReplayPath!, out var back, out _));
+            Assert.Equal(record.updates.moves.Count, back.updates.moves.Count);
+
+            screen.Show(new MatchOverFigures());
+            Assert.False(screen.saveReplayButton.sceneObject.activeSelf);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void ASavedReplayOpensAgainAndADamagedFileIsReported()
     {
         var dir = Path.Combine(Path.GetTempPath(), "replays-" + Guid.NewGuid().ToString("N"));
