@@ -111,3 +111,65 @@ public sealed class HistoryCloudTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 23).Reverse().Select(i => $"m{i:00}"), seen);
     }
 }
+
+/// <summary>The History screen on the local cloud: pages, watching a match, a record that is gone.</summary>
+public sealed class HistoryScreenCloudTests : IDisposable
+{
+    readonly CloudHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void PagesThroughTheHistoryAndWatchesAMatchWhoseRecordExists()
+    {
+        var a = _h.SignIn("Ann", startGames: false);
+        long clock = 5_000;
+        var history = new MatchHistory(a.store, a.uid) { nowMs = () => clock += 1000 };
+        var (record, _) = TableauDuel.Tests.Match.MatchReplayTests.FinishedMatch();
+        record.firstPlayer.id = a.uid;
+        // The one record kept in the cloud; the others are long cleaned up.
+        bool put = false;
+        a.store.PutData(DbPaths.Game("kept"), RecordSerializer.ToJson(record), "", null, () => put = true);
+        _h.Wait(() => put, "the record to be stored");
+        foreach (var id in new[] { "kept", "g1", "g2", "g3", "g4" })
+        {
+            bool? done = null;
+            history.Record(id, record, won: true, w => done = w);
+            _h.Wait(() => done == true, "history of " + id);
+        }
+
+        var canvas = Widgets.CreateCanvas("Menu", 0, 1920, 1080);
+        var screen = TableauDuel.Screens.HistoryScreen.Build(canvas.sceneObject, null);
+        screen.history = history;
+        screen.store = a.store;
+        screen.userId = a.uid;
+        screen.pageSize = 2;
+        screen.Open();
+        _h.Wait(() => !screen.loading, "the first page");
+        Assert.Equal(new[] { "g4", "g3" }, screen.page.Select(e => e.matchId));
+        Assert.True(screen.hasOlder);
+        screen.OlderPage();
+        _h.Wait(() => !screen.loading, "the second page");
+        screen.OlderPage();
+        _h.Wait(() => !screen.loading, "the third page");
+        Assert.Equal(new[] { "kept" }, screen.page.Select(e => e.matchId));
+        Assert.False(screen.hasOlder);
+        Assert.Equal(2, screen.pageIndex);
+        screen.NewerPage();
+        _h.Wait(() => !screen.loading, "back to the second page");
+        Assert.Equal(new[] { "g2", "g1" }, screen.page.Select(e => e.matchId));
+
+        screen.Watch(screen.page[0]);
+        _h.Wait(() => !screen.loading, "the missing record");
+        Assert.Contains("no longer exists", screen.status);
+        Assert.Null(screen.openReplay);
+
+        screen.Watch(new MatchHistoryEntry { matchId = "kept" });
+        _h.Wait(() => !screen.loading, "the kept record");
+        Assert.NotNull(screen.openReplay);
+        Assert.True(screen.openReplay!.isPlayerOne);
+        Assert.Equal(record.updates.moves.Count, screen.openReplay.replay.moveCount);
+        screen.Close();
+        Assert.Null(screen.openReplay);
+    }
+}

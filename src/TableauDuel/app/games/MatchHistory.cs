@@ -172,4 +172,32 @@ public sealed class MatchHistory
         page.Sort((a, b) => b.date != a.date ? b.date.CompareTo(a.date) : string.CompareOrdinal(b.matchId, a.matchId));
         return true;
     }
+
+    /// <summary>
+    /// Reads a match's record for a replay: <paramref name="failed"/> gets a reason to show when the
+    /// record is gone (finished matches are cleaned up in time) or damaged.
+    /// </summary>
+    public static void LoadRecord(DataStore store, string matchId, Action<GameState> loaded, Action<string> failed)
+    {
+        if (!DbKeys.IsValidKey(matchId))
+        {
+            failed("That is not a match id.");
+            return;
+        }
+        store.GetData(DbPaths.Game(matchId), (body, _) =>
+        {
+            if (body == null || body.Trim() == "null")
+            {
+                failed("This match's record no longer exists.");
+                return;
+            }
+            if (!MatchReplay.TryParse(body, out var record, out var error))
+            {
+                Log.Warn($"Record of match {matchId} cannot be replayed: {error}");
+                failed("This match's record is damaged and cannot be replayed.");
+                return;
+            }
+            loaded(record);
+        }, _ => failed("The match could not be loaded. Check the connection and try again."));
+    }
 }
