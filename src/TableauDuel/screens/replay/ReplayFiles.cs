@@ -89,3 +89,28 @@ public static class ReplayFiles
         panel.GetComponent<VerticalStack>()!.Layout();
     }
 }
+
+/// <summary>"replay --match ID": once the client has signed in, loads that match's record and opens its replay.</summary>
+public sealed class ReplayOnSignIn : Component
+{
+    public App.GameClient client = null!;
+    public string matchId = "";
+    bool _asked;
+
+    protected override void Update()
+    {
+        if (_asked || client.loginController is not { isLoggedIn: true } || client.dataStore == null || client.firebaseUserId == "") return;
+        _asked = true;
+        Log.Info($"Opening the replay of match \"{matchId}\"");
+        string uid = client.firebaseUserId;
+        App.MatchHistory.LoadRecord(client.dataStore, matchId, record =>
+        {
+            // The signed-in player's own side when they played; player one's otherwise.
+            ReplayScreen.Open(record, matchId, record.secondPlayer.id != uid, client.context);
+        }, error =>
+        {
+            Log.Warn($"Replay of match \"{matchId}\" not opened: {error}");
+            ReplayFiles.ShowMessage("This replay cannot be opened", error, () => { });
+        });
+    }
+}
