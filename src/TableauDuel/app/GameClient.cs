@@ -257,6 +257,7 @@ public sealed class GameClient : Component
             return;
         }
         var board = OpenBoard();
+        _modeRelaunch = null;
         board.localUserId = firebaseUserId;
         board.localDisplayName = _playerAccount?.displayName ?? "";
         bool isPlayerOne = state.firstPlayer.id == firebaseUserId;
@@ -311,13 +312,13 @@ public sealed class GameClient : Component
     /// <summary>Opens the board on the tutorial's scripted match.</summary>
     public void LaunchTutorial()
     {
-        if (Modes.TutorialScript.Default is not { } script)
+        if (TutorialScript.Default is not { } script)
         {
             Log.Warn("Tutorial: no usable script; the tutorial is skipped");
             return;
         }
         var board = OpenBoard();
-        var tutorial = Modes.TutorialController.Attach(board, script, () => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.wins) ?? 0, OnLeaveGame, _boardScreen?.sideMenu);
+        var tutorial = TutorialController.Attach(board, script, () => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.wins) ?? 0, OnLeaveGame);
         ShowModeBoard(board, gamesManager, tutorial.GenerateGameSummary(), tutorial.GenerateGameState(), LaunchTutorial);
     }
 
@@ -326,14 +327,14 @@ public sealed class GameClient : Component
     {
         _playerAccount?.AddInt(PlayerAccount.Fields.hint, 10);
         _playerAccount?.AddInt(PlayerAccount.Fields.undo, 10);
-        var bonus = Modes.BonusLevelController.Attach(OpenBoard());
+        var bonus = BonusLevelController.Attach(OpenBoard());
         ShowModeBoard(bonus.game!, null, bonus.GenerateGameSummary(), bonus.GenerateGameState(), LaunchBonusLevel);
     }
 
     /// <summary>Opens the board on the single-player mode.</summary>
     public void LaunchSinglePlayer()
     {
-        var single = Modes.SinglePlayerController.Attach(OpenBoard());
+        var single = SinglePlayerController.Attach(OpenBoard());
         ShowModeBoard(single.game!, null, single.GenerateGameSummary(), single.GenerateGameState(), LaunchSinglePlayer);
     }
 
@@ -342,14 +343,14 @@ public sealed class GameClient : Component
     {
         board.localUserId = firebaseUserId;
         board.localDisplayName = _playerAccount?.displayName ?? "";
-        Modes.ModeRecords.PrepareLocalRecord(state, firebaseUserId, board.localDisplayName, _playerAccount?.avatarID ?? 0);
-        if (board.sceneObject.GetComponentInChildren<Presentation.MatchSequences>() is { } sequences)
-            sequences.requestRematch = () => _launchAfterLeaving = again;
+        ModeRecords.PrepareLocalRecord(state, firebaseUserId, board.localDisplayName, _playerAccount?.avatarID ?? 0);
+        _modeRelaunch = again;
         Log.Info($"{board.mode}: started");
         board.ShowGame(manager, "", summary.opponentInfo, state, true);
     }
 
-    Action? _launchAfterLeaving;
+    /// <summary>Starts the open guided mode again; its match-over "rematch" does this once the board is left.</summary>
+    Action? _modeRelaunch, _launchAfterLeaving;
 
     /// <summary>Back to the main menu from any board.</summary>
     public void OnLeaveGame()
@@ -494,6 +495,12 @@ public sealed class GameClient : Component
     /// <summary>Asks for a rematch of the open match; it starts once the match has been left.</summary>
     public void RequestRematch()
     {
+        // A guided mode has no opponent to ask again: its rematch plays the mode again.
+        if (gameView is { isShowingMatch: true, gameId: "" } && _modeRelaunch != null)
+        {
+            _launchAfterLeaving = _modeRelaunch;
+            return;
+        }
         _rematchRequested = true;
         if (gameView is not { isShowingMatch: true } board) return;
         var opponent = board.opponentPlayerInfo;

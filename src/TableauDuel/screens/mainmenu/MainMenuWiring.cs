@@ -35,7 +35,7 @@ public sealed class MainMenuWiring : IMainMenu
             onBonusLevel = client.LaunchBonusLevel,
             onSinglePlayer = client.LaunchSinglePlayer,
         };
-        callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
+        callbacks.onHowToPlay = () => HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
         if (menu.sceneObject.FindDeep("TopBar") is { } bar)
         {

@@ -1,4 +1,3 @@
-using TableauDuel.Modes;
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;

@@ -1,7 +1,6 @@
-using TableauDuel.App;
 using TableauDuel.Match;
 
-namespace TableauDuel.Modes;
+namespace TableauDuel.App;
 
 /// <summary>What the three guided modes share: their summary, and a record that opens without the versus sequence.</summary>
 public static class ModeRecords

@@ -1,9 +1,8 @@
-using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Modes;
+namespace TableauDuel.App;
 
 /// <summary>
 /// The bonus level: the player alone plays a whole deck against a clock that starts short and grows

@@ -1,11 +1,10 @@
 using System.Numerics;
 using TableauDuel.Animation;
-using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Modes;
+namespace TableauDuel.App;
 
 /// <summary>
 /// The scripted match of the tutorial on the ordinary board: an authored deal, two opening messages,
@@ -173,7 +172,7 @@ public sealed class TutorialController : Component, IBoardTutorial
         {
             game = board,
             wins = wins,
-            _sideMenu = sideMenu,
+            _sideMenu = sideMenu ?? board.sceneObject.parent?.FindChild("SideMenu"),
             hintAndUndoButtons = board.hud.hintAndUndoButtons,
             _pileCards = Cards(script.pileCards),
             _playerCards = Cards(script.playerCards),
@@ -200,11 +199,11 @@ public sealed class TutorialController : Component, IBoardTutorial
 
         layer.AddComponent(c);
         board.tutorial = c;
-        if (board.sceneObject.GetComponentInChildren<Presentation.MatchSequences>() is { matchOver: Presentation.BoardMatchOver over })
-            over.reportTutorialComplete = () =>
-            {
-                if (c.isActiveAndEnabled) c.analytics?.StandardEvent(CompleteEvent);
-            };
+        // The match-over screen opens on the board's match end: the tutorial is complete if it is still running.
+        board.matchEnded += _ =>
+        {
+            if (c.isActiveAndEnabled) c.analytics?.StandardEvent(CompleteEvent);
+        };
         layer.SetActive(true);
         return c;
     }

@@ -1,9 +1,9 @@
+using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
-using TableauDuel.Modes;
-using static TableauDuel.Tests.Modes.ModeRig;
+using static TableauDuel.Tests.App.Modes.ModeRig;
 
-namespace TableauDuel.Tests.Modes;
+namespace TableauDuel.Tests.App.Modes;
 
 public sealed class TutorialTests
 {

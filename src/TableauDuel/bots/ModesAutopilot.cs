@@ -4,7 +4,7 @@ using TableauDuel.App;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Modes;
+namespace TableauDuel.Bots;
 
 /// <summary>
 /// Developer screen (<c>--demo-modes-autoplay tutorial|bonus|single</c>): signs a brand-new guest in
