@@ -147,7 +147,8 @@ public sealed class ModesAutopilot : Component
             }
             else board.PlayMoveForPlayer();
         }
-        yield return new WaitForSeconds(7f);
+        // Real seconds, so a sped-up run still leaves the screen up long enough to look at.
+        for (float shown = 0; shown < 8f; shown += Time.unscaledDeltaTime) yield return null;
         yield return Press("Home");
     }
 
