@@ -183,7 +183,7 @@ public sealed class TutorialController : Component, IBoardTutorial
         steps.rectTransform.Stretch();
         c.hints = script.steps.Select((s, i) => TutorialArt.Step(steps, board, s, i)).ToArray();
 
-        c._firstScreen = TutorialArt.Ribbon(layer, script.title);
+        c._firstScreen = TutorialArt.Ribbon(layer);
         c._finalMessage = TutorialArt.FinalMessage(layer, script.finalMessage, c.HideFinalMessage);
         c.drawCardFX = TutorialArt.DeckMarker(board.localPlayerDeckStack.sceneObject);
         c.buttonBlocker = new SceneObject("ButtonBlocker", layer, active: false);
