@@ -209,6 +209,12 @@ public sealed class GameClientTests : IDisposable
         board.forceImmediateDefeat = true;
         board.model!.forceImmediateDefeat = true;
         _bed.Until(() => board.matchOver && !board.animationsProcessing, "the single-player defeat");
+        // "Rematch" plays the mode again once its board has been left.
+        s.client.RequestRematch();
+        s.client.OnLeaveGame();
+        _bed.host.Step();
+        Assert.True(s.client.gameView is { mode: TableauDuel.Match.MatchMode.SinglePlayer, matchOver: false } again && again != board);
+        Assert.False(s.client.rematchRequested);
         s.client.OnLeaveGame();
         s.client.StartMatchCleanup();
         _bed.Settle();
