@@ -53,12 +53,7 @@ internal sealed class AccountManager
     static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>"a***@example.com": enough for an operator to tell accounts apart in a log.</summary>
-    public static string MaskEmail(string? email)
-    {
-        if (string.IsNullOrEmpty(email)) return "(no e-mail)";
-        var at = email.IndexOf('@');
-        return at <= 0 ? "***" : email[0] + "***" + email[at..];
-    }
+    public static string MaskEmail(string? email) => Input.EmailAddress.Mask(email);
 
     // ---- reading ----
 

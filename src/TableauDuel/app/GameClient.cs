@@ -40,7 +40,7 @@ public sealed class RematchRequest
 /// main menu and the games manager; it opens one board at a time on a match the games manager holds,
 /// closes it again, starts computer matches and challenges, and logs out.
 /// </summary>
-public sealed class GameClient : Component
+public sealed class GameClient : Component, Talents.ITalentOwner
 {
     /// <summary>This client's services; see docs/design.md.</summary>
     public ClientContext context => clientContext ?? (_ownContext ??= new ClientContext(clientPrefix));
@@ -79,6 +79,12 @@ public sealed class GameClient : Component
     public Component? clientBot;
 
     public SelectAvatar[] playerAvatarIcons = AvatarRegistry.BuildTemplates();
+    /// <summary>The talent catalogue, this client's own copy; a talent's index is its identity.</summary>
+    public Talents.Talent[] allTalents = Talents.TalentCatalogue.LoadDefault();
+    /// <summary>The talent screen of the main menu, when there is one; loading fills its slots.</summary>
+    public Talents.TalentEquipManager? theTEManager;
+    /// <summary>Raised once for each talent that the player's level unlocks.</summary>
+    public event Action<Talents.Talent>? talentUnlocked;
     public ExperienceCurve experience = ExperienceCurve.Default;
 
     public readonly PushMessaging pushMessaging = new();
@@ -165,6 +171,7 @@ public sealed class GameClient : Component
             _launchAfterLeaving = null;
             launch();
         }
+        if (_playerAccount is { hasInfoDownloaded: true }) UnlockTalentsByLevel();
         if (_accountTalentInfoDirty)
         {
             _accountTalentInfoDirty = false;
@@ -216,16 +223,40 @@ public sealed class GameClient : Component
         accountInfoCompleted?.Invoke();
     }
 
-    /// <summary>
-    /// Talent equipment comes with the talent catalogue; until then there is nothing to equip, and
-    /// loading must not cause an upload.
-    /// </summary>
-    void ApplyStoredTalentEquipment() => _accountTalentInfoDirty = false;
+    /// <summary>The stored talent records replace the authored ones and fill the slots; loading alone uploads nothing.</summary>
+    void ApplyStoredTalentEquipment()
+    {
+        Talents.TalentEquipment.ApplyStored(allTalents, _playerAccount?.GetAccountInfo(), theTEManager?.equipSlots);
+        _accountTalentInfoDirty = false;
+    }
 
     public void SetAccountTalentInfoDirty() => _accountTalentInfoDirty = true;
 
-    /// <summary>Hands the talent states to the account; nothing to hand over without a catalogue.</summary>
-    public void UploadTalentAccountInfoToCloud() { }
+    /// <summary>Hands the talent records (the records themselves, one per catalogue talent) to the account.</summary>
+    public void UploadTalentAccountInfoToCloud()
+    {
+        if (_playerAccount != null) _playerAccount.talentAccountState = Talents.TalentEquipment.BuildStoredArray(allTalents);
+    }
+
+    /// <summary>A level that reaches a talent's unlock level unlocks its record (one upload) and says so once.</summary>
+    void UnlockTalentsByLevel()
+    {
+        // The level as the menu shows it: a new player is on level 1.
+        int level = Math.Max(1, _playerAccount!.GetIntInternal(PlayerAccount.Fields.lvlNum));
+        if (level == _talentUnlockLevelChecked) return;
+        _talentUnlockLevelChecked = level;
+        var unlocked = Talents.TalentEquipment.UnlockByLevel(allTalents, level);
+        if (unlocked.Count == 0) return;
+        SetAccountTalentInfoDirty();
+        foreach (var t in unlocked) talentUnlocked?.Invoke(t);
+    }
+
+    int _talentUnlockLevelChecked = -1;
+
+    IReadOnlyList<Talents.Talent> Talents.ITalentOwner.allTalents => allTalents;
+
+    /// <summary>The coin balance on screen, which the talent buttons compare with a talent's cost.</summary>
+    public int coinBalance => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.coins) ?? PlayerAccount.GetDefaultIntValue(PlayerAccount.Fields.coins);
 
     /// <summary>Reads the challengers list, publishes this player in it and shows it in the main menu.</summary>
     public void RefreshChallengers()

@@ -314,7 +314,7 @@ public class MatchBoard
         _nturn = 0;
         _haveDiscarded = false;
         _resultRecorded = false;
-        var dealt = new bool[CardTable.NumCards];
+        Span<bool> dealt = stackalloc bool[CardTable.NumCards];
 
         if (mode == MatchMode.Tutorial)
         {
@@ -355,7 +355,7 @@ public class MatchBoard
         }
     }
 
-    void DealCard(int card, int stack, bool[] dealt)
+    void DealCard(int card, int stack, Span<bool> dealt)
     {
         if (!CardTable.IsValidId(card) || dealt[card])
         {
@@ -369,7 +369,7 @@ public class MatchBoard
     static bool IsPermutation(List<int> deck)
     {
         if (deck.Count != CardTable.NumCards) return false;
-        var seen = new bool[CardTable.NumCards];
+        Span<bool> seen = stackalloc bool[CardTable.NumCards];
         foreach (int c in deck)
         {
             if (!CardTable.IsValidId(c) || seen[c]) return false;
@@ -384,6 +384,21 @@ public class MatchBoard
         _playerTurnTimeTaken = me.timeTaken;
         playerComboCount = me.numCombos;
         playerComboLength = me.longestCombo;
+    }
+
+    /// <summary>
+    /// Simulations: deals another record on this board as a new board would (same side and mode),
+    /// reusing its stacks and records instead of allocating a board per match.
+    /// </summary>
+    public void Restart(GameState state)
+    {
+        _state = state;
+        _timePerTurn = 6f;
+        _currentTimeLeft = 0f;
+        _countingLocalPlayerTurn = _bonusLevelTimeExpired = _bonusLevelLost = false;
+        singlePlayerTurnsUsed = 0;
+        StartGame();
+        LoadCountersFromRecord();
     }
 
     /// <summary>Replays moves [0, count) without animation; returns how many were replayed.</summary>

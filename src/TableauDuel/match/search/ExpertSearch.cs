@@ -155,6 +155,13 @@ public sealed class ExpertSearch
         return true;
     }
 
+    /// <summary>Drops the planned turn: the board it was made for starts another match.</summary>
+    public void Forget()
+    {
+        _bestLen = _planPos = 0;
+        _planBoard = null;
+    }
+
     bool Plan(MatchBoard board, int side)
     {
         Load(board, side);

@@ -14,6 +14,8 @@ public sealed class SimulationWorker
 {
     public readonly List<GameMove> spareMoves = new();
     public ExpertSearch? expert1, expert2;
+    /// <summary>The board and record of the worker's last match, dealt afresh for the next.</summary>
+    public MatchBoard? board;
 }
 
 /// <summary>
@@ -143,6 +145,26 @@ public static class SimulateCommand
         return sum;
     }
 
+    /// <summary>A record as a new computer match has it (a worker's record is used again; its moves were handed back).</summary>
+    static void ResetRecord(GameState state)
+    {
+        var u = state.updates;
+        u.moves.Clear();
+        u.nturn = 0;
+        u.gameFinished = u.gameDeleted = false;
+        u.winnerId = "";
+        static void Fresh(PlayerInfo p)
+        {
+            p.currentCombo = p.longestCombo = p.numCombos = 0;
+            p.timeTaken = 0f;
+        }
+        Fresh(state.firstPlayer);
+        Fresh(state.secondPlayer);
+        state.firstPlayer.id = "player-one";
+        state.firstPlayer.displayName = "P1";
+        state.secondPlayer.displayName = "Bot";
+    }
+
     /// <summary>
     /// Plays one match, player one's side through the player's perspective and player two as the
     /// computer opponent, until a side has won or the move cap is reached. Returns the final board too.
@@ -154,17 +176,27 @@ public static class SimulateCommand
         ExpertConfig? expert1 = null, ExpertConfig? expert2 = null)
     {
         var rng = new Random(seed);
-        var state = new GameState { againstBot = true };
-        if (worker != null) state.updates.moves.Capacity = Math.Max(worker.spareMoves.Count, 256);
-        state.firstPlayer.id = "player-one";
-        state.firstPlayer.displayName = "P1";
-        state.secondPlayer.displayName = "Bot";
+        var state = worker?.board?.state ?? new GameState { againstBot = true };
+        ResetRecord(state);
         state.GenerateGame(rng);
-        board = new MatchBoard(state, isPlayerOne: true) { logMoves = false, recycleMoveRecords = true, spareMoves = worker?.spareMoves };
+        if (worker?.board is { } reused)
+        {
+            board = reused;
+            board.Restart(state);
+        }
+        else
+        {
+            board = new MatchBoard(state, isPlayerOne: true) { logMoves = false, recycleMoveRecords = true, spareMoves = worker?.spareMoves };
+            if (worker != null)
+            {
+                worker.board = board;
+                state.updates.moves.Capacity = 512;
+            }
+        }
         var bot1 = new SolBot(board, configs, rng, expert1) { verifyMoves = verifyMoves };
         var bot2 = new SolBot(board, configs, rng, expert2) { verifyMoves = verifyMoves };
-        if (worker != null && expert1 != null) bot1.expertSearch = worker.expert1 ??= new ExpertSearch(expert1);
-        if (worker != null && expert2 != null) bot2.expertSearch = worker.expert2 ??= new ExpertSearch(expert2);
+        if (worker != null && expert1 != null) (bot1.expertSearch = worker.expert1 ??= new ExpertSearch(expert1)).Forget();
+        if (worker != null && expert2 != null) (bot2.expertSearch = worker.expert2 ??= new ExpertSearch(expert2)).Forget();
         var moves = state.updates.moves;
         bool stalled = false;
         while (!board.matchOver && moves.Count < maxMoves)

@@ -121,7 +121,7 @@ public class SolBot
             if (_recycledAction == null)
             {
                 _recycledAction = new BotAction();
-                _recycledAction.moves.Capacity = CardTable.NumCards; // a carried run never makes it grow
+                _recycledAction.moves.Capacity = 14; // a draw card or a run of at most 13: it never grows
             }
             action = _recycledAction;
             action.moves.Clear();
@@ -161,9 +161,9 @@ public class SolBot
         additional.Clear();
         int card, target;
         bool dumping = false;
-        if (config == null && PlanExpertMove(side, out card, out target)) { }
-        else
+        if (config != null || !PlanExpertMove(side, out card, out target))
         {
+            // The preference search, or hard's when the expert has no plan the rules accept.
             additional.Clear();
             CalculateBestMove(_game, config ?? hardestConfig, rng, available, out card, out target, additional, playerPerspective, botCheating);
         }

@@ -32,7 +32,8 @@ public sealed class BonusAndSinglePlayerTests
         var rig = new ModeRig();
         var bonus = BonusLevelController.Attach(rig.game);
         bonus.startingTime = 0.5f;
-        rig.Show(Shuffled(11));
+        // A deal whose bonus draw leaves a useful move in the hand after one discard.
+        rig.Show(Shuffled(12));
         var game = rig.game;
         // A free hint either marks a move or, with only discards left, says there is none.
         int freeHints = 0;

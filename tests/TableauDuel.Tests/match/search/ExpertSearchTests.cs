@@ -27,10 +27,14 @@ public class ExpertSearchTests
     [
         // Loading the hand card onto the player's pile sheds it and empties the hand for another draw;
         // hard first moves the tableau seven there, after which the six fits nowhere and is discarded.
-        ["7H", new[] { "T0:8D,7S", "T1:KS", "T2:KC", "T3:QH" }, new[] { "6H" }, "6H", P1Discard],
+        ["7H", new[] { "T0:8D,7S", "T1:KD", "T2:KC", "T3:QH" }, new[] { "6H" }, "6H", P1Discard],
         // Moving the three of clubs aside frees the four of hearts for its foundation, and then the five
         // follows from the hand; hard moves only whole stacks, finds nothing and discards the five.
-        ["", new[] { "T0:4H,3C", "T1:4D", "T2:KS", "T3:KC", "F0:AH,2H,3H" }, new[] { "5H" }, "3C", T1],
+        ["", new[] { "T0:4H,3C", "T1:4D", "T2:KD", "T3:KC", "F0:AH,2H,3H" }, new[] { "5H" }, "3C", T1],
+        // Nothing plays, so both cards are discarded and the last one stays on top for the player: the
+        // five would take the tableau's six and then its seven, the nine only the nine of spades. Expert
+        // discards the five first; hard, seeing both exposed, keeps the five for the top.
+        ["", new[] { "T0:6C", "T1:9S", "T2:7C", "T3:QH" }, new[] { "5C", "9D" }, "5C", P2Discard],
     ];
 
     [Theory]
@@ -57,7 +61,7 @@ public class ExpertSearchTests
     [Fact]
     public void ThePlannedTurnIsPlayedToItsEndAndShedsTheHand()
     {
-        var board = OpponentToMove().Put(T0, "4H", "3C").Put(T1, "4D").Put(T2, "KS").Put(T3, "KC").Put(F0, "AH", "2H", "3H")
+        var board = OpponentToMove().Put(T0, "4H", "3C").Put(T1, "4D").Put(T2, "KD").Put(T3, "KC").Put(F0, "AH", "2H", "3H")
             .Put(P2Hand0, "5H").Put(P2Deck, "9C", "8C", "7C");
         board.state.botDifficulty = SolBot.ExpertDifficulty;
         var bot = new SolBot(board, Catalog, new Random(1), new ExpertConfig());
