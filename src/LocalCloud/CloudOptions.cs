@@ -21,6 +21,9 @@ public sealed class CloudOptions
     public string? ApiKey;
     /// <summary>Bearer token that bypasses the rules; null = no admin access.</summary>
     public string? AdminToken;
+    /// <summary>The web console at <c>/_console/</c> on the database port; null = on only when bound to loopback.
+    /// It signs in with <see cref="AdminToken"/>, so without one it stays off.</summary>
+    public bool? WebConsole;
     public TimeSpan IdTokenLifetime = TimeSpan.FromHours(1);
     /// <summary>How long an out-of-band code (a password reset) stays usable; each is usable once.</summary>
     public TimeSpan OobCodeLifetime = TimeSpan.FromHours(1);

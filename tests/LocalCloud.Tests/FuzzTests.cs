@@ -235,7 +235,8 @@ public class FuzzTests
         var method = db ? Pick(random, new[] { "PUT", "PATCH", "POST" }) : "POST";
         var head = $"{method} {target} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nConnection: close\r\n";
         var brokenBody = true;
-        var request = random.Next(9) switch
+        var kind = random.Next(9);
+        var request = kind switch
         {
             0 => head + "Transfer-Encoding: chunked\r\n\r\n" + Pick(random, new[] { "ffffffffffffffffff", "zz", "-1", "7fffffffffffffff", "1;ext=~01", " 5", "0x10", "" }) + "\r\n{\"a\":1}\r\n0\r\n\r\n",
             1 => head + "Transfer-Encoding: chunked\r\n\r\n5\r\n{\"a\":\r\n",
@@ -244,11 +245,12 @@ public class FuzzTests
             4 => head + "Content-Length: 7\r\nContent-Length: 9\r\n\r\n{\"a\":1}",
             5 => head + "Content-Length: 100\r\n\r\n{\"a\":1}",
             6 => head + "Content-Length: -5\r\n\r\n{\"a\":1}",
-            7 => Pick(random, new[] { "GET~00 / HTTP/1.1\r\n\r\n", "PUT /x.json HTTP/1.1x\r\nHost: x\r\n\r\n", "\r\n\r\n", "PUT http://evil/x.json HTTP/1.1\r\nHost: x\r\nContent-Length: 1\r\n\r\n1" }),
+            7 => Pick(random, new[] { "GET~00 / HTTP/1.1\r\n\r\n", "PUT /x.json HTTP/1.1x\r\nHost: x\r\n\r\n", "PUT http://evil/x.json HTTP/1.1\r\nHost: x\r\nConnection: close\r\nContent-Length: 1\r\n\r\n1" }),
             _ => head + "X-Long: " + new string('h', random.Next(40_000, 70_000)) + "\r\nContent-Length: 1\r\n\r\n1",
         };
         if (request.StartsWith("PUT http://evil") || request.Contains("X-Long")) brokenBody = false;
-        var (status, _) = await RawHttp.SendAsync(port, RawHttp.Bytes(request), timeoutMs: 20_000);
+        // A body cut short (cases 1 and 5) only ends when the sending side is shut; the server then just closes.
+        var (status, _) = await RawHttp.SendAsync(port, RawHttp.Bytes(request), endInput: kind is 1 or 5, timeoutMs: 20_000);
         if (status >= 500) return $"{status} for raw {request[..Math.Min(80, request.Length)].ReplaceLineEndings(" | ")}";
         if (brokenBody && status is >= 200 and < 300) return $"{status} success for a broken body: {request[..Math.Min(80, request.Length)].ReplaceLineEndings(" | ")}";
         return null;

@@ -63,7 +63,11 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
         {
             // The caller went away mid-request, or its body broke off: nothing was changed for it, and it must
             // not read as an empty success.
-            if (!http.Response.HasStarted) http.Response.StatusCode = 400;
+            if (!http.Response.HasStarted)
+            {
+                try { await Error(http, 400, "INVALID_ARGUMENT : the request body broke off"); }
+                catch (Exception again) when (again is IOException or OperationCanceledException or InvalidOperationException) { http.Response.StatusCode = 400; }
+            }
         }
         catch (Exception e)
         {
@@ -134,7 +138,8 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
     static string ClientAddress(HttpContext http) =>
         http.Connection.RemoteIpAddress is { } ip ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString() : "";
 
-    bool IsBot(Account account) => account.ByOperator && account.Email is not null && _botEmails.Contains(EmailAddress.Normalize(account.Email));
+    /// <summary>Whether the account's ID tokens carry the bot claim (also asked by the console's rules simulator).</summary>
+    internal bool IsBot(Account account) => account.ByOperator && account.Email is not null && _botEmails.Contains(EmailAddress.Normalize(account.Email));
 
     /// <summary>
     /// Makes the configured bot accounts: a new one is created with its password; an existing operator-made one gets

@@ -1,7 +1,8 @@
 using System.Numerics;
 using TableauDuel.Platform;
+using TableauDuel.App;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Scenes;
 
 /// <summary>
 /// Runs two complete clients side by side in one process, for trying network play on one machine.

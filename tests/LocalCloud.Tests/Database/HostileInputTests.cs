@@ -155,8 +155,11 @@ public class HostileInputTests : IAsyncLifetime
         var target = port == "db" ? "/t.json" : "/v1/accounts:signUp?key=k";
         var request = $"PUT {target} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n{chunks}\r\n";
         if (port == "auth") request = request.Replace("PUT ", "POST ");
-        var (status, text) = await RawHttp.SendAsync(port == "db" ? _cloud.Host.DatabasePort : _cloud.Host.AuthPort, Encoding.ASCII.GetBytes(request));
-        Assert.True(status is 0 or (>= 400 and < 500), $"{status}: {text}");
+        var cutShort = chunks.StartsWith("5\r\n");
+        var (status, text) = await RawHttp.SendAsync(port == "db" ? _cloud.Host.DatabasePort : _cloud.Host.AuthPort, Encoding.ASCII.GetBytes(request), endInput: cutShort);
+        // A body cut short ends with the connection; any other is answered 400.
+        Assert.True(cutShort ? status is 0 or 400 : status == 400, $"{status}: {text}");
+        if (status == 400 && !cutShort) Assert.Contains(port == "db" ? "\"error\" : \"" : "\"code\":400", text);
         Assert.Equal(before, await Tree());
     }
 }

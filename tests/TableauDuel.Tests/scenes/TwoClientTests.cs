@@ -2,9 +2,11 @@ using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 using TableauDuel.Tests.Cloud;
+using TableauDuel.Scenes;
 
-namespace TableauDuel.Tests.App;
+namespace TableauDuel.Tests.Scenes;
 
 /// <summary>
 /// Two complete clients in one process, as the two-client harness builds them, signed in as two

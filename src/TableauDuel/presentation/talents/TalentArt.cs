@@ -139,7 +139,7 @@ public static class TalentArt
         var rot = Matrix3x2.CreateRotation(-0.18f, c) * m;
         r.FillRect(rot, new Rect(c.X - 22, c.Y - 30, 44, 60), Color.FromHex("#FCFBF6"), 6, Color.FromHex("#8E8E86"), 2);
         r.DrawText(rot, new Rect(c.X - 20, c.Y - 28, 20, 18), "A", 16, Color.FromHex("#C8202A"), TextAlignment.MiddleCenter, false, true);
-        CardArt.DrawSuit(r, rot, Match.CardSuit.Hearts, c + new Vector2(0, 6), 26, CardArt.red);
+        CardArt.DrawSuit(r, rot, Suit.Hearts, c + new Vector2(0, 6), 26, CardArt.red);
         // The arrow that carries it home.
         r.DrawLine(m, c + new Vector2(14, -38), c + new Vector2(34, -38), 5, gold);
         r.DrawTriangle(m, c + new Vector2(34, -46), c + new Vector2(46, -38), c + new Vector2(34, -30), gold);

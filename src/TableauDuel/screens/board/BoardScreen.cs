@@ -2,8 +2,10 @@ using System.Numerics;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
+using TableauDuel.App;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Screens;
 
 /// <summary>
 /// The canvas one open board lives on: the board itself and a leave button (the match-over screens
@@ -39,7 +41,7 @@ public sealed class BoardScreen : Component
         var lr = leave.rectTransform;
         lr.anchorMin = lr.anchorMax = new Vector2(1, 0);
         lr.anchoredPosition = new Vector2(-72, 32);
-        var rules = Widgets.CreateButton(menu, "HowToPlay", "How to play", new Vector2(150, 40), () => HowToPlayPage.Show(root)).sceneObject;
+        var rules = Widgets.CreateButton(menu, "HowToPlay", "How to play", new Vector2(150, 40), () => Modes.HowToPlayPage.Show(root)).sceneObject;
         var rr = rules.rectTransform;
         rr.anchorMin = rr.anchorMax = new Vector2(1, 0);
         rr.anchoredPosition = new Vector2(-210, 32);

@@ -1,8 +1,10 @@
 using System.Numerics;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
+using TableauDuel.App;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Screens;
 
 /// <summary>The main menu with its games list, wired to the application controller.</summary>
 public sealed class MainMenuWiring : IMainMenu
@@ -35,7 +37,7 @@ public sealed class MainMenuWiring : IMainMenu
             onBonusLevel = client.LaunchBonusLevel,
             onSinglePlayer = client.LaunchSinglePlayer,
         };
-        callbacks.onHowToPlay = () => HowToPlayPage.Show(parent);
+        callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
         if (menu.sceneObject.FindDeep("TopBar") is { } bar)
         {

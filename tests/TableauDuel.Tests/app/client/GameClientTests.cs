@@ -1,3 +1,4 @@
+using TableauDuel.Modes;
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
@@ -209,9 +210,10 @@ public sealed class GameClientTests : IDisposable
         board.forceImmediateDefeat = true;
         board.model!.forceImmediateDefeat = true;
         _bed.Until(() => board.matchOver && !board.animationsProcessing, "the single-player defeat");
-        // "Rematch" plays the mode again once its board has been left.
-        s.client.RequestRematch();
-        s.client.OnLeaveGame();
+        // The defeat screen's "Rematch" plays the mode again once its board has been left.
+        var defeat = board.sceneObject.GetComponentInChildren<MatchSequences>()!.defeatScreen;
+        _bed.Until(() => defeat.sceneObject.activeSelf, "the defeat screen");
+        defeat.DoRematch();
         _bed.host.Step();
         Assert.True(s.client.gameView is { mode: TableauDuel.Match.MatchMode.SinglePlayer, matchOver: false } again && again != board);
         Assert.False(s.client.rematchRequested);

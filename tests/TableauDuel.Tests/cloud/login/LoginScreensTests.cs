@@ -1,6 +1,8 @@
+using TableauDuel.Modes;
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Scenes;
 
 namespace TableauDuel.Tests.Cloud.Login;
 

@@ -1,9 +1,9 @@
-using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
-using static TableauDuel.Tests.App.Modes.ModeRig;
+using TableauDuel.Modes;
+using static TableauDuel.Tests.Modes.ModeRig;
 
-namespace TableauDuel.Tests.App.Modes;
+namespace TableauDuel.Tests.Modes;
 
 public sealed class TutorialTests
 {

@@ -3,7 +3,7 @@ using TableauDuel.Animation;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Modes;
 
 /// <summary>
 /// One step of the tutorial: the card to move and where it goes, each marked with an effect, and the

@@ -4,7 +4,7 @@ using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Modes;
 
 /// <summary>The tutorial's looks: speech bubbles, the opening messages, the ribbon, the deck marker and the step effects.</summary>
 public static class TutorialArt

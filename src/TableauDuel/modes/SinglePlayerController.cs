@@ -1,9 +1,10 @@
 using System.Globalization;
+using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Modes;
 
 /// <summary>
 /// Single player: a fixed number of turns to get rid of every card. The health bar shows the share of

@@ -1,6 +1,7 @@
+using TableauDuel.App;
 using TableauDuel.Match;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Modes;
 
 /// <summary>What the three guided modes share: their summary, and a record that opens without the versus sequence.</summary>
 public static class ModeRecords

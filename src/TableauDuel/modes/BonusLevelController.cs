@@ -1,8 +1,9 @@
+using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Modes;
 
 /// <summary>
 /// The bonus level: the player alone plays a whole deck against a clock that starts short and grows

@@ -1,7 +1,7 @@
-using TableauDuel.App;
 using TableauDuel.Match;
+using TableauDuel.Modes;
 
-namespace TableauDuel.Tests.App.Modes;
+namespace TableauDuel.Tests.Modes;
 
 public sealed class BonusAndSinglePlayerTests
 {

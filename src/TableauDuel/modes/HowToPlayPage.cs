@@ -1,10 +1,9 @@
 using System.Numerics;
-using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
 
-namespace TableauDuel.Screens;
+namespace TableauDuel.Modes;
 
 /// <summary>
 /// The short rules page: the goal, the turn rule and a drawn example of each kind of move. It opens

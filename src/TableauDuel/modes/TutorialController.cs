@@ -1,17 +1,18 @@
 using System.Numerics;
 using TableauDuel.Animation;
+using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Modes;
 
 /// <summary>
 /// The scripted match of the tutorial on the ordinary board: an authored deal, two opening messages,
 /// then one step after another, each naming the card to move and where it goes. While a step is
 /// current the board takes only that move from the player; after the last step the ordinary rules apply.
 /// </summary>
-public sealed class TutorialController : Component, IBoardTutorial
+public sealed class TutorialController : Component, IBoardTutorial, ICompletableTutorial
 {
     public const string StartEvent = "tutorial_start";
     public const string CompleteEvent = "tutorial_complete";
@@ -199,13 +200,14 @@ public sealed class TutorialController : Component, IBoardTutorial
 
         layer.AddComponent(c);
         board.tutorial = c;
-        // The match-over screen opens on the board's match end: the tutorial is complete if it is still running.
-        board.matchEnded += _ =>
-        {
-            if (c.isActiveAndEnabled) c.analytics?.StandardEvent(CompleteEvent);
-        };
         layer.SetActive(true);
         return c;
+    }
+
+    /// <summary>The tutorial's complete event, sent when its match-over screen shows.</summary>
+    public void ReportTutorialComplete()
+    {
+        if (isActiveAndEnabled) analytics?.StandardEvent(CompleteEvent);
     }
 
     static int[] Cards(List<string> names) => names.Select(TutorialScript.ParseCard).ToArray();

@@ -1,7 +1,7 @@
 using TableauDuel.Match;
 using TableauDuel.Platform;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Modes;
 
 /// <summary>One authored step of the tutorial as content: the card to move, where it goes, and what to say.</summary>
 public sealed class TutorialStepContent

@@ -1,12 +1,12 @@
-using TableauDuel.App;
 using System.Numerics;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
-using TableauDuel.Opponents;
+using TableauDuel.Modes;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
-namespace TableauDuel.Tests.App.Modes;
+namespace TableauDuel.Tests.Modes;
 
 /// <summary>A board on a test host (one layout unit per window pixel) with a guided mode put on it before the match is shown.</summary>
 sealed class ModeRig

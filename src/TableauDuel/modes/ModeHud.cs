@@ -2,7 +2,7 @@ using System.Numerics;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Modes;
 
 /// <summary>Small changes the guided modes make to the board's texts.</summary>
 public static class ModeHud
