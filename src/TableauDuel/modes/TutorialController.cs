@@ -130,6 +130,8 @@ public sealed class TutorialController : Component, IBoardTutorial, ICompletable
         {
             Log.Info("Tutorial: every step done");
             _finalMessage?.SetActive(true);
+            // Free to finish, and free to read the rules or leave like in any match.
+            _sideMenu?.SetActive(true);
         }
         // The deck marker teaches the first draw; later draws have their own steps.
         if (index > 0 && drawCardFX != null && drawCardFX.sceneObject.activeSelf)

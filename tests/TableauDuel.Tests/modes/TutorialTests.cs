@@ -104,6 +104,7 @@ public sealed class TutorialTests
         Assert.Null(t.currentHint);
         Assert.Null(rig.model.tutorialMoveRule);
         Assert.True(t._finalMessage!.activeSelf);
+        Assert.True(t._sideMenu!.activeSelf);
         Assert.False(rig.game.MoveCardToStack(rig.Card("8H"), 1, false, false, false, false));
         Assert.True(rig.game.MoveCardToStack(rig.Card("8H"), 0, false, false, false, false));
     }
