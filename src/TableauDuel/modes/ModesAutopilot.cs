@@ -77,6 +77,12 @@ public sealed class ModesAutopilot : Component
         }
         yield return Press(mode == "bonus" ? "BonusLevel" : "SinglePlayer");
         yield return new WaitForSeconds(1f);
+        if (mode == "howto-board")
+        {
+            yield return new WaitForSeconds(1.5f);
+            yield return Press("SideMenu/HowToPlay");
+            yield break;
+        }
         if (mode == "bonus") yield return PlayBonusLevel();
         else yield return PlaySinglePlayer();
     }
