@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using LocalCloud.Hosting;
+using LocalCloud.Input;
 
 namespace LocalCloud.Auth;
 
@@ -51,14 +52,6 @@ internal sealed class AccountManager
     }
 
     static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-
-    /// <summary>"a***@example.com": enough for an operator to tell accounts apart in a log.</summary>
-    public static string MaskEmail(string? email)
-    {
-        if (string.IsNullOrEmpty(email)) return "(no e-mail)";
-        var at = email.IndexOf('@');
-        return at <= 0 ? "***" : email[0] + "***" + email[at..];
-    }
 
     // ---- reading ----
 
@@ -141,10 +134,10 @@ internal sealed class AccountManager
         {
             SetMeta(uid, "password_updated_ms", NowMs);
             RevokeRefreshTokens(uid);
-            _log($"Auth: password changed for {MaskEmail(updated.Email)}; its refresh tokens are revoked");
+            _log($"Auth: password changed for {EmailAddress.Mask(updated.Email)}; its refresh tokens are revoked");
         }
         if (changes.Disabled is { } d && d != account.Disabled)
-            _log($"Auth: account {MaskEmail(updated.Email)} {(d ? "disabled" : "enabled")}");
+            _log($"Auth: account {EmailAddress.Mask(updated.Email)} {(d ? "disabled" : "enabled")}");
         return Find(uid)!;
     }
 
@@ -201,7 +194,7 @@ internal sealed class AccountManager
             }
             tx.Commit();
         }
-        _log($"Auth: account {MaskEmail(account.Email)} deleted");
+        _log($"Auth: account {EmailAddress.Mask(account.Email)} deleted");
         return true;
     }
 
@@ -230,7 +223,7 @@ internal sealed class AccountManager
         var link = new Uri(authUrl, $"emulator/action?mode=resetPassword&lang=en&oobCode={code}&apiKey={Uri.EscapeDataString(apiKey)}").ToString();
         var message = new OutOfBandMessage(account.Email!, PasswordReset, code, link, now, expires);
         var file = _outbox.Add(message);
-        _log($"Auth: password reset message for {MaskEmail(account.Email)} " + (file is null ? "kept in memory (no data folder)" : $"written to {file}"));
+        _log($"Auth: password reset message for {EmailAddress.Mask(account.Email)} " + (file is null ? "kept in memory (no data folder)" : $"written to {file}"));
         return message;
     }
 
