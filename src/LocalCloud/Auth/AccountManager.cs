@@ -33,6 +33,7 @@ internal sealed class AccountManager
     readonly CloudOptions _options;
     readonly Outbox _outbox;
     readonly Action<string> _log;
+    readonly AttemptLimiter _resets;
 
     public AccountManager(Storage storage, Accounts accounts, CloudOptions options, Action<string> log)
     {
@@ -41,6 +42,7 @@ internal sealed class AccountManager
         _options = options;
         _outbox = new Outbox(options.DataDir);
         _log = log;
+        _resets = new AttemptLimiter(options.PasswordResetsPerHour, TimeSpan.FromHours(1), options.Clock);
         lock (storage.Gate)
             storage.Execute("""
                 CREATE TABLE IF NOT EXISTS account_meta (uid TEXT PRIMARY KEY, valid_since INTEGER NOT NULL DEFAULT 0,
@@ -51,7 +53,7 @@ internal sealed class AccountManager
                 """);
     }
 
-    static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    long NowMs => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     // ---- reading ----
 
@@ -205,6 +207,8 @@ internal sealed class AccountManager
     {
         var account = _accounts.ByEmail(email) ?? throw new AuthError("EMAIL_NOT_FOUND");
         if (account.Disabled) throw new AuthError("USER_DISABLED");
+        // Each message is a file: a loop asking for resets must not fill the disk, as it must not fill a mailbox.
+        if (!_resets.TryTake(EmailAddress.Normalize(account.Email!))) throw new AuthError("RESET_PASSWORD_EXCEED_LIMIT");
         var code = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_", 48);
         var now = NowMs;
         var expires = now + (long)_options.OobCodeLifetime.TotalMilliseconds;

@@ -124,9 +124,9 @@ public class AccountManagementTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ResetCodeExpires()
+    public async Task ResetCodesExpireAndAreLimitedPerAddress()
     {
-        await using var cloud = await TestCloud.StartAsync(configure: o => o.OobCodeLifetime = TimeSpan.FromMilliseconds(1));
+        await using var cloud = await TestCloud.StartAsync(configure: o => { o.OobCodeLifetime = TimeSpan.FromMilliseconds(1); o.PasswordResetsPerHour = 2; });
         await cloud.SignUpAsync("fay@example.com");
         await cloud.SendAsync(HttpMethod.Post, cloud.Auth("/v1/accounts:sendOobCode?key=k"), """{"requestType":"PASSWORD_RESET","email":"fay@example.com"}""");
         var listed = await cloud.SendAsync(HttpMethod.Get, cloud.Auth("/emulator/v1/projects/p/oobCodes"), admin: true);
@@ -134,6 +134,10 @@ public class AccountManagementTests : IAsyncLifetime
         await Task.Delay(20);
         var reset = await cloud.SendAsync(HttpMethod.Post, cloud.Auth("/v1/accounts:resetPassword?key=k"), new JsonObject { ["oobCode"] = code, ["newPassword"] = "later123" }.ToJsonString());
         Assert.Equal("EXPIRED_OOB_CODE", Message(reset));
+
+        Task<Reply> Send() => cloud.SendAsync(HttpMethod.Post, cloud.Auth("/v1/accounts:sendOobCode?key=k"), """{"requestType":"PASSWORD_RESET","email":"FAY@example.com"}""");
+        Assert.Equal(HttpStatusCode.OK, (await Send()).Status);
+        Assert.Equal("RESET_PASSWORD_EXCEED_LIMIT", Message(await Send()));
     }
 
     [Fact]
