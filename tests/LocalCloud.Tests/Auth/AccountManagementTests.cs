@@ -124,6 +124,28 @@ public class AccountManagementTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ResetLinkOpensAPageThatSetsTheNewPassword()
+    {
+        await _cloud.SignUpAsync("lea@example.com");
+        await V1("sendOobCode", new JsonObject { ["requestType"] = "PASSWORD_RESET", ["email"] = "lea@example.com" });
+        var link = (string)JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_data, "outbox")))))!["oobLink"]!;
+        Assert.StartsWith(_cloud.Host.AuthUrl.ToString(), link);
+
+        var page = await _cloud.SendAsync(HttpMethod.Get, link);
+        Assert.Equal(HttpStatusCode.OK, page.Status);
+        Assert.Contains("name=\"newPassword\"", page.Body);
+        Assert.Contains("lea@example.com", page.Body);
+
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["newPassword"] = "frompage1" });
+        using var posted = await _cloud.Http.PostAsync(link, form);
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("lea@example.com", "frompage1")).Status);
+        var again = await _cloud.SendAsync(HttpMethod.Get, link);
+        Assert.Equal(HttpStatusCode.BadRequest, again.Status);
+        Assert.Contains("used already", again.Body);
+    }
+
+    [Fact]
     public async Task ResetCodesExpireAndAreLimitedPerAddress()
     {
         await using var cloud = await TestCloud.StartAsync(configure: o => { o.OobCodeLifetime = TimeSpan.FromMilliseconds(1); o.PasswordResetsPerHour = 2; });
