@@ -1,103 +1,154 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
-using LocalCloud;
+using System.Text.RegularExpressions;
 
-// Local cloud benchmarks, run by hand:
-//   dotnet run -c Release --project bench/LocalCloud.Bench [-- --seconds S --streams N] [--queries-only]
-// Small writes per second (durable, on disk), delivery latency from a write to N streams, memory per open stream,
-// and ordering queries over a node of 100,000 children.
+// Local cloud benchmarks, run by hand on a quiet machine (Release build):
+//   dotnet run -c Release --project bench/LocalCloud.Bench [-- --seconds S --runs R --streams 1000,10000 --only puts|streams|match|queries]
+// Prints the cloud's rows: durable PUTs per second (wrk; Redis with an append-only file as the reference), delivery
+// latency from a write to many open streams, and the bytes one client receives over a whole match. The cloud runs as
+// its own process, as a player's standalone one would, so the clients' sockets and CPU are not counted against it.
+// Also ordering queries over a node of 100,000 children, with the cloud's memory around them.
 var seconds = 5;
-var maxStreams = 2000;
+var runs = 3;
+int[] streamCounts = [1000, 10000];
+string? only = null;
 for (var i = 0; i < args.Length - 1; i++)
 {
-    if (args[i] == "--seconds") seconds = int.Parse(args[i + 1]);
-    if (args[i] == "--streams") maxStreams = int.Parse(args[i + 1]);
-}
-var queriesOnly = args.Contains("--queries-only");
-
-const string admin = "bench-admin";
-var dir = Path.Combine(Path.GetTempPath(), "localcloud-bench-" + Guid.NewGuid().ToString("N"));
-await using var host = await CloudHost.StartAsync(new CloudOptions
-{
-    DatabasePort = 0, AuthPort = 0, DataDir = dir, AdminToken = admin, RulesJson = """{"rules":{".read":true,".write":true,"bench":{"big":{".indexOn":["score","name"]}}}}""", Log = _ => { },
-});
-using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
-http.DefaultRequestHeaders.Authorization = new("Bearer", admin);
-Console.WriteLine($"local cloud at {host.DatabaseUrl}, data in {dir}, {Environment.ProcessorCount} cores");
-
-await Queries();
-if (queriesOnly)
-{
-    await host.StopAsync();
-    try { Directory.Delete(dir, true); } catch (IOException) { }
-    return;
-}
-
-foreach (var writers in new[] { 1, 8, 32 })
-{
-    var count = 0L;
-    var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * seconds;
-    await Task.WhenAll(Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
+    switch (args[i])
     {
-        var n = 0;
-        while (Stopwatch.GetTimestamp() < until)
-        {
-            using var res = await http.PutAsync(new Uri(host.DatabaseUrl, $"bench/writes/w{w}.json"), new StringContent((n++).ToString()));
-            res.EnsureSuccessStatusCode();
-            Interlocked.Increment(ref count);
-        }
-    })));
-    Console.WriteLine($"small writes, {writers,2} writers: {count / (double)seconds,8:F0} per second (durable: committed before each answer)");
-}
-
-foreach (var n in new[] { 1, 100, 1000 })
-{
-    var streams = await OpenStreams(n, $"bench/latency{n}");
-    var latencies = new List<double>();
-    for (var seq = 1; seq <= 50; seq++)
-    {
-        var start = Stopwatch.GetTimestamp();
-        foreach (var s in streams) s.Expect(seq);
-        using (var res = await http.PutAsync(new Uri(host.DatabaseUrl, $"bench/latency{n}.json"), new StringContent(seq.ToString())))
-            res.EnsureSuccessStatusCode();
-        foreach (var s in streams)
-        {
-            var arrived = await s.WaitAsync();
-            latencies.Add((arrived - start) * 1000.0 / Stopwatch.Frequency);
-        }
+        case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--streams": streamCounts = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
+        case "--only": only = args[i + 1]; break;
     }
-    latencies.Sort();
-    Console.WriteLine($"delivery to {n,4} streams: p50 {latencies[latencies.Count / 2]:F2} ms, p99 {latencies[(int)(latencies.Count * 0.99)]:F2} ms (write sent to event read, 50 writes)");
-    foreach (var s in streams) s.Dispose();
+}
+const string admin = "bench-admin";
+Console.WriteLine($"{Environment.ProcessorCount} cores; min / median of {runs} runs of {seconds} s");
+
+if (only is null or "puts") await Puts();
+if (only is null or "streams") await Streams();
+if (only is null or "match") await MatchBytes();
+if (only is null or "queries") await Queries();
+return;
+
+async Task Puts()
+{
+    Console.WriteLine("\n== Durable PUT, 100-byte JSON, distinct keys (goal: >= 20,000/s at 50 connections, >= 0.3x Redis AOF everysec, growing with connections)");
+    var wrk = Tools.Find("wrk");
+    if (wrk is null) { Console.WriteLine("skipped: wrk is not installed (Debian: apt-get install wrk)"); return; }
+    var script = Path.Combine(AppContext.BaseDirectory, "put-distinct.lua");
+    foreach (var (label, onDisk) in new[] { ("local cloud, durable (WAL, fsync per batch)", true), ("local cloud in memory (reference)", false) })
+    {
+        await using var cloud = await Cloud.StartAsync(onDisk);
+        Tools.Wrk(wrk, script, cloud.Url, 50, 3); // warm up: JIT tiers, thread pool, page cache
+        foreach (var c in new[] { 1, 50 })
+            Console.WriteLine($"{label,-48} {c,2} connections: {Summary(Enumerable.Range(0, runs).Select(_ => Tools.Wrk(wrk, script, cloud.Url, c, seconds)))}/s");
+    }
+    if (Tools.Find("redis-server") is not { } redis || Tools.Find("redis-benchmark") is not { } redisBench)
+    {
+        Console.WriteLine("Redis reference skipped: redis-server is not installed (Debian: apt-get install redis-server)");
+        return;
+    }
+    foreach (var fsync in new[] { "everysec", "always" })
+    {
+        using var server = Tools.Redis(redis, fsync, out var port);
+        foreach (var c in new[] { 1, 50 })
+            Console.WriteLine($"{"Redis, append-only file, appendfsync " + fsync + " (reference)",-48} {c,2} connections: " +
+                $"{Summary(Enumerable.Range(0, runs).Select(_ => Tools.RedisSet(redisBench, port, c, seconds)))}/s");
+    }
 }
 
+async Task Streams()
 {
-    await Task.Delay(500);
-    GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-    var proc = Process.GetCurrentProcess();
-    proc.Refresh();
-    var before = proc.PrivateMemorySize64;
-    var heapBefore = GC.GetTotalMemory(true);
-    var streams = await OpenStreams(maxStreams, "bench/many");
-    GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-    proc.Refresh();
-    var after = proc.PrivateMemorySize64;
-    var heapAfter = GC.GetTotalMemory(true);
-    foreach (var s in streams) s.Expect(1);
-    using (var res = await http.PutAsync(new Uri(host.DatabaseUrl, "bench/many.json"), new StringContent("1"))) res.EnsureSuccessStatusCode();
-    foreach (var s in streams) await s.WaitAsync();
-    Console.WriteLine($"{maxStreams} open streams, all received a write; per stream: {(after - before) / (double)maxStreams / 1024:F1} KiB private memory, " +
-        $"{(heapAfter - heapBefore) / (double)maxStreams / 1024:F1} KiB managed heap (server and the bench's raw-socket client together)");
-    foreach (var s in streams) s.Dispose();
+    Console.WriteLine("\n== Write to event on many open streams (goal: p99 <= 20 ms at 1,000 streams, <= 40 ms at 10,000)");
+    await using var cloud = await Cloud.StartAsync(onDisk: true);
+    using var http = new HttpClient();
+    http.DefaultRequestHeaders.Authorization = new("Bearer", admin);
+    foreach (var n in streamCounts)
+    {
+        var path = $"bench/latency{n}";
+        List<RawStream> streams;
+        try { streams = await RawStream.OpenManyAsync(cloud.Url, path, admin, n); }
+        catch (Exception e) when (e is SocketException or TimeoutException)
+        {
+            Console.WriteLine($"{n,6} streams: skipped, could not open them all ({e.Message}; ulimit -n is the usual bound)");
+            continue;
+        }
+        var p99s = new List<double>();
+        var p50s = new List<double>();
+        for (var run = 0; run < runs; run++)
+        {
+            var latencies = new List<double>();
+            for (var seq = 1; seq <= 50; seq++)
+            {
+                var value = run * 1000 + seq;
+                foreach (var s in streams) s.Expect(value);
+                var start = Stopwatch.GetTimestamp();
+                using (var res = await http.PutAsync(new Uri(cloud.Url, path + ".json"), new StringContent(value.ToString(CultureInfo.InvariantCulture))))
+                    res.EnsureSuccessStatusCode();
+                foreach (var s in streams) latencies.Add((await s.WaitAsync() - start) * 1000.0 / Stopwatch.Frequency);
+            }
+            latencies.Sort();
+            p50s.Add(latencies[latencies.Count / 2]);
+            p99s.Add(latencies[(int)(latencies.Count * 0.99)]);
+        }
+        Console.WriteLine($"{n,6} open streams, write sent to event read: p99 {Summary(p99s, "F1")} ms, p50 {Summary(p50s, "F1")} ms (50 writes a run)");
+        foreach (var s in streams) s.Dispose();
+    }
 }
-await host.StopAsync();
-try { Directory.Delete(dir, true); } catch (IOException) { }
+
+async Task MatchBytes()
+{
+    Console.WriteLine("\n== Bytes a client watching a match receives over one 461-move match (goal: O(moves))");
+    await using var cloud = await Cloud.StartAsync(onDisk: true);
+    using var http = new HttpClient();
+    http.DefaultRequestHeaders.Authorization = new("Bearer", admin);
+    const int moves = 461;
+    foreach (var (label, appended) in new[] { ("whole updates record PUT after every move (older boards)", false), ("new moves appended by one multi-path PATCH", true) })
+    {
+        var game = appended ? "appended" : "whole";
+        var watcher = (await RawStream.OpenManyAsync(cloud.Url, $"games/{game}", admin, 1))[0];
+        var before = watcher.BytesReceived;
+        var list = new StringBuilder();
+        for (var n = 0; n < moves; n++)
+        {
+            var move = $$"""{"cardNum":{{n % 52}},"destStack":{{n % 18}},"stackMove":{{(n % 5 == 0 ? "true" : "false")}}}""";
+            list.Append(n == 0 ? "" : ",").Append(move);
+            var finished = n == moves - 1 ? "true" : "false";
+            var ends = "\"gameFinished\":" + finished + ",\"gameDeleted\":false,\"winnerId\":\"" + (n == moves - 1 ? "p1" : "") + "\"";
+            using var res = appended
+                ? await http.PatchAsync(new Uri(cloud.Url, $"games/{game}/updates.json"), new StringContent($$"""{"moves/{{n}}":{{move}},"nturn":{{n + 1}},{{ends}}}"""))
+                : await http.PutAsync(new Uri(cloud.Url, $"games/{game}/updates.json"), new StringContent($$"""{"moves":[{{list}}],"nturn":{{n + 1}},{{ends}}}"""));
+            res.EnsureSuccessStatusCode();
+        }
+        watcher.Expect(-1);
+        await watcher.WaitForQuietAsync();
+        var bytes = watcher.BytesReceived - before;
+        Console.WriteLine($"{label,-58}: {bytes,10:N0} bytes, {bytes / (double)moves,8:F0} per move");
+        using var stored = await http.GetAsync(new Uri(cloud.Url, $"games/{game}/updates.json"));
+        Console.WriteLine($"{"",58}  stored record {(await stored.Content.ReadAsStringAsync()).Length:N0} bytes");
+        watcher.Dispose();
+    }
+}
+
+static string Summary(IEnumerable<double> values, string format = "N0")
+{
+    var sorted = values.Order().ToList();
+    return $"{sorted[0].ToString(format, CultureInfo.InvariantCulture)} / {sorted[sorted.Count / 2].ToString(format, CultureInfo.InvariantCulture)}";
+}
 
 // A node of 100,000 children, each {"score": 0..999, "name": "playerN"}; each query 30 times, the first 5 as warm-up.
 async Task Queries()
 {
     const int children = 100_000;
+    Console.WriteLine($"\n== Ordering queries over a node of {children:N0} children (bounded in time and memory)");
+    var rules = Path.Combine(Path.GetTempPath(), "localcloud-bench-rules-" + Guid.NewGuid().ToString("N") + ".json");
+    File.WriteAllText(rules, """{"rules": {".read": true, ".write": true, "bench": {"big": {".indexOn": ["score", "name"]}}}}""");
+    await using var cloud = await Cloud.StartAsync(onDisk: true, rules);
+    using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
+    http.DefaultRequestHeaders.Authorization = new("Bearer", admin);
     // In slices: one write may carry at most MaxWriteKeys keys.
     long jsonBytes = 0;
     for (var from = 0; from < children; from += 10_000)
@@ -106,11 +157,13 @@ async Task Queries()
         for (var c = from; c < from + 10_000; c++) body.Append(c == from ? "" : ",").Append($"\"p{c:D6}\":{{\"score\":{c * 7919 % 1000},\"name\":\"player{c}\"}}");
         body.Append('}');
         jsonBytes += body.Length;
-        using var res = await http.PatchAsync(new Uri(host.DatabaseUrl, "bench/big.json?print=silent"), new StringContent(body.ToString()));
+        using var res = await http.PatchAsync(new Uri(cloud.Url, "bench/big.json?print=silent"), new StringContent(body.ToString()));
         if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"storing the query node: {(int)res.StatusCode} {await res.Content.ReadAsStringAsync()}");
     }
-    Console.WriteLine($"query node: {children:N0} children, {jsonBytes / 1024.0 / 1024:F1} MiB of JSON");
+    var baseline = cloud.WorkingSet;
+    Console.WriteLine($"node stored: {jsonBytes / 1024.0 / 1024:F1} MiB of JSON; cloud resident {baseline / 1024.0 / 1024:F0} MiB");
 
+    long peak = baseline;
     foreach (var (name, query) in new[]
     {
         ("first 10 by child", "orderBy=\"score\"&limitToFirst=10"),
@@ -121,60 +174,186 @@ async Task Queries()
     })
     {
         var times = new List<double>();
-        long allocated = 0, bytes = 0;
+        long bytes = 0;
         for (var run = 0; run < 30; run++)
         {
-            var alloc0 = GC.GetTotalAllocatedBytes(true);
             var t0 = Stopwatch.GetTimestamp();
-            var text = await http.GetStringAsync(new Uri(host.DatabaseUrl, "bench/big.json?" + query));
+            var text = await http.GetStringAsync(new Uri(cloud.Url, "bench/big.json?" + query));
             var ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            peak = Math.Max(peak, cloud.WorkingSet);
             if (run < 5) continue;
             times.Add(ms);
-            allocated += GC.GetTotalAllocatedBytes(true) - alloc0;
             bytes = text.Length;
         }
         times.Sort();
-        Console.WriteLine($"query {name,-24}: p50 {times[times.Count / 2]:F1} ms, max {times[^1]:F1} ms, {allocated / times.Count / 1024.0:F0} KiB allocated per query (both sides), answer {bytes / 1024.0:F1} KiB");
+        Console.WriteLine($"query {name,-24}: p50 {times[times.Count / 2]:F1} ms, max {times[^1]:F1} ms, answer {bytes / 1024.0:F1} KiB");
     }
+    Console.WriteLine($"cloud resident memory during the queries: at most {(peak - baseline) / 1024.0 / 1024:F1} MiB above the stored node's");
 
     // A stream with a window over the big node: each write to the node computes the window again.
-    var windowed = await RawStream.OpenAsync(host.DatabaseUrl, "bench/big", admin, "orderBy=%22score%22&limitToLast=5");
-    await windowed.FirstEvent.Task.WaitAsync(TimeSpan.FromSeconds(60));
+    var windowed = (await RawStream.OpenManyAsync(cloud.Url, "bench/big", admin, 1, "orderBy=%22score%22&limitToLast=5"))[0];
     var delivery = new List<double>();
     for (var seq = 1; seq <= 20; seq++)
     {
         windowed.Expect(seq);
         var t0 = Stopwatch.GetTimestamp();
-        using (var res = await http.PutAsync(new Uri(host.DatabaseUrl, $"bench/big/top{seq:D2}.json"), new StringContent($"{{\"score\":{1000 + seq},\"seq\":{seq}}}")))
+        using (var res = await http.PutAsync(new Uri(cloud.Url, $"bench/big/top{seq:D2}.json"), new StringContent($"{{\"score\":{1000 + seq},\"seq\":{seq}}}")))
             res.EnsureSuccessStatusCode();
-        var arrived = await windowed.WaitAsync();
-        delivery.Add((arrived - t0) * 1000.0 / Stopwatch.Frequency);
+        delivery.Add((await windowed.WaitAsync() - t0) * 1000.0 / Stopwatch.Frequency);
     }
     delivery.Sort();
     Console.WriteLine($"stream with limitToLast=5 over the node: write to event p50 {delivery[delivery.Count / 2]:F1} ms, max {delivery[^1]:F1} ms (20 writes entering the window)");
     windowed.Dispose();
-    using (var res = await http.DeleteAsync(new Uri(host.DatabaseUrl, "bench/big.json"))) res.EnsureSuccessStatusCode();
+    File.Delete(rules);
 }
 
-async Task<List<RawStream>> OpenStreams(int n, string path)
+/// <summary>The standalone cloud (the LocalCloud.dll built beside this bench), on free ports, with a fresh data folder.</summary>
+sealed class Cloud : IAsyncDisposable
 {
-    var list = new List<RawStream>();
-    for (var i = 0; i < n; i++) list.Add(await RawStream.OpenAsync(host.DatabaseUrl, path, admin));
-    foreach (var s in list) await s.FirstEvent.Task.WaitAsync(TimeSpan.FromSeconds(30));
-    return list;
+    readonly Process _process;
+    readonly string? _dir;
+    public Uri Url { get; }
+
+    Cloud(Process process, string? dir, Uri url) { _process = process; _dir = dir; Url = url; }
+
+    /// <summary>The cloud process's resident memory now, in bytes.</summary>
+    public long WorkingSet { get { _process.Refresh(); return _process.WorkingSet64; } }
+
+    public static async Task<Cloud> StartAsync(bool onDisk, string? rulesFile = null)
+    {
+        var dir = onDisk ? Path.Combine(Path.GetTempPath(), "localcloud-bench-" + Guid.NewGuid().ToString("N")) : null;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "LocalCloud.dll"), "--port", "0", "--auth-port", "0" }) psi.ArgumentList.Add(a);
+        if (dir is not null) { psi.ArgumentList.Add("--data"); psi.ArgumentList.Add(dir); }
+        if (rulesFile is not null) { psi.ArgumentList.Add("--rules"); psi.ArgumentList.Add(rulesFile); }
+        psi.Environment["LOCALCLOUD_ADMIN_TOKEN"] = "bench-admin";
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && !line.StartsWith("Local cloud storage")) Console.Error.WriteLine("cloud: " + line); };
+        p.BeginErrorReadLine();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (true)
+        {
+            var line = await p.StandardOutput.ReadLineAsync(cts.Token) ?? throw new InvalidOperationException("the cloud exited before listening");
+            if (line.StartsWith("Database listening on ", StringComparison.Ordinal)) return new Cloud(p, dir, new Uri(line["Database listening on ".Length..]));
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited) { _process.Kill(); await _process.WaitForExitAsync(); }
+        _process.Dispose();
+        if (_dir is not null) try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
+static class Tools
+{
+    public static string? Find(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    static string Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return stdout.Result + stderr.Result;
+    }
+
+    /// <summary>Requests per second from one wrk run; errors (non-2xx answers, broken connections) abort the bench.</summary>
+    public static double Wrk(string wrk, string script, Uri url, int connections, int seconds)
+    {
+        var output = Run(wrk, $"-t{Math.Min(connections, 4)}", $"-c{connections}", $"-d{seconds}s", "-s", script, url.ToString().TrimEnd('/'));
+        var errors = Regex.Match(output, @"errors (\d+)");
+        if (!errors.Success || errors.Groups[1].Value != "0") throw new InvalidOperationException("wrk reported errors:\n" + output);
+        return double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A redis-server on a free port with an append-only file fsynced as asked; killed and removed on dispose.</summary>
+    public static IDisposable Redis(string redis, string fsync, out int port)
+    {
+        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var dir = Path.Combine(Path.GetTempPath(), "redis-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var psi = new ProcessStartInfo(redis) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
+                     "--appendonly", "yes", "--appendfsync", fsync, "--daemonize", "no" })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        for (var i = 0; i < 100; i++)
+        {
+            try { using var c = new TcpClient("127.0.0.1", port); break; }
+            catch (SocketException) { Thread.Sleep(50); }
+        }
+        return new Server(p, dir);
+    }
+
+    sealed class Server(Process process, string dir) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { process.Kill(); process.WaitForExit(); } catch (InvalidOperationException) { }
+            process.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>SETs per second of 100-byte values on random keys, for about the given time.</summary>
+    public static double RedisSet(string redisBench, int port, int connections, int seconds)
+    {
+        // A first short run sizes the request count to the wanted duration.
+        double Once(int n)
+        {
+            var output = Run(redisBench, "-p", port.ToString(CultureInfo.InvariantCulture), "-t", "set", "-d", "100", "-r", "100000000",
+                "-c", connections.ToString(CultureInfo.InvariantCulture), "-n", n.ToString(CultureInfo.InvariantCulture), "--csv");
+            var m = Regex.Match(output, "\"SET\",\"([\\d.]+)\"");
+            if (!m.Success) throw new InvalidOperationException("redis-benchmark: " + output);
+            return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        var probe = Once(2000 * connections);
+        return Once((int)Math.Max(1000, probe * seconds));
+    }
 }
 
 /// <summary>A minimal event-stream reader on a raw socket, so the client side costs little next to the server's.</summary>
 sealed class RawStream : IDisposable
 {
     readonly Socket _socket;
-    public readonly TaskCompletionSource FirstEvent = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource _first = new(TaskCreationOptions.RunContinuationsAsynchronously);
     TaskCompletionSource<long> _next = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int _expected = -1;
+    long _bytes, _lastReceive;
 
     RawStream(Socket socket) { _socket = socket; }
 
-    public static async Task<RawStream> OpenAsync(Uri baseUrl, string path, string admin, string query = "")
+    public long BytesReceived => Interlocked.Read(ref _bytes);
+
+    public static async Task<List<RawStream>> OpenManyAsync(Uri baseUrl, string path, string admin, int n, string query = "")
+    {
+        var list = new List<RawStream>(n);
+        try
+        {
+            // A few hundred connects at a time keep the listen backlog from overflowing.
+            for (var i = 0; i < n; i += 256)
+                list.AddRange(await Task.WhenAll(Enumerable.Range(i, Math.Min(256, n - i)).Select(_ => OpenAsync(baseUrl, path, admin, query))));
+            foreach (var s in list) await s._first.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            return list;
+        }
+        catch
+        {
+            foreach (var s in list) s.Dispose();
+            throw;
+        }
+    }
+
+    static async Task<RawStream> OpenAsync(Uri baseUrl, string path, string admin, string query)
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         await socket.ConnectAsync(baseUrl.Host, baseUrl.Port);
@@ -190,11 +369,17 @@ sealed class RawStream : IDisposable
         lock (this) { _expected = seq; _next = new(TaskCreationOptions.RunContinuationsAsynchronously); }
     }
 
-    public Task<long> WaitAsync() { lock (this) return _next.Task.WaitAsync(TimeSpan.FromSeconds(30)); }
+    public Task<long> WaitAsync() { lock (this) return _next.Task.WaitAsync(TimeSpan.FromSeconds(60)); }
+
+    /// <summary>Waits until nothing has arrived for half a second.</summary>
+    public async Task WaitForQuietAsync()
+    {
+        while ((Stopwatch.GetTimestamp() - Interlocked.Read(ref _lastReceive)) < Stopwatch.Frequency / 2) await Task.Delay(100);
+    }
 
     async Task ReadLoop()
     {
-        var buffer = new byte[2048];
+        var buffer = new byte[64 * 1024];
         var pending = new StringBuilder();
         try
         {
@@ -203,6 +388,8 @@ sealed class RawStream : IDisposable
                 var n = await _socket.ReceiveAsync(buffer);
                 if (n == 0) return;
                 var now = Stopwatch.GetTimestamp();
+                Interlocked.Add(ref _bytes, n);
+                Interlocked.Exchange(ref _lastReceive, now);
                 pending.Append(Encoding.UTF8.GetString(buffer, 0, n));
                 var text = pending.ToString();
                 int end;
@@ -212,9 +399,10 @@ sealed class RawStream : IDisposable
                     text = text[(end + 2)..];
                     var at = frame.IndexOf("\"data\":", StringComparison.Ordinal);
                     if (!frame.Contains("event: put") || at < 0) continue;
-                    FirstEvent.TrySetResult();
+                    _first.TrySetResult();
                     var value = frame[(at + 7)..].TrimEnd('}');
                     lock (this)
+                        // A plain value, or a child carrying "seq" last (as a query's window sends them).
                         if ((int.TryParse(value, out var seq) && seq == _expected) || frame.Contains($"\"seq\":{_expected}}}", StringComparison.Ordinal))
                             _next.TrySetResult(now);
                 }

@@ -55,6 +55,9 @@ internal sealed class AccountManager
 
     long NowMs => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    /// <summary>"a***@example.com": enough for an operator to tell accounts apart in a log.</summary>
+    public static string MaskEmail(string? email) => Input.EmailAddress.Mask(email);
+
     // ---- reading ----
 
     public AccountInfo? Find(string uid) => _accounts.ByUid(uid) is { } a ? WithMeta(a) : null;

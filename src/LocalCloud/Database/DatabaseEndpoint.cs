@@ -13,6 +13,7 @@ namespace LocalCloud.Database;
 /// <summary>The database REST interface: paths ending in ".json", the real service's queries, headers and error bodies.</summary>
 internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db, IdTokens tokens, Action<string> log)
 {
+    static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
     string _rulesText = "";
 
     public void SetRulesText(string text) => _rulesText = text;
@@ -198,14 +199,16 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         if (method != "PUT") { await Error(http, 405, "Invalid method: " + method); return; }
         var bytes = await ReadBody(http);
         if (bytes is null) { await Error(http, 400, WriteBody.TooLarge); return; }
-        var text = Encoding.UTF8.GetString(bytes);
+        string text;
         try
         {
+            // Invalid UTF-8 is refused, not quietly replaced in the rules' keys and texts.
+            text = StrictUtf8.GetString(bytes);
             db.ReplaceRules(RuleSet.Parse(text));
         }
-        catch (RulesException e)
+        catch (Exception e) when (e is RulesException or ArgumentException)
         {
-            await Error(http, 400, e.Message);
+            await Error(http, 400, e is RulesException ? e.Message : "rules are not valid UTF-8");
             return;
         }
         _rulesText = text;

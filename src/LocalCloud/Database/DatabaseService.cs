@@ -228,25 +228,31 @@ internal sealed class DatabaseService
     void Publish(List<PendingWrite> batch, bool durable)
     {
         var now = NowMs;
-        if (batch.Exists(w => w.Applied is not null))
-            lock (_streamGate)
-                foreach (var w in batch)
-                {
-                    if (w.Applied is null) continue;
-                    _treeLock.EnterWriteLock();
-                    try
-                    {
-                        foreach (var op in w.Applied) Json.Set(ref _root, op.Path, op.Value);
-                    }
-                    finally
-                    {
-                        _treeLock.ExitWriteLock();
-                    }
-                    // Only this thread changes the committed tree, so it reads it here without the lock.
-                    _streams.Notify(w.Applied, w.PatchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now, s.RuleQuery), _log);
-                }
-        foreach (var w in batch)
+        void Answer(PendingWrite w) =>
             w.Done.TrySetResult(durable || w.Applied is null ? w.Outcome : Fail(500, "Internal error; the write may not have reached the disk."));
+        if (!batch.Exists(w => w.Applied is not null))
+        {
+            foreach (var w in batch) Answer(w);
+            return;
+        }
+        lock (_streamGate)
+            foreach (var w in batch)
+            {
+                if (w.Applied is null) { Answer(w); continue; }
+                _treeLock.EnterWriteLock();
+                try
+                {
+                    foreach (var op in w.Applied) Json.Set(ref _root, op.Path, op.Value);
+                }
+                finally
+                {
+                    _treeLock.ExitWriteLock();
+                }
+                // The writer hears first; its answer is on its way while the watchers are told.
+                Answer(w);
+                // Only this thread changes the committed tree, so it reads it here without the lock.
+                _streams.Notify(w.Applied, w.PatchBase, _root, s => _rules.CanRead(s.Path, _live, s.Auth, now, s.RuleQuery), _log);
+            }
     }
 
     /// <summary>Checks one write against the writer's tree, stores its rows in the open transaction and applies it there.</summary>

@@ -17,7 +17,7 @@ public static class EmailAddress
     /// <summary>"a***@example.com": what a log line may show of an address.</summary>
     public static string Mask(string? email)
     {
-        if (string.IsNullOrEmpty(email)) return "(none)";
+        if (string.IsNullOrEmpty(email)) return "(no e-mail)";
         var at = email.LastIndexOf('@');
         if (at <= 0) return "***";
         return email[..1] + "***" + email[at..];

@@ -49,7 +49,15 @@ public sealed class RuleSet
                 found = true;
             }
             if (!found) throw new RulesException("rules file has no \"rules\" member");
-            return new RuleSet(RuleNode.Build(rules, "/rules", []));
+            try
+            {
+                return new RuleSet(RuleNode.Build(rules, "/rules", []));
+            }
+            catch (InvalidOperationException e)
+            {
+                // A key or string with a lone surrogate only fails when it is read.
+                throw new RulesException("rules file has a string that is not valid Unicode: " + e.Message, e);
+            }
         }
     }
 

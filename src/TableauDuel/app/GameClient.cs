@@ -40,7 +40,7 @@ public sealed class RematchRequest
 /// main menu and the games manager; it opens one board at a time on a match the games manager holds,
 /// closes it again, starts computer matches and challenges, and logs out.
 /// </summary>
-public sealed class GameClient : Component
+public sealed class GameClient : Component, Talents.ITalentOwner
 {
     /// <summary>This client's services; see docs/design.md.</summary>
     public ClientContext context => clientContext ?? (_ownContext ??= new ClientContext(clientPrefix));
@@ -79,6 +79,12 @@ public sealed class GameClient : Component
     public Component? clientBot;
 
     public SelectAvatar[] playerAvatarIcons = AvatarRegistry.BuildTemplates();
+    /// <summary>The talent catalogue, this client's own copy; a talent's index is its identity.</summary>
+    public Talents.Talent[] allTalents = Talents.TalentCatalogue.LoadDefault();
+    /// <summary>The talent screen of the main menu, when there is one; loading fills its slots.</summary>
+    public Talents.TalentEquipManager? theTEManager;
+    /// <summary>Raised once for each talent that the player's level unlocks.</summary>
+    public event Action<Talents.Talent>? talentUnlocked;
     public ExperienceCurve experience = ExperienceCurve.Default;
 
     public readonly PushMessaging pushMessaging = new();
@@ -159,6 +165,13 @@ public sealed class GameClient : Component
 
     protected override void Update()
     {
+        // A guided mode's "play again" starts once its board has been left.
+        if (_launchAfterLeaving is { } launch && gameView == null)
+        {
+            _launchAfterLeaving = null;
+            launch();
+        }
+        if (_playerAccount is { hasInfoDownloaded: true }) UnlockTalentsByLevel();
         if (_accountTalentInfoDirty)
         {
             _accountTalentInfoDirty = false;
@@ -210,16 +223,40 @@ public sealed class GameClient : Component
         accountInfoCompleted?.Invoke();
     }
 
-    /// <summary>
-    /// Talent equipment comes with the talent catalogue; until then there is nothing to equip, and
-    /// loading must not cause an upload.
-    /// </summary>
-    void ApplyStoredTalentEquipment() => _accountTalentInfoDirty = false;
+    /// <summary>The stored talent records replace the authored ones and fill the slots; loading alone uploads nothing.</summary>
+    void ApplyStoredTalentEquipment()
+    {
+        Talents.TalentEquipment.ApplyStored(allTalents, _playerAccount?.GetAccountInfo(), theTEManager?.equipSlots);
+        _accountTalentInfoDirty = false;
+    }
 
     public void SetAccountTalentInfoDirty() => _accountTalentInfoDirty = true;
 
-    /// <summary>Hands the talent states to the account; nothing to hand over without a catalogue.</summary>
-    public void UploadTalentAccountInfoToCloud() { }
+    /// <summary>Hands the talent records (the records themselves, one per catalogue talent) to the account.</summary>
+    public void UploadTalentAccountInfoToCloud()
+    {
+        if (_playerAccount != null) _playerAccount.talentAccountState = Talents.TalentEquipment.BuildStoredArray(allTalents);
+    }
+
+    /// <summary>A level that reaches a talent's unlock level unlocks its record (one upload) and says so once.</summary>
+    void UnlockTalentsByLevel()
+    {
+        // The level as the menu shows it: a new player is on level 1.
+        int level = Math.Max(1, _playerAccount!.GetIntInternal(PlayerAccount.Fields.lvlNum));
+        if (level == _talentUnlockLevelChecked) return;
+        _talentUnlockLevelChecked = level;
+        var unlocked = Talents.TalentEquipment.UnlockByLevel(allTalents, level);
+        if (unlocked.Count == 0) return;
+        SetAccountTalentInfoDirty();
+        foreach (var t in unlocked) talentUnlocked?.Invoke(t);
+    }
+
+    int _talentUnlockLevelChecked = -1;
+
+    IReadOnlyList<Talents.Talent> Talents.ITalentOwner.allTalents => allTalents;
+
+    /// <summary>The coin balance on screen, which the talent buttons compare with a talent's cost.</summary>
+    public int coinBalance => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.coins) ?? PlayerAccount.GetDefaultIntValue(PlayerAccount.Fields.coins);
 
     /// <summary>Reads the challengers list, publishes this player in it and shows it in the main menu.</summary>
     public void RefreshChallengers()
@@ -302,13 +339,48 @@ public sealed class GameClient : Component
         }
     }
 
-    public void LaunchTutorial() => ModeNotAvailable("Tutorial");
+    /// <summary>Opens the board on the tutorial's scripted match.</summary>
+    public void LaunchTutorial()
+    {
+        if (Modes.TutorialScript.Default is not { } script)
+        {
+            Log.Warn("Tutorial: no usable script; the tutorial is skipped");
+            return;
+        }
+        var board = OpenBoard();
+        var tutorial = Modes.TutorialController.Attach(board, script, () => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.wins) ?? 0, OnLeaveGame, _boardScreen?.sideMenu);
+        ShowModeBoard(board, gamesManager, tutorial.GenerateGameSummary(), tutorial.GenerateGameState(), LaunchTutorial);
+    }
 
-    public void LaunchBonusLevel() => ModeNotAvailable("Bonus level");
+    /// <summary>Opens the board on the bonus level; every start adds 10 hints and 10 undos.</summary>
+    public void LaunchBonusLevel()
+    {
+        _playerAccount?.AddInt(PlayerAccount.Fields.hint, 10);
+        _playerAccount?.AddInt(PlayerAccount.Fields.undo, 10);
+        var bonus = Modes.BonusLevelController.Attach(OpenBoard());
+        ShowModeBoard(bonus.game!, null, bonus.GenerateGameSummary(), bonus.GenerateGameState(), LaunchBonusLevel);
+    }
 
-    public void LaunchSinglePlayer() => ModeNotAvailable("Single player");
+    /// <summary>Opens the board on the single-player mode.</summary>
+    public void LaunchSinglePlayer()
+    {
+        var single = Modes.SinglePlayerController.Attach(OpenBoard());
+        ShowModeBoard(single.game!, null, single.GenerateGameSummary(), single.GenerateGameState(), LaunchSinglePlayer);
+    }
 
-    static void ModeNotAvailable(string mode) => Log.Info(mode + ": mode not available yet");
+    /// <summary>Shows a guided mode's match: no game id, the local player first; its rematch starts the mode again.</summary>
+    void ShowModeBoard(GameView board, GamesManager? manager, GameInfoSummary summary, GameState state, Action again)
+    {
+        board.localUserId = firebaseUserId;
+        board.localDisplayName = _playerAccount?.displayName ?? "";
+        Modes.ModeRecords.PrepareLocalRecord(state, firebaseUserId, board.localDisplayName, _playerAccount?.avatarID ?? 0);
+        if (board.sceneObject.GetComponentInChildren<Presentation.MatchSequences>() is { } sequences)
+            sequences.requestRematch = () => _launchAfterLeaving = again;
+        Log.Info($"{board.mode}: started");
+        board.ShowGame(manager, "", summary.opponentInfo, state, true);
+    }
+
+    Action? _launchAfterLeaving;
 
     /// <summary>Back to the main menu from any board.</summary>
     public void OnLeaveGame()
@@ -332,7 +404,13 @@ public sealed class GameClient : Component
     {
         var left = _leftMatch;
         _leftMatch = null;
-        if (left == null) return;
+        if (left == null)
+        {
+            // A guided mode has no games-list panel to count the paid coins and gems up: show them now.
+            _playerAccount?.UnfreezeField(PlayerAccount.Fields.coins);
+            _playerAccount?.UnfreezeField(PlayerAccount.Fields.gems);
+            return;
+        }
         var panel = (gameInfoMenu as Screens.GameInfoMenu)?.GetGameInfoPanel(left.gameId);
         MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, _playerAccount?.numGamesCompleted ?? 0,
             (from, to) => TransitionPlayerRank((PlayerAccount.Rank)from, (PlayerAccount.Rank)to));
@@ -393,13 +471,13 @@ public sealed class GameClient : Component
 
     // ---- making matches ----
 
-    /// <summary>A computer match at difficulty 1 (easy) to 3 (hard), stored in the cloud so it is listed and resumable.</summary>
+    /// <summary>A computer match at difficulty 1 (easy) to 4 (expert), stored in the cloud so it is listed and resumable.</summary>
     public MatchCreationResult? PlayWithBot(int difficulty)
     {
         if (!CanMakeMatches("computer match")) return null;
         TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
         var result = new MatchCreationResult();
-        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 3), gameInfoMenu, result));
+        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 4), gameInfoMenu, result));
         matchCreationStarted?.Invoke(result);
         return result;
     }

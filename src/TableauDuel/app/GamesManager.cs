@@ -425,12 +425,37 @@ public sealed class GamesManager : Component, IMatchSync
             status.sendTime = now;
             status.isSendingLatest = true;
             var path = updates ? DbPaths.GameUpdates(status.gameId) : DbPaths.GamePlayer(status.gameId, status.isFirstPlayer);
-            _dataStore.PutData(path, status.payload, "", _ => PushGameUpdateFailed(status), () => PushGameUpdateSucceeded(status));
+            status.sendingNumMoves = status.payloadNumMoves;
+            if (updates && MovesPatch(status) is { } patch)
+                _dataStore.PatchData(path, patch, "", _ => PushGameUpdateFailed(status), () => PushGameUpdateSucceeded(status));
+            else
+                _dataStore.PutData(path, status.payload, "", _ => PushGameUpdateFailed(status), () => PushGameUpdateSucceeded(status));
         }
+    }
+
+    /// <summary>
+    /// Once this client has stored the match's updates, later uploads carry only the moves the cloud does not
+    /// have yet ("moves/N") and the other fields, in one multi-path update: the stored record comes out the same
+    /// as a whole one, and watchers receive the new moves instead of the whole list again. Null: send it whole.
+    /// </summary>
+    static string? MovesPatch(PushedGameUpdateStatus status)
+    {
+        if (status.storedNumMoves < 0 || status.payloadNumMoves < status.storedNumMoves) return null;
+        if (System.Text.Json.Nodes.JsonNode.Parse(status.payload) is not System.Text.Json.Nodes.JsonObject whole) return null;
+        var patch = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (key, value) in whole)
+        {
+            if (key != "moves") { patch[key] = value?.DeepClone(); continue; }
+            if (value is not System.Text.Json.Nodes.JsonArray moves) return null;
+            for (var i = status.storedNumMoves; i < moves.Count; i++)
+                patch["moves/" + i.ToString(CultureInfo.InvariantCulture)] = moves[i]?.DeepClone();
+        }
+        return patch.ToJsonString();
     }
 
     public void PushGameUpdateSucceeded(PushedGameUpdateStatus status)
     {
+        status.storedNumMoves = status.sendingNumMoves;
         DBPingTime = now - status.sendTime;
         if (status.isSendingLatest) status.upToDate = true;
         status.isSending = false;

@@ -64,7 +64,7 @@ public static class EmbeddedCloud
             // The holder is still starting its cloud; its endpoint file follows shortly.
             await Task.Delay(100);
         }
-        Log.Error("local cloud: another process holds the data directory but publishes no endpoint");
+        Log.Error($"local cloud: {DataFolderLock.Holder(dataDirectory)} holds the data directory but publishes no endpoint");
         return NotStarted(dataDirectory);
     }
 

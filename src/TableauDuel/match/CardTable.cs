@@ -23,6 +23,18 @@ public static class CardTable
     public const int NumCards = 52;
 
     static readonly Card[] _cards = Build();
+    // Placement relations as lookups (index top * 52 + card): the computer's search asks them millions of times a second.
+    static readonly bool[] _fitsOnDiscard = Relation((c, t) => c.value == t.value || (c.suit == t.suit && Math.Abs(c.value - t.value) == 1));
+    static readonly bool[] _fitsOnTableau = Relation((c, t) => t.color != c.color && c.value == t.value - 1);
+    static readonly bool[] _fitsOnFoundation = Relation((c, t) => t.suit == c.suit && c.value == t.value + 1);
+
+    static bool[] Relation(Func<Card, Card, bool> fits)
+    {
+        var table = new bool[NumCards * NumCards];
+        for (int t = 0; t < NumCards; t++)
+            for (int c = 0; c < NumCards; c++) table[t * NumCards + c] = fits(_cards[c], _cards[t]);
+        return table;
+    }
 
     static Card[] Build()
     {
@@ -38,10 +50,14 @@ public static class CardTable
     public static int IdOf(CardSuit suit, int value) => (int)suit * 13 + value - 1;
 
     /// <summary>Same value (any suit), or same suit one apart: what may go on a discard pile's top card.</summary>
-    public static bool FitsOnDiscard(int card, int top)
-    {
-        var c = _cards[card];
-        var t = _cards[top];
-        return c.value == t.value || (c.suit == t.suit && Math.Abs(c.value - t.value) == 1);
-    }
+    public static bool FitsOnDiscard(int card, int top) => _fitsOnDiscard[top * NumCards + card];
+
+    /// <summary>Other colour and one lower: what may go on a tableau stack's top card.</summary>
+    public static bool FitsOnTableau(int card, int top) => _fitsOnTableau[top * NumCards + card];
+
+    /// <summary>Same suit and one higher: what may go on a foundation's top card.</summary>
+    public static bool FitsOnFoundation(int card, int top) => _fitsOnFoundation[top * NumCards + card];
+
+    /// <summary>Rank of a card id (1 ace to 13 king), without the table.</summary>
+    public static int ValueOf(int cardid) => cardid % 13 + 1;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using TableauDuel.Opponents;
 
@@ -65,6 +66,11 @@ public class MatchBoard
 
     readonly int _numCardsInPlayerHand;
     readonly StackModel[] _stacks;
+    // Where each card was last seen (stack and position): checked on every lookup, so a list changed
+    // behind the board's back costs one scan, never a wrong answer.
+    readonly byte[] _seenOnStack = new byte[CardTable.NumCards];
+    readonly byte[] _seenAt = new byte[CardTable.NumCards];
+    ExecutedMove? _recycledMove;
     GameState _state;
     bool _playerOnePerspective;
     int _nturn;
@@ -82,6 +88,13 @@ public class MatchBoard
     public bool forceImmediateDefeat;
     /// <summary>Writes the "ExecuteMoveInternal: " line per move; simulations turn it off.</summary>
     public bool logMoves = true;
+    /// <summary>
+    /// Simulations: the move records a move returns (and the bot's actions) are reused by the next move
+    /// instead of allocated, and moves are taken from <see cref="spareMoves"/>; callers must not keep them.
+    /// </summary>
+    public bool recycleMoveRecords;
+    /// <summary>Move objects to reuse for new moves (a simulation hands back a finished match's moves).</summary>
+    public List<GameMove>? spareMoves;
     /// <summary>Tutorial step rule that replaces the legality test while a step is active: (card, target) → allowed.</summary>
     public Func<int, int, bool>? tutorialMoveRule;
 
@@ -177,13 +190,43 @@ public class MatchBoard
     public IEnumerable<StackModel> HandStacks(int side) => _stacks.Skip(SideStart(side) + 2).Take(_numCardsInPlayerHand);
 
     /// <summary>Network index of the stack holding the card, or -1.</summary>
-    public int FindStackWithCard(int cardid)
+    public int FindStackWithCard(int cardid) => FindCard(cardid, out _);
+
+    /// <summary>Network index of the stack holding the card and the card's position in it, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int FindCard(int cardid, out int position)
     {
+        position = -1;
+        if (!CardTable.IsValidId(cardid)) return -1;
+        int s = _seenOnStack[cardid], at = _seenAt[cardid];
+        var seen = _stacks[s].cards;
+        if (at < seen.Count && seen[at] == cardid) { position = at; return s; }
         for (int i = 0; i < _stacks.Length; i++)
-            if (_stacks[i].Contains(cardid)) return i;
+        {
+            int p = _stacks[i].cards.IndexOf(cardid);
+            if (p < 0) continue;
+            Seen(cardid, i, p);
+            position = p;
+            return i;
+        }
         return -1;
     }
 
+    void Seen(int cardid, int stack, int position)
+    {
+        _seenOnStack[cardid] = (byte)stack;
+        _seenAt[cardid] = (byte)position;
+    }
+
+    /// <summary>Puts a card on top of a stack and notes where it lies.</summary>
+    void Place(int cardid, int stack)
+    {
+        var s = _stacks[stack];
+        s.AssignCard(cardid);
+        Seen(cardid, stack, s.count - 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CountCards(int side)
     {
         int n = 0;
@@ -191,6 +234,7 @@ public class MatchBoard
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CountHandCards(int side)
     {
         int n = 0;
@@ -270,7 +314,7 @@ public class MatchBoard
         _nturn = 0;
         _haveDiscarded = false;
         _resultRecorded = false;
-        var dealt = new bool[CardTable.NumCards];
+        Span<bool> dealt = stackalloc bool[CardTable.NumCards];
 
         if (mode == MatchMode.Tutorial)
         {
@@ -311,7 +355,7 @@ public class MatchBoard
         }
     }
 
-    void DealCard(int card, int stack, bool[] dealt)
+    void DealCard(int card, int stack, Span<bool> dealt)
     {
         if (!CardTable.IsValidId(card) || dealt[card])
         {
@@ -319,13 +363,13 @@ public class MatchBoard
             return;
         }
         dealt[card] = true;
-        _stacks[stack].AssignCard(card);
+        Place(card, stack);
     }
 
     static bool IsPermutation(List<int> deck)
     {
         if (deck.Count != CardTable.NumCards) return false;
-        var seen = new bool[CardTable.NumCards];
+        Span<bool> seen = stackalloc bool[CardTable.NumCards];
         foreach (int c in deck)
         {
             if (!CardTable.IsValidId(c) || seen[c]) return false;
@@ -342,6 +386,21 @@ public class MatchBoard
         playerComboLength = me.longestCombo;
     }
 
+    /// <summary>
+    /// Simulations: deals another record on this board as a new board would (same side and mode),
+    /// reusing its stacks and records instead of allocating a board per match.
+    /// </summary>
+    public void Restart(GameState state)
+    {
+        _state = state;
+        _timePerTurn = 6f;
+        _currentTimeLeft = 0f;
+        _countingLocalPlayerTurn = _bonusLevelTimeExpired = _bonusLevelLost = false;
+        singlePlayerTurnsUsed = 0;
+        StartGame();
+        LoadCountersFromRecord();
+    }
+
     /// <summary>Replays moves [0, count) without animation; returns how many were replayed.</summary>
     public int ExecuteStartingMoves(int count)
     {
@@ -354,24 +413,14 @@ public class MatchBoard
     // ---- Legality ----
 
     /// <summary>The placement rule seen from one side: the other side's discard pile is that side's "opponent's discard pile".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CanCardBePlacedFor(int side, int card, int dest, int source)
     {
-        var d = _stacks[dest];
-        if (IsFoundation(dest))
-        {
-            if (d.count == 0) return CardTable.Get(card).value == 1;
-            var t = CardTable.Get(d.topCard);
-            var c = CardTable.Get(card);
-            return t.suit == c.suit && c.value == t.value + 1;
-        }
-        if (IsTableau(dest))
-        {
-            if (d.count == 0) return source < 0 || !IsTableau(source);
-            var t = CardTable.Get(d.topCard);
-            var c = CardTable.Get(card);
-            return t.color != c.color && c.value == t.value - 1;
-        }
-        if (dest == DiscardIndex(1 - side)) return d.count > 0 && CardTable.FitsOnDiscard(card, d.topCard);
+        var d = _stacks[dest].cards;
+        int n = d.Count;
+        if (IsFoundation(dest)) return n == 0 ? CardTable.ValueOf(card) == 1 : CardTable.FitsOnFoundation(card, d[n - 1]);
+        if (IsTableau(dest)) return n == 0 ? source < 0 || !IsTableau(source) : CardTable.FitsOnTableau(card, d[n - 1]);
+        if (dest == DiscardIndex(1 - side)) return n > 0 && CardTable.FitsOnDiscard(card, d[n - 1]);
         return true;
     }
 
@@ -425,6 +474,7 @@ public class MatchBoard
     /// Tries a move of the local board: tests it (unless botMove or allowCheating), appends it to
     /// updates.moves and executes it at once. The caller animates from the returned record.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MoveResult MoveCardToStack(int card, int target, bool botMove, bool hasAdditionalCards, bool stackMove)
     {
         if (matchOver) return new MoveResult(false, null, false);
@@ -433,14 +483,15 @@ public class MatchBoard
         bool made = false;
         if (source >= 0 && target != -1 && target != source && IsValidStack(target))
         {
-            bool legal = tutorialMoveRule != null && !stackMove
+            // The computer opponent, undo and time-out discards skip the test; it is not even run for them.
+            bool legal = botMove || allowCheating || (tutorialMoveRule != null && !stackMove
                 ? tutorialMoveRule(card, target)
-                : IsLegalMove(card, target, hasAdditionalCards);
-            if (legal || botMove || allowCheating)
+                : IsLegalMove(card, target, hasAdditionalCards));
+            if (legal)
             {
                 if (gameTimed && localPlayerTurn && !(IsTableau(source) && IsTableau(target)) && source != DeckIndex(localSide))
                     _currentTimeLeft += 2f;
-                var move = new GameMove(card, target, stackMove);
+                var move = NewMove(card, target, stackMove);
                 _state.updates.moves.Add(move);
                 executed = ExecuteMoveInternal(move, _state.updates.moves.Count - 1);
                 made = true;
@@ -455,23 +506,48 @@ public class MatchBoard
         return new MoveResult(made, executed, freeHint);
     }
 
+    GameMove NewMove(int card, int target, bool stackMove)
+    {
+        if (spareMoves is not { Count: > 0 } spare) return new GameMove(card, target, stackMove);
+        var m = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+        m.cardNum = card;
+        m.destStack = target;
+        m.stackMove = stackMove;
+        return m;
+    }
+
+    ExecutedMove NewExecutedMove(GameMove move, int position)
+    {
+        if (!recycleMoveRecords) return new ExecutedMove { move = move, position = position };
+        // Sized for a whole refilled deck, so the reused record never grows.
+        var r = _recycledMove ??= new ExecutedMove { movedCards = new List<int>(CardTable.NumCards) };
+        r.move = move;
+        r.position = position;
+        r.sourceStack = -1;
+        r.movedCards.Clear();
+        r.wasLocalPlayerTurn = r.comboMove = r.turnPassed = r.deckRefilled = r.finishedMatch = false;
+        return r;
+    }
+
     /// <summary>
     /// Executes one move without any test: used for replay, where both clients accept what the
     /// mover's client recorded. A damaged move (unknown card, no such stack) is skipped with a log line.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ExecutedMove ExecuteMoveInternal(GameMove move, int position = -1)
     {
         if (logMoves) MatchLog.Write("ExecuteMoveInternal: " + move);
-        var result = new ExecutedMove { move = move, position = position };
-        int source = CardTable.IsValidId(move.cardNum) ? FindStackWithCard(move.cardNum) : -1;
+        var result = NewExecutedMove(move, position);
+        int source = FindCard(move.cardNum, out int at);
         if (source < 0 || !IsValidStack(move.destStack))
         {
             MatchLog.Warn($"Skipping damaged move at position {position}: {move} (card on stack {source})");
             return result;
         }
         result.sourceStack = source;
-        _stacks[source].RemoveCard(move.cardNum);
-        _stacks[move.destStack].AssignCard(move.cardNum);
+        _stacks[source].cards.RemoveAt(at);
+        Place(move.cardNum, move.destStack);
         result.movedCards.Add(move.cardNum);
 
         bool wasLocalTurn = localPlayerTurn;
@@ -519,8 +595,13 @@ public class MatchBoard
             if (!sidesTurn || CountHandCards(side) > 0) continue;
             deck.RefreshFromDiscard(discard);
             result.deckRefilled = true;
-            foreach (int c in deck.cards)
+            int deckIndex = DeckIndex(side);
+            for (int i = 0; i < deck.count; i++)
+            {
+                int c = deck.cards[i];
+                Seen(c, deckIndex, i);
                 if (!result.movedCards.Contains(c)) result.movedCards.Add(c);
+            }
         }
 
         MoveExecuted?.Invoke(result);
@@ -531,6 +612,7 @@ public class MatchBoard
     /// Writes the result once a side has won (the board records its own player's win, and the
     /// computer opponent's); true when this call recorded it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TryRecordResult(ExecutedMove result)
     {
         bool localWon = LocalWonOnBoard;
@@ -560,13 +642,11 @@ public class MatchBoard
     /// </summary>
     public GameMove? SimulateMove(GameMove move)
     {
-        int source = CardTable.IsValidId(move.cardNum) ? FindStackWithCard(move.cardNum) : -1;
+        int source = FindCard(move.cardNum, out int at);
         if (source < 0 || !IsValidStack(move.destStack)) return null;
         var src = _stacks[source].cards;
-        int at = src.IndexOf(move.cardNum);
         int end = source == DeckIndex(localSide) ? at + 1 : src.Count;
-        var dest = _stacks[move.destStack];
-        for (int i = at; i < end; i++) dest.AssignCard(src[i]);
+        for (int i = at; i < end; i++) Place(src[i], move.destStack);
         src.RemoveRange(at, end - at);
         return new GameMove(move.cardNum, source, false);
     }

@@ -80,14 +80,14 @@ public class GameState
     /// <summary>Seedable form, so simulations and tests can reproduce a deal.</summary>
     public void GenerateGame(Random rng)
     {
-        var candidates = new List<int>(CardTable.NumCards);
-        for (int i = 0; i < CardTable.NumCards; i++) candidates.Add(i);
+        Span<int> candidates = stackalloc int[CardTable.NumCards];
+        for (int i = 0; i < candidates.Length; i++) candidates[i] = i;
         startingDeck.Clear();
-        while (candidates.Count > 0)
+        for (int left = candidates.Length; left > 0; left--)
         {
-            int pos = rng.Next(candidates.Count);
+            int pos = rng.Next(left);
             startingDeck.Add(candidates[pos]);
-            candidates.RemoveAt(pos);
+            candidates[(pos + 1)..left].CopyTo(candidates[pos..]);
         }
     }
 }

@@ -17,7 +17,8 @@ public class StackModel
     public bool opponentDiscardStack;
     public StackModel? fillFromWhenEmpty;
 
-    List<int> _cards = new();
+    // Room for every card from the start: a stack's list never grows during a match.
+    List<int> _cards = new(CardTable.NumCards);
 
     /// <summary>Card ids, bottom card first; callers may modify the list.</summary>
     public List<int> cards => _cards;

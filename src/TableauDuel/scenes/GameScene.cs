@@ -40,6 +40,7 @@ public static class GameScene
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
         MainMenuWiring.Build(canvas.sceneObject, client);
         client.sceneObject.SetActive(true);
+        Modes.ModesAutopilot.AttachFromCommandLine(client);
     }
 
     /// <summary>

@@ -28,11 +28,24 @@ public static class BoardServices
             ? new DelegateBoardAccount(PlayerAccount.GetDefaultIntValue, (_, _) => Log.Warn("board: no player account to store the stock in"))
             : new DelegateBoardAccount(account.GetIntInternal, account.SetInt);
         game.openShop = () => ShopPopup.Show(context);
-        game.adverts = context.Get<AdsManager>() ?? context.Provide(AdsManager.Create(client?.sceneObject));
+        var ads = context.Get<AdsManager>() ?? context.Provide(AdsManager.Create(client?.sceneObject));
+        game.adverts = ads;
+        if (client != null)
+            ads.houseAdvertTapped = title =>
+            {
+                if (title == BonusLevelAdvert) client.LaunchBonusLevel();
+                // The talent screen opens over the menu, which shows again when the match is left.
+                else if (title == TalentsAdvert) client.theTEManager?.Open();
+            };
         game.localAvatar = () => account?.avatarID ?? -1;
         if (withSocial) game.social = new Social(BoardSocial.Attach(game, client, game.SpawnEmoji), client);
+        if (client != null) Talents.BoardTalents.Attach(game, client);
         return game;
     }
+
+    /// <summary>The house advert that opens the bonus level.</summary>
+    public const string BonusLevelAdvert = "Bonus Level";
+    public const string TalentsAdvert = "New Talents";
 
     sealed class Social : IBoardSocial
     {

@@ -95,16 +95,16 @@ public sealed class LocalMatchScreen : Component
 
     void BuildSetup(SceneObject root)
     {
-        setupPanel = Widgets.CreatePanel(root, "Setup", new Vector2(560, 430)).sceneObject;
+        setupPanel = Widgets.CreatePanel(root, "Setup", new Vector2(680, 430)).sceneObject;
         var title = Widgets.CreateText(setupPanel, "Title", "Play the computer", 40, new Vector2(500, 60), position: new Vector2(0, -160), bold: true);
         title.color = UiTheme.accent;
         Widgets.CreateText(setupPanel, "DifficultyCaption", "Difficulty", 24, new Vector2(480, 34), TextAlignment.MiddleLeft, new Vector2(0, -100));
         var group = setupPanel.AddComponent(new ToggleGroup());
-        string[] names = ["Easy", "Medium", "Hard"];
-        for (int i = 0; i < 3; i++)
+        string[] names = ["Easy", "Medium", "Hard", "Expert"];
+        for (int i = 0; i < names.Length; i++)
         {
             int level = i + 1;
-            var t = Widgets.CreateToggle(setupPanel, names[i], names[i], new Vector2(150, 40), level == difficulty, new Vector2(-160 + i * 160, -50));
+            var t = Widgets.CreateToggle(setupPanel, names[i], names[i], new Vector2(150, 40), level == difficulty, new Vector2(-240 + i * 160, -50));
             t.group = group;
             t.onValueChanged.AddListener(on => { if (on) difficulty = level; });
             _difficultyToggles.Add(t);
@@ -125,10 +125,10 @@ public sealed class LocalMatchScreen : Component
         resultPanel.SetActive(false);
     }
 
-    /// <summary>Opens a new match against the computer at difficulty 1 (easy) to 3 (hard).</summary>
+    /// <summary>Opens a new match against the computer at difficulty 1 (easy) to 4 (expert).</summary>
     public void StartMatch(int difficulty, bool timed)
     {
-        this.difficulty = Math.Clamp(difficulty, 1, 3);
+        this.difficulty = Math.Clamp(difficulty, 1, 4);
         this.timed = timed;
         var state = NewComputerMatch(this.difficulty, timed, game.localDisplayName);
         setupPanel.SetActive(false);

@@ -64,6 +64,16 @@ public class AbuseTests
     }
 
     [Fact]
+    public async Task ParallelGuessesCannotSlipInUnderTheLimit()
+    {
+        await using var cloud = await TestCloud.StartAsync(configure: o => { o.SignInFailuresAllowed = 3; o.PasswordHashIterations = 50_000; });
+        await cloud.SignUpAsync("ann@example.com");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Post(cloud, SignIn, $$"""{"email":"ann@example.com","password":"guess-{{i}}"}""")));
+        Assert.Equal(3, answers.Count(a => a.Message == "INVALID_PASSWORD"));
+        Assert.Equal(37, answers.Count(a => a.Message?.StartsWith(TooMany) == true));
+    }
+
+    [Fact]
     public async Task SignUpsFromOneAddressAreLimitedPerMinuteButNotTheOperators()
     {
         var clock = new ManualClock();

@@ -73,6 +73,19 @@ public class HostileInputTests : IAsyncLifetime
         Assert.NotNull(r.Error);
     }
 
+    [Theory]
+    [InlineData("{\"rules\": {\"a\": {\".read\": \"auth.uid == '\\ud800'\"}}}")]
+    [InlineData("{\"rules\": {\"\\udc00\": {\".read\": true}}}")]
+    [InlineData("{\"rules\": {\"k~FF\": {\".read\": true}}}")]
+    [InlineData("{\"rules\": {\".read\": 1e400}}")]
+    [InlineData("{\"rules\": {\"a\": {\".indexOn\": [1e400, \"\\ud800\"]}}}")]
+    public async Task MalformedRulesFromTheAdminAre400AndKeepTheOldRules(string rules)
+    {
+        var (status, text) = await Send("PUT", _cloud.Db("/.settings/rules.json"), RawHttp.Bytes(rules));
+        Assert.True(status == HttpStatusCode.BadRequest, $"{status} {text}");
+        Assert.Equal(HttpStatusCode.OK, (await _cloud.Get("/t/n.json", admin: false)).Status);
+    }
+
     [Fact]
     public async Task DuplicateKeysKeepTheLastAsTheRealServiceDoes()
     {

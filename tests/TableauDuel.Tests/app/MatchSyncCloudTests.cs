@@ -166,15 +166,18 @@ public sealed class MatchSyncCloudTests : IDisposable
     /// <summary>Passes requests through to the real client and counts the writes to one path.</summary>
     sealed class CountingHttp(IHttpService inner, string pathPart) : IHttpService
     {
-        public int puts;
+        public readonly List<string> methods = new();
         public readonly List<string> bodies = new();
 
         public Task<HttpResult> SendAsync(HttpRequestSpec request, CancellationToken cancel = default)
         {
-            if (request.method == "PUT" && request.url.Contains(pathPart, StringComparison.Ordinal))
+            if (request.method is "PUT" or "PATCH" && request.url.Contains(pathPart, StringComparison.Ordinal))
             {
-                Interlocked.Increment(ref puts);
-                lock (bodies) bodies.Add(System.Text.Encoding.UTF8.GetString(request.body ?? []));
+                lock (bodies)
+                {
+                    methods.Add(request.method);
+                    bodies.Add(System.Text.Encoding.UTF8.GetString(request.body ?? []));
+                }
             }
             return inner.SendAsync(request, cancel);
         }
@@ -200,8 +203,9 @@ public sealed class MatchSyncCloudTests : IDisposable
 
         _h.Wait(() => status.upToDate, "the newest payload to be stored");
         _h.Settle();
-        Assert.Equal(2, http.puts);
-        Assert.Equal(3, RecordSerializer.FromJson<GameUpdates>(http.bodies[1]).moves.Count);
+        // The first upload is whole; the second carries the two moves queued meanwhile, and only those.
+        Assert.Equal(["PUT", "PATCH"], http.methods);
+        Assert.Equal(["moves/1", "moves/2"], ((Dictionary<string, object?>)JsonTree.Parse(http.bodies[1])!).Keys.Where(k => k.StartsWith("moves")));
         _h.Wait(() => a.games.GetActiveGameInfo(gid)?.updates.moves.Count == 3, "the newest payload to reach Alice");
     }
 

@@ -297,8 +297,8 @@ public class MoveTests
     }
 
     public static IEnumerable<object[]> ReplayCases() =>
-        // Seeds 1 and 202 end with the winner's last card on the loser's pile (won by player one, then by the computer).
-        from seed in new[] { 11, 12, 13, 1, 202 }
+        // Seeds 4 and 3255 end with the winner's last card on the loser's pile (won by player one, then by the computer).
+        from seed in new[] { 11, 12, 13, 4, 3255 }
         from cut in new[] { 60, int.MaxValue }
         from p1 in new[] { true, false }
         select new object[] { seed, cut, p1 };

@@ -79,6 +79,13 @@ public class JsonTreeTests
     [InlineData("{\"a\":{\"b\":1}}", "put", "/a/", "2", "{\"a\":2}")]
     // a put below a scalar replaces the scalar by a map
     [InlineData("{\"a\":4}", "put", "/a/b", "true", "{\"a\":{\"b\":true}}")]
+    // a multi-path patch: deep keys are puts at their paths; array entries are set or appended in place
+    [InlineData("{\"u\":{\"moves\":[1,2],\"nturn\":2}}", "patch", "/u", "{\"moves/2\":3,\"nturn\":3}", "{\"u\":{\"moves\":[1,2,3],\"nturn\":3}}")]
+    [InlineData("{\"u\":{\"nturn\":0}}", "patch", "/u", "{\"moves/0\":{\"c\":1},\"nturn\":1}", "{\"u\":{\"nturn\":1,\"moves\":[{\"c\":1}]}}")]
+    [InlineData("[1,2]", "put", "/1", "5", "[1,5]")]
+    [InlineData("[1]", "put", "/2", "4", "[1,null,4]")]
+    // an index far past the end makes the array a map, as the cloud would show it
+    [InlineData("[1]", "put", "/9", "4", "{\"0\":1,\"9\":4}")]
     public void PatchJsonAppliesStreamEvents(string before, string kind, string path, string data, string after)
     {
         object? node = JsonTree.Parse(before);

@@ -58,6 +58,12 @@ public sealed class TwoClientTests : IDisposable
         var b = Register(ib, "bob@example.test", "Bobby");
         _bed.SignedInAndLoaded(a);
         _bed.SignedInAndLoaded(b);
+        // New accounts start in the tutorial; both players leave it for the main menu.
+        foreach (var c in new[] { a, b })
+        {
+            _bed.Until(() => c.gameView != null, "the tutorial opened");
+            c.OnLeaveGame();
+        }
         string ua = a.loginController!.firebaseUserId, ub = b.loginController!.firebaseUserId;
         Assert.NotEqual(ua, ub);
 

@@ -45,6 +45,10 @@ public class PushedGameUpdateStatus
     public string payload = "";
     /// <summary>Moves for match updates, <c>animationsPlayed</c> for a player record.</summary>
     public int payloadNumMoves;
+    /// <summary>Moves of the payload in flight.</summary>
+    public int sendingNumMoves;
+    /// <summary>Moves this client has stored in the cloud's updates record; -1 before its first upload succeeds.</summary>
+    public int storedNumMoves = -1;
     public bool isFirstPlayer = true;
     /// <summary>Failed tries in a row since the last success.</summary>
     public int failures;

@@ -34,6 +34,14 @@ public sealed class PlayerAccountInfo
     public List<TalentCloudAccountState> talentAccountState = new();
     public List<IntAccountField> intFields = new();
 
+    // What parsing found of the stored talent array (not part of the document's JSON form).
+    /// <summary>The stored document had a talent array (an empty one counts).</summary>
+    internal bool talentStateStored;
+    /// <summary>Positions of stored talent records that were damaged; they parse as fresh records.</summary>
+    internal readonly SortedSet<int> damagedTalentStates = new();
+    /// <summary>Why the stored talent state could not be read as it stands; "" when it could.</summary>
+    internal string talentStateProblem = "";
+
     /// <summary>A migration step of old documents.</summary>
     public abstract class Modification
     {
@@ -135,16 +143,59 @@ public sealed class PlayerAccountInfo
     {
         info = new PlayerAccountInfo();
         if (JsonTree.Parse(json) is not Dictionary<string, object?>) return false;
+        // The talent array is read on its own, so a damaged one cannot cost the whole document.
+        System.Text.Json.Nodes.JsonNode? talents = null;
+        bool hasTalents = false;
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(json!, documentOptions: new() { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip }) is System.Text.Json.Nodes.JsonObject doc
+                && doc.ContainsKey(nameof(talentAccountState)))
+            {
+                hasTalents = true;
+                talents = doc[nameof(talentAccountState)];
+                doc.Remove(nameof(talentAccountState));
+                json = doc.ToJsonString();
+            }
+        }
+        catch (System.Text.Json.JsonException) { return false; }
         if (!RecordSerializer.TryFromJson(json, out PlayerAccountInfo parsed, out _)) return false;
         parsed.trxId ??= "";
         parsed.displayName ??= "";
         parsed.photoUrl ??= "";
-        parsed.talentAccountState ??= new();
         parsed.intFields = (parsed.intFields ?? new()).Where(f => f != null).ToList();
         foreach (var f in parsed.intFields) f.name ??= "";
-        parsed.talentAccountState = parsed.talentAccountState.Where(t => t != null).ToList();
+        parsed.talentAccountState = new();
+        if (hasTalents) parsed.ReadTalentStates(talents);
         info = parsed;
         return true;
+    }
+
+    /// <summary>
+    /// Takes the stored talent array element by element; a damaged element becomes a fresh record at
+    /// its own position (element i belongs to talent i) and is noted, as is a value that is no array.
+    /// </summary>
+    void ReadTalentStates(System.Text.Json.Nodes.JsonNode? node)
+    {
+        if (node == null) return;
+        if (node is not System.Text.Json.Nodes.JsonArray array)
+        {
+            talentStateProblem = "the talent state is not an array";
+            return;
+        }
+        talentStateStored = true;
+        for (int i = 0; i < array.Count; i++)
+        {
+            if (array[i] is System.Text.Json.Nodes.JsonObject element
+                && RecordSerializer.TryFromJson(element.ToJsonString(), out TalentCloudAccountState state, out _))
+            {
+                talentAccountState.Add(state);
+                continue;
+            }
+            talentAccountState.Add(new TalentCloudAccountState());
+            damagedTalentStates.Add(i);
+        }
+        if (damagedTalentStates.Count > 0)
+            talentStateProblem = "damaged talent records at " + string.Join(", ", damagedTalentStates);
     }
 
     public string ToJson() => RecordSerializer.ToJson(this);

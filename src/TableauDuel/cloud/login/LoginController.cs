@@ -220,7 +220,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public void Login()
     {
         if (_signInRunning) return;
-        Log.Info("LOGIN: " + _emailInput.text);
+        Log.Info("LOGIN: " + Log.MaskEmail(_emailInput.text));
         BeginSignIn(DoLogin(false, false));
     }
 

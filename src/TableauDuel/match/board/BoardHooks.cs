@@ -51,7 +51,11 @@ public interface IMatchStartSequence
 /// <summary>The tutorial's hooks into the board.</summary>
 public interface IBoardTutorial
 {
-    void NextTutorialMove(GameView game);
+    /// <summary>False for the stand-in: a board without a tutorial never counts tutorial steps.</summary>
+    bool present { get; }
+    /// <summary>A step restricts the player's moves (and the board's teaching hints wait).</summary>
+    bool stepCurrent { get; }
+    void SetCurrentMove(GameView game, int index);
     void ShowStep(bool localPlayerTurn);
 }
 
@@ -68,6 +72,8 @@ public sealed class NoBoardHooks : IBoardSync, IBoardSocial, IBoardAdverts, IMat
     public void ShowBanner() { }
     public void HideBanner() { }
     public void Begin(GameView game) { }
-    public void NextTutorialMove(GameView game) { }
+    public bool present => false;
+    public bool stepCurrent => false;
+    public void SetCurrentMove(GameView game, int index) { }
     public void ShowStep(bool localPlayerTurn) { }
 }

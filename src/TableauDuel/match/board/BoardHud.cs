@@ -27,6 +27,8 @@ public sealed class PlayerTimer : Component
     public void SetTimeExpired()
     {
         text.text = "TIME UP!";
+        // The seconds' size would not fit the words in the clock's box.
+        text.fontSize = MathF.Min(text.fontSize, 30);
         _timeExpired = true;
     }
 }

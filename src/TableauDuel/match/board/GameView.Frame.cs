@@ -97,6 +97,19 @@ public sealed partial class GameView
         if (step.clockVisible) hud.timer.SetTime(_model._timePerTurn, step.shownTime, step.showingOpponentClock);
     }
 
+    /// <summary>
+    /// Adds seconds to the running clock of the local player's timed turn; false when no such clock
+    /// runs (untimed match, the opponent's turn, the time already up).
+    /// </summary>
+    public bool AddTurnTime(float seconds)
+    {
+        if (_model == null || matchOver || !_model.localPlayerTurn || !_model.gameTimed || !_model._countingLocalPlayerTurn
+            || _model._currentTimeLeft <= 0 || seconds <= 0) return false;
+        _model._currentTimeLeft += seconds;
+        Log.Info($"Turn clock +{seconds:0.#} s: {_model._currentTimeLeft:0.#} s left");
+        return true;
+    }
+
     /// <summary>Card counts as text and bars (24 cards is each player's full share).</summary>
     public void UpdateHealthBars()
     {

@@ -75,11 +75,14 @@ public sealed partial class GameView : Component
     bool _localPlayerDataDirty, _gameUpdatesDirty;
     public bool hasShownYourTurn;
     bool _matchEndReported;
+    int _tutorialMove;
 
     /// <summary>Raised once, after the last move has been animated, with whether the local player won.</summary>
     public event Action<bool>? matchEnded;
     /// <summary>Raised for each move this board executes (made here or replayed).</summary>
     public event Action<ExecutedMove>? moveExecuted;
+    /// <summary>Raised when a match has been dealt and shown, before the first tutorial step (the modes start their clocks here).</summary>
+    public event Action<GameView>? matchShown;
 
     // ---- Queries ----
 
@@ -195,6 +198,8 @@ public sealed partial class GameView : Component
         StartGame();
         adverts.ShowBanner();
         social.MatchShown(this);
+        matchShown?.Invoke(this);
+        _tutorialMove = 0;
         NextTutorialMove();
         Log.Info($"Showing match \"{_gameId}\" as player {(isPlayerOne ? "one" : "two")}, {_state.updates.moves.Count} moves recorded");
     }
@@ -371,7 +376,15 @@ public sealed partial class GameView : Component
         foreach (var r in action.moves) AfterModelMove(r, animate: true, byLocalPlayer: true);
     }
 
-    public void NextTutorialMove() => tutorial.NextTutorialMove(this);
+    /// <summary>In the tutorial: makes step <c>_tutorialMove</c> current and counts on.</summary>
+    public void NextTutorialMove()
+    {
+        if (!tutorial.present) return;
+        tutorial.SetCurrentMove(this, _tutorialMove);
+        _tutorialMove++;
+    }
+
+    public int tutorialMove => _tutorialMove;
 
     /// <summary>Look-ahead move on the model; returns the move that undoes it, or null.</summary>
     public GameMove? SimulateMove(GameMove move) => _model?.SimulateMove(move);

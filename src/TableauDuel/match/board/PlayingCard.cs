@@ -247,7 +247,11 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
                 {
                     if (!f.CanCardBePlacedHere(this, null)) continue;
                     if (_game.MoveCardToStack(this, f.stackId, botMove: false, hasAdditionalCards: false, stackMove: false, forceAnimate: true))
+                    {
+                        // A tap that placed the card counts for the tutorial like the drag it stands for.
+                        _game.NextTutorialMove();
                         return;
+                    }
                     break;
                 }
             }

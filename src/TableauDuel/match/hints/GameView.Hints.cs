@@ -100,7 +100,8 @@ public sealed partial class GameView
     {
         if (_model == null) return;
         if (hintShowing) _lastHintTime = Time.time;
-        if (!localPlayerTurn || animationsProcessing || matchOver) return;
+        // The tutorial's own marks teach while a step is current.
+        if (!localPlayerTurn || animationsProcessing || matchOver || tutorial.stepCurrent) return;
         int moves = _state.updates.moves.Count;
         if (moves > _delayedHintProcessedAt)
         {
@@ -136,14 +137,17 @@ public sealed partial class GameView
     // ---- Undo ----
 
     /// <summary>Takes back the last dragged move of this hand; costs one undo.</summary>
-    public void TakeBack()
+    public void TakeBack() => TakeBack(free: false);
+
+    /// <summary>Takes back the last dragged move of this hand; a free take-back spends no undo. True when cards went back.</summary>
+    public bool TakeBack(bool free)
     {
-        if (_model == null || matchOver || _undos.Count == 0 || !localPlayerTurn || animationsProcessing) return;
-        if (undoStock <= 0)
+        if (_model == null || matchOver || _undos.Count == 0 || !localPlayerTurn || animationsProcessing) return false;
+        if (!free && undoStock <= 0)
         {
             Log.Info("No undos left; opening the shop");
             openShop?.Invoke();
-            return;
+            return false;
         }
         var record = _undos[^1];
         _undos.RemoveAt(_undos.Count - 1);
@@ -151,13 +155,14 @@ public sealed partial class GameView
         if (record.cards.Count == 0 || record.cards.Any(c => FindStackWithCard(c.cardid) != record.targetStack))
         {
             Log.Warn($"Undo record no longer matches the board ({record.cards.Count} cards to {record.targetStack}); dropped");
-            return;
+            return false;
         }
         for (int i = 0; i < record.cards.Count; i++)
             MoveCardToStack(record.cards[i], record.sourceStack, botMove: true,
                 hasAdditionalCards: i == 0 && record.cards.Count > 1, stackMove: i > 0, forceAnimate: false);
-        account.AddInt(BoardAccountFields.undo, -1);
-        Log.Info($"Undo: {record.cards.Count} card(s) back to {record.sourceStack}");
+        if (!free) account.AddInt(BoardAccountFields.undo, -1);
+        Log.Info($"Undo{(free ? " (free)" : "")}: {record.cards.Count} card(s) back to {record.sourceStack}");
+        return true;
     }
 
     // ---- Emotes ----

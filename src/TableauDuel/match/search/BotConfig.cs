@@ -27,6 +27,8 @@ public class BotConfig
 public class BotDifficultyContent
 {
     public List<BotConfig> difficultyConfigs = new();
+    /// <summary>Expert (difficulty 4) plans its turn rather than rolling preferences, so its settings stand apart.</summary>
+    public ExpertConfig expertConfig = new();
 }
 
 /// <summary>Loads the difficulty table from content/bot_difficulty.json.</summary>
@@ -34,35 +36,60 @@ public static class BotDifficultyCatalog
 {
     public const string ContentPath = "content/bot_difficulty.json";
 
-    static List<BotConfig>? _cached;
+    static BotDifficultyContent? _cached;
     static readonly object _lock = new();
 
     /// <summary>The table from the content folder beside the program, loaded once.</summary>
-    public static List<BotConfig> Default
+    public static List<BotConfig> Default => DefaultContent.difficultyConfigs;
+
+    /// <summary>Expert's settings from the same file.</summary>
+    public static ExpertConfig DefaultExpert => DefaultContent.expertConfig;
+
+    static BotDifficultyContent DefaultContent
     {
         get
         {
-            lock (_lock) return _cached ??= Load(Path.Combine(AppContext.BaseDirectory, ContentPath));
+            lock (_lock) return _cached ??= LoadContent(Path.Combine(AppContext.BaseDirectory, ContentPath));
         }
     }
 
     /// <summary>Reads a table; a missing or damaged file gives the built-in table and a log line.</summary>
-    public static List<BotConfig> Load(string path)
+    public static List<BotConfig> Load(string path) => LoadContent(path).difficultyConfigs;
+
+    /// <summary>Reads the whole file; a missing or damaged file gives the built-in settings and a log line.</summary>
+    public static BotDifficultyContent LoadContent(string path)
     {
         string? json = null;
         try { json = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             MatchLog.Warn($"Bot difficulty content not readable ({path}): {e.Message}; using built-in settings");
-            return BuiltIn();
+            return new BotDifficultyContent { difficultyConfigs = BuiltIn() };
         }
         if (!RecordSerializer.TryFromJson<BotDifficultyContent>(json, out var content, out var error) || content.difficultyConfigs.Count == 0)
         {
             MatchLog.Warn($"Bot difficulty content damaged ({path}): {(error == "" ? "no settings records" : error)}; using built-in settings");
-            return BuiltIn();
+            return new BotDifficultyContent { difficultyConfigs = BuiltIn() };
         }
         foreach (var c in content.difficultyConfigs) Clamp(c);
-        return content.difficultyConfigs;
+        content.expertConfig ??= new ExpertConfig();
+        Clamp(content.expertConfig);
+        return content;
+    }
+
+    static void Clamp(ExpertConfig e)
+    {
+        // A node cap below one would never plan; one far above the default would blow the thinking budget.
+        e.maxNodes = Math.Clamp(e.maxNodes, 1, 1_000_000);
+        e.maxTableauMoves = Math.Clamp(e.maxTableauMoves, 0, 8);
+        static float F(float v) => float.IsFinite(v) ? v : 0f;
+        e.cardsLeft = F(e.cardsLeft);
+        e.redraw = F(e.redraw);
+        e.tableauOntoOwnPile = F(e.tableauOntoOwnPile);
+        e.opponentCardOntoOwnPile = F(e.opponentCardOntoOwnPile);
+        e.opponentCardPlayable = F(e.opponentCardPlayable);
+        e.emptyTableau = F(e.emptyTableau);
+        e.tableauMove = F(e.tableauMove);
     }
 
     static void Clamp(BotConfig c)

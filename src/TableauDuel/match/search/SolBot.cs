@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TableauDuel.Match;
 
 namespace TableauDuel.Opponents;
@@ -18,8 +19,11 @@ public sealed class BotAction
 /// </summary>
 public class SolBot
 {
-    /// <summary>Settings index used regardless of the match when not -1 (bot accounts' --difficulty).</summary>
+    /// <summary>Settings index used regardless of the match when not -1 (bot accounts' --difficulty); 4 is expert.</summary>
     public int difficultyOverride = -1;
+
+    /// <summary>The level beyond the settings table: plans its whole turn (<see cref="ExpertSearch"/>).</summary>
+    public const int ExpertDifficulty = 4;
 
     public readonly List<BotConfig> difficultyConfigs;
     readonly MatchBoard _game;
@@ -32,13 +36,31 @@ public class SolBot
     /// <summary>When set, every move the search proposes is checked against the rules and failures collected.</summary>
     public bool verifyMoves;
     public readonly List<string> illegalMoves = new();
+    readonly List<int> _available = new(4);
+    readonly List<int> _additional = new(24);
+    BotAction? _recycledAction;
+    public readonly ExpertConfig expertConfig;
+    ExpertSearch? _expert;
+    /// <summary>Expert proposals the rules refused (a fault of the search); the hard search moved instead.</summary>
+    public int expertRejected;
 
-    public SolBot(MatchBoard game, List<BotConfig>? configs = null, Random? rng = null)
+    public SolBot(MatchBoard game, List<BotConfig>? configs = null, Random? rng = null, ExpertConfig? expert = null)
     {
         _game = game;
         difficultyConfigs = configs is { Count: > 0 } ? configs : BotDifficultyCatalog.Default;
         this.rng = rng ?? new Random();
+        expertConfig = expert ?? BotDifficultyCatalog.DefaultExpert;
     }
+
+    /// <summary>The expert's planner, made on first use; a simulation hands one worker's planner from match to match.</summary>
+    public ExpertSearch expertSearch
+    {
+        get => _expert ??= new ExpertSearch(expertConfig);
+        set => _expert = value;
+    }
+
+    /// <summary>The match is at expert, or the bot accounts' override asks for it.</summary>
+    public bool playsExpert => difficultyOverride == -1 ? _game.botDifficulty == ExpertDifficulty : difficultyOverride == ExpertDifficulty;
 
     public BotConfig hardestConfig => difficultyConfigs[^1];
     public bool isDrawingCards => _drawingCards > 0;
@@ -80,17 +102,39 @@ public class SolBot
         return action;
     }
 
-    public BotAction PlayMove(bool playerPerspective) => PlayMove(playerPerspective, GetConfig());
+    public BotAction PlayMove(bool playerPerspective) =>
+        playsExpert ? PlayExpertMove(playerPerspective) : PlayMove(playerPerspective, GetConfig());
 
     /// <summary>One move, or one card of a draw, for the given side.</summary>
-    public BotAction PlayMove(bool playerPerspective, BotConfig config)
+    public BotAction PlayMove(bool playerPerspective, BotConfig config) => Play(playerPerspective, config);
+
+    /// <summary>One expert move (the first of the best planned turn), or one card of a draw.</summary>
+    public BotAction PlayExpertMove(bool playerPerspective) => Play(playerPerspective, null);
+
+    /// <summary>Draws, or moves by the preference search of config, or by the expert's plan when config is null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    BotAction Play(bool playerPerspective, BotConfig? config)
     {
-        var action = new BotAction();
+        BotAction action;
+        if (_game.recycleMoveRecords)
+        {
+            if (_recycledAction == null)
+            {
+                _recycledAction = new BotAction();
+                _recycledAction.moves.Capacity = 14; // a draw card or a run of at most 13: it never grows
+            }
+            action = _recycledAction;
+            action.moves.Clear();
+            action.isDraw = false;
+            action.thinkingDelay = 0f;
+        }
+        else action = new BotAction();
         int side = playerPerspective ? _game.localSide : _game.opponentSide;
         var deck = _game.Stack(_game.DeckIndex(side));
         int ownDiscard = _game.DiscardIndex(side);
 
-        var available = new List<int>(_game.numCardsInPlayerHand);
+        var available = _available;
+        available.Clear();
         int handCount = 0;
         int firstEmptyHand = -1;
         for (int i = 0; i < _game.numCardsInPlayerHand; i++)
@@ -113,10 +157,17 @@ public class SolBot
         _drawingCards = 0;
         if (handCount == 0) return action;
 
-        var additional = new List<int>();
-        CalculateBestMove(_game, config, rng, available, out int card, out int target, additional, playerPerspective, botCheating);
+        var additional = _additional;
+        additional.Clear();
+        int card, target;
         bool dumping = false;
-        if (_game.haveDiscarded)
+        if (config != null || !PlanExpertMove(side, out card, out target))
+        {
+            // The preference search, or hard's when the expert has no plan the rules accept.
+            additional.Clear();
+            CalculateBestMove(_game, config ?? hardestConfig, rng, available, out card, out target, additional, playerPerspective, botCheating);
+        }
+        if (config != null && _game.haveDiscarded)
         {
             card = available[0];
             target = ownDiscard;
@@ -135,12 +186,24 @@ public class SolBot
         return action;
     }
 
-    static bool Roll(Random rng, float weight) => rng.Next(100) < weight * 100f;
+    bool PlanExpertMove(int side, out int card, out int target)
+    {
+        if (!expertSearch.FindMove(_game, side, out card, out target, _additional)) return false;
+        if (_game.IsLegalMoveForSide(side, card, target, _additional.Count > 0)) return true;
+        // Never expected: the plan is checked against the rules, and a refused one falls back to hard.
+        expertRejected++;
+        MatchLog.Warn($"Expert proposed a move the rules refuse: {CardTable.Get(card).debugDescription} -> {target} on {_game}");
+        return false;
+    }
+
+    // A certain outcome takes no roll (and so no number from the generator).
+    static bool Roll(Random rng, float weight) => weight >= 1f || (weight > 0f && rng.Next(100) < weight * 100f);
 
     /// <summary>
     /// The move search for one side. Returns true for a useful move; a plain discard is not one and
     /// returns false (the proposal then names the card to discard and the side's own discard pile).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool CalculateBestMove(MatchBoard board, BotConfig config, Random rng, List<int> availableCards,
         out int proposedCard, out int proposedTarget, List<int>? additionalCards, bool playerPerspective, bool botCheating = false)
     {
@@ -251,6 +314,7 @@ public class SolBot
     /// with lookAtOpponentDeck, from the top three of its deck); the last positively scored card wins,
     /// else the first.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int GetBestCardToGoOnTopOfDiscard(MatchBoard board, BotConfig config, List<int> availableCards, int side)
     {
         int choice = -1;
@@ -283,6 +347,7 @@ public class SetBotDifficulty
     public void SetBotAsEasy() => Set(1, "easy");
     public void SetBotAsMedium() => Set(2, "medium");
     public void SetBotAsHard() => Set(3, "hard");
+    public void SetBotAsExpert() => Set(SolBot.ExpertDifficulty, "expert");
 
     void Set(int d, string name)
     {

@@ -21,6 +21,13 @@ public static class Log
             ? s : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state"),
             "TableauDuel");
 
+    /// <summary>What a log line may show of an e-mail address: "a***@example.com".</summary>
+    public static string MaskEmail(string email)
+    {
+        int at = email.LastIndexOf('@');
+        return at <= 0 ? "***" : email[..1] + "***" + email[at..];
+    }
+
     public static void Info(string line) => Write("", line);
     public static void Warn(string line) => Write("WARN ", line);
     public static void Error(string line) => Write("ERROR ", line);

@@ -157,6 +157,9 @@ public sealed class DesktopHost : Host
             Rlgl.DrawRenderBatchActive();
             _workMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
+            // F12 saves the frame as it is now beside the quit screenshot: FILE-1.png, FILE-2.png, ...
+            else if (options.screenshotFile is { } shotFile && Raylib.IsKeyPressed(KeyboardKey.F12))
+                SaveScreenshot(Path.ChangeExtension(shotFile, null) + "-" + ++_screenshotsTaken + Path.GetExtension(shotFile));
             Raylib.EndDrawing();
             CaptureInputEvents();
             if (!quitting) WaitForNextFrame(frameStart);
@@ -166,6 +169,8 @@ public sealed class DesktopHost : Host
             if (quitting) break;
         }
     }
+
+    int _screenshotsTaken;
 
     void UpdatePause()
     {

@@ -143,16 +143,44 @@ public static class JsonTree
             if (replace) { node = obj; return; }
             if (node is not Dictionary<string, object?> target) node = target = new Dictionary<string, object?>();
             if (obj is Dictionary<string, object?> entries)
-                foreach (var (k, v) in entries) target[k] = v;
+                foreach (var (k, v) in entries)
+                {
+                    // A multi-path update names deep children by their path ("moves/12"): each is a put there.
+                    if (k.Contains('/')) PatchJson(k, v, ref node, replace: true);
+                    else target[k] = v;
+                }
             return;
         }
-        if (node is not Dictionary<string, object?> map) node = map = new Dictionary<string, object?>();
         int start = path[0] == '/' ? 1 : 0;
         int slash = path.IndexOf('/', start);
         string segment = slash < 0 ? path[start..] : path[start..slash];
         string rest = slash < 0 ? "" : path[slash..];
+        // An array as the cloud sends it stays one when an entry is set or appended by index, and a first
+        // entry "0" starts one, as the cloud itself would show it.
+        if ((segment.Length == 1 || segment[0] != '0')
+            && int.TryParse(segment, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+            && (node is List<object?> || (node is null && index == 0)))
+        {
+            var list = node as List<object?> ?? new List<object?>();
+            node = list;
+            if (index >= 2 * (list.Count + 1)) { node = ToMap(list); PatchJson(path, obj, ref node, replace); return; }
+            while (list.Count <= index) list.Add(null);
+            var item = list[index];
+            PatchJson(rest, obj, ref item, replace);
+            list[index] = item;
+            return;
+        }
+        if (node is not Dictionary<string, object?> map) node = map = new Dictionary<string, object?>();
         map.TryGetValue(segment, out var child);
         PatchJson(rest, obj, ref child, replace);
         map[segment] = child;
+    }
+
+    static Dictionary<string, object?> ToMap(List<object?> list)
+    {
+        var map = new Dictionary<string, object?>();
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is not null) map[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = list[i];
+        return map;
     }
 }

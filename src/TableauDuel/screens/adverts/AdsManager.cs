@@ -28,6 +28,9 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
     /// <summary>The advertising service; the local stand-in when none is set before the controller becomes live.</summary>
     public IAdvertisingSdk? sdk;
 
+    /// <summary>A house advert was tapped, with its title ("Bonus Level" opens the bonus level).</summary>
+    public Action<string>? houseAdvertTapped;
+
     public const float BannerPollSeconds = 0.5f;
     readonly List<Coroutine> _bannerPolls = new();
 
@@ -35,6 +38,7 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
     {
         gameId = androidGameId;
         sdk ??= LocalAdvertService.Create();
+        if (sdk is LocalAdvertService local) local.onHouseAdvertTapped = ad => houseAdvertTapped?.Invoke(ad.title);
         sdk.AddListener(this);
         sdk.Initialize(gameId, testMode);
     }

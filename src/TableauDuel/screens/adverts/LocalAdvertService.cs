@@ -24,6 +24,10 @@ public sealed class LocalAdvertService : Component, IAdvertisingSdk, IAdvertBann
     string _gameId = "";
 
     SceneObject _bannerObj = null!, _fullScreen = null!;
+    HouseAdvert? _bannerAdvert;
+
+    /// <summary>The banner's house advert was tapped.</summary>
+    public Action<HouseAdvert>? onHouseAdvertTapped;
     Text _countdown = null!, _closeLabel = null!;
     HouseAdvertView _bannerView = null!, _fullView = null!;
     string _showing = "";
@@ -51,6 +55,11 @@ public sealed class LocalAdvertService : Component, IAdvertisingSdk, IAdvertBann
         brt.anchorMin = new Vector2(0.5f, 1); brt.anchorMax = new Vector2(0.5f, 1); brt.pivot = new Vector2(0.5f, 1);
         brt.sizeDelta = new Vector2(BannerWidth, BannerHeight);
         _bannerView = HouseAdvertView.Build(_bannerObj, compact: true);
+        // The house banner is a button: its "PLAY" goes where the advert says.
+        _bannerObj.AddComponent(new Button()).onClick.AddListener(() =>
+        {
+            if (_bannerAdvert is { } ad) onHouseAdvertTapped?.Invoke(ad);
+        });
 
         _fullScreen = new SceneObject("FullScreenAdvert", root, active: false);
         _fullScreen.rectTransform.Stretch();
@@ -99,7 +108,7 @@ public sealed class LocalAdvertService : Component, IAdvertisingSdk, IAdvertBann
     void IAdvertBanner.Show(string placementId)
     {
         if (!isLoaded) return;
-        if (!_bannerObj.activeSelf) _bannerView.Show(HouseAdverts.all[0]);
+        if (!_bannerObj.activeSelf) _bannerView.Show(_bannerAdvert = HouseAdverts.all[0]);
         _bannerObj.SetActive(true);
     }
 

@@ -14,6 +14,8 @@ public sealed class BoardScreen : Component
 {
     public GameClient? gameClient;
     public GameView board = null!;
+    /// <summary>The board's menu (rules page, leave).</summary>
+    public SceneObject? sideMenu;
     Canvas _canvas = null!;
 
     /// <summary>A fresh board from the template on its own canvas above the menus.</summary>
@@ -29,10 +31,19 @@ public sealed class BoardScreen : Component
         var screen = root.AddComponent(new BoardScreen { gameClient = client, _canvas = canvas });
         screen.board = template(root);
 
-        var leave = Widgets.CreateButton(root, "Leave", "Leave", new Vector2(110, 40), screen.Leave).sceneObject;
+        // The board's menu: the rules page and leaving; the tutorial hides it.
+        var menu = new SceneObject("SideMenu", root);
+        menu.rectTransform.Stretch();
+        screen.sideMenu = menu;
+        var leave = Widgets.CreateButton(menu, "Leave", "Leave", new Vector2(110, 40), screen.Leave).sceneObject;
         var lr = leave.rectTransform;
         lr.anchorMin = lr.anchorMax = new Vector2(1, 0);
         lr.anchoredPosition = new Vector2(-72, 32);
+        var rules = Widgets.CreateButton(menu, "HowToPlay", "How to play", new Vector2(150, 40), () => Modes.HowToPlayPage.Show(root)).sceneObject;
+        var rr = rules.rectTransform;
+        rr.anchorMin = rr.anchorMax = new Vector2(1, 0);
+        rr.anchoredPosition = new Vector2(-210, 32);
+        if (rules.GetComponent<Button>()?.targetGraphic is Image ri) ri.color = Color.FromHex("#2F6B8E");
 
         return screen;
     }

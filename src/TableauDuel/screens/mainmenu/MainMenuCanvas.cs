@@ -11,7 +11,7 @@ public sealed class MainMenuCallbacks
 {
     /// <summary>A games-list panel was tapped: open its match on the board.</summary>
     public Action<GameInfoSummary>? onOpenGame;
-    /// <summary>Play the computer at difficulty 0 (easy) to 2 (hard).</summary>
+    /// <summary>Play the computer at difficulty 0 (easy) to 3 (expert).</summary>
     public Action<int>? onPlayComputer;
     /// <summary>Challenge a player from the challengers list.</summary>
     public Action<ActivePlayerInfo>? onChallenge;
@@ -19,6 +19,8 @@ public sealed class MainMenuCallbacks
     public Action? onPlayOnline;
     /// <summary>A finished match's panel has played its sequence (a requested rematch starts here).</summary>
     public Action<GameInfoPanel>? onFinishRemovePanel;
+    /// <summary>The guided modes of the "Modes" section, and the rules page.</summary>
+    public Action? onTutorial, onBonusLevel, onSinglePlayer, onHowToPlay;
 }
 
 /// <summary>
@@ -27,7 +29,7 @@ public sealed class MainMenuCallbacks
 /// </summary>
 public sealed class MainMenuCanvas : Component
 {
-    public static readonly string[] Difficulties = ["Easy", "Medium", "Hard"];
+    public static readonly string[] Difficulties = ["Easy", "Medium", "Hard", "Expert"];
     public const string CoinDestinationTag = "CoinDestination";
     public const string GemDestinationTag = "GemDestination";
     public const string XpDestinationTag = "XpDestination";
@@ -57,7 +59,7 @@ public sealed class MainMenuCanvas : Component
     public string? displayNameOverride;
     public int? avatarOverride;
 
-    readonly Toggle[] _difficulty = new Toggle[3];
+    readonly Toggle[] _difficulty = new Toggle[Difficulties.Length];
 
     public GameClient? client => _client;
     public IReadOnlyList<GameInfoPanel> activePlayerEntries => _activePlayerEntries;
@@ -212,6 +214,44 @@ public sealed class MainMenuCanvas : Component
         menu.levelText.color = UiTheme.text;
     }
 
+    /// <summary>The tutorial, the bonus level and single player, one line each, and the rules page.</summary>
+    public static readonly (string name, string title, string line)[] Modes =
+    [
+        ("Tutorial", "Tutorial", "Learn every move in a guided match."),
+        ("BonusLevel", "Bonus level", "Beat the clock. Adds 10 hints and 10 undos."),
+        ("SinglePlayer", "Single player", "Empty all your cards within 25 turns."),
+    ];
+
+    static void BuildModes(SceneObject column, MainMenuCanvas menu)
+    {
+        var head = Widgets.CreateText(column, "ModesHeader", "Modes", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 8), bold: true);
+        head.color = UiTheme.accent;
+        var rules = Widgets.CreateButton(column, "HowToPlay", "How to play", new Vector2(220, 50), () => Invoke(menu.callbacks.onHowToPlay, "how to play"), new Vector2(240, 8));
+        if (rules.targetGraphic is Image ri) ri.color = Color.FromHex("#2F6B8E");
+        menu.allButtons.Add(rules);
+        Action?[] actions = [menu.callbacks.onTutorial, menu.callbacks.onBonusLevel, menu.callbacks.onSinglePlayer];
+        for (int i = 0; i < Modes.Length; i++)
+        {
+            var (name, title, line) = Modes[i];
+            var action = actions[i];
+            var tile = Widgets.CreateButton(column, name, "", new Vector2(228, 118), () => Invoke(action, title), new Vector2(-236 + i * 236, 100));
+            var t = Widgets.CreateText(tile.sceneObject, "Title", title, 27, new Vector2(210, 36), position: new Vector2(0, -30), bold: true);
+            t.color = UiTheme.accent;
+            t.raycastTarget = false;
+            var l = Widgets.CreateText(tile.sceneObject, "Line", line, 18, new Vector2(208, 56), position: new Vector2(0, 18));
+            l.wrap = true;
+            l.raycastTarget = false;
+            menu.allButtons.Add(tile);
+        }
+    }
+
+    static void Invoke(Action? action, string what)
+    {
+        Log.Info("main menu: " + what);
+        if (action != null) action();
+        else Log.Warn($"main menu: nothing starts {what}");
+    }
+
     static void BuildPlayColumn(SceneObject root, MainMenuCanvas menu)
     {
         var column = Widgets.CreatePanel(root, "Play", new Vector2(780, 860), new Vector2(-510, 90)).sceneObject;
@@ -219,31 +259,34 @@ public sealed class MainMenuCanvas : Component
         var head = Widgets.CreateText(column, "ComputerHeader", "Play the computer", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, -385), bold: true);
         head.color = UiTheme.accent;
         var group = column.AddComponent(new ToggleGroup());
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < Difficulties.Length; i++)
         {
-            var t = Widgets.CreateToggle(column, Difficulties[i], Difficulties[i], new Vector2(210, 44), i == 1, new Vector2(-240 + i * 240, -320));
+            float x = (i - (Difficulties.Length - 1) / 2f) * 176;
+            var t = Widgets.CreateToggle(column, Difficulties[i], Difficulties[i], new Vector2(164, 44), i == 1, new Vector2(x, -325));
             t.group = group;
             menu._difficulty[i] = t;
             menu.allButtons.Add(t);
         }
-        menu.matchmakeBotButton = Widgets.CreateButton(column, "PlayComputer", "Play the computer", new Vector2(700, 84), menu.PlayComputer, new Vector2(0, -238));
+        menu.matchmakeBotButton = Widgets.CreateButton(column, "PlayComputer", "Play the computer", new Vector2(700, 76), menu.PlayComputer, new Vector2(0, -252));
         menu.allButtons.Add(menu.matchmakeBotButton);
 
-        var online = Widgets.CreateText(column, "OnlineHeader", "Play online", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, -150), bold: true);
+        var online = Widgets.CreateText(column, "OnlineHeader", "Play online", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, -172), bold: true);
         online.color = UiTheme.accent;
-        menu.matchmakeButton = Widgets.CreateButton(column, "PlayOnline", "Find an opponent", new Vector2(700, 84), menu.PlayOnline, new Vector2(0, -80));
+        menu.matchmakeButton = Widgets.CreateButton(column, "PlayOnline", "Find an opponent", new Vector2(700, 76), menu.PlayOnline, new Vector2(0, -106));
         if (menu.matchmakeButton.targetGraphic is Image blue) blue.color = Color.FromHex("#2F6B8E");
         menu.allButtons.Add(menu.matchmakeButton);
-        var pending = Widgets.Object("MatchmakePending", column, new Vector2(700, 40), new Vector2(0, -16));
+        var pending = Widgets.Object("MatchmakePending", column, new Vector2(700, 40), new Vector2(0, -48));
         var wheel = GamesListScreen.CreateWheel(pending, 44);
         wheel.rectTransform.anchoredPosition = new Vector2(-200, 0);
         Widgets.CreateText(pending, "Label", "Looking for an opponent…", 28, new Vector2(380, 40), TextAlignment.MiddleLeft, new Vector2(20, 0)).color = UiTheme.text with { a = 0.8f };
         pending.SetActive(false);
         menu.matchmakePending = pending;
 
-        var challengers = Widgets.CreateText(column, "ChallengersHeader", "Challengers", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 40), bold: true);
+        BuildModes(column, menu);
+
+        var challengers = Widgets.CreateText(column, "ChallengersHeader", "Challengers", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 196), bold: true);
         challengers.color = UiTheme.accent;
-        var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(720, 340), 0, new Vector2(0, 250));
+        var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(720, 200), 0, new Vector2(0, 320));
         menu._activePlayersContentTransform = view.content;
         var none = Widgets.CreateText(view.sceneObject, "NoChallengers", "Nobody else is around right now.", 30, new Vector2(640, 60));
         none.color = UiTheme.text with { a = 0.6f };

@@ -31,7 +31,11 @@ public sealed class MainMenuWiring : IMainMenu
             onChallenge = player => client.ChallengePlayerToGame(player),
             onPlayOnline = client.PlayOnline,
             onFinishRemovePanel = panel => client.FinishRemoveGameInfoPanel(panel.gameId),
+            onTutorial = client.LaunchTutorial,
+            onBonusLevel = client.LaunchBonusLevel,
+            onSinglePlayer = client.LaunchSinglePlayer,
         };
+        callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
         if (menu.sceneObject.FindDeep("TopBar") is { } bar)
         {
@@ -50,6 +54,13 @@ public sealed class MainMenuWiring : IMainMenu
             titleText = parent.FindChild("Title"),
             signingInText = parent.FindChild("SigningIn"),
         });
+        // The talent screen over the menu, its button beside the games list's heading, and the unlock announcement.
+        var talents = Talents.TalentEquipManager.Build(menu.sceneObject, client);
+        client.theTEManager = talents;
+        var talentsButton = Widgets.CreateButton(menu.sceneObject, "Talents", "Talents", new Vector2(240, 64), talents.Open, new Vector2(790, -385));
+        if (talentsButton.targetGraphic is Image talentsImg) talentsImg.color = Color.FromHex("#6B3FA0");
+        var unlocked = Talents.TalentUnlockBanner.Build(menu.sceneObject, talents);
+        client.talentUnlocked += unlocked.Announce;
         client.mainMenu = new MainMenuWiring(menu);
         client.gameInfoMenu = menu.gamesList;
         client.gamesListFinishesMatches = true;

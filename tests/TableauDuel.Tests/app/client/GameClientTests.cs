@@ -1,3 +1,4 @@
+using TableauDuel.Modes;
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
@@ -58,8 +59,13 @@ public sealed class GameClientTests : IDisposable
         return s;
     }
 
-    void WaitForMenu(Started s) =>
-        _bed.Until(() => s.menu.sceneObject.activeSelf && s.client.gamesManager!.isMonitoring, "the main menu and the games manager");
+    /// <summary>Waits for the main menu; a new player's tutorial, which opens first, is left unless kept.</summary>
+    void WaitForMenu(Started s, bool keepTutorial = false)
+    {
+        _bed.Until(() => (s.menu.sceneObject.activeSelf || s.client.gameView?.tutorial is TutorialController) && s.client.gamesManager!.isMonitoring,
+            "the main menu (or the tutorial) and the games manager");
+        if (!keepTutorial && s.client.gameView?.tutorial is TutorialController) s.client.OnLeaveGame();
+    }
 
     /// <summary>Destroys a client and its screens, as quitting the game does.</summary>
     void Quit(Started s)
@@ -104,14 +110,17 @@ public sealed class GameClientTests : IDisposable
         _bed.Until(() => s.order.Count > 0, "the sign-in");
         Assert.True(c.playerAccount.sceneObject.activeSelf);
         Assert.False(s.menu.sceneObject.activeSelf);
-        WaitForMenu(s);
+        WaitForMenu(s, keepTutorial: true);
         Assert.Equal(["signed in", "account"], s.order);
 
-        // Published in the challengers list; a new player's tutorial has no board yet.
+        // Published in the challengers list; a new player is taken into the tutorial, over the menu.
         _bed.Until(() => _bed.Read("/challengers") is Dictionary<string, object?> m && m["players"] is List<object?> { Count: 1 }, "the player in the challengers list");
-        Assert.Equal(1, _bed.LogCount("Tutorial: mode not available yet"));
-        Assert.Null(c.gameView);
+        Assert.Equal(1, _bed.LogCount("Tutorial: started"));
+        Assert.True(c.gameView is { tutorial: TutorialController, gameId: "" });
+        Assert.False(s.menu.sceneObject.activeSelf);
         Assert.False(c.tutorialComplete);
+        c.OnLeaveGame();
+        Assert.True(c.tutorialComplete && s.menu.sceneObject.activeSelf);
         Assert.Equal("Welcome, Annie!", s.menu.welcomeText!.text);
     }
 
@@ -150,13 +159,42 @@ public sealed class GameClientTests : IDisposable
         var again = Start("Game.");
         WaitForMenu(again);
         _bed.Until(() => again.client.gamesManager!.GetActiveGameInfo(gid) != null, "the match after the restart");
-        Assert.Equal(1, _bed.LogCount("Tutorial: mode not available yet"));
+        Assert.Equal(1, _bed.LogCount("Tutorial: started"));
         again.client.OnViewGame(gid);
         var resumed = again.client.gameView!;
         Assert.Equal(moves, resumed.state.updates.moves.Count);
         Assert.Equal(moves, resumed.localPlayerInfo.animationsPlayed);
         Assert.Equal(board.state.startingDeck, resumed.state.startingDeck);
         Assert.Equal(board.localPlayerHandStacks.Select(h => h.count), resumed.localPlayerHandStacks.Select(h => h.count));
+    }
+
+    [Fact]
+    public void TheGuidedModesOpenFromTheMenuAddTheirStocksAndLeaveTheGamesListAndRankAlone()
+    {
+        var s = Register("Game.", "di@example.test", "Dina");
+        var account = s.client.playerAccount!;
+        int hints = account.GetIntInternal(PlayerAccount.Fields.hint), undos = account.GetIntInternal(PlayerAccount.Fields.undo);
+        var rank = account.playerRank;
+
+        s.menu.callbacks.onBonusLevel!();
+        Assert.Equal(TableauDuel.Match.MatchMode.BonusLevel, s.client.gameView!.mode);
+        s.client.OnLeaveGame();
+        s.client.LaunchBonusLevel();
+        Assert.Equal((hints + 20, undos + 20), (account.GetIntInternal(PlayerAccount.Fields.hint), account.GetIntInternal(PlayerAccount.Fields.undo)));
+        s.client.OnLeaveGame();
+
+        s.menu.callbacks.onSinglePlayer!();
+        var board = s.client.gameView!;
+        Assert.True(board is { mode: TableauDuel.Match.MatchMode.SinglePlayer, gameId: "", playerOnePerspective: true });
+        board.forceImmediateDefeat = true;
+        board.model!.forceImmediateDefeat = true;
+        _bed.Until(() => board.matchOver && !board.animationsProcessing, "the single-player defeat");
+        s.client.OnLeaveGame();
+        s.client.StartMatchCleanup();
+        _bed.Settle();
+        Assert.Empty(s.rows);
+        Assert.Equal(rank, account.playerRank);
+        Assert.True(s.menu.sceneObject.activeSelf);
     }
 
     [Fact]
@@ -169,11 +207,13 @@ public sealed class GameClientTests : IDisposable
         Assert.True(s.menu.sceneObject.activeSelf);
     }
 
-    [Fact]
-    public void ARematchOfAComputerMatchStartsAnotherAtTheSameDifficulty()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ARematchOfAComputerMatchStartsAnotherAtTheSameDifficulty(int difficulty)
     {
-        var s = Register("Game.", "di@example.test", "Diane");
-        var first = WaitForNewMatch(s, s.client.PlayWithBot(3));
+        var s = Register("Game.", $"di{difficulty}@example.test", "Diane");
+        var first = WaitForNewMatch(s, s.client.PlayWithBot(difficulty));
         MatchCreationResult? next = null;
         s.client.matchCreationStarted += r => next = r;
 
@@ -188,7 +228,7 @@ public sealed class GameClientTests : IDisposable
         Assert.False(s.client.rematchRequested);
         var second = WaitForNewMatch(s, next);
         Assert.NotEqual(first, second);
-        Assert.Equal(3, s.client.gamesManager!.GetActiveGameInfo(second)!.botDifficulty);
+        Assert.Equal(difficulty, s.client.gamesManager!.GetActiveGameInfo(second)!.botDifficulty);
 
         // Without a request, leaving starts nothing.
         next = null;

@@ -162,6 +162,24 @@ public sealed class LoginFlowTests : IDisposable
     }
 
     [Fact]
+    public void RepeatedWrongPasswordsEndInTheTooManyAttemptsMessage()
+    {
+        Restart(Register("dee@example.test", "Dee12"));
+        Settings.store.DeleteAll();
+        var login = StartClient().loginController!;
+        // The cloud's default: five failures, then the account is locked for a while.
+        for (int i = 0; i < 6; i++)
+        {
+            login._emailInput.text = "dee@example.test";
+            login._passwdInput.text = "wrong-password";
+            login.Login();
+            _bed.Until(() => login._loginUI.shown && !login.signInRunning, "the refusal");
+        }
+        Assert.Equal("Too many attempts. Please try again later.", login._infoText.text);
+        Assert.True(login._infoText.shown);
+    }
+
+    [Fact]
     public void NoConnectionShowsItsMessageAndTheNextAttemptSignsIn()
     {
         Restart(Register("cy@example.test", "Cy123"));

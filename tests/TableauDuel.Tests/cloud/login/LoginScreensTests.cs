@@ -1,3 +1,5 @@
+using TableauDuel.Modes;
+using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 
@@ -47,6 +49,11 @@ public sealed class LoginScreensTests : IDisposable
         Assert.False(Find("LoginPanel").activeSelf);
         Click("GuestPanel/Avatars/Avatar5");
         Click("GuestPanel/Play");
+        // A new player lands in the tutorial; leaving it shows the main menu.
+        var client = Find("MainMenu").FindClientContext()!.Get<GameClient>()!;
+        _bed.Until(() => client.gameView?.tutorial is TutorialController, "the tutorial");
+        Assert.False(Find("MainMenu").activeSelf);
+        client.OnLeaveGame();
         _bed.Until(() => Find("MainMenu").activeSelf, "the main menu");
 
         var home = Find("MainMenu").FindChild("TopBar")!;

@@ -166,6 +166,7 @@ public class PointerMatchTests
     [InlineData(1, 11)]
     [InlineData(2, 13)]
     [InlineData(3, 12)]
+    [InlineData(4, 14)]
     public void WholeMatchIsPlayableWithThePointer(int difficulty, int seed)
     {
         var record = new TableauDuel.Match.GameState { againstBot = true, botDifficulty = difficulty };

@@ -170,6 +170,7 @@ public class SolBotTests
     [InlineData(1, 0.8f)]
     [InlineData(2, 0.2f)]
     [InlineData(3, 0.2f)]
+    [InlineData(4, 0.2f)]
     public void ThinkingDelays(int difficulty, float seconds) => Assert.Equal(seconds, SolBot.ThinkingDelay(difficulty));
 
     [Fact]
@@ -210,6 +211,22 @@ public class SolBotTests
         Assert.Equal(o.games, s.p1Wins + s.p2Wins + s.capped);
         var again = SimulateCommand.RunSimulation(o, catalog, 1);
         Assert.Equal((s.p1Wins, s.p2Wins, s.averageMoves), (again.p1Wins, again.p2Wins, again.averageMoves));
+    }
+
+    [Fact]
+    public void AWorkersReusedBoardPlaysEachMatchAsAFreshBoardDoes()
+    {
+        var catalog = BotDifficultyCatalog.BuiltIn();
+        var worker = new SimulationWorker();
+        static string Moves(MatchBoard b) => string.Join(",", b.state.updates.moves.Select(m => $"{m.cardNum}>{m.destStack}{(m.stackMove ? "+" : "")}"));
+        foreach (var (seed, expert) in new[] { (3, false), (4, true), (5, false), (6, true) })
+        {
+            var e = expert ? new ExpertConfig() : null;
+            var fresh = SimulateCommand.PlayMatch(seed, catalog[2], catalog[0], 2000, catalog, false, out var a, expert1: e);
+            var reused = SimulateCommand.PlayMatch(seed, catalog[2], catalog[0], 2000, catalog, false, out var b, worker: worker, expert1: e);
+            Assert.Equal((fresh, Moves(a), a.ToString()), (reused, Moves(b), b.ToString()));
+            worker.spareMoves.AddRange(b.state.updates.moves);
+        }
     }
 
     [Theory]

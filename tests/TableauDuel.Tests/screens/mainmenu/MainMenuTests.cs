@@ -49,7 +49,9 @@ public sealed class MainMenuTests
 
         rig.menu.sceneObject.FindDeep("Hard")!.GetComponent<Toggle>()!.isOn = true;
         rig.menu.matchmakeBotButton!.onClick.Invoke();
-        Assert.Equal([2], rig.computerMatches);
+        rig.menu.sceneObject.FindDeep("Expert")!.GetComponent<Toggle>()!.isOn = true;
+        rig.menu.matchmakeBotButton!.onClick.Invoke();
+        Assert.Equal([2, 3], rig.computerMatches);
 
         int online = 0;
         rig.menu.callbacks.onPlayOnline = () => { online++; rig.menu.SetMatchmakePending(true); };
