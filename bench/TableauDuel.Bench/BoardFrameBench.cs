@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
 using TableauDuel.Platform;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using TableauDuel.Match;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
 
 // Match benchmarks, run by hand:
 //   --case simulate [simulate options]   matches per second per core, and the simulate summary

@@ -40,14 +40,14 @@ public sealed class RematchRequest
 /// main menu and the games manager; it opens one board at a time on a match the games manager holds,
 /// closes it again, starts computer matches and challenges, and logs out.
 /// </summary>
-public sealed class GameClient : Component, Talents.ITalentOwner
+public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
 {
     /// <summary>This client's services; see docs/design.md.</summary>
     public ClientContext context => clientContext ?? (_ownContext ??= new ClientContext(clientPrefix));
     ClientContext? _ownContext;
 
     /// <summary>Prefix of this client's settings keys: "Game.", "Bot." in bot mode, "Test." for the harness.</summary>
-    public string clientPrefix = "Game.";
+    public string clientPrefix { get; set; } = "Game.";
     /// <summary>Starts the tutorial after every sign-in.</summary>
     public bool tutorialMode;
     /// <summary>Computer-opponent settings index every board of this client uses when not -1 (a bot account's "--difficulty").</summary>
@@ -72,7 +72,8 @@ public sealed class GameClient : Component, Talents.ITalentOwner
     public Func<SceneObject, GameView>? _gameViewProto;
     /// <summary>The board currently open, or none.</summary>
     public GameView? gameView;
-    BoardScreen? _boardScreen;
+    /// <summary>Opens and closes this client's board screen, binds the games list, hides the banner; given by whoever builds the client.</summary>
+    public IClientScreens? screens;
 
     /// <summary>The automated client that bot mode switches on; <see cref="clientBot"/> is set to it in bot mode.</summary>
     public Component? mainClientBot;
@@ -206,12 +207,18 @@ public sealed class GameClient : Component, Talents.ITalentOwner
         mainMenu?.sceneObject.SetActive(true);
         if (gamesManager != null)
         {
-            if (gameInfoMenu is Screens.GameInfoMenu list) list.Bind(gamesManager);
+            if (screens != null) screens.BindGamesList(gamesManager);
             else gamesManager.gamesList = gameInfoMenu;
             gamesManager.sceneObject.SetActive(true);
             gamesManager.BeginForSignedInUser(this);
         }
         if (tutorialMode || !tutorialComplete) LaunchTutorial();
+    }
+
+    public void EnterBotMode()
+    {
+        clientPrefix = "Bot.";
+        clientBot = mainClientBot;
     }
 
     /// <summary>The account document has been read (or created fresh).</summary>
@@ -288,6 +295,7 @@ public sealed class GameClient : Component, Talents.ITalentOwner
             return;
         }
         var board = OpenBoard();
+        if (board == null) return;
         board.localUserId = firebaseUserId;
         board.localDisplayName = _playerAccount?.displayName ?? "";
         bool isPlayerOne = state.firstPlayer.id == firebaseUserId;
@@ -295,7 +303,7 @@ public sealed class GameClient : Component, Talents.ITalentOwner
         {
             board.ShowGame(gamesManager, gameId, summary.opponentInfo, state, isPlayerOne);
             // Heartbeat, presence and the note for an absent opponent; chat and emotes come with the board's services.
-            Match.Sync.BoardSync.Attach(board, gamesManager, pushMessaging, null);
+            BoardSync.Attach(board, gamesManager, pushMessaging, null);
         }
         catch (Exception e)
         {
@@ -305,15 +313,17 @@ public sealed class GameClient : Component, Talents.ITalentOwner
     }
 
     /// <summary>Closes the current board and makes a fresh one from the template over the menus.</summary>
-    GameView OpenBoard()
+    public GameView? OpenBoard()
     {
         DestroyGameView();
+        if (screens == null)
+        {
+            Log.Error("no board screen: this client was built without screens");
+            return null;
+        }
         mainMenu?.sceneObject.SetActive(false);
-        _boardScreen = BoardScreen.Create(this, _gameViewProto ?? (parent => Screens.BoardServices.Attach(GameView.Create(parent), this)));
-        var board = _boardScreen.board;
+        var board = screens.OpenBoard(this);
         board.botDifficultyOverride = botDifficultyOverride;
-        Presentation.MatchSequences.Attach(board,
-            new Presentation.BoardMatchOver(board) { onLeaveGame = OnLeaveGame, startMatchCleanup = StartMatchCleanup }, RequestRematch);
         gameView = board;
         board.sceneObject.SetActive(true);
         board.syncGameToCloud = true;
@@ -332,50 +342,34 @@ public sealed class GameClient : Component, Talents.ITalentOwner
             }
             gameView = null;
         }
-        if (_boardScreen != null)
-        {
-            SceneObject.Destroy(_boardScreen.sceneObject);
-            _boardScreen = null;
-        }
+        screens?.CloseBoard();
     }
+
+    /// <summary>The tutorial, bonus level and single player; given by whoever builds the client.</summary>
+    public IGuidedModes? guidedModes;
 
     /// <summary>Opens the board on the tutorial's scripted match.</summary>
-    public void LaunchTutorial()
-    {
-        if (Modes.TutorialScript.Default is not { } script)
-        {
-            Log.Warn("Tutorial: no usable script; the tutorial is skipped");
-            return;
-        }
-        var board = OpenBoard();
-        var tutorial = Modes.TutorialController.Attach(board, script, () => _playerAccount?.GetIntDisplay(PlayerAccount.Fields.wins) ?? 0, OnLeaveGame, _boardScreen?.sideMenu);
-        ShowModeBoard(board, gamesManager, tutorial.GenerateGameSummary(), tutorial.GenerateGameState(), LaunchTutorial);
-    }
+    public void LaunchTutorial() => LaunchMode("Tutorial", m => m.LaunchTutorial(this));
 
     /// <summary>Opens the board on the bonus level; every start adds 10 hints and 10 undos.</summary>
-    public void LaunchBonusLevel()
-    {
-        _playerAccount?.AddInt(PlayerAccount.Fields.hint, 10);
-        _playerAccount?.AddInt(PlayerAccount.Fields.undo, 10);
-        var bonus = Modes.BonusLevelController.Attach(OpenBoard());
-        ShowModeBoard(bonus.game!, null, bonus.GenerateGameSummary(), bonus.GenerateGameState(), LaunchBonusLevel);
-    }
+    public void LaunchBonusLevel() => LaunchMode("Bonus level", m => m.LaunchBonusLevel(this));
 
     /// <summary>Opens the board on the single-player mode.</summary>
-    public void LaunchSinglePlayer()
+    public void LaunchSinglePlayer() => LaunchMode("Single player", m => m.LaunchSinglePlayer(this));
+
+    void LaunchMode(string mode, Action<IGuidedModes> launch)
     {
-        var single = Modes.SinglePlayerController.Attach(OpenBoard());
-        ShowModeBoard(single.game!, null, single.GenerateGameSummary(), single.GenerateGameState(), LaunchSinglePlayer);
+        if (guidedModes == null) Log.Info(mode + ": mode not available");
+        else launch(guidedModes);
     }
 
-    /// <summary>Shows a guided mode's match: no game id, the local player first; its rematch starts the mode again.</summary>
-    void ShowModeBoard(GameView board, GamesManager? manager, GameInfoSummary summary, GameState state, Action again)
+    /// <summary>
+    /// Shows a guided mode's match (its record prepared by the mode): no game id, the local player
+    /// first; its rematch starts the mode again.
+    /// </summary>
+    public void ShowModeBoard(GameView board, GamesManager? manager, GameInfoSummary summary, GameState state, Action again)
     {
-        board.localUserId = firebaseUserId;
-        board.localDisplayName = _playerAccount?.displayName ?? "";
-        Modes.ModeRecords.PrepareLocalRecord(state, firebaseUserId, board.localDisplayName, _playerAccount?.avatarID ?? 0);
-        if (board.sceneObject.GetComponentInChildren<Presentation.MatchSequences>() is { } sequences)
-            sequences.requestRematch = () => _launchAfterLeaving = again;
+        screens?.OnRematchRequest(board, () => _launchAfterLeaving = again);
         Log.Info($"{board.mode}: started");
         board.ShowGame(manager, "", summary.opponentInfo, state, true);
     }
@@ -391,7 +385,7 @@ public sealed class GameClient : Component, Talents.ITalentOwner
         tutorialComplete = true;
         mainMenu?.sceneObject.SetActive(true);
         DestroyGameView();
-        context.Get<Screens.AdsManager>()?.StopBannerAd();
+        screens?.StopBannerAd();
         gamesManager?.RefreshDisplay();
         if (_rematchRequested && !gamesListFinishesMatches) FinishRemoveGameInfoPanel(leftGameId);
     }
@@ -411,8 +405,7 @@ public sealed class GameClient : Component, Talents.ITalentOwner
             _playerAccount?.UnfreezeField(PlayerAccount.Fields.gems);
             return;
         }
-        var panel = (gameInfoMenu as Screens.GameInfoMenu)?.GetGameInfoPanel(left.gameId);
-        MatchCleanup.StartMatchCleanup(panel == null ? null : new PanelMatchEnd(panel), left.opponentWon, _playerAccount?.numGamesCompleted ?? 0,
+        MatchCleanup.StartMatchCleanup(screens?.MatchEndPanel(left.gameId), left.opponentWon, _playerAccount?.numGamesCompleted ?? 0,
             (from, to) => TransitionPlayerRank((PlayerAccount.Rank)from, (PlayerAccount.Rank)to));
     }
 

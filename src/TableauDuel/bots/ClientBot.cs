@@ -3,8 +3,9 @@ using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Bots;
 
 /// <summary>
 /// The automated client of bot mode: it plays through the ordinary client as a person would. From the

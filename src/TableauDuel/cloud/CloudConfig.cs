@@ -215,9 +215,9 @@ public sealed class CloudConfig
     /// configured starts (or joins) the embedded local cloud. Never throws: an unusable configuration
     /// is logged and leaves requests failing with their own log lines.
     /// </summary>
-    public static async Task<CloudConfig> InitialiseAsync(IReadOnlyList<string>? args = null)
+    public static async Task<CloudConfig> InitialiseAsync(IReadOnlyList<string> args)
     {
-        var cfg = Resolve(args ?? CommandLine.Args, ProcessEnvironment, SettingsStore.DefaultDirectory)
+        var cfg = Resolve(args, ProcessEnvironment, SettingsStore.DefaultDirectory)
             ?? await EmbeddedCloud.StartOrJoinAsync(EmbeddedCloud.DefaultDataDirectory);
         current = cfg;
         Log.Info($"cloud: {cfg.source}; database {(cfg.databaseUrl.Length > 0 ? cfg.databaseUrl : "none")}");

@@ -1,3 +1,5 @@
+using TableauDuel.Presentation;
+
 namespace TableauDuel.Match;
 
 /// <summary>A card's face: suit and value (1 ace to 13 king).</summary>
@@ -20,7 +22,7 @@ public readonly record struct Card(int cardid, CardSuit suit, int value)
 /// </summary>
 public static class CardTable
 {
-    public const int NumCards = 52;
+    public const int NumCards = CardFace.Count;
 
     static readonly Card[] _cards = Build();
     // Placement relations as lookups (index top * 52 + card): the computer's search asks them millions of times a second.
@@ -39,7 +41,11 @@ public static class CardTable
     static Card[] Build()
     {
         var cards = new Card[NumCards];
-        for (int i = 0; i < NumCards; i++) cards[i] = new Card(i, (CardSuit)(i / 13), i % 13 + 1);
+        for (int i = 0; i < NumCards; i++)
+        {
+            var face = CardFace.OfId(i);
+            cards[i] = new Card(i, (CardSuit)face.suit, face.value);
+        }
         return cards;
     }
 

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text;
-using TableauDuel.Opponents;
+using TableauDuel.Match;
 
 namespace TableauDuel.Match;
 

@@ -22,12 +22,8 @@ public sealed class ModesAutopilot : Component
     PointerMark? _mark;
 
     /// <summary>Adds the autopilot to the game's scene when the option is on the command line.</summary>
-    public static void AttachFromCommandLine(GameClient client)
+    public static void Attach(GameClient client, string mode)
     {
-        var args = CommandLineArgs.args.ToList();
-        int at = args.IndexOf(Option);
-        if (at < 0) return;
-        string mode = at + 1 < args.Count && !args[at + 1].StartsWith("--", StringComparison.Ordinal) ? args[at + 1] : "tutorial";
         new SceneObject("ModesAutopilot").AddComponent(new ModesAutopilot { mode = mode, _client = client });
     }
 

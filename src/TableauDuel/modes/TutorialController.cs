@@ -12,7 +12,7 @@ namespace TableauDuel.Modes;
 /// then one step after another, each naming the card to move and where it goes. While a step is
 /// current the board takes only that move from the player; after the last step the ordinary rules apply.
 /// </summary>
-public sealed class TutorialController : Component, IBoardTutorial
+public sealed class TutorialController : Component, IBoardTutorial, ICompletableTutorial
 {
     public const string StartEvent = "tutorial_start";
     public const string CompleteEvent = "tutorial_complete";
@@ -200,13 +200,14 @@ public sealed class TutorialController : Component, IBoardTutorial
 
         layer.AddComponent(c);
         board.tutorial = c;
-        if (board.sceneObject.GetComponentInChildren<Presentation.MatchSequences>() is { matchOver: Presentation.BoardMatchOver over })
-            over.reportTutorialComplete = () =>
-            {
-                if (c.isActiveAndEnabled) c.analytics?.StandardEvent(CompleteEvent);
-            };
         layer.SetActive(true);
         return c;
+    }
+
+    /// <summary>The tutorial's complete event, sent when its match-over screen shows.</summary>
+    public void ReportTutorialComplete()
+    {
+        if (isActiveAndEnabled) analytics?.StandardEvent(CompleteEvent);
     }
 
     static int[] Cards(List<string> names) => names.Select(TutorialScript.ParseCard).ToArray();

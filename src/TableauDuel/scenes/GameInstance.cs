@@ -1,7 +1,8 @@
 using System.Numerics;
 using TableauDuel.Platform;
+using TableauDuel.App;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Scenes;
 
 /// <summary>
 /// A camera of a harness instance: a full-window backdrop in its clear colour, drawn under the

@@ -4,29 +4,48 @@ using System.Numerics;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
 
-namespace TableauDuel;
+namespace TableauDuel.Scenes;
 
 /// <summary>Builds the game's one scene, "Scene1", from scratch (also on reload).</summary>
 public static class GameScene
 {
     static Task? _cloudStart;
 
-    public static void Build(Scene scene)
+    /// <summary>The game as a plain start builds it (tests and reloads without a command line).</summary>
+    public static void Build(Scene scene) => Build(scene, new GameOptions());
+
+    public static void Build(Scene scene, GameOptions options)
     {
-        if (Screens.LocalMatchScreen.Install(scene)) return;
-        if (Screens.SocialDemo.TryBuild(scene)) return;
-        if (Presentation.SequenceDemo.TryBuild(scene)) return;
-        if (Opponents.BotPersonaScene.TryBuildFromCommandLine(scene)) return;
-        if (Screens.MenuDemo.TryBuild(scene)) return;
-        // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
-        if (CommandLineArgs.args.Contains("--start-screen"))
+        if (options.localMatch is { } local)
         {
-            Screens.StartScreen.Build(scene);
+            LocalMatchScreen.Install(local);
+            return;
+        }
+        if (options.demoSocial && SocialDemo.TryBuild(scene)) return;
+        if (options.demoSequences is { } which)
+        {
+            SequenceDemo.Build(which);
+            return;
+        }
+        if (options.persona)
+        {
+            Bots.BotPersonaScene.BuildForCommandLine(scene, options.args);
+            return;
+        }
+        if (options.demoMenu && MenuDemo.TryBuild(scene, options.demoFinish)) return;
+        // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
+        if (options.startScreen)
+        {
+            StartScreen.Build(scene);
             return;
         }
         // Resolved once per process; the sign-in waits for it.
-        if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync();
-        if (App.HarnessScene.TryBuild(scene)) return;
+        if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync(options.args);
+        if (options.twoClients)
+        {
+            HarnessScene.Build();
+            return;
+        }
 
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
@@ -34,13 +53,13 @@ public static class GameScene
         background.rectTransform.Stretch();
         background.raycastTarget = false;
 
-        var client = BuildClient("Game.", activate: false);
+        var client = BuildClient("Game.", activate: false, bot: options.bot);
         client.AdoptScreen(canvas.sceneObject);
-        Opponents.ClientBotSetup.Attach(client);
+        Bots.ClientBotSetup.Attach(client);
         LoginScreens.Build(canvas.sceneObject, client.loginController!);
         MainMenuWiring.Build(canvas.sceneObject, client);
         client.sceneObject.SetActive(true);
-        Modes.ModesAutopilot.AttachFromCommandLine(client);
+        if (options.modesAutoplay is { } mode) Modes.ModesAutopilot.Attach(client, mode);
     }
 
     /// <summary>
@@ -48,19 +67,21 @@ public static class GameScene
     /// and games manager (both inactive until signed in). With <paramref name="activate"/> false the tree is left inactive so callers can set
     /// fields before anything becomes live.
     /// </summary>
-    public static GameClient BuildClient(string clientPrefix, bool activate = true, CloudConfig? config = null)
+    public static GameClient BuildClient(string clientPrefix, bool activate = true, CloudConfig? config = null, BotOptions? bot = null)
     {
         var root = new SceneObject("GameClient", null, active: false);
         var context = root.AddComponent(new ClientRoot { context = new ClientContext(clientPrefix) }).context;
         var client = context.Provide(root.AddComponent(new GameClient { clientPrefix = clientPrefix }));
+        client.screens = new ClientScreens(client);
+        client.guidedModes = new Modes.GuidedModes();
         client.dataStore = context.Provide(new SceneObject("DataStore", root).AddComponent(new DataStore { config = config }));
-        client.loginController = context.Provide(new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client }));
+        client.loginController = context.Provide(new SceneObject("LoginController", root, active: false).AddComponent(new LoginController { config = config, gameClient = client, startOptions = bot }));
         client._playerAccount = context.Provide(new SceneObject("PlayerAccount", root, active: false).AddComponent(new PlayerAccount { gameClient = client }));
         client.gamesManager = context.Provide(new SceneObject("GamesManager", root, active: false).AddComponent(new GamesManager()));
         context.Provide(new SceneObject("ValueAnimator", root).AddComponent<Animation.ValueAnimator>());
         context.Provide(new SceneObject("AnimationScheduler", root).AddComponent<Animation.AnimationScheduler>());
         context.Provide(client.pushMessaging);
-        context.Provide(new Presentation.ShownMatchOverScreen());
+        context.Provide(new Screens.ShownMatchOverScreen());
         context.Provide<IAnalyticsSink>(new AnalyticsFile());
         if (activate) root.SetActive(true);
         return client;

@@ -1,17 +1,17 @@
 using System.Numerics;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
+using TableauDuel.App;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Scenes;
 
 /// <summary>The scene of "--two-clients": two complete clients in one window, P swaps them.</summary>
 public static class HarnessScene
 {
     public const string Option = "--two-clients";
 
-    public static bool TryBuild(Scene scene)
+    public static GameHarness Build()
     {
-        if (!CommandLineArgs.args.Contains(Option)) return false;
         var first = NewInstance("GameInstance");
         var harness = new SceneObject("GameHarness", null, active: false).AddComponent(new GameHarness
         {
@@ -22,7 +22,7 @@ public static class HarnessScene
         harness.sceneObject.SetActive(true);
         first.Activate();
         harness.testGame?.Activate();
-        return true;
+        return harness;
     }
 
     /// <summary>The instance template: one client with its sign-in screens and main menu, left inactive.</summary>

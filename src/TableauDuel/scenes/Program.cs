@@ -1,7 +1,8 @@
 using System.Globalization;
 using TableauDuel.Platform;
+using TableauDuel.App;
 
-namespace TableauDuel;
+namespace TableauDuel.Scenes;
 
 public static class Program
 {
@@ -10,14 +11,15 @@ public static class Program
         if (args.Length > 0 && args[0] == "simulate")
             return RunTool("simulate", args[1..]);
 
-        CommandLineArgs.Set(args);
+        var game = GameOptions.Parse(args);
         var options = ParseHostOptions(args, out bool headless, out string? error);
         if (error != null)
         {
             Console.Error.WriteLine(error);
             return 2;
         }
-        Scene.builders["Scene1"] = GameScene.Build;
+        Settings.UseProfile(options.profile);
+        Scene.builders["Scene1"] = scene => GameScene.Build(scene, game);
         Host host = headless ? new HeadlessHost(options) : new Platform.Desktop.DesktopHost(options);
         try
         {
@@ -35,7 +37,7 @@ public static class Program
         Log.writeFile = false;
         return name switch
         {
-            "simulate" => Opponents.SimulateCommand.Run(args),
+            "simulate" => Match.SimulateCommand.Run(args),
             _ => 2,
         };
     }

@@ -3,6 +3,7 @@ using TableauDuel.Cloud;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Screens;
 

@@ -11,6 +11,9 @@ namespace TableauDuel.Screens;
 /// mouse, see who won and play again. The match record lives in memory only.
 /// Developer option "--demo-match": starts at once and lets the computer play both sides.
 /// </summary>
+/// <summary>"--local-match", or "--demo-match" with its variants.</summary>
+public sealed record LocalMatchOptions(bool demo, bool timed, bool hint, bool shop);
+
 public sealed class LocalMatchScreen : Component
 {
     public const string LocalMatchOption = "--local-match";
@@ -40,21 +43,18 @@ public sealed class LocalMatchScreen : Component
     float _demoNextMove;
     bool _closesToHome;
 
-    /// <summary>Builds the screen on its own when the command line asks for it (then true: it is the whole scene).</summary>
-    public static bool Install(Scene scene)
+    /// <summary>Builds the screen on its own, as the whole scene.</summary>
+    public static LocalMatchScreen Install(LocalMatchOptions o)
     {
-        var args = CommandLineArgs.args;
-        bool demo = args.Contains(DemoMatchOption);
-        if (!demo && !args.Contains(LocalMatchOption)) return false;
         var screen = Build(closesToHome: false);
-        if (demo)
+        if (o.demo)
         {
             screen.demo = true;
-            if (args.Contains(DemoHintOption)) screen.demoHintAfter = 3f;
-            screen.demoShop = args.Contains(DemoShopOption);
-            screen.StartMatch(3, timed: args.Contains(DemoTimedOption));
+            if (o.hint) screen.demoHintAfter = 3f;
+            screen.demoShop = o.shop;
+            screen.StartMatch(3, timed: o.timed);
         }
-        return true;
+        return screen;
     }
 
     /// <summary>Opens a match over the current screens; leaving it closes this screen again.</summary>

@@ -1,5 +1,4 @@
 using TableauDuel.Match;
-using TableauDuel.Opponents;
 using static TableauDuel.Tests.Match.BoardFixture;
 
 namespace TableauDuel.Tests.Match;

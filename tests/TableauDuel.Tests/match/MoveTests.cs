@@ -1,5 +1,5 @@
 using TableauDuel.Match;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
 using TableauDuel.Platform;
 using static TableauDuel.Tests.Match.BoardFixture;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Modes;
-using TableauDuel.Opponents;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Tests.Modes;
 

@@ -25,15 +25,10 @@ public class ServicesTests
     [Fact]
     public void CommandLineOptionsAndFlags()
     {
-        var saved = CommandLineArgs.args.ToArray();
-        try
-        {
-            CommandLineArgs.Set(["--bot", "--nick", "Ann", "--register", "--profile"]);
-            Assert.True(CommandLine.HasFlag("--register"));
-            Assert.Equal("Ann", CommandLine.GetValue("--nick"));
-            Assert.Null(CommandLine.GetValue("--bot"));
-            Assert.Null(CommandLine.GetValue("--profile"));
-        }
-        finally { CommandLineArgs.Set(saved); }
+        var line = new CommandLine(["--bot", "--nick", "Ann", "--register", "--profile"]);
+        Assert.True(line.HasFlag("--register"));
+        Assert.Equal("Ann", line.GetValue("--nick"));
+        Assert.Null(line.GetValue("--bot"));
+        Assert.Null(line.GetValue("--profile"));
     }
 }

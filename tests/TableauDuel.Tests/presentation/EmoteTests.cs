@@ -1,6 +1,7 @@
 using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Tests.Presentation;
 

@@ -1,8 +1,9 @@
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Scenes;
 
-namespace TableauDuel.Tests.App;
+namespace TableauDuel.Tests.Scenes;
 
 public sealed class GameHarnessTests : IDisposable
 {

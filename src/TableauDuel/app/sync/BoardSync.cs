@@ -5,13 +5,13 @@ using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
 
-namespace TableauDuel.Match.Sync;
+namespace TableauDuel.App;
 
 /// <summary>
 /// The board's side of sharing a match with the other device: the presence heartbeat, judging the
 /// opponent present or away (with the indicator under the opponent's panel), the note left in an
 /// absent opponent's message box when the turn passes to them, and the chat and emote steps, which
-/// go to the board's <see cref="BoardSocial"/> when one is attached here.
+/// go to the board's social hooks when they are attached here.
 /// It lives on the board's object, so showing the board again starts presence afresh.
 /// </summary>
 public sealed class BoardSync : Component, IBoardSync
@@ -24,7 +24,7 @@ public sealed class BoardSync : Component, IBoardSync
     GameView _game = null!;
     GamesManager? _manager;
     PushMessaging? _messaging;
-    BoardSocial? _social;
+    IBoardSocial? _social;
 
     float _sentHeartbeatTime = -1f;
     int _curOpponentHeartbeat = -1;
@@ -52,7 +52,7 @@ public sealed class BoardSync : Component, IBoardSync
     /// gives the diagnostics line its push status; <paramref name="social"/>, when given, receives the
     /// board's emote and chat steps unless the board already steps a social hook of its own.
     /// </summary>
-    public static BoardSync Attach(GameView game, GamesManager? manager, PushMessaging? messaging, BoardSocial? social)
+    public static BoardSync Attach(GameView game, GamesManager? manager, PushMessaging? messaging, IBoardSocial? social)
     {
         var existing = game.sceneObject.GetComponent<BoardSync>();
         var sync = existing ?? new BoardSync();
@@ -101,11 +101,11 @@ public sealed class BoardSync : Component, IBoardSync
     // ---- the board's per-frame steps ----
 
     // A board that steps its own chat and emotes (its social hook is wired) must not step them twice.
-    BoardSocial? stepSocial => _social != null && ReferenceEquals(_game.social, NoBoardHooks.instance) ? _social : null;
+    IBoardSocial? stepSocial => _social != null && ReferenceEquals(_game.social, NoBoardHooks.instance) ? _social : null;
 
-    public void ShowOpponentEmote(GameView game) => stepSocial?.ShowOpponentEmote();
+    public void ShowOpponentEmote(GameView game) => stepSocial?.ShowOpponentEmote(game);
 
-    public void UpdateChat(GameView game) => stepSocial?.UpdateChat(_manager);
+    public void UpdateChat(GameView game) => stepSocial?.UpdateChat(game);
 
     /// <summary>Step 14: the indicator, and the push status in front of the diagnostics line.</summary>
     public void ShowPresence(GameView game)

@@ -2,7 +2,7 @@ using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Bots;
 
 /// <summary>Gives an application controller its automated client and the bot-mode sign-in watch.</summary>
 public static class ClientBotSetup

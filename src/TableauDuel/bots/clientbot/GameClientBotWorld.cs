@@ -4,7 +4,7 @@ using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Bots;
 
 /// <summary>The automated client's view of the application controller, its board and its main menu.</summary>
 public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
@@ -32,7 +32,7 @@ public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
 
     public void PressMatchStart()
     {
-        if (Board?.matchStartSequence is Presentation.MatchStartVisuals { showingVisuals: true } versus) versus.StartButton();
+        if (Board?.matchStartSequence is MatchStartVisuals { showingVisuals: true } versus) versus.StartButton();
     }
 
     public void SpawnEmoji(int id)

@@ -1,6 +1,6 @@
 using TableauDuel.Match;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Bots;
 
 /// <summary>
 /// What the automated client sees of the ordinary client and the buttons it presses. The running

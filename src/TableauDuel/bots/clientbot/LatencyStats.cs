@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Bots;
 
 /// <summary>Samples of a latency figure in seconds, summarised in milliseconds for the log.</summary>
 public sealed class LatencyStats

@@ -3,7 +3,7 @@ using System.Globalization;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Bots;
 
 /// <summary>
 /// Signs the persona arrangement in with its configured account (no sign-in screens), then enables
@@ -36,7 +36,7 @@ public sealed class BotController : Component, IIdTokenSource
     public string apikey => cfg?.apiKey ?? "";
 
     /// <summary>The id after "--botid" on the command line, wherever it stands; else <see cref="_botId"/>.</summary>
-    public string botId => BotOptions.Parse(commandLine ?? CommandLineArgs.args, _ => null).botId ?? _botId;
+    public string botId => BotOptions.Parse(commandLine ?? [], _ => null).botId ?? _botId;
 
     public string token => _authInfo?.id_token ?? "";
 

@@ -3,7 +3,7 @@ using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Bots;
 
 /// <summary>
 /// A bot with a human-looking name and avatar: it writes an account document under its bot id and

@@ -2,7 +2,7 @@ using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Bots;
 
 /// <summary>
 /// The persona arrangement, started with "--persona" (best with "--headless"): a bot controller that
@@ -14,13 +14,13 @@ public static class BotPersonaScene
     public const string Option = "--persona";
     static Task? _cloudStart;
 
-    /// <summary>Builds the arrangement when the command line asks for it; false otherwise.</summary>
-    public static bool TryBuildFromCommandLine(Scene scene)
+    /// <summary>Builds the arrangement for "--persona"; <paramref name="args"/> carry the cloud configuration and "--botid".</summary>
+    public static BotController BuildForCommandLine(Scene scene, IReadOnlyList<string> args)
     {
-        if (!CommandLineArgs.args.Contains(Option)) return false;
-        if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync();
-        Build(scene);
-        return true;
+        if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync(args);
+        var controller = Build(scene);
+        controller.commandLine = args;
+        return controller;
     }
 
     /// <summary>

@@ -1,7 +1,7 @@
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Bots;
 
 /// <summary>The names resource: the list human-looking persona names are drawn from.</summary>
 public sealed class NamesInfo

@@ -1,6 +1,5 @@
 using System.Collections;
 using TableauDuel.Animation;
-using TableauDuel.App;
 using TableauDuel.Platform;
 
 namespace TableauDuel.Cloud;
@@ -59,7 +58,7 @@ public sealed class PlayerAccount : Component
     internal Func<string> transactionIdSource = Guids.NewGuid;
 
     /// <summary>The application controller; this client's unless set before the component starts.</summary>
-    public GameClient? gameClient;
+    public ISignInEvents? gameClient;
 
     PlayerAccountInfo? _accountInfo;
     PlayerAccountInfo? _accountInfoOnline;
@@ -67,15 +66,15 @@ public sealed class PlayerAccount : Component
     int _transactionsWaiting;
 
     /// <summary>"/user/{uid}/account" of the signed-in user.</summary>
-    public string path => DbPaths.Account(Client?.loginController?.firebaseUserId ?? "");
+    public string path => DbPaths.Account(FromClient<LoginController>()?.firebaseUserId ?? "");
 
     public bool hasInfoDownloaded => _accountInfo != null;
 
     /// <summary>An upload transaction is running or waiting to run.</summary>
     public bool isUploading => _uploadingInfo || _transactionsWaiting > 0;
 
-    GameClient? Client => gameClient ??= FromClient<GameClient>();
-    DataStore? Store => Client?.dataStore;
+    ISignInEvents? Client => gameClient ??= FromClient<ISignInEvents>();
+    DataStore? Store => FromClient<DataStore>();
     ValueAnimator? Animator
     {
         get
@@ -89,7 +88,7 @@ public sealed class PlayerAccount : Component
 
     protected override void Awake()
     {
-        gameClient ??= FromClient<GameClient>();
+        gameClient ??= FromClient<ISignInEvents>();
         if (Animator is { } va) va.storedValueProvider = GetIntInternal;
     }
 
@@ -186,7 +185,7 @@ public sealed class PlayerAccount : Component
 
     void DeleteAllGames()
     {
-        var uid = Client?.loginController?.firebaseUserId ?? "";
+        var uid = FromClient<LoginController>()?.firebaseUserId ?? "";
         Store?.DeleteData(DbPaths.UserGames(uid));
     }
 

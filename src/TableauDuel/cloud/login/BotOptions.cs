@@ -1,7 +1,7 @@
 using System.Globalization;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Cloud;
 
 /// <summary>
 /// The command-line options of bot mode. Options count only after "--bot" ("--botid" counts anywhere);

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using TableauDuel.App;
-using TableauDuel.Opponents;
+using TableauDuel.Match;
 using TableauDuel.Platform;
 
 namespace TableauDuel.Cloud;
@@ -42,7 +41,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public bool guestAccount;
 
     /// <summary>The application controller; this client's unless set first.</summary>
-    public GameClient? gameClient;
+    public ISignInEvents? gameClient;
     /// <summary>The HTTP client of the identity requests (tests may substitute one).</summary>
     public IHttpService http = HttpService.shared;
     CloudConfig? _config;
@@ -65,6 +64,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         set => _config = value;
     }
 
+    /// <summary>The command line's bot options, handed down by whoever builds the client; "--bot" among them starts bot mode.</summary>
+    public BotOptions? startOptions;
+
     /// <summary>The parsed bot options of this run, when bot mode is on.</summary>
     public BotOptions? botOptions { get; private set; }
 
@@ -85,11 +87,16 @@ public sealed partial class LoginController : Component, IIdTokenSource
     string Prefix => Client?.clientPrefix ?? "Game.";
     string CookieKey => Prefix + "LoginCookie";
     string RememberKey => Prefix + "RememberPassword";
-    const string GuestNameKey = "GuestDisplayName";
+    /// <summary>
+    /// "GuestDisplayName" for the game's own client, as it always was; a second client in the same
+    /// profile (the harness's "Test.", a bot) keeps its guest name under its own prefix, so one
+    /// guest's name never becomes the other's.
+    /// </summary>
+    string GuestNameKey => Prefix == "Game." ? "GuestDisplayName" : Prefix + "GuestDisplayName";
     static ISettingsStore Store => Settings.store;
-    GameClient? Client => gameClient ??= FromClient<GameClient>();
-    DataStore? Data => Client?.dataStore ?? FromClient<DataStore>();
-    PlayerAccount? OwnAccount => Client?.playerAccount ?? FromClient<PlayerAccount>();
+    ISignInEvents? Client => gameClient ??= FromClient<ISignInEvents>();
+    DataStore? Data => FromClient<DataStore>();
+    PlayerAccount? OwnAccount => FromClient<PlayerAccount>();
 
     /// <summary>The cached cookie, else the stored one; setting it changes only the cache.</summary>
     public string loginCookie
@@ -114,7 +121,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     protected override void Awake()
     {
-        gameClient ??= FromClient<GameClient>();
+        gameClient ??= FromClient<ISignInEvents>();
         _infoMessages = LoadInfoMessages(Path.Combine(AppContext.BaseDirectory, InfoMessagesContentPath));
     }
 
@@ -130,8 +137,15 @@ public sealed partial class LoginController : Component, IIdTokenSource
             Log.Info("sign-in: waiting for the cloud configuration");
             yield return new WaitUntil(() => config != null);
         }
-        var options = BotOptions.Parse(CommandLineArgs.args);
-        if (options.bot)
+        if (config!.problem.Length > 0)
+        {
+            // No cloud to sign in to (the embedded one could not start): say so at once, and where its data is.
+            SetBothMessages(config.problem);
+            _infoText.shown = _registerErrorText.shown = true;
+            _loginUI.shown = true;
+            yield break;
+        }
+        if (startOptions is { bot: true } options)
         {
             StartBotMode(options);
             yield break;
@@ -156,11 +170,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         _emailInput.text = _registerEmailInput.text = o.email;
         _passwdInput.text = _registerPasswdInput.text = _registerConfirmPasswdInput.text = o.passwd;
         _registerDisplayNameInput.text = o.nick;
-        if (Client is { } c)
-        {
-            c.clientPrefix = "Bot.";
-            c.clientBot = c.mainClientBot;
-        }
+        Client?.EnterBotMode();
         _loginCookie = "";
         Store.DeleteKey("Bot.LoginCookie");
         if (OwnAccount is { } account) account.displayName = o.nick;
@@ -614,7 +624,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     /// <summary>Adds this user's id under a search key of the friend search, once.</summary>
     public void AddUsernameSearchKey(string searchtype, string key)
     {
-        if (Client?.dataStore is not { } store) return;
+        if (Data is not { } store) return;
         if (!DbKeys.IsValidKey(key))
         {
             Log.Warn($"search key ({searchtype}) not stored: it is empty or holds characters the database does not allow");

@@ -59,6 +59,12 @@ public interface IBoardTutorial
     void ShowStep(bool localPlayerTurn);
 }
 
+/// <summary>A tutorial that reports its completion when the match-over screen shows.</summary>
+public interface ICompletableTutorial
+{
+    void ReportTutorialComplete();
+}
+
 /// <summary>Stand-ins that do nothing, for subsystems that are not part of this board yet.</summary>
 public sealed class NoBoardHooks : IBoardSync, IBoardSocial, IBoardAdverts, IMatchStartSequence, IBoardTutorial
 {

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TableauDuel.Opponents;
+using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
 

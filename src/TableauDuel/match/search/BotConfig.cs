@@ -1,7 +1,7 @@
 using TableauDuel.Match;
 using TableauDuel.Platform;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Match;
 
 /// <summary>One difficulty's settings: each weight is the chance (0 to 1) that a preference is taken.</summary>
 public class BotConfig

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Text.Json;
 using TableauDuel.Match;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Match;
 
 /// <summary>Outcome of one simulated match.</summary>
 public readonly record struct SimulatedMatch(int winner, int moves, bool capped, bool stalled, int illegalMoves);

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using TableauDuel.Match;
 
-namespace TableauDuel.Opponents;
+namespace TableauDuel.Match;
 
 /// <summary>What one call of <see cref="SolBot.PlayMove(bool)"/> did.</summary>
 public sealed class BotAction

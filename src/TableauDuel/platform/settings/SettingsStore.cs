@@ -324,24 +324,28 @@ public sealed class SettingsStore : ISettingsStore
     }
 }
 
-/// <summary>The process's settings store: the profile given by "--profile" (default "default").</summary>
+/// <summary>
+/// The process's settings store: one file for the profile the start-up chose ("--profile", default
+/// "default"). Clients that share the process keep their keys apart by prefix.
+/// </summary>
 public static class Settings
 {
     static ISettingsStore? _store;
+    static string _profile = "default";
     static readonly object Gate = new();
 
     public static ISettingsStore store
     {
         get
         {
-            lock (Gate) return _store ??= new SettingsStore(SettingsStore.DefaultDirectory, ProfileFromCommandLine());
+            lock (Gate) return _store ??= new SettingsStore(SettingsStore.DefaultDirectory, _profile);
         }
         set { lock (Gate) _store = value; }
     }
 
-    static string ProfileFromCommandLine()
+    /// <summary>Chooses the profile before the store is first used; an invalid name keeps "default".</summary>
+    public static void UseProfile(string? profile)
     {
-        var p = CommandLine.GetValue("--profile");
-        return p != null && SettingsStore.IsValidProfileName(p) ? p : "default";
+        lock (Gate) _profile = profile != null && SettingsStore.IsValidProfileName(profile) ? profile : "default";
     }
 }

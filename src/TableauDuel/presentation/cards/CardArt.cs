@@ -1,5 +1,4 @@
 using System.Numerics;
-using TableauDuel.Match;
 using TableauDuel.Platform;
 
 namespace TableauDuel.Presentation;
@@ -30,35 +29,35 @@ public static class CardArt
     static int CellH => H + (int)(ShadowMargin * TextureScale) + Gap;
 
     static Sprite? _atlas;
-    static readonly Sprite?[] _cells = new Sprite?[CardTable.NumCards + 1];
+    static readonly Sprite?[] _cells = new Sprite?[CardFace.Count + 1];
 
     static Sprite atlas => _atlas ??= Sprite.Render(Columns * CellW, Rows * CellH, PaintAtlas);
 
     /// <summary>A card's face with its shadow: draw it over the card rectangle grown by <see cref="ShadowMargin"/>.</summary>
     public static Sprite Face(int cardid) => Cell(cardid);
 
-    public static Sprite back => Cell(CardTable.NumCards);
+    public static Sprite back => Cell(CardFace.Count);
 
     static Sprite Cell(int i) => _cells[i] ??= atlas.Sub(new Rect(i % Columns * CellW, i / Columns * CellH,
         W + ShadowMargin * TextureScale, H + ShadowMargin * TextureScale));
 
     static void PaintAtlas(IRenderer r)
     {
-        for (int i = 0; i <= CardTable.NumCards; i++)
+        for (int i = 0; i <= CardFace.Count; i++)
         {
             var at = Matrix3x2.CreateTranslation(i % Columns * CellW, i / Columns * CellH);
             float k = TextureScale;
             r.FillRect(at, new Rect(1.5f * k, 2.5f * k, W, H), new Color(0, 0, 0, 0.24f), 7 * k);
-            if (i < CardTable.NumCards) PaintFace(r, at, CardTable.Get(i));
+            if (i < CardFace.Count) PaintFace(r, at, CardFace.OfId(i));
             else PaintBack(r, at);
         }
     }
 
     public static string RankText(int value) => value switch { 1 => "A", 11 => "J", 12 => "Q", 13 => "K", _ => value.ToString() };
 
-    public static Color SuitColor(CardSuit s) => s is CardSuit.Hearts or CardSuit.Diamonds ? red : black;
+    public static Color SuitColor(Suit s) => s is Suit.Hearts or Suit.Diamonds ? red : black;
 
-    static void PaintFace(IRenderer r, Matrix3x2 m, Card card)
+    static void PaintFace(IRenderer r, Matrix3x2 m, CardFace card)
     {
         float radius = 7 * TextureScale;
         r.FillRect(m, new Rect(0, 0, W, H), paper, radius, edge, 1.5f * TextureScale);
@@ -74,7 +73,7 @@ public static class CardArt
         if (card.value >= 11)
         {
             var panel = new Rect(15 * TextureScale, 27 * TextureScale, W - 30 * TextureScale, H - 54 * TextureScale);
-            var tintBg = card.suit is CardSuit.Hearts or CardSuit.Diamonds ? Color.FromHex("#FBE3E1") : Color.FromHex("#E4E8F0");
+            var tintBg = card.suit is Suit.Hearts or Suit.Diamonds ? Color.FromHex("#FBE3E1") : Color.FromHex("#E4E8F0");
             r.FillRect(m, panel, tintBg, 5 * TextureScale, Color.FromHex("#C9A23A"), 1.5f * TextureScale);
             float fs = 30 * TextureScale;
             var size = r.MeasureText(rank, fs, true);
@@ -87,7 +86,7 @@ public static class CardArt
             DrawSuit(r, m, card.suit, centre, 36 * TextureScale, ink);
     }
 
-    static void PaintCorner(IRenderer r, in Matrix3x2 m, CardSuit suit, string rank, Color ink)
+    static void PaintCorner(IRenderer r, in Matrix3x2 m, Suit suit, string rank, Color ink)
     {
         float fs = 23 * TextureScale;
         var pos = new Vector2(5 * TextureScale, 2 * TextureScale);
@@ -99,17 +98,17 @@ public static class CardArt
     }
 
     /// <summary>A suit symbol of the given height centred on c.</summary>
-    public static void DrawSuit(IRenderer r, in Matrix3x2 m, CardSuit suit, Vector2 c, float s, Color ink)
+    public static void DrawSuit(IRenderer r, in Matrix3x2 m, Suit suit, Vector2 c, float s, Color ink)
     {
         switch (suit)
         {
-            case CardSuit.Diamonds:
+            case Suit.Diamonds:
             {
                 Span<Vector2> p = [c + new Vector2(0, -s / 2), c + new Vector2(s * 0.38f, 0), c + new Vector2(0, s / 2), c + new Vector2(-s * 0.38f, 0)];
                 r.DrawPolygon(m, p, ink);
                 break;
             }
-            case CardSuit.Hearts:
+            case Suit.Hearts:
             {
                 float cr = s * 0.265f;
                 r.DrawCircle(m, c + new Vector2(-s * 0.235f, -s * 0.2f), cr, ink);
@@ -120,7 +119,7 @@ public static class CardArt
                 r.DrawPolygon(m, fill, ink);
                 break;
             }
-            case CardSuit.Spades:
+            case Suit.Spades:
             {
                 float cr = s * 0.25f;
                 r.DrawCircle(m, c + new Vector2(-s * 0.225f, s * 0.06f), cr, ink);
@@ -165,6 +164,6 @@ public static class CardArt
         var c = new Vector2(W / 2f, H / 2f);
         r.DrawCircle(m, c, 17 * k, Color.FromHex("#5E1520"));
         r.DrawCircle(m, c, 15 * k, Color.FromHex("#E8C872"));
-        DrawSuit(r, m, CardSuit.Spades, c, 18 * k, Color.FromHex("#5E1520"));
+        DrawSuit(r, m, Suit.Spades, c, 18 * k, Color.FromHex("#5E1520"));
     }
 }

@@ -28,17 +28,22 @@ public static class TalentArt
         _ => (Color.FromHex("#6B6B6B"), Color.FromHex("#3A3A3A")),
     };
 
+    // Drawn art is shared by every client of the process.
+    static readonly Dictionary<(string emblem, int levels), Sprite[]> _icons = new();
+
     /// <summary>One icon per level, 0 to <paramref name="maxLevel"/>; each sprite paints on first draw.</summary>
     public static Sprite[] Icons(string emblem, int maxLevel)
     {
-        var icons = new Sprite[Math.Max(0, maxLevel) + 1];
-        for (int level = 0; level < icons.Length; level++)
+        int levels = Math.Max(0, maxLevel) + 1;
+        if (_icons.TryGetValue((emblem, levels), out var cached)) return cached;
+        var icons = new Sprite[levels];
+        for (int level = 0; level < levels; level++)
         {
             int l = level;
-            icons[level] = Sprite.Render(Size, Size, r => Paint(r, emblem, l, icons.Length));
+            icons[level] = Sprite.Render(Size, Size, r => Paint(r, emblem, l, levels));
             icons[level].name = $"Talent.{emblem}.{level}";
         }
-        return icons;
+        return _icons[(emblem, levels)] = icons;
     }
 
     public static void Paint(IRenderer r, string emblem, int level, int levels)
@@ -139,7 +144,7 @@ public static class TalentArt
         var rot = Matrix3x2.CreateRotation(-0.18f, c) * m;
         r.FillRect(rot, new Rect(c.X - 22, c.Y - 30, 44, 60), Color.FromHex("#FCFBF6"), 6, Color.FromHex("#8E8E86"), 2);
         r.DrawText(rot, new Rect(c.X - 20, c.Y - 28, 20, 18), "A", 16, Color.FromHex("#C8202A"), TextAlignment.MiddleCenter, false, true);
-        CardArt.DrawSuit(r, rot, Match.CardSuit.Hearts, c + new Vector2(0, 6), 26, CardArt.red);
+        CardArt.DrawSuit(r, rot, Suit.Hearts, c + new Vector2(0, 6), 26, CardArt.red);
         // The arrow that carries it home.
         r.DrawLine(m, c + new Vector2(14, -38), c + new Vector2(34, -38), 5, gold);
         r.DrawTriangle(m, c + new Vector2(34, -46), c + new Vector2(46, -38), c + new Vector2(34, -30), gold);

@@ -1,6 +1,7 @@
 using System.Collections;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
 

@@ -1,3 +1,4 @@
+using TableauDuel.Presentation;
 namespace TableauDuel.Screens;
 
 public enum ShowResult { Failed, Skipped, Finished }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
 

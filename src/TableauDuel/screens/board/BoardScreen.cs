@@ -2,8 +2,10 @@ using System.Numerics;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
+using TableauDuel.App;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.App;
+namespace TableauDuel.Screens;
 
 /// <summary>
 /// The canvas one open board lives on: the board itself and a leave button (the match-over screens

@@ -2,8 +2,9 @@ using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>
 /// The chat and the emotes of one board, with the two per-frame steps the board's synchronisation

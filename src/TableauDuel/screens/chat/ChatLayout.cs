@@ -1,8 +1,9 @@
 using System.Numerics;
 using TableauDuel.App;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>Placement helpers shared by the chat and emote builders: centres in the parent's top-left space.</summary>
 static class SocialLayout

@@ -4,8 +4,9 @@ using System.Text.Json;
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>The text-input control of the chat. <see cref="onSubmitFixed"/> has no sender: Return and end-of-edit submit.</summary>
 public sealed class ChatInputField : InputField

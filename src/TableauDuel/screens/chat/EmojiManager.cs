@@ -1,8 +1,9 @@
 using System.Numerics;
 using TableauDuel.Match;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>One button of the emote panel.</summary>
 public sealed class SelectEmoji : Component

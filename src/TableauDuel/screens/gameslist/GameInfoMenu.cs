@@ -2,6 +2,7 @@ using System.Numerics;
 using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
 

@@ -7,6 +7,7 @@ using TableauDuel.Cloud;
 using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Screens;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TableauDuel.App;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using TableauDuel.App;
 using TableauDuel.Animation;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
 

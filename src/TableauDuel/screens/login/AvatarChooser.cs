@@ -2,6 +2,7 @@ using System.Numerics;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Screens;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
 

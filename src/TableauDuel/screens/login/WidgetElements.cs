@@ -1,5 +1,6 @@
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
 

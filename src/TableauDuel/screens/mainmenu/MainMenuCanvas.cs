@@ -3,6 +3,7 @@ using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Screens;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using TableauDuel.App;
 using TableauDuel.Match;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
 
@@ -14,9 +15,11 @@ public static class MenuDemo
     public const string Option = "--demo-menu";
     const string Me = "demo-me";
 
-    public static bool TryBuild(Scene scene)
+    /// <summary>With the demonstration menu: one games-list panel plays its reward sequence.</summary>
+    public const string FinishOption = "--demo-finish";
+
+    public static bool TryBuild(Scene scene, bool finish)
     {
-        if (!CommandLineArgs.args.Contains(Option)) return false;
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
         // A client of its own without a sign-in: the finish sequences' turn queue lives there.
@@ -72,7 +75,7 @@ public static class MenuDemo
         // Shows the play-online pending indicator as a search in progress would.
         menu.SetMatchmakePending(true);
         // "--demo-finish" also plays the reward sequence of one panel, to look at the effects.
-        if (CommandLineArgs.args.Contains("--demo-finish"))
+        if (finish)
             menu.Invoke(() => menu.gamesList.GetGameInfoPanel("-demo2")?.SetGameWon(), 0.5f);
         return true;
     }

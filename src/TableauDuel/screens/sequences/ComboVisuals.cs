@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>
 /// The combo banner: spins in twice while growing from nothing, holds, slides out to the left, and

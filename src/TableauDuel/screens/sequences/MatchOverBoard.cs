@@ -1,8 +1,9 @@
 using TableauDuel.Platform;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>What the match-over screen reads from the board and asks of it when the match has ended.</summary>
 public interface IMatchOverBoard
@@ -67,7 +68,11 @@ public sealed class BoardMatchOver : IMatchOverBoard
     public string playerTurnTimeTakenDisplayString => game.playerTurnTimeTakenDisplayString;
     public int playerComboCount => game.model?.playerComboCount ?? 0;
     public int playerComboLength => game.model?.playerComboLength ?? 0;
-    public void ReportTutorialCompleteIfActive() => reportTutorialComplete?.Invoke();
+    public void ReportTutorialCompleteIfActive()
+    {
+        if (reportTutorialComplete != null) reportTutorialComplete();
+        else if (game.tutorial is ICompletableTutorial tutorial) tutorial.ReportTutorialComplete();
+    }
 
     public void ReportEndMatchAnalytics()
     {

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using TableauDuel.Cloud;
-using TableauDuel.Opponents;
+using TableauDuel.Match;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>
 /// The victory or the defeat screen at the end of a match. When shown it slides in, awards its stars,

@@ -3,8 +3,9 @@ using System.Numerics;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>
 /// The timed presentation around one board: the versus sequence at a match's first opening, the

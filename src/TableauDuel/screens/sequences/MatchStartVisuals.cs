@@ -2,8 +2,9 @@ using System.Numerics;
 using TableauDuel.Cloud;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>
 /// The versus sequence of a match's first opening: the backdrop, the opponent's panel, "VS" and the

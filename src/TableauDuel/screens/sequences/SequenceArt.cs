@@ -1,8 +1,9 @@
 using System.Numerics;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>A five-pointed award star: gold with a darker rim and a highlight, or a dim socket when unearned.</summary>
 public sealed class StarGraphic : Graphic

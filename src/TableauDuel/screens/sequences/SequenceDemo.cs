@@ -1,8 +1,9 @@
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>
 /// Developer option "--demo-sequences versus|victory|defeat|combo": a dealt board against the computer
@@ -11,17 +12,6 @@ namespace TableauDuel.Presentation;
 public static class SequenceDemo
 {
     public const string Option = "--demo-sequences";
-
-    /// <summary>Builds the demonstration when the command line asks for it; true when it is the whole scene.</summary>
-    public static bool TryBuild(Scene scene)
-    {
-        var args = CommandLineArgs.args;
-        int at = args.ToList().IndexOf(Option);
-        if (at < 0) return false;
-        string which = at + 1 < args.Count ? args[at + 1] : "versus";
-        Build(which);
-        return true;
-    }
 
     public static MatchSequences Build(string which)
     {

@@ -1,4 +1,5 @@
-namespace TableauDuel.Presentation;
+using TableauDuel.Presentation;
+namespace TableauDuel.Screens;
 
 /// <summary>A shown match-over screen as an automated client uses it.</summary>
 public interface IMatchOverScreen

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
 

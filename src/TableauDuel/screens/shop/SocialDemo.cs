@@ -1,6 +1,7 @@
 using TableauDuel.App;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Screens;
 
@@ -18,7 +19,6 @@ public sealed class SocialDemo : Component
 
     public static bool TryBuild(Scene scene)
     {
-        if (!CommandLineArgs.args.Contains(Option)) return false;
         var ads = AdsManager.Create();
         var screen = LocalMatchScreen.Build(closesToHome: false);
         screen.game.adverts = ads;

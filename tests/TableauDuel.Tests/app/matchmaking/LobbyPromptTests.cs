@@ -1,5 +1,6 @@
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Tests.App.Lobby;
 

@@ -2,12 +2,11 @@ using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
-using TableauDuel.Match.Sync;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
 using TableauDuel.Platform;
 using TableauDuel.Tests.App;
 
-namespace TableauDuel.Tests.Match.Sync;
+namespace TableauDuel.Tests.App.Sync;
 
 /// <summary>
 /// Two complete clients, each a games manager with its own user and data store and a board with its

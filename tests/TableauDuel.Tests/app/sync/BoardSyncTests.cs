@@ -1,10 +1,10 @@
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
-using TableauDuel.Match.Sync;
+using TableauDuel.App;
 using TableauDuel.Platform;
 using TableauDuel.Tests.Match.Board;
 
-namespace TableauDuel.Tests.Match.Sync;
+namespace TableauDuel.Tests.App.Sync;
 
 /// <summary>Heartbeat timing and presence on one board, without a cloud: the opponent's record is set by hand.</summary>
 public class BoardSyncTests

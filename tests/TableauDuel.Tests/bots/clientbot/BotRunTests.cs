@@ -1,8 +1,9 @@
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
+using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Tests.Cloud;
 
-namespace TableauDuel.Tests.Opponents;
+namespace TableauDuel.Tests.Bots;
 
 /// <summary>A command-line bot run against the local cloud: the automated client comes on, or the run ends.</summary>
 public sealed class BotRunTests : IDisposable
@@ -20,7 +21,7 @@ public sealed class BotRunTests : IDisposable
     public void A_failed_sign_in_is_logged_and_ends_the_run_with_status_1(string email, string nick, bool register, string reason)
     {
         string[] args = ["--bot", "--email", email, "--passwd", "secret7", "--nick", nick];
-        CommandLineArgs.Set(register ? [.. args, "--register"] : args);
+        _bed.args = register ? [.. args, "--register"] : args;
         var client = _bed.NewClient("Game.", c => ClientBotSetup.Attach(c));
 
         _bed.Until(() => Application.quitRequested, "the run to end");
@@ -34,8 +35,8 @@ public sealed class BotRunTests : IDisposable
     [Fact]
     public void A_signed_in_bot_switches_on_the_automated_client_with_its_options()
     {
-        CommandLineArgs.Set(["--bot", "--register", "--email", "bot9@example.test", "--passwd", "secret9", "--nick", "Nine",
-            "--num-games", "2", "--ttl", "90", "--difficulty", "1"]);
+        _bed.args = ["--bot", "--register", "--email", "bot9@example.test", "--passwd", "secret9", "--nick", "Nine",
+            "--num-games", "2", "--ttl", "90", "--difficulty", "1"];
         var client = _bed.NewClient("Game.", c => ClientBotSetup.Attach(c));
 
         _bed.Until(() => client.clientBot is { isActiveAndEnabled: true } && ((ClientBot)client.clientBot).startTime >= 0, "the automated client");

@@ -1,9 +1,10 @@
 using TableauDuel.Match;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
-namespace TableauDuel.Tests.Opponents;
+namespace TableauDuel.Tests.Bots;
 
 /// <summary>A client the automated client drives, recording what it presses.</summary>
 sealed class FakeBotWorld : IClientBotWorld

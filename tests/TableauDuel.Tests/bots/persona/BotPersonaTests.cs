@@ -1,10 +1,11 @@
 using TableauDuel.App;
 using TableauDuel.Cloud;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
+using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Tests.App.Lobby;
 
-namespace TableauDuel.Tests.Opponents.Persona;
+namespace TableauDuel.Tests.Bots.Persona;
 
 public class PersonaNameTests
 {

@@ -37,7 +37,7 @@ public sealed class BotAndFacebookTests : IDisposable
     [Fact]
     public void BotRegistersWithItsOptionsAndSignsInAgain()
     {
-        CommandLineArgs.Set(["--headless", "--bot", "--register", "--email", "bot7@example.test", "--passwd", "secret7", "--nick", "Botty", "--avatar", "3"]);
+        _bed.args = ["--headless", "--bot", "--register", "--email", "bot7@example.test", "--passwd", "secret7", "--nick", "Botty", "--avatar", "3"];
         var client = _bed.NewClient("Game.");
         _bed.SignedInAndLoaded(client);
         var login = client.loginController!;
@@ -48,7 +48,7 @@ public sealed class BotAndFacebookTests : IDisposable
         _bed.Until(() => _bed.Account(uid) is { displayName: "Botty", avatarID: 3 }, "the bot's account");
         _bed.Until(() => _bed.Read("/search/user/botty") != null && _bed.Read("/search/email/" + Utils.HashEmail("bot7@example.test")) != null, "the bot's search entries");
         SceneObject.DestroyImmediate(client.sceneObject);
-        CommandLineArgs.Set(["--bot", "--email", "bot7@example.test", "--passwd", "secret7", "--nick", "Botty"]);
+        _bed.args = ["--bot", "--email", "bot7@example.test", "--passwd", "secret7", "--nick", "Botty"];
         var again = _bed.NewClient("Game.");
         _bed.SignedInAndLoaded(again);
         Assert.Equal(uid, again.loginController!.firebaseUserId);
@@ -57,7 +57,7 @@ public sealed class BotAndFacebookTests : IDisposable
     [Fact]
     public void BotWithATwoLetterNickStopsAtTheNameRule()
     {
-        CommandLineArgs.Set(["--bot", "--register", "--email", "bo@example.test", "--passwd", "secret7", "--nick", "Bo"]);
+        _bed.args = ["--bot", "--register", "--email", "bo@example.test", "--passwd", "secret7", "--nick", "Bo"];
         var http = new RecordingHttp(HttpService.shared);
         var client = _bed.NewClient("Game.", c => c.loginController!.http = http);
         _bed.host.Step(3);

@@ -1,4 +1,6 @@
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
+using TableauDuel.Match;
+using TableauDuel.Cloud;
 
 namespace TableauDuel.Tests.Cloud.Login;
 

@@ -4,6 +4,7 @@ using LocalCloud;
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Scenes;
 
 namespace TableauDuel.Tests.Cloud;
 
@@ -35,7 +36,6 @@ sealed class CloudTestBed : IDisposable
         config = CloudConfig.ForEmulator($"127.0.0.1:{cloud.DatabasePort}", $"127.0.0.1:{cloud.AuthPort}");
         CloudConfig.current = config;
         Settings.store = new SettingsStore(_dir, "test");
-        CommandLineArgs.Set([]);
         _admin.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", AdminToken);
         _logSink = line => { lock (log) log.Add(line); };
         Log.LineWritten += _logSink;
@@ -45,19 +45,21 @@ sealed class CloudTestBed : IDisposable
     {
         Log.LineWritten -= _logSink;
         Engine.ResetForTests();
-        CommandLineArgs.Set([]);
         CloudConfig.current = null;
         cloud.StopAsync().GetAwaiter().GetResult();
         _admin.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
+    /// <summary>The command line the next client is built with (its bot options).</summary>
+    public string[] args = [];
+
     public string settingsFile => Path.Combine(_dir, "test.json");
 
     /// <summary>A client tree as the game builds it, signing in with the "Test." prefix unless told otherwise.</summary>
     public GameClient NewClient(string prefix = "Test.", Action<GameClient>? configure = null)
     {
-        var client = GameScene.BuildClient(prefix, activate: false, config);
+        var client = GameScene.BuildClient(prefix, activate: false, config, BotOptions.Parse(args));
         configure?.Invoke(client);
         client.sceneObject.SetActive(true);
         return client;

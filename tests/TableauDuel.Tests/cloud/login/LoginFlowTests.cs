@@ -93,13 +93,13 @@ public sealed class LoginFlowTests : IDisposable
     [Fact]
     public void GuestsWithAndWithoutAChosenName()
     {
-        Settings.store.SetString("GuestDisplayName", "Stale");
+        Settings.store.SetString("Test.GuestDisplayName", "Stale");
         var first = StartClient();
         first.loginController!.RegisterAsGuest();
         _bed.SignedInAndLoaded(first);
         Assert.True(first.loginController.guestAccount);
         Assert.Equal("Guest", first.loginController.displayName);
-        Assert.False(Settings.store.HasKey("GuestDisplayName"));
+        Assert.False(Settings.store.HasKey("Test.GuestDisplayName"));
         Assert.InRange(first.playerAccount!.avatarID, 0, 24);
         Restart(first);
         var second = StartClient();
@@ -112,12 +112,12 @@ public sealed class LoginFlowTests : IDisposable
         _bed.SignedInAndLoaded(second);
         string uid = login.firebaseUserId;
         Assert.Equal("Mo", login.displayName);
-        Assert.Equal("Mo", Settings.store.GetString("GuestDisplayName"));
+        Assert.Equal("Mo", Settings.store.GetString("Test.GuestDisplayName"));
         _bed.Until(() => _bed.Account(uid) is { avatarID: 4, displayName: "Mo" }, "the guest's account with the chosen avatar");
         Restart(second);
 
         // A later sign-in of the guest (through its cookie) takes the stored guest name.
-        Settings.store.SetString("GuestDisplayName", "Momo");
+        Settings.store.SetString("Test.GuestDisplayName", "Momo");
         var third = StartClient();
         _bed.SignedInAndLoaded(third);
         Assert.Equal(uid, third.loginController!.firebaseUserId);
@@ -159,6 +159,17 @@ public sealed class LoginFlowTests : IDisposable
         login._passwdInput.text = "secret1";
         login.Login();
         _bed.SignedInAndLoaded(refused);
+    }
+
+    [Fact]
+    public void ACloudThatCouldNotStartIsShownAtOnceOnTheSignInPanel()
+    {
+        var none = new CloudConfig { source = "none", problem = "The local cloud could not start. Data folder: /x/cloud" };
+        var login = StartClient(c => c.loginController!.config = none).loginController!;
+        _bed.host.Step(3);
+        Assert.True(login._loginUI.shown && login._infoText.shown);
+        Assert.Equal(none.problem, login._infoText.text);
+        Assert.False(login.signInRunning);
     }
 
     [Fact]

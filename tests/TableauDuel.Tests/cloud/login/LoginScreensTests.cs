@@ -2,6 +2,7 @@ using TableauDuel.Modes;
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Scenes;
 
 namespace TableauDuel.Tests.Cloud.Login;
 

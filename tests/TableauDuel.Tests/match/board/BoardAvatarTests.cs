@@ -2,6 +2,7 @@ using TableauDuel.Match;
 using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Tests.Match.Board;
 

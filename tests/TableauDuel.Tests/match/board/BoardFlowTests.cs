@@ -1,6 +1,6 @@
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
 using TableauDuel.Platform;
 using static TableauDuel.Tests.Match.Board.BoardRig;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TableauDuel.Match;
 using TableauDuel.Match.Board;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
 using TableauDuel.Platform;
 
 namespace TableauDuel.Tests.Match.Board;

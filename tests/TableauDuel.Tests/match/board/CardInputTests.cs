@@ -175,7 +175,7 @@ public class PointerMatchTests
         var rig = new BoardRig(record: record, frameTime: 1f / 30f);
         var model = rig.model;
         var rng = new Random(seed);
-        var hardest = TableauDuel.Opponents.BotDifficultyCatalog.BuiltIn()[^1];
+        var hardest = TableauDuel.Match.BotDifficultyCatalog.BuiltIn()[^1];
         int pointerMoves = 0;
 
         while (!model.matchOver && rig.state.updates.moves.Count < 700)
@@ -196,7 +196,7 @@ public class PointerMatchTests
             {
                 var available = rig.game.localPlayerHandStacks.Where(s => s.count > 0).Select(s => s.cards[^1]).ToList();
                 var extra = new List<int>();
-                bool useful = TableauDuel.Opponents.SolBot.CalculateBestMove(model, hardest, rng, available, out int card, out int target, extra, true);
+                bool useful = TableauDuel.Match.SolBot.CalculateBestMove(model, hardest, rng, available, out int card, out int target, extra, true);
                 if (!useful || model.haveDiscarded)
                 {
                     if (model.haveDiscarded || card < 0) card = available[0];

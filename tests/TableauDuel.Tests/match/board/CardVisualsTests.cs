@@ -1,6 +1,7 @@
 using System.Numerics;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Tests.Match.Board;
 

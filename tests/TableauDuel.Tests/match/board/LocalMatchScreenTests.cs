@@ -61,7 +61,6 @@ public class LocalMatchOverScreensTests
     public void OpenPlaysTheComputerOverTheScreensAndLeaveClosesIt()
     {
         var host = new TestHost();
-        Assert.False(LocalMatchScreen.Install(Scene.current));
 
         LocalMatchScreen.Open(1, timed: true);
         host.Step();

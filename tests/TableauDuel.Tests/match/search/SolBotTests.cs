@@ -1,8 +1,8 @@
 using TableauDuel.Match;
-using TableauDuel.Opponents;
+using TableauDuel.Bots;
 using static TableauDuel.Tests.Match.BoardFixture;
 
-namespace TableauDuel.Tests.Opponents;
+namespace TableauDuel.Tests.Match.Search;
 
 public class SolBotTests
 {

@@ -1,8 +1,9 @@
 using TableauDuel.Match;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 using TableauDuel.Tests.Match.Board;
 
-namespace TableauDuel.Tests.Presentation;
+namespace TableauDuel.Tests.Screens.Chat;
 
 public class BoardSocialTests
 {

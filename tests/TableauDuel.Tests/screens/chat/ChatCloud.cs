@@ -5,8 +5,9 @@ using System.Text.Json;
 using LocalCloud;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Presentation;
 
-namespace TableauDuel.Tests.Presentation;
+namespace TableauDuel.Tests.Screens.Chat;
 
 sealed class FixedToken(string value) : IIdTokenSource
 {

@@ -2,8 +2,9 @@ using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
+using TableauDuel.Screens;
 
-namespace TableauDuel.Tests.Presentation;
+namespace TableauDuel.Tests.Screens.Chat;
 
 public class ChatWindowTests
 {

@@ -6,7 +6,7 @@ using TableauDuel.Platform;
 using TableauDuel.Presentation;
 using TableauDuel.Screens;
 
-namespace TableauDuel.Tests.Presentation.Sequences;
+namespace TableauDuel.Tests.Screens.Sequences;
 
 /// <summary>
 /// A board against the computer with the match sequences attached, on a test host stepping 1/100 s

@@ -4,7 +4,7 @@ using TableauDuel.Platform;
 using TableauDuel.Presentation;
 using TableauDuel.Screens;
 
-namespace TableauDuel.Tests.Presentation.Sequences;
+namespace TableauDuel.Tests.Screens.Sequences;
 
 public class VersusSequenceTests
 {
