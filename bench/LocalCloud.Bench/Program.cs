@@ -42,9 +42,9 @@ async Task Puts()
     var wrk = Tools.Find("wrk");
     if (wrk is null) { Console.WriteLine("skipped: wrk is not installed (Debian: apt-get install wrk)"); return; }
     var script = Path.Combine(AppContext.BaseDirectory, "put-distinct.lua");
-    foreach (var (label, onDisk) in new[] { ("local cloud, durable (WAL, fsync per batch)", true), ("local cloud in memory (reference)", false) })
     {
-        await using var cloud = await Cloud.StartAsync(onDisk);
+        const string label = "local cloud, durable (WAL, fsync per batch)";
+        await using var cloud = await Cloud.StartAsync(onDisk: true);
         Tools.Wrk(wrk, script, cloud.Url, 50, 3); // warm up: JIT tiers, thread pool, page cache
         foreach (var c in new[] { 1, 50 })
             Console.WriteLine($"{label,-48} {c,2} connections: {Summary(Enumerable.Range(0, runs).Select(_ => Tools.Wrk(wrk, script, cloud.Url, c, seconds)))}/s");

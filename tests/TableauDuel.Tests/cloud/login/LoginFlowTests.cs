@@ -239,9 +239,9 @@ public sealed class LoginFlowTests : IDisposable
                 break;
             case Trigger.AuthRevoked: client.dataStore!.authRevoked = true; break;
             case Trigger.Expiry:
+                // The hour passes in the frame below, so the refresh starts there as for the other triggers
+                // (one more frame and a quick cloud may already have answered it).
                 _bed.host.frameTime = 3600;
-                _bed.host.Step();
-                _bed.host.frameTime = 1f / 60f;
                 break;
             case Trigger.ControlR:
                 _bed.host.inputState.held.Add(Key.LeftControl);
@@ -255,6 +255,7 @@ public sealed class LoginFlowTests : IDisposable
                 break;
         }
         _bed.host.Step();
+        _bed.host.frameTime = 1f / 60f;
         _bed.host.inputState.held.Clear();
         Assert.True(login.signInRunning, "a refresh started on the next frame");
         Assert.Equal(-1, login.connectionExpiryTime);
