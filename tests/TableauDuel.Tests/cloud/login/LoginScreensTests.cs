@@ -46,7 +46,7 @@ public sealed class LoginScreensTests : IDisposable
         Assert.True(Find("LoginPanel").activeSelf);
         Assert.False(Find("MainMenu").activeSelf);
 
-        Click("LoginPanel/PlayAsGuest");
+        Click("LoginPanel/Choices/PlayAsGuest");
         Assert.False(Find("LoginPanel").activeSelf);
         Click("GuestPanel/Avatars/Avatar5");
         Click("GuestPanel/Play");
