@@ -476,7 +476,7 @@ public sealed class GamesManager : Component, IMatchSync
 
     /// <summary>Wait before the try that follows the given number of consecutive failures (two or more).</summary>
     public static float RetryDelay(int failures) =>
-        MathF.Min(UploadRetryMaxDelay, UploadRetryFirstDelay * MathF.Pow(2, Math.Clamp(failures - 2, 0, 16)));
+        Backoff.DelayAfter(failures, UploadRetryFirstDelay, UploadRetryMaxDelay, firstRetryAtOnce: true);
 
     // ---- chat ----
 
