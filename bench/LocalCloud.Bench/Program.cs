@@ -6,9 +6,11 @@ using System.Text.RegularExpressions;
 
 // Local cloud benchmarks, run by hand on a quiet machine (Release build):
 //   dotnet run -c Release --project bench/LocalCloud.Bench [-- --seconds S --runs R --streams 1000,10000 --only puts|streams|match]
+//   (--cloud PATH/LocalCloud.dll measures another build of the cloud, e.g. an older commit's, under the same conditions)
 // Prints the cloud's rows: durable PUTs per second (wrk; Redis with an append-only file as the reference), delivery
 // latency from a write to many open streams, and the bytes one client receives over a whole match. The cloud runs as
 // its own process, as a player's standalone one would, so the clients' sockets and CPU are not counted against it.
+if (args is ["--bare-fanout"]) { await BareFanout.RunAsync(); return; }
 var seconds = 5;
 var runs = 3;
 int[] streamCounts = [1000, 10000];
@@ -21,6 +23,7 @@ for (var i = 0; i < args.Length - 1; i++)
         case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--streams": streamCounts = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--only": only = args[i + 1]; break;
+        case "--cloud": Cloud.Dll = Path.GetFullPath(args[i + 1]); break;
     }
 }
 const string admin = "bench-admin";
@@ -61,40 +64,48 @@ async Task Puts()
 async Task Streams()
 {
     Console.WriteLine("\n== Write to event on many open streams (goal: p99 <= 20 ms at 1,000 streams, <= 40 ms at 10,000)");
-    await using var cloud = await Cloud.StartAsync(onDisk: true);
-    using var http = new HttpClient();
-    http.DefaultRequestHeaders.Authorization = new("Bearer", admin);
     foreach (var n in streamCounts)
     {
-        var path = $"bench/latency{n}";
-        List<RawStream> streams;
-        try { streams = await RawStream.OpenManyAsync(cloud.Url, path, admin, n); }
-        catch (Exception e) when (e is SocketException or TimeoutException)
-        {
-            Console.WriteLine($"{n,6} streams: skipped, could not open them all ({e.Message}; ulimit -n is the usual bound)");
-            continue;
-        }
-        var p99s = new List<double>();
-        var p50s = new List<double>();
-        for (var run = 0; run < runs; run++)
-        {
-            var latencies = new List<double>();
-            for (var seq = 1; seq <= 50; seq++)
-            {
-                var value = run * 1000 + seq;
-                foreach (var s in streams) s.Expect(value);
-                var start = Stopwatch.GetTimestamp();
-                using (var res = await http.PutAsync(new Uri(cloud.Url, path + ".json"), new StringContent(value.ToString(CultureInfo.InvariantCulture))))
-                    res.EnsureSuccessStatusCode();
-                foreach (var s in streams) latencies.Add((await s.WaitAsync() - start) * 1000.0 / Stopwatch.Frequency);
-            }
-            latencies.Sort();
-            p50s.Add(latencies[latencies.Count / 2]);
-            p99s.Add(latencies[(int)(latencies.Count * 0.99)]);
-        }
-        Console.WriteLine($"{n,6} open streams, write sent to event read: p99 {Summary(p99s, "F1")} ms, p50 {Summary(p50s, "F1")} ms (50 writes a run)");
-        foreach (var s in streams) s.Dispose();
+        await using (var cloud = await Cloud.StartAsync(onDisk: true))
+            await StreamRow("local cloud, durable writes", cloud.Url, n);
+        await using (var bare = await Cloud.StartBareFanoutAsync())
+            await StreamRow("bare Kestrel fan-out (reference)", bare.Url, n);
     }
+}
+
+async Task StreamRow(string label, Uri url, int n)
+{
+    using var http = new HttpClient();
+    http.DefaultRequestHeaders.Authorization = new("Bearer", admin);
+    var path = $"bench/latency{n}";
+    List<RawStream> streams;
+    try { streams = await RawStream.OpenManyAsync(url, path, admin, n); }
+    catch (Exception e) when (e is SocketException or TimeoutException)
+    {
+        Console.WriteLine($"{label,-34} {n,6} streams: skipped, could not open them all ({e.Message}; ulimit -n is the usual bound)");
+        return;
+    }
+    var p99s = new List<double>();
+    var p50s = new List<double>();
+    for (var run = 0; run <= runs; run++)
+    {
+        var latencies = new List<double>();
+        for (var seq = 1; seq <= 50; seq++)
+        {
+            var value = run * 1000 + seq;
+            foreach (var s in streams) s.Expect(value);
+            var start = Stopwatch.GetTimestamp();
+            using (var res = await http.PutAsync(new Uri(url, path + ".json"), new StringContent(value.ToString(CultureInfo.InvariantCulture))))
+                res.EnsureSuccessStatusCode();
+            foreach (var s in streams) latencies.Add((await s.WaitAsync() - start) * 1000.0 / Stopwatch.Frequency);
+        }
+        if (run == 0) continue; // warm-up
+        latencies.Sort();
+        p50s.Add(latencies[latencies.Count / 2]);
+        p99s.Add(latencies[(int)(latencies.Count * 0.99)]);
+    }
+    Console.WriteLine($"{label,-34} {n,6} open streams, write sent to event read: p99 {Summary(p99s, "F1")} ms, p50 {Summary(p50s, "F1")} ms");
+    foreach (var s in streams) s.Dispose();
 }
 
 async Task MatchBytes()
@@ -143,18 +154,30 @@ sealed class Cloud : IAsyncDisposable
     readonly Process _process;
     readonly string? _dir;
     public Uri Url { get; }
+    public static string Dll = Path.Combine(AppContext.BaseDirectory, "LocalCloud.dll");
 
     Cloud(Process process, string? dir, Uri url) { _process = process; _dir = dir; Url = url; }
+
+    public static async Task<Cloud> StartBareFanoutAsync()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LocalCloud.Bench.dll"));
+        psi.ArgumentList.Add("--bare-fanout");
+        var p = Process.Start(psi)!;
+        var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("the reference server exited");
+        return new Cloud(p, null, new Uri(line["Listening on ".Length..]));
+    }
 
     public static async Task<Cloud> StartAsync(bool onDisk)
     {
         var dir = onDisk ? Path.Combine(Path.GetTempPath(), "localcloud-bench-" + Guid.NewGuid().ToString("N")) : null;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "LocalCloud.dll"), "--port", "0", "--auth-port", "0" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { Dll, "--port", "0", "--auth-port", "0" }) psi.ArgumentList.Add(a);
         if (dir is not null) { psi.ArgumentList.Add("--data"); psi.ArgumentList.Add(dir); }
         psi.Environment["LOCALCLOUD_ADMIN_TOKEN"] = "bench-admin";
         var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && !line.StartsWith("Local cloud storage")) Console.Error.WriteLine("cloud: " + line); };
+        // Only trouble is worth showing between the rows: a dropped stream, a failed write.
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { } line && (line.Contains("failed") || line.Contains("Dropped"))) Console.Error.WriteLine("cloud: " + line); };
         p.BeginErrorReadLine();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         while (true)
@@ -303,38 +326,48 @@ sealed class RawStream : IDisposable
         while ((Stopwatch.GetTimestamp() - Interlocked.Read(ref _lastReceive)) < Stopwatch.Frequency / 2) await Task.Delay(100);
     }
 
+    // Scans bytes, not strings: with thousands of streams in this process the client's own work is part of what is measured.
     async Task ReadLoop()
     {
         var buffer = new byte[64 * 1024];
-        var pending = new StringBuilder();
+        var filled = 0;
         try
         {
             while (true)
             {
-                var n = await _socket.ReceiveAsync(buffer);
+                if (filled == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                var n = await _socket.ReceiveAsync(buffer.AsMemory(filled));
                 if (n == 0) return;
                 var now = Stopwatch.GetTimestamp();
                 Interlocked.Add(ref _bytes, n);
                 Interlocked.Exchange(ref _lastReceive, now);
-                pending.Append(Encoding.UTF8.GetString(buffer, 0, n));
-                var text = pending.ToString();
+                filled += n;
+                var start = 0;
                 int end;
-                while ((end = text.IndexOf("\n\n", StringComparison.Ordinal)) >= 0)
+                while ((end = buffer.AsSpan(start, filled - start).IndexOf("\n\n"u8)) >= 0)
                 {
-                    var frame = text[..end];
-                    text = text[(end + 2)..];
-                    var at = frame.IndexOf("\"data\":", StringComparison.Ordinal);
-                    if (!frame.Contains("event: put") || at < 0) continue;
-                    _first.TrySetResult();
-                    var value = frame[(at + 7)..].TrimEnd('}');
-                    lock (this)
-                        if (int.TryParse(value, out var seq) && seq == _expected) _next.TrySetResult(now);
+                    OnFrame(buffer.AsSpan(start, end), now);
+                    start += end + 2;
                 }
-                pending.Clear().Append(text);
+                buffer.AsSpan(start, filled - start).CopyTo(buffer);
+                filled -= start;
             }
         }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
+    }
+
+    void OnFrame(ReadOnlySpan<byte> frame, long now)
+    {
+        var at = frame.IndexOf("\"data\":"u8);
+        if (frame.IndexOf("event: put"u8) < 0 || at < 0) return;
+        _first.TrySetResult();
+        var value = frame[(at + 7)..];
+        var close = value.IndexOf((byte)'}');
+        if (close >= 0) value = value[..close];
+        if (!System.Buffers.Text.Utf8Parser.TryParse(value, out int seq, out var used) || used != value.Length) return;
+        lock (this)
+            if (seq == _expected) _next.TrySetResult(now);
     }
 
     public void Dispose() => _socket.Dispose();

@@ -81,6 +81,18 @@ static class DecisionBench
         Measure("hard against easy", games, configs, hard, easy, null);
         Measure("hard against hard", games, configs, hard, hard, null);
         Measure("expert against hard", games, configs, hard, hard, BotDifficultyCatalog.DefaultExpert);
+
+        // The simulate command as it runs: a worker deals every match on its own board and records.
+        foreach (var (p1, p2) in new[] { (3, 1), (4, 3) })
+        {
+            var o = new SimulateCommand.Options { games = games, p1 = p1, p2 = p2, seed = 5 };
+            SimulateCommand.RunSimulation(o, configs, 1);
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            var r = SimulateCommand.RunSimulation(o, configs, 1);
+            long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+            Console.WriteLine($"simulate --p1 {p1} --p2 {p2}, one worker, everything counted: {bytes / games} bytes a match, " +
+                              $"{bytes / (r.averageMoves * games):F2} bytes a move");
+        }
         return 0;
     }
 

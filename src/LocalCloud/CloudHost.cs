@@ -3,6 +3,7 @@ using LocalCloud.Auth;
 using LocalCloud.Database;
 using LocalCloud.Hosting;
 using LocalCloud.Rules;
+using LocalCloud.WebConsole;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -26,6 +27,7 @@ public sealed class CloudHost : IAsyncDisposable
     readonly CancellationTokenSource _stop = new();
     readonly Task _ticker;
     DataFolderLock? _folderLock;
+    ConsoleEndpoint? _console;
     int _stopped;
 
     public Uri DatabaseUrl { get; }
@@ -54,7 +56,9 @@ public sealed class CloudHost : IAsyncDisposable
 
     public static async Task<CloudHost> StartAsync(CloudOptions options, CancellationToken ct = default)
     {
-        var log = options.Log ?? (line => Console.Error.WriteLine(line));
+        var sink = options.Log ?? (line => Console.Error.WriteLine(line));
+        var logTail = new LogTail();
+        Action<string> log = line => { logTail.Add(line); sink(line); };
         var address = ParseAddress(options.BindAddress);
         if (!IPAddress.IsLoopback(address)) log($"Local cloud listening on {address}, reachable from other machines");
         if (options.TrustEmulatorTokens)
@@ -65,7 +69,7 @@ public sealed class CloudHost : IAsyncDisposable
             log($"Trusting the authentication emulator's unsigned ID tokens for project {options.ProjectId}");
         }
 
-        var (rules, rulesText) = LoadRules(options, log);
+        var (rules, rulesText, rulesSource) = LoadRules(options, log);
         var folderLock = TakeFolder(options);
         Storage storage;
         try
@@ -79,13 +83,14 @@ public sealed class CloudHost : IAsyncDisposable
         }
         WebApplication? dbApp = null, authApp = null;
         DatabaseService? db = null;
+        ConsoleEndpoint? console = null;
         try
         {
             db = new DatabaseService(storage, rules, log);
             var tokens = new IdTokens(storage, options.ProjectId, log);
             var accounts = new Accounts(storage, options.PasswordHashIterations);
             var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);
-            dbEndpoint.SetRulesText(rulesText);
+            dbEndpoint.SetRulesText(rulesText, rulesSource);
             var accountManager = new AccountManager(storage, accounts, options, log);
             var loopback = IPAddress.IsLoopback(address);
             var standIn = loopback || options.StandInLoginOffLoopback;
@@ -94,9 +99,12 @@ public sealed class CloudHost : IAsyncDisposable
                 : "Stand-in social login on for other machines too (operator setting)");
             var authService = new AuthService(options, accounts, tokens, accountManager, log, standIn);
             authService.CreateBotAccounts();
+            console = ConsoleFor(options, address, storage, db, accountManager, authService.IsBot, dbEndpoint, logTail, log);
+            RequestDelegate dbHandler = console is null ? dbEndpoint.HandleAsync
+                : http => ConsoleEndpoint.Owns(http.Request.Path) ? console.HandleAsync(http) : dbEndpoint.HandleAsync(http);
 
             int dbPort, authPort;
-            (dbApp, dbPort) = await Listen(address, options.DatabasePort, options.FallBackToFreePort, dbEndpoint.HandleAsync, ct);
+            (dbApp, dbPort) = await Listen(address, options.DatabasePort, options.FallBackToFreePort, dbHandler, ct);
             (authApp, authPort) = await Listen(address, options.AuthPort, options.FallBackToFreePort, authService.HandleAsync, ct);
             // Streams hold their requests open; end them first so the server can stop promptly.
             dbApp.Lifetime.ApplicationStopping.Register(db.CloseAllStreams);
@@ -105,17 +113,36 @@ public sealed class CloudHost : IAsyncDisposable
                 : address.Equals(IPAddress.IPv6Any) ? "[::1]"
                 : address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
             log($"Local cloud storage: {storage.Location}");
-            return new CloudHost(storage, db, accountManager, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval) { _folderLock = folderLock };
+            if (console is not null)
+            {
+                console.Accounts.AuthUrl = new Uri($"http://{host}:{authPort}/");
+                log($"Console at http://{host}:{dbPort}{ConsoleEndpoint.Prefix}/");
+            }
+            return new CloudHost(storage, db, accountManager, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval) { _folderLock = folderLock, _console = console };
         }
         catch
         {
             if (dbApp is not null) await dbApp.DisposeAsync();
             if (authApp is not null) await authApp.DisposeAsync();
+            console?.Dispose();
             if (db is not null) await db.StopAsync();
             storage.Dispose();
             folderLock?.Dispose();
             throw;
         }
+    }
+
+    static ConsoleEndpoint? ConsoleFor(CloudOptions options, IPAddress address, Storage storage, DatabaseService db,
+        AccountManager accounts, Func<Account, bool> isBot, DatabaseEndpoint dbEndpoint, LogTail logTail, Action<string> log)
+    {
+        if (!(options.WebConsole ?? IPAddress.IsLoopback(address))) return null;
+        if (options.AdminToken is not { Length: > 0 })
+        {
+            if (options.WebConsole == true) log("Console off: it signs in with the admin token, and none is set");
+            return null;
+        }
+        return new ConsoleEndpoint(options, new ConsoleAccounts(accounts, options, log), new RulesSimulator(db, accounts, isBot),
+            new CloudHealth(db, storage, logTail), () => dbEndpoint.RulesState, log);
     }
 
     /// <summary>
@@ -139,14 +166,15 @@ public sealed class CloudHost : IAsyncDisposable
         : IPAddress.TryParse(bind, out var ip) ? ip
         : throw new ArgumentException($"Bind address is not an IP address: {bind}");
 
-    static (RuleSet, string) LoadRules(CloudOptions options, Action<string> log)
+    /// <summary>The rules, their text and where they came from (shown by the console).</summary>
+    static (RuleSet, string, string) LoadRules(CloudOptions options, Action<string> log)
     {
-        if (options.RulesJson is not null) return (RuleSet.Parse(options.RulesJson), options.RulesJson);
-        if (options.RulesFile is not null) return (RuleSet.Load(options.RulesFile), File.ReadAllText(options.RulesFile));
+        if (options.RulesJson is not null) return (RuleSet.Parse(options.RulesJson), options.RulesJson, "the settings");
+        if (options.RulesFile is not null) return (RuleSet.Load(options.RulesFile), File.ReadAllText(options.RulesFile), options.RulesFile);
         var beside = Path.Combine(AppContext.BaseDirectory, "rules", "database.rules.json");
-        if (File.Exists(beside)) return (RuleSet.Load(beside), File.ReadAllText(beside));
+        if (File.Exists(beside)) return (RuleSet.Load(beside), File.ReadAllText(beside), beside);
         log("No database rules found: only admin requests are allowed");
-        return (RuleSet.DenyAll, "{\"rules\":{}}");
+        return (RuleSet.DenyAll, "{\"rules\":{}}", "none found: only admin requests are allowed");
     }
 
     static async Task<(WebApplication, int)> Listen(IPAddress address, int port, bool fallBack, RequestDelegate handler, CancellationToken ct)
@@ -213,6 +241,7 @@ public sealed class CloudHost : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         _stop.Cancel();
         await _ticker;
+        _console?.Dispose();
         _db.CloseAllStreams();
         await Task.WhenAll(_dbApp.StopAsync(), _authApp.StopAsync());
         await _dbApp.DisposeAsync();

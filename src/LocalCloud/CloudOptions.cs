@@ -21,6 +21,9 @@ public sealed class CloudOptions
     public string? ApiKey;
     /// <summary>Bearer token that bypasses the rules; null = no admin access.</summary>
     public string? AdminToken;
+    /// <summary>The web console at <c>/_console/</c> on the database port; null = on only when bound to loopback.
+    /// It signs in with <see cref="AdminToken"/>, so without one it stays off.</summary>
+    public bool? WebConsole;
     public TimeSpan IdTokenLifetime = TimeSpan.FromHours(1);
     /// <summary>How long an out-of-band code (a password reset) stays usable; each is usable once.</summary>
     public TimeSpan OobCodeLifetime = TimeSpan.FromHours(1);
@@ -33,7 +36,7 @@ public sealed class CloudOptions
     public List<string> BotAccountEmails = new();
     /// <summary>Bot accounts to make at start, e-mail to password; their e-mails count as bot e-mails.</summary>
     public Dictionary<string, string> BotAccountPasswords = new();
-    /// <summary>Failed password sign-ins for one e-mail within <see cref="SignInFailureWindow"/> before TOO_MANY_ATTEMPTS_TRY_LATER; 0 = no limit.</summary>
+    /// <summary>Failed password sign-ins for one account within <see cref="SignInFailureWindow"/> before TOO_MANY_ATTEMPTS_TRY_LATER; 0 = no limit.</summary>
     public int SignInFailuresAllowed = 5;
     public TimeSpan SignInFailureWindow = TimeSpan.FromMinutes(5);
     /// <summary>Anonymous and e-mail sign-ups per client address per minute (admin sign-ups aside); 0 = no limit.</summary>

@@ -1,6 +1,6 @@
 using LocalCloud;
 
-// The local cloud alone: --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens].
+// The local cloud alone: --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens] [--console on|off].
 // Secrets come from the environment so they stay out of process listings.
 var options = new CloudOptions
 {
@@ -28,9 +28,10 @@ for (var i = 0; i < args.Length; i++)
         case "--rules": options.RulesFile = Next(); break;
         case "--project": options.ProjectId = Next(); break;
         case "--trust-emulator-tokens": options.TrustEmulatorTokens = true; break;
+        case "--console": options.WebConsole = Next() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--console takes on or off, not {v}") }; break;
         default:
             Console.Error.WriteLine($"Unknown option {args[i]}");
-            Console.Error.WriteLine("usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens]");
+            Console.Error.WriteLine("usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens] [--console on|off]");
             return 2;
     }
 }

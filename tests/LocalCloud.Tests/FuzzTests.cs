@@ -157,7 +157,7 @@ public class FuzzTests
             0 => "/.json", 1 => "/shared.json", 2 => "/shared/a.json", 3 => "/user/other/coins.json", 4 => "/user/other.json",
             5 => "/.settings/rules.json", 6 => $"/user/{f.Uid}.json", 7 => "/top.json",
             8 => $"/user/{f.Uid}/{Pick(random, new[] { "%ff", "%00", "a%2Fb", "..", "%24x", "%5B", "%E2%80%AE", new string('s', 800), string.Join('/', Enumerable.Repeat("d", 40)) })}.json",
-            9 => Pick(random, new[] { "/shared", "/shared/.json/x", "//shared//a//.json", "/shared/a.json.json", "/%ff.json" }),
+            9 => Pick(random, new[] { "/shared", "/shared/.json/x", "//shared//a//.json", "/shared/a.json.json", "/%ff.json", "/_console/", "/_console/api/tree", "/_console/%2e%2e/%2e%2e/README.md" }),
             _ => $"/user/{f.Uid}/x.json",
         };
         var query = new List<string>();
@@ -165,7 +165,13 @@ public class FuzzTests
         query.Add(random.Next(10) switch
         {
             < 7 => "auth=" + f.IdToken,
-            7 => "auth=eyJhbGciOiJub25lIn0.eyJ1c2VyX2lkIjoib3RoZXIifQ.",
+            7 => "auth=" + Pick(random, new[]
+            {
+                "eyJhbGciOiJub25lIn0.eyJ1c2VyX2lkIjoib3RoZXIifQ.", // {"alg":"none"}.{"user_id":"other"}
+                "eyJhbGciOiJSUzI1NiIsImFsZyI6IlJTMjU2In0.e30.c2ln", // a repeated "alg"
+                "eyJhbGciOjFlNDAwfQ.e30.c2ln", // {"alg":1e400}
+                "%ff%fe.%00.", "a.b", "...",
+            }),
             8 => "auth=" + f.IdToken[..^3] + "abc",
             _ => "",
         });
@@ -235,7 +241,8 @@ public class FuzzTests
         var method = db ? Pick(random, new[] { "PUT", "PATCH", "POST" }) : "POST";
         var head = $"{method} {target} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nConnection: close\r\n";
         var brokenBody = true;
-        var request = random.Next(9) switch
+        var kind = random.Next(9);
+        var request = kind switch
         {
             0 => head + "Transfer-Encoding: chunked\r\n\r\n" + Pick(random, new[] { "ffffffffffffffffff", "zz", "-1", "7fffffffffffffff", "1;ext=~01", " 5", "0x10", "" }) + "\r\n{\"a\":1}\r\n0\r\n\r\n",
             1 => head + "Transfer-Encoding: chunked\r\n\r\n5\r\n{\"a\":\r\n",
@@ -244,11 +251,12 @@ public class FuzzTests
             4 => head + "Content-Length: 7\r\nContent-Length: 9\r\n\r\n{\"a\":1}",
             5 => head + "Content-Length: 100\r\n\r\n{\"a\":1}",
             6 => head + "Content-Length: -5\r\n\r\n{\"a\":1}",
-            7 => Pick(random, new[] { "GET~00 / HTTP/1.1\r\n\r\n", "PUT /x.json HTTP/1.1x\r\nHost: x\r\n\r\n", "\r\n\r\n", "PUT http://evil/x.json HTTP/1.1\r\nHost: x\r\nContent-Length: 1\r\n\r\n1" }),
+            7 => Pick(random, new[] { "GET~00 / HTTP/1.1\r\n\r\n", "PUT /x.json HTTP/1.1x\r\nHost: x\r\n\r\n", "PUT http://evil/x.json HTTP/1.1\r\nHost: x\r\nConnection: close\r\nContent-Length: 1\r\n\r\n1" }),
             _ => head + "X-Long: " + new string('h', random.Next(40_000, 70_000)) + "\r\nContent-Length: 1\r\n\r\n1",
         };
         if (request.StartsWith("PUT http://evil") || request.Contains("X-Long")) brokenBody = false;
-        var (status, _) = await RawHttp.SendAsync(port, RawHttp.Bytes(request), timeoutMs: 20_000);
+        // A body cut short (cases 1 and 5) only ends when the sending side is shut; the server then just closes.
+        var (status, _) = await RawHttp.SendAsync(port, RawHttp.Bytes(request), endInput: kind is 1 or 5, timeoutMs: 20_000);
         if (status >= 500) return $"{status} for raw {request[..Math.Min(80, request.Length)].ReplaceLineEndings(" | ")}";
         if (brokenBody && status is >= 200 and < 300) return $"{status} success for a broken body: {request[..Math.Min(80, request.Length)].ReplaceLineEndings(" | ")}";
         return null;

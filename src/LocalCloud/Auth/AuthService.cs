@@ -63,7 +63,11 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
         {
             // The caller went away mid-request, or its body broke off: nothing was changed for it, and it must
             // not read as an empty success.
-            if (!http.Response.HasStarted) http.Response.StatusCode = 400;
+            if (!http.Response.HasStarted)
+            {
+                try { await Error(http, 400, "INVALID_ARGUMENT : the request body broke off"); }
+                catch (Exception again) when (again is IOException or OperationCanceledException or InvalidOperationException) { http.Response.StatusCode = 400; }
+            }
         }
         catch (Exception e)
         {
@@ -134,7 +138,8 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
     static string ClientAddress(HttpContext http) =>
         http.Connection.RemoteIpAddress is { } ip ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString() : "";
 
-    bool IsBot(Account account) => account.ByOperator && account.Email is not null && _botEmails.Contains(EmailAddress.Normalize(account.Email));
+    /// <summary>Whether the account's ID tokens carry the bot claim (also asked by the console's rules simulator).</summary>
+    internal bool IsBot(Account account) => account.ByOperator && account.Email is not null && _botEmails.Contains(EmailAddress.Normalize(account.Email));
 
     /// <summary>
     /// Makes the configured bot accounts: a new one is created with its password; an existing operator-made one gets
@@ -212,17 +217,16 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
         var password = Text(body, "password");
         if (string.IsNullOrEmpty(email)) throw new AuthError("INVALID_EMAIL");
         if (string.IsNullOrEmpty(password)) throw new AuthError("MISSING_PASSWORD");
-        // Failures count per address, known or not, so guessing is slowed for accounts and for finding them alike.
-        // The attempt is counted before the (slow) password check and forgotten on success, so parallel guesses
-        // cannot all slip in under the limit.
-        var key = EmailAddress.Normalize(email);
+        var account = accounts.ByEmail(email) ?? throw new AuthError("EMAIL_NOT_FOUND");
+        // Counted per account (so the table is as large as the accounts at most), before the slow password check and
+        // forgotten on success, so parallel guesses cannot all slip in under the limit.
+        var key = account.Uid;
         if (!_signInFailures.TryTake(key)) throw new AuthError(TooManySignIns);
-        var account = accounts.ByEmail(email);
-        if (account is null || !Accounts.CheckPassword(password, account.PasswordHash))
+        if (!Accounts.CheckPassword(password, account.PasswordHash))
         {
             if (_signInFailures.IsOverLimit(key))
                 log($"Auth: password sign-in for {EmailAddress.Mask(email)} refused for up to {options.SignInFailureWindow.TotalMinutes:0.#} min after {options.SignInFailuresAllowed} failures");
-            throw new AuthError(account is null ? "EMAIL_NOT_FOUND" : "INVALID_PASSWORD");
+            throw new AuthError("INVALID_PASSWORD");
         }
         _signInFailures.Clear(key);
         if (account.Disabled) throw new AuthError("USER_DISABLED");

@@ -15,8 +15,17 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
 {
     static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
     string _rulesText = "";
+    string _rulesSource = "";
+    string? _rulesError;
 
-    public void SetRulesText(string text) => _rulesText = text;
+    public void SetRulesText(string text, string source)
+    {
+        _rulesText = text;
+        _rulesSource = source;
+    }
+
+    /// <summary>The rules text in force, where it came from, and why the last attempt to replace it failed (null when it did not).</summary>
+    public (string Text, string Source, string? LastError) RulesState => (_rulesText, _rulesSource, _rulesError);
 
     public async Task HandleAsync(HttpContext http)
     {
@@ -32,7 +41,11 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         {
             // The caller went away, or its body broke off (a garbage chunk size aborts the request): whatever was
             // acknowledged is stored, and a request that was not answered must not end as an empty 200.
-            if (!http.Response.HasStarted) http.Response.StatusCode = 400;
+            if (!http.Response.HasStarted)
+            {
+                try { await Error(http, 400, "Bad request."); }
+                catch (Exception again) when (again is IOException or OperationCanceledException or InvalidOperationException) { http.Response.StatusCode = 400; }
+            }
         }
         catch (Exception e)
         {
@@ -124,9 +137,10 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
     {
         var kind = method switch { "PUT" => WriteKind.Put, "PATCH" => WriteKind.Patch, "POST" => WriteKind.Post, _ => WriteKind.Delete };
         JsonNode? body = null;
+        byte[]? bytes = null;
         if (kind != WriteKind.Delete)
         {
-            var bytes = await ReadBody(http);
+            bytes = await ReadBody(http);
             if (bytes is null) { await Error(http, 400, WriteBody.TooLarge); return; }
             if (!WriteBody.TryParse(bytes, path.Length + (kind == WriteKind.Post ? 1 : 0), kind == WriteKind.Patch, out body, out var error, options.MaxWriteKeys))
             {
@@ -135,7 +149,9 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
             }
         }
         var ifMatch = http.Request.Headers.IfMatch.ToString();
-        var outcome = await db.WriteAsync(kind, path, body, ifMatch == "" ? null : ifMatch, caller, wantsTag);
+        // Without server values a PUT's stored value is known now; "\u" could spell ".sv", so it takes the general path.
+        var plain = !pretty && kind == WriteKind.Put && bytes is not null && bytes.AsSpan().IndexOf("\".sv\""u8) < 0 && bytes.AsSpan().IndexOf("\\u"u8) < 0;
+        var outcome = await db.WriteAsync(kind, path, body, ifMatch == "" ? null : ifMatch, caller, wantsTag, plain);
         if (outcome.Status == 412)
         {
             http.Response.Headers.ETag = outcome.ETag;
@@ -145,7 +161,8 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         if (outcome.Error is not null) { await Error(http, outcome.Status, outcome.Error); return; }
         if (wantsTag || ifMatch != "") http.Response.Headers.ETag = outcome.ETag;
         if (silent) { http.Response.StatusCode = 204; return; }
-        await Value(http, 200, outcome.Body, pretty);
+        if (outcome.Utf8 is { } echo) await Bytes(http, 200, echo);
+        else await Value(http, 200, outcome.Body, pretty);
     }
 
     async Task<byte[]?> ReadBody(HttpContext http)
@@ -208,10 +225,14 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
         }
         catch (Exception e) when (e is RulesException or ArgumentException)
         {
-            await Error(http, 400, e is RulesException ? e.Message : "rules are not valid UTF-8");
+            _rulesError = e is RulesException ? e.Message : "rules are not valid UTF-8";
+            log("Database rules not replaced: " + _rulesError);
+            await Error(http, 400, _rulesError);
             return;
         }
         _rulesText = text;
+        _rulesSource = $"replaced over REST at {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC";
+        _rulesError = null;
         log("Database rules replaced");
         await Value(http, 200, new JsonObject { ["status"] = "ok" }, false);
     }

@@ -28,6 +28,8 @@ internal sealed class DatabaseService
 
     sealed record PendingWrite(WriteKind Kind, string[] Path, JsonNode? Body, string? IfMatch, Caller Caller, bool WantTag)
     {
+        /// <summary>A PUT without server values, made ready on the request's thread: the single writer only stores it.</summary>
+        public Ready? Ready;
         public readonly TaskCompletionSource<Outcome> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public Outcome Outcome;
         public List<(string[] Path, JsonNode? Value)>? Applied; // copies for the committed tree, null when nothing changes
@@ -69,6 +71,21 @@ internal sealed class DatabaseService
 
     public int StreamCount { get { lock (_streamGate) return _streams.Count; } }
 
+    long _writes;
+    /// <summary>Writes published since start, for the console's writes-per-second chart.</summary>
+    public long WriteCount => Interlocked.Read(ref _writes);
+
+    /// <summary>Bytes of events waiting in the open streams' queues.</summary>
+    public long QueuedBytes { get { lock (_streamGate) return _streams.QueuedBytes; } }
+
+    /// <summary>Runs <paramref name="look"/> on the committed tree and the rules in force; it must not keep the tree.</summary>
+    public T Inspect<T>(Func<JsonNode?, RuleSet, T> look)
+    {
+        _treeLock.EnterReadLock();
+        try { return look(_root, _rules); }
+        finally { _treeLock.ExitReadLock(); }
+    }
+
     public void ReplaceRules(RuleSet rules) => _rules = rules;
 
     /// <summary>Reads from the committed tree; <paramref name="shape"/> may replace the value (shallow reads).</summary>
@@ -97,10 +114,22 @@ internal sealed class DatabaseService
         }
     }
 
-    /// <summary>Queues a write; the answer comes once it is durable (or refused).</summary>
-    public Task<Outcome> WriteAsync(WriteKind kind, string[] path, JsonNode? body, string? ifMatch, Caller caller, bool wantTag)
+    /// <summary>A PUT's stored value, its copy for the committed tree, and its answer, worked out before it queues.</summary>
+    sealed record Ready(JsonNode? Value, JsonNode? Copy, byte[] Echo, string? ETag);
+
+    /// <summary>
+    /// Queues a write; the answer comes once it is durable (or refused). <paramref name="plain"/>: the body holds no
+    /// server value, so a PUT's stored value does not depend on the tree and is prepared here, off the writer.
+    /// </summary>
+    public Task<Outcome> WriteAsync(WriteKind kind, string[] path, JsonNode? body, string? ifMatch, Caller caller, bool wantTag, bool plain = false)
     {
         var w = new PendingWrite(kind, path, body, ifMatch, caller, wantTag);
+        if (plain && kind == WriteKind.Put)
+        {
+            var value = WriteBody.Normalize(body, null, NowMs, out var error);
+            if (error is null)
+                w.Ready = new Ready(value, value?.DeepClone(), Json.ToUtf8(value), wantTag || ifMatch is not null ? Json.ETag(value) : null);
+        }
         if (!_queue.Writer.TryWrite(w)) return Task.FromResult(Fail(503, "The database is shutting down."));
         return w.Done.Task;
     }
@@ -187,10 +216,11 @@ internal sealed class DatabaseService
             else rows.Rollback();
             return true;
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Storage failures mostly; anything else must not leave the transaction open either.
             rows.Rollback();
-            _log($"Database write failed ({batch.Count} requests): {e.Message}");
+            _log($"Database write failed ({batch.Count} requests): {e.GetType().Name}: {e.Message}");
             return false;
         }
     }
@@ -248,6 +278,7 @@ internal sealed class DatabaseService
                 {
                     _treeLock.ExitWriteLock();
                 }
+                Interlocked.Increment(ref _writes);
                 // The writer hears first; its answer is on its way while the watchers are told.
                 Answer(w);
                 // Only this thread changes the committed tree, so it reads it here without the lock.
@@ -264,6 +295,9 @@ internal sealed class DatabaseService
         string[]? patchBase = null;
         switch (kind)
         {
+            case WriteKind.Put when w.Ready is not null:
+                ops.Add((path, w.Ready.Value));
+                break;
             case WriteKind.Put:
             case WriteKind.Delete:
             {
@@ -316,6 +350,13 @@ internal sealed class DatabaseService
         }
 
         foreach (var op in ops) _storage.Rows.Replace(op.Path, Json.Get(_working, op.Path), op.Value, _working);
+        w.PatchBase = patchBase;
+        if (w.Ready is { } ready)
+        {
+            w.Applied = [(path, ready.Copy)];
+            Json.Set(ref _working, path, ready.Value);
+            return new Outcome(200, null, null, ready.ETag, Utf8: ready.Echo);
+        }
         var applied = new List<(string[] Path, JsonNode? Value)>(ops.Count);
         foreach (var op in ops)
         {

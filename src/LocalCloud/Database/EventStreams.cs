@@ -52,6 +52,9 @@ internal sealed class EventStream
         _events.Writer.TryWrite(frame);
     }
 
+    /// <summary>Bytes sent but not yet taken by the reader.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
     public ValueTask<bool> WaitToReadAsync(CancellationToken ct) => _events.Reader.WaitToReadAsync(ct);
 
     public bool TryRead(out byte[] frame)
@@ -102,6 +105,8 @@ internal sealed class EventStreams
     int _stamp;
 
     public int Count => _all.Count;
+
+    public long QueuedBytes => _all.Sum(s => s.QueuedBytes);
 
     public void Add(EventStream s)
     {

@@ -8,6 +8,10 @@ internal sealed class RuleNode
     public RuleExpr? Read { get; private set; }
     public RuleExpr? Write { get; private set; }
     public RuleExpr? Validate { get; private set; }
+    /// <summary>Where each rule stands in the file and its text, for explaining a decision.</summary>
+    public RuleSource? ReadSource { get; private set; }
+    public RuleSource? WriteSource { get; private set; }
+    public RuleSource? ValidateSource { get; private set; }
     public Dictionary<string, RuleNode> Children { get; } = new(StringComparer.Ordinal);
     public string? WildcardName { get; private set; }
     /// <summary>The children's fields listed in <c>.indexOn</c> (".value" for the children's own values).</summary>
@@ -39,9 +43,9 @@ internal sealed class RuleNode
             if (!seen.Add(key)) throw new RulesException($"{at}: duplicate key");
             switch (key)
             {
-                case ".read": node.Read = Rule(member.Value, at, wildcards, allowNewData: false); break;
-                case ".write": node.Write = Rule(member.Value, at, wildcards, allowNewData: true); break;
-                case ".validate": node.Validate = Rule(member.Value, at, wildcards, allowNewData: true); break;
+                case ".read": node.Read = Rule(member.Value, at, wildcards, allowNewData: false); node.ReadSource = Source(member.Value, at); break;
+                case ".write": node.Write = Rule(member.Value, at, wildcards, allowNewData: true); node.WriteSource = Source(member.Value, at); break;
+                case ".validate": node.Validate = Rule(member.Value, at, wildcards, allowNewData: true); node.ValidateSource = Source(member.Value, at); break;
                 case ".indexOn": node.IndexOn = IndexNames(member.Value, at); break;
                 default:
                     if (key.StartsWith('.')) throw new RulesException($"{at}: unknown rule type \"{key}\"");
@@ -79,6 +83,9 @@ internal sealed class RuleNode
             JsonValueKind.String => ExpressionParser.Parse(value.GetString()!, where, wildcards, allowNewData),
             _ => throw new RulesException($"{where}: a rule must be a boolean or an expression string, found {Describe(value)}"),
         };
+
+    private static RuleSource Source(JsonElement value, string where) =>
+        new(where, value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText());
 
     // Indexes change nothing about access; queries ordered by a child or by value need one, as on the real service.
     private static IReadOnlyList<string> IndexNames(JsonElement value, string where)

@@ -77,30 +77,11 @@ public sealed class RuleSet
 
     /// <summary>True when a <c>.read</c> rule on the path from the root to <paramref name="path"/> grants the read.</summary>
     public bool CanRead(IReadOnlyList<string> path, ITreeView root, RuleAuth? auth, long nowMs) =>
-        CanRead(path, root, auth, nowMs, null);
+        ExplainRead(path, root, auth, nowMs).Allowed;
 
     /// <summary>As <see cref="CanRead(IReadOnlyList{string}, ITreeView, RuleAuth?, long)"/>, for a read with an ordering query (<c>query.*</c>).</summary>
-    public bool CanRead(IReadOnlyList<string> path, ITreeView root, RuleAuth? auth, long nowMs, RuleQuery? query)
-    {
-        try
-        {
-            var node = _root;
-            VarScope? vars = null;
-            for (var depth = 0; ; depth++)
-            {
-                if (node.Read is { } read && read.IsGranted(Context(root, null, path, depth, vars, auth, nowMs, query)))
-                    return true;
-                if (depth == path.Count) return false;
-                var next = node.Match(path[depth], ref vars);
-                if (next is null) return false;
-                node = next;
-            }
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-    }
+    public bool CanRead(IReadOnlyList<string> path, ITreeView root, RuleAuth? auth, long nowMs, RuleQuery? query) =>
+        ExplainRead(path, root, auth, nowMs, query).Allowed;
 
     /// <summary>
     /// One write location. A <c>.write</c> on the path from the root to <paramref name="path"/> must grant it, and every
@@ -108,8 +89,48 @@ public sealed class RuleSet
     /// nodes whose new value is null are not validated. For a multi-path update call this once per written path with the
     /// same views; all must pass.
     /// </summary>
-    public bool CanWrite(IReadOnlyList<string> path, ITreeView before, ITreeView after, RuleAuth? auth, long nowMs)
+    public bool CanWrite(IReadOnlyList<string> path, ITreeView before, ITreeView after, RuleAuth? auth, long nowMs) =>
+        ExplainWrite(path, before, after, auth, nowMs).Allowed;
+
+    // Reasons of a decision; each but NoRule is followed by the rule's place when shown.
+    public const string Granted = "granted by";
+    public const string NoRule = "no rule on the path";
+    public const string NotGranted = "not granted; the deepest rule tried is";
+    public const string ValidateFailed = "failed validation at";
+    public const string EvaluationFailed = "evaluation failed at";
+
+    /// <summary><see cref="CanRead"/> with the rule that decided.</summary>
+    public RuleDecision ExplainRead(IReadOnlyList<string> path, ITreeView root, RuleAuth? auth, long nowMs, RuleQuery? query = null)
     {
+        RuleSource? tried = null;
+        try
+        {
+            var node = _root;
+            VarScope? vars = null;
+            for (var depth = 0; ; depth++)
+            {
+                if (node.Read is { } read)
+                {
+                    tried = node.ReadSource;
+                    if (read.IsGranted(Context(root, null, path, depth, vars, auth, nowMs, query))) return new(true, tried, Granted);
+                }
+                if (depth == path.Count) break;
+                var next = node.Match(path[depth], ref vars);
+                if (next is null) break;
+                node = next;
+            }
+            return new(false, tried, tried is null ? NoRule : NotGranted);
+        }
+        catch (Exception)
+        {
+            return new(false, tried, EvaluationFailed);
+        }
+    }
+
+    /// <summary><see cref="CanWrite"/> with the rule that decided: the granting <c>.write</c>, or the failing <c>.validate</c>.</summary>
+    public RuleDecision ExplainWrite(IReadOnlyList<string> path, ITreeView before, ITreeView after, RuleAuth? auth, long nowMs)
+    {
+        RuleSource? decided = null;
         try
         {
             // The rule nodes matched on the way down, with the wildcard bindings in force at each.
@@ -120,14 +141,18 @@ public sealed class RuleSet
             for (var depth = 0; ; depth++)
             {
                 chain.Add((node, vars));
-                if (!granted && node.Write is { } write && write.IsGranted(Context(before, after, path, depth, vars, auth, nowMs)))
-                    granted = true;
+                if (!granted && node.Write is { } write)
+                {
+                    decided = node.WriteSource;
+                    granted = write.IsGranted(Context(before, after, path, depth, vars, auth, nowMs));
+                }
                 if (depth == path.Count) break;
                 var next = node.Match(path[depth], ref vars);
                 if (next is null) break;
                 node = next;
             }
-            if (!granted) return false;
+            if (!granted) return new(false, decided, decided is null ? NoRule : NotGranted);
+            var grant = decided;
 
             var oldValue = Values.Present(before.Get(path));
             var newValue = Values.Present(after.Get(path));
@@ -143,28 +168,34 @@ public sealed class RuleSet
                     if (ancestor.Validate is not { } validate) continue;
                     var ctx = Context(before, after, path, depth, ancestorVars, auth, nowMs);
                     if (Values.Present(after.Get(ctx.Path)) is null) continue;
-                    if (!validate.IsGranted(ctx)) return false;
+                    decided = ancestor.ValidateSource;
+                    if (!validate.IsGranted(ctx)) return new(false, decided, ValidateFailed);
                 }
             }
 
             // The written node and what lies below it; rules stop where the chain did not reach the path.
-            if (chain.Count <= path.Count || newValue is null) return true;
+            if (chain.Count <= path.Count || newValue is null) return new(true, grant, Granted);
             var (target, targetVars) = chain[^1];
             var full = path.ToArray();
-            if (target.Validate is { } own && !own.IsGranted(Context(before, after, full, targetVars, auth, nowMs)))
-                return false;
-            return ValidateBelow(target, full, oldValue, newValue, targetVars, before, after, auth, nowMs);
+            if (target.Validate is { } own)
+            {
+                decided = target.ValidateSource;
+                if (!own.IsGranted(Context(before, after, full, targetVars, auth, nowMs))) return new(false, decided, ValidateFailed);
+            }
+            var failed = ValidateBelow(target, full, oldValue, newValue, targetVars, before, after, auth, nowMs);
+            return failed is null ? new(true, grant, Granted) : new(false, failed, ValidateFailed);
         }
         catch (Exception)
         {
-            return false;
+            return new(false, decided, EvaluationFailed);
         }
     }
 
-    private static bool ValidateBelow(RuleNode node, string[] path, System.Text.Json.Nodes.JsonNode? oldValue,
+    /// <summary>The first failing <c>.validate</c> below the written node, or null when all pass.</summary>
+    private static RuleSource? ValidateBelow(RuleNode node, string[] path, System.Text.Json.Nodes.JsonNode? oldValue,
         System.Text.Json.Nodes.JsonNode? newValue, VarScope? vars, ITreeView before, ITreeView after, RuleAuth? auth, long nowMs)
     {
-        if (!node.HasValidateBelow) return true;
+        if (!node.HasValidateBelow) return null;
         foreach (var (key, child) in Values.Children(newValue))
         {
             var newChild = Values.Present(child);
@@ -178,11 +209,11 @@ public sealed class RuleSet
             path.CopyTo(childPath, 0);
             childPath[^1] = key;
             if (rule.Validate is { } validate && !validate.IsGranted(Context(before, after, childPath, childVars, auth, nowMs)))
-                return false;
-            if (!ValidateBelow(rule, childPath, oldChild, newChild, childVars, before, after, auth, nowMs))
-                return false;
+                return rule.ValidateSource;
+            if (ValidateBelow(rule, childPath, oldChild, newChild, childVars, before, after, auth, nowMs) is { } failed)
+                return failed;
         }
-        return true;
+        return null;
     }
 
     private static EvalContext Context(ITreeView before, ITreeView? after, IReadOnlyList<string> path, int depth,

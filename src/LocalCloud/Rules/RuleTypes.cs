@@ -37,3 +37,12 @@ public sealed class RulesException : Exception
     public RulesException(string message) : base(message) { }
     public RulesException(string message, Exception inner) : base(message, inner) { }
 }
+
+/// <summary>One rule of a loaded file: its place (<c>/rules/games/$gid/.write</c>) and its expression text.</summary>
+public sealed record RuleSource(string Where, string Text);
+
+/// <summary>
+/// A decision with the rule that made it: the granting <c>.read</c>/<c>.write</c>, the failing <c>.validate</c>, or,
+/// when nothing granted, the deepest <c>.read</c>/<c>.write</c> tried (null when the path has none).
+/// </summary>
+public readonly record struct RuleDecision(bool Allowed, RuleSource? Rule, string Reason);

@@ -94,6 +94,8 @@ public static class EmbeddedCloud
             ApiKey = apiKey,
             FallBackToFreePort = true,
             Log = line => Log.Info("local cloud: " + line),
+            // The operator's console at /_console/ signs in with this; without it there is no admin and no console.
+            AdminToken = Environment.GetEnvironmentVariable("LOCALCLOUD_ADMIN_TOKEN") is { Length: > 0 } admin ? admin : null,
         };
         // The bot persona's account writes under its bot id; the rules allow that only for tokens
         // carrying the bot claim, which the cloud grants to the bot accounts it makes itself at start
@@ -135,7 +137,8 @@ public static class EmbeddedCloud
     static CloudConfig NotStarted(string dir) => new()
     {
         source = "none",
-        problem = $"The game's local cloud could not start, so you cannot sign in or play online. Its data folder is {Path.GetFullPath(dir)}; the log file game.log tells why.",
+        // Two lines on the sign-in panel: the path on the second; game.log says why.
+        problem = $"The local cloud could not start. Data folder: {Path.GetFullPath(dir)}",
     };
 
     static CloudConfig ConfigFor(CloudHost host, string apiKey) =>

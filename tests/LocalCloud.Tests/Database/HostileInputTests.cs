@@ -86,6 +86,21 @@ public class HostileInputTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _cloud.Get("/t/n.json", admin: false)).Status);
     }
 
+    [Theory]
+    [InlineData("""{"alg":"RS256","alg":"RS256","kid":"k"}""", """{"sub":"u1"}""")]
+    [InlineData("""{"alg":"RS256","kid":"\ud800"}""", """{"sub":"u1"}""")]
+    [InlineData("""{"alg":1e400}""", """{"sub":"u1"}""")]
+    [InlineData("""{"alg":"none"}""", """{"sub":"u1","sub":"u2","exp":1e400}""")]
+    public async Task ForgedTokensWithMalformedJsonAreSignedOutNotAFailure(string header, string payload)
+    {
+        static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var token = $"{B64(header)}.{B64(payload)}.c2ln";
+        Assert.Equal(HttpStatusCode.OK, (await _cloud.Get($"/t/n.json?auth={token}", admin: false)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Get($"/users/u1.json?auth={token}", admin: false)).Status);
+        var link = await _cloud.SendAsync(HttpMethod.Post, _cloud.Auth("/v1/accounts:lookup?key=k"), $$"""{"idToken":"{{token}}"}""");
+        Assert.Equal(HttpStatusCode.BadRequest, link.Status);
+    }
+
     [Fact]
     public async Task DuplicateKeysKeepTheLastAsTheRealServiceDoes()
     {
@@ -155,8 +170,11 @@ public class HostileInputTests : IAsyncLifetime
         var target = port == "db" ? "/t.json" : "/v1/accounts:signUp?key=k";
         var request = $"PUT {target} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n{chunks}\r\n";
         if (port == "auth") request = request.Replace("PUT ", "POST ");
-        var (status, text) = await RawHttp.SendAsync(port == "db" ? _cloud.Host.DatabasePort : _cloud.Host.AuthPort, Encoding.ASCII.GetBytes(request));
-        Assert.True(status is 0 or (>= 400 and < 500), $"{status}: {text}");
+        var cutShort = chunks.StartsWith("5\r\n");
+        var (status, text) = await RawHttp.SendAsync(port == "db" ? _cloud.Host.DatabasePort : _cloud.Host.AuthPort, Encoding.ASCII.GetBytes(request), endInput: cutShort);
+        // A body cut short ends with the connection; any other is answered 400.
+        Assert.True(cutShort ? status is 0 or 400 : status == 400, $"{status}: {text}");
+        if (status == 400 && !cutShort) Assert.Contains(port == "db" ? "\"error\" : \"" : "\"code\":400", text);
         Assert.Equal(before, await Tree());
     }
 }

@@ -135,4 +135,26 @@ public class WritePathTests : IAsyncLifetime
         }
         Assert.Equal("""{"a":{"y":"t","z":{"w":true}}}""", (await _cloud.Get("/.json")).Body);
     }
+
+    [Fact]
+    public async Task AFailedBatchAnswersItsOwnRequestsAndLeavesNoTrace()
+    {
+        await _cloud.Put("/n.json", "1");
+        using (var c = OpenFile())
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON nodes WHEN new.path LIKE '/fail%' BEGIN SELECT RAISE(ABORT, 'refused'); END;";
+            cmd.ExecuteNonQuery();
+        }
+        var failed = await _cloud.Patch("/.json", """{"n":{".sv":{"increment":10}},"fail":true}""");
+        Assert.Equal((HttpStatusCode.InternalServerError, "Internal error; nothing was written."), (failed.Status, failed.Error));
+        Assert.Contains(_cloud.Log, line => line.StartsWith("Database write failed") && line.Contains("refused"));
+
+        // The writer starts again from what is durable: the failed increment is not counted.
+        Assert.Equal("2", (await _cloud.Put("/n.json", """{".sv":{"increment":1}}""")).Body);
+        Assert.Equal("""{"n":2}""", (await _cloud.Get("/.json")).Body);
+        await _cloud.DisposeAsync();
+        _cloud = await Start();
+        Assert.Equal("""{"n":2}""", (await _cloud.Get("/.json")).Body);
+    }
 }

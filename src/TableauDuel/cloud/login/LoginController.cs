@@ -137,6 +137,14 @@ public sealed partial class LoginController : Component, IIdTokenSource
             Log.Info("sign-in: waiting for the cloud configuration");
             yield return new WaitUntil(() => config != null);
         }
+        if (config!.problem.Length > 0)
+        {
+            // No cloud to sign in to (the embedded one could not start): say so at once, and where its data is.
+            SetBothMessages(config.problem);
+            _infoText.shown = _registerErrorText.shown = true;
+            _loginUI.shown = true;
+            yield break;
+        }
         if (startOptions is { bot: true } options)
         {
             StartBotMode(options);

@@ -16,9 +16,9 @@ public class ExpertConfig
     public int maxTableauMoves = 3;
     public float cardsLeft = 100f;
     /// <summary>Emptying the hand without a discard: the side draws another hand this turn.</summary>
-    public float redraw = 120f;
+    public float redraw = 200f;
     /// <summary>Per tableau card the opponent could then put onto our discard pile.</summary>
-    public float tableauOntoOwnPile = 80f;
+    public float tableauOntoOwnPile = 120f;
     /// <summary>Per card of the opponent's next hand that could go onto our discard pile.</summary>
     public float opponentCardOntoOwnPile = 150f;
     /// <summary>Per card of the opponent's next hand that has a place on the tableau or a foundation.</summary>
@@ -27,8 +27,11 @@ public class ExpertConfig
     public float emptyTableau = 40f;
     /// <summary>Per tableau-to-tableau move: among equal turns, the one with fewer rearrangements.</summary>
     public float tableauMove = 1f;
-    /// <summary>The opponent's next hand (the top of its deck) is known to the search, as hard's discard choice knows it.</summary>
-    public bool lookAtOpponentDeck = true;
+    /// <summary>
+    /// Read the opponent's next hand off the top of its deck, as hard's discard choice does. Off, the
+    /// search weighs every face-down card as equally likely to be drawn, and sees nothing hidden.
+    /// </summary>
+    public bool lookAtOpponentDeck;
 }
 
 /// <summary>
@@ -72,8 +75,13 @@ public sealed class ExpertSearch
     int _tabMoves;
     readonly int[] _next = new int[3];
     int _nextN;
+    // Without looking at the opponent's deck: the cards it may draw (both decks, face down) and how many it draws.
+    readonly int[] _unknown = new int[CardTable.NumCards];
+    int _unknownN;
+    int _draws;
 
     readonly Move[] _moves = new Move[MaxDepth * MovesPerDepth];
+    int _addLimit;
     ulong _hash;
     static readonly ulong[] Keys = BuildKeys();
     readonly ulong[] _seen = new ulong[TableSize];
@@ -238,6 +246,14 @@ public sealed class ExpertSearch
                 else break;
             }
         }
+        else
+        {
+            _unknownN = 0;
+            for (int s = 0; s < 2; s++)
+                foreach (int c in board.Stack(board.DeckIndex(s)).cards) _unknown[_unknownN++] = c;
+            var theirDeck = board.Stack(board.DeckIndex(1 - side));
+            _draws = Math.Min(board.numCardsInPlayerHand, theirDeck.count + opp.count);
+        }
     }
 
     ulong PositionKey() =>
@@ -295,6 +311,8 @@ public sealed class ExpertSearch
     int Generate(int start)
     {
         int n = start;
+        // Room is kept for the discards, generated last: every line must be able to end the turn.
+        _addLimit = start + MovesPerDepth - MaxHand;
         int firstEmptyFoundation = -1;
         for (int f = 0; f < _fTop.Length; f++) if (_fTop[f] < 0) { firstEmptyFoundation = f; break; }
 
@@ -348,6 +366,7 @@ public sealed class ExpertSearch
                 }
             }
         }
+        _addLimit = start + MovesPerDepth;
         for (int k = 0; k < _hands; k++)
             if (_handN[k] > 0) Add(ref n, Kind.HandToOwnPile, k, 0, 0, _hand[k][_handN[k] - 1]);
         return n - start;
@@ -363,7 +382,7 @@ public sealed class ExpertSearch
 
     void Add(ref int n, Kind kind, int from, int to, int at, int card)
     {
-        if (n % MovesPerDepth == MovesPerDepth - 1) return;
+        if (n >= _addLimit) return;
         ref var m = ref _moves[n++];
         m.kind = kind;
         m.from = (sbyte)from;
@@ -526,6 +545,30 @@ public sealed class ExpertSearch
     /// The position a turn leaves, for the side that planned it: the cards each side has left, then what
     /// the opponent could do on its next turn with our discard pile, the tableau and its next hand.
     /// </summary>
+    /// <summary>
+    /// The opponent's next hand unseen: each face-down card is as likely as any other, so the penalties
+    /// for a card onto our pile or with a place to go are weighted by the share of cards that would be.
+    /// </summary>
+    float ExpectedFromUnseenHand(bool emptyFoundation, bool emptyTableau)
+    {
+        int top = _ownN > 0 ? _ownTop : -1;
+        int ontoPile = 0, placeable = 0;
+        for (int i = 0; i < _unknownN; i++)
+        {
+            int c = _unknown[i];
+            bool ace = CardTable.ValueOf(c) == 1;
+            if (top >= 0 && CardTable.FitsOnDiscard(c, top) && !(ace && emptyFoundation)) { ontoPile++; continue; }
+            bool fits = emptyTableau || (ace && emptyFoundation);
+            for (int t = 0; t < MatchBoard.NumTableau && !fits; t++)
+                fits = _tabN[t] > 0 && CardTable.FitsOnTableau(c, _tab[t][_tabN[t] - 1]);
+            for (int f = 0; f < _fTop.Length && !fits; f++)
+                fits = _fTop[f] >= 0 && CardTable.FitsOnFoundation(c, _fTop[f]);
+            if (fits) placeable++;
+        }
+        float share = (float)_draws / _unknownN;
+        return share * (ontoPile * _cfg.opponentCardOntoOwnPile + placeable * _cfg.opponentCardPlayable);
+    }
+
     float Evaluate(bool turnEnds)
     {
         float score = _cfg.cardsLeft * (_theirs - _mine);
@@ -578,6 +621,7 @@ public sealed class ExpertSearch
 
         score -= loadsFromTableau * _cfg.tableauOntoOwnPile + loadsFromHand * _cfg.opponentCardOntoOwnPile
                  + playable * _cfg.opponentCardPlayable + empty * _cfg.emptyTableau;
+        if (!_cfg.lookAtOpponentDeck && _unknownN > 0) score -= ExpectedFromUnseenHand(emptyFoundation, empty > 0);
         return score;
     }
 }

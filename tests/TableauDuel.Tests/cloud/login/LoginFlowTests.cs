@@ -162,6 +162,17 @@ public sealed class LoginFlowTests : IDisposable
     }
 
     [Fact]
+    public void ACloudThatCouldNotStartIsShownAtOnceOnTheSignInPanel()
+    {
+        var none = new CloudConfig { source = "none", problem = "The local cloud could not start. Data folder: /x/cloud" };
+        var login = StartClient(c => c.loginController!.config = none).loginController!;
+        _bed.host.Step(3);
+        Assert.True(login._loginUI.shown && login._infoText.shown);
+        Assert.Equal(none.problem, login._infoText.text);
+        Assert.False(login.signInRunning);
+    }
+
+    [Fact]
     public void RepeatedWrongPasswordsEndInTheTooManyAttemptsMessage()
     {
         Restart(Register("dee@example.test", "Dee12"));

@@ -50,10 +50,14 @@ public class ExpertSearchTests
         }
         for (int i = 0; i < hand.Length; i++) board.Put(P2Hand0 + i, hand[i]);
 
-        var extra = new List<int>();
-        Assert.True(new ExpertSearch(new ExpertConfig()).FindMove(board, board.opponentSide, out int card, out int target, extra));
-        Assert.Equal((C(expectedCard), expectedTarget), (card, target));
-        Assert.True(board.IsLegalMoveForSide(board.opponentSide, card, target, extra.Count > 0));
+        // The same turn whether or not the search reads the player's next cards off the deck.
+        foreach (bool peek in new[] { false, true })
+        {
+            var extra = new List<int>();
+            Assert.True(new ExpertSearch(new ExpertConfig { lookAtOpponentDeck = peek }).FindMove(board, board.opponentSide, out int card, out int target, extra));
+            Assert.Equal((C(expectedCard), expectedTarget), (card, target));
+            Assert.True(board.IsLegalMoveForSide(board.opponentSide, card, target, extra.Count > 0));
+        }
         Assert.NotEqual((C(expectedCard), expectedTarget), Hard(board, hand));
     }
 
@@ -76,18 +80,19 @@ public class ExpertSearchTests
     }
 
     [Theory]
-    [InlineData(4, 3, 21)]
-    [InlineData(3, 4, 22)]
-    [InlineData(4, 4, 23)]
-    public void SimulatedExpertMatchesAreLegalEndAndRepeatForASeed(int p1, int p2, int seed)
+    [InlineData(4, 3, 21, false)]
+    [InlineData(3, 4, 22, false)]
+    [InlineData(4, 4, 23, false)]
+    [InlineData(4, 3, 24, true)]
+    public void SimulatedExpertMatchesAreLegalEndAndRepeatForASeed(int p1, int p2, int seed, bool peek)
     {
-        var o = new SimulateCommand.Options { games = p1 == p2 ? 300 : 1000, p1 = p1, p2 = p2, seed = seed };
-        var s = SimulateCommand.RunSimulation(o, Catalog, Environment.ProcessorCount, verifyMoves: true, expert: new ExpertConfig());
+        var o = new SimulateCommand.Options { games = p1 == p2 || peek ? 300 : 1000, p1 = p1, p2 = p2, seed = seed };
+        var s = SimulateCommand.RunSimulation(o, Catalog, Environment.ProcessorCount, verifyMoves: true, expert: new ExpertConfig { lookAtOpponentDeck = peek });
         Assert.Equal(0, s.illegalMoves);
         Assert.Equal(0, s.stalled);
         Assert.Equal(0, s.capped);
         Assert.Equal(o.games, s.p1Wins + s.p2Wins);
-        var again = SimulateCommand.RunSimulation(o, Catalog, 1, expert: new ExpertConfig());
+        var again = SimulateCommand.RunSimulation(o, Catalog, 1, expert: new ExpertConfig { lookAtOpponentDeck = peek });
         Assert.Equal((s.p1Wins, s.p2Wins, s.averageMoves), (again.p1Wins, again.p2Wins, again.averageMoves));
     }
 
@@ -140,7 +145,8 @@ public class ExpertSearchTests
         var content = BotDifficultyCatalog.LoadContent(Path.Combine(AppContext.BaseDirectory, BotDifficultyCatalog.ContentPath));
         Assert.Equal("expert", content.expertConfig.name);
         Assert.InRange(content.expertConfig.maxNodes, 1000, 100_000);
-        Assert.True(content.expertConfig.lookAtOpponentDeck);
+        // The expert plays on what a player could see.
+        Assert.False(content.expertConfig.lookAtOpponentDeck);
         var fallback = BotDifficultyCatalog.LoadContent("/nonexistent/bot_difficulty.json");
         Assert.Equal(new ExpertConfig().maxNodes, fallback.expertConfig.maxNodes);
     }
