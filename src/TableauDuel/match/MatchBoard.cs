@@ -475,8 +475,10 @@ public class MatchBoard
     /// updates.moves and executes it at once. The caller animates from the returned record.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public MoveResult MoveCardToStack(int card, int target, bool botMove, bool hasAdditionalCards, bool stackMove)
+    public MoveResult MoveCardToStack(in MoveRequest request)
     {
+        int card = request.card, target = request.target;
+        bool botMove = !request.testedByRules, hasAdditionalCards = request.leadsRun, stackMove = request.isRunFollower;
         if (matchOver) return new MoveResult(false, null, false);
         ExecutedMove? executed = null;
         int source = FindStackWithCard(card);
@@ -742,7 +744,7 @@ public class MatchBoard
         {
             var hand = _stacks[HandIndex(localSide, i)];
             if (hand.count == 0) continue;
-            results.Add(MoveCardToStack(hand.cards[0], DiscardIndex(localSide), botMove: true, hasAdditionalCards: false, stackMove: false));
+            results.Add(MoveCardToStack(new MoveRequest(hand.cards[0], DiscardIndex(localSide), MoveOrigin.Computer)));
         }
         return results;
     }
