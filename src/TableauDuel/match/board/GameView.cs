@@ -235,19 +235,20 @@ public sealed partial class GameView : Component
     // ---- Making moves ----
 
     /// <summary>
-    /// Tries a move of the card to the network stack; true when it was made. A player's move is tested
-    /// by the rules (unless botMove); botMove and forceAnimate moves fly, dragged moves land where dropped.
+    /// Tries a move of the card to the network stack; true when it was made. Only a player's move is
+    /// tested by the rules; the others, and a player's move that flies, fly; dragged moves land where dropped.
     /// </summary>
-    public bool MoveCardToStack(PlayingCard card, int targetStackIndex, bool botMove, bool hasAdditionalCards, bool stackMove, bool forceAnimate)
+    public bool MoveCardToStack(MoveRequest request)
     {
+        int targetStackIndex = request.target;
         if (_model == null) return false;
         if (hintShowing) _lastHintTime = Time.time;
         ClearHint();
-        int source = FindStackWithCard(card.cardid);
+        int source = FindStackWithCard(request.card);
         bool wasLocalTurn = localPlayerTurn;
-        var result = _model.MoveCardToStack(card.cardid, targetStackIndex, botMove, hasAdditionalCards, stackMove);
+        var result = _model.MoveCardToStack(request);
         if (result.made) LearnFromMove(source, targetStackIndex, wasLocalTurn);
-        AfterModelMove(result, animate: botMove || forceAnimate, byLocalPlayer: false);
+        AfterModelMove(result, animate: !request.testedByRules || request.fly, byLocalPlayer: false);
         if (result.freeHintDue) GetHint(true);
         return result.made;
     }

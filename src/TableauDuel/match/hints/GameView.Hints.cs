@@ -158,8 +158,7 @@ public sealed partial class GameView
             return false;
         }
         for (int i = 0; i < record.cards.Count; i++)
-            MoveCardToStack(record.cards[i], record.sourceStack, botMove: true,
-                hasAdditionalCards: i == 0 && record.cards.Count > 1, stackMove: i > 0, forceAnimate: false);
+            MoveCardToStack(new MoveRequest(record.cards[i].cardid, record.sourceStack, (i > 0 ? MoveOrigin.RunFollower : MoveOrigin.Replay)) { leadsRun = i == 0 && record.cards.Count > 1 });
         if (!free) account.AddInt(BoardAccountFields.undo, -1);
         Log.Info($"Undo{(free ? " (free)" : "")}: {record.cards.Count} card(s) back to {record.sourceStack}");
         return true;

@@ -39,15 +39,17 @@ public sealed class MainMenuWiring : IMainMenu
         };
         callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
-        if (menu.sceneObject.FindDeep("TopBar") is { } bar)
+        if (menu.topBarActions is { } bar)
         {
-            var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), client.LogOut, new Vector2(100, 0));
-            if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
             // Guests can keep their progress by linking the account to Facebook; the scene reloads after a link.
             var link = Widgets.CreateButton(bar, "LinkFacebook", "Link Facebook", new Vector2(230, 52),
-                () => client.loginController?.LinkGuestAccountToFacebook(), new Vector2(-110, 0));
+                () => client.loginController?.LinkGuestAccountToFacebook());
             if (link.targetGraphic is Image linkImg) linkImg.color = Color.FromHex("#3B5998");
             link.sceneObject.AddComponent(new GuestOnly { login = client.loginController });
+            link.sceneObject.SetSiblingIndex(0);
+            var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), client.LogOut);
+            if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
+            logout.sceneObject.SetSiblingIndex(1);
         }
         menu.sceneObject.AddComponent(new SignInOverlap
         {
