@@ -11,7 +11,7 @@ public sealed class DesktopHost : Host
 {
     static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
     bool _hadFocus;
-    readonly List<double> _workMs = new(), _frameMs = new();
+    readonly List<double> _workMs = new(), _busyMs = new(), _frameMs = new();
 
     /// <summary>
     /// Work per frame (engine step and issuing the drawing) and the whole frame (with the GPU's part
@@ -26,8 +26,10 @@ public sealed class DesktopHost : Host
         }
         if (_frameMs.Count == 0) return "no frames";
         var (wm, wp) = Of(_workMs);
+        var (bm, bp) = Of(_busyMs);
         var (fm, fp) = Of(_frameMs);
-        return $"work per frame mean {wm:0.0} ms, p99 {wp:0.0} ms; whole frame mean {fm:0.0} ms, p99 {fp:0.0} ms";
+        return $"work per frame mean {wm:0.0} ms, p99 {wp:0.0} ms; busy per frame (all but the wait) mean {bm:0.0} ms, p99 {bp:0.0} ms; " +
+               $"whole frame mean {fm:0.0} ms, p99 {fp:0.0} ms";
     }
 
     public DesktopHost(HostOptions options) : base(options) { }
@@ -132,7 +134,7 @@ public sealed class DesktopHost : Host
 
     void Loop(RaylibRenderer renderer)
     {
-        bool firstFrame = true;
+        bool firstFrame = true, firstShown = true;
         long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
@@ -162,6 +164,12 @@ public sealed class DesktopHost : Host
                 SaveScreenshot(Path.ChangeExtension(shotFile, null) + "-" + ++_screenshotsTaken + Path.GetExtension(shotFile));
             Raylib.EndDrawing();
             CaptureInputEvents();
+            _busyMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (firstShown)
+            {
+                firstShown = false;
+                Log.Info($"first frame shown {Application.SinceProcessStartMs():0} ms after the process started");
+            }
             if (!quitting) WaitForNextFrame(frameStart);
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             _frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
