@@ -61,13 +61,15 @@ public sealed class DesktopHost : Host
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        bool msaa = GraphicsSettings.WantMsaa(Settings.store);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(320, options.width), Math.Max(240, options.height), "Tableau Duel");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be created; run with --headless to play without one");
             return 3;
         }
+        GraphicsSettings.Report(Settings.store, msaa);
         RaylibRenderer? renderer = null;
         try
         {
