@@ -44,6 +44,7 @@ static partial class WindowBench
     static void Frame(string game, int runs, List<string> extra)
     {
         var busy = new List<double>();
+        var drawn = new List<double>();
         var whole = new List<double>();
         for (int r = 0; r < runs; r++)
         {
@@ -52,11 +53,12 @@ static partial class WindowBench
             var m = StopLine().Match(output);
             if (!m.Success) { Console.WriteLine("frame: the game printed no frame statistics"); return; }
             busy.Add(double.Parse(m.Groups["busy"].Value, CultureInfo.InvariantCulture));
+            drawn.Add(double.Parse(m.Groups["drawn"].Value, CultureInfo.InvariantCulture));
             whole.Add(double.Parse(m.Groups["whole"].Value, CultureInfo.InvariantCulture));
             Console.WriteLine("  run " + (r + 1) + ": " + m.Groups["stats"].Value);
         }
         Console.WriteLine($"frame in a match at 1920x1080, busy p99 (goal <= 8 ms): min {busy.Min():0.0} / median {Median(busy):0.0} ms; " +
-                          $"whole frame p99 (60 fps is 16.7 ms): min {whole.Min():0.0} / median {Median(whole):0.0} ms");
+                          $"drawn frames only {drawn.Min():0.0} / {Median(drawn):0.0} ms; whole frame p99 (60 fps is 16.7 ms): min {whole.Min():0.0} / median {Median(whole):0.0} ms");
     }
 
     static void Idle(string game, int runs, List<string> extra)
@@ -192,6 +194,6 @@ static partial class WindowBench
         }
     }
 
-    [GeneratedRegex(@"desktop host stopped after \d+ frames \((?<stats>.*busy per frame \(all but the wait\) mean [\d.]+ ms, p99 (?<busy>[\d.]+) ms; whole frame mean [\d.]+ ms, p99 (?<whole>[\d.]+) ms)\)")]
+    [GeneratedRegex(@"desktop host stopped after \d+ frames[^(]*\((?<stats>.*busy per frame \(all but the wait\) mean [\d.]+ ms, p99 (?<busy>[\d.]+) ms; drawn frames busy mean [\d.]+ ms, p99 (?<drawn>[\d.]+) ms; whole frame mean [\d.]+ ms, p99 (?<whole>[\d.]+) ms)\)")]
     private static partial Regex StopLine();
 }
