@@ -29,6 +29,8 @@ public sealed class GamesManager : Component, IMatchSync
     public IGamesListView? gamesList;
     /// <summary>The account counters that wins and losses go to.</summary>
     public IResultRecorder? resultRecorder;
+    /// <summary>The signed-in player's match history; each finished match is added to it once.</summary>
+    public MatchHistory? history;
 
     DataStore? _dataStore;
     bool _countResults;
@@ -106,6 +108,7 @@ public sealed class GamesManager : Component, IMatchSync
             return;
         }
         resultRecorder ??= new AccountResultRecorder(() => client.playerAccount);
+        history ??= new MatchHistory(client.dataStore, uid);
         Begin(uid, client.dataStore, countResults: true);
     }
 
@@ -301,6 +304,7 @@ public sealed class GamesManager : Component, IMatchSync
         Log.Info($"Game {gameId} is over: {summary.disposition}");
         if (_allGamesSummaryPaths.TryGetValue(gameId, out var path))
             _dataStore?.PutData(path, RecordSerializer.ToJson(summary), "", null, null);
+        history?.Record(gameId, state, won);
         if (!_countResults) return;
         if (resultRecorder != null) resultRecorder.AddInt(won ? WinsField : LossesField, 1);
         else Log.Warn($"Game {gameId}: no account to count the {(won ? "win" : "loss")} in");

@@ -25,6 +25,8 @@ public sealed partial class GameView : Component
     public float cardMoveTime = 0.5f;
     public int _numCardsInPlayerHand = 3;
     public bool syncGameToCloud = true;
+    /// <summary>A replay: the board only shows the moves it is handed (no input, clock, hints or computer turns).</summary>
+    public bool watchOnly;
     public bool allowCheating;
     public bool forceImmediateVictory;
     public bool forceImmediateDefeat;
@@ -125,7 +127,7 @@ public sealed partial class GameView : Component
     bool allMovesExecuted => localPlayerInfo.animationsPlayed >= _state.updates.moves.Count;
     public int clickableCardId => _model?.ClickableCardId(animating) ?? -1;
     /// <summary>The local player may pick cards up: their turn, and the match not over.</summary>
-    public bool pickUpAllowed => _model != null && _model.localPlayerTurn && !_model.matchOver;
+    public bool pickUpAllowed => _model != null && !watchOnly && _model.localPlayerTurn && !_model.matchOver;
     public bool anyCardDragging
     {
         get
@@ -356,6 +358,7 @@ public sealed partial class GameView : Component
     /// <summary>A tap on a card: the deck card the player must draw from draws a hand.</summary>
     public void CardClicked(int cardid)
     {
+        if (watchOnly) return;
         int clickable = clickableCardId;
         Log.Info($"CARD CLICKED: {cardid} / {clickable}");
         if (cardid == clickable && !animationsProcessing) DrawCards();
