@@ -24,16 +24,17 @@ public sealed class MovesUploadCloudTests : IDisposable
 
         var updates = new GameUpdates();
         var status = (PushedGameUpdateStatus?)null;
-        // The first upload goes whole; each later one appends to what this client stored.
+        // The first upload goes whole; each later one appends to what this client stored. Bob (the
+        // challenged player, first) makes every move in his first turn; the rules allow no other writer.
         foreach (var (card, stack) in new[] { (3, 9), (4, 10), (5, 11), (6, 12) })
         {
             updates.moves.Add(new GameMove(card, stack, stackMove: card == 5));
-            updates.nturn = updates.moves.Count;
             b.games.PushGameUpdates(gid, updates, force: false);
             status ??= b.games.GetPushedGameUpdate(gid)!;
             _h.Wait(() => status.upToDate && status.storedNumMoves == updates.moves.Count, $"move {updates.moves.Count} to be stored");
             _h.Wait(() => a.games.GetActiveGameInfo(gid)!.updates.moves.Count == updates.moves.Count, $"Alice to see move {updates.moves.Count}");
         }
+        updates.nturn = 1;
         updates.gameFinished = true;
         updates.winnerId = b.uid;
         b.games.PushGameUpdates(gid, updates, force: false);
