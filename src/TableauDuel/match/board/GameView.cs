@@ -19,6 +19,8 @@ public sealed partial class GameView : Component
         public List<PlayingCard> cards = new();
         public int sourceStack;
         public int targetStack;
+        /// <summary>The combo counters before the drag; taking it back puts them back.</summary>
+        public ComboCounters combosBefore;
     }
 
     // ---- Authored settings ----
@@ -71,6 +73,7 @@ public sealed partial class GameView : Component
     readonly List<CardStack>[] _allPlayerStacks = [new(), new()];
     readonly HashSet<int> _movesToSkip = new();
     readonly List<UndoRecord> _undos = new();
+    ComboCounters? _combosBeforeLastMove;
     int _animating;
     bool _localPlayerDataDirty, _gameUpdatesDirty;
     public bool hasShownYourTurn;
@@ -243,6 +246,7 @@ public sealed partial class GameView : Component
         ClearHint();
         int source = FindStackWithCard(card.cardid);
         bool wasLocalTurn = localPlayerTurn;
+        if (!stackMove) _combosBeforeLastMove = _model.CaptureCombos();
         var result = _model.MoveCardToStack(card.cardid, targetStackIndex, botMove, hasAdditionalCards, stackMove);
         if (result.made) LearnFromMove(source, targetStackIndex, wasLocalTurn);
         AfterModelMove(result, animate: botMove || forceAnimate, byLocalPlayer: false);
@@ -398,7 +402,11 @@ public sealed partial class GameView : Component
     // ---- Undo list (taking back is with the hints) ----
 
     public void RecordUndoableMove(List<PlayingCard> cards, int sourceStack, int targetStack) =>
-        _undos.Add(new UndoRecord { cards = new List<PlayingCard>(cards), sourceStack = sourceStack, targetStack = targetStack });
+        _undos.Add(new UndoRecord
+        {
+            cards = new List<PlayingCard>(cards), sourceStack = sourceStack, targetStack = targetStack,
+            combosBefore = _combosBeforeLastMove ?? _model?.CaptureCombos() ?? default,
+        });
 
     public void ClearUndoableMoves() => _undos.Clear();
 
