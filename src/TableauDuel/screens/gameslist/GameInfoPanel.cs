@@ -183,6 +183,8 @@ public sealed class GameInfoPanel : Component
         if (_loading) SetLoading();
     }
 
+    public const string NotLoadableText = "This match cannot be loaded";
+
     public static string LevelText(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The match record cannot be read: say so, and keep the way to give the match up.</summary>
@@ -192,10 +194,14 @@ public sealed class GameInfoPanel : Component
         _notLoadable = on;
         notLoadableObj?.SetActive(on);
         if (!on) return;
-        Log.Warn($"match {gameId} is shown as not loadable: {gamesManager?.GetLoadProblem(gameId) ?? ""}");
+        var dispute = gamesManager?.GetDispute(gameId);
+        if (notLoadableObj?.GetComponent<Text>() is { } line) line.text = dispute?.message ?? NotLoadableText;
+        Log.Warn($"match {gameId} is shown as {(dispute != null ? "disputed" : "not loadable")}: {gamesManager?.GetLoadProblem(gameId) ?? ""}");
         foreach (var o in new[] { continueObj, yourTurnButtonObj, loadingWheel, gameLostObj, gameWonObj, abandonedObj, dismissObj, deletedGameObj })
             o?.SetActive(false);
-        deleteObj?.SetActive(true);
+        // A disputed match is over for both players and is only dismissed; a damaged one may still be given up.
+        dismissObj?.SetActive(dispute != null);
+        deleteObj?.SetActive(dispute == null);
         yourTurnAnim?.Rewind();
     }
 
@@ -244,7 +250,7 @@ public sealed class GameInfoPanel : Component
     public void Clicked()
     {
         if (gameId.Length == 0 || isRunningCleanupSequence) return;
-        if (_gameDetails is { updates.gameDeleted: true })
+        if (_gameDetails is { updates.gameDeleted: true } || (_gameDetails == null && gamesManager?.GetDispute(gameId) != null))
         {
             gamesManager?.DeleteGame(gameId);
             return;
