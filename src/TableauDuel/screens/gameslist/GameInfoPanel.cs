@@ -126,9 +126,19 @@ public sealed class GameInfoPanel : Component
         StopCoroutine(_finishGameCo);
         _finishGameCo = null;
         isRunningCleanupSequence = false;
+        ReleaseCounters();
         EnableAllButtons();
         ReleaseAnimationTurn();
         RemoveMatch();
+    }
+
+    // The rewards are in the account already; a counter the sequence had not yet released would stay
+    // frozen on screen for the rest of the session.
+    void ReleaseCounters()
+    {
+        if (FromClient<PlayerAccount>() is not { } account) return;
+        account.UnfreezeField(PlayerAccount.Fields.coins);
+        account.UnfreezeField(PlayerAccount.Fields.gems);
     }
 
     protected override void OnDestroy()
@@ -136,6 +146,7 @@ public sealed class GameInfoPanel : Component
         if (_finishGameCo != null)
         {
             _finishGameCo = null;
+            ReleaseCounters();
             EnableAllButtons();
             ReleaseAnimationTurn();
         }
@@ -247,9 +258,12 @@ public sealed class GameInfoPanel : Component
 
     // ---- actions ----
 
+    /// <summary>Another panel's finish sequence is playing: this one waits until it is done.</summary>
+    bool waitingForASequence => gamesMenu?.sequenceRunning == true && !isRunningCleanupSequence;
+
     public void Clicked()
     {
-        if (gameId.Length == 0 || isRunningCleanupSequence) return;
+        if (gameId.Length == 0 || isRunningCleanupSequence || waitingForASequence) return;
         if (_gameDetails is { updates.gameDeleted: true } || (_gameDetails == null && gamesManager?.GetDispute(gameId) != null))
         {
             gamesManager?.DeleteGame(gameId);
@@ -267,6 +281,7 @@ public sealed class GameInfoPanel : Component
 
     public void ChallengeStranger()
     {
+        if (waitingForASequence) return;
         if (opponentInfo == null) return;
         if (mainMenu?.callbacks.onChallenge is { } challenge) challenge(opponentInfo);
         else Log.Warn("challenge: nothing starts challenges");
@@ -275,6 +290,7 @@ public sealed class GameInfoPanel : Component
 
     public void ShowMatchSettings()
     {
+        if (waitingForASequence) return;
         var popup = gameInfoPopup;
         if (popup == null || gameId.Length == 0) return;
         popup.gameId = gameId;
