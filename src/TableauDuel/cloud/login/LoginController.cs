@@ -369,7 +369,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     /// </summary>
     IEnumerator PostUntilAnswered(string url, string body, string what, WaitForResult<HttpResult> answer)
     {
-        float delay = networkRetryFirst;
+        var backoff = new Backoff(networkRetryFirst, networkRetryMax);
         while (true)
         {
             var wait = http.PostJson(url, body);
@@ -379,9 +379,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
                 answer.Set(wait.result);
                 yield break;
             }
+            float delay = backoff.Fail();
             Log.Warn($"{what}: no connection ({wait.result.error}); trying again in {delay.ToString("0.##", CultureInfo.InvariantCulture)} s");
             yield return new WaitForSecondsRealtime(delay);
-            delay = MathF.Min(delay * 2, networkRetryMax);
         }
     }
 
