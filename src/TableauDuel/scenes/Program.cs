@@ -20,6 +20,8 @@ public static class Program
         }
         Settings.UseProfile(options.profile);
         Scene.builders["Scene1"] = scene => GameScene.Build(scene, game);
+        // The embedded cloud starts while the window opens.
+        GameScene.StartCloud(game);
         Host host = headless ? new HeadlessHost(options) : new Platform.Desktop.DesktopHost(options);
         try
         {
