@@ -25,8 +25,6 @@ public sealed class GamesManager : Component, IMatchSync
     /// </summary>
     public const float UploadRetryFirstDelay = 0.1f, UploadRetryMaxDelay = 2f;
 
-    /// <summary>The last games manager that started. Settable so a test harness can run two users side by side.</summary>
-
     /// <summary>The games list screen; nothing is drawn without one.</summary>
     public IGamesListView? gamesList;
     /// <summary>The account counters that wins and losses go to.</summary>

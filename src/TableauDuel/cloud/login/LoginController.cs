@@ -137,6 +137,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
             Log.Info("sign-in: waiting for the cloud configuration");
             yield return new WaitUntil(() => config != null);
         }
+        Log.Info($"sign-in: cloud ready {Application.SinceProcessStartMs():0} ms after the process started");
         if (config!.problem.Length > 0)
         {
             // No cloud to sign in to (the embedded one could not start): say so at once, and where its data is.
