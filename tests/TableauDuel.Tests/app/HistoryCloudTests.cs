@@ -127,9 +127,16 @@ public sealed class HistoryScreenCloudTests : IDisposable
         var history = new MatchHistory(a.store, a.uid) { nowMs = () => clock += 1000 };
         var (record, _) = TableauDuel.Tests.Match.MatchReplayTests.FinishedMatch();
         record.firstPlayer.id = a.uid;
-        // The one record kept in the cloud; the others are long cleaned up.
+        if (record.updates.winnerId != "") record.updates.winnerId = a.uid;
+        // The one record kept in the cloud; the others are long cleaned up. A match is created unplayed
+        // and then played, as the rules have it.
         bool put = false;
-        a.store.PutData(DbPaths.Game("kept"), RecordSerializer.ToJson(record), "", null, () => put = true);
+        var unplayed = RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(record));
+        unplayed.updates = new GameUpdates();
+        a.store.PutData(DbPaths.Game("kept"), RecordSerializer.ToJson(unplayed), "", null, () => put = true);
+        _h.Wait(() => put, "the record to be created");
+        put = false;
+        a.store.PutData(DbPaths.GameUpdates("kept"), RecordSerializer.ToJson(record.updates), "", null, () => put = true);
         _h.Wait(() => put, "the record to be stored");
         foreach (var id in new[] { "kept", "g1", "g2", "g3", "g4" })
         {
