@@ -40,7 +40,7 @@ public sealed class BoardKeyboard : Component
 
     protected override void Update()
     {
-        if (game == null || !game.isShowingMatch || game.watchOnly || !listening || EventSystem.focused != null)
+        if (game == null || !game.isShowingMatch || game.watchOnly || !listening || EventSystem.typing)
         {
             ShowMark();
             return;
@@ -66,12 +66,14 @@ public sealed class BoardKeyboard : Component
         for (int d = 0; d < digits.Length; d++)
             if (Input.GetKeyDown(digits[d]) && StackForDigit(d) is { } s) { Use(); _selected = s.stackId; }
 
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Return)) { Use(); Activate(); }
+        if (!EventSystem.buttonFocused && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Return))) { Use(); Activate(); }
     }
 
     void Use()
     {
         _used = true;
+        // Choosing a stack takes the keys back from a focused button, so Space then plays.
+        if (EventSystem.buttonFocused) EventSystem.SetFocus(null);
         if (_selected < 0) _selected = game.localPlayerHandStacks.Count > 0 ? game.localPlayerHandStacks[0].stackId : game.localPlayerDeckStack.stackId;
     }
 
