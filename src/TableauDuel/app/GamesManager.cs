@@ -45,13 +45,9 @@ public sealed class GamesManager : Component, IMatchSync
     readonly Dictionary<string, GameState> _activeGames = new();
     readonly List<PushedGameUpdateStatus> _pushedGameUpdates = new();
     readonly List<PushedGameUpdateStatus> _localPlayerDataStatus = new();
-    readonly Dictionary<string, DataStore.Monitor> _dataMonitors = new();
-    readonly Dictionary<string, bool> _activeGamesTracking = new();
-    readonly Dictionary<string, bool> _gamesWithNoFirstUpdate = new();
-    readonly Dictionary<string, string> _allGamesSummaryPaths = new();
+    /// <summary>What is kept about each match besides its summary and record; see <see cref="TrackedMatch"/>.</summary>
+    readonly Dictionary<string, TrackedMatch> _matches = new();
     readonly Dictionary<string, string> _summaryPathToGameId = new();
-    readonly Dictionary<string, List<HeartbeatSendTime>> _heartbeatSendTimes = new();
-    readonly Dictionary<string, string> _unloadableGames = new();
 
     /// <summary>Seconds the last successful upload request took; -1 before the first.</summary>
     public float DBPingTime = -1;
@@ -69,7 +65,10 @@ public sealed class GamesManager : Component, IMatchSync
     public IReadOnlyDictionary<string, GameState> activeGames => _activeGames;
     public IReadOnlyDictionary<string, GameInfoSummary> allGames => _allGames;
     public ChatState chat => chatService.chat;
-    public bool waitingOnGamesFirstUpdate => _gamesWithNoFirstUpdate.Count > 0;
+    public bool waitingOnGamesFirstUpdate => _matches.Values.Any(m => m.awaitingFirstRecord);
+
+    TrackedMatch Match(string gameId) => _matches.TryGetValue(gameId, out var m) ? m : _matches[gameId] = new TrackedMatch();
+    TrackedMatch? Tracked(string gameId) => _matches.GetValueOrDefault(gameId);
     public bool isMonitoring => _begun;
 
     static float now => Time.unscaledTime;
@@ -141,19 +140,19 @@ public sealed class GamesManager : Component, IMatchSync
     public GameState? GetActiveGameInfo(string gameId) => _activeGames.GetValueOrDefault(gameId);
 
     /// <summary>True when the match has a monitor whose stream is not connected.</summary>
-    public bool IsGameLoading(string gameId) => _dataMonitors.TryGetValue(gameId, out var m) && !m.isConnected;
+    public bool IsGameLoading(string gameId) => Tracked(gameId)?.monitor is { isConnected: false };
 
     /// <summary>False when the newest delivered document of the match was damaged; the games list shows it as not loadable.</summary>
-    public bool IsGameLoadable(string gameId) => !_unloadableGames.ContainsKey(gameId);
+    public bool IsGameLoadable(string gameId) => Tracked(gameId)?.loadProblem == null;
 
     /// <summary>Why the match is not loadable, or "".</summary>
-    public string GetLoadProblem(string gameId) => _unloadableGames.GetValueOrDefault(gameId, "");
+    public string GetLoadProblem(string gameId) => Tracked(gameId)?.loadProblem ?? "";
 
     public PushedGameUpdateStatus? GetPushedGameUpdate(string gameId) => _pushedGameUpdates.Find(s => s.gameId == gameId);
 
     public PushedGameUpdateStatus? GetPushedLocalPlayerStatus(string gameId) => _localPlayerDataStatus.Find(s => s.gameId == gameId);
 
-    public bool IsMonitoringGame(string gameId) => _activeGamesTracking.ContainsKey(gameId);
+    public bool IsMonitoringGame(string gameId) => Tracked(gameId)?.tracking == true;
 
     // ---- games list ----
 
@@ -185,12 +184,12 @@ public sealed class GamesManager : Component, IMatchSync
             Log.Info("Found game: " + summary.gameId + " VS " + summary.opponentInfo.displayName);
             summaryUpdates++;
             _allGames[summary.gameId] = summary;
-            _allGamesSummaryPaths[summary.gameId] = DbPaths.UserGame(_firebaseUserId, key);
+            Match(summary.gameId).summaryPath = DbPaths.UserGame(_firebaseUserId, key);
             _summaryPathToGameId[key] = summary.gameId;
             if (summary.disposition == GameDisposition.Ongoing)
             {
                 ongoing.Add(summary.gameId);
-                if (!_activeGamesTracking.ContainsKey(summary.gameId)) StartMonitoringGame(summary.gameId);
+                if (!IsMonitoringGame(summary.gameId)) StartMonitoringGame(summary.gameId);
             }
         }
 
@@ -201,10 +200,10 @@ public sealed class GamesManager : Component, IMatchSync
             _summaryPathToGameId.Remove(key);
             if (_summaryPathToGameId.ContainsValue(gameId)) continue;
             _allGames.Remove(gameId);
-            _allGamesSummaryPaths.Remove(gameId);
+            if (Tracked(gameId) is { } gone) gone.summaryPath = null;
         }
 
-        foreach (var gameId in _activeGamesTracking.Keys.ToArray())
+        foreach (var gameId in _matches.Where(m => m.Value.tracking).Select(m => m.Key).ToArray())
             if (!ongoing.Contains(gameId)) StopMonitoringGame(gameId);
 
         RefreshDisplay();
@@ -215,18 +214,20 @@ public sealed class GamesManager : Component, IMatchSync
     public void StartMonitoringGame(string gameId)
     {
         Log.Info("START MONITORING GAME: " + gameId);
-        _activeGamesTracking[gameId] = true;
-        _gamesWithNoFirstUpdate[gameId] = true;
-        if (_dataMonitors.Remove(gameId, out var old)) old.Close();
-        if (_dataStore != null)
-            _dataMonitors[gameId] = _dataStore.MonitorData(DbPaths.Game(gameId), tree => OnGameData(gameId, tree));
+        var match = Match(gameId);
+        match.tracking = true;
+        match.awaitingFirstRecord = true;
+        match.monitor?.Close();
+        match.monitor = _dataStore?.MonitorData(DbPaths.Game(gameId), tree => OnGameData(gameId, tree));
     }
 
     public void StopMonitoringGame(string gameId)
     {
-        _activeGamesTracking.Remove(gameId);
-        if (_dataMonitors.Remove(gameId, out var m))
+        if (Tracked(gameId) is not { } match) return;
+        match.tracking = false;
+        if (match.monitor is { } m)
         {
+            match.monitor = null;
             Log.Info("STOP MONITORING GAME: " + gameId);
             m.Close();
         }
@@ -235,14 +236,14 @@ public sealed class GamesManager : Component, IMatchSync
     /// <summary>Closes every match monitor.</summary>
     public void StopMonitoring()
     {
-        foreach (var gameId in _activeGamesTracking.Keys.Concat(_dataMonitors.Keys).Distinct().ToArray())
+        foreach (var gameId in _matches.Where(m => m.Value.tracking || m.Value.monitor != null).Select(m => m.Key).ToArray())
             StopMonitoringGame(gameId);
     }
 
     internal void OnGameData(string gameId, object? tree)
     {
-        if (!_activeGamesTracking.ContainsKey(gameId)) return;
-        _gamesWithNoFirstUpdate.Remove(gameId);
+        if (Tracked(gameId) is not { tracking: true } match) return;
+        match.awaitingFirstRecord = false;
         if (tree == null)
         {
             Log.Info($"Match document {gameId} is missing; delivery ignored");
@@ -252,11 +253,11 @@ public sealed class GamesManager : Component, IMatchSync
         if (!MatchRecordCheck.TryRead(tree, out var state, out var problem))
         {
             Log.Error($"Match {gameId} cannot be loaded: {problem}");
-            _unloadableGames[gameId] = problem;
+            match.loadProblem = problem;
             RefreshDisplay();
             return;
         }
-        _unloadableGames.Remove(gameId);
+        match.loadProblem = null;
 
         int numMoves = state.updates.moves.Count;
         if (_activeGames.TryGetValue(gameId, out var held) && numMoves < held.updates.moves.Count)
@@ -268,7 +269,7 @@ public sealed class GamesManager : Component, IMatchSync
         var local = state.firstPlayer.id == _firebaseUserId ? state.firstPlayer : state.secondPlayer;
         int playedAsStored = local.animationsPlayed;
 
-        if (_heartbeatSendTimes.TryGetValue(gameId, out var beats))
+        var beats = match.heartbeats;
         {
             int i = beats.FindIndex(b => b.hearbeat == local.heartbeat);
             if (i >= 0)
@@ -302,7 +303,7 @@ public sealed class GamesManager : Component, IMatchSync
         summary.disposition = won ? GameDisposition.Won : GameDisposition.Lost;
         summary.gameFinished = true;
         Log.Info($"Game {gameId} is over: {summary.disposition}");
-        if (_allGamesSummaryPaths.TryGetValue(gameId, out var path))
+        if (Tracked(gameId)?.summaryPath is { } path)
             _dataStore?.PutData(path, RecordSerializer.ToJson(summary), "", null, null);
         history?.Record(gameId, state, won);
         if (!_countResults) return;
@@ -325,14 +326,14 @@ public sealed class GamesManager : Component, IMatchSync
     {
         if (!_allGames.TryGetValue(gameId, out var summary)) return;
         summary.newGame = false;
-        if (_allGamesSummaryPaths.TryGetValue(gameId, out var path))
+        if (Tracked(gameId)?.summaryPath is { } path)
             _dataStore?.PutData(path, RecordSerializer.ToJson(summary), "", null, null);
     }
 
     /// <summary>Removes the summary from the user's list; the games-list monitor then delivers the removal.</summary>
     public void DeleteGame(string gameid)
     {
-        if (_allGamesSummaryPaths.TryGetValue(gameid, out var path)) _dataStore?.DeleteData(path);
+        if (Tracked(gameid)?.summaryPath is { } path) _dataStore?.DeleteData(path);
     }
 
     /// <summary>Gives the match up: leaves the list, and the match ends deleted and won by the opponent.</summary>
@@ -383,8 +384,7 @@ public sealed class GamesManager : Component, IMatchSync
     public void PushLocalPlayerGameData(string gameId, PlayerInfo playerInfo, bool isFirstPlayer)
     {
         if (string.IsNullOrEmpty(gameId)) return;
-        if (!_heartbeatSendTimes.TryGetValue(gameId, out var beats))
-            _heartbeatSendTimes[gameId] = beats = new List<HeartbeatSendTime>();
+        var beats = Match(gameId).heartbeats;
         if (!beats.Exists(b => b.hearbeat == playerInfo.heartbeat))
         {
             beats.Add(new HeartbeatSendTime { hearbeat = playerInfo.heartbeat, timestamp = now });
@@ -485,4 +485,19 @@ public sealed class GamesManager : Component, IMatchSync
     public void MonitorGameChat(string gameid) => chatService.Watch(gameid);
 
     internal void OnChatData(string gameid, object? tree) => chatService.OnChatData(gameid, tree);
+}
+
+/// <summary>
+/// What the games manager keeps about one match besides its summary and its record: its stream, whether
+/// it is watched and still waits for its first record, why it cannot be loaded, where its summary is
+/// stored and the heartbeats sent and not yet seen back.
+/// </summary>
+sealed class TrackedMatch
+{
+    public DataStore.Monitor? monitor;
+    public bool tracking;
+    public bool awaitingFirstRecord;
+    public string? loadProblem;
+    public string? summaryPath;
+    public readonly List<HeartbeatSendTime> heartbeats = new();
 }
