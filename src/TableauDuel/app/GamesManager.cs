@@ -360,24 +360,30 @@ public sealed class GamesManager : Component, IMatchSync
             Log.Info("Push game update prevented: " + n + " < " + held.updates.moves.Count);
             return;
         }
-        var status = GetPushedGameUpdate(gameId);
+        if (QueueLatest(_pushedGameUpdates, gameId, n, () => RecordSerializer.ToJson(updates), force) is { queued: false } refused)
+            Log.Info("Push game update less than existing: " + n + " < " + refused.status.payloadNumMoves);
+    }
+
+    /// <summary>
+    /// The latest-wins queue both record kinds go through: one status per match; a payload showing less
+    /// progress than the one queued is refused unless forced, otherwise it replaces it and goes out on
+    /// the next send.
+    /// </summary>
+    static (PushedGameUpdateStatus status, bool queued) QueueLatest(List<PushedGameUpdateStatus> statuses, string gameId,
+        int progress, Func<string> payload, bool force)
+    {
+        var status = statuses.Find(s => s.gameId == gameId);
         if (status == null)
         {
             status = new PushedGameUpdateStatus { gameId = gameId };
-            _pushedGameUpdates.Add(status);
+            statuses.Add(status);
         }
-        if (n >= status.payloadNumMoves || force)
-        {
-            status.upToDate = false;
-            status.gameId = gameId;
-            status.payloadNumMoves = n;
-            status.isSendingLatest = false;
-            status.payload = RecordSerializer.ToJson(updates);
-        }
-        else
-        {
-            Log.Info("Push game update less than existing: " + n + " < " + status.payloadNumMoves);
-        }
+        if (progress < status.payloadNumMoves && !force) return (status, false);
+        status.upToDate = false;
+        status.payloadNumMoves = progress;
+        status.isSendingLatest = false;
+        status.payload = payload();
+        return (status, true);
     }
 
     /// <summary>Queues the local player's own record of the match (never less progress than already queued or held).</summary>
@@ -396,19 +402,8 @@ public sealed class GamesManager : Component, IMatchSync
             var heldPlayer = isFirstPlayer ? held.firstPlayer : held.secondPlayer;
             if (playerInfo.animationsPlayed < heldPlayer.animationsPlayed) return;
         }
-        var status = GetPushedLocalPlayerStatus(gameId);
-        if (status == null)
-        {
-            status = new PushedGameUpdateStatus { gameId = gameId };
-            _localPlayerDataStatus.Add(status);
-        }
-        if (playerInfo.animationsPlayed < status.payloadNumMoves) return;
-        status.upToDate = false;
-        status.gameId = gameId;
-        status.payloadNumMoves = playerInfo.animationsPlayed;
-        status.isSendingLatest = false;
-        status.payload = RecordSerializer.ToJson(playerInfo);
-        status.isFirstPlayer = isFirstPlayer;
+        var (status, queued) = QueueLatest(_localPlayerDataStatus, gameId, playerInfo.animationsPlayed, () => RecordSerializer.ToJson(playerInfo), force: false);
+        if (queued) status.isFirstPlayer = isFirstPlayer;
     }
 
     public void UpdatePushGameUpdates() => SendDue(_pushedGameUpdates, updates: true);
