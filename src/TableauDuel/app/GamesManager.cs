@@ -143,10 +143,13 @@ public sealed class GamesManager : Component, IMatchSync
     public bool IsGameLoading(string gameId) => Tracked(gameId)?.monitor is { isConnected: false };
 
     /// <summary>False when the newest delivered document of the match was damaged; the games list shows it as not loadable.</summary>
-    public bool IsGameLoadable(string gameId) => Tracked(gameId)?.loadProblem == null;
+    public bool IsGameLoadable(string gameId) => Tracked(gameId) is not ({ loadProblem: not null } or { dispute: not null });
 
     /// <summary>Why the match is not loadable, or "".</summary>
-    public string GetLoadProblem(string gameId) => Tracked(gameId)?.loadProblem ?? "";
+    public string GetLoadProblem(string gameId) => Tracked(gameId)?.loadProblem ?? Tracked(gameId)?.dispute?.detail ?? "";
+
+    /// <summary>The referee's finding when the match's record broke the rules; such a match counts for nobody.</summary>
+    public MatchDispute? GetDispute(string gameId) => Tracked(gameId)?.dispute;
 
     public PushedGameUpdateStatus? GetPushedGameUpdate(string gameId) => _pushedGameUpdates.Find(s => s.gameId == gameId);
 
@@ -258,11 +261,25 @@ public sealed class GamesManager : Component, IMatchSync
             return;
         }
         match.loadProblem = null;
+        // A disputed match stays disputed: whatever the record says later, it counts for nobody.
+        if (match.dispute != null) return;
 
         int numMoves = state.updates.moves.Count;
-        if (_activeGames.TryGetValue(gameId, out var held) && numMoves < held.updates.moves.Count)
+        _activeGames.TryGetValue(gameId, out var held);
+        if (held != null && FirstChangedMove(held.updates.moves, state.updates.moves) is var changed and >= 0)
+        {
+            Dispute(gameId, new MatchDispute(true, $"move {changed} was changed after it was played ({held.updates.moves[changed]} became {state.updates.moves[changed]})"));
+            return;
+        }
+        if (held != null && numMoves < held.updates.moves.Count)
         {
             Log.Info($"Ignoring older record of {gameId}: {numMoves} < {held.updates.moves.Count} moves");
+            return;
+        }
+        var verdict = MatchReferee.Judge(state);
+        if (!verdict.valid)
+        {
+            Dispute(gameId, new MatchDispute(false, verdict.ToString()));
             return;
         }
 
@@ -292,6 +309,25 @@ public sealed class GamesManager : Component, IMatchSync
             _activeGames.Remove(gameId);
             RecordOutcome(gameId, state);
         }
+        RefreshDisplay();
+    }
+
+    static int FirstChangedMove(List<GameMove> seen, List<GameMove> now)
+    {
+        for (int i = 0; i < Math.Min(seen.Count, now.Count); i++)
+        {
+            GameMove a = seen[i], b = now[i];
+            if (a.cardNum != b.cardNum || a.destStack != b.destStack || a.stackMove != b.stackMove) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The record broke the rules: the match is dropped from play and no win or loss is counted for it.</summary>
+    void Dispute(string gameId, MatchDispute dispute)
+    {
+        Match(gameId).dispute = dispute;
+        _activeGames.Remove(gameId);
+        Log.Warn($"Match {gameId} is disputed, no result is recorded: {dispute.detail}");
         RefreshDisplay();
     }
 
@@ -495,4 +531,6 @@ sealed class TrackedMatch
     public string? loadProblem;
     public string? summaryPath;
     public readonly List<HeartbeatSendTime> heartbeats = new();
+    /// <summary>The referee's finding when the match's record broke the rules.</summary>
+    public MatchDispute? dispute;
 }

@@ -214,16 +214,22 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     // ---- operations of the screens ----
 
+    /// <summary>
+    /// The cloud to sign in to is known. The sign-in screen shows before that (the embedded cloud
+    /// starts beside the window); its buttons wait for it.
+    /// </summary>
+    public bool cloudReady => config != null;
+
     public void Login()
     {
-        if (_signInRunning) return;
+        if (_signInRunning || !cloudReady) return;
         Log.Info("LOGIN: " + Log.MaskEmail(_emailInput.text));
         BeginSignIn(DoLogin(false, false));
     }
 
     public void Register()
     {
-        if (_signInRunning) return;
+        if (_signInRunning || !cloudReady) return;
         ClearLoginCookie();
         BeginSignIn(DoLogin(true, false));
     }

@@ -85,6 +85,7 @@ public sealed partial class GameView
 
         game.hud = BuildHud(root, hudBack, game);
         game._noHintsFoundController = NoHintsFoundController.Build(root, BoardLayout.NoHintMessage);
+        game.refusalNote = RefusalNote.Build(root);
         return game;
     }
 
