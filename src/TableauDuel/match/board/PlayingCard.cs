@@ -75,6 +75,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         if (_game == null || !canBeDragged || flying || _dragging || !_game.pickUpAllowed || _game.animationsProcessing) return;
         _particleEffectDeactivateOnDrag?.SetActive(false);
         visuals.PickUpAnim();
+        Sound.Play(SoundEffect.CardPickUp);
         _dragging = true;
         _startDragTime = Time.time;
         _dragAnchor = pointer;
@@ -160,6 +161,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         {
             _particleEffectDeactivateOnDrag?.SetActive(true);
             if (triedElsewhere) visuals.IllegalMoveOnMe();
+            Sound.Play(triedElsewhere ? SoundEffect.RefusedDrop : SoundEffect.CardPutDown);
         }
         _dragChildren.Clear();
         visuals.PutDownByPlayerAnim();

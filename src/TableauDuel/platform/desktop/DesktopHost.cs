@@ -67,8 +67,11 @@ public sealed class DesktopHost : Host
             return 3;
         }
         RaylibRenderer? renderer = null;
+        RaylibAudio? audio = null;
         try
         {
+            audio = new RaylibAudio();
+            Sound.Use(audio);
             Raylib.SetWindowMinSize(480, 320);
             Raylib.SetExitKey(KeyboardKey.Null);
             // The loop paces itself (see WaitForNextFrame) so it can read the devices between frames.
@@ -90,6 +93,8 @@ public sealed class DesktopHost : Host
             Clipboard.read = null;
             Clipboard.write = null;
             renderer?.Dispose();
+            Sound.Use(SilentAudio.instance);
+            audio?.Dispose();
             Raylib.CloseWindow();
         }
     }

@@ -22,6 +22,8 @@ public sealed class MainMenuCallbacks
     public Action<GameInfoPanel>? onFinishRemovePanel;
     /// <summary>The guided modes of the "Modes" section, and the rules page.</summary>
     public Action? onTutorial, onBonusLevel, onSinglePlayer, onHowToPlay;
+    /// <summary>The account settings popup.</summary>
+    public Action? onSettings;
 }
 
 /// <summary>
@@ -50,6 +52,9 @@ public sealed class MainMenuCanvas : Component
     public string welcomeFormat = "Welcome, {0}!";
     public SceneObject? currentPlayerAvatar;
     public Text? levelText;
+    public PlayerAvatarPanel? playerPanel;
+    public LevelUpBanner? levelUpBanner;
+    public Button? settingsButton;
     /// <summary>Makes a challengers-list entry under the given parent.</summary>
     public Func<SceneObject, GameInfoPanel>? activePlayerTemplate;
     public GameInfoMenu? gamesList;
@@ -88,11 +93,11 @@ public sealed class MainMenuCanvas : Component
     {
         if (levelText == null) return;
         int level = displayNameOverride != null ? levelOverride : Account?.GetIntInternal(PlayerAccount.Fields.lvlNum) ?? 0;
-        levelText.text = GameInfoPanel.LevelText(Math.Max(level, 1));
+        levelText.text = GameInfoPanel.LevelText(level);
     }
 
-    /// <summary>Level shown by a demonstration menu.</summary>
-    public int levelOverride = 1;
+    /// <summary>Stored level ("lvlNum") shown by a demonstration menu.</summary>
+    public int levelOverride;
 
     public void ShowGameInfoPopup(string gameid)
     {
@@ -174,6 +179,8 @@ public sealed class MainMenuCanvas : Component
         BuildPlayColumn(root, menu);
         menu.gamesList = GamesListScreen.Build(root, new Vector2(1000, 860), new Vector2(420, 90), menu, client, root);
         GamesListScreen.CreateFxLayer(root);
+        menu.levelUpBanner = LevelUpBanner.Build(root);
+        if (menu.playerPanel != null) menu.playerPanel.leveledUp += menu.levelUpBanner.AnnounceLevel;
         // The popup draws over the effects layer and takes taps before anything else.
         menu._gameInfoPopup?.sceneObject.SetAsLastSibling();
         return menu;
@@ -187,12 +194,14 @@ public sealed class MainMenuCanvas : Component
         var ring = Widgets.CreateImage(b, "AvatarRing", new Vector2(112, 112), UiTheme.accent, 56, new Vector2(-850, 0));
         ring.raycastTarget = false;
         menu.playerAvatarLocation = Widgets.Object("PlayerAvatar", b, new Vector2(104, 104), new Vector2(-850, 0));
-        menu.welcomeText = Widgets.CreateText(b, "Welcome", "", 52, new Vector2(760, 70), TextAlignment.MiddleLeft, new Vector2(-380, -14), bold: true);
-        menu.welcomeText.overflow = TextOverflow.Ellipsis;
-        menu.welcomeText.wrap = false;
-        menu.welcomeText.shadowColor = new Color(0, 0, 0, 0.4f);
-        var title = Widgets.CreateText(b, "Title", "Tableau Duel", 30, new Vector2(760, 40), TextAlignment.MiddleLeft, new Vector2(-380, 38), bold: true);
-        title.color = UiTheme.accent;
+        // The player panel holds the greeting as its name line, the tag, the level with its experience bar and the counts.
+        menu.playerPanel = PlayerAvatarPanel.Build(b, menu._client, new Vector2(680, 112));
+        menu.playerPanel.rectTransform.anchoredPosition = new Vector2(-470, 0);
+        menu.welcomeText = menu.playerPanel._playerAccountName;
+        if (menu.welcomeText != null) menu.welcomeText.sceneObject.name = "Welcome";
+        menu.playerPanel._playerAccountName = null;
+        if (menu.welcomeText != null) menu.welcomeText.shadowColor = new Color(0, 0, 0, 0.4f);
+        menu.levelText = menu.playerPanel._levelNumText;
 
         (string label, string field, string tag)[] counters =
         [
@@ -208,11 +217,9 @@ public sealed class MainMenuCanvas : Component
             Widgets.CreateText(box.sceneObject, "Label", counters[i].label, 24, new Vector2(210, 30), position: new Vector2(0, 30)).color = UiTheme.text with { a = 0.75f };
             box.sceneObject.AddComponent(new PlayerCurrency { _coinCountText = value, _currencyType = counters[i].field });
         }
-        var levelBox = Widgets.CreateImage(b, "Level", new Vector2(200, 96), new Color(0, 0, 0, 0.3f), 20, new Vector2(810, 0));
-        levelBox.raycastTarget = false;
-        levelBox.sceneObject.tag = XpDestinationTag;
-        menu.levelText = Widgets.CreateText(levelBox.sceneObject, "Value", "", 36, new Vector2(190, 80), bold: true);
-        menu.levelText.color = UiTheme.text;
+        menu.settingsButton = Widgets.CreateButton(b, "Settings", "Settings", new Vector2(200, 64), () => Invoke(menu.callbacks.onSettings, "settings"), new Vector2(810, 0));
+        if (menu.settingsButton.targetGraphic is Image settingsImg) settingsImg.color = Color.FromHex("#4A5A6A");
+        menu.allButtons.Add(menu.settingsButton);
     }
 
     /// <summary>The tutorial, the bonus level and single player, one line each, and the rules page.</summary>

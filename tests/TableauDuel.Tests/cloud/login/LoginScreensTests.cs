@@ -58,7 +58,7 @@ public sealed class LoginScreensTests : IDisposable
         _bed.Until(() => Find("MainMenu").activeSelf, "the main menu");
 
         var home = Find("MainMenu").FindChild("TopBar")!;
-        Assert.Equal("Welcome, Guest!", home.FindChild("Welcome")!.GetComponent<Text>()!.text);
+        Assert.Equal("Welcome, Guest!", home.FindDeep("Welcome")!.GetComponent<Text>()!.text);
         _bed.host.Step();
         Assert.Equal("50", home.FindChild("Coins/Value")!.GetComponent<Text>()!.text);
         Assert.Equal("5", home.FindChild("Gems/Value")!.GetComponent<Text>()!.text);
