@@ -60,7 +60,8 @@ public sealed class DesktopHost : Host
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(320, options.width), Math.Max(240, options.height), "Tableau Duel");
+        var (width, height) = WindowSize.Initial(options);
+        Raylib.InitWindow(width, height, "Tableau Duel");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be created; run with --headless to play without one");
@@ -82,6 +83,9 @@ public sealed class DesktopHost : Host
             Clipboard.read = () => Raylib.GetClipboardText_();
             Clipboard.write = s => Raylib.SetClipboardText(s);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            WindowMode.isFullscreen = () => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            WindowMode.toggle = ToggleFullscreen;
+            if (!options.sizeGiven && WindowSize.WasFullscreen()) ToggleFullscreen();
             Boot();
             Loop(renderer);
             Log.Info($"desktop host stopped after {_frameMs.Count} frames ({FrameStats()})");
@@ -89,6 +93,10 @@ public sealed class DesktopHost : Host
         }
         finally
         {
+            WindowSize.Remember(_windowedWidth > 0 ? _windowedWidth : Raylib.GetScreenWidth(), _windowedWidth > 0 ? _windowedHeight : Raylib.GetScreenHeight(),
+                Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+            WindowMode.isFullscreen = null;
+            WindowMode.toggle = null;
             UIRender.renderer = NullRenderer.instance;
             Clipboard.read = null;
             Clipboard.write = null;
@@ -144,6 +152,7 @@ public sealed class DesktopHost : Host
             if (Raylib.WindowShouldClose()) Application.Quit();
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             UpdatePause();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             ReadInput();
             Input.Feed(input);
             input.ClearEvents();
@@ -176,6 +185,17 @@ public sealed class DesktopHost : Host
     }
 
     int _screenshotsTaken;
+    int _windowedWidth, _windowedHeight;
+
+    /// <summary>Borderless full screen on the window's monitor and back; the windowed size is kept for the next run.</summary>
+    void ToggleFullscreen()
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!full) (_windowedWidth, _windowedHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
+        if (full) _windowedWidth = _windowedHeight = 0;
+        Log.Info(full ? "window: windowed" : "window: full screen");
+    }
 
     void UpdatePause()
     {

@@ -54,6 +54,7 @@ public sealed class MainMenuCanvas : Component
     public Text? levelText;
     public PlayerAvatarPanel? playerPanel;
     public LevelUpBanner? levelUpBanner;
+    public AccountSettingsPopup? settingsPopup;
     public Button? settingsButton;
     /// <summary>Makes a challengers-list entry under the given parent.</summary>
     public Func<SceneObject, GameInfoPanel>? activePlayerTemplate;
@@ -180,6 +181,14 @@ public sealed class MainMenuCanvas : Component
         menu.gamesList = GamesListScreen.Build(root, new Vector2(1000, 860), new Vector2(420, 90), menu, client, root);
         GamesListScreen.CreateFxLayer(root);
         menu.levelUpBanner = LevelUpBanner.Build(root);
+        menu.settingsPopup = AccountSettingsPopup.Build(root, client);
+        menu.settingsPopup.playerAvatarPanel = menu.playerPanel;
+        menu.settingsPopup.onAvatarChanged = menu.UpdatePlayerAvatarImage;
+        menu.callbacks.onSettings ??= menu.settingsPopup.Open;
+        // On very tall screens the top bar comes down out of the way of a notch or a rounded corner.
+        if (root.FindChild("TopBar") is { } topBar) root.AddComponent(new ResolutionChecker { accomodateIOSNook = [topBar], nookOffset = 24 });
+        // The canvas is live from start-up (the menu only after sign-in): the stored volume applies at once.
+        parent.AddComponent(new ApplyPrefs { settings = menu.settingsPopup });
         if (menu.playerPanel != null) menu.playerPanel.leveledUp += menu.levelUpBanner.AnnounceLevel;
         // The popup draws over the effects layer and takes taps before anything else.
         menu._gameInfoPopup?.sceneObject.SetAsLastSibling();
@@ -195,8 +204,8 @@ public sealed class MainMenuCanvas : Component
         ring.raycastTarget = false;
         menu.playerAvatarLocation = Widgets.Object("PlayerAvatar", b, new Vector2(104, 104), new Vector2(-850, 0));
         // The player panel holds the greeting as its name line, the tag, the level with its experience bar and the counts.
-        menu.playerPanel = PlayerAvatarPanel.Build(b, menu._client, new Vector2(680, 112));
-        menu.playerPanel.rectTransform.anchoredPosition = new Vector2(-470, 0);
+        menu.playerPanel = PlayerAvatarPanel.Build(b, menu._client, new Vector2(940, 112));
+        menu.playerPanel.rectTransform.anchoredPosition = new Vector2(-300, 0);
         menu.welcomeText = menu.playerPanel._playerAccountName;
         if (menu.welcomeText != null) menu.welcomeText.sceneObject.name = "Welcome";
         menu.playerPanel._playerAccountName = null;

@@ -39,16 +39,7 @@ public sealed class MainMenuWiring : IMainMenu
         };
         callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
-        if (menu.sceneObject.FindDeep("TopBar") is { } bar)
-        {
-            var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), client.LogOut, new Vector2(100, 0));
-            if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
-            // Guests can keep their progress by linking the account to Facebook; the scene reloads after a link.
-            var link = Widgets.CreateButton(bar, "LinkFacebook", "Link Facebook", new Vector2(230, 52),
-                () => client.loginController?.LinkGuestAccountToFacebook(), new Vector2(-110, 0));
-            if (link.targetGraphic is Image linkImg) linkImg.color = Color.FromHex("#3B5998");
-            link.sceneObject.AddComponent(new GuestOnly { login = client.loginController });
-        }
+        // Log out and the Facebook link for guests live in the settings popup.
         menu.sceneObject.AddComponent(new SignInOverlap
         {
             gameClient = client,
@@ -102,26 +93,4 @@ public sealed class SignInOverlap : Component
     }
 
     protected override void OnDisable() => titleText?.SetActive(true);
-}
-
-/// <summary>Shows its object only while a guest account without a Facebook link is signed in.</summary>
-public sealed class GuestOnly : Component
-{
-    public Cloud.LoginController? login;
-    Graphic[] _graphics = [];
-    Selectable? _selectable;
-
-    protected override void Awake()
-    {
-        _graphics = sceneObject.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
-        _selectable = GetComponent<Selectable>();
-    }
-
-    protected override void Update()
-    {
-        bool show = login is { isLoggedIn: true, guestAccount: true, HasFacebookLogin: false, linkingToFacebook: false };
-        // Hidden by look and input rather than by deactivation, so this check keeps running.
-        foreach (var g in _graphics) g.enabled = show;
-        if (_selectable != null) _selectable.interactable = show;
-    }
 }

@@ -17,13 +17,16 @@ public static class MenuDemo
 
     /// <summary>With the demonstration menu: one games-list panel plays its reward sequence.</summary>
     public const string FinishOption = "--demo-finish";
+    /// <summary>With the menu demo: opens the account settings popup over it.</summary>
+    public const string SettingsOption = "--demo-settings";
 
-    public static bool TryBuild(Scene scene, bool finish)
+    public static bool TryBuild(Scene scene, bool finish, bool settings = false)
     {
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
         // A client of its own without a sign-in: the finish sequences' turn queue lives there.
-        canvas.sceneObject.AddComponent(new ClientRoot { context = new ClientContext("menu demo") });
+        // An offline account so the player panel and the settings have counters to show.
+        Cloud.PlayerAccount.OfflineClient(canvas.sceneObject, "menu demo");
         var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);
         background.rectTransform.Stretch();
         background.raycastTarget = false;
@@ -41,6 +44,7 @@ public static class MenuDemo
         menu.levelOverride = 12;
         menu.gamesList!.localUserId = Me;
         menu.sceneObject.SetActive(true);
+        if (settings) menu.settingsPopup?.Open();
 
         var summaries = new Dictionary<string, GameInfoSummary>();
         var records = new Dictionary<string, GameState>();

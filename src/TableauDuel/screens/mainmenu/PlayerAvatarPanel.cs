@@ -145,27 +145,27 @@ public sealed class PlayerAvatarPanel : Component, IExperienceBar
         var who = Widgets.Object("Who", root, new Vector2(0, size.Y));
         who.AddComponent(new LayoutElement { flexible = 1 });
         var whoColumn = who.AddComponent(new VerticalStack { spacing = 2, childAlignment = Align.Stretch, justify = Align.Center });
-        var nameRow = Widgets.Object("NameRow", who, new Vector2(0, 40));
+        var nameRow = Widgets.Object("NameRow", who, new Vector2(0, 50));
         var nameStack = nameRow.AddComponent(new HorizontalStack { spacing = 10, childAlignment = Align.Center });
-        panel._playerAccountName = Widgets.CreateText(nameRow, "Name", "", 32, new Vector2(0, 40), TextAlignment.MiddleLeft, bold: true);
+        panel._playerAccountName = Widgets.CreateText(nameRow, "Name", "", 40, new Vector2(0, 50), TextAlignment.MiddleLeft, bold: true);
         panel._playerAccountName.wrap = false;
         panel._playerAccountName.overflow = TextOverflow.Ellipsis;
         panel._playerAccountName.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         panel._playerAccountName.sceneObject.AddComponent(new UsernameFixer { usernameTxt = panel._playerAccountName });
-        panel._tagName = Widgets.CreateText(nameRow, "Tag", "", 24, new Vector2(90, 40), TextAlignment.MiddleRight);
+        panel._tagName = Widgets.CreateText(nameRow, "Tag", "", 26, new Vector2(90, 50), TextAlignment.MiddleLeft);
         panel._tagName.color = UiTheme.text with { a = 0.6f };
-        panel._wonGamesText = Widgets.CreateText(who, "WinsLosses", "", 22, new Vector2(0, 30), TextAlignment.MiddleLeft);
+        panel._wonGamesText = Widgets.CreateText(who, "WinsLosses", "", 26, new Vector2(0, 30), TextAlignment.MiddleLeft);
         panel._wonGamesText.color = UiTheme.text with { a = 0.8f };
 
-        var level = Widgets.Object("LevelColumn", root, new Vector2(200, size.Y));
+        var level = Widgets.Object("LevelColumn", root, new Vector2(240, size.Y));
         level.tag = MainMenuCanvas.XpDestinationTag;
         var levelColumn = level.AddComponent(new VerticalStack { spacing = 6, childAlignment = Align.Stretch, justify = Align.Center });
-        panel._levelNumText = Widgets.CreateText(level, "Level", "", 30, new Vector2(0, 36), bold: true);
+        panel._levelNumText = Widgets.CreateText(level, "Level", "", 34, new Vector2(0, 40), bold: true);
         panel._levelNumText.color = UiTheme.accent;
-        panel.xpBar = Widgets.CreateSlider(level, "XpBar", new Vector2(0, 16));
+        panel.xpBar = Widgets.CreateSlider(level, "XpBar", new Vector2(0, 18));
         panel.xpBar.interactable = false;
 
-        var counts = Widgets.Object("Counts", root, new Vector2(110, size.Y));
+        var counts = Widgets.Object("Counts", root, new Vector2(130, size.Y));
         var countColumn = counts.AddComponent(new VerticalStack { spacing = 4, childAlignment = Align.Stretch, justify = Align.Center });
         panel._hintCountText = Count(counts, "Hints", out var hintRow);
         panel._undoCountText = Count(counts, "Undos", out var undoRow);

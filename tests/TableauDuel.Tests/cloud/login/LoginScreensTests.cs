@@ -66,7 +66,9 @@ public sealed class LoginScreensTests : IDisposable
         Assert.Equal(5, Find("MainMenu").GetComponent<Component>()!.FromClient<PlayerAccount>()!.avatarID);
         Assert.True(Settings.store.HasKey("Game.LoginCookie"));
 
-        Click("MainMenu/TopBar/LogOut");
+        Click("MainMenu/TopBar/Settings");
+        _bed.host.Step();
+        Click("MainMenu/AccountSettings/Box/Account/LogOut");
         _bed.host.Step(3);
         Assert.False(Settings.store.HasKey("Game.LoginCookie"));
         Assert.True(Find("LoginPanel").activeSelf);
