@@ -41,6 +41,9 @@ public sealed class TutorialTests
         Assert.True(t._firstInfoMessage1.activeSelf);
         Assert.Equal(shown, t.skipButton.activeSelf);
         Assert.Equal(TutorialController.StartEvent, Assert.Single(rig.events));
+        // Skipping leaves the match the way leaving any match does.
+        t.skipButton.GetComponent<TableauDuel.Platform.Button>()!.onClick.Invoke();
+        Assert.Equal("left", rig.events[^1]);
     }
 
     [Fact]
@@ -101,6 +104,7 @@ public sealed class TutorialTests
         Assert.Null(t.currentHint);
         Assert.Null(rig.model.tutorialMoveRule);
         Assert.True(t._finalMessage!.activeSelf);
+        Assert.True(t._sideMenu!.activeSelf);
         Assert.False(rig.game.MoveCardToStack(rig.Card("8H"), 1, false, false, false, false));
         Assert.True(rig.game.MoveCardToStack(rig.Card("8H"), 0, false, false, false, false));
     }

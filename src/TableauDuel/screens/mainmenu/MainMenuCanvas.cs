@@ -247,19 +247,24 @@ public sealed class MainMenuCanvas : Component
         if (rules.targetGraphic is Image ri) ri.color = Color.FromHex("#2F6B8E");
         menu.allButtons.Add(rules);
         Action?[] actions = [menu.callbacks.onTutorial, menu.callbacks.onBonusLevel, menu.callbacks.onSinglePlayer];
+        var row = Widgets.Object("ModeTiles", column, new Vector2(700, 118), new Vector2(0, 100));
+        var tiles = row.AddComponent(new HorizontalStack { spacing = 8, childAlignment = Align.Stretch });
         for (int i = 0; i < Modes.Length; i++)
         {
             var (name, title, line) = Modes[i];
             var action = actions[i];
-            var tile = Widgets.CreateButton(column, name, "", new Vector2(228, 118), () => Invoke(action, title), new Vector2(-236 + i * 236, 100));
-            var t = Widgets.CreateText(tile.sceneObject, "Title", title, 27, new Vector2(210, 36), position: new Vector2(0, -30), bold: true);
+            var tile = Widgets.CreateButton(row, name, "", new Vector2(228, 118), () => Invoke(action, title));
+            tile.sceneObject.FindChild("Label")?.SetActive(false);
+            tile.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+            var words = tile.sceneObject.AddComponent(new VerticalStack { padding = new Padding(10, 12), spacing = 4, childAlignment = Align.Stretch });
+            var t = Widgets.CreateText(tile.sceneObject, "Title", title, 27, new Vector2(0, 36), bold: true);
             t.color = UiTheme.accent;
-            t.raycastTarget = false;
-            var l = Widgets.CreateText(tile.sceneObject, "Line", line, 18, new Vector2(208, 56), position: new Vector2(0, 18));
+            var l = Widgets.CreateText(tile.sceneObject, "Line", line, 18, new Vector2(0, 52));
             l.wrap = true;
-            l.raycastTarget = false;
+            words.Layout();
             menu.allButtons.Add(tile);
         }
+        tiles.Layout();
     }
 
     static void Invoke(Action? action, string what)
