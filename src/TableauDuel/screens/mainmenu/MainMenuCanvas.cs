@@ -24,6 +24,10 @@ public sealed class MainMenuCallbacks
     public Action? onTutorial, onBonusLevel, onSinglePlayer, onHowToPlay;
     /// <summary>The account settings popup.</summary>
     public Action? onSettings;
+    /// <summary>Read the challengers list again.</summary>
+    public Action? onRefreshChallengers;
+    /// <summary>Stop looking for an online opponent.</summary>
+    public Action? onCancelMatchmaking;
 }
 
 /// <summary>
@@ -55,6 +59,7 @@ public sealed class MainMenuCanvas : Component
     public PlayerAvatarPanel? playerPanel;
     public LevelUpBanner? levelUpBanner;
     public AccountSettingsPopup? settingsPopup;
+    public VsFriendPopup? friendPopup;
     public Button? settingsButton;
     /// <summary>Makes a challengers-list entry under the given parent.</summary>
     public Func<SceneObject, GameInfoPanel>? activePlayerTemplate;
@@ -156,6 +161,15 @@ public sealed class MainMenuCanvas : Component
         else Log.Warn("main menu: nothing starts online matches");
     }
 
+    /// <summary>The pending indicator's Cancel: stops looking for an opponent.</summary>
+    public void CancelMatchmaking()
+    {
+        if (!matchmakingPending) return;
+        Log.Info("main menu: cancel finding an opponent");
+        if (callbacks.onCancelMatchmaking is { } cancel) cancel();
+        else SetMatchmakePending(false);
+    }
+
     /// <summary>Shows or hides the play-online pending indicator; the button waits while it shows.</summary>
     public void SetMatchmakePending(bool pending)
     {
@@ -181,6 +195,8 @@ public sealed class MainMenuCanvas : Component
         menu.gamesList = GamesListScreen.Build(root, new Vector2(1000, 860), new Vector2(420, 90), menu, client, root);
         GamesListScreen.CreateFxLayer(root);
         menu.levelUpBanner = LevelUpBanner.Build(root);
+        menu.friendPopup = VsFriendPopup.Build(root);
+        menu.friendPopup.onChallenge = p => Invoke(() => menu.callbacks.onChallenge?.Invoke(p), "challenge a friend");
         menu.settingsPopup = AccountSettingsPopup.Build(root, client);
         menu.settingsPopup.playerAvatarPanel = menu.playerPanel;
         menu.settingsPopup.onAvatarChanged = menu.UpdatePlayerAvatarImage;
@@ -301,6 +317,8 @@ public sealed class MainMenuCanvas : Component
         var wheel = GamesListScreen.CreateWheel(pending, 44);
         wheel.rectTransform.anchoredPosition = new Vector2(-200, 0);
         Widgets.CreateText(pending, "Label", "Looking for an opponent…", 28, new Vector2(380, 40), TextAlignment.MiddleLeft, new Vector2(20, 0)).color = UiTheme.text with { a = 0.8f };
+        var cancel = Widgets.CreateButton(pending, "CancelMatchmaking", "Cancel", new Vector2(130, 40), menu.CancelMatchmaking, new Vector2(285, 0));
+        if (cancel.targetGraphic is Image ci) ci.color = Color.FromHex("#7A3B32");
         pending.SetActive(false);
         menu.matchmakePending = pending;
 
@@ -308,6 +326,12 @@ public sealed class MainMenuCanvas : Component
 
         var challengers = Widgets.CreateText(column, "ChallengersHeader", "Challengers", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 196), bold: true);
         challengers.color = UiTheme.accent;
+        var find = Widgets.CreateButton(column, "FindFriend", "Find a friend", new Vector2(210, 50), () => menu.friendPopup?.Open(), new Vector2(95, 196));
+        if (find.targetGraphic is Image fi) fi.color = Color.FromHex("#2F6B8E");
+        menu.allButtons.Add(find);
+        var refresh = Widgets.CreateButton(column, "RefreshChallengers", "Refresh", new Vector2(150, 50), () => Invoke(menu.callbacks.onRefreshChallengers, "refresh the challengers"), new Vector2(295, 196));
+        if (refresh.targetGraphic is Image ri) ri.color = Color.FromHex("#4A5A6A");
+        menu.allButtons.Add(refresh);
         var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(720, 200), 0, new Vector2(0, 320));
         menu._activePlayersContentTransform = view.content;
         var none = Widgets.CreateText(view.sceneObject, "NoChallengers", "Nobody else is around right now.", 30, new Vector2(640, 60));

@@ -36,6 +36,8 @@ public sealed class MainMenuWiring : IMainMenu
             onTutorial = client.LaunchTutorial,
             onBonusLevel = client.LaunchBonusLevel,
             onSinglePlayer = client.LaunchSinglePlayer,
+            onRefreshChallengers = client.RefreshChallengers,
+            onCancelMatchmaking = client.CancelMatchmaking,
         };
         callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);

@@ -63,4 +63,22 @@ public sealed class MainMenuTests
         rig.menu.SetMatchmakePending(false);
         Assert.True(rig.menu.matchmakeButton.interactable);
     }
+
+    [Fact]
+    public void FindingAnOpponentCanBeCancelledAndTheFriendSearchOpens()
+    {
+        var rig = new MenuRig();
+        int cancelled = 0;
+        rig.menu.callbacks.onCancelMatchmaking = () => { cancelled++; rig.menu.SetMatchmakePending(false); };
+        rig.menu.SetMatchmakePending(true);
+        rig.host.Step();
+        rig.menu.matchmakePending!.FindChild("CancelMatchmaking")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(1, cancelled);
+        Assert.False(rig.menu.matchmakePending.activeSelf);
+        Assert.True(rig.menu.matchmakeButton!.interactable);
+
+        rig.menu.sceneObject.FindDeep("FindFriend")!.GetComponent<Button>()!.onClick.Invoke();
+        rig.host.Step();
+        Assert.True(rig.menu.friendPopup!.sceneObject.activeSelf);
+    }
 }
