@@ -97,13 +97,108 @@ public sealed class MainMenuCanvas : Component
 
     void RefreshLevel()
     {
-        if (levelText == null) return;
+        // The player panel keeps its own level label.
+        if (levelText == null || playerPanel != null) return;
         int level = displayNameOverride != null ? levelOverride : Account?.GetIntInternal(PlayerAccount.Fields.lvlNum) ?? 0;
         levelText.text = GameInfoPanel.LevelText(level);
     }
 
     /// <summary>Stored level ("lvlNum") shown by a demonstration menu.</summary>
     public int levelOverride;
+
+    // ---- rank ----
+
+    public static readonly string[] RankNames = ["Beginner", "Intermediate", "Advanced", "Expert"];
+    /// <summary>What each rank brings, shown under the rank ladder.</summary>
+    public static readonly string[] RankLines =
+    [
+        "win matches to rise a rank",
+        "stronger opponents online",
+        "one rank from the top",
+        "the top rank",
+    ];
+    /// <summary>Shown once a rank has been passed (authored hidden); the expert one is never switched.</summary>
+    public SceneObject? beginnerDeactive, intermediateDeactive, advancedDeactive, expertDeactive;
+    public Text? rankText, rankLine;
+    PlayerAccount.Rank? _shownRank;
+    Image?[] _rankPills = [];
+    PlayerAccount? _rankHooked;
+
+    /// <summary>Shows the sections for the account's rank; a transition (the rank just changed) is announced once.</summary>
+    public void SetTitleScreenState(bool isTransition)
+    {
+        var account = Account;
+        var rank = account?.playerRank ?? PlayerAccount.Rank.Beginner;
+        Log.Info($"Title screen state: rank {rank} (transition {isTransition})");
+        if (account != null && _rankHooked != account)
+        {
+            _rankHooked = account;
+            account.onRankChanged = () => SetTitleScreenState(true);
+        }
+        switch (rank)
+        {
+            case PlayerAccount.Rank.Beginner:
+                beginnerDeactive?.SetActive(false);
+                break;
+            case PlayerAccount.Rank.Intermediate:
+                beginnerDeactive?.SetActive(true);
+                intermediateDeactive?.SetActive(false);
+                break;
+            case PlayerAccount.Rank.Advanced:
+                beginnerDeactive?.SetActive(true);
+                intermediateDeactive?.SetActive(true);
+                advancedDeactive?.SetActive(false);
+                break;
+            default:
+                beginnerDeactive?.SetActive(true);
+                intermediateDeactive?.SetActive(true);
+                advancedDeactive?.SetActive(true);
+                break;
+        }
+        int r = Math.Clamp((int)rank, 0, RankNames.Length - 1);
+        if (rankText != null) rankText.text = RankNames[r];
+        for (int i = 0; i < _rankPills.Length; i++)
+            if (_rankPills[i] is { } pill) pill.color = i == r ? UiTheme.accent with { a = 0.35f } : new Color(0, 0, 0, 0.3f);
+        if (rankLine != null) rankLine.text = RankLines[r];
+        if (isTransition && _shownRank != rank && _shownRank != null) levelUpBanner?.Announce($"New rank: {RankNames[r]}!");
+        _shownRank = rank;
+    }
+
+    static void BuildRankLadder(SceneObject root, MainMenuCanvas menu)
+    {
+        var ladder = Widgets.Object("Ranks", root, new Vector2(470, 80), new Vector2(455, -322));
+        var column = ladder.AddComponent(new VerticalStack { spacing = 2, childAlignment = Align.Stretch });
+        var pills = Widgets.Object("Pills", ladder, new Vector2(0, 46));
+        var row = pills.AddComponent(new HorizontalStack { spacing = 8, childAlignment = Align.Center });
+        var passed = new SceneObject[RankNames.Length];
+        menu._rankPills = new Image?[RankNames.Length];
+        for (int i = 0; i < RankNames.Length; i++)
+        {
+            var pill = Widgets.CreateImage(pills, RankNames[i], new Vector2(111, 40), new Color(0, 0, 0, 0.3f), 20);
+            pill.raycastTarget = false;
+            menu._rankPills[i] = pill;
+            Widgets.CreateText(pill.sceneObject, "Name", RankNames[i], 17, new Vector2(108, 38), bold: true).color = UiTheme.text with { a = 0.85f };
+            // The passed mark: a gold rim over the pill.
+            var mark = Widgets.CreateImage(pill.sceneObject, "Passed", new Vector2(111, 40), Color.clear, 20);
+            mark.outlineColor = UiTheme.accent;
+            mark.outlineWidth = 3;
+            mark.raycastTarget = false;
+            mark.sceneObject.SetActive(false);
+            passed[i] = mark.sceneObject;
+        }
+        (menu.beginnerDeactive, menu.intermediateDeactive, menu.advancedDeactive, menu.expertDeactive) = (passed[0], passed[1], passed[2], passed[3]);
+        var line = Widgets.Object("Line", ladder, new Vector2(0, 30));
+        var lineRow = line.AddComponent(new HorizontalStack { spacing = 8, childAlignment = Align.Center });
+        menu.rankText = Widgets.CreateText(line, "Rank", "", 20, new Vector2(130, 30), TextAlignment.MiddleLeft, bold: true);
+        menu.rankText.color = UiTheme.accent;
+        menu.rankLine = Widgets.CreateText(line, "What", "", 18, new Vector2(0, 30), TextAlignment.MiddleLeft);
+        menu.rankLine.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        menu.rankLine.wrap = false;
+        menu.rankLine.overflow = TextOverflow.Ellipsis;
+        row.Layout();
+        lineRow.Layout();
+        column.Layout();
+    }
 
     public void ShowGameInfoPopup(string gameid)
     {
@@ -192,6 +287,7 @@ public sealed class MainMenuCanvas : Component
 
         BuildTopBar(root, menu);
         BuildPlayColumn(root, menu);
+        BuildRankLadder(root, menu);
         menu.gamesList = GamesListScreen.Build(root, new Vector2(1000, 860), new Vector2(420, 90), menu, client, root);
         GamesListScreen.CreateFxLayer(root);
         menu.levelUpBanner = LevelUpBanner.Build(root);
@@ -326,10 +422,10 @@ public sealed class MainMenuCanvas : Component
 
         var challengers = Widgets.CreateText(column, "ChallengersHeader", "Challengers", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 196), bold: true);
         challengers.color = UiTheme.accent;
-        var find = Widgets.CreateButton(column, "FindFriend", "Find a friend", new Vector2(210, 50), () => menu.friendPopup?.Open(), new Vector2(95, 196));
+        var find = Widgets.CreateButton(column, "FindFriend", "Find a friend", new Vector2(210, 50), () => menu.friendPopup?.Open(), new Vector2(85, 196));
         if (find.targetGraphic is Image fi) fi.color = Color.FromHex("#2F6B8E");
         menu.allButtons.Add(find);
-        var refresh = Widgets.CreateButton(column, "RefreshChallengers", "Refresh", new Vector2(150, 50), () => Invoke(menu.callbacks.onRefreshChallengers, "refresh the challengers"), new Vector2(295, 196));
+        var refresh = Widgets.CreateButton(column, "RefreshChallengers", "Refresh", new Vector2(140, 50), () => Invoke(menu.callbacks.onRefreshChallengers, "refresh the challengers"), new Vector2(275, 196));
         if (refresh.targetGraphic is Image ri) ri.color = Color.FromHex("#4A5A6A");
         menu.allButtons.Add(refresh);
         var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(720, 200), 0, new Vector2(0, 320));

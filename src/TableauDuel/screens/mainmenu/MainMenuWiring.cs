@@ -15,8 +15,7 @@ public sealed class MainMenuWiring : IMainMenu
 
     public SceneObject sceneObject => menu.sceneObject;
 
-    /// <summary>The menu has no title-screen transition; its greeting and avatar refresh when it is shown.</summary>
-    public void SetTitleScreenState(bool transition) { }
+    public void SetTitleScreenState(bool transition) => menu.SetTitleScreenState(transition);
 
     public void PopulateActivePlayersPanel(ActivePlayers players) => menu.PopulateActivePlayersPanel(players);
 

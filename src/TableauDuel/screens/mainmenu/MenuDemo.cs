@@ -26,7 +26,12 @@ public static class MenuDemo
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
         // A client of its own without a sign-in: the finish sequences' turn queue lives there.
         // An offline account so the player panel and the settings have counters to show.
-        Cloud.PlayerAccount.OfflineClient(canvas.sceneObject, "menu demo");
+        var demoAccount = Cloud.PlayerAccount.OfflineClient(canvas.sceneObject, "menu demo").Get<Cloud.PlayerAccount>()!;
+        demoAccount.SetInt(Cloud.PlayerAccount.Fields.lvlNum, 12);
+        demoAccount.SetInt(Cloud.PlayerAccount.Fields.xp, 150);
+        demoAccount.SetInt(Cloud.PlayerAccount.Fields.wins, 14);
+        demoAccount.SetInt(Cloud.PlayerAccount.Fields.losses, 9);
+        demoAccount.playerRank = Cloud.PlayerAccount.Rank.Intermediate;
         var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);
         background.rectTransform.Stretch();
         background.raycastTarget = false;
@@ -42,8 +47,10 @@ public static class MenuDemo
         menu.displayNameOverride = "Robin";
         menu.avatarOverride = 7;
         menu.levelOverride = 12;
+        if (menu.playerPanel != null) menu.playerPanel.userIdOverride = Me;
         menu.gamesList!.localUserId = Me;
         menu.sceneObject.SetActive(true);
+        menu.SetTitleScreenState(false);
         if (settings) menu.settingsPopup?.Open();
 
         var summaries = new Dictionary<string, GameInfoSummary>();

@@ -71,7 +71,7 @@ public sealed class PlayerAvatarPanel : Component, IExperienceBar
         currentPlayerXp = a.GetIntInternal(PlayerAccount.Fields.xp);
         if (_levelNumText != null) _levelNumText.text = PlayerLevel.Text(a.GetIntInternal(PlayerAccount.Fields.lvlNum));
         if (_playerAccountName != null) _playerAccountName.text = a.displayName is { Length: > 0 } n ? n : FromClient<LoginController>()?.displayName ?? "";
-        if (_tagName != null) _tagName.text = "#" + PlayerAccount.FirebaseIdToPlayerTag(UserId);
+        if (_tagName != null) _tagName.text = UserId.Length > 0 ? "#" + PlayerAccount.FirebaseIdToPlayerTag(UserId) : "";
         if (_wonGamesText != null) _wonGamesText.text = WinsLosses(a.GetIntDisplay(PlayerAccount.Fields.wins), a.GetIntDisplay(PlayerAccount.Fields.losses));
         if (xpBar != null && !Tween.IsTweening(xpBar)) xpBar.SetValueWithoutNotify(Ratio(a));
     }
@@ -152,10 +152,13 @@ public sealed class PlayerAvatarPanel : Component, IExperienceBar
         panel._playerAccountName.overflow = TextOverflow.Ellipsis;
         panel._playerAccountName.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         panel._playerAccountName.sceneObject.AddComponent(new UsernameFixer { usernameTxt = panel._playerAccountName });
-        panel._tagName = Widgets.CreateText(nameRow, "Tag", "", 26, new Vector2(90, 50), TextAlignment.MiddleLeft);
+        var recordRow = Widgets.Object("RecordRow", who, new Vector2(0, 32));
+        var recordStack = recordRow.AddComponent(new HorizontalStack { spacing = 14, childAlignment = Align.Center });
+        panel._tagName = Widgets.CreateText(recordRow, "Tag", "", 24, new Vector2(80, 32), TextAlignment.MiddleLeft);
         panel._tagName.color = UiTheme.text with { a = 0.6f };
-        panel._wonGamesText = Widgets.CreateText(who, "WinsLosses", "", 26, new Vector2(0, 30), TextAlignment.MiddleLeft);
+        panel._wonGamesText = Widgets.CreateText(recordRow, "WinsLosses", "", 24, new Vector2(0, 32), TextAlignment.MiddleLeft);
         panel._wonGamesText.color = UiTheme.text with { a = 0.8f };
+        panel._wonGamesText.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
 
         var level = Widgets.Object("LevelColumn", root, new Vector2(240, size.Y));
         level.tag = MainMenuCanvas.XpDestinationTag;
@@ -164,13 +167,15 @@ public sealed class PlayerAvatarPanel : Component, IExperienceBar
         panel._levelNumText.color = UiTheme.accent;
         panel.xpBar = Widgets.CreateSlider(level, "XpBar", new Vector2(0, 18));
         panel.xpBar.interactable = false;
+        // A progress bar, not a control: no handle.
+        panel.xpBar.handleRect?.sceneObject.SetActive(false);
 
         var counts = Widgets.Object("Counts", root, new Vector2(130, size.Y));
         var countColumn = counts.AddComponent(new VerticalStack { spacing = 4, childAlignment = Align.Stretch, justify = Align.Center });
         panel._hintCountText = Count(counts, "Hints", out var hintRow);
         panel._undoCountText = Count(counts, "Undos", out var undoRow);
 
-        foreach (var c in new LayoutContainer[] { nameStack, hintRow, undoRow, whoColumn, levelColumn, countColumn, row }) c.Layout();
+        foreach (var c in new LayoutContainer[] { nameStack, recordStack, hintRow, undoRow, whoColumn, levelColumn, countColumn, row }) c.Layout();
         return panel;
     }
 
