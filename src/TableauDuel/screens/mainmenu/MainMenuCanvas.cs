@@ -60,6 +60,7 @@ public sealed class MainMenuCanvas : Component
     public LevelUpBanner? levelUpBanner;
     public AccountSettingsPopup? settingsPopup;
     public VsFriendPopup? friendPopup;
+    public SocialPopup? social;
     public Button? settingsButton;
     /// <summary>Makes a challengers-list entry under the given parent.</summary>
     public Func<SceneObject, GameInfoPanel>? activePlayerTemplate;
@@ -291,9 +292,10 @@ public sealed class MainMenuCanvas : Component
         menu.gamesList = GamesListScreen.Build(root, new Vector2(1000, 860), new Vector2(420, 90), menu, client, root);
         GamesListScreen.CreateFxLayer(root);
         menu.levelUpBanner = LevelUpBanner.Build(root);
-        menu.friendPopup = VsFriendPopup.Build(root);
+        menu.social = root.AddComponent(new SocialPopup());
+        menu.friendPopup = VsFriendPopup.Build(root, menu.social);
         menu.friendPopup.onChallenge = p => Invoke(() => menu.callbacks.onChallenge?.Invoke(p), "challenge a friend");
-        menu.settingsPopup = AccountSettingsPopup.Build(root, client);
+        menu.settingsPopup = AccountSettingsPopup.Build(root, client, menu.social);
         menu.settingsPopup.playerAvatarPanel = menu.playerPanel;
         menu.settingsPopup.onAvatarChanged = menu.UpdatePlayerAvatarImage;
         menu.callbacks.onSettings ??= menu.settingsPopup.Open;

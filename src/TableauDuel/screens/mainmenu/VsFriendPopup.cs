@@ -211,7 +211,7 @@ public sealed class VsFriendPopup : Component
 
     static readonly Vector2 BoxSize = new(900, 820);
 
-    public static VsFriendPopup Build(SceneObject parent)
+    public static VsFriendPopup Build(SceneObject parent, SocialPopup? social = null)
     {
         var root = new SceneObject("VsFriendPopup", parent, active: false) { tag = "VsFriendPopup" };
         root.rectTransform.Stretch();
@@ -227,6 +227,11 @@ public sealed class VsFriendPopup : Component
         var title = Widgets.CreateText(head, "Title", "Find a friend", 44, new Vector2(0, 56), TextAlignment.MiddleLeft, bold: true);
         title.color = UiTheme.accent;
         title.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        if (social != null)
+        {
+            var invite = Widgets.CreateButton(head, "Invite", "Invite by e-mail", new Vector2(250, 56), social.ShareViaEmail);
+            if (invite.targetGraphic is Image ii) ii.color = Color.FromHex("#2F6B8E");
+        }
         Widgets.CreateButton(head, "Close", "Close", new Vector2(170, 56), popup.Close);
 
         var searchRow = Widgets.Object("SearchRow", b, new Vector2(0, 64));
@@ -241,7 +246,7 @@ public sealed class VsFriendPopup : Component
         var status = Widgets.Object("Status", b, new Vector2(0, 40));
         popup.foundText = Status(status, "Found", "Tap Challenge to start a match.");
         popup.notFoundText = Status(status, "NotFound", NotFoundText);
-        popup.notFoundCanInviteText = Status(status, "NotFoundCanInvite", "Not playing yet? Invite them from the menu.");
+        popup.notFoundCanInviteText = Status(status, "NotFoundCanInvite", "Not playing yet? Invite them by e-mail.");
         popup.messageText = Status(status, "Message", "");
         popup.messageText.color = Color.FromHex("#F28B6E");
 

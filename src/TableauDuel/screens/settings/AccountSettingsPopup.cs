@@ -127,7 +127,7 @@ public sealed class AccountSettingsPopup : Component
     static readonly Vector2 BoxSize = new(1120, 940);
 
     /// <summary>Builds the popup (hidden) over a screen root; the caller binds <see cref="ApplyPrefs"/> on an object live at start-up.</summary>
-    public static AccountSettingsPopup Build(SceneObject parent, GameClient? client)
+    public static AccountSettingsPopup Build(SceneObject parent, GameClient? client, SocialPopup? social = null)
     {
         var root = new SceneObject("AccountSettings", parent, active: false);
         root.rectTransform.Stretch();
@@ -157,6 +157,11 @@ public sealed class AccountSettingsPopup : Component
         popup._text.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         popup._text.wrap = false;
         popup._text.overflow = TextOverflow.Ellipsis;
+        if (social != null)
+        {
+            var feedback = Widgets.CreateButton(who, "Feedback", "Send feedback", new Vector2(240, 56), social.ContactDev);
+            if (feedback.targetGraphic is Image fbi) fbi.color = Color.FromHex("#2F6B8E");
+        }
         if (client != null)
         {
             var logout = Widgets.CreateButton(who, "LogOut", "Log out", new Vector2(200, 56), () => { popup.Close(); client.LogOut(); });
