@@ -226,6 +226,48 @@ public sealed class GameClientTests : IDisposable
     }
 
     [Fact]
+    public void AFullBarRaisesTheStoredLevelAndSettingsSurviveARestart()
+    {
+        var s = Register("Game.", "lu@example.test", "Lulu");
+        _bed.host.Step();
+        var account = s.client.playerAccount!;
+        var panel = s.menu.playerPanel!;
+        Assert.Equal("Level 1", panel._levelNumText!.text);
+        // A won match's experience fills the first level's need; the games list's sequence then recomputes the bar.
+        account.SetInt(PlayerAccount.Fields.xp, (int)s.client.experience.XPForLevel(0));
+        panel.CalculateXPRatio();
+        _bed.Until(() => account.GetIntInternal(PlayerAccount.Fields.lvlNum) == 1, "the level-up");
+        _bed.host.Step();
+        Assert.Equal("Level 2", panel._levelNumText.text);
+        Assert.True(s.menu.levelUpBanner!.showing);
+        Assert.Equal("Level 2 reached!", s.menu.levelUpBanner.shownText);
+        string uid = s.uid;
+        _bed.Until(() => _bed.Account(uid) is { } a && a.GetIntField(PlayerAccount.Fields.lvlNum) == 1 && a.GetIntField(PlayerAccount.Fields.xp) == 0,
+            "the new level in the stored account");
+
+        // Settings: a new avatar and a lower volume, both kept across a restart.
+        s.menu.settingsButton!.onClick.Invoke();
+        _bed.host.Step();
+        var settings = s.menu.settingsPopup!;
+        Assert.True(settings.sceneObject.activeSelf);
+        Assert.Equal("Lulu?", settings._text!.text);
+        settings.avatarManager!.avatarButtons[9]!.GetComponent<Button>()!.onClick.Invoke();
+        settings.volumeSlider!.value = -12f;
+        Assert.Equal(9, s.menu.currentPlayerAvatar!.GetComponent<PlayerAvatar>()!.avatarID);
+        _bed.Until(() => _bed.Account(uid)?.avatarID == 9, "the avatar in the stored account");
+        Quit(s);
+        Sound.SetMasterVolume(0);
+
+        var again = Start("Game.");
+        WaitForMenu(again);
+        _bed.host.Step();
+        Assert.Equal(-12f, Sound.masterDb);
+        Assert.Equal(9, again.menu.currentPlayerAvatar!.GetComponent<PlayerAvatar>()!.avatarID);
+        Assert.Equal("Level 2", again.menu.playerPanel!._levelNumText!.text);
+        Sound.SetMasterVolume(0);
+    }
+
+    [Fact]
     public void ViewingAnUnknownMatchOpensNoBoard()
     {
         var s = Register("Game.", "cy@example.test", "Cyril");
