@@ -23,6 +23,7 @@ public sealed record GameOptions
     public bool demoMenu { get; init; }
     public bool demoFinish { get; init; }
     public bool demoSettings { get; init; }
+    public bool demoFriends { get; init; }
     public bool startScreen { get; init; }
     public bool twoClients { get; init; }
     /// <summary>"--demo-modes-autoplay" and the mode to play (default "tutorial").</summary>
@@ -45,6 +46,7 @@ public sealed record GameOptions
             demoMenu = line.HasFlag(MenuDemo.Option),
             demoFinish = line.HasFlag(MenuDemo.FinishOption),
             demoSettings = line.HasFlag(MenuDemo.SettingsOption),
+            demoFriends = line.HasFlag(MenuDemo.FriendsOption),
             startScreen = line.HasFlag("--start-screen"),
             twoClients = line.HasFlag(HarnessScene.Option),
             modesAutoplay = line.HasFlag(Modes.ModesAutopilot.Option) ? line.GetValue(Modes.ModesAutopilot.Option) ?? "tutorial" : null,

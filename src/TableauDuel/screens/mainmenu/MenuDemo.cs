@@ -19,8 +19,10 @@ public static class MenuDemo
     public const string FinishOption = "--demo-finish";
     /// <summary>With the menu demo: opens the account settings popup over it.</summary>
     public const string SettingsOption = "--demo-settings";
+    /// <summary>With the menu demo: opens the friend search with two made-up results.</summary>
+    public const string FriendsOption = "--demo-friends";
 
-    public static bool TryBuild(Scene scene, bool finish, bool settings = false)
+    public static bool TryBuild(Scene scene, bool finish, bool settings = false, bool friends = false)
     {
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
@@ -52,6 +54,21 @@ public static class MenuDemo
         menu.sceneObject.SetActive(true);
         menu.SetTitleScreenState(false);
         if (settings) menu.settingsPopup?.Open();
+        if (friends && menu.friendPopup is { } search)
+        {
+            search.Open();
+            search.input!.text = "ann";
+            foreach (var (id, name, avatar, level, wins) in new[] { ("demo-ann-01", "Ann", 4, 6, 12), ("demo-anna-2", "Annabelle", 11, 21, 48) })
+            {
+                var info = new Cloud.PlayerAccountInfo { displayName = name, avatarID = avatar };
+                info.SetIntField(Cloud.PlayerAccount.Fields.lvlNum, level);
+                info.SetIntField(Cloud.PlayerAccount.Fields.wins, wins);
+                var panel = search.panelTemplate!(search.resultsList!.sceneObject);
+                panel.popup = search;
+                panel.SetPlayerInfo(info, id);
+            }
+            search.foundText?.sceneObject.SetActive(true);
+        }
 
         var summaries = new Dictionary<string, GameInfoSummary>();
         var records = new Dictionary<string, GameState>();
