@@ -62,6 +62,8 @@ public sealed class MainMenuCanvas : Component
     public VsFriendPopup? friendPopup;
     public SocialPopup? social;
     public Button? settingsButton;
+    /// <summary>The row at the right end of the top bar (buttons, then the counters).</summary>
+    public SceneObject? topBarActions;
     /// <summary>Makes a challengers-list entry under the given parent.</summary>
     public Func<SceneObject, GameInfoPanel>? activePlayerTemplate;
     public GameInfoMenu? gamesList;
@@ -165,40 +167,32 @@ public sealed class MainMenuCanvas : Component
         _shownRank = rank;
     }
 
+    /// <summary>The rank under the level in the player panel: its name and four pips, one per rank, lit once passed.</summary>
     static void BuildRankLadder(SceneObject root, MainMenuCanvas menu)
     {
-        var ladder = Widgets.Object("Ranks", root, new Vector2(470, 80), new Vector2(455, -322));
-        var column = ladder.AddComponent(new VerticalStack { spacing = 2, childAlignment = Align.Stretch });
-        var pills = Widgets.Object("Pills", ladder, new Vector2(0, 46));
-        var row = pills.AddComponent(new HorizontalStack { spacing = 8, childAlignment = Align.Center });
+        if (menu.playerPanel?.sceneObject.FindChild("LevelColumn") is not { } levelColumn) return;
+        var rankRow = Widgets.Object("Rank", levelColumn, new Vector2(0, 24));
+        var row = rankRow.AddComponent(new HorizontalStack { spacing = 6, childAlignment = Align.Center });
+        menu.rankText = Widgets.CreateText(rankRow, "Name", "", 19, new Vector2(0, 24), TextAlignment.MiddleLeft, bold: true);
+        menu.rankText.color = UiTheme.text with { a = 0.85f };
+        menu.rankText.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         var passed = new SceneObject[RankNames.Length];
         menu._rankPills = new Image?[RankNames.Length];
         for (int i = 0; i < RankNames.Length; i++)
         {
-            var pill = Widgets.CreateImage(pills, RankNames[i], new Vector2(111, 40), new Color(0, 0, 0, 0.3f), 20);
-            pill.raycastTarget = false;
-            menu._rankPills[i] = pill;
-            Widgets.CreateText(pill.sceneObject, "Name", RankNames[i], 17, new Vector2(108, 38), bold: true).color = UiTheme.text with { a = 0.85f };
-            // The passed mark: a gold rim over the pill.
-            var mark = Widgets.CreateImage(pill.sceneObject, "Passed", new Vector2(111, 40), Color.clear, 20);
-            mark.outlineColor = UiTheme.accent;
-            mark.outlineWidth = 3;
+            var pip = Widgets.CreateImage(rankRow, "Rank" + RankNames[i], new Vector2(16, 16), new Color(0, 0, 0, 0.35f), 8);
+            pip.raycastTarget = false;
+            pip.outlineColor = UiTheme.text with { a = 0.3f };
+            pip.outlineWidth = 1;
+            menu._rankPills[i] = pip;
+            var mark = Widgets.CreateImage(pip.sceneObject, "Passed", new Vector2(12, 12), UiTheme.accent, 6);
             mark.raycastTarget = false;
             mark.sceneObject.SetActive(false);
             passed[i] = mark.sceneObject;
         }
         (menu.beginnerDeactive, menu.intermediateDeactive, menu.advancedDeactive, menu.expertDeactive) = (passed[0], passed[1], passed[2], passed[3]);
-        var line = Widgets.Object("Line", ladder, new Vector2(0, 30));
-        var lineRow = line.AddComponent(new HorizontalStack { spacing = 8, childAlignment = Align.Center });
-        menu.rankText = Widgets.CreateText(line, "Rank", "", 20, new Vector2(130, 30), TextAlignment.MiddleLeft, bold: true);
-        menu.rankText.color = UiTheme.accent;
-        menu.rankLine = Widgets.CreateText(line, "What", "", 18, new Vector2(0, 30), TextAlignment.MiddleLeft);
-        menu.rankLine.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
-        menu.rankLine.wrap = false;
-        menu.rankLine.overflow = TextOverflow.Ellipsis;
         row.Layout();
-        lineRow.Layout();
-        column.Layout();
+        levelColumn.GetComponent<VerticalStack>()?.Layout();
     }
 
     public void ShowGameInfoPopup(string gameid)
@@ -326,23 +320,28 @@ public sealed class MainMenuCanvas : Component
         if (menu.welcomeText != null) menu.welcomeText.shadowColor = new Color(0, 0, 0, 0.4f);
         menu.levelText = menu.playerPanel._levelNumText;
 
+        // The right end of the bar is a row: buttons added later go before the counters.
+        var actions = Widgets.Object("Actions", b, new Vector2(0, 96));
+        var ar = actions.rectTransform;
+        ar.anchorMin = ar.anchorMax = ar.pivot = new Vector2(1, 0.5f);
+        ar.anchoredPosition = new Vector2(-10, 0);
+        actions.AddComponent(new HorizontalStack { spacing = 20, childAlignment = Align.Center, fitWidth = true });
+        menu.topBarActions = actions;
         (string label, string field, string tag)[] counters =
         [
             ("Coins", PlayerAccount.Fields.coins, CoinDestinationTag), ("Gems", PlayerAccount.Fields.gems, GemDestinationTag),
         ];
-        for (int i = 0; i < counters.Length; i++)
+        foreach (var (label, field, tag) in counters)
         {
-            var box = Widgets.CreateImage(b, counters[i].label, new Vector2(220, 96), new Color(0, 0, 0, 0.3f), 20, new Vector2(330 + i * 240, 0));
-            box.raycastTarget = false;
-            box.sceneObject.tag = counters[i].tag;
-            var value = Widgets.CreateText(box.sceneObject, "Value", "0", 44, new Vector2(210, 56), position: new Vector2(0, -12), bold: true);
-            value.color = UiTheme.accent;
-            Widgets.CreateText(box.sceneObject, "Label", counters[i].label, 24, new Vector2(210, 30), position: new Vector2(0, 30)).color = UiTheme.text with { a = 0.75f };
-            box.sceneObject.AddComponent(new PlayerCurrency { _coinCountText = value, _currencyType = counters[i].field });
+            var badge = CounterBadge.Create(actions, label, new Vector2(220, 96), label);
+            badge.sceneObject.tag = tag;
+            badge.sceneObject.AddComponent(new PlayerCurrency { _coinCountText = badge.value, _currencyType = field });
         }
-        menu.settingsButton = Widgets.CreateButton(b, "Settings", "Settings", new Vector2(200, 64), () => Invoke(menu.callbacks.onSettings, "settings"), new Vector2(810, 0));
+        // The player panel shows the level; the settings button ends the row.
+        menu.settingsButton = Widgets.CreateButton(actions, "Settings", "Settings", new Vector2(200, 64), () => Invoke(menu.callbacks.onSettings, "settings"));
         if (menu.settingsButton.targetGraphic is Image settingsImg) settingsImg.color = Color.FromHex("#4A5A6A");
         menu.allButtons.Add(menu.settingsButton);
+        actions.GetComponent<HorizontalStack>()!.Layout();
     }
 
     /// <summary>The tutorial, the bonus level and single player, one line each, and the rules page.</summary>

@@ -162,8 +162,8 @@ public sealed class PlayerAvatarPanel : Component, IExperienceBar
 
         var level = Widgets.Object("LevelColumn", root, new Vector2(240, size.Y));
         level.tag = MainMenuCanvas.XpDestinationTag;
-        var levelColumn = level.AddComponent(new VerticalStack { spacing = 6, childAlignment = Align.Stretch, justify = Align.Center });
-        panel._levelNumText = Widgets.CreateText(level, "Level", "", 34, new Vector2(0, 40), bold: true);
+        var levelColumn = level.AddComponent(new VerticalStack { spacing = 4, childAlignment = Align.Stretch, justify = Align.Center });
+        panel._levelNumText = Widgets.CreateText(level, "Level", "", 32, new Vector2(0, 38), bold: true);
         panel._levelNumText.color = UiTheme.accent;
         panel.xpBar = Widgets.CreateSlider(level, "XpBar", new Vector2(0, 18));
         panel.xpBar.interactable = false;
