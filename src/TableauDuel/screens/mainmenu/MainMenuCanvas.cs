@@ -163,7 +163,7 @@ public sealed class MainMenuCanvas : Component
         for (int i = 0; i < _rankPills.Length; i++)
             if (_rankPills[i] is { } pill) pill.color = i == r ? UiTheme.accent with { a = 0.35f } : new Color(0, 0, 0, 0.3f);
         if (rankLine != null) rankLine.text = RankLines[r];
-        if (isTransition && _shownRank != rank && _shownRank != null) levelUpBanner?.Announce($"New rank: {RankNames[r]}!");
+        if (isTransition && _shownRank != rank && _shownRank != null) levelUpBanner?.Announce($"New rank: {RankNames[r]}, {RankLines[r]}!");
         _shownRank = rank;
     }
 

@@ -233,14 +233,21 @@ public sealed class GameClientTests : IDisposable
         var account = s.client.playerAccount!;
         var panel = s.menu.playerPanel!;
         Assert.Equal("Level 1", panel._levelNumText!.text);
-        // A won match's experience fills the first level's need; the games list's sequence then recomputes the bar.
+        // A won match's experience fills the first level's need; the games list's reward sequence ends on the new level.
+        var gid = WaitForNewMatch(s, s.client.PlayWithBot(1));
         account.SetInt(PlayerAccount.Fields.xp, (int)s.client.experience.XPForLevel(0));
-        panel.CalculateXPRatio();
-        _bed.Until(() => account.GetIntInternal(PlayerAccount.Fields.lvlNum) == 1, "the level-up");
+        s.Row(gid)!.SetGameWon();
+        _bed.Until(() => account.GetIntInternal(PlayerAccount.Fields.lvlNum) == 1, "the level-up at the end of the reward sequence");
         _bed.host.Step();
         Assert.Equal("Level 2", panel._levelNumText.text);
-        Assert.True(s.menu.levelUpBanner!.showing);
-        Assert.Equal("Level 2 reached!", s.menu.levelUpBanner.shownText);
+        // The computer match raised the rank too: both are announced, one after the other, once each.
+        var shown = new List<string>();
+        _bed.Until(() =>
+        {
+            if (s.menu.levelUpBanner!.showing && (shown.Count == 0 || shown[^1] != s.menu.levelUpBanner.shownText)) shown.Add(s.menu.levelUpBanner.shownText);
+            return shown.Contains("Level 2 reached!");
+        }, "the level-up announcement", seconds: 20);
+        Assert.Equal(["New rank: Intermediate, stronger opponents online!", "Level 2 reached!"], shown);
         string uid = s.uid;
         _bed.Until(() => _bed.Account(uid) is { } a && a.GetIntField(PlayerAccount.Fields.lvlNum) == 1 && a.GetIntField(PlayerAccount.Fields.xp) == 0,
             "the new level in the stored account");
