@@ -74,6 +74,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
     {
         if (_game == null || !canBeDragged || flying || _dragging || !_game.pickUpAllowed || _game.animationsProcessing) return;
         _particleEffectDeactivateOnDrag?.SetActive(false);
+        _game.refusalNote?.Hide();
         visuals.PickUpAnim();
         Sound.Play(SoundEffect.CardPickUp);
         _dragging = true;
@@ -137,9 +138,10 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         bool carried = _dragChildren.Count > 0;
         int landed = -1;
         bool triedElsewhere = false;
+        int firstRefused = -1;
         foreach (int target in FindStacksOverlapping())
         {
-            if (target != source) triedElsewhere = true;
+            if (target != source && !triedElsewhere) { triedElsewhere = true; firstRefused = target; }
             if (_game.MoveCardToStack(new MoveRequest(this.cardid, target) { leadsRun = carried }))
             {
                 landed = target;
@@ -160,7 +162,11 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         else
         {
             _particleEffectDeactivateOnDrag?.SetActive(true);
-            if (triedElsewhere) visuals.IllegalMoveOnMe();
+            if (triedElsewhere)
+            {
+                visuals.IllegalMoveOnMe();
+                _game.ShowRefusal(this, firstRefused, carried);
+            }
             Sound.Play(triedElsewhere ? SoundEffect.RefusedDrop : SoundEffect.CardPutDown);
         }
         _dragChildren.Clear();

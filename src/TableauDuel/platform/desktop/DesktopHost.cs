@@ -35,6 +35,12 @@ public sealed class DesktopHost : Host
 
     public DesktopHost(HostOptions options) : base(options) { }
 
+    /// <summary>The smallest window the screens stay readable in; smaller sizes are raised to it.</summary>
+    public const int MinWidth = 640, MinHeight = 480;
+
+    /// <summary>A requested window size raised to the minimum on each side.</summary>
+    public static (int width, int height) ClampedSize(int width, int height) => (Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+
     static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var list = new List<(Key, KeyboardKey)>();
@@ -64,7 +70,10 @@ public sealed class DesktopHost : Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool msaa = _msaa = GraphicsSettings.WantMsaa(Settings.store);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        var (width, height) = WindowSize.Initial(options);
+        var (asked, askedHeight) = WindowSize.Initial(options);
+        var (width, height) = ClampedSize(asked, askedHeight);
+        if ((width, height) != (asked, askedHeight))
+            Log.Warn($"window size {asked}x{askedHeight} is below the minimum {MinWidth}x{MinHeight}; opening {width}x{height}");
         Raylib.InitWindow(width, height, "Tableau Duel");
         if (!Raylib.IsWindowReady())
         {
@@ -78,7 +87,7 @@ public sealed class DesktopHost : Host
         {
             audio = new RaylibAudio();
             Sound.Use(audio);
-            Raylib.SetWindowMinSize(480, 320);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             // The loop paces itself (see WaitForNextFrame) so it can read the devices between frames.
             Raylib.SetTargetFPS(0);

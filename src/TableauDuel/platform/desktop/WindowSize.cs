@@ -4,7 +4,7 @@ namespace TableauDuel.Platform.Desktop;
 public static class WindowSize
 {
     public const string WidthKey = "Window.Width", HeightKey = "Window.Height", FullscreenKey = "Window.Fullscreen";
-    public const int MinWidth = 480, MinHeight = 320, MaxSide = 16384;
+    public const int MinWidth = DesktopHost.MinWidth, MinHeight = DesktopHost.MinHeight, MaxSide = 16384;
 
     /// <summary>The size asked for on the command line, else the last run's, else the default.</summary>
     public static (int width, int height) Initial(HostOptions options)
