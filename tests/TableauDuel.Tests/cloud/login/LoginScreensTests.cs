@@ -59,7 +59,7 @@ public sealed class LoginScreensTests : IDisposable
         _bed.Until(() => Find("MainMenu").activeSelf, "the main menu");
 
         var home = Find("MainMenu").FindChild("TopBar")!;
-        Assert.Equal("Welcome, Guest!", home.FindChild("Welcome")!.GetComponent<Text>()!.text);
+        Assert.Equal("Welcome, Guest!", home.FindDeep("Welcome")!.GetComponent<Text>()!.text);
         _bed.host.Step();
         Assert.Equal("50", home.FindChild("Actions/Coins/Value")!.GetComponent<Text>()!.text);
         Assert.Equal("5", home.FindChild("Actions/Gems/Value")!.GetComponent<Text>()!.text);
@@ -67,7 +67,9 @@ public sealed class LoginScreensTests : IDisposable
         Assert.Equal(5, Find("MainMenu").GetComponent<Component>()!.FromClient<PlayerAccount>()!.avatarID);
         Assert.True(Settings.store.HasKey("Game.LoginCookie"));
 
-        Click("MainMenu/TopBar/Actions/LogOut");
+        Click("MainMenu/TopBar/Actions/Settings");
+        _bed.host.Step();
+        Click("MainMenu/AccountSettings/Box/Account/LogOut");
         _bed.host.Step(3);
         Assert.False(Settings.store.HasKey("Game.LoginCookie"));
         Assert.True(Find("LoginPanel").activeSelf);
