@@ -31,6 +31,8 @@ public sealed class GamesManager : Component, IMatchSync
     public IGamesListView? gamesList;
     /// <summary>The account counters that wins and losses go to.</summary>
     public IResultRecorder? resultRecorder;
+    /// <summary>Told of each updates upload and each match record delivered; the load driver times moves with it.</summary>
+    public IMatchTrafficObserver? trafficObserver;
 
     DataStore? _dataStore;
     bool _countResults;
@@ -259,6 +261,7 @@ public sealed class GamesManager : Component, IMatchSync
         _unloadableGames.Remove(gameId);
 
         int numMoves = state.updates.moves.Count;
+        trafficObserver?.RecordDelivered(gameId, numMoves);
         if (_activeGames.TryGetValue(gameId, out var held) && numMoves < held.updates.moves.Count)
         {
             Log.Info($"Ignoring older record of {gameId}: {numMoves} < {held.updates.moves.Count} moves");
@@ -426,10 +429,20 @@ public sealed class GamesManager : Component, IMatchSync
             status.isSendingLatest = true;
             var path = updates ? DbPaths.GameUpdates(status.gameId) : DbPaths.GamePlayer(status.gameId, status.isFirstPlayer);
             status.sendingNumMoves = status.payloadNumMoves;
+            DataStore.PutSucceedHandler stored = () => PushGameUpdateSucceeded(status);
+            if (updates && trafficObserver is { } observer)
+            {
+                observer.UpdatesSent(status.gameId, status.sendingNumMoves);
+                stored = () =>
+                {
+                    PushGameUpdateSucceeded(status);
+                    observer.UpdatesStored(status.gameId, status.sendingNumMoves);
+                };
+            }
             if (updates && MovesPatch(status) is { } patch)
-                _dataStore.PatchData(path, patch, "", _ => PushGameUpdateFailed(status), () => PushGameUpdateSucceeded(status));
+                _dataStore.PatchData(path, patch, "", _ => PushGameUpdateFailed(status), stored);
             else
-                _dataStore.PutData(path, status.payload, "", _ => PushGameUpdateFailed(status), () => PushGameUpdateSucceeded(status));
+                _dataStore.PutData(path, status.payload, "", _ => PushGameUpdateFailed(status), stored);
         }
     }
 
