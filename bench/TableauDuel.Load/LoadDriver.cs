@@ -123,7 +123,7 @@ public sealed class LoadDriver
         }
         if (playing)
         {
-            if (now >= _nextRestart) RestartCloud();
+            if (now >= _nextRestart && (_o.maxRestarts < 0 || _restarts < _o.maxRestarts)) RestartCloud();
             if (now >= _nextCut) CutStreams();
             if (now >= _nextKill) KillClient();
             if (now >= _o.seconds)

@@ -10,6 +10,8 @@ public sealed record LoadOptions
     /// <summary>Real seconds a player thinks before each move at speed 1.</summary>
     public double moveThinkSeconds { get; init; } = 3;
     public double restartEvery { get; init; }
+    /// <summary>Restarts at most this many times; negative is no limit.</summary>
+    public int maxRestarts { get; init; } = -1;
     public double cutEvery { get; init; }
     public double killEvery { get; init; }
     /// <summary>Share of the pairs that meet through the lobby; the rest challenge each other.</summary>

@@ -26,6 +26,7 @@ public sealed class LoadPlayer : IMatchTrafficObserver
     public LoadPlayer? challengee;
     public bool lobby;
     bool _registered;
+    int _signUps;
     /// <summary>An opponent silent this long (real seconds) may have gone to another match: find another one meanwhile.</summary>
     public const double WaitBeforeAnotherMatch = 30;
     public const int MaxMatches = 3;
@@ -81,7 +82,8 @@ public sealed class LoadPlayer : IMatchTrafficObserver
             {
                 // First sign-up, or a retry after the cloud was down.
                 _signInStartedAt = now;
-                if (_registered)
+                // A sign-up whose answer was lost (the cloud went down) may have made the account: try both in turn.
+                if (_registered || _signUps++ % 2 == 1)
                 {
                     login._emailInput.text = email;
                     login._passwdInput.text = Password;

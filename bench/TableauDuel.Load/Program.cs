@@ -2,8 +2,8 @@ using System.Globalization;
 using TableauDuel.Load;
 
 // Many complete headless clients against one local cloud, with faults; prints one summary line.
-// usage: TableauDuel.Load [--matches N] [--minutes M] [--speed K] [--restart-every S] [--cut-every S]
-//        [--kill-every S] [--lobby-share F] [--fps N] [--seed N] [--data DIR]
+// usage: TableauDuel.Load [--matches N] [--minutes M] [--speed K] [--restart-every S] [--restarts N] [--cut-every S]
+//        [--kill-every S] [--lobby-share F] [--fps N] [--seed N] [--data DIR] [--settle-seconds S]
 if (args.Length > 0 && args[0] == "cloud") return await CloudProcess.RunChildAsync(args[1..]);
 
 var o = new LoadOptions();
@@ -18,6 +18,8 @@ for (int i = 0; i < args.Length; i++)
         case "--seconds": o = o with { seconds = Num() }; break;
         case "--speed": o = o with { speed = Num() }; break;
         case "--restart-every": o = o with { restartEvery = Num() }; break;
+        case "--restarts": o = o with { maxRestarts = (int)Num() }; break;
+        case "--settle-seconds": o = o with { settleSeconds = Num() }; break;
         case "--cut-every": o = o with { cutEvery = Num() }; break;
         case "--kill-every": o = o with { killEvery = Num() }; break;
         case "--lobby-share": o = o with { lobbyShare = Num() }; break;
