@@ -240,7 +240,7 @@ public sealed class LoadDriver
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", _cloud.adminToken);
         var byUid = _players.Where(p => p.uid.Length > 0).ToDictionary(p => p.uid);
-        int started = 0, finished = 0, resumable = 0, stuck = 0, oneSided = 0, lost = 0, doubled = 0, desynced = 0, moves = 0;
+        int started = 0, finished = 0, resumable = 0, stuck = 0, oneSided = 0, disputed = 0, lost = 0, doubled = 0, desynced = 0, moves = 0;
         foreach (var (gameId, ledger) in _ledger)
         {
             started++;
@@ -269,6 +269,10 @@ public sealed class LoadDriver
                 if (!held.updates.moves.Select(Key).SequenceEqual(keys)) desync = true;
             }
             if (desync) { desynced++; Problem($"{gameId}: a client holds another move list than the stored one"); }
+            // The clients' referee: a match either player's client judged disputed.
+            var dispute = new[] { stored.firstPlayer.id, stored.secondPlayer.id }
+                .Select(u => byUid.TryGetValue(u, out var p) ? p.client.gamesManager?.GetDispute(gameId) : null).FirstOrDefault(d => d != null);
+            if (dispute != null) { disputed++; Problem($"{gameId}: disputed: {dispute.detail}"); }
             if (stored.updates.gameFinished) finished++;
             else if (new[] { stored.firstPlayer.id, stored.secondPlayer.id }.All(u => byUid.TryGetValue(u, out var p) && p.client.gamesManager?.allGames.ContainsKey(gameId) == true)) resumable++;
             else if (OneSided(stored, gameId, byUid))
@@ -291,14 +295,14 @@ public sealed class LoadDriver
         var last = _memory.Count > 0 ? _memory[^1] : default;
         string Mb(long b) => (b / 1048576.0).ToString("0", CultureInfo.InvariantCulture);
         string Growth(long a, long b) => a <= 0 ? "?" : ((b - a) * 100.0 / a).ToString("+0;-0", CultureInfo.InvariantCulture) + "%";
-        bool ok = lost == 0 && doubled == 0 && desynced == 0 && stuck == 0 && _boardConflicts == 0 && started > 0;
+        bool ok = lost == 0 && doubled == 0 && desynced == 0 && stuck == 0 && disputed == 0 && _boardConflicts == 0 && started > 0;
         foreach (var line in _problems) Console.Error.WriteLine("load: " + line);
         File.WriteAllLines(Path.Combine(dir, "problems.txt"), _problems);
         Console.WriteLine(string.Join(", ",
             $"load {(ok ? "PASS" : "FAIL")}: {_o.matches} matches at once for {_o.seconds:0} s at x{_o.speed:0.#}",
             $"matches {started} started {finished} finished {resumable} resumable {oneSided} one-sided {stuck} stuck",
             $"moves {moves}",
-            $"lost {lost} doubled {doubled} desynced {desynced} disputed {desynced + _boardConflicts}",
+            $"lost {lost} doubled {doubled} desynced {desynced} disputed {disputed} board conflicts {_boardConflicts}",
             $"faults: {_restarts} restarts {_cuts} stream cuts {_kills} client kills",
             $"e2e {latency.endToEnd.Summary()} (calm {latency.endToEndCalm.Summary()})",
             $"upload {latency.upload.Summary()} (calm {latency.uploadCalm.Summary()})",

@@ -25,14 +25,14 @@ public sealed class GamesManager : Component, IMatchSync
     /// </summary>
     public const float UploadRetryFirstDelay = 0.1f, UploadRetryMaxDelay = 2f;
 
-    /// <summary>The last games manager that started. Settable so a test harness can run two users side by side.</summary>
-
     /// <summary>The games list screen; nothing is drawn without one.</summary>
     public IGamesListView? gamesList;
     /// <summary>The account counters that wins and losses go to.</summary>
     public IResultRecorder? resultRecorder;
     /// <summary>Told of each updates upload and each match record delivered; the load driver times moves with it.</summary>
     public IMatchTrafficObserver? trafficObserver;
+    /// <summary>The signed-in player's match history; each finished match is added to it once.</summary>
+    public MatchHistory? history;
 
     DataStore? _dataStore;
     bool _countResults;
@@ -54,6 +54,7 @@ public sealed class GamesManager : Component, IMatchSync
     readonly Dictionary<string, string> _summaryPathToGameId = new();
     readonly Dictionary<string, List<HeartbeatSendTime>> _heartbeatSendTimes = new();
     readonly Dictionary<string, string> _unloadableGames = new();
+    readonly Dictionary<string, MatchDispute> _disputedGames = new();
 
     /// <summary>Seconds the last successful upload request took; -1 before the first.</summary>
     public float DBPingTime = -1;
@@ -63,15 +64,14 @@ public sealed class GamesManager : Component, IMatchSync
     float IMatchSync.DBPingTime => DBPingTime < 0 ? -1 : DBPingTime * 1000f;
     float IMatchSync.DBUpdateTime => DBUpdateTime < 0 ? -1 : DBUpdateTime * 1000f;
 
-    string _monitorGameChat = "";
-    DataStore.Monitor? _chatSource;
-    ChatState _chat = new();
+    /// <summary>The chat of the match on the board, in its own service.</summary>
+    public readonly ChatService chatService = new();
 
     public DataStore? dataStore => _dataStore;
     public string firebaseUserId => _firebaseUserId;
     public IReadOnlyDictionary<string, GameState> activeGames => _activeGames;
     public IReadOnlyDictionary<string, GameInfoSummary> allGames => _allGames;
-    public ChatState chat => _chat;
+    public ChatState chat => chatService.chat;
     public bool waitingOnGamesFirstUpdate => _gamesWithNoFirstUpdate.Count > 0;
     public bool isMonitoring => _begun;
 
@@ -94,6 +94,7 @@ public sealed class GamesManager : Component, IMatchSync
         _begun = true;
         _firebaseUserId = userId;
         _dataStore = store;
+        chatService.store = store;
         _countResults = countResults;
         if (gamesList != null) gamesList.IsLoading = true;
         Log.Info("MONITORING GAMES....");
@@ -110,6 +111,7 @@ public sealed class GamesManager : Component, IMatchSync
             return;
         }
         resultRecorder ??= new AccountResultRecorder(() => client.playerAccount);
+        history ??= new MatchHistory(client.dataStore, uid);
         Begin(uid, client.dataStore, countResults: true);
     }
 
@@ -132,8 +134,7 @@ public sealed class GamesManager : Component, IMatchSync
         StopMonitoring();
         _gamesListMonitor?.Close();
         _gamesListMonitor = null;
-        _chatSource?.Close();
-        _chatSource = null;
+        chatService.Close();
     }
 
     // ---- lookups ----
@@ -146,10 +147,14 @@ public sealed class GamesManager : Component, IMatchSync
     public bool IsGameLoading(string gameId) => _dataMonitors.TryGetValue(gameId, out var m) && !m.isConnected;
 
     /// <summary>False when the newest delivered document of the match was damaged; the games list shows it as not loadable.</summary>
-    public bool IsGameLoadable(string gameId) => !_unloadableGames.ContainsKey(gameId);
+    public bool IsGameLoadable(string gameId) => !_unloadableGames.ContainsKey(gameId) && !_disputedGames.ContainsKey(gameId);
 
     /// <summary>Why the match is not loadable, or "".</summary>
-    public string GetLoadProblem(string gameId) => _unloadableGames.GetValueOrDefault(gameId, "");
+    public string GetLoadProblem(string gameId) =>
+        _unloadableGames.GetValueOrDefault(gameId) ?? _disputedGames.GetValueOrDefault(gameId)?.detail ?? "";
+
+    /// <summary>The referee's finding when the match's record broke the rules; such a match counts for nobody.</summary>
+    public MatchDispute? GetDispute(string gameId) => _disputedGames.GetValueOrDefault(gameId);
 
     public PushedGameUpdateStatus? GetPushedGameUpdate(string gameId) => _pushedGameUpdates.Find(s => s.gameId == gameId);
 
@@ -259,12 +264,26 @@ public sealed class GamesManager : Component, IMatchSync
             return;
         }
         _unloadableGames.Remove(gameId);
+        // A disputed match stays disputed: whatever the record says later, it counts for nobody.
+        if (_disputedGames.ContainsKey(gameId)) return;
 
         int numMoves = state.updates.moves.Count;
         trafficObserver?.RecordDelivered(gameId, numMoves);
-        if (_activeGames.TryGetValue(gameId, out var held) && numMoves < held.updates.moves.Count)
+        _activeGames.TryGetValue(gameId, out var held);
+        if (held != null && FirstChangedMove(held.updates.moves, state.updates.moves) is var changed and >= 0)
+        {
+            Dispute(gameId, new MatchDispute(true, $"move {changed} was changed after it was played ({held.updates.moves[changed]} became {state.updates.moves[changed]})"));
+            return;
+        }
+        if (held != null && numMoves < held.updates.moves.Count)
         {
             Log.Info($"Ignoring older record of {gameId}: {numMoves} < {held.updates.moves.Count} moves");
+            return;
+        }
+        var verdict = MatchReferee.Judge(state);
+        if (!verdict.valid)
+        {
+            Dispute(gameId, new MatchDispute(false, verdict.ToString()));
             return;
         }
 
@@ -297,6 +316,25 @@ public sealed class GamesManager : Component, IMatchSync
         RefreshDisplay();
     }
 
+    static int FirstChangedMove(List<GameMove> seen, List<GameMove> now)
+    {
+        for (int i = 0; i < Math.Min(seen.Count, now.Count); i++)
+        {
+            GameMove a = seen[i], b = now[i];
+            if (a.cardNum != b.cardNum || a.destStack != b.destStack || a.stackMove != b.stackMove) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The record broke the rules: the match is dropped from play and no win or loss is counted for it.</summary>
+    void Dispute(string gameId, MatchDispute dispute)
+    {
+        _disputedGames[gameId] = dispute;
+        _activeGames.Remove(gameId);
+        Log.Warn($"Match {gameId} is disputed, no result is recorded: {dispute.detail}");
+        RefreshDisplay();
+    }
+
     void RecordOutcome(string gameId, GameState state)
     {
         if (!_allGames.TryGetValue(gameId, out var summary) || summary.disposition != GameDisposition.Ongoing) return;
@@ -307,6 +345,7 @@ public sealed class GamesManager : Component, IMatchSync
         Log.Info($"Game {gameId} is over: {summary.disposition}");
         if (_allGamesSummaryPaths.TryGetValue(gameId, out var path))
             _dataStore?.PutData(path, RecordSerializer.ToJson(summary), "", null, null);
+        history?.Record(gameId, state, won);
         if (!_countResults) return;
         if (resultRecorder != null) resultRecorder.AddInt(won ? WinsField : LossesField, 1);
         else Log.Warn($"Game {gameId}: no account to count the {(won ? "win" : "loss")} in");
@@ -489,42 +528,12 @@ public sealed class GamesManager : Component, IMatchSync
 
     /// <summary>Wait before the try that follows the given number of consecutive failures (two or more).</summary>
     public static float RetryDelay(int failures) =>
-        MathF.Min(UploadRetryMaxDelay, UploadRetryFirstDelay * MathF.Pow(2, Math.Clamp(failures - 2, 0, 16)));
+        Backoff.DelayAfter(failures, UploadRetryFirstDelay, UploadRetryMaxDelay, firstRetryAtOnce: true);
 
     // ---- chat ----
 
     /// <summary>Watches the chat of a match; called every frame by the board, so the same id is a no-op.</summary>
-    public void MonitorGameChat(string gameid)
-    {
-        if (gameid == _monitorGameChat) return;
-        _chat = new ChatState { gameid = gameid };
-        _chatSource?.Close();
-        _chatSource = null;
-        _monitorGameChat = gameid;
-        if (_dataStore == null || gameid.Length == 0) return;
-        _chatSource = _dataStore.MonitorData(DbPaths.Chat(gameid), tree => OnChatData(gameid, tree));
-    }
+    public void MonitorGameChat(string gameid) => chatService.Watch(gameid);
 
-    internal void OnChatData(string gameid, object? tree)
-    {
-        if (gameid != _chat.gameid || tree == null) return;
-        Log.Info("GOT GAMES DATA UPDATE");
-        if (tree is not Dictionary<string, object?> map) return;
-        int firstRead = ReadCount(map, ChatDocument.FirstPlayerRead);
-        int secondRead = ReadCount(map, ChatDocument.SecondPlayerRead);
-        if (!map.TryGetValue(ChatDocument.Messages, out var m) || m is not Dictionary<string, object?> messages) return;
-        _chat.messages.Clear();
-        foreach (var value in messages.Values)
-            if (value is string text) _chat.messages.Add(text);
-        _chat.firstPlayerRead = firstRead;
-        _chat.secondPlayerRead = secondRead;
-        _chat.updates++;
-    }
-
-    static int ReadCount(Dictionary<string, object?> map, string key)
-    {
-        if (!map.TryGetValue(key, out var v) || v == null) return 0;
-        var text = v is double d ? d.ToString(CultureInfo.InvariantCulture) : v.ToString() ?? "";
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-    }
+    internal void OnChatData(string gameid, object? tree) => chatService.OnChatData(gameid, tree);
 }

@@ -36,6 +36,9 @@ public sealed class ExecutedMove
     public bool finishedMatch;
 }
 
+/// <summary>The local player's combo counters at one moment, so an undo can put them back.</summary>
+public readonly record struct ComboCounters(int currentCombo, int longestCombo, int numCombos, int comboCount, int comboLength);
+
 /// <summary>Outcome of <see cref="MatchBoard.MoveCardToStack"/>.</summary>
 public readonly record struct MoveResult(bool made, ExecutedMove? executed, bool freeHintDue);
 
@@ -74,7 +77,9 @@ public class MatchBoard
     GameState _state;
     bool _playerOnePerspective;
     int _nturn;
-    bool _haveDiscarded;
+    // Cards the side to move has put on its own discard pile this turn and not taken back; a turn
+    // ends on an empty hand only after at least one discard.
+    int _discardsThisTurn;
     bool _resultRecorded;
     float _playerTurnTimeTaken;
 
@@ -145,7 +150,7 @@ public class MatchBoard
     public GameState state => _state;
     public bool playerOnePerspective => _playerOnePerspective;
     public int nturn => _nturn;
-    public bool haveDiscarded => _haveDiscarded;
+    public bool haveDiscarded => _discardsThisTurn > 0;
     public int numCardsInPlayerHand => _numCardsInPlayerHand;
     public float playerTurnTimeTaken => _playerTurnTimeTaken;
     public PlayerInfo localPlayerInfo => _playerOnePerspective ? _state.firstPlayer : _state.secondPlayer;
@@ -247,24 +252,20 @@ public class MatchBoard
         for (int i = 0; i < _stacks.Length; i++)
         {
             var s = _stacks[i];
-            s.allCardsCanBeDragged = s.cardsCanBeDragged = s.cardsFaceDown = s.aceStack = s.openStack = false;
-            s.localPlayerDiscardStack = s.opponentDiscardStack = false;
-            s.legalDragDestination = false;
             s.fillFromWhenEmpty = null;
-            if (IsTableau(i)) { s.openStack = s.allCardsCanBeDragged = s.legalDragDestination = true; }
-            else if (IsFoundation(i)) { s.aceStack = s.legalDragDestination = true; }
+            s.side = PileSide.Shared;
+            if (IsTableau(i)) s.role = PileRole.Tableau;
+            else if (IsFoundation(i)) s.role = PileRole.Foundation;
         }
         for (int side = 0; side < 2; side++)
         {
-            bool local = side == localSide;
+            var who = side == localSide ? PileSide.Local : PileSide.Opponent;
             var deck = _stacks[DeckIndex(side)];
             var discard = _stacks[DiscardIndex(side)];
-            deck.cardsFaceDown = true;
+            (deck.role, deck.side) = (PileRole.Deck, who);
             deck.fillFromWhenEmpty = discard;
-            discard.legalDragDestination = true;
-            discard.localPlayerDiscardStack = local;
-            discard.opponentDiscardStack = !local;
-            foreach (var h in HandStacks(side)) h.cardsCanBeDragged = local;
+            (discard.role, discard.side) = (PileRole.Discard, who);
+            foreach (var h in HandStacks(side)) (h.role, h.side) = (PileRole.Hand, who);
         }
     }
 
@@ -292,7 +293,20 @@ public class MatchBoard
 
     public bool matchOver => localPlayerHasWon || opponentHasWon;
 
-    public void SetHasDiscarded() => _haveDiscarded = true;
+    public ComboCounters CaptureCombos()
+    {
+        var me = localPlayerInfo;
+        return new ComboCounters(me.currentCombo, me.longestCombo, me.numCombos, playerComboCount, playerComboLength);
+    }
+
+    public void RestoreCombos(ComboCounters c)
+    {
+        var me = localPlayerInfo;
+        (me.currentCombo, me.longestCombo, me.numCombos) = (c.currentCombo, c.longestCombo, c.numCombos);
+        (playerComboCount, playerComboLength) = (c.comboCount, c.comboLength);
+    }
+
+    public void SetHasDiscarded() { if (_discardsThisTurn == 0) _discardsThisTurn = 1; }
 
     /// <summary>The deck card the player taps to draw, or -1.</summary>
     public int ClickableCardId(bool animating)
@@ -312,7 +326,7 @@ public class MatchBoard
     {
         foreach (var s in _stacks) s.Clear();
         _nturn = 0;
-        _haveDiscarded = false;
+        _discardsThisTurn = 0;
         _resultRecorded = false;
         Span<bool> dealt = stackalloc bool[CardTable.NumCards];
 
@@ -475,8 +489,10 @@ public class MatchBoard
     /// updates.moves and executes it at once. The caller animates from the returned record.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public MoveResult MoveCardToStack(int card, int target, bool botMove, bool hasAdditionalCards, bool stackMove)
+    public MoveResult MoveCardToStack(in MoveRequest request)
     {
+        int card = request.card, target = request.target;
+        bool botMove = !request.testedByRules, hasAdditionalCards = request.leadsRun, stackMove = request.isRunFollower;
         if (matchOver) return new MoveResult(false, null, false);
         ExecutedMove? executed = null;
         int source = FindStackWithCard(card);
@@ -559,7 +575,10 @@ public class MatchBoard
         if (finishedNow) AdvanceTurn();
 
         int mover = sideToMove;
-        if (!finishedNow && move.destStack == DiscardIndex(mover)) _haveDiscarded = true;
+        if (!finishedNow && move.destStack == DiscardIndex(mover)) _discardsThisTurn++;
+        // Only an undo takes a card from the own discard pile back into the hand while a discard of this
+        // turn stands (a draw starts on an empty hand, so no discard of the turn can stand then).
+        else if (source == DiscardIndex(mover) && IsHandStack(mover, move.destStack) && _discardsThisTurn > 0) _discardsThisTurn--;
         int handCount = CountHandCards(mover);
 
         if (wasLocalTurn && ((IsHandStack(localSide, source) && move.destStack != DiscardIndex(localSide))
@@ -572,12 +591,12 @@ public class MatchBoard
             if (me.currentCombo > playerComboLength) { playerComboLength = me.currentCombo; me.longestCombo = me.currentCombo; }
         }
 
-        if (!finishedNow && handCount == 0 && _haveDiscarded)
+        if (!finishedNow && handCount == 0 && _discardsThisTurn > 0)
         {
             UndoMovesCleared?.Invoke();
             if (mode == MatchMode.SinglePlayer) singlePlayerTurnsUsed++;
             localPlayerInfo.currentCombo = 0;
-            _haveDiscarded = false;
+            _discardsThisTurn = 0;
             AdvanceTurn();
             result.turnPassed = true;
             TurnEnded?.Invoke();
@@ -742,7 +761,7 @@ public class MatchBoard
         {
             var hand = _stacks[HandIndex(localSide, i)];
             if (hand.count == 0) continue;
-            results.Add(MoveCardToStack(hand.cards[0], DiscardIndex(localSide), botMove: true, hasAdditionalCards: false, stackMove: false));
+            results.Add(MoveCardToStack(new MoveRequest(hand.cards[0], DiscardIndex(localSide), MoveOrigin.Computer)));
         }
         return results;
     }

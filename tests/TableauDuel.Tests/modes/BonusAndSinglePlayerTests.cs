@@ -49,13 +49,13 @@ public sealed class BonusAndSinglePlayerTests
 
             // The next move with cards still in hand brings another free hint.
             var card = game.localPlayerHandStacks.First(h => h.count > 0).topCard!;
-            Assert.True(game.MoveCardToStack(card, game.localPlayerDiscardStack.stackId, false, false, false, false));
+            Assert.True(game.MoveCardToStack(new MoveRequest(card.cardid, game.localPlayerDiscardStack.stackId)));
             Assert.Equal(2, freeHints);
         }
         finally { TableauDuel.Platform.Log.LineWritten -= Count; }
         // Emptying the hand after the time is up wins the level.
         while (rig.model.CountHandCards(0) > 0)
-            game.MoveCardToStack(game.localPlayerHandStacks.First(h => h.count > 0).topCard!, game.localPlayerDiscardStack.stackId, false, false, false, false);
+            game.MoveCardToStack(new MoveRequest(game.localPlayerHandStacks.First(h => h.count > 0).topCard!.cardid, game.localPlayerDiscardStack.stackId));
         Assert.True(game.localPlayerHasWon);
     }
 
@@ -74,7 +74,7 @@ public sealed class BonusAndSinglePlayerTests
             int card = model.localPlayerDeckStack.topCard;
             model.localPlayerDeckStack.RemoveCard(card);
             model.Stack(model.HandIndex(0, 0)).AssignCard(card);
-            Assert.True(game.MoveCardToStack(game.playingCards[card], game.localPlayerDiscardStack.stackId, false, false, false, false));
+            Assert.True(game.MoveCardToStack(new MoveRequest(game.playingCards[card].cardid, game.localPlayerDiscardStack.stackId)));
             Assert.Equal(turn, single._nturn);
             if (turn == 10)
             {

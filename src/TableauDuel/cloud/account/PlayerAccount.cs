@@ -114,7 +114,7 @@ public sealed class PlayerAccount : Component
 
     IEnumerator LoadCo()
     {
-        float delay = retryDelayFirst;
+        var backoff = new Backoff(retryDelayFirst, retryDelayMax);
         string body;
         while (true)
         {
@@ -129,8 +129,7 @@ public sealed class PlayerAccount : Component
             yield return read;
             if (read.result.ok) { body = read.result.body; break; }
             Log.Error("PLAYER ACCOUNT ERROR: " + read.result.body);
-            yield return new WaitForSecondsRealtime(delay);
-            delay = MathF.Min(delay * 2, retryDelayMax);
+            yield return backoff.Wait();
         }
         ApplyLoadedDocument(body);
         Client?.OnAccountInfoComplete();
@@ -140,8 +139,16 @@ public sealed class PlayerAccount : Component
     {
         if (PlayerAccountInfo.TryParse(body, out var working) && PlayerAccountInfo.TryParse(body, out var online))
         {
-            if (working.UpdateToLatestVersion(DeleteAllGames)) _dirty = true;
-            online.UpdateToLatestVersion(DeleteAllGames);
+            // A legacy document is migrated once, from the stored copy: its one-time actions run once and the
+            // version is raised, while the counters stay the ones stored. The stored balance never took the
+            // old coin reset, so it is the player's real one, and both copies show it.
+            if (online.version != PlayerAccountInfo.latestVersion)
+            {
+                online.Clone().UpdateToLatestVersion(DeleteAllGames);
+                working.SkipToLatestVersion();
+                online.SkipToLatestVersion();
+                _dirty = true;
+            }
             if (displayName == "") displayName = online.displayName;
             else if (displayName != working.displayName || photoUrl != working.photoUrl)
             {
@@ -205,7 +212,7 @@ public sealed class PlayerAccount : Component
         _uploadingInfo = true;
         try
         {
-            float delay = retryDelayFirst;
+            var backoff = new Backoff(retryDelayFirst, retryDelayMax);
             while (true)
             {
                 if (Store is not { } store) { Log.Error("UPLOAD ACCOUNT: no database client"); yield break; }
@@ -214,8 +221,7 @@ public sealed class PlayerAccount : Component
                 yield return read;
                 if (!read.result.ok)
                 {
-                    yield return new WaitForSecondsRealtime(delay);
-                    delay = MathF.Min(delay * 2, retryDelayMax);
+                    yield return backoff.Wait();
                     continue;
                 }
                 PlayerAccountInfo.TryParse(read.result.body, out var stored);
@@ -236,8 +242,7 @@ public sealed class PlayerAccount : Component
                 if (!IsPreconditionFailure(write.result.body))
                 {
                     // A refusal (rules, expired token) would otherwise spin; a 412 is a plain race and retries at once.
-                    yield return new WaitForSecondsRealtime(delay);
-                    delay = MathF.Min(delay * 2, retryDelayMax);
+                    yield return backoff.Wait();
                 }
             }
         }

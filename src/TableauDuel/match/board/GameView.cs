@@ -19,12 +19,16 @@ public sealed partial class GameView : Component
         public List<PlayingCard> cards = new();
         public int sourceStack;
         public int targetStack;
+        /// <summary>The combo counters before the drag; taking it back puts them back.</summary>
+        public ComboCounters combosBefore;
     }
 
     // ---- Authored settings ----
     public float cardMoveTime = 0.5f;
     public int _numCardsInPlayerHand = 3;
     public bool syncGameToCloud = true;
+    /// <summary>A replay: the board only shows the moves it is handed (no input, clock, hints or computer turns).</summary>
+    public bool watchOnly;
     public bool allowCheating;
     public bool forceImmediateVictory;
     public bool forceImmediateDefeat;
@@ -71,6 +75,7 @@ public sealed partial class GameView : Component
     readonly List<CardStack>[] _allPlayerStacks = [new(), new()];
     readonly HashSet<int> _movesToSkip = new();
     readonly List<UndoRecord> _undos = new();
+    ComboCounters? _combosBeforeLastMove;
     int _animating;
     bool _localPlayerDataDirty, _gameUpdatesDirty;
     public bool hasShownYourTurn;
@@ -125,7 +130,7 @@ public sealed partial class GameView : Component
     bool allMovesExecuted => localPlayerInfo.animationsPlayed >= _state.updates.moves.Count;
     public int clickableCardId => _model?.ClickableCardId(animating) ?? -1;
     /// <summary>The local player may pick cards up: their turn, and the match not over.</summary>
-    public bool pickUpAllowed => _model != null && _model.localPlayerTurn && !_model.matchOver;
+    public bool pickUpAllowed => _model != null && !watchOnly && _model.localPlayerTurn && !_model.matchOver;
     public bool anyCardDragging
     {
         get
@@ -233,21 +238,38 @@ public sealed partial class GameView : Component
     // ---- Making moves ----
 
     /// <summary>
-    /// Tries a move of the card to the network stack; true when it was made. A player's move is tested
-    /// by the rules (unless botMove); botMove and forceAnimate moves fly, dragged moves land where dropped.
+    /// Tries a move of the card to the network stack; true when it was made. Only a player's move is
+    /// tested by the rules; the others, and a player's move that flies, fly; dragged moves land where dropped.
     /// </summary>
-    public bool MoveCardToStack(PlayingCard card, int targetStackIndex, bool botMove, bool hasAdditionalCards, bool stackMove, bool forceAnimate)
+    public bool MoveCardToStack(MoveRequest request)
     {
+        int targetStackIndex = request.target;
         if (_model == null) return false;
         if (hintShowing) _lastHintTime = Time.time;
         ClearHint();
-        int source = FindStackWithCard(card.cardid);
+        int source = FindStackWithCard(request.card);
         bool wasLocalTurn = localPlayerTurn;
-        var result = _model.MoveCardToStack(card.cardid, targetStackIndex, botMove, hasAdditionalCards, stackMove);
+        if (!request.isRunFollower) _combosBeforeLastMove = _model.CaptureCombos();
+        var result = _model.MoveCardToStack(request);
         if (result.made) LearnFromMove(source, targetStackIndex, wasLocalTurn);
-        AfterModelMove(result, animate: botMove || forceAnimate, byLocalPlayer: false);
+        AfterModelMove(result, animate: !request.testedByRules || request.fly, byLocalPlayer: false);
         if (result.freeHintDue) GetHint(true);
         return result.made;
+    }
+
+    /// <summary>The line that says why the last drop was refused.</summary>
+    public RefusalNote? refusalNote;
+
+    /// <summary>Says near the card why the rules refused its drop on <paramref name="target"/>; silent when they name no reason.</summary>
+    public void ShowRefusal(PlayingCard card, int target, bool carriedRun)
+    {
+        if (_model == null || refusalNote == null) return;
+        var reason = _model.RefusalFor(card.cardid, target, carriedRun);
+        if (reason == PlacementRefusal.None) return;
+        var world = card.rectTransform.TransformPoint(card.rectTransform.rect.center);
+        var local = rectTransform.InverseTransformPoint(world) - rectTransform.rect.min;
+        refusalNote.Show(reason.Text(), local);
+        Log.Info($"drop refused: {reason}");
     }
 
     /// <summary>Takes a move the model has just recorded and executed: marks it, then flies or settles its cards.</summary>
@@ -355,6 +377,7 @@ public sealed partial class GameView : Component
     /// <summary>A tap on a card: the deck card the player must draw from draws a hand.</summary>
     public void CardClicked(int cardid)
     {
+        if (watchOnly) return;
         int clickable = clickableCardId;
         Log.Info($"CARD CLICKED: {cardid} / {clickable}");
         if (cardid == clickable && !animationsProcessing) DrawCards();
@@ -398,7 +421,11 @@ public sealed partial class GameView : Component
     // ---- Undo list (taking back is with the hints) ----
 
     public void RecordUndoableMove(List<PlayingCard> cards, int sourceStack, int targetStack) =>
-        _undos.Add(new UndoRecord { cards = new List<PlayingCard>(cards), sourceStack = sourceStack, targetStack = targetStack });
+        _undos.Add(new UndoRecord
+        {
+            cards = new List<PlayingCard>(cards), sourceStack = sourceStack, targetStack = targetStack,
+            combosBefore = _combosBeforeLastMove ?? _model?.CaptureCombos() ?? default,
+        });
 
     public void ClearUndoableMoves() => _undos.Clear();
 

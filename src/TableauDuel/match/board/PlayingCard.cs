@@ -74,6 +74,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
     {
         if (_game == null || !canBeDragged || flying || _dragging || !_game.pickUpAllowed || _game.animationsProcessing) return;
         _particleEffectDeactivateOnDrag?.SetActive(false);
+        _game.refusalNote?.Hide();
         visuals.PickUpAnim();
         _dragging = true;
         _startDragTime = Time.time;
@@ -136,10 +137,11 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         bool carried = _dragChildren.Count > 0;
         int landed = -1;
         bool triedElsewhere = false;
+        int firstRefused = -1;
         foreach (int target in FindStacksOverlapping())
         {
-            if (target != source) triedElsewhere = true;
-            if (_game.MoveCardToStack(this, target, botMove: false, hasAdditionalCards: carried, stackMove: false, forceAnimate: false))
+            if (target != source && !triedElsewhere) { triedElsewhere = true; firstRefused = target; }
+            if (_game.MoveCardToStack(new MoveRequest(this.cardid, target) { leadsRun = carried }))
             {
                 landed = target;
                 break;
@@ -152,14 +154,18 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
             _game.RecordUndoableMove(moved, source, landed);
             // The run was accepted as a whole, so its later cards follow without a test of their own.
             foreach (var c in _dragChildren)
-                _game.MoveCardToStack(c.card, landed, botMove: true, hasAdditionalCards: false, stackMove: true, forceAnimate: false);
+                _game.MoveCardToStack(new MoveRequest(c.card.cardid, landed, MoveOrigin.RunFollower));
             _game.allStacksNetwork[landed].RaiseLanded(true);
             _game.NextTutorialMove();
         }
         else
         {
             _particleEffectDeactivateOnDrag?.SetActive(true);
-            if (triedElsewhere) visuals.IllegalMoveOnMe();
+            if (triedElsewhere)
+            {
+                visuals.IllegalMoveOnMe();
+                _game.ShowRefusal(this, firstRefused, carried);
+            }
         }
         _dragChildren.Clear();
         visuals.PutDownByPlayerAnim();
@@ -246,7 +252,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
                 foreach (var f in _game.foundationStacks)
                 {
                     if (!f.CanCardBePlacedHere(this, null)) continue;
-                    if (_game.MoveCardToStack(this, f.stackId, botMove: false, hasAdditionalCards: false, stackMove: false, forceAnimate: true))
+                    if (_game.MoveCardToStack(new MoveRequest(this.cardid, f.stackId) { fly = true }))
                     {
                         // A tap that placed the card counts for the tutorial like the drag it stands for.
                         _game.NextTutorialMove();

@@ -46,7 +46,7 @@ public class HintUndoTests
         Assert.Contains(rig.game.foundationStacks, f => f.sceneObject.FindChild("HintDestFX") != null);
 
         // The move itself removes both effects.
-        rig.game.MoveCardToStack(ace, F0, false, false, false, false);
+        rig.game.MoveCardToStack(new MoveRequest(ace.cardid, F0));
         Assert.False(rig.game.hintShowing);
         Assert.Null(ace._particleEffectDeactivateOnDrag);
     }
@@ -107,7 +107,7 @@ public class HintUndoTests
         }
         else rig.host.Step();
 
-        Assert.True(rig.game.MoveCardToStack(rig.Card("AH"), F0, false, false, false, false));
+        Assert.True(rig.game.MoveCardToStack(new MoveRequest(rig.Card("AH").cardid, F0)));
         Assert.Equal(maskAfter, stock.GetInt(BoardAccountFields.delayedHintsLearned));
     }
 
@@ -119,7 +119,7 @@ public class HintUndoTests
         rig.host.StepSeconds(1f);
         rig.game.ClearHint();
         rig.host.StepSeconds(0.5f);
-        rig.game.MoveCardToStack(rig.Card("AH"), F0, false, false, false, false);
+        rig.game.MoveCardToStack(new MoveRequest(rig.Card("AH").cardid, F0));
         Assert.Equal(0, stock.GetInt(BoardAccountFields.delayedHintsLearned));
     }
 
@@ -223,5 +223,44 @@ public class HintUndoTests
         Assert.Equal(moves, rig.state.updates.moves.Count);
         Assert.Equal((LocalBoardStock.StartingHints, LocalBoardStock.StartingUndos, 0),
             (stock.GetInt(BoardAccountFields.hint), stock.GetInt(BoardAccountFields.undo), shopOpened));
+    }
+
+    [Fact]
+    public void TakingBackADiscardTakesBackTheDiscard()
+    {
+        // 5S can go to the local discard pile or onto the red six; AH to a foundation.
+        var (rig, _) = Board((Hand0, ["5S"]), (BoardFixture.P1Hand1, ["AH"]), (T0, ["6H"]));
+        rig.Drag(Centre(rig.Card("5S")), Centre(rig.game.localPlayerDiscardStack));
+        rig.Settle();
+        Assert.True(rig.model.haveDiscarded);
+
+        Assert.True(rig.game.TakeBack(free: true));
+        rig.Settle();
+        Assert.Equal("5S", rig.Names(Hand0));
+        Assert.False(rig.model.haveDiscarded);
+
+        // Emptying the hand without a discard now leaves the turn where it is.
+        rig.Drag(Centre(rig.Card("5S")), Centre(rig.game.tableauStacks[0]));
+        rig.Drag(Centre(rig.Card("AH")), Centre(rig.game.foundationStacks[0]));
+        rig.Settle();
+        Assert.Equal(("6H 5S", "AH"), (rig.Names(T0), rig.Names(F0)));
+        Assert.True(rig.game.localPlayerTurn);
+    }
+
+    [Fact]
+    public void PlayUndoPlayCountsOneComboMove()
+    {
+        var (rig, _) = Board((Hand0, ["5S"]), (BoardFixture.P1Hand1, ["9C"]), (T0, ["6H"]));
+        var me = rig.model.localPlayerInfo;
+        for (int round = 0; round < 2; round++)
+        {
+            rig.Drag(Centre(rig.Card("5S")), Centre(rig.game.tableauStacks[0]));
+            rig.Settle();
+            Assert.Equal("6H 5S", rig.Names(T0));
+            if (round == 0) Assert.True(rig.game.TakeBack(free: true));
+            rig.Settle();
+        }
+        Assert.Equal((1, 1, 0), (me.currentCombo, me.longestCombo, me.numCombos));
+        Assert.Equal((0, 1), (rig.model.playerComboCount, rig.model.playerComboLength));
     }
 }
