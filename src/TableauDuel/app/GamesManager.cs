@@ -29,6 +29,8 @@ public sealed class GamesManager : Component, IMatchSync
     public IGamesListView? gamesList;
     /// <summary>The account counters that wins and losses go to.</summary>
     public IResultRecorder? resultRecorder;
+    /// <summary>Told of each updates upload and each match record delivered; the load driver times moves with it.</summary>
+    public IMatchTrafficObserver? trafficObserver;
     /// <summary>The signed-in player's match history; each finished match is added to it once.</summary>
     public MatchHistory? history;
 
@@ -265,6 +267,7 @@ public sealed class GamesManager : Component, IMatchSync
         if (match.dispute != null) return;
 
         int numMoves = state.updates.moves.Count;
+        trafficObserver?.RecordDelivered(gameId, numMoves);
         _activeGames.TryGetValue(gameId, out var held);
         if (held != null && FirstChangedMove(held.updates.moves, state.updates.moves) is var changed and >= 0)
         {
@@ -458,10 +461,20 @@ public sealed class GamesManager : Component, IMatchSync
             status.isSendingLatest = true;
             var path = updates ? DbPaths.GameUpdates(status.gameId) : DbPaths.GamePlayer(status.gameId, status.isFirstPlayer);
             status.sendingNumMoves = status.payloadNumMoves;
+            DataStore.PutSucceedHandler stored = () => PushGameUpdateSucceeded(status);
+            if (updates && trafficObserver is { } observer)
+            {
+                observer.UpdatesSent(status.gameId, status.sendingNumMoves);
+                stored = () =>
+                {
+                    PushGameUpdateSucceeded(status);
+                    observer.UpdatesStored(status.gameId, status.sendingNumMoves);
+                };
+            }
             if (updates && MovesPatch(status) is { } patch)
-                _dataStore.PatchData(path, patch, "", _ => PushGameUpdateFailed(status), () => PushGameUpdateSucceeded(status));
+                _dataStore.PatchData(path, patch, "", _ => PushGameUpdateFailed(status), stored);
             else
-                _dataStore.PutData(path, status.payload, "", _ => PushGameUpdateFailed(status), () => PushGameUpdateSucceeded(status));
+                _dataStore.PutData(path, status.payload, "", _ => PushGameUpdateFailed(status), stored);
         }
     }
 
