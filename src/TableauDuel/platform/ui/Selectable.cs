@@ -85,7 +85,9 @@ public class Button : Selectable, IPointerClickHandler, IKeyboardFocusable
 
     public virtual void OnPointerClick(PointerEventData e)
     {
-        if (IsInteractable() && isActiveAndEnabled) onClick.Invoke();
+        if (!IsInteractable() || !isActiveAndEnabled) return;
+        Sound.Play(SoundEffect.ButtonClick);
+        onClick.Invoke();
     }
 }
 
