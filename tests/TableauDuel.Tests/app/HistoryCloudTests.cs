@@ -166,6 +166,19 @@ public sealed class HistoryScreenCloudTests : IDisposable
         _h.Wait(() => !screen.loading, "back to the second page");
         Assert.Equal(new[] { "g2", "g1" }, screen.page.Select(e => e.matchId));
 
+        // Statistics from the same history; the account's counters give the overall figures.
+        screen.OpenStatistics();
+        var stats = screen.statistics!;
+        stats.accountCounters = () => (7, 2);
+        stats.nowUtc = () => DateTime.UnixEpoch.AddHours(1);
+        stats.Open();
+        _h.Wait(() => !stats.loading, "the statistics");
+        Assert.Equal(("7", "2", "78%", "5"), (stats.Tile("Wins"), stats.Tile("Losses"), stats.Tile("Win rate"), stats.Tile("Best streak")));
+        Assert.Equal(5, stats.shown!.matchesPerDay[^1]);
+        Assert.Same(stats.shown.matchesPerDay, stats.chart.values);
+        Assert.Equal(1f, stats.chart.BarShare(MatchStatistics.ChartDays - 1));
+        stats.Close();
+
         screen.Watch(screen.page[0]);
         _h.Wait(() => !screen.loading, "the missing record");
         Assert.Contains("no longer exists", screen.status);

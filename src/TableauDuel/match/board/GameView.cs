@@ -257,6 +257,21 @@ public sealed partial class GameView : Component
         return result.made;
     }
 
+    /// <summary>The line that says why the last drop was refused.</summary>
+    public RefusalNote? refusalNote;
+
+    /// <summary>Says near the card why the rules refused its drop on <paramref name="target"/>; silent when they name no reason.</summary>
+    public void ShowRefusal(PlayingCard card, int target, bool carriedRun)
+    {
+        if (_model == null || refusalNote == null) return;
+        var reason = _model.RefusalFor(card.cardid, target, carriedRun);
+        if (reason == PlacementRefusal.None) return;
+        var world = card.rectTransform.TransformPoint(card.rectTransform.rect.center);
+        var local = rectTransform.InverseTransformPoint(world) - rectTransform.rect.min;
+        refusalNote.Show(reason.Text(), local);
+        Log.Info($"drop refused: {reason}");
+    }
+
     /// <summary>Takes a move the model has just recorded and executed: marks it, then flies or settles its cards.</summary>
     void AfterModelMove(MoveResult result, bool animate, bool byLocalPlayer)
     {
