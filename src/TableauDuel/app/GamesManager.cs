@@ -53,6 +53,7 @@ public sealed class GamesManager : Component, IMatchSync
     readonly Dictionary<string, List<HeartbeatSendTime>> _heartbeatSendTimes = new();
     readonly Dictionary<string, string> _unloadableGames = new();
     readonly Dictionary<string, MatchDispute> _disputedGames = new();
+    readonly Dictionary<string, (int moves, bool finished, bool deleted, string winner)> _judgedFair = new();
 
     /// <summary>Seconds the last successful upload request took; -1 before the first.</summary>
     public float DBPingTime = -1;
@@ -277,11 +278,18 @@ public sealed class GamesManager : Component, IMatchSync
             Log.Info($"Ignoring older record of {gameId}: {numMoves} < {held.updates.moves.Count} moves");
             return;
         }
-        var verdict = MatchReferee.Judge(state);
-        if (!verdict.valid)
+        // Heartbeats deliver the same moves again and again; a record already judged fair is judged again
+        // only when its moves or its result change (the held copy vouches for the moves being the same).
+        var judged = (numMoves, state.updates.gameFinished, state.updates.gameDeleted, state.updates.winnerId);
+        if (held == null || !_judgedFair.TryGetValue(gameId, out var last) || last != judged)
         {
-            Dispute(gameId, new MatchDispute(false, verdict.ToString()));
-            return;
+            var verdict = MatchReferee.Judge(state);
+            if (!verdict.valid)
+            {
+                Dispute(gameId, new MatchDispute(false, verdict.ToString()));
+                return;
+            }
+            _judgedFair[gameId] = judged;
         }
 
         var local = state.firstPlayer.id == _firebaseUserId ? state.firstPlayer : state.secondPlayer;
