@@ -69,25 +69,30 @@ public sealed class HistoryCloudTests : IDisposable
         _h.Wait(() => readFailed, "Bob's read to be refused");
     }
 
-    /// <summary>Both sides played by the computer from the record's deal to the end; the updates record of the finished match.</summary>
-    static GameUpdates PlayOut(GameState held, string firstId, string secondId)
+    /// <summary>
+    /// Both sides played by the computer from the record's deal until player one wins (the rules let
+    /// the winner write a finished record, and only player one may write while no turn has passed).
+    /// The updates record as the winner's board writes it.
+    /// </summary>
+    static GameUpdates PlayOut(GameState held, string firstId)
     {
-        var copy = RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(held));
-        copy.updates = new GameUpdates();
-        var board = new MatchBoard(copy, true, MatchMode.Standard, firstId) { logMoves = false };
         var configs = BotDifficultyCatalog.BuiltIn();
-        var rng = new Random(3);
-        var one = new SolBot(board, configs, rng);
-        var two = new SolBot(board, configs, rng);
-        while (!board.matchOver && copy.updates.moves.Count < 2000)
+        for (int seed = 1; seed < 200; seed++)
         {
-            var action = board.localPlayerTurn ? one.PlayMove(true, configs[1]) : two.PlayMove(false, configs[1]);
-            if (!action.didSomething) break;
+            var copy = RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(held));
+            copy.updates = new GameUpdates();
+            var board = new MatchBoard(copy, true, MatchMode.Standard, firstId) { logMoves = false };
+            var rng = new Random(seed);
+            var one = new SolBot(board, configs, rng);
+            var two = new SolBot(board, configs, rng);
+            while (!board.matchOver && copy.updates.moves.Count < 2000)
+            {
+                var action = board.localPlayerTurn ? one.PlayMove(true, configs[^1]) : two.PlayMove(false, configs[0]);
+                if (!action.didSomething) break;
+            }
+            if (board.localPlayerHasWon) return copy.updates;
         }
-        Assert.True(board.matchOver);
-        copy.updates.gameFinished = true;
-        copy.updates.winnerId = board.localPlayerHasWon ? firstId : secondId;
-        return copy.updates;
+        throw new InvalidOperationException("player one never won this deal");
     }
 
     [Fact]
@@ -103,9 +108,9 @@ public sealed class HistoryCloudTests : IDisposable
         var gid = result.gameId;
         _h.Wait(() => a.games.GetActiveGameInfo(gid) != null && b.games.GetActiveGameInfo(gid) != null, "both sides to hold the match");
 
-        // The match played out on the rules model (so the record stands up as a referee would check it); both have watched it.
+        // Bob (player one) wins a match played out on the rules model, so the record stands up to the referee; both have watched it.
         var held = b.games.GetActiveGameInfo(gid)!;
-        var updates = PlayOut(held, b.uid, a.uid);
+        var updates = PlayOut(held, b.uid);
         b.games.PushGameUpdates(gid, updates, force: false);
         int n = updates.moves.Count;
         foreach (var (u, first) in new[] { (b, true), (a, false) })
@@ -114,16 +119,17 @@ public sealed class HistoryCloudTests : IDisposable
             mine.animationsPlayed = n;
             u.games.PushLocalPlayerGameData(gid, mine, isFirstPlayer: first);
         }
-        _h.Wait(() => a.games.GetActiveGameInfo(gid) == null && b.games.GetActiveGameInfo(gid) == null, "the match to be over on both sides", 30);
+        string Diag(CloudUser u) => u.games.GetActiveGameInfo(gid) is { } r ? $"{r.updates.moves.Count}/{r.updates.gameFinished}/{r.firstPlayer.animationsPlayed}/{r.secondPlayer.animationsPlayed}" : "gone";
+        bool over = _h.host.StepUntilReal(() => a.games.GetActiveGameInfo(gid) == null && b.games.GetActiveGameInfo(gid) == null, TimeSpan.FromSeconds(20));
+        Assert.True(over, $"not over: alice {Diag(a)}, bob {Diag(b)}, moves {n}");
         string Entry(CloudUser u) => _h.Read(u, DbPaths.HistoryEntry(u.uid, gid));
         _h.Settle(60);
         Assert.NotEqual("null", Entry(a));
         Assert.NotEqual("null", Entry(b));
         var ea = RecordSerializer.FromJson<MatchHistoryEntry>(Entry(a));
         var eb = RecordSerializer.FromJson<MatchHistoryEntry>(Entry(b));
-        bool bobWon = updates.winnerId == b.uid;
-        Assert.Equal((bobWon ? "lost" : "won", "Bob", n), (ea.result, ea.opponentName, ea.movesCount));
-        Assert.Equal((bobWon ? "won" : "lost", "Alice"), (eb.result, eb.opponentName));
+        Assert.Equal(("lost", "Bob", n), (ea.result, ea.opponentName, ea.movesCount));
+        Assert.Equal(("won", "Alice"), (eb.result, eb.opponentName));
 
         // A reconnect delivers the finished match again: nothing is added or rewritten.
         a.store.RefreshConnections();
