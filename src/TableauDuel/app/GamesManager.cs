@@ -94,7 +94,7 @@ public sealed class GamesManager : Component, IMatchSync
         _dataStore = store;
         _countResults = countResults;
         if (gamesList != null) gamesList.IsLoading = true;
-        Log.Info("MONITORING GAMES....");
+        Log.Debug("MONITORING GAMES....");
         _gamesListMonitor = store.MonitorData(DbPaths.UserGames(userId), OnGamesListData);
     }
 
@@ -160,7 +160,7 @@ public sealed class GamesManager : Component, IMatchSync
     internal void OnGamesListData(object? tree)
     {
         if (gamesList != null) gamesList.IsLoading = false;
-        Log.Info("GOT GAMES DATA UPDATE");
+        Log.Debug("GOT GAMES DATA UPDATE");
         if (tree is not Dictionary<string, object?> map)
         {
             // No list at all. With summaries held, the list was removed while we were away (a fresh
@@ -214,7 +214,7 @@ public sealed class GamesManager : Component, IMatchSync
 
     public void StartMonitoringGame(string gameId)
     {
-        Log.Info("START MONITORING GAME: " + gameId);
+        Log.Debug("START MONITORING GAME: " + gameId);
         _activeGamesTracking[gameId] = true;
         _gamesWithNoFirstUpdate[gameId] = true;
         if (_dataMonitors.Remove(gameId, out var old)) old.Close();
@@ -227,7 +227,7 @@ public sealed class GamesManager : Component, IMatchSync
         _activeGamesTracking.Remove(gameId);
         if (_dataMonitors.Remove(gameId, out var m))
         {
-            Log.Info("STOP MONITORING GAME: " + gameId);
+            Log.Debug("STOP MONITORING GAME: " + gameId);
             m.Close();
         }
     }
@@ -495,7 +495,7 @@ public sealed class GamesManager : Component, IMatchSync
     internal void OnChatData(string gameid, object? tree)
     {
         if (gameid != _chat.gameid || tree == null) return;
-        Log.Info("GOT GAMES DATA UPDATE");
+        Log.Debug("GOT GAMES DATA UPDATE");
         if (tree is not Dictionary<string, object?> map) return;
         int firstRead = ReadCount(map, ChatDocument.FirstPlayerRead);
         int secondRead = ReadCount(map, ChatDocument.SecondPlayerRead);

@@ -31,7 +31,7 @@ public static class ChallengersList
         bool changed = ApplyLocalPlayer(list, me, addSelf: automatedClient || !me.guestAccount);
         if (changed)
         {
-            Log.Info("WRITE CHALLENGERS");
+            Log.Debug("WRITE CHALLENGERS");
             store.PutData(DbPaths.Challengers, RecordSerializer.ToJson(list), answer.etag, null, null);
         }
         try { populate?.Invoke(list); }

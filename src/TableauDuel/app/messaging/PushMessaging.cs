@@ -169,10 +169,10 @@ public sealed class PushMessaging
     {
         if (store == null || string.IsNullOrEmpty(signedInUserId) || fcmToken.Length == 0) return;
         if (signedInUserId == _sentFirebaseUserID && fcmToken == _sentFCMToken) return;
-        Log.Info("PUT TOKEN DATA");
+        Log.Debug("PUT TOKEN DATA");
         store.PutData(DbPaths.Tokens(signedInUserId), RecordSerializer.ToJson(new FCMTokenInfo { token = fcmToken }), "",
             answer => Log.Warn("FAILED TO PUT TOKEN: " + answer),
-            () => Log.Info("PUT TOKEN SUCCESS"));
+            () => Log.Debug("PUT TOKEN SUCCESS"));
         tokenUploads++;
         _sentFCMToken = fcmToken;
         _sentFirebaseUserID = signedInUserId;

@@ -93,7 +93,7 @@ public sealed class BotPersona : Component
         int n = _gamesManager?.activeGames.Count ?? 0;
         if (n == _shownActiveGames) return;
         _shownActiveGames = n;
-        Log.Info("ACTIVE GAMES: " + n);
+        Log.Debug("ACTIVE GAMES: " + n);
     }
 
     IEnumerator RegisterChallengerCo()
@@ -108,7 +108,7 @@ public sealed class BotPersona : Component
         }
         var list = ChallengersList.Parse(answer.body);
         if (!ApplyPersona(list, botId, info.accountInfo.displayName, info.accountInfo.avatarID)) yield break;
-        Log.Info("WRITE CHALLENGERS");
+        Log.Debug("WRITE CHALLENGERS");
         _dataStore.PutData(DbPaths.Challengers, RecordSerializer.ToJson(list), answer.etag, null, null);
     }
 

@@ -225,7 +225,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public void Login()
     {
         if (_signInRunning) return;
-        Log.Info("LOGIN: " + Log.MaskEmail(_emailInput.text));
+        Log.Debug("LOGIN: " + Log.MaskEmail(_emailInput.text));
         BeginSignIn(DoLogin(false, false));
     }
 
@@ -562,12 +562,12 @@ public sealed partial class LoginController : Component, IIdTokenSource
         {
             if (refreshConnection)
             {
-                Log.Info("CONNECTION REFRESH");
+                Log.Debug("CONNECTION REFRESH");
                 Client?.OnConnectionRefreshed();
             }
             else
             {
-                Log.Info("LOGIN COMPLETE");
+                Log.Debug("LOGIN COMPLETE");
                 Client?.OnLoginComplete();
             }
         }
@@ -631,7 +631,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         {
             if (JsonTree.Parse(body) is Dictionary<string, object?> map && map.Values.Any(v => v is string s && s == uid)) return;
             if (store.destroyed) return;
-            store.PushData(path, JsonTree.Quote(uid), _ => Log.Info("PUSH SEARCH RESPONSE: '" + key + "'"));
+            store.PushData(path, JsonTree.Quote(uid), _ => Log.Debug("PUSH SEARCH RESPONSE: '" + key + "'"));
         });
     }
 }

@@ -307,7 +307,7 @@ public sealed partial class GameView : Component
             int i = stack.cards.IndexOf(id);
             var slotWorld = stack.rectTransform.TransformPoint(stack.SlotPosition(i, stack.count));
             var dest = AnchoredPositionAt(card.rectTransform, slotWorld);
-            Log.Info($"MOVE CARD TO: {CardTable.Get(id).debugDescription} -> {stack.stackId}");
+            Log.Debug($"MOVE CARD TO: {CardTable.Get(id).debugDescription} -> {stack.stackId}");
             flown.Add((card, stack));
             card.visuals.MoveCardAnim(dest, cardMoveTime, () =>
             {
@@ -321,7 +321,7 @@ public sealed partial class GameView : Component
                     c.sceneObject.SetAsLastSibling();
                     now.PositionCardOnStack(c);
                 }
-                Log.Info("FINISH MOVE CARD");
+                Log.Debug("FINISH MOVE CARD");
                 firstDest?.RaiseLanded(moveMadeByLocalPlayer);
                 _animating = Math.Max(0, _animating - 1);
             });
@@ -356,7 +356,7 @@ public sealed partial class GameView : Component
     public void CardClicked(int cardid)
     {
         int clickable = clickableCardId;
-        Log.Info($"CARD CLICKED: {cardid} / {clickable}");
+        Log.Debug($"CARD CLICKED: {cardid} / {clickable}");
         if (cardid == clickable && !animationsProcessing) DrawCards();
     }
 

@@ -56,7 +56,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
     protected override void Update()
     {
         if (collideTest != null)
-            Log.Info("OVERLAP: " + RectOverlap(WorldRect(imageRectTransform), WorldRect(collideTest)));
+            Log.Debug("OVERLAP: " + RectOverlap(WorldRect(imageRectTransform), WorldRect(collideTest)));
     }
 
     // Pointer events from the event system (positions in window pixels).

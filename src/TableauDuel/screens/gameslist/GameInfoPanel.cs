@@ -80,7 +80,7 @@ public sealed class GameInfoPanel : Component
             if (value == _loading) return;
             _loading = value;
             loadingWheel?.SetActive(value);
-            Log.Info("SET LOADING: " + value);
+            Log.Debug("SET LOADING: " + value);
             if (value) SetLoading();
             else if (_gameDetails != null && _gameSummary != null) UpdateDisplay(_gameSummary, _gameDetails);
         }

@@ -99,7 +99,7 @@ public sealed class GameSettingsPopup : Component
 
     public void DeleteGame()
     {
-        Log.Info("DELETE GAME: " + gameId);
+        Log.Debug("DELETE GAME: " + gameId);
         (gamesManager ?? FromClient<GamesManager>())?.ForfeitGame(gameId);
         sceneObject.SetActive(false);
     }
