@@ -50,8 +50,16 @@ public abstract class Host
         Scene.LoadNow(options.firstScene);
     }
 
-    protected bool ShouldQuit => Application.quitRequested
-        || (options.quitAfterSeconds >= 0 && Time.unscaledTime >= options.quitAfterSeconds);
+    /// <summary>Whether the loop ends this frame; "--quit-after" quits as closing the window does, so the quit handlers run.</summary>
+    protected bool ShouldQuit
+    {
+        get
+        {
+            if (!Application.quitRequested && options.quitAfterSeconds >= 0 && Time.unscaledTime >= options.quitAfterSeconds)
+                Application.Quit();
+            return Application.quitRequested;
+        }
+    }
 }
 
 /// <summary>The loop without a window: bots and tools. Real time, paced to the target frame rate.</summary>
