@@ -12,7 +12,8 @@ namespace TableauDuel.Screens;
 /// </summary>
 public static class LoginScreens
 {
-    const float FieldW = 620, FieldH = 72, LabelH = 36;
+    // A label sits 4 px above its field and clear of the field above it.
+    const float FieldW = 620, FieldH = 64, LabelH = 30, LabelGap = FieldH / 2 + 4 + LabelH / 2;
     static readonly Color LabelColor = UiTheme.text with { a = 0.75f };
     static readonly Color SecondaryButton = Color.FromHex("#3C5A48");
     static readonly Color FacebookBlue = Color.FromHex("#3B5998");
@@ -42,7 +43,10 @@ public static class LoginScreens
     }
 
     static Text Label(SceneObject p, string name, string text, float y) =>
-        WithColor(Widgets.CreateText(p, name, text, 28, new Vector2(FieldW, LabelH), TextAlignment.MiddleLeft, new Vector2(0, y)), LabelColor);
+        WithColor(Widgets.CreateText(p, name, text, 24, new Vector2(FieldW, LabelH), TextAlignment.MiddleLeft, new Vector2(0, y)), LabelColor);
+
+    /// <summary>A label above the field centred at <paramref name="fieldY"/>.</summary>
+    static Text LabelAbove(SceneObject p, string name, string text, float fieldY) => Label(p, name, text, fieldY - LabelGap);
 
     static Text WithColor(Text t, Color c) { t.color = c; return t; }
 
@@ -64,11 +68,12 @@ public static class LoginScreens
     {
         var panel = Widgets.CreatePanel(root, "LoginPanel", new Vector2(720, 780), new Vector2(0, 60)).sceneObject;
         WithColor(Widgets.CreateText(panel, "Heading", "Sign in", 48, new Vector2(FieldW, 64), TextAlignment.MiddleLeft, new Vector2(0, -330), bold: true), UiTheme.text);
-        Label(panel, "EmailLabel", "E-mail", -270);
+        LabelAbove(panel, "EmailLabel", "E-mail", -222);
         var email = Widgets.CreateInputField(panel, "Email", "you@example.com", new Vector2(FieldW, FieldH), position: new Vector2(0, -222));
-        Label(panel, "PasswordLabel", "Password", -160);
+        LabelAbove(panel, "PasswordLabel", "Password", -112);
         var password = Widgets.CreateInputField(panel, "Password", "Password", new Vector2(FieldW, FieldH), password: true, position: new Vector2(0, -112));
-        var remember = Widgets.CreateToggle(panel, "Remember", "Keep me signed in", new Vector2(FieldW, 44), true, new Vector2(0, -44));
+        var remember = Widgets.CreateToggle(panel, "Remember", "Keep me signed in", new Vector2(370, 44), true, new Vector2(-125, -44));
+        Secondary(Widgets.CreateButton(panel, "ForgotPassword", "Forgot password?", new Vector2(230, 44), login.ForgotPassword, new Vector2(195, -44)));
         infoText = Message(panel, 18);
         Widgets.CreateButton(panel, "LogIn", "Log in", new Vector2(FieldW, 84), login.Login, new Vector2(0, 100));
         Secondary(Widgets.CreateButton(panel, "CreateAccount", "Create account", new Vector2(300, 68), login.CreateAccount, new Vector2(-160, 196)));
@@ -95,14 +100,14 @@ public static class LoginScreens
     {
         var panel = Widgets.CreatePanel(root, "RegisterPanel", new Vector2(720, 900), new Vector2(0, 80)).sceneObject;
         WithColor(Widgets.CreateText(panel, "Heading", "Create account", 48, new Vector2(FieldW, 64), TextAlignment.MiddleLeft, new Vector2(0, -398), bold: true), UiTheme.text);
-        Label(panel, "EmailLabel", "E-mail", -340);
+        LabelAbove(panel, "EmailLabel", "E-mail", -294);
         var email = Widgets.CreateInputField(panel, "Email", "you@example.com", new Vector2(FieldW, FieldH), position: new Vector2(0, -294));
-        Label(panel, "NameLabel", "Display name (letters and digits)", -236);
+        LabelAbove(panel, "NameLabel", "Display name (letters, digits and single spaces)", -190);
         var name = Widgets.CreateInputField(panel, "DisplayName", "Name", new Vector2(FieldW, FieldH), position: new Vector2(0, -190));
         name.characterLimit = 24;
-        Label(panel, "PasswordLabel", "Password", -132);
+        LabelAbove(panel, "PasswordLabel", "Password", -86);
         var password = Widgets.CreateInputField(panel, "Password", "At least 6 characters", new Vector2(FieldW, FieldH), password: true, position: new Vector2(0, -86));
-        Label(panel, "ConfirmLabel", "Confirm password", -28);
+        LabelAbove(panel, "ConfirmLabel", "Confirm password", 18);
         var confirm = Widgets.CreateInputField(panel, "Confirm", "Password again", new Vector2(FieldW, FieldH), password: true, position: new Vector2(0, 18));
         var remember = Widgets.CreateToggle(panel, "Remember", "Keep me signed in", new Vector2(FieldW, 44), true, new Vector2(0, 86));
         registerText = Message(panel, 146);
@@ -124,7 +129,7 @@ public static class LoginScreens
     {
         var panel = Widgets.CreatePanel(root, "GuestPanel", new Vector2(720, 600), new Vector2(0, 60)).sceneObject;
         WithColor(Widgets.CreateText(panel, "Heading", "Play as guest", 48, new Vector2(FieldW, 64), TextAlignment.MiddleLeft, new Vector2(0, -240), bold: true), UiTheme.text);
-        Label(panel, "NameLabel", "Name (optional)", -180);
+        LabelAbove(panel, "NameLabel", "Name (optional)", -134);
         var name = Widgets.CreateInputField(panel, "GuestName", "Guest", new Vector2(FieldW, FieldH), position: new Vector2(0, -134));
         name.characterLimit = 24;
         Label(panel, "AvatarLabel", "Avatar (optional)", -72);

@@ -100,6 +100,14 @@ sealed class CloudTestBed : IDisposable
         Assert.True(r.IsSuccessStatusCode, $"admin write of {path}: {(int)r.StatusCode}");
     }
 
+    /// <summary>The out-of-band messages the cloud has sent (its emulator listing).</summary>
+    public List<(string email, string requestType)> OobCodes()
+    {
+        var text = _admin.GetStringAsync($"http://127.0.0.1:{cloud.AuthPort}/emulator/v1/projects/local/oobCodes").GetAwaiter().GetResult();
+        var list = (JsonTree.Parse(text) as Dictionary<string, object?>)?["oobCodes"] as List<object?> ?? new();
+        return list.OfType<Dictionary<string, object?>>().Select(m => ((string)m["email"]!, (string)m["requestType"]!)).ToList();
+    }
+
     /// <summary>The account document of a user, parsed; null when there is none.</summary>
     public PlayerAccountInfo? Account(string uid)
     {
