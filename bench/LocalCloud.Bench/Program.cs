@@ -6,6 +6,7 @@ using System.Text.RegularExpressions;
 
 // Local cloud benchmarks, run by hand on a quiet machine (Release build):
 //   dotnet run -c Release --project bench/LocalCloud.Bench [-- --seconds S --runs R --streams 1000,10000 --only puts|streams|match]
+//   (--cloud PATH/LocalCloud.dll measures another build of the cloud, e.g. an older commit's, under the same conditions)
 // Prints the cloud's rows: durable PUTs per second (wrk; Redis with an append-only file as the reference), delivery
 // latency from a write to many open streams, and the bytes one client receives over a whole match. The cloud runs as
 // its own process, as a player's standalone one would, so the clients' sockets and CPU are not counted against it.
@@ -22,6 +23,7 @@ for (var i = 0; i < args.Length - 1; i++)
         case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--streams": streamCounts = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--only": only = args[i + 1]; break;
+        case "--cloud": Cloud.Dll = Path.GetFullPath(args[i + 1]); break;
     }
 }
 const string admin = "bench-admin";
@@ -38,9 +40,9 @@ async Task Puts()
     var wrk = Tools.Find("wrk");
     if (wrk is null) { Console.WriteLine("skipped: wrk is not installed (Debian: apt-get install wrk)"); return; }
     var script = Path.Combine(AppContext.BaseDirectory, "put-distinct.lua");
-    foreach (var (label, onDisk) in new[] { ("local cloud, durable (WAL, fsync per batch)", true), ("local cloud in memory (reference)", false) })
     {
-        await using var cloud = await Cloud.StartAsync(onDisk);
+        const string label = "local cloud, durable (WAL, fsync per batch)";
+        await using var cloud = await Cloud.StartAsync(onDisk: true);
         Tools.Wrk(wrk, script, cloud.Url, 50, 3); // warm up: JIT tiers, thread pool, page cache
         foreach (var c in new[] { 1, 50 })
             Console.WriteLine($"{label,-48} {c,2} connections: {Summary(Enumerable.Range(0, runs).Select(_ => Tools.Wrk(wrk, script, cloud.Url, c, seconds)))}/s");
@@ -152,6 +154,7 @@ sealed class Cloud : IAsyncDisposable
     readonly Process _process;
     readonly string? _dir;
     public Uri Url { get; }
+    public static string Dll = Path.Combine(AppContext.BaseDirectory, "LocalCloud.dll");
 
     Cloud(Process process, string? dir, Uri url) { _process = process; _dir = dir; Url = url; }
 
@@ -169,11 +172,12 @@ sealed class Cloud : IAsyncDisposable
     {
         var dir = onDisk ? Path.Combine(Path.GetTempPath(), "localcloud-bench-" + Guid.NewGuid().ToString("N")) : null;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "LocalCloud.dll"), "--port", "0", "--auth-port", "0" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { Dll, "--port", "0", "--auth-port", "0" }) psi.ArgumentList.Add(a);
         if (dir is not null) { psi.ArgumentList.Add("--data"); psi.ArgumentList.Add(dir); }
         psi.Environment["LOCALCLOUD_ADMIN_TOKEN"] = "bench-admin";
         var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && !line.StartsWith("Local cloud storage")) Console.Error.WriteLine("cloud: " + line); };
+        // Only trouble is worth showing between the rows: a dropped stream, a failed write.
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { } line && (line.Contains("failed") || line.Contains("Dropped"))) Console.Error.WriteLine("cloud: " + line); };
         p.BeginErrorReadLine();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         while (true)

@@ -27,6 +27,7 @@ public sealed class CloudHost : IAsyncDisposable
     readonly CancellationTokenSource _stop = new();
     readonly Task _ticker;
     DataFolderLock? _folderLock;
+    ConsoleEndpoint? _console;
     int _stopped;
 
     public Uri DatabaseUrl { get; }
@@ -82,6 +83,7 @@ public sealed class CloudHost : IAsyncDisposable
         }
         WebApplication? dbApp = null, authApp = null;
         DatabaseService? db = null;
+        ConsoleEndpoint? console = null;
         try
         {
             db = new DatabaseService(storage, rules, log);
@@ -97,7 +99,7 @@ public sealed class CloudHost : IAsyncDisposable
                 : "Stand-in social login on for other machines too (operator setting)");
             var authService = new AuthService(options, accounts, tokens, accountManager, log, standIn);
             authService.CreateBotAccounts();
-            var console = ConsoleFor(options, address, storage, db, accountManager, authService.IsBot, dbEndpoint, logTail, log);
+            console = ConsoleFor(options, address, storage, db, accountManager, authService.IsBot, dbEndpoint, logTail, log);
             RequestDelegate dbHandler = console is null ? dbEndpoint.HandleAsync
                 : http => ConsoleEndpoint.Owns(http.Request.Path) ? console.HandleAsync(http) : dbEndpoint.HandleAsync(http);
 
@@ -116,12 +118,13 @@ public sealed class CloudHost : IAsyncDisposable
                 console.Accounts.AuthUrl = new Uri($"http://{host}:{authPort}/");
                 log($"Console at http://{host}:{dbPort}{ConsoleEndpoint.Prefix}/");
             }
-            return new CloudHost(storage, db, accountManager, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval) { _folderLock = folderLock };
+            return new CloudHost(storage, db, accountManager, dbApp, authApp, host, dbPort, authPort, options.KeepAliveInterval) { _folderLock = folderLock, _console = console };
         }
         catch
         {
             if (dbApp is not null) await dbApp.DisposeAsync();
             if (authApp is not null) await authApp.DisposeAsync();
+            console?.Dispose();
             if (db is not null) await db.StopAsync();
             storage.Dispose();
             folderLock?.Dispose();
@@ -238,6 +241,7 @@ public sealed class CloudHost : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         _stop.Cancel();
         await _ticker;
+        _console?.Dispose();
         _db.CloseAllStreams();
         await Task.WhenAll(_dbApp.StopAsync(), _authApp.StopAsync());
         await _dbApp.DisposeAsync();

@@ -36,7 +36,7 @@ public sealed class CloudOptions
     public List<string> BotAccountEmails = new();
     /// <summary>Bot accounts to make at start, e-mail to password; their e-mails count as bot e-mails.</summary>
     public Dictionary<string, string> BotAccountPasswords = new();
-    /// <summary>Failed password sign-ins for one e-mail within <see cref="SignInFailureWindow"/> before TOO_MANY_ATTEMPTS_TRY_LATER; 0 = no limit.</summary>
+    /// <summary>Failed password sign-ins for one account within <see cref="SignInFailureWindow"/> before TOO_MANY_ATTEMPTS_TRY_LATER; 0 = no limit.</summary>
     public int SignInFailuresAllowed = 5;
     public TimeSpan SignInFailureWindow = TimeSpan.FromMinutes(5);
     /// <summary>Anonymous and e-mail sign-ups per client address per minute (admin sign-ups aside); 0 = no limit.</summary>

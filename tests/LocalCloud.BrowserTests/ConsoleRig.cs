@@ -144,6 +144,17 @@ public sealed class ConsoleRig : IAsyncLifetime
         }
     }
 
+    /// <summary><see cref="WaitFor"/> for a condition that has to act (write, then look) on each try.</summary>
+    public async Task WaitForAsync(Func<Task<bool>> condition, string what, int seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!await condition())
+        {
+            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}");
+            await Task.Delay(50);
+        }
+    }
+
     public void Screenshot(string name) =>
         Driver.GetScreenshot().SaveAsFile(Path.Combine(ScreenshotDir, name + ".png"));
 

@@ -11,9 +11,14 @@ public sealed class HealthPageTests(ConsoleRig rig)
         rig.Find("nav a[data-page='health']").Click();
         rig.WaitFor(() => rig.Displayed("#page-health"), "the health page");
 
-        for (var i = 0; i < 20; i++) await rig.Rest(HttpMethod.Put, $"/open/health/w{i}.json", i.ToString());
         rig.WaitFor(() => int.TryParse(rig.Text("#h-streams"), out var n) && n >= 1, "the open stream count");
-        rig.WaitFor(() => double.TryParse(rig.Text("#h-writes"), System.Globalization.CultureInfo.InvariantCulture, out var w) && w > 0, "a write rate");
+        // The server samples once a second: keep writing until a sample shows a rate.
+        var i = 0;
+        await rig.WaitForAsync(async () =>
+        {
+            for (var k = 0; k < 5; k++, i++) await rig.Rest(HttpMethod.Put, $"/open/health/w{i % 50}.json", i.ToString());
+            return double.TryParse(rig.Text("#h-writes"), System.Globalization.CultureInfo.InvariantCulture, out var w) && w > 0;
+        }, "a write rate");
         rig.WaitFor(() => rig.Text("#log").Contains("Console at"), "the log lines");
         Assert.EndsWith("B", rig.Text("#h-storage"));
         Assert.NotEqual("", rig.Text("#h-uptime"));

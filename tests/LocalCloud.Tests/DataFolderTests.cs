@@ -3,17 +3,53 @@ using System.Net;
 
 namespace LocalCloud.Tests;
 
-/// <summary>One process per data folder, and the folder's files readable by their owner only.</summary>
+/// <summary>One process per data folder, the folder's files readable by their owner only, and the standalone cloud's settings from its environment.</summary>
 public class DataFolderTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "localcloud-folder-" + Guid.NewGuid().ToString("N"));
 
-    Process StartStandalone()
+    Process StartStandalone(Dictionary<string, string>? environment = null, params string[] more)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { typeof(CloudHost).Assembly.Location, "--port", "0", "--auth-port", "0", "--data", _dir })
+        foreach (var a in new[] { typeof(CloudHost).Assembly.Location, "--port", "0", "--auth-port", "0", "--data", _dir }.Concat(more))
             psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
         return Process.Start(psi)!;
+    }
+
+    [Fact]
+    public async Task TheStandaloneCloudMakesConfiguredBotAccountsAndKeepsTheStandInOffTheNetwork()
+    {
+        using var cloud = StartStandalone(new() { ["LOCALCLOUD_BOT_EMAILS"] = "bot1@example.com", ["LOCALCLOUD_BOT_PASSWORD"] = "bot-secret" }, "--bind", "0.0.0.0");
+        var errors = new List<string>();
+        cloud.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.Add(e.Data); };
+        cloud.BeginErrorReadLine();
+        try
+        {
+            Uri? auth = null;
+            using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+                while (auth is null && await cloud.StandardOutput.ReadLineAsync(cts.Token) is { } line)
+                    if (line.StartsWith("Auth listening on ")) auth = new Uri(line["Auth listening on ".Length..]);
+            Assert.NotNull(auth);
+            var local = new Uri($"http://127.0.0.1:{auth.Port}/");
+            using var http = new HttpClient();
+            using var signIn = await http.PostAsync(new Uri(local, "/v1/accounts:signInWithPassword?key=k"), new StringContent("""{"email":"BOT1@example.com","password":"bot-secret"}"""));
+            Assert.Equal(HttpStatusCode.OK, signIn.StatusCode);
+            var token = (string)System.Text.Json.Nodes.JsonNode.Parse(await signIn.Content.ReadAsStringAsync())!["idToken"]!;
+            Assert.True((bool)TestCloud.Claims(token)["bot"]!);
+            using var standIn = await http.PostAsync(new Uri(local, "/facebook-standin/token"), new StringContent("""{"name":"A","email":"a@example.com"}"""));
+            Assert.Equal(HttpStatusCode.NotFound, standIn.StatusCode);
+            lock (errors)
+            {
+                Assert.Contains("Stand-in social login off: the cloud is reachable from other machines", errors);
+                Assert.Contains("Auth: bot account b***@example.com created", errors);
+            }
+        }
+        finally
+        {
+            cloud.Kill(entireProcessTree: true);
+            cloud.WaitForExit(10_000);
+        }
     }
 
     [Fact]

@@ -157,7 +157,7 @@ public class FuzzTests
             0 => "/.json", 1 => "/shared.json", 2 => "/shared/a.json", 3 => "/user/other/coins.json", 4 => "/user/other.json",
             5 => "/.settings/rules.json", 6 => $"/user/{f.Uid}.json", 7 => "/top.json",
             8 => $"/user/{f.Uid}/{Pick(random, new[] { "%ff", "%00", "a%2Fb", "..", "%24x", "%5B", "%E2%80%AE", new string('s', 800), string.Join('/', Enumerable.Repeat("d", 40)) })}.json",
-            9 => Pick(random, new[] { "/shared", "/shared/.json/x", "//shared//a//.json", "/shared/a.json.json", "/%ff.json" }),
+            9 => Pick(random, new[] { "/shared", "/shared/.json/x", "//shared//a//.json", "/shared/a.json.json", "/%ff.json", "/_console/", "/_console/api/tree", "/_console/%2e%2e/%2e%2e/README.md" }),
             _ => $"/user/{f.Uid}/x.json",
         };
         var query = new List<string>();
@@ -165,7 +165,13 @@ public class FuzzTests
         query.Add(random.Next(10) switch
         {
             < 7 => "auth=" + f.IdToken,
-            7 => "auth=eyJhbGciOiJub25lIn0.eyJ1c2VyX2lkIjoib3RoZXIifQ.",
+            7 => "auth=" + Pick(random, new[]
+            {
+                "eyJhbGciOiJub25lIn0.eyJ1c2VyX2lkIjoib3RoZXIifQ.", // {"alg":"none"}.{"user_id":"other"}
+                "eyJhbGciOiJSUzI1NiIsImFsZyI6IlJTMjU2In0.e30.c2ln", // a repeated "alg"
+                "eyJhbGciOjFlNDAwfQ.e30.c2ln", // {"alg":1e400}
+                "%ff%fe.%00.", "a.b", "...",
+            }),
             8 => "auth=" + f.IdToken[..^3] + "abc",
             _ => "",
         });

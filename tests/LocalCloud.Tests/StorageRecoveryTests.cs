@@ -51,9 +51,16 @@ public class StorageRecoveryTests : IDisposable
                 f.SetLength(f.Length - PageSize);
                 break;
             case "zeroed middle page":
-                f.Position = pages / 2 * PageSize;
+            {
+                // The page holding a row from the middle of the tree, so the rows on both sides of it must be salvaged.
+                var bytes = new byte[f.Length];
+                f.ReadExactly(bytes);
+                var at = bytes.AsSpan().IndexOf("/rows/n0150"u8);
+                Assert.True(at > 0, "row n0150 not found in the file");
+                f.Position = at / PageSize * PageSize;
                 f.Write(new byte[PageSize]);
                 break;
+            }
             case "zeroed header":
                 f.Write(new byte[100]);
                 break;
@@ -85,7 +92,14 @@ public class StorageRecoveryTests : IDisposable
             var rows = JsonNode.Parse((await Send(HttpMethod.Get, new Uri(host.DatabaseUrl, "/rows.json"))).Body) as JsonObject;
             Assert.Equal(nodes, rows?.Count ?? 0);
             if (how == "zeroed header") Assert.Equal((Nodes, AccountCount), (nodes, accounts));
-            else Assert.True(nodes > Nodes / 2, recovered);
+            else Assert.True(nodes is > Nodes / 2 and < Nodes, recovered);
+            if (how == "zeroed middle page")
+            {
+                // Rows before and after the destroyed page came back.
+                Assert.NotNull(rows!["n0000"]);
+                Assert.NotNull(rows["n0299"]);
+                Assert.Null(rows["n0150"]);
+            }
             foreach (var (key, value) in rows ?? [])
                 Assert.Equal(new string((char)('a' + int.Parse(key[1..]) % 26), 100), (string)value!);
 

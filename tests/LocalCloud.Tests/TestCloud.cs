@@ -40,6 +40,14 @@ public sealed class TestCloud : IAsyncDisposable
         throw new FileNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>The payload of a JWT, unverified.</summary>
+    public static JsonObject Claims(string jwt)
+    {
+        var part = jwt.Split('.')[1].Replace('-', '+').Replace('_', '/');
+        part += new string('=', (4 - part.Length % 4) % 4);
+        return JsonNode.Parse(Convert.FromBase64String(part))!.AsObject();
+    }
+
     public string Db(string pathAndQuery) => new Uri(Host.DatabaseUrl, pathAndQuery.TrimStart('/')).ToString();
     public string Auth(string pathAndQuery) => new Uri(Host.AuthUrl, pathAndQuery.TrimStart('/')).ToString();
 

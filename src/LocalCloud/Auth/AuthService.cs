@@ -217,17 +217,16 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
         var password = Text(body, "password");
         if (string.IsNullOrEmpty(email)) throw new AuthError("INVALID_EMAIL");
         if (string.IsNullOrEmpty(password)) throw new AuthError("MISSING_PASSWORD");
-        // Failures count per address, known or not, so guessing is slowed for accounts and for finding them alike.
-        // The attempt is counted before the (slow) password check and forgotten on success, so parallel guesses
-        // cannot all slip in under the limit.
-        var key = EmailAddress.Normalize(email);
+        var account = accounts.ByEmail(email) ?? throw new AuthError("EMAIL_NOT_FOUND");
+        // Counted per account (so the table is as large as the accounts at most), before the slow password check and
+        // forgotten on success, so parallel guesses cannot all slip in under the limit.
+        var key = account.Uid;
         if (!_signInFailures.TryTake(key)) throw new AuthError(TooManySignIns);
-        var account = accounts.ByEmail(email);
-        if (account is null || !Accounts.CheckPassword(password, account.PasswordHash))
+        if (!Accounts.CheckPassword(password, account.PasswordHash))
         {
             if (_signInFailures.IsOverLimit(key))
                 log($"Auth: password sign-in for {EmailAddress.Mask(email)} refused for up to {options.SignInFailureWindow.TotalMinutes:0.#} min after {options.SignInFailuresAllowed} failures");
-            throw new AuthError(account is null ? "EMAIL_NOT_FOUND" : "INVALID_PASSWORD");
+            throw new AuthError("INVALID_PASSWORD");
         }
         _signInFailures.Clear(key);
         if (account.Disabled) throw new AuthError("USER_DISABLED");

@@ -26,7 +26,8 @@ internal static class EmulatorTokens
             claims["user_id"] ??= uid;
             return claims;
         }
-        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or DecoderFallbackException)
+        // ArgumentException: a key repeated in a forged header or payload, found when the object is first read.
+        catch (Exception e) when (e is FormatException or ArgumentException or JsonException or InvalidOperationException or DecoderFallbackException)
         {
             return null;
         }

@@ -87,7 +87,8 @@ internal sealed class IdTokens
             _ = claims["exp"]?.GetValue<long>();
             return claims;
         }
-        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or CryptographicException)
+        // ArgumentException: a key repeated in a forged header or payload, found when the object is first read.
+        catch (Exception e) when (e is FormatException or ArgumentException or JsonException or InvalidOperationException or CryptographicException)
         {
             return null;
         }

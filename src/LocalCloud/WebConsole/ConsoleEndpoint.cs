@@ -13,8 +13,10 @@ namespace LocalCloud.WebConsole;
 /// <c>Authorization: Bearer</c>. The token never travels in a URL, so it stays out of every log and history.
 /// </summary>
 internal sealed class ConsoleEndpoint(CloudOptions options, ConsoleAccounts accounts, RulesSimulator simulator,
-    CloudHealth health, Func<(string Text, string Source, string? LastError)> rulesState, Action<string> log)
+    CloudHealth health, Func<(string Text, string Source, string? LastError)> rulesState, Action<string> log) : IDisposable
 {
+    public void Dispose() => health.Dispose();
+
     public ConsoleAccounts Accounts => accounts;
 
     public const string Prefix = "/_console";

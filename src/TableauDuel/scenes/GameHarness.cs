@@ -42,6 +42,32 @@ public sealed class GameHarness : Component
         if (testNetworking && Input.GetKeyDown(Key.P)) Swap();
     }
 
+    /// <summary>
+    /// The instance behind keeps running (its board, its uploads) but shows nothing and takes no
+    /// pointer: every canvas of its client besides its screens root (a board, the shop, an advert)
+    /// is faded out, including canvases it opened since the last frame.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!testNetworking || game?.gameClient is not { } front) return;
+        foreach (var root in Scene.current.roots)
+        {
+            if (root.GetComponent<ClientRoot>() is not { } owner || root.GetComponent<Canvas>() == null) continue;
+            bool shown = owner.context == front.context;
+            // Only the fades added here are touched; a screen's own group keeps its values.
+            if (!_fades.TryGetValue(root, out var fade))
+            {
+                if (shown || root.GetComponent<CanvasGroup>() != null) continue;
+                _fades[root] = fade = root.AddComponent(new CanvasGroup());
+            }
+            fade.alpha = shown ? 1f : 0f;
+            fade.blocksRaycasts = shown;
+        }
+        foreach (var gone in _fades.Keys.Where(o => !o.alive).ToList()) _fades.Remove(gone);
+    }
+
+    readonly Dictionary<SceneObject, CanvasGroup> _fades = new();
+
     void RestartOnLogOut(GameInstance instance)
     {
         if (instance.gameClient is { } c) c.restartAfterLogOut = () => Restart(instance);

@@ -66,9 +66,11 @@ public sealed class BoardTalents : Component
         foreach (var t in owner.allTalents)
             if (t.match.gameId != id || id.Length == 0) t.match = new TalentCloudMatchState { gameId = id };
         var all = owner.allTalents;
+        // The tutorial's script expects its own moves; talents stay out of it.
+        bool allowed = game.mode != Match.MatchMode.Tutorial;
         for (int p = 0; p < playerTalentSlots.Length; p++)
         {
-            int talent = TalentEquipment.TalentInSlot(all, p);
+            int talent = allowed ? TalentEquipment.TalentInSlot(all, p) : -1;
             var button = playerTalentSlots[p];
             button.sceneObject.SetActive(talent >= 0);
             button.PrepareTalent(talent);

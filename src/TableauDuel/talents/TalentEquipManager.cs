@@ -93,7 +93,10 @@ public sealed class TalentEquipManager : Component
         dim.rectTransform.Stretch();
 
         // Window: heading, then the entries beside the info panel, then the slots.
-        var window = Widgets.CreatePanel(root, "Window", new Vector2(1560, 960)).sceneObject;
+        var windowPanel = Widgets.CreatePanel(root, "Window", new Vector2(1560, 960));
+        // Opaque: the menu under it must not show through the entries.
+        windowPanel.color = Color.FromHex("#14301F");
+        var window = windowPanel.sceneObject;
         var column = window.AddComponent(new VerticalStack { padding = new Padding(28), spacing = 18, childAlignment = Align.Stretch });
 
         var head = Widgets.Object("Head", window, new Vector2(0, 70));

@@ -18,12 +18,7 @@ public class AuthTests : IAsyncLifetime
 
     Task<Reply> Post(string path, string json) => _cloud.SendAsync(HttpMethod.Post, _cloud.Auth(path), json);
 
-    static JsonObject Claims(string jwt)
-    {
-        var part = jwt.Split('.')[1].Replace('-', '+').Replace('_', '/');
-        part += new string('=', (4 - part.Length % 4) % 4);
-        return JsonNode.Parse(Convert.FromBase64String(part))!.AsObject();
-    }
+    static JsonObject Claims(string jwt) => TestCloud.Claims(jwt);
 
     [Fact]
     public async Task SignUpSignInAndExchangeCarryTheFieldsTheClientReads()

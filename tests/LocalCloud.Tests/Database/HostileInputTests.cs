@@ -86,6 +86,21 @@ public class HostileInputTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _cloud.Get("/t/n.json", admin: false)).Status);
     }
 
+    [Theory]
+    [InlineData("""{"alg":"RS256","alg":"RS256","kid":"k"}""", """{"sub":"u1"}""")]
+    [InlineData("""{"alg":"RS256","kid":"\ud800"}""", """{"sub":"u1"}""")]
+    [InlineData("""{"alg":1e400}""", """{"sub":"u1"}""")]
+    [InlineData("""{"alg":"none"}""", """{"sub":"u1","sub":"u2","exp":1e400}""")]
+    public async Task ForgedTokensWithMalformedJsonAreSignedOutNotAFailure(string header, string payload)
+    {
+        static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var token = $"{B64(header)}.{B64(payload)}.c2ln";
+        Assert.Equal(HttpStatusCode.OK, (await _cloud.Get($"/t/n.json?auth={token}", admin: false)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Get($"/users/u1.json?auth={token}", admin: false)).Status);
+        var link = await _cloud.SendAsync(HttpMethod.Post, _cloud.Auth("/v1/accounts:lookup?key=k"), $$"""{"idToken":"{{token}}"}""");
+        Assert.Equal(HttpStatusCode.BadRequest, link.Status);
+    }
+
     [Fact]
     public async Task DuplicateKeysKeepTheLastAsTheRealServiceDoes()
     {

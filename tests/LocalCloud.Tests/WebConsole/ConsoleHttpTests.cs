@@ -193,5 +193,9 @@ public class ConsoleHttpTests
         Assert.Equal(1, (int)after["openStreams"]!);
         Assert.Null(after["storageBytes"]); // in memory
         Assert.Contains(after["log"]!.AsArray(), l => ((string)l!["line"]!).StartsWith("Console at http://127.0.0.1:"));
+        // One sample a second is kept, so a page opened now charts the recent past: [ms, writes, streams, queued, storage].
+        var first = after["history"]!.AsArray()[0]!.AsArray();
+        Assert.Equal(5, first.Count);
+        Assert.True((long)first[0]! <= (long)after["nowMs"]!);
     }
 }

@@ -121,6 +121,27 @@ public sealed class TwoClientTests : IDisposable
         _bed.Until(() => _bed.Account(ub)?.GetIntField("coins") == 55, "the second client still storing its account");
     }
 
+    [Fact]
+    public void The_two_clients_play_a_match_against_each_other()
+    {
+        var (ia, ib) = (_harness.game!, _harness.testGame!);
+        var a = Register(ia, "cy@example.test", "Cyrus");
+        var b = Register(ib, "di@example.test", "Diana");
+        _bed.SignedInAndLoaded(a);
+        _bed.SignedInAndLoaded(b);
+        var p = b.loginController!;
+        var made = a.ChallengePlayerToGame(new ActivePlayerInfo { id = p.firebaseUserId, displayName = "Diana", avatarID = 4, level = 1 })!;
+        _bed.Until(() => made.finished && !made.error && a.gamesManager!.GetActiveGameInfo(made.gameId) != null
+            && b.gamesManager!.GetActiveGameInfo(made.gameId) != null, "the challenge in both games lists");
+
+        a.OnViewGame(made.gameId);
+        b.OnViewGame(made.gameId);
+        _bed.host.Step(2);
+        Assert.Equal(("Cyrus", "Diana"), (a.gameView!.localDisplayName, a.gameView.opponentPlayerInfo.displayName));
+        Assert.Equal(("Diana", "Cyrus"), (b.gameView!.localDisplayName, b.gameView.opponentPlayerInfo.displayName));
+        Assert.Equal((a.firebaseUserId, b.firebaseUserId), (a.gameView.localPlayerInfo.id, b.gameView.localPlayerInfo.id));
+    }
+
     static ChatWindow Chat(GameInstance instance, GameClient client, string gameId)
     {
         var window = new SceneObject("Chat", instance.ui).AddComponent(new ChatWindow());

@@ -71,6 +71,14 @@ public sealed class TalentBoardTests : IDisposable
         Assert.Same(b.Talent(Gather).currentSprite, b.Button(Gather).icon!.sprite);
         Assert.Same(b.rig.game, b.Button(Gather).theGameView);
         Assert.Same(b.talents.popup, b.Button(Gather).notEnoughMoneyPopup);
+
+        // A locked talent's record may name a slot, but it gets no button; the tutorial shows none at all.
+        b.Talent(Gather).account.isUnlocked = false;
+        b.Position((Hand0, ["AH"]));
+        Assert.Equal([Insight], b.talents.playerTalentSlots.Where(s => s.sceneObject.activeSelf).Select(s => s.talentID));
+        b.rig.game.mode = MatchMode.Tutorial;
+        b.Position((Hand0, ["AH"]));
+        Assert.DoesNotContain(b.talents.playerTalentSlots, s => s.sceneObject.activeSelf);
     }
 
     [Theory]
@@ -339,5 +347,46 @@ public sealed class TalentBoardTests : IDisposable
         for (int i = 0; i < model.numStacks; i++)
             Assert.Equal(MatchBoard.CardsText(model.Stack(i).cards), MatchBoard.CardsText(other.Stack(i).cards));
         Assert.Equal(model.matchOver, other.matchOver);
+    }
+}
+
+/// <summary>How the client's screens reach the talent screen: the house advert and the unlock announcement.</summary>
+public sealed class TalentScreenRoutesTests : IDisposable
+{
+    public void Dispose() => Engine.ResetForTests();
+
+    [Fact]
+    public void TheNewTalentsAdvertOpensTheTalentScreen()
+    {
+        var rig = new BoardRig();
+        var client = TableauDuel.Scenes.GameScene.BuildClient("Test.", activate: false);
+        var menu = Widgets.CreateCanvas("Menu").sceneObject;
+        client.theTEManager = TalentEquipManager.Build(menu, client);
+        TableauDuel.Screens.BoardServices.Attach(rig.game, client.context, client, withSocial: false);
+        Assert.NotNull(rig.game.sceneObject.GetComponent<BoardTalents>());
+
+        client.context.Get<TableauDuel.Screens.AdsManager>()!.houseAdvertTapped!("New Talents");
+        Assert.True(client.theTEManager.shown);
+    }
+
+    [Fact]
+    public void AnUnlockMadeWhileTheMenuIsAwayIsAnnouncedOnceItIsBack()
+    {
+        var host = new TestHost();
+        var owner = new TestTalentOwner();
+        var menu = new SceneObject("MainMenu", Widgets.CreateCanvas("Menu").sceneObject, active: false);
+        var screen = TalentEquipManager.Build(menu, owner);
+        var banner = TalentUnlockBanner.Build(menu, screen);
+        banner.Announce(owner.talents[1]);
+        host.StepSeconds(1f);
+        Assert.False(banner.showing);
+
+        menu.SetActive(true);
+        host.Step();
+        Assert.True(banner.showing);
+        Assert.Equal($"New talent unlocked: {owner.talents[1].talentName}!", banner.line!.text);
+        host.StepSeconds(TalentUnlockBanner.ShowSeconds + 0.5f);
+        Assert.False(banner.showing);
+        Assert.Equal(0, banner.waiting);
     }
 }

@@ -87,7 +87,6 @@ function enter(projectId) {
   $('#signin').hidden = true;
   $('#topbar').hidden = false;
   $('#project').textContent = projectId;
-  healthPage.start();
   show(location.hash.slice(1));
 }
 

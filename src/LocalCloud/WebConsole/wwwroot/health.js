@@ -4,13 +4,19 @@ import { $, api, formatBytes } from './console.js';
 const Samples = 120;
 const series = { writes: [], streams: [], queued: [], storage: [] };
 let timer = 0;
-let last = null;
 let visible = false;
 
-function push(name, value) {
-  const s = series[name];
-  s.push(value);
-  if (s.length > Samples) s.shift();
+// The server keeps one sample a second; the charts are drawn from its history, so they show the recent past at once.
+function fromHistory(history) {
+  series.writes = [];
+  for (let i = 1; i < history.length; i++) {
+    const [ms, writes] = history[i], [lastMs, lastWrites] = history[i - 1];
+    series.writes.push(ms > lastMs ? Math.max(0, (writes - lastWrites) * 1000 / (ms - lastMs)) : 0);
+  }
+  const tail = history.slice(1);
+  series.streams = tail.map(h => h[2]);
+  series.queued = tail.map(h => h[3]);
+  series.storage = tail.map(h => h[4] ?? 0);
 }
 
 function formatUptime(ms) {
@@ -67,12 +73,8 @@ async function sample() {
   } catch {
     return;
   }
-  const rate = last && h.nowMs > last.nowMs ? Math.max(0, (h.writes - last.writes) * 1000 / (h.nowMs - last.nowMs)) : 0;
-  last = h;
-  push('writes', rate);
-  push('streams', h.openStreams);
-  push('queued', h.queuedBytes);
-  push('storage', h.storageBytes ?? 0);
+  fromHistory(h.history);
+  const rate = series.writes.at(-1) ?? 0;
   $('#h-writes').textContent = rate.toFixed(1);
   $('#h-streams').textContent = String(h.openStreams);
   $('#h-queued').textContent = formatBytes(h.queuedBytes);
@@ -89,21 +91,13 @@ async function sample() {
 }
 
 export const healthPage = {
-  start() {
-    if (timer) return;
-    sample();
-    timer = setInterval(sample, 1000);
-  },
-  stop() {
-    clearInterval(timer);
-    timer = 0;
-    last = null;
-    for (const s of Object.values(series)) s.length = 0;
-  },
+  // Polled only while the page is shown: the server keeps the history meanwhile.
   show() {
     visible = true;
     if (!this.wired) { this.wired = true; window.addEventListener('resize', redraw); }
     sample();
+    if (!timer) timer = setInterval(sample, 1000);
   },
-  hide() { visible = false; },
+  hide() { visible = false; clearInterval(timer); timer = 0; },
+  stop() { this.hide(); },
 };

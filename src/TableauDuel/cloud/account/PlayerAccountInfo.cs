@@ -157,15 +157,28 @@ public sealed class PlayerAccountInfo
                 json = doc.ToJsonString();
             }
         }
-        catch (System.Text.Json.JsonException) { return false; }
+        // A document the tree reader took but the node reader does not (a repeated key) is read whole, as before.
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
+        {
+            hasTalents = false;
+            talents = null;
+        }
         if (!RecordSerializer.TryFromJson(json, out PlayerAccountInfo parsed, out _)) return false;
         parsed.trxId ??= "";
         parsed.displayName ??= "";
         parsed.photoUrl ??= "";
         parsed.intFields = (parsed.intFields ?? new()).Where(f => f != null).ToList();
         foreach (var f in parsed.intFields) f.name ??= "";
-        parsed.talentAccountState = new();
-        if (hasTalents) parsed.ReadTalentStates(talents);
+        if (hasTalents)
+        {
+            parsed.talentAccountState = new();
+            parsed.ReadTalentStates(talents);
+        }
+        else
+        {
+            parsed.talentStateStored = parsed.talentAccountState != null && json!.Contains("\"talentAccountState\"", StringComparison.Ordinal);
+            parsed.talentAccountState = (parsed.talentAccountState ?? new()).Select(t => t ?? new TalentCloudAccountState()).ToList();
+        }
         info = parsed;
         return true;
     }

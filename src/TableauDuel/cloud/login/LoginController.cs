@@ -87,7 +87,12 @@ public sealed partial class LoginController : Component, IIdTokenSource
     string Prefix => Client?.clientPrefix ?? "Game.";
     string CookieKey => Prefix + "LoginCookie";
     string RememberKey => Prefix + "RememberPassword";
-    const string GuestNameKey = "GuestDisplayName";
+    /// <summary>
+    /// "GuestDisplayName" for the game's own client, as it always was; a second client in the same
+    /// profile (the harness's "Test.", a bot) keeps its guest name under its own prefix, so one
+    /// guest's name never becomes the other's.
+    /// </summary>
+    string GuestNameKey => Prefix == "Game." ? "GuestDisplayName" : Prefix + "GuestDisplayName";
     static ISettingsStore Store => Settings.store;
     ISignInEvents? Client => gameClient ??= FromClient<ISignInEvents>();
     DataStore? Data => FromClient<DataStore>();

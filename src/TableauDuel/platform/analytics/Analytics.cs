@@ -49,7 +49,10 @@ public sealed class AnalyticsFile : IAnalyticsSink
                 {
                     var path = filePath;
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    File.AppendAllText(path, line + "\n");
+                    // Owner-only, as the game's log beside it.
+                    var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+                    if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                    using (var file = new FileStream(path, options)) file.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -28,17 +28,22 @@ public static class TalentArt
         _ => (Color.FromHex("#6B6B6B"), Color.FromHex("#3A3A3A")),
     };
 
+    // Drawn art is shared by every client of the process.
+    static readonly Dictionary<(string emblem, int levels), Sprite[]> _icons = new();
+
     /// <summary>One icon per level, 0 to <paramref name="maxLevel"/>; each sprite paints on first draw.</summary>
     public static Sprite[] Icons(string emblem, int maxLevel)
     {
-        var icons = new Sprite[Math.Max(0, maxLevel) + 1];
-        for (int level = 0; level < icons.Length; level++)
+        int levels = Math.Max(0, maxLevel) + 1;
+        if (_icons.TryGetValue((emblem, levels), out var cached)) return cached;
+        var icons = new Sprite[levels];
+        for (int level = 0; level < levels; level++)
         {
             int l = level;
-            icons[level] = Sprite.Render(Size, Size, r => Paint(r, emblem, l, icons.Length));
+            icons[level] = Sprite.Render(Size, Size, r => Paint(r, emblem, l, levels));
             icons[level].name = $"Talent.{emblem}.{level}";
         }
-        return icons;
+        return _icons[(emblem, levels)] = icons;
     }
 
     public static void Paint(IRenderer r, string emblem, int level, int levels)

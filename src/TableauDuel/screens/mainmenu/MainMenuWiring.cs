@@ -59,7 +59,7 @@ public sealed class MainMenuWiring : IMainMenu
         // The talent screen over the menu, its button beside the games list's heading, and the unlock announcement.
         var talents = Talents.TalentEquipManager.Build(menu.sceneObject, client);
         client.theTEManager = talents;
-        var talentsButton = Widgets.CreateButton(menu.sceneObject, "Talents", "Talents", new Vector2(240, 64), talents.Open, new Vector2(790, -385));
+        var talentsButton = Widgets.CreateButton(menu.sceneObject, "Talents", "Talents", new Vector2(220, 60), talents.Open, new Vector2(805, -312));
         if (talentsButton.targetGraphic is Image talentsImg) talentsImg.color = Color.FromHex("#6B3FA0");
         var unlocked = Talents.TalentUnlockBanner.Build(menu.sceneObject, talents);
         client.talentUnlocked += unlocked.Announce;

@@ -100,4 +100,27 @@ public sealed class PlayerAccountInfoTests
         Assert.Equal(12, back.GetIntField("coins"));
         Assert.Equal(1, back.talentAccountState[0].inSlot);
     }
+
+    [Theory]
+    // A damaged element keeps its place: element i belongs to talent i.
+    [InlineData("[null,{\"inSlot\":1,\"currentXP\":0,\"isUnlocked\":true,\"usedCount\":0}]", true, "0", 1)]
+    [InlineData("{\"inSlot\":1}", false, "", -1)]
+    [InlineData("[]", true, "", -1)]
+    public void TheTalentArrayIsReadOnItsOwnAndDamageCostsOnlyTheDamagedRecords(string talents, bool stored, string damaged, int secondSlot)
+    {
+        var json = "{\"version\":2,\"displayName\":\"Bo\",\"talentAccountState\":" + talents + ",\"intFields\":[{\"name\":\"coins\",\"value\":9}]}";
+        Assert.True(PlayerAccountInfo.TryParse(json, out var info));
+        Assert.Equal(9, info.GetIntField("coins"));
+        Assert.Equal(stored, info.talentStateStored);
+        Assert.Equal(damaged, string.Join(",", info.damagedTalentStates));
+        Assert.Equal(secondSlot, info.talentAccountState.Count > 1 ? info.talentAccountState[1].inSlot : -1);
+        Assert.Equal(talents.StartsWith('{'), info.talentStateProblem.Contains("not an array"));
+    }
+
+    [Fact]
+    public void ADocumentWithARepeatedKeyStillParses()
+    {
+        Assert.True(PlayerAccountInfo.TryParse("{\"displayName\":\"a\",\"displayName\":\"b\",\"talentAccountState\":[],\"intFields\":[]}", out var info));
+        Assert.Equal("b", info.displayName);
+    }
 }

@@ -93,13 +93,13 @@ public sealed class LoginFlowTests : IDisposable
     [Fact]
     public void GuestsWithAndWithoutAChosenName()
     {
-        Settings.store.SetString("GuestDisplayName", "Stale");
+        Settings.store.SetString("Test.GuestDisplayName", "Stale");
         var first = StartClient();
         first.loginController!.RegisterAsGuest();
         _bed.SignedInAndLoaded(first);
         Assert.True(first.loginController.guestAccount);
         Assert.Equal("Guest", first.loginController.displayName);
-        Assert.False(Settings.store.HasKey("GuestDisplayName"));
+        Assert.False(Settings.store.HasKey("Test.GuestDisplayName"));
         Assert.InRange(first.playerAccount!.avatarID, 0, 24);
         Restart(first);
         var second = StartClient();
@@ -112,12 +112,12 @@ public sealed class LoginFlowTests : IDisposable
         _bed.SignedInAndLoaded(second);
         string uid = login.firebaseUserId;
         Assert.Equal("Mo", login.displayName);
-        Assert.Equal("Mo", Settings.store.GetString("GuestDisplayName"));
+        Assert.Equal("Mo", Settings.store.GetString("Test.GuestDisplayName"));
         _bed.Until(() => _bed.Account(uid) is { avatarID: 4, displayName: "Mo" }, "the guest's account with the chosen avatar");
         Restart(second);
 
         // A later sign-in of the guest (through its cookie) takes the stored guest name.
-        Settings.store.SetString("GuestDisplayName", "Momo");
+        Settings.store.SetString("Test.GuestDisplayName", "Momo");
         var third = StartClient();
         _bed.SignedInAndLoaded(third);
         Assert.Equal(uid, third.loginController!.firebaseUserId);
@@ -239,9 +239,9 @@ public sealed class LoginFlowTests : IDisposable
                 break;
             case Trigger.AuthRevoked: client.dataStore!.authRevoked = true; break;
             case Trigger.Expiry:
+                // The hour passes in the frame below, so the refresh starts there as for the other triggers
+                // (one more frame and a quick cloud may already have answered it).
                 _bed.host.frameTime = 3600;
-                _bed.host.Step();
-                _bed.host.frameTime = 1f / 60f;
                 break;
             case Trigger.ControlR:
                 _bed.host.inputState.held.Add(Key.LeftControl);
@@ -255,6 +255,7 @@ public sealed class LoginFlowTests : IDisposable
                 break;
         }
         _bed.host.Step();
+        _bed.host.frameTime = 1f / 60f;
         _bed.host.inputState.held.Clear();
         Assert.True(login.signInRunning, "a refresh started on the next frame");
         Assert.Equal(-1, login.connectionExpiryTime);
