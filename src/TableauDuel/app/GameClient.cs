@@ -268,9 +268,25 @@ public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
     /// <summary>Reads the challengers list, publishes this player in it and shows it in the main menu.</summary>
     public void RefreshChallengers()
     {
-        if (dataStore == null || firebaseUserId.Length == 0) return;
-        StartCoroutine(ChallengersList.UpdateChallengersCo(dataStore, LocalPlayerProfiles.FromSignedInPlayer(this), isAutomatedClient,
-            mainMenu == null ? null : mainMenu.PopulateActivePlayersPanel));
+        if (dataStore == null || firebaseUserId.Length == 0 || refreshingChallengers) return;
+        refreshingChallengers = true;
+        StartCoroutine(RefreshChallengersCo(dataStore));
+    }
+
+    /// <summary>A challengers refresh is on its way (its button waits; a second one is not started).</summary>
+    public bool refreshingChallengers { get; private set; }
+
+    /// <summary>Signed in with a user id: the point from which the menu's lists can be read.</summary>
+    public bool signedIn => firebaseUserId.Length > 0 && dataStore != null;
+
+    System.Collections.IEnumerator RefreshChallengersCo(DataStore store)
+    {
+        try
+        {
+            yield return ChallengersList.UpdateChallengersCo(store, LocalPlayerProfiles.FromSignedInPlayer(this), isAutomatedClient,
+                mainMenu == null ? null : mainMenu.PopulateActivePlayersPanel);
+        }
+        finally { refreshingChallengers = false; }
     }
 
     /// <summary>After every later sign-in refresh: every live monitor reopens with the new token.</summary>

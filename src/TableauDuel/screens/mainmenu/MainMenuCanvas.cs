@@ -82,7 +82,33 @@ public sealed class MainMenuCanvas : Component
         RefreshLevel();
     }
 
-    protected override void Update() => RefreshLevel();
+    protected override void Update()
+    {
+        RefreshLevel();
+        RefreshChallengersNowAndThen();
+    }
+
+    /// <summary>How often the open menu reads the challengers list again.</summary>
+    public float challengersRefreshSeconds = 15f;
+    float _challengersRefreshAt = -1f;
+    public Button? refreshChallengersButton;
+
+    void RefreshChallengersNowAndThen()
+    {
+        if (refreshChallengersButton != null) refreshChallengersButton.interactable = _client is { refreshingChallengers: false };
+        if (_client == null || !_client.signedIn) return;
+        if (_challengersRefreshAt < 0) _challengersRefreshAt = Time.unscaledTime + challengersRefreshSeconds;
+        if (Time.unscaledTime < _challengersRefreshAt) return;
+        _challengersRefreshAt = Time.unscaledTime + challengersRefreshSeconds;
+        _client.RefreshChallengers();
+    }
+
+    /// <summary>The refresh control beside the challengers list.</summary>
+    public void RefreshChallengersNow()
+    {
+        _challengersRefreshAt = Time.unscaledTime + challengersRefreshSeconds;
+        _client?.RefreshChallengers();
+    }
 
     void RefreshLevel()
     {
@@ -287,6 +313,8 @@ public sealed class MainMenuCanvas : Component
 
         var challengers = Widgets.CreateText(column, "ChallengersHeader", "Challengers", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 196), bold: true);
         challengers.color = UiTheme.accent;
+        menu.refreshChallengersButton = Widgets.CreateButton(column, "RefreshChallengers", "\u21BB Refresh", new Vector2(180, 48), menu.RefreshChallengersNow, new Vector2(260, 196));
+        if (menu.refreshChallengersButton.targetGraphic is Image refreshImage) refreshImage.color = Color.FromHex("#3C5A48");
         var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(720, 200), 0, new Vector2(0, 320));
         menu._activePlayersContentTransform = view.content;
         var none = Widgets.CreateText(view.sceneObject, "NoChallengers", "Nobody else is around right now.", 30, new Vector2(640, 60));
