@@ -179,15 +179,28 @@ public sealed partial class GameView
         if (!animating || move.stackMove) AnimateMove(move, localPlayerTurn);
     }
 
-    /// <summary>What the local player should do next, in a few words.</summary>
+    /// <summary>What the local player should do next, in a few words; a fresh notice comes first.</summary>
     string TurnHint()
     {
         if (_model == null || matchOver) return "";
+        if (_notice.Length > 0 && Time.unscaledTime < _noticeUntil) return _notice;
         if (!localPlayerTurn) return "";
-        if (_model.CountHandCards(_model.localSide) == 0)
-            return clickableCardId != -1 ? "Tap your deck to draw" : "";
-        return _model.haveDiscarded ? "Empty your hand to end the turn" : "Play cards, then discard one";
+        return TurnWording.StillNeeded(_model.CountHandCards(_model.localSide), _model.haveDiscarded, clickableCardId != -1);
     }
+
+    string _notice = "";
+    float _noticeUntil;
+
+    /// <summary>A short line in the turn panel for a few seconds (a card put on your pile, time running out).</summary>
+    public void ShowNotice(string text, float seconds = 4f)
+    {
+        _notice = text;
+        _noticeUntil = Time.unscaledTime + seconds;
+        hud.turnHint.text = text;
+    }
+
+    /// <summary>The notice shown now, or "" (for tests and the diagnostics line).</summary>
+    public string notice => Time.unscaledTime < _noticeUntil ? _notice : "";
 
     public void ShowYourTurnVisuals()
     {

@@ -273,10 +273,13 @@ public sealed partial class GameView : Component
     public void AnimateMove(GameMove move, bool moveMadeByLocalPlayer)
     {
         if (_model == null) return;
-        Log.Info($"AnimateMove: {move} local player: {moveMadeByLocalPlayer}");
+        Log.Debug($"AnimateMove: {move} local player: {moveMadeByLocalPlayer}");
         var pos = localPlayerInfo.animationsPlayed;
         var ex = _model.ExecuteMoveInternal(move, pos);
         StartFlight(ex, moveMadeByLocalPlayer);
+        // A card the opponent puts on this player's own discard pile is easy to take for a glitch: say so.
+        if (!moveMadeByLocalPlayer && ex.movedCards.Count > 0 && StackOfCard(ex.movedCards[0]) == _localPlayerDiscardStack)
+            ShowNotice($"Opponent put {TurnWording.CardName(CardTable.Get(ex.movedCards[0]))} on your pile");
         localPlayerInfo.animationsPlayed++;
         UploadLocalPlayerData();
     }

@@ -130,6 +130,32 @@ public class BoardFlowTests
     }
 }
 
+public class TurnWordingTests
+{
+    [Theory]
+    [InlineData(0, false, true, TurnWording.DrawFromDeck)]
+    [InlineData(3, false, false, TurnWording.DiscardNeeded)]
+    [InlineData(2, true, false, TurnWording.RestOfHand)]
+    [InlineData(0, true, false, "")]
+    public void ThePanelSaysWhatIsStillNeeded(int hand, bool discarded, bool canDraw, string expected) =>
+        Assert.Equal(expected, TurnWording.StillNeeded(hand, discarded, canDraw));
+
+    [Fact]
+    public void ACardTheOpponentPutsOnYourDiscardPileIsAnnounced()
+    {
+        var rig = new BoardRig(difficulty: 1);
+        rig.Position((rig.LocalHand(0), ["5C"]), (rig.LocalDeck, ["2C", "3C", "4C"]), (T0, ["9S"]),
+            (rig.game.opponentHandStacks[0].stackId, ["6C"]), (rig.game.opponentDeckStack.stackId, ["2D", "7H", "QS", "KC"]));
+        rig.Drag(Centre(rig.Card("5C")), Centre(rig.game.localPlayerDiscardStack));
+        Assert.False(rig.game.localPlayerTurn);
+        Assert.Equal("", rig.game.notice);
+        rig.game.AnimateMove(new GameMove(BoardFixture.C("6C"), rig.LocalDiscard), moveMadeByLocalPlayer: false);
+        Assert.Equal("Opponent put 6\u2663 on your pile", rig.game.notice);
+        rig.host.Step();
+        Assert.Equal(rig.game.notice, rig.game.hud.turnHint.text);
+    }
+}
+
 public class BoardRobustnessTests
 {
     [Fact]
