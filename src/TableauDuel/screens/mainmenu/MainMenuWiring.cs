@@ -22,6 +22,22 @@ public sealed class MainMenuWiring : IMainMenu
 
     public void SetMatchmakePending(bool pending) => menu.SetMatchmakePending(pending);
 
+    /// <summary>
+    /// A guest's account exists only on this device: logging out erases it for good, so the player is
+    /// asked first and offered the link that keeps it. A signed-in account logs out at once.
+    /// </summary>
+    public static void AskToLogOut(SceneObject parent, GameClient client)
+    {
+        if (client.loginController is not { guestAccount: true } login)
+        {
+            client.LogOut();
+            return;
+        }
+        ConfirmDialog.Show(parent, "Log out as a guest?",
+            "A guest account lives only on this device: your matches, coins and level will be lost for good.",
+            "Log out and lose it", client.LogOut, ("Link Facebook to keep your progress", () => login.LinkGuestAccountToFacebook()));
+    }
+
     /// <summary>Builds the menu (inactive until the account has arrived) and hands it and its games list to the controller.</summary>
     public static MainMenuCanvas Build(SceneObject parent, GameClient client)
     {
@@ -41,7 +57,7 @@ public sealed class MainMenuWiring : IMainMenu
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
         if (menu.sceneObject.FindDeep("TopBar") is { } bar)
         {
-            var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), client.LogOut, new Vector2(100, 0));
+            var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), () => AskToLogOut(parent, client), new Vector2(100, 0));
             if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
             // Guests can keep their progress by linking the account to Facebook; the scene reloads after a link.
             var link = Widgets.CreateButton(bar, "LinkFacebook", "Link Facebook", new Vector2(230, 52),
