@@ -483,20 +483,27 @@ public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
     /// <summary>A computer match at difficulty 1 (easy) to 4 (expert), stored in the cloud so it is listed and resumable.</summary>
     public MatchCreationResult? PlayWithBot(int difficulty)
     {
-        if (!CanMakeMatches("computer match")) return null;
+        if (creatingMatch || !CanMakeMatches("computer match")) return null;
         TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
         var result = new MatchCreationResult();
+        _matchBeingCreated = result;
         StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 4), gameInfoMenu, result));
         matchCreationStarted?.Invoke(result);
         return result;
     }
 
+    MatchCreationResult? _matchBeingCreated;
+
+    /// <summary>A computer match or challenge is being written: the buttons that start one wait for its answer.</summary>
+    public bool creatingMatch => _matchBeingCreated is { finished: false };
+
     /// <summary>Challenges a player from the challengers list; the match shows up in both lists.</summary>
     public MatchCreationResult? ChallengePlayerToGame(ActivePlayerInfo opponentInfo)
     {
-        if (!CanMakeMatches("challenge")) return null;
+        if (creatingMatch || !CanMakeMatches("challenge")) return null;
         TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
         var result = new MatchCreationResult();
+        _matchBeingCreated = result;
         StartCoroutine(Matchmaking.ChallengePlayerToGameCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), opponentInfo, result));
         matchCreationStarted?.Invoke(result);
         return result;

@@ -86,12 +86,23 @@ public sealed class MainMenuCanvas : Component
     {
         RefreshLevel();
         RefreshChallengersNowAndThen();
+        UpdateRequestButtons();
     }
 
     /// <summary>How often the open menu reads the challengers list again.</summary>
     public float challengersRefreshSeconds = 15f;
     float _challengersRefreshAt = -1f;
     public Button? refreshChallengersButton;
+
+    /// <summary>The buttons that start a request wait for its answer, so six fast clicks make one match.</summary>
+    void UpdateRequestButtons()
+    {
+        if (_client == null) return;
+        bool creating = _client.creatingMatch;
+        if (matchmakeBotButton != null) matchmakeBotButton.interactable = !creating;
+        foreach (var entry in _activePlayerEntries)
+            foreach (var b in entry.sceneObject.GetComponentsInChildren<Button>()) b.interactable = !creating;
+    }
 
     void RefreshChallengersNowAndThen()
     {

@@ -292,4 +292,18 @@ public sealed class LoginFlowTests : IDisposable
         _bed.Until(() => !login.resetRunning, "the refused reset");
         Assert.Equal("There is no account with this e-mail address.", login._infoText.text);
     }
+
+    [Fact]
+    public void FastClicksOnPlayTheComputerMakeOneMatch()
+    {
+        var client = Register("six@example.com", "Six Clicks");
+        var results = Enumerable.Range(0, 6).Select(_ => client.PlayWithBot(2)).ToList();
+        Assert.Single(results, r => r != null);
+        Assert.True(client.creatingMatch);
+        _bed.Until(() => !client.creatingMatch, "the match to be stored");
+        _bed.Settle();
+        var games = _bed.Read("/user/" + client.loginController!.firebaseUserId + "/games") as Dictionary<string, object?>;
+        Assert.Single(games!);
+        Assert.NotNull(client.PlayWithBot(2));
+    }
 }
