@@ -5,11 +5,12 @@ using System.Text;
 using System.Text.RegularExpressions;
 
 // Local cloud benchmarks, run by hand on a quiet machine (Release build):
-//   dotnet run -c Release --project bench/LocalCloud.Bench [-- --seconds S --runs R --streams 1000,10000 --only puts|streams|match]
+//   dotnet run -c Release --project bench/LocalCloud.Bench [-- --seconds S --runs R --streams 1000,10000 --only puts|streams|match|queries]
 //   (--cloud PATH/LocalCloud.dll measures another build of the cloud, e.g. an older commit's, under the same conditions)
 // Prints the cloud's rows: durable PUTs per second (wrk; Redis with an append-only file as the reference), delivery
 // latency from a write to many open streams, and the bytes one client receives over a whole match. The cloud runs as
 // its own process, as a player's standalone one would, so the clients' sockets and CPU are not counted against it.
+// Also ordering queries over a node of 100,000 children, with the cloud's memory around them.
 if (args is ["--bare-fanout"]) { await BareFanout.RunAsync(); return; }
 var seconds = 5;
 var runs = 3;
@@ -32,6 +33,7 @@ Console.WriteLine($"{Environment.ProcessorCount} cores; min / median of {runs} r
 if (only is null or "puts") await Puts();
 if (only is null or "streams") await Streams();
 if (only is null or "match") await MatchBytes();
+if (only is null or "queries") await Queries();
 return;
 
 async Task Puts()
@@ -148,6 +150,74 @@ static string Summary(IEnumerable<double> values, string format = "N0")
     return $"{sorted[0].ToString(format, CultureInfo.InvariantCulture)} / {sorted[sorted.Count / 2].ToString(format, CultureInfo.InvariantCulture)}";
 }
 
+// A node of 100,000 children, each {"score": 0..999, "name": "playerN"}; each query 30 times, the first 5 as warm-up.
+async Task Queries()
+{
+    const int children = 100_000;
+    Console.WriteLine($"\n== Ordering queries over a node of {children:N0} children (bounded in time and memory)");
+    var rules = Path.Combine(Path.GetTempPath(), "localcloud-bench-rules-" + Guid.NewGuid().ToString("N") + ".json");
+    File.WriteAllText(rules, """{"rules": {".read": true, ".write": true, "bench": {"big": {".indexOn": ["score", "name"]}}}}""");
+    await using var cloud = await Cloud.StartAsync(onDisk: true, rules);
+    using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
+    http.DefaultRequestHeaders.Authorization = new("Bearer", admin);
+    // In slices: one write may carry at most MaxWriteKeys keys.
+    long jsonBytes = 0;
+    for (var from = 0; from < children; from += 10_000)
+    {
+        var body = new StringBuilder("{");
+        for (var c = from; c < from + 10_000; c++) body.Append(c == from ? "" : ",").Append($"\"p{c:D6}\":{{\"score\":{c * 7919 % 1000},\"name\":\"player{c}\"}}");
+        body.Append('}');
+        jsonBytes += body.Length;
+        using var res = await http.PatchAsync(new Uri(cloud.Url, "bench/big.json?print=silent"), new StringContent(body.ToString()));
+        if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"storing the query node: {(int)res.StatusCode} {await res.Content.ReadAsStringAsync()}");
+    }
+    var baseline = cloud.WorkingSet;
+    Console.WriteLine($"node stored: {jsonBytes / 1024.0 / 1024:F1} MiB of JSON; cloud resident {baseline / 1024.0 / 1024:F0} MiB");
+
+    long peak = baseline;
+    foreach (var (name, query) in new[]
+    {
+        ("first 10 by child", "orderBy=\"score\"&limitToFirst=10"),
+        ("last 10 by key", "orderBy=\"$key\"&limitToLast=10"),
+        ("range of ~200 by child", "orderBy=\"score\"&startAt=500&endAt=501"),
+        ("name prefix, first 20", "orderBy=\"name\"&startAt=\"player5\"&endAt=\"player5\uf8ff\"&limitToFirst=20"),
+        ("equalTo, ~100 children", "orderBy=\"score\"&equalTo=42"),
+    })
+    {
+        var times = new List<double>();
+        long bytes = 0;
+        for (var run = 0; run < 30; run++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            var text = await http.GetStringAsync(new Uri(cloud.Url, "bench/big.json?" + query));
+            var ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            peak = Math.Max(peak, cloud.WorkingSet);
+            if (run < 5) continue;
+            times.Add(ms);
+            bytes = text.Length;
+        }
+        times.Sort();
+        Console.WriteLine($"query {name,-24}: p50 {times[times.Count / 2]:F1} ms, max {times[^1]:F1} ms, answer {bytes / 1024.0:F1} KiB");
+    }
+    Console.WriteLine($"cloud resident memory during the queries: at most {(peak - baseline) / 1024.0 / 1024:F1} MiB above the stored node's");
+
+    // A stream with a window over the big node: each write to the node computes the window again.
+    var windowed = (await RawStream.OpenManyAsync(cloud.Url, "bench/big", admin, 1, "orderBy=%22score%22&limitToLast=5"))[0];
+    var delivery = new List<double>();
+    for (var seq = 1; seq <= 20; seq++)
+    {
+        windowed.Expect(seq);
+        var t0 = Stopwatch.GetTimestamp();
+        using (var res = await http.PutAsync(new Uri(cloud.Url, $"bench/big/top{seq:D2}.json"), new StringContent($"{{\"score\":{1000 + seq},\"seq\":{seq}}}")))
+            res.EnsureSuccessStatusCode();
+        delivery.Add((await windowed.WaitAsync() - t0) * 1000.0 / Stopwatch.Frequency);
+    }
+    delivery.Sort();
+    Console.WriteLine($"stream with limitToLast=5 over the node: write to event p50 {delivery[delivery.Count / 2]:F1} ms, max {delivery[^1]:F1} ms (20 writes entering the window)");
+    windowed.Dispose();
+    File.Delete(rules);
+}
+
 /// <summary>The standalone cloud (the LocalCloud.dll built beside this bench), on free ports, with a fresh data folder.</summary>
 sealed class Cloud : IAsyncDisposable
 {
@@ -157,6 +227,9 @@ sealed class Cloud : IAsyncDisposable
     public static string Dll = Path.Combine(AppContext.BaseDirectory, "LocalCloud.dll");
 
     Cloud(Process process, string? dir, Uri url) { _process = process; _dir = dir; Url = url; }
+
+    /// <summary>The cloud process's resident memory now, in bytes.</summary>
+    public long WorkingSet { get { _process.Refresh(); return _process.WorkingSet64; } }
 
     public static async Task<Cloud> StartBareFanoutAsync()
     {
@@ -168,12 +241,13 @@ sealed class Cloud : IAsyncDisposable
         return new Cloud(p, null, new Uri(line["Listening on ".Length..]));
     }
 
-    public static async Task<Cloud> StartAsync(bool onDisk)
+    public static async Task<Cloud> StartAsync(bool onDisk, string? rulesFile = null)
     {
         var dir = onDisk ? Path.Combine(Path.GetTempPath(), "localcloud-bench-" + Guid.NewGuid().ToString("N")) : null;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Dll, "--port", "0", "--auth-port", "0" }) psi.ArgumentList.Add(a);
         if (dir is not null) { psi.ArgumentList.Add("--data"); psi.ArgumentList.Add(dir); }
+        if (rulesFile is not null) { psi.ArgumentList.Add("--rules"); psi.ArgumentList.Add(rulesFile); }
         psi.Environment["LOCALCLOUD_ADMIN_TOKEN"] = "bench-admin";
         var p = Process.Start(psi)!;
         // Only trouble is worth showing between the rows: a dropped stream, a failed write.
@@ -284,14 +358,14 @@ sealed class RawStream : IDisposable
 
     public long BytesReceived => Interlocked.Read(ref _bytes);
 
-    public static async Task<List<RawStream>> OpenManyAsync(Uri baseUrl, string path, string admin, int n)
+    public static async Task<List<RawStream>> OpenManyAsync(Uri baseUrl, string path, string admin, int n, string query = "")
     {
         var list = new List<RawStream>(n);
         try
         {
             // A few hundred connects at a time keep the listen backlog from overflowing.
             for (var i = 0; i < n; i += 256)
-                list.AddRange(await Task.WhenAll(Enumerable.Range(i, Math.Min(256, n - i)).Select(_ => OpenAsync(baseUrl, path, admin))));
+                list.AddRange(await Task.WhenAll(Enumerable.Range(i, Math.Min(256, n - i)).Select(_ => OpenAsync(baseUrl, path, admin, query))));
             foreach (var s in list) await s._first.Task.WaitAsync(TimeSpan.FromSeconds(60));
             return list;
         }
@@ -302,11 +376,11 @@ sealed class RawStream : IDisposable
         }
     }
 
-    static async Task<RawStream> OpenAsync(Uri baseUrl, string path, string admin)
+    static async Task<RawStream> OpenAsync(Uri baseUrl, string path, string admin, string query)
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         await socket.ConnectAsync(baseUrl.Host, baseUrl.Port);
-        var request = $"GET /{path}.json HTTP/1.1\r\nHost: {baseUrl.Authority}\r\nAccept: text/event-stream\r\nAuthorization: Bearer {admin}\r\n\r\n";
+        var request = $"GET /{path}.json{(query == "" ? "" : "?" + query)} HTTP/1.1\r\nHost: {baseUrl.Authority}\r\nAccept: text/event-stream\r\nAuthorization: Bearer {admin}\r\n\r\n";
         await socket.SendAsync(Encoding.ASCII.GetBytes(request));
         var s = new RawStream(socket);
         _ = s.ReadLoop();
@@ -365,9 +439,11 @@ sealed class RawStream : IDisposable
         var value = frame[(at + 7)..];
         var close = value.IndexOf((byte)'}');
         if (close >= 0) value = value[..close];
-        if (!System.Buffers.Text.Utf8Parser.TryParse(value, out int seq, out var used) || used != value.Length) return;
+        var plain = System.Buffers.Text.Utf8Parser.TryParse(value, out int seq, out var used) && used == value.Length;
         lock (this)
-            if (seq == _expected) _next.TrySetResult(now);
+            // A plain value, or a child carrying "seq" last (as a query's window sends them).
+            if ((plain && seq == _expected) || (!plain && frame.IndexOf(Encoding.ASCII.GetBytes($"\"seq\":{_expected}}}")) >= 0))
+                _next.TrySetResult(now);
     }
 
     public void Dispose() => _socket.Dispose();

@@ -9,10 +9,12 @@ using TableauDuel.Bots;
 //   --case frame [--frames N]            one board frame, headless, nothing animating
 //   --case decisions [--games N]         thinking time per decision of hard and expert: median, p99
 //   --case allocation [--games N]        bytes allocated per move in a simulated match
+//   --case window [--only frame|idle|launch] [--runs N]   real game processes on the X display: frame
+//                                        at 1920x1080, idle main-menu CPU, launch to a usable sign-in
 static int Fail(string message)
 {
     Console.Error.WriteLine(message);
-    Console.WriteLine("usage: TableauDuel.Bench --case simulate|simulate-cli|replay|frame|decisions|allocation [options]");
+    Console.WriteLine("usage: TableauDuel.Bench --case simulate|simulate-cli|replay|frame|decisions|allocation|window [options]");
     return 2;
 }
 
@@ -83,6 +85,9 @@ switch (benchCase)
 
     case "frame":
         return BoardFrameBench.Run(rest);
+
+    case "window":
+        return WindowBench.Run(rest);
 
     case "decisions":
         return DecisionBench.RunDecisions(rest, configs);

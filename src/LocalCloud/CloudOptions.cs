@@ -41,6 +41,8 @@ public sealed class CloudOptions
     public TimeSpan SignInFailureWindow = TimeSpan.FromMinutes(5);
     /// <summary>Anonymous and e-mail sign-ups per client address per minute (admin sign-ups aside); 0 = no limit.</summary>
     public int SignUpsPerAddressPerMinute = 20;
+    /// <summary>Password-reset messages one address may be sent per hour; 0 = no limit.</summary>
+    public int PasswordResetsPerHour = 5;
     /// <summary>Clock of the sign-in and sign-up limits.</summary>
     public TimeProvider Clock = TimeProvider.System;
     /// <summary>Serve the stand-in identity provider also when <see cref="BindAddress"/> is not loopback (it makes identities for anyone who asks).</summary>

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using LocalCloud.Hosting;
+using LocalCloud.Input;
 
 namespace LocalCloud.Auth;
 
@@ -32,6 +33,7 @@ internal sealed class AccountManager
     readonly CloudOptions _options;
     readonly Outbox _outbox;
     readonly Action<string> _log;
+    readonly AttemptLimiter _resets;
 
     public AccountManager(Storage storage, Accounts accounts, CloudOptions options, Action<string> log)
     {
@@ -40,6 +42,7 @@ internal sealed class AccountManager
         _options = options;
         _outbox = new Outbox(options.DataDir);
         _log = log;
+        _resets = new AttemptLimiter(options.PasswordResetsPerHour, TimeSpan.FromHours(1), options.Clock);
         lock (storage.Gate)
             storage.Execute("""
                 CREATE TABLE IF NOT EXISTS account_meta (uid TEXT PRIMARY KEY, valid_since INTEGER NOT NULL DEFAULT 0,
@@ -50,7 +53,7 @@ internal sealed class AccountManager
                 """);
     }
 
-    static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    long NowMs => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>"a***@example.com": enough for an operator to tell accounts apart in a log.</summary>
     public static string MaskEmail(string? email) => Input.EmailAddress.Mask(email);
@@ -136,10 +139,10 @@ internal sealed class AccountManager
         {
             SetMeta(uid, "password_updated_ms", NowMs);
             RevokeRefreshTokens(uid);
-            _log($"Auth: password changed for {MaskEmail(updated.Email)}; its refresh tokens are revoked");
+            _log($"Auth: password changed for {EmailAddress.Mask(updated.Email)}; its refresh tokens are revoked");
         }
         if (changes.Disabled is { } d && d != account.Disabled)
-            _log($"Auth: account {MaskEmail(updated.Email)} {(d ? "disabled" : "enabled")}");
+            _log($"Auth: account {EmailAddress.Mask(updated.Email)} {(d ? "disabled" : "enabled")}");
         return Find(uid)!;
     }
 
@@ -196,7 +199,7 @@ internal sealed class AccountManager
             }
             tx.Commit();
         }
-        _log($"Auth: account {MaskEmail(account.Email)} deleted");
+        _log($"Auth: account {EmailAddress.Mask(account.Email)} deleted");
         return true;
     }
 
@@ -207,6 +210,8 @@ internal sealed class AccountManager
     {
         var account = _accounts.ByEmail(email) ?? throw new AuthError("EMAIL_NOT_FOUND");
         if (account.Disabled) throw new AuthError("USER_DISABLED");
+        // Each message is a file: a loop asking for resets must not fill the disk, as it must not fill a mailbox.
+        if (!_resets.TryTake(EmailAddress.Normalize(account.Email!))) throw new AuthError("RESET_PASSWORD_EXCEED_LIMIT");
         var code = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_", 48);
         var now = NowMs;
         var expires = now + (long)_options.OobCodeLifetime.TotalMilliseconds;
@@ -225,7 +230,7 @@ internal sealed class AccountManager
         var link = new Uri(authUrl, $"emulator/action?mode=resetPassword&lang=en&oobCode={code}&apiKey={Uri.EscapeDataString(apiKey)}").ToString();
         var message = new OutOfBandMessage(account.Email!, PasswordReset, code, link, now, expires);
         var file = _outbox.Add(message);
-        _log($"Auth: password reset message for {MaskEmail(account.Email)} " + (file is null ? "kept in memory (no data folder)" : $"written to {file}"));
+        _log($"Auth: password reset message for {EmailAddress.Mask(account.Email)} " + (file is null ? "kept in memory (no data folder)" : $"written to {file}"));
         return message;
     }
 

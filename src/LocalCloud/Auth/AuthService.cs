@@ -40,6 +40,7 @@ internal sealed partial class AuthService(CloudOptions options, Accounts account
                 await Json(http, 200, FacebookLogin(await ReadJson(http)));
                 return;
             }
+            if (route == "emulator/action") { await ActionPage(http); return; }
             JsonObject? answer = route switch
             {
                 "identitytoolkit/v3/relyingparty/signupNewUser" or "v1/accounts:signUp" => SignUp(http, await Body(http), "identitytoolkit#SignupNewUserResponse"),

@@ -198,13 +198,18 @@ internal sealed class EventStreams
         foreach (var node in _touched)
         {
             byte[]? frame = null;
+            Dictionary<string, JsonNode?>? views = null;
             foreach (var s in node.Streams)
             {
                 if (!s.Admin && !stillReadable(s)) { (dropped ??= new()).Add(s); continue; }
                 if (s.Query is not null)
                 {
                     // An ordering query's view is its own: only what enters, leaves or changes in its window.
-                    if (s.Window.Next(Json.Get(root, s.Path), s.Query, s.Path) is { } windowFrame) s.Send(windowFrame);
+                    // Streams with the same query on this node see the same view: it is computed once per write.
+                    views ??= new();
+                    if (!views.TryGetValue(s.Query.Key, out var view))
+                        views[s.Query.Key] = view = QueryEngine.Apply(Json.Get(root, s.Path), s.Query);
+                    if (s.Window.Next(view, s.Path) is { } windowFrame) s.Send(windowFrame);
                 }
                 else s.Send(frame ??= FrameFor(node.Path, ops, patchBase, root, node.Covering, node.Inside, node.LastInside));
                 if (s.Closed) (dropped ??= new()).Add(s);

@@ -25,12 +25,12 @@ public sealed class GamesManager : Component, IMatchSync
     /// </summary>
     public const float UploadRetryFirstDelay = 0.1f, UploadRetryMaxDelay = 2f;
 
-    /// <summary>The last games manager that started. Settable so a test harness can run two users side by side.</summary>
-
     /// <summary>The games list screen; nothing is drawn without one.</summary>
     public IGamesListView? gamesList;
     /// <summary>The account counters that wins and losses go to.</summary>
     public IResultRecorder? resultRecorder;
+    /// <summary>The signed-in player's match history; each finished match is added to it once.</summary>
+    public MatchHistory? history;
 
     DataStore? _dataStore;
     bool _countResults;
@@ -61,15 +61,14 @@ public sealed class GamesManager : Component, IMatchSync
     float IMatchSync.DBPingTime => DBPingTime < 0 ? -1 : DBPingTime * 1000f;
     float IMatchSync.DBUpdateTime => DBUpdateTime < 0 ? -1 : DBUpdateTime * 1000f;
 
-    string _monitorGameChat = "";
-    DataStore.Monitor? _chatSource;
-    ChatState _chat = new();
+    /// <summary>The chat of the match on the board, in its own service.</summary>
+    public readonly ChatService chatService = new();
 
     public DataStore? dataStore => _dataStore;
     public string firebaseUserId => _firebaseUserId;
     public IReadOnlyDictionary<string, GameState> activeGames => _activeGames;
     public IReadOnlyDictionary<string, GameInfoSummary> allGames => _allGames;
-    public ChatState chat => _chat;
+    public ChatState chat => chatService.chat;
     public bool waitingOnGamesFirstUpdate => _gamesWithNoFirstUpdate.Count > 0;
     public bool isMonitoring => _begun;
 
@@ -92,6 +91,7 @@ public sealed class GamesManager : Component, IMatchSync
         _begun = true;
         _firebaseUserId = userId;
         _dataStore = store;
+        chatService.store = store;
         _countResults = countResults;
         if (gamesList != null) gamesList.IsLoading = true;
         Log.Debug("MONITORING GAMES....");
@@ -108,6 +108,7 @@ public sealed class GamesManager : Component, IMatchSync
             return;
         }
         resultRecorder ??= new AccountResultRecorder(() => client.playerAccount);
+        history ??= new MatchHistory(client.dataStore, uid);
         Begin(uid, client.dataStore, countResults: true);
     }
 
@@ -130,8 +131,7 @@ public sealed class GamesManager : Component, IMatchSync
         StopMonitoring();
         _gamesListMonitor?.Close();
         _gamesListMonitor = null;
-        _chatSource?.Close();
-        _chatSource = null;
+        chatService.Close();
     }
 
     // ---- lookups ----
@@ -304,6 +304,7 @@ public sealed class GamesManager : Component, IMatchSync
         Log.Info($"Game {gameId} is over: {summary.disposition}");
         if (_allGamesSummaryPaths.TryGetValue(gameId, out var path))
             _dataStore?.PutData(path, RecordSerializer.ToJson(summary), "", null, null);
+        history?.Record(gameId, state, won);
         if (!_countResults) return;
         if (resultRecorder != null) resultRecorder.AddInt(won ? WinsField : LossesField, 1);
         else Log.Warn($"Game {gameId}: no account to count the {(won ? "win" : "loss")} in");
@@ -476,42 +477,12 @@ public sealed class GamesManager : Component, IMatchSync
 
     /// <summary>Wait before the try that follows the given number of consecutive failures (two or more).</summary>
     public static float RetryDelay(int failures) =>
-        MathF.Min(UploadRetryMaxDelay, UploadRetryFirstDelay * MathF.Pow(2, Math.Clamp(failures - 2, 0, 16)));
+        Backoff.DelayAfter(failures, UploadRetryFirstDelay, UploadRetryMaxDelay, firstRetryAtOnce: true);
 
     // ---- chat ----
 
     /// <summary>Watches the chat of a match; called every frame by the board, so the same id is a no-op.</summary>
-    public void MonitorGameChat(string gameid)
-    {
-        if (gameid == _monitorGameChat) return;
-        _chat = new ChatState { gameid = gameid };
-        _chatSource?.Close();
-        _chatSource = null;
-        _monitorGameChat = gameid;
-        if (_dataStore == null || gameid.Length == 0) return;
-        _chatSource = _dataStore.MonitorData(DbPaths.Chat(gameid), tree => OnChatData(gameid, tree));
-    }
+    public void MonitorGameChat(string gameid) => chatService.Watch(gameid);
 
-    internal void OnChatData(string gameid, object? tree)
-    {
-        if (gameid != _chat.gameid || tree == null) return;
-        Log.Debug("GOT GAMES DATA UPDATE");
-        if (tree is not Dictionary<string, object?> map) return;
-        int firstRead = ReadCount(map, ChatDocument.FirstPlayerRead);
-        int secondRead = ReadCount(map, ChatDocument.SecondPlayerRead);
-        if (!map.TryGetValue(ChatDocument.Messages, out var m) || m is not Dictionary<string, object?> messages) return;
-        _chat.messages.Clear();
-        foreach (var value in messages.Values)
-            if (value is string text) _chat.messages.Add(text);
-        _chat.firstPlayerRead = firstRead;
-        _chat.secondPlayerRead = secondRead;
-        _chat.updates++;
-    }
-
-    static int ReadCount(Dictionary<string, object?> map, string key)
-    {
-        if (!map.TryGetValue(key, out var v) || v == null) return 0;
-        var text = v is double d ? d.ToString(CultureInfo.InvariantCulture) : v.ToString() ?? "";
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-    }
+    internal void OnChatData(string gameid, object? tree) => chatService.OnChatData(gameid, tree);
 }

@@ -119,7 +119,7 @@ public sealed class ClientBot : Component
             count++;
             opponents.Add(state.firstPlayer.id);
             opponents.Add(state.secondPlayer.id);
-            if (!IsOurTurn(state, me)) continue;
+            if (!IsOurTurn(state, me) && !IsOngoingComputerMatch(state)) continue;
             _joinGameDelay -= dt;
             if (_joinGameDelay < 0)
             {
@@ -146,6 +146,8 @@ public sealed class ClientBot : Component
 
     void StepBoard(IClientBotWorld w, float dt)
     {
+        // The versus screen holds the board (and the computer opponent) until its start button is pressed.
+        w.PressMatchStart();
         _t += dt;
         if (w.localPlayerTurn)
         {
@@ -161,7 +163,8 @@ public sealed class ClientBot : Component
             _numMoves -= 10;
             _t = 0;
         }
-        else if (_t > LeaveAfter)
+        // The computer opponent plays only on an open board: stay until the match is over.
+        else if (_t > LeaveAfter && !w.computerMatchRunning)
         {
             _numMoves = 0;
             Log.Info("automated client: leaving the match");
@@ -170,6 +173,9 @@ public sealed class ClientBot : Component
             _t = 0;
         }
     }
+
+    /// <summary>A match against the computer that is not over: the computer's turns need this client's board.</summary>
+    public static bool IsOngoingComputerMatch(GameState state) => state.againstBot && !state.updates.gameFinished && !state.updates.gameDeleted;
 
     /// <summary>
     /// Whether the user should look at a match: on its turn (player one on even turns, player two on odd

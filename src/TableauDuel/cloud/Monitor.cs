@@ -94,8 +94,7 @@ public sealed partial class DataStore
         /// (the next frame), then 0.1 s doubling up to <paramref name="max"/>. A server that is down is
         /// not hammered every frame, and the errors still add up to a sign-in refresh.
         /// </summary>
-        internal static float RetryDelay(int failures, float max) =>
-            failures <= 1 ? 0f : MathF.Min(0.1f * (1 << Math.Min(failures - 2, 16)), MathF.Max(0f, max));
+        internal static float RetryDelay(int failures, float max) => Backoff.DelayAfter(failures, 0.1f, max, firstRetryAtOnce: true);
 
         void ScheduleRetry()
         {

@@ -247,24 +247,20 @@ public class MatchBoard
         for (int i = 0; i < _stacks.Length; i++)
         {
             var s = _stacks[i];
-            s.allCardsCanBeDragged = s.cardsCanBeDragged = s.cardsFaceDown = s.aceStack = s.openStack = false;
-            s.localPlayerDiscardStack = s.opponentDiscardStack = false;
-            s.legalDragDestination = false;
             s.fillFromWhenEmpty = null;
-            if (IsTableau(i)) { s.openStack = s.allCardsCanBeDragged = s.legalDragDestination = true; }
-            else if (IsFoundation(i)) { s.aceStack = s.legalDragDestination = true; }
+            s.side = PileSide.Shared;
+            if (IsTableau(i)) s.role = PileRole.Tableau;
+            else if (IsFoundation(i)) s.role = PileRole.Foundation;
         }
         for (int side = 0; side < 2; side++)
         {
-            bool local = side == localSide;
+            var who = side == localSide ? PileSide.Local : PileSide.Opponent;
             var deck = _stacks[DeckIndex(side)];
             var discard = _stacks[DiscardIndex(side)];
-            deck.cardsFaceDown = true;
+            (deck.role, deck.side) = (PileRole.Deck, who);
             deck.fillFromWhenEmpty = discard;
-            discard.legalDragDestination = true;
-            discard.localPlayerDiscardStack = local;
-            discard.opponentDiscardStack = !local;
-            foreach (var h in HandStacks(side)) h.cardsCanBeDragged = local;
+            (discard.role, discard.side) = (PileRole.Discard, who);
+            foreach (var h in HandStacks(side)) (h.role, h.side) = (PileRole.Hand, who);
         }
     }
 
@@ -475,8 +471,10 @@ public class MatchBoard
     /// updates.moves and executes it at once. The caller animates from the returned record.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public MoveResult MoveCardToStack(int card, int target, bool botMove, bool hasAdditionalCards, bool stackMove)
+    public MoveResult MoveCardToStack(in MoveRequest request)
     {
+        int card = request.card, target = request.target;
+        bool botMove = !request.testedByRules, hasAdditionalCards = request.leadsRun, stackMove = request.isRunFollower;
         if (matchOver) return new MoveResult(false, null, false);
         ExecutedMove? executed = null;
         int source = FindStackWithCard(card);
@@ -742,7 +740,7 @@ public class MatchBoard
         {
             var hand = _stacks[HandIndex(localSide, i)];
             if (hand.count == 0) continue;
-            results.Add(MoveCardToStack(hand.cards[0], DiscardIndex(localSide), botMove: true, hasAdditionalCards: false, stackMove: false));
+            results.Add(MoveCardToStack(new MoveRequest(hand.cards[0], DiscardIndex(localSide), MoveOrigin.Computer)));
         }
         return results;
     }

@@ -1,21 +1,36 @@
 namespace TableauDuel.Match;
 
+/// <summary>What a stack is for.</summary>
+public enum PileRole { Deck, Discard, Hand, Tableau, Foundation }
+
+/// <summary>Whose stack it is, seen from the local player; tableau and foundations are shared.</summary>
+public enum PileSide { Shared, Local, Opponent }
+
 /// <summary>
-/// One stack of the board: an ordered list of card ids (bottom first) and the flags that say what
-/// kind of stack it is. The placement rule lives here; moves and turns live on <see cref="MatchBoard"/>.
+/// One stack of the board: an ordered list of card ids (bottom first), its role and its side, from
+/// which what may be done with it follows. The placement rule lives here; moves and turns live on
+/// <see cref="MatchBoard"/>.
 /// </summary>
 public class StackModel
 {
     public int stackId = -1;
-    public bool allCardsCanBeDragged;
-    public bool cardsCanBeDragged;
-    public bool legalDragDestination = true;
-    public bool cardsFaceDown;
-    public bool aceStack;
-    public bool openStack;
-    public bool localPlayerDiscardStack;
-    public bool opponentDiscardStack;
+    public PileRole role = PileRole.Tableau;
+    public PileSide side = PileSide.Shared;
+    /// <summary>The discard pile an empty deck is refilled from.</summary>
     public StackModel? fillFromWhenEmpty;
+
+    /// <summary>A run of cards, not only the top one, may be picked up (tableau).</summary>
+    public bool allCardsCanBeDragged => role == PileRole.Tableau;
+    /// <summary>The local player picks cards up from it (their hand).</summary>
+    public bool cardsCanBeDragged => role == PileRole.Hand && side == PileSide.Local;
+    public bool legalDragDestination => role is PileRole.Tableau or PileRole.Foundation or PileRole.Discard;
+    public bool cardsFaceDown => role == PileRole.Deck;
+    /// <summary>Built up from the ace in one suit (foundation).</summary>
+    public bool aceStack => role == PileRole.Foundation;
+    /// <summary>Built down in alternating colours (tableau).</summary>
+    public bool openStack => role == PileRole.Tableau;
+    public bool localPlayerDiscardStack => role == PileRole.Discard && side == PileSide.Local;
+    public bool opponentDiscardStack => role == PileRole.Discard && side == PileSide.Opponent;
 
     // Room for every card from the start: a stack's list never grows during a match.
     List<int> _cards = new(CardTable.NumCards);

@@ -31,7 +31,8 @@ public static class HowToPlayPage
     ];
 
     /// <summary>Opens the page over a screen root; returns its object.</summary>
-    public static SceneObject Show(SceneObject parent)
+    /// <param name="bottomMargin">Layout units kept free at the bottom (the board's banner advert strip).</param>
+    public static SceneObject Show(SceneObject parent, float bottomMargin = 0)
     {
         var existing = parent.FindChild("HowToPlay");
         if (existing is { alive: true })
@@ -47,8 +48,9 @@ public static class HowToPlayPage
         var box = Widgets.CreatePanel(page, "Page", PageSize);
         box.color = UiTheme.panel with { a = 1f };
         var size = parent.rectTransform.rect;
-        float scale = MathF.Min(size.width / (PageSize.X + 40), size.height / (PageSize.Y + 20));
+        float scale = MathF.Min(size.width / (PageSize.X + 40), (size.height - bottomMargin) / (PageSize.Y + 20));
         if (float.IsFinite(scale) && scale > 0) box.rectTransform.localScale = new Vector3(scale, scale, 1);
+        box.rectTransform.anchoredPosition = new Vector2(0, -bottomMargin / 2);
         var column = box.sceneObject.AddComponent(new VerticalStack { padding = new Padding(30, 18, 30, 18), spacing = 10, childAlignment = Align.Stretch });
         var b = box.sceneObject;
 

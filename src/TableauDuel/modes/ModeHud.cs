@@ -10,9 +10,11 @@ public static class ModeHud
     static readonly Color Gold = Color.FromHex("#F2C14E");
 
     /// <summary>A ribbon at the top of the board naming the mode and its goal.</summary>
-    public static SceneObject Ribbon(GameView board, string text)
+    public static SceneObject Ribbon(GameView board, string text) => Ribbon(board.sceneObject, "ModeRibbon", text);
+
+    public static SceneObject Ribbon(SceneObject parent, string name, string text)
     {
-        var o = Widgets.CreateImage(board.sceneObject, "ModeRibbon", new Vector2(336, 36), new Color(0.04f, 0.16f, 0.09f, 0.9f), 18).sceneObject;
+        var o = Widgets.CreateImage(parent, name, new Vector2(336, 36), new Color(0.04f, 0.16f, 0.09f, 0.9f), 18).sceneObject;
         var rt = o.rectTransform;
         // Bottom left, beside the banner advert's strip: the one place no card or panel uses.
         rt.anchorMin = rt.anchorMax = new Vector2(0, 1);

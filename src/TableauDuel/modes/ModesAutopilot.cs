@@ -77,6 +77,12 @@ public sealed class ModesAutopilot : Component
         }
         yield return Press(mode == "bonus" ? "BonusLevel" : "SinglePlayer");
         yield return new WaitForSeconds(1f);
+        if (mode == "howto-board")
+        {
+            yield return new WaitForSeconds(1.5f);
+            yield return Press("SideMenu/HowToPlay");
+            yield break;
+        }
         if (mode == "bonus") yield return PlayBonusLevel();
         else yield return PlaySinglePlayer();
     }
@@ -143,7 +149,8 @@ public sealed class ModesAutopilot : Component
             }
             else board.PlayMoveForPlayer();
         }
-        yield return new WaitForSeconds(7f);
+        // Real seconds, so a sped-up run still leaves the screen up long enough to look at.
+        for (float shown = 0; shown < 8f; shown += Time.unscaledDeltaTime) yield return null;
         yield return Press("Home");
     }
 

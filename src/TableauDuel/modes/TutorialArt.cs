@@ -108,20 +108,10 @@ public static class TutorialArt
         return fx;
     }
 
-    /// <summary>The ribbon at the top of the board that says this is the tutorial.</summary>
-    public static SceneObject Ribbon(SceneObject parent, string title)
+    /// <summary>The ribbon that says this is the tutorial; hidden until the tutorial starts.</summary>
+    public static SceneObject Ribbon(SceneObject parent)
     {
-        var o = Widgets.CreateImage(parent, "FirstScreen", new Vector2(336, 36), new Color(0.04f, 0.16f, 0.09f, 0.9f), 18).sceneObject;
-        var rt = o.rectTransform;
-        // Bottom left, beside the banner advert's strip: the one place no card or panel uses.
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.anchoredPosition = new Vector2(180, -24);
-        var img = o.GetComponent<Image>()!;
-        img.outlineColor = Gold;
-        img.outlineWidth = 2;
-        img.raycastTarget = false;
-        var t = Widgets.CreateText(o, "Title", "Tutorial: follow the glowing cards", 16, new Vector2(320, 34), bold: true);
-        t.color = Gold;
+        var o = ModeHud.Ribbon(parent, "FirstScreen", "Tutorial: follow the glowing cards");
         o.SetActive(false);
         return o;
     }

@@ -130,6 +130,8 @@ public sealed class TutorialController : Component, IBoardTutorial, ICompletable
         {
             Log.Info("Tutorial: every step done");
             _finalMessage?.SetActive(true);
+            // Free to finish, and free to read the rules or leave like in any match.
+            _sideMenu?.SetActive(true);
         }
         // The deck marker teaches the first draw; later draws have their own steps.
         if (index > 0 && drawCardFX != null && drawCardFX.sceneObject.activeSelf)
@@ -173,7 +175,7 @@ public sealed class TutorialController : Component, IBoardTutorial, ICompletable
         {
             game = board,
             wins = wins,
-            _sideMenu = sideMenu,
+            _sideMenu = sideMenu ?? board.sceneObject.parent?.FindChild("SideMenu"),
             hintAndUndoButtons = board.hud.hintAndUndoButtons,
             _pileCards = Cards(script.pileCards),
             _playerCards = Cards(script.playerCards),
@@ -184,7 +186,7 @@ public sealed class TutorialController : Component, IBoardTutorial, ICompletable
         steps.rectTransform.Stretch();
         c.hints = script.steps.Select((s, i) => TutorialArt.Step(steps, board, s, i)).ToArray();
 
-        c._firstScreen = TutorialArt.Ribbon(layer, script.title);
+        c._firstScreen = TutorialArt.Ribbon(layer);
         c._finalMessage = TutorialArt.FinalMessage(layer, script.finalMessage, c.HideFinalMessage);
         c.drawCardFX = TutorialArt.DeckMarker(board.localPlayerDeckStack.sceneObject);
         c.buttonBlocker = new SceneObject("ButtonBlocker", layer, active: false);

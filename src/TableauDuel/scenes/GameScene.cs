@@ -21,6 +21,16 @@ public static class GameScene
             LocalMatchScreen.Install(local);
             return;
         }
+        if (options.replay is { file: { } replayFile })
+        {
+            ReplayFiles.OpenFromCommandLine(replayFile);
+            return;
+        }
+        if (options.replay is { matchId: null })
+        {
+            ReplayFiles.ShowMessage("Which replay?", "Start the game with \"replay FILE\" or \"replay --match ID\".", Application.Quit);
+            return;
+        }
         if (options.demoSocial && SocialDemo.TryBuild(scene)) return;
         if (options.demoSequences is { } which)
         {
@@ -60,6 +70,7 @@ public static class GameScene
         MainMenuWiring.Build(canvas.sceneObject, client);
         client.sceneObject.SetActive(true);
         if (options.modesAutoplay is { } mode) Modes.ModesAutopilot.Attach(client, mode);
+        if (options.replay is { matchId: { } replayMatch }) client.sceneObject.AddComponent(new ReplayOnSignIn { client = client, matchId = replayMatch });
     }
 
     /// <summary>

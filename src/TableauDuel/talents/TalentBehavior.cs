@@ -121,7 +121,7 @@ public sealed class GatherTalentBehavior : TalentBehavior
         while (moved < CardTable.NumCards && gameView.model is { } m && m.localPlayerTurn && !m.matchOver
                && NextFoundationMove(m) is var (card, target))
         {
-            if (!gameView.MoveCardToStack(gameView.playingCards[card], target, botMove: false, hasAdditionalCards: false, stackMove: false, forceAnimate: true))
+            if (!gameView.MoveCardToStack(new MoveRequest(card, target) { fly = true }))
                 break;
             moved++;
         }

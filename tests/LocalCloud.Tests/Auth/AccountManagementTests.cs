@@ -124,9 +124,31 @@ public class AccountManagementTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ResetCodeExpires()
+    public async Task ResetLinkOpensAPageThatSetsTheNewPassword()
     {
-        await using var cloud = await TestCloud.StartAsync(configure: o => o.OobCodeLifetime = TimeSpan.FromMilliseconds(1));
+        await _cloud.SignUpAsync("lea@example.com");
+        await V1("sendOobCode", new JsonObject { ["requestType"] = "PASSWORD_RESET", ["email"] = "lea@example.com" });
+        var link = (string)JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_data, "outbox")))))!["oobLink"]!;
+        Assert.StartsWith(_cloud.Host.AuthUrl.ToString(), link);
+
+        var page = await _cloud.SendAsync(HttpMethod.Get, link);
+        Assert.Equal(HttpStatusCode.OK, page.Status);
+        Assert.Contains("name=\"newPassword\"", page.Body);
+        Assert.Contains("lea@example.com", page.Body);
+
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["newPassword"] = "frompage1" });
+        using var posted = await _cloud.Http.PostAsync(link, form);
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("lea@example.com", "frompage1")).Status);
+        var again = await _cloud.SendAsync(HttpMethod.Get, link);
+        Assert.Equal(HttpStatusCode.BadRequest, again.Status);
+        Assert.Contains("used already", again.Body);
+    }
+
+    [Fact]
+    public async Task ResetCodesExpireAndAreLimitedPerAddress()
+    {
+        await using var cloud = await TestCloud.StartAsync(configure: o => { o.OobCodeLifetime = TimeSpan.FromMilliseconds(1); o.PasswordResetsPerHour = 2; });
         await cloud.SignUpAsync("fay@example.com");
         await cloud.SendAsync(HttpMethod.Post, cloud.Auth("/v1/accounts:sendOobCode?key=k"), """{"requestType":"PASSWORD_RESET","email":"fay@example.com"}""");
         var listed = await cloud.SendAsync(HttpMethod.Get, cloud.Auth("/emulator/v1/projects/p/oobCodes"), admin: true);
@@ -134,6 +156,10 @@ public class AccountManagementTests : IAsyncLifetime
         await Task.Delay(20);
         var reset = await cloud.SendAsync(HttpMethod.Post, cloud.Auth("/v1/accounts:resetPassword?key=k"), new JsonObject { ["oobCode"] = code, ["newPassword"] = "later123" }.ToJsonString());
         Assert.Equal("EXPIRED_OOB_CODE", Message(reset));
+
+        Task<Reply> Send() => cloud.SendAsync(HttpMethod.Post, cloud.Auth("/v1/accounts:sendOobCode?key=k"), """{"requestType":"PASSWORD_RESET","email":"FAY@example.com"}""");
+        Assert.Equal(HttpStatusCode.OK, (await Send()).Status);
+        Assert.Equal("RESET_PASSWORD_EXCEED_LIMIT", Message(await Send()));
     }
 
     [Fact]

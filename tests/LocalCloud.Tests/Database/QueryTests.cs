@@ -134,10 +134,15 @@ public class QueryTests : IAsyncLifetime
         await _cloud.Put("/log/k4.json", "4");
         Assert.Equal(("put", "/", """{"k2":2,"k3":3,"k4":4}"""), await s.NextDataAsync());
 
+        // A second stream with the same query, opened now, follows the same window from here on.
+        using var late = await _cloud.OpenStreamAsync("/log.json?orderBy=\"$key\"&limitToLast=3");
+        Assert.Equal(("put", "/", """{"k2":2,"k3":3,"k4":4}"""), await late.NextDataAsync());
+
         // A child outside the window changes: nothing is sent; a change inside arrives at its child.
         await _cloud.Put("/log/k1.json", "100");
         await _cloud.Put("/log/k3.json", "33");
         Assert.Equal(("put", "/k3", "33"), await s.NextDataAsync());
+        Assert.Equal(("put", "/k3", "33"), await late.NextDataAsync());
 
         // Removing a child inside lets the older one back in.
         await _cloud.Delete("/log/k4.json");

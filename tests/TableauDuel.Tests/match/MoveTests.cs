@@ -22,7 +22,7 @@ public class MoveTests
         var board = Board().Put(from, "5D");
         if (from != T0) board.Put(T0, "QC");
         int before = board.state.updates.moves.Count;
-        var r = board.MoveCardToStack(C("5D"), to, botMove: false, hasAdditionalCards: false, stackMove: false);
+        var r = board.MoveCardToStack(new MoveRequest(C("5D"), to));
         Assert.Equal(made, r.made);
         Assert.Equal(made ? before + 1 : before, board.state.updates.moves.Count);
         Assert.Equal(made ? to : from, board.FindStackWithCard(C("5D")));
@@ -35,18 +35,18 @@ public class MoveTests
     {
         var board = Board().Put(P2Discard, "AH").Put(P1Hand0, card == "AH" ? "AC" : card);
         int id = C(card == "AH" ? "AC" : card);
-        Assert.Equal(made, board.MoveCardToStack(id, P2Discard, false, false, false).made);
+        Assert.Equal(made, board.MoveCardToStack(new MoveRequest(id, P2Discard)).made);
     }
 
     [Fact]
     public void ARunMayEndOnlyOnATableauStack()
     {
         var board = Board().Put(T0, "9S", "8H", "7C").Put(T1, "9H").Put(F0, "7H");
-        Assert.False(board.MoveCardToStack(C("8H"), F0, false, hasAdditionalCards: true, stackMove: false).made);
+        Assert.False(board.MoveCardToStack(new MoveRequest(C("8H"), F0) { leadsRun = true }).made);
         Assert.True(board.IsLegalMove(C("8H"), T1, hasAdditionalCards: false) == false);
         board.Put(T2, "9C");
-        Assert.True(board.MoveCardToStack(C("8H"), T2, false, true, false).made);
-        Assert.True(board.MoveCardToStack(C("7C"), T2, false, false, stackMove: true).made);
+        Assert.True(board.MoveCardToStack(new MoveRequest(C("8H"), T2) { leadsRun = true }).made);
+        Assert.True(board.MoveCardToStack(new MoveRequest(C("7C"), T2, MoveOrigin.RunFollower)).made);
         Assert.Equal("9C 8H 7C", board.Names(T2));
         Assert.True(board.state.updates.moves[^1].stackMove);
     }
@@ -55,10 +55,10 @@ public class MoveTests
     public void DiscardingTheLastHandCardPassesTheTurn()
     {
         var board = Board().Put(P1Hand0, "5D").Put(P1Hand1, "6C");
-        board.MoveCardToStack(C("6C"), P1Discard, false, false, false);
+        board.MoveCardToStack(new MoveRequest(C("6C"), P1Discard));
         Assert.Equal(0, board.nturn);
         Assert.True(board.haveDiscarded);
-        var r = board.MoveCardToStack(C("5D"), P1Discard, false, false, false);
+        var r = board.MoveCardToStack(new MoveRequest(C("5D"), P1Discard));
         Assert.True(r.executed!.turnPassed);
         Assert.Equal(1, board.nturn);
         Assert.Equal(1, board.state.updates.nturn);
@@ -70,7 +70,7 @@ public class MoveTests
     public void EmptyingTheHandWithoutADiscardLetsTheSideDrawAgain()
     {
         var board = Board().Put(T0, "6S").Put(P1Hand0, "5D");
-        var r = board.MoveCardToStack(C("5D"), T0, false, false, false);
+        var r = board.MoveCardToStack(new MoveRequest(C("5D"), T0));
         Assert.False(r.executed!.turnPassed);
         Assert.Equal(0, board.nturn);
         Assert.Equal(C("KS"), board.ClickableCardId(animating: false));
@@ -96,9 +96,9 @@ public class MoveTests
     {
         // Player one plays its last hand card to the tableau with an empty deck: refilled, discard bottom on top.
         var board = Empty().Put(P1Discard, "AH", "2C", "3S").Put(P1Hand0, "5D").Put(P1Hand1, "9D").Put(T0, "6S").Put(T1, "10S").Put(P2Deck, "KH");
-        var r = board.MoveCardToStack(C("5D"), T0, false, false, false);
+        var r = board.MoveCardToStack(new MoveRequest(C("5D"), T0));
         Assert.False(r.executed!.deckRefilled); // a hand card is left
-        r = board.MoveCardToStack(C("9D"), T1, false, false, false);
+        r = board.MoveCardToStack(new MoveRequest(C("9D"), T1));
         Assert.True(r.executed!.deckRefilled);
         Assert.Equal(C("AH"), board.Stack(P1Deck).topCard);
         Assert.Equal(0, board.Stack(P1Discard).count);
@@ -116,7 +116,7 @@ public class MoveTests
     {
         var board = Board().Put(T0, "9S").Put(P1Hand0, "8H").Put(P1Hand1, "7C").Put(P1Hand2, "6D");
         foreach (var (card, to) in new[] { ("8H", T0), ("7C", T0), ("6D", T0) })
-            Assert.True(board.MoveCardToStack(C(card), to, false, false, false).executed!.comboMove);
+            Assert.True(board.MoveCardToStack(new MoveRequest(C(card), to)).executed!.comboMove);
         Assert.Equal(3, board.localPlayerInfo.currentCombo);
         Assert.Equal(1, board.playerComboCount);
         Assert.Equal(3, board.localPlayerInfo.longestCombo);
@@ -140,12 +140,12 @@ public class MoveTests
     public void NoMoveIsAcceptedOnceASideHasWon()
     {
         var board = Empty().Put(P1Hand0, "5D").Put(T0, "6S").Put(P2Deck, "KH");
-        Assert.True(board.MoveCardToStack(C("5D"), T0, false, false, false).made);
+        Assert.True(board.MoveCardToStack(new MoveRequest(C("5D"), T0)).made);
         Assert.True(board.localPlayerHasWon);
         Assert.True(board.state.updates.gameFinished);
         Assert.Equal("p1", board.state.updates.winnerId);
         board.Put(T0, "KC");
-        Assert.False(board.MoveCardToStack(C("KC"), T1, true, false, false).made);
+        Assert.False(board.MoveCardToStack(new MoveRequest(C("KC"), T1, MoveOrigin.Computer)).made);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class MoveTests
     public void ModesWithoutAnOpponentKeepTheTurnAfterADiscard(MatchMode mode)
     {
         var board = Empty(mode: mode).Put(P1Deck, "KS", "QS").Put(P2Discard, "KH").Put(P1Hand0, "5D");
-        Assert.True(board.MoveCardToStack(C("5D"), P1Discard, false, false, false).executed!.turnPassed);
+        Assert.True(board.MoveCardToStack(new MoveRequest(C("5D"), P1Discard)).executed!.turnPassed);
         Assert.True(board.localPlayerTurn);
         Assert.Equal(C("QS"), board.ClickableCardId(false));
         Assert.Equal(mode == MatchMode.SinglePlayer ? 1 : 0, board.singlePlayerTurnsUsed);
@@ -194,7 +194,7 @@ public class MoveTests
     public void AWinningMoveOntoTheLosersPilePassesTheTurnOnce(bool localWins)
     {
         var board = Empty(isPlayerOne: localWins).Put(P1Hand0, "2H").Put(P2Discard, "AH").Put(P2Deck, "KH");
-        var r = board.MoveCardToStack(C("2H"), P2Discard, botMove: !localWins, hasAdditionalCards: false, stackMove: false);
+        var r = board.MoveCardToStack(new MoveRequest(C("2H"), P2Discard, (!localWins ? MoveOrigin.Computer : MoveOrigin.Player)));
         Assert.True(r.executed!.finishedMatch);
         Assert.False(r.executed.turnPassed);
         Assert.Equal(1, board.nturn);
@@ -213,7 +213,7 @@ public class MoveTests
     {
         var board = Empty(mode: MatchMode.SinglePlayer).Put(P1Deck, "KS", "QS").Put(P2Discard, "KH").Put(P1Hand0, "5D");
         board.singlePlayerTurnsUsed = turnsUsed;
-        var r = board.MoveCardToStack(C("5D"), P1Discard, false, false, false);
+        var r = board.MoveCardToStack(new MoveRequest(C("5D"), P1Discard));
         Assert.True(r.executed!.turnPassed);
         Assert.Equal(lost, r.executed.finishedMatch);
         Assert.Equal(lost, board.opponentHasWon);
@@ -274,7 +274,7 @@ public class MoveTests
     public void OpponentsClockRunsOnlyForTheCurrentTurn()
     {
         var board = Board(timed: true).Put(P1Hand0, "5D");
-        board.MoveCardToStack(C("5D"), P1Discard, false, false, false);
+        board.MoveCardToStack(new MoveRequest(C("5D"), P1Discard));
         board.opponentPlayerInfo.timeLeft = 3f;
         board.opponentPlayerInfo.timeLeftTurnNum = 0;
         Assert.False(board.UpdatePlayerTimeCounter(1f, false, true).clockVisible);

@@ -35,21 +35,27 @@ public sealed class BonusAndSinglePlayerTests
         // A deal whose bonus draw leaves a useful move in the hand after one discard.
         rig.Show(Shuffled(12));
         var game = rig.game;
-        rig.host.StepSeconds(0.3f);
-        Assert.True(rig.host.StepUntil(() => game.hud.timer.timeExpired, 600), "the clock never ran out");
-        Assert.True(rig.model.CountHandCards(0) > 0);
-        Assert.True(game.hintShowing);
-        Assert.False(game.matchOver);
+        // A free hint either marks a move or, with only discards left, says there is none.
+        int freeHints = 0;
+        void Count(string line) { if (line.Contains("Hint (free)") || line.Contains("No hint found")) freeHints++; }
+        TableauDuel.Platform.Log.LineWritten += Count;
+        try
+        {
+            rig.host.StepSeconds(0.3f);
+            Assert.True(rig.host.StepUntil(() => game.hud.timer.timeExpired, 600), "the clock never ran out");
+            Assert.True(rig.model.CountHandCards(0) > 1);
+            Assert.Equal(1, freeHints);
+            Assert.False(game.matchOver);
 
-        // The next move with cards still in hand brings another free hint.
-        int hand = rig.model.CountHandCards(0);
-        var card = game.localPlayerHandStacks.First(h => h.count > 0).topCard!;
-        game.ClearHint();
-        Assert.True(game.MoveCardToStack(card, game.localPlayerDiscardStack.stackId, false, false, false, false));
-        Assert.True(hand == 1 || game.hintShowing);
+            // The next move with cards still in hand brings another free hint.
+            var card = game.localPlayerHandStacks.First(h => h.count > 0).topCard!;
+            Assert.True(game.MoveCardToStack(new MoveRequest(card.cardid, game.localPlayerDiscardStack.stackId)));
+            Assert.Equal(2, freeHints);
+        }
+        finally { TableauDuel.Platform.Log.LineWritten -= Count; }
         // Emptying the hand after the time is up wins the level.
         while (rig.model.CountHandCards(0) > 0)
-            game.MoveCardToStack(game.localPlayerHandStacks.First(h => h.count > 0).topCard!, game.localPlayerDiscardStack.stackId, false, false, false, false);
+            game.MoveCardToStack(new MoveRequest(game.localPlayerHandStacks.First(h => h.count > 0).topCard!.cardid, game.localPlayerDiscardStack.stackId));
         Assert.True(game.localPlayerHasWon);
     }
 
@@ -68,7 +74,7 @@ public sealed class BonusAndSinglePlayerTests
             int card = model.localPlayerDeckStack.topCard;
             model.localPlayerDeckStack.RemoveCard(card);
             model.Stack(model.HandIndex(0, 0)).AssignCard(card);
-            Assert.True(game.MoveCardToStack(game.playingCards[card], game.localPlayerDiscardStack.stackId, false, false, false, false));
+            Assert.True(game.MoveCardToStack(new MoveRequest(game.playingCards[card].cardid, game.localPlayerDiscardStack.stackId)));
             Assert.Equal(turn, single._nturn);
             if (turn == 10)
             {

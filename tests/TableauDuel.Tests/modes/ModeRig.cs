@@ -31,8 +31,12 @@ sealed class ModeRig
 
     public TutorialController Tutorial(TutorialScript script, int wins = 0)
     {
+        // The board's menu sits beside the board, as the board screen puts it.
+        var sideMenu = new SceneObject("SideMenu", game.sceneObject.parent);
         var t = TutorialController.Attach(game, script, () => wins, () => events.Add("left"));
         var state = t.GenerateGameState();
+        Assert.Same(sideMenu, t._sideMenu);
+        Assert.False(sideMenu.activeSelf);
         ModeRecords.PrepareLocalRecord(state, "me", "Me", 0);
         game.localUserId = "me";
         game.ShowGame(null, "", null, state, true);

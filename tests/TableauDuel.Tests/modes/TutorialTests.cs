@@ -41,6 +41,9 @@ public sealed class TutorialTests
         Assert.True(t._firstInfoMessage1.activeSelf);
         Assert.Equal(shown, t.skipButton.activeSelf);
         Assert.Equal(TutorialController.StartEvent, Assert.Single(rig.events));
+        // Skipping leaves the match the way leaving any match does.
+        t.skipButton.GetComponent<TableauDuel.Platform.Button>()!.onClick.Invoke();
+        Assert.Equal("left", rig.events[^1]);
     }
 
     [Fact]
@@ -74,13 +77,13 @@ public sealed class TutorialTests
         var (rig, t) = Drawn(Step("8H", "tableau1"));
         var game = rig.game;
         Assert.True(rig.model.IsLegalMove(rig.Id("AC"), MatchBoard.FoundationStart, false));
-        Assert.False(game.MoveCardToStack(rig.Card("AC"), MatchBoard.FoundationStart, false, false, false, false));
-        Assert.False(game.MoveCardToStack(rig.Card("8H"), 0, false, false, false, false));
+        Assert.False(game.MoveCardToStack(new MoveRequest(rig.Card("AC").cardid, MatchBoard.FoundationStart)));
+        Assert.False(game.MoveCardToStack(new MoveRequest(rig.Card("8H").cardid, 0)));
         Assert.False(rig.model.IsLegalMove(rig.Id("8H"), 1, false));
-        Assert.True(game.MoveCardToStack(rig.Card("8H"), 1, false, false, false, false));
+        Assert.True(game.MoveCardToStack(new MoveRequest(rig.Card("8H").cardid, 1)));
         Assert.Equal("10H 8H", rig.Names(1));
         // The computer's moves are not the step's business.
-        Assert.True(rig.model.MoveCardToStack(rig.Id("2D"), 2, botMove: true, false, false).made);
+        Assert.True(rig.model.MoveCardToStack(new MoveRequest(rig.Id("2D"), 2, MoveOrigin.Computer)).made);
     }
 
     [Fact]
@@ -101,8 +104,9 @@ public sealed class TutorialTests
         Assert.Null(t.currentHint);
         Assert.Null(rig.model.tutorialMoveRule);
         Assert.True(t._finalMessage!.activeSelf);
-        Assert.False(rig.game.MoveCardToStack(rig.Card("8H"), 1, false, false, false, false));
-        Assert.True(rig.game.MoveCardToStack(rig.Card("8H"), 0, false, false, false, false));
+        Assert.True(t._sideMenu!.activeSelf);
+        Assert.False(rig.game.MoveCardToStack(new MoveRequest(rig.Card("8H").cardid, 1)));
+        Assert.True(rig.game.MoveCardToStack(new MoveRequest(rig.Card("8H").cardid, 0)));
     }
 
     [Fact]
@@ -111,7 +115,7 @@ public sealed class TutorialTests
         var (rig, t) = Drawn(Step("8H", "tableau0", delay: 0), Step("AC", "foundation0", delay: 1f));
         rig.host.Step();
         Assert.True(t.hints[1].shown);
-        Assert.True(rig.game.MoveCardToStack(rig.Card("8H"), 0, false, false, false, false));
+        Assert.True(rig.game.MoveCardToStack(new MoveRequest(rig.Card("8H").cardid, 0)));
         rig.game.NextTutorialMove();
         rig.host.Step();
         Assert.False(t.hints[2].shown);

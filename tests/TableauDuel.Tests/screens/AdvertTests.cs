@@ -44,6 +44,29 @@ public class AdvertTests
     }
 
     [Fact]
+    public void TappingTheBannerNamesItsHouseAdvert()
+    {
+        var (host, ads, service, _, log) = Setup();
+        try
+        {
+            var tapped = new List<string>();
+            ads.houseAdvertTapped = tapped.Add;
+            ads.ShowBannerAd();
+            host.StepSeconds(service.loadSeconds + AdsManager.BannerPollSeconds + 0.1f);
+            Assert.True(service.bannerShown);
+            var banner = service.sceneObject.FindChild("Banner")!.rectTransform;
+            host.inputState.pointer = banner.TransformPoint(banner.rect.center);
+            host.Step();
+            host.inputState.pointerHeld = true;
+            host.Step();
+            host.inputState.pointerHeld = false;
+            host.Step();
+            Assert.Equal(["Bonus Level"], tapped);
+        }
+        finally { Log.LineWritten -= log.Add; }
+    }
+
+    [Fact]
     public void LeavingTheMatchBeforeTheBannerIsReadyKeepsItAway()
     {
         var (host, ads, service, _, log) = Setup();

@@ -23,6 +23,11 @@ internal sealed record QuerySpec(OrderKind Order, string[] ChildPath, Bound? Sta
         _ => string.Join('/', ChildPath),
     };
 
+    /// <summary>Equal for queries that select the same children, so streams watching the same view share its computation.</summary>
+    public string Key { get; } = string.Join('|', Order, string.Join('/', ChildPath), BoundText(Start), BoundText(End), LimitToFirst, LimitToLast);
+
+    static string BoundText(Bound? b) => b is { } x ? $"{Json.ToText(x.Value)}/{x.Key}/{x.Exclusive}" : "-";
+
     /// <summary>The name <c>.indexOn</c> must list for this ordering, or null when none is needed.</summary>
     public string? IndexName => Order switch
     {

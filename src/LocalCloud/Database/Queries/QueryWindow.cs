@@ -14,10 +14,12 @@ internal sealed class QueryWindow
     /// <summary>Takes the current view as the one sent; returns it for the first event.</summary>
     public JsonNode? Reset(JsonNode? node, QuerySpec q) => _view = QueryEngine.Apply(node, q);
 
-    /// <summary>The frame bringing a client from the last view to the current one, or null when the view is unchanged.</summary>
-    public byte[]? Next(JsonNode? node, QuerySpec q, string[] path)
+    /// <summary>
+    /// The frame bringing a client from the last view to <paramref name="view"/> (the query's view of the node now,
+    /// shared by every stream with the same query and never changed), or null when the view is unchanged.
+    /// </summary>
+    public byte[]? Next(JsonNode? view, string[] path)
     {
-        var view = QueryEngine.Apply(node, q);
         var before = _view;
         _view = view;
         if (before is not JsonObject old || view is not JsonObject now)

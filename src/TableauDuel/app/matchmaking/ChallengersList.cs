@@ -26,7 +26,9 @@ public static class ChallengersList
         Action<ActivePlayers>? populate = null, Func<long>? clock = null)
     {
         clock ??= () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var backoff = new Backoff();
+        var backoff = new Backoff(0.25f, 4f);
+        // Two players who collided once must not retry in step: each wait gets up to half again at random.
+        var jitter = new Random();
         ActivePlayers? list = null;
         for (int attempt = 1; ; attempt++)
         {
@@ -52,7 +54,7 @@ public static class ChallengersList
                 Log.Warn($"challengers list: still refused after {attempt} attempts; this player is not listed yet");
                 break;
             }
-            yield return new WaitForSecondsRealtime(backoff.NextDelay());
+            yield return new WaitForSecondsRealtime(backoff.Fail() * (1f + 0.5f * (float)jitter.NextDouble()));
         }
         var shown = Recent(list, clock());
         try { populate?.Invoke(shown); }

@@ -21,6 +21,7 @@ public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
     public bool boardOpen => Board != null;
     // A finished match is nobody's turn: the board stays open only until it is left.
     public bool localPlayerTurn => Board is { } b && b.localPlayerTurn && !b.matchOver;
+    public bool computerMatchRunning => Board is { } b && b.state.againstBot && !b.matchOver;
 
     public IReadOnlyList<string> challengerIds => client.mainMenu is MainMenuWiring { menu: var m }
         ? m.activePlayerEntries.Select(e => e.opponentInfo?.id ?? "").ToArray()
@@ -28,6 +29,11 @@ public sealed class GameClientBotWorld(GameClient client) : IClientBotWorld
 
     public void OpenGame(string gameId) => client.OnViewGame(gameId);
     public void PlayMove() => Board?.PlayMoveForPlayer();
+
+    public void PressMatchStart()
+    {
+        if (Board?.matchStartSequence is MatchStartVisuals { showingVisuals: true } versus) versus.StartButton();
+    }
 
     public void SpawnEmoji(int id)
     {

@@ -18,6 +18,8 @@ public interface IClientBotWorld
     bool boardOpen { get; }
     /// <summary>On the open board it is this client's turn.</summary>
     bool localPlayerTurn { get; }
+    /// <summary>The open board is a match against the computer that is not over yet.</summary>
+    bool computerMatchRunning { get; }
     /// <summary>The player ids of the challengers-list panels, in their order.</summary>
     IReadOnlyList<string> challengerIds { get; }
 
@@ -25,6 +27,8 @@ public interface IClientBotWorld
     /// <summary>The board's move maker plays this client's move.</summary>
     void PlayMove();
     void SpawnEmoji(int id);
+    /// <summary>Presses the versus screen's start button when it is showing; nothing otherwise.</summary>
+    void PressMatchStart();
     void LeaveGame();
     /// <summary>Challenges the player of the challengers-list panel at <paramref name="index"/>.</summary>
     void Challenge(int index);

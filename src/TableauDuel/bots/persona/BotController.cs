@@ -66,7 +66,7 @@ public sealed class BotController : Component, IIdTokenSource
 
         var tokenUrl = c.TokenRequestUrl();
         var body = RecordSerializer.ToJson(new VerifyTokenMessage { refresh_token = _loginInfo.refreshToken ?? "" });
-        float delay = networkRetryFirst;
+        var backoff = new Backoff(networkRetryFirst, networkRetryMax);
         HttpResult r;
         while (true)
         {
@@ -74,9 +74,9 @@ public sealed class BotController : Component, IIdTokenSource
             yield return exchange;
             r = exchange.result!;
             if (!r.networkError) break;
+            float delay = backoff.Fail();
             Log.Warn($"bot persona: token exchange found no connection ({r.error}); trying again in {delay.ToString("0.##", CultureInfo.InvariantCulture)} s");
             yield return new WaitForSecondsRealtime(delay);
-            delay = MathF.Min(delay * 2, networkRetryMax);
         }
         if (r.httpError || !RecordSerializer.TryFromJson<AuthResponse>(r.body, out var auth, out _) || auth.id_token.Length == 0)
         {

@@ -114,7 +114,7 @@ public sealed class PlayerAccount : Component
 
     IEnumerator LoadCo()
     {
-        float delay = retryDelayFirst;
+        var backoff = new Backoff(retryDelayFirst, retryDelayMax);
         string body;
         while (true)
         {
@@ -129,8 +129,7 @@ public sealed class PlayerAccount : Component
             yield return read;
             if (read.result.ok) { body = read.result.body; break; }
             Log.Error("PLAYER ACCOUNT ERROR: " + read.result.body);
-            yield return new WaitForSecondsRealtime(delay);
-            delay = MathF.Min(delay * 2, retryDelayMax);
+            yield return backoff.Wait();
         }
         ApplyLoadedDocument(body);
         Client?.OnAccountInfoComplete();
@@ -205,7 +204,7 @@ public sealed class PlayerAccount : Component
         _uploadingInfo = true;
         try
         {
-            float delay = retryDelayFirst;
+            var backoff = new Backoff(retryDelayFirst, retryDelayMax);
             while (true)
             {
                 if (Store is not { } store) { Log.Error("UPLOAD ACCOUNT: no database client"); yield break; }
@@ -214,8 +213,7 @@ public sealed class PlayerAccount : Component
                 yield return read;
                 if (!read.result.ok)
                 {
-                    yield return new WaitForSecondsRealtime(delay);
-                    delay = MathF.Min(delay * 2, retryDelayMax);
+                    yield return backoff.Wait();
                     continue;
                 }
                 PlayerAccountInfo.TryParse(read.result.body, out var stored);
@@ -236,8 +234,7 @@ public sealed class PlayerAccount : Component
                 if (!IsPreconditionFailure(write.result.body))
                 {
                     // A refusal (rules, expired token) would otherwise spin; a 412 is a plain race and retries at once.
-                    yield return new WaitForSecondsRealtime(delay);
-                    delay = MathF.Min(delay * 2, retryDelayMax);
+                    yield return backoff.Wait();
                 }
             }
         }

@@ -137,6 +137,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
             Log.Info("sign-in: waiting for the cloud configuration");
             yield return new WaitUntil(() => config != null);
         }
+        Log.Info($"sign-in: cloud ready {Application.SinceProcessStartMs():0} ms after the process started");
         if (config!.problem.Length > 0)
         {
             // No cloud to sign in to (the embedded one could not start): say so at once, and where its data is.
@@ -424,7 +425,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     /// </summary>
     IEnumerator PostUntilAnswered(string url, string body, string what, WaitForResult<HttpResult> answer)
     {
-        float delay = networkRetryFirst;
+        var backoff = new Backoff(networkRetryFirst, networkRetryMax);
         while (true)
         {
             var wait = http.PostJson(url, body);
@@ -434,9 +435,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
                 answer.Set(wait.result);
                 yield break;
             }
+            float delay = backoff.Fail();
             Log.Warn($"{what}: no connection ({wait.result.error}); trying again in {delay.ToString("0.##", CultureInfo.InvariantCulture)} s");
             yield return new WaitForSecondsRealtime(delay);
-            delay = MathF.Min(delay * 2, networkRetryMax);
         }
     }
 

@@ -25,6 +25,8 @@ public sealed partial class GameView : Component
     public float cardMoveTime = 0.5f;
     public int _numCardsInPlayerHand = 3;
     public bool syncGameToCloud = true;
+    /// <summary>A replay: the board only shows the moves it is handed (no input, clock, hints or computer turns).</summary>
+    public bool watchOnly;
     public bool allowCheating;
     public bool forceImmediateVictory;
     public bool forceImmediateDefeat;
@@ -125,7 +127,7 @@ public sealed partial class GameView : Component
     bool allMovesExecuted => localPlayerInfo.animationsPlayed >= _state.updates.moves.Count;
     public int clickableCardId => _model?.ClickableCardId(animating) ?? -1;
     /// <summary>The local player may pick cards up: their turn, and the match not over.</summary>
-    public bool pickUpAllowed => _model != null && _model.localPlayerTurn && !_model.matchOver;
+    public bool pickUpAllowed => _model != null && !watchOnly && _model.localPlayerTurn && !_model.matchOver;
     public bool anyCardDragging
     {
         get
@@ -233,19 +235,20 @@ public sealed partial class GameView : Component
     // ---- Making moves ----
 
     /// <summary>
-    /// Tries a move of the card to the network stack; true when it was made. A player's move is tested
-    /// by the rules (unless botMove); botMove and forceAnimate moves fly, dragged moves land where dropped.
+    /// Tries a move of the card to the network stack; true when it was made. Only a player's move is
+    /// tested by the rules; the others, and a player's move that flies, fly; dragged moves land where dropped.
     /// </summary>
-    public bool MoveCardToStack(PlayingCard card, int targetStackIndex, bool botMove, bool hasAdditionalCards, bool stackMove, bool forceAnimate)
+    public bool MoveCardToStack(MoveRequest request)
     {
+        int targetStackIndex = request.target;
         if (_model == null) return false;
         if (hintShowing) _lastHintTime = Time.time;
         ClearHint();
-        int source = FindStackWithCard(card.cardid);
+        int source = FindStackWithCard(request.card);
         bool wasLocalTurn = localPlayerTurn;
-        var result = _model.MoveCardToStack(card.cardid, targetStackIndex, botMove, hasAdditionalCards, stackMove);
+        var result = _model.MoveCardToStack(request);
         if (result.made) LearnFromMove(source, targetStackIndex, wasLocalTurn);
-        AfterModelMove(result, animate: botMove || forceAnimate, byLocalPlayer: false);
+        AfterModelMove(result, animate: !request.testedByRules || request.fly, byLocalPlayer: false);
         if (result.freeHintDue) GetHint(true);
         return result.made;
     }
@@ -358,6 +361,7 @@ public sealed partial class GameView : Component
     /// <summary>A tap on a card: the deck card the player must draw from draws a hand.</summary>
     public void CardClicked(int cardid)
     {
+        if (watchOnly) return;
         int clickable = clickableCardId;
         Log.Debug($"CARD CLICKED: {cardid} / {clickable}");
         if (cardid == clickable && !animationsProcessing) DrawCards();

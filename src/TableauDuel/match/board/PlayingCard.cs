@@ -139,7 +139,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         foreach (int target in FindStacksOverlapping())
         {
             if (target != source) triedElsewhere = true;
-            if (_game.MoveCardToStack(this, target, botMove: false, hasAdditionalCards: carried, stackMove: false, forceAnimate: false))
+            if (_game.MoveCardToStack(new MoveRequest(this.cardid, target) { leadsRun = carried }))
             {
                 landed = target;
                 break;
@@ -152,7 +152,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
             _game.RecordUndoableMove(moved, source, landed);
             // The run was accepted as a whole, so its later cards follow without a test of their own.
             foreach (var c in _dragChildren)
-                _game.MoveCardToStack(c.card, landed, botMove: true, hasAdditionalCards: false, stackMove: true, forceAnimate: false);
+                _game.MoveCardToStack(new MoveRequest(c.card.cardid, landed, MoveOrigin.RunFollower));
             _game.allStacksNetwork[landed].RaiseLanded(true);
             _game.NextTutorialMove();
         }
@@ -246,7 +246,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
                 foreach (var f in _game.foundationStacks)
                 {
                     if (!f.CanCardBePlacedHere(this, null)) continue;
-                    if (_game.MoveCardToStack(this, f.stackId, botMove: false, hasAdditionalCards: false, stackMove: false, forceAnimate: true))
+                    if (_game.MoveCardToStack(new MoveRequest(this.cardid, f.stackId) { fly = true }))
                     {
                         // A tap that placed the card counts for the tutorial like the drag it stands for.
                         _game.NextTutorialMove();

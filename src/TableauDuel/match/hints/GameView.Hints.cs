@@ -47,7 +47,7 @@ public sealed partial class GameView
     public void GetHint(bool freeHint)
     {
         // A finished board helps no one and charges nothing.
-        if (_model == null || _bot == null || matchOver) return;
+        if (_model == null || _bot == null || matchOver || watchOnly) return;
         if (!freeHint && hintStock <= 0)
         {
             Log.Info("No hints left; opening the shop");
@@ -98,7 +98,7 @@ public sealed partial class GameView
     /// <summary>Every frame: keeps the last hint time, and gives a teaching hint after an idle spell on the player's turn.</summary>
     void TrackHints()
     {
-        if (_model == null) return;
+        if (_model == null || watchOnly) return;
         if (hintShowing) _lastHintTime = Time.time;
         // The tutorial's own marks teach while a step is current.
         if (!localPlayerTurn || animationsProcessing || matchOver || tutorial.stepCurrent) return;
@@ -158,8 +158,7 @@ public sealed partial class GameView
             return false;
         }
         for (int i = 0; i < record.cards.Count; i++)
-            MoveCardToStack(record.cards[i], record.sourceStack, botMove: true,
-                hasAdditionalCards: i == 0 && record.cards.Count > 1, stackMove: i > 0, forceAnimate: false);
+            MoveCardToStack(new MoveRequest(record.cards[i].cardid, record.sourceStack, (i > 0 ? MoveOrigin.RunFollower : MoveOrigin.Replay)) { leadsRun = i == 0 && record.cards.Count > 1 });
         if (!free) account.AddInt(BoardAccountFields.undo, -1);
         Log.Info($"Undo{(free ? " (free)" : "")}: {record.cards.Count} card(s) back to {record.sourceStack}");
         return true;

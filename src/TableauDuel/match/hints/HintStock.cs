@@ -18,7 +18,7 @@ public static class BoardAccountFields
     public const string delayedHintsLearned = "delayedHintsLearned";
 }
 
-/// <summary>An account reached through two functions (the player account's process-wide accessors).</summary>
+/// <summary>An account reached through two functions (the client's player account's counters).</summary>
 public sealed class DelegateBoardAccount : IBoardAccount
 {
     readonly Func<string, int> _get;

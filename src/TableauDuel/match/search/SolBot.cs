@@ -151,7 +151,7 @@ public class SolBot
         {
             _drawingCards--;
             action.isDraw = true;
-            action.moves.Add(_game.MoveCardToStack(deck.topCard, firstEmptyHand, botMove: true, hasAdditionalCards: false, stackMove: false));
+            action.moves.Add(_game.MoveCardToStack(new MoveRequest(deck.topCard, firstEmptyHand, MoveOrigin.Computer)));
             return action;
         }
         _drawingCards = 0;
@@ -180,9 +180,9 @@ public class SolBot
         if (verifyMoves && !dumping && !botCheating && !_game.IsLegalMoveForSide(side, card, target, additional.Count > 0))
             illegalMoves.Add($"{CardTable.Get(card).debugDescription} -> {target} on {_game}");
 
-        action.moves.Add(_game.MoveCardToStack(card, target, botMove: true, hasAdditionalCards: additional.Count > 0, stackMove: false));
+        action.moves.Add(_game.MoveCardToStack(new MoveRequest(card, target, MoveOrigin.Computer) { leadsRun = additional.Count > 0 }));
         foreach (int extra in additional)
-            action.moves.Add(_game.MoveCardToStack(extra, target, botMove: true, hasAdditionalCards: false, stackMove: true));
+            action.moves.Add(_game.MoveCardToStack(new MoveRequest(extra, target, MoveOrigin.RunFollower)));
         return action;
     }
 

@@ -12,6 +12,13 @@ public static class Application
     public static event Action<bool>? Paused;
     public static event Action? Quitting;
 
+    /// <summary>Milliseconds since the process started (launch timings in the log); NaN where unknown.</summary>
+    public static double SinceProcessStartMs()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return double.NaN; }
+    }
+
     public static void Quit()
     {
         if (quitRequested) return;

@@ -11,7 +11,7 @@ public sealed class DesktopHost : Host
 {
     static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
     bool _hadFocus;
-    readonly List<double> _workMs = new(), _frameMs = new();
+    readonly List<double> _workMs = new(), _busyMs = new(), _drawnBusyMs = new(), _frameMs = new();
 
     /// <summary>
     /// Work per frame (engine step and issuing the drawing) and the whole frame (with the GPU's part
@@ -26,8 +26,11 @@ public sealed class DesktopHost : Host
         }
         if (_frameMs.Count == 0) return "no frames";
         var (wm, wp) = Of(_workMs);
+        var (bm, bp) = Of(_busyMs);
+        var (dm, dp) = _drawnBusyMs.Count > 0 ? Of(_drawnBusyMs) : (0, 0);
         var (fm, fp) = Of(_frameMs);
-        return $"work per frame mean {wm:0.0} ms, p99 {wp:0.0} ms; whole frame mean {fm:0.0} ms, p99 {fp:0.0} ms";
+        return $"work per frame mean {wm:0.0} ms, p99 {wp:0.0} ms; busy per frame (all but the wait) mean {bm:0.0} ms, p99 {bp:0.0} ms; " +
+               $"drawn frames busy mean {dm:0.0} ms, p99 {dp:0.0} ms; whole frame mean {fm:0.0} ms, p99 {fp:0.0} ms";
     }
 
     public DesktopHost(HostOptions options) : base(options) { }
@@ -59,13 +62,15 @@ public sealed class DesktopHost : Host
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        bool msaa = _msaa = GraphicsSettings.WantMsaa(Settings.store);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(320, options.width), Math.Max(240, options.height), "Tableau Duel");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be created; run with --headless to play without one");
             return 3;
         }
+        GraphicsSettings.Report(Settings.store, msaa);
         RaylibRenderer? renderer = null;
         try
         {
@@ -75,13 +80,15 @@ public sealed class DesktopHost : Host
             Raylib.SetTargetFPS(0);
             Rlgl.DisableBackfaceCulling();
             renderer = new RaylibRenderer();
-            UIRender.renderer = renderer;
+            var recorder = new FrameRecorder(renderer);
+            // Widgets measure and paint through the same renderer the frame is recorded with.
+            UIRender.renderer = recorder;
             Clipboard.read = () => Raylib.GetClipboardText_();
             Clipboard.write = s => Raylib.SetClipboardText(s);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Boot();
-            Loop(renderer);
-            Log.Info($"desktop host stopped after {_frameMs.Count} frames ({FrameStats()})");
+            Loop(renderer, recorder);
+            Log.Info($"desktop host stopped after {_frameMs.Count} frames, {_presented} drawn, {(_presented > 0 ? _redrawnArea * 100 / _presented : 0):0}% of the window redrawn on average ({FrameStats()})");
             return Application.exitCode;
         }
         finally
@@ -90,6 +97,7 @@ public sealed class DesktopHost : Host
             Clipboard.read = null;
             Clipboard.write = null;
             renderer?.Dispose();
+            if (_frame is { } frame) Raylib.UnloadRenderTexture(frame);
             Raylib.CloseWindow();
         }
     }
@@ -130,10 +138,13 @@ public sealed class DesktopHost : Host
         }
     }
 
-    void Loop(RaylibRenderer renderer)
+    void Loop(RaylibRenderer renderer, FrameRecorder recorder)
     {
-        bool firstFrame = true;
+        bool firstFrame = true, firstShown = true;
         long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        long lastPresented = 0;
+        bool wasFocused = Raylib.IsWindowFocused();
+        int width = 0, height = 0;
         while (true)
         {
             if (Raylib.WindowShouldClose()) Application.Quit();
@@ -144,30 +155,120 @@ public sealed class DesktopHost : Host
             input.ClearEvents();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // The first frame's time covers window creation and scene build; do not let it jump the clock.
-            Engine.Frame(firstFrame ? 0 : Raylib.GetFrameTime());
+            // Raylib's own frame time counts only presented frames, so the loop keeps its own.
+            Engine.Frame(firstFrame ? 0 : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameStart, started).TotalSeconds);
+            _lastFrameStart = started;
             firstFrame = false;
             bool quitting = ShouldQuit;
 
-            Raylib.BeginDrawing();
-            renderer.BeginFrame();
-            Raylib.ClearBackground(new RlColor(10, 63, 35, 255));
-            try { UIRender.DrawScene(renderer); }
+            recorder.Begin();
+            try { UIRender.DrawScene(recorder); }
             catch (Exception e) { Log.Exception("drawing the frame failed", e); }
-            renderer.EndFrame();
-            Rlgl.DrawRenderBatchActive();
-            _workMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
-            // F12 saves the frame as it is now beside the quit screenshot: FILE-1.png, FILE-2.png, ...
-            else if (options.screenshotFile is { } shotFile && Raylib.IsKeyPressed(KeyboardKey.F12))
-                SaveScreenshot(Path.ChangeExtension(shotFile, null) + "-" + ++_screenshotsTaken + Path.GetExtension(shotFile));
-            Raylib.EndDrawing();
+            recorder.End();
+            bool focused = Raylib.IsWindowFocused();
+            bool shotDue = options.screenshotFile != null && (quitting || Input.GetKeyDown(Key.F12));
+            bool resized = Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height;
+            if (resized || focused != wasFocused) recorder.DamageAll();
+            wasFocused = focused;
+            // A frame like the last one is not drawn again: the window keeps showing it. A screenshot,
+            // and once a second (a window uncovered without telling) the last frame is shown again.
+            bool present = recorder.changed || shotDue || System.Diagnostics.Stopwatch.GetElapsedTime(lastPresented).TotalSeconds >= 1.0;
+            if (present)
+            {
+                width = Raylib.GetScreenWidth();
+                height = Raylib.GetScreenHeight();
+                if (_msaa)
+                {
+                    // Multisampling lives in the window's buffer only: draw the whole frame there.
+                    Raylib.BeginDrawing();
+                    DrawFrame(renderer, recorder, null);
+                }
+                else
+                {
+                    // The frame is kept in a texture; only what changed is drawn into it, then it is shown.
+                    if (_frame is not { } target || target.Texture.Width != width || target.Texture.Height != height)
+                    {
+                        if (_frame is { } old) Raylib.UnloadRenderTexture(old);
+                        _frame = Raylib.LoadRenderTexture(width, height);
+                        Raylib.SetTextureFilter(_frame.Value.Texture, TextureFilter.Point);
+                        recorder.DamageAll();
+                    }
+                    if (recorder.changed)
+                    {
+                        Raylib.BeginTextureMode(_frame.Value);
+                        if (recorder.damage is { } rects)
+                            foreach (var d in rects)
+                            {
+                                _redrawnArea += Math.Clamp(d.width * d.height / Math.Max(1f, width * height), 0, 1);
+                                DrawFrame(renderer, recorder, d);
+                            }
+                        else
+                        {
+                            _redrawnArea += 1;
+                            DrawFrame(renderer, recorder, null);
+                        }
+                        Raylib.EndTextureMode();
+                    }
+                    Raylib.BeginDrawing();
+                    // Copied as it is: blending would mix the texture's alpha with the window's.
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    var t = _frame.Value.Texture;
+                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, RlColor.White);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                }
+                _workMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
+                // F12 saves the frame as it is now beside the quit screenshot: FILE-1.png, FILE-2.png, ...
+                else if (shotDue && options.screenshotFile is { } shotFile)
+                    SaveScreenshot(Path.ChangeExtension(shotFile, null) + "-" + ++_screenshotsTaken + Path.GetExtension(shotFile));
+                Raylib.EndDrawing();
+                lastPresented = System.Diagnostics.Stopwatch.GetTimestamp();
+                _presented++;
+            }
+            else
+            {
+                // EndDrawing polls the devices; without it the loop does.
+                Raylib.PollInputEvents();
+                _workMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
             CaptureInputEvents();
+            _busyMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (present) _drawnBusyMs.Add(_busyMs[^1]);
+            if (firstShown)
+            {
+                firstShown = false;
+                Log.Info($"first frame shown {Application.SinceProcessStartMs():0} ms after the process started");
+            }
             if (!quitting) WaitForNextFrame(frameStart);
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             _frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
             frameStart = now;
             if (quitting) break;
         }
+    }
+
+    long _lastFrameStart;
+    int _presented;
+    bool _msaa;
+    double _redrawnArea;
+    RenderTexture2D? _frame;
+
+    /// <summary>Draws the recorded frame, or only the part inside <paramref name="damage"/>, on the felt colour.</summary>
+    static void DrawFrame(RaylibRenderer renderer, FrameRecorder recorder, Rect? damage)
+    {
+        renderer.BeginFrame();
+        if (damage is { } d)
+        {
+            if (d.width <= 0 || d.height <= 0) return;
+            renderer.PushClip(d);
+        }
+        Raylib.ClearBackground(new RlColor(10, 63, 35, 255));
+        try { recorder.Replay(damage); }
+        catch (Exception e) { Log.Exception("drawing the frame failed", e); }
+        renderer.EndFrame();
+        Rlgl.DrawRenderBatchActive();
     }
 
     int _screenshotsTaken;

@@ -1,29 +1,32 @@
 namespace TableauDuel.Platform;
 
 /// <summary>
-/// Delays for retrying a refused or failed request: doubling from <see cref="first"/> up to
-/// <see cref="cap"/>, each with up to half of it added at random so two clients that collided once
-/// do not collide again in step.
+/// Waits between tries that grow with each failure in a row: <see cref="first"/> seconds doubling up
+/// to <see cref="max"/>; with <see cref="firstRetryAtOnce"/> the try after the first failure goes at
+/// once and the growth starts from the second. Every retry loop of the game goes through this.
 /// </summary>
-public sealed class Backoff(float first = 0.25f, float cap = 4f, int? seed = null)
+public sealed class Backoff(float first, float max, bool firstRetryAtOnce = false)
 {
-    readonly Random _random = seed is { } s ? new Random(s) : new Random();
-    float _next = first;
+    public readonly float first = first, max = max;
+    public readonly bool firstRetryAtOnce = firstRetryAtOnce;
 
-    public int attempts { get; private set; }
+    /// <summary>Failures in a row since the last success.</summary>
+    public int failures { get; private set; }
 
-    /// <summary>The next delay in seconds.</summary>
-    public float NextDelay()
+    /// <summary>Counts a failure; returns the seconds to wait before the next try.</summary>
+    public float Fail() => DelayAfter(++failures, first, max, firstRetryAtOnce);
+
+    /// <summary>A success: the next failure waits as little as the first.</summary>
+    public void Reset() => failures = 0;
+
+    /// <summary>Counts a failure and waits for the next try in real seconds (a step task yields it).</summary>
+    public WaitForSecondsRealtime Wait() => new(Fail());
+
+    /// <summary>The wait before the try that follows <paramref name="failures"/> failures in a row.</summary>
+    public static float DelayAfter(int failures, float first, float max, bool firstRetryAtOnce = false)
     {
-        attempts++;
-        float d = _next * (1f + 0.5f * (float)_random.NextDouble());
-        _next = MathF.Min(_next * 2f, cap);
-        return MathF.Min(d, cap * 1.5f);
-    }
-
-    public void Reset()
-    {
-        attempts = 0;
-        _next = first;
+        if (failures <= 0 || (firstRetryAtOnce && failures == 1)) return 0f;
+        int doublings = Math.Clamp(failures - (firstRetryAtOnce ? 2 : 1), 0, 16);
+        return MathF.Min(first * (1 << doublings), MathF.Max(0f, max));
     }
 }

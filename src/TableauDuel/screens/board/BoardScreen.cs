@@ -41,7 +41,7 @@ public sealed class BoardScreen : Component
         var lr = leave.rectTransform;
         lr.anchorMin = lr.anchorMax = new Vector2(1, 0);
         lr.anchoredPosition = new Vector2(-72, 32);
-        var rules = Widgets.CreateButton(menu, "HowToPlay", "How to play", new Vector2(150, 40), () => Modes.HowToPlayPage.Show(root)).sceneObject;
+        var rules = Widgets.CreateButton(menu, "HowToPlay", "How to play", new Vector2(150, 40), () => Modes.HowToPlayPage.Show(root, BoardLayout.BannerHeight)).sceneObject;
         var rr = rules.rectTransform;
         rr.anchorMin = rr.anchorMax = new Vector2(1, 0);
         rr.anchoredPosition = new Vector2(-210, 32);

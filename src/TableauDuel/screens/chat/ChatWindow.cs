@@ -21,10 +21,10 @@ public sealed class ChatInputField : InputField
 /// </summary>
 public sealed partial class ChatWindow : Component
 {
-    /// <summary>Application controller: its database client and the signed-in name.</summary>
+    /// <summary>Application controller: the signed-in name, and its games manager's chat.</summary>
     public GameClient? _client;
-    /// <summary>Database client used instead of the controller's (tests, a second profile).</summary>
-    public DataStore? dataStore;
+    /// <summary>The chat model this window shows and sends through; the client's unless set.</summary>
+    public ChatService? chat;
     /// <summary>Sender name used instead of the signed-in player's.</summary>
     public string? displayNameOverride;
 
@@ -35,10 +35,6 @@ public sealed partial class ChatWindow : Component
     int _updates;
     readonly List<string> _messages = new();
     int _messagesReadCachedValue = -1;
-    // Read-marker writes go out one at a time: two PUTs in flight together may land out of order
-    // and leave an older count stored over a newer one.
-    readonly HashSet<string> _readMarksInFlight = new();
-    readonly Dictionary<string, (DataStore store, int count)> _pendingReadMarks = new();
     /// <summary>Unread messages exist while the window is closed; drives the board's new-chat icon.</summary>
     public bool newChatMessagesAvailable;
 
@@ -48,7 +44,7 @@ public sealed partial class ChatWindow : Component
     public int messagesReadCachedValue => _messagesReadCachedValue;
     public bool isOpen => sceneObject.activeInHierarchy;
 
-    DataStore? store => dataStore ?? _client?.dataStore ?? FromClient<DataStore>();
+    ChatService? model => chat ?? _client?.gamesManager?.chatService ?? FromClient<GamesManager>()?.chatService;
 
     string senderName
     {
@@ -79,14 +75,13 @@ public sealed partial class ChatWindow : Component
     {
         if (string.IsNullOrEmpty(entry) || _gameid.Length == 0) return;
         var message = senderName + ": " + entry;
-        var s = store;
-        if (s == null) Log.Warn("chat message not sent: no database client");
-        else s.PushData(DbPaths.ChatMessages(_gameid), EncodeMessage(message), null);
+        if (model is { } m) m.Send(_gameid, message);
+        else Log.Warn("chat message not sent: no chat service");
         ClearUnsentMessages();
     }
 
     /// <summary>A message as a JSON string literal, whatever characters it holds.</summary>
-    public static string EncodeMessage(string message) => JsonSerializer.Serialize(message);
+    public static string EncodeMessage(string message) => ChatService.EncodeMessage(message);
 
     public void ClearUnsentMessages()
     {
@@ -119,29 +114,12 @@ public sealed partial class ChatWindow : Component
         int count = _messages.Count;
         if (read < count && _messagesReadCachedValue < count && visible)
         {
-            if (_gameid.Length > 0 && store is { } s)
-                WriteReadMarker(s, DbPaths.ChatRead(_gameid, firstPlayer), count);
+            model?.MarkRead(_gameid, firstPlayer, count);
             _messagesReadCachedValue = count;
             return;
         }
         if (visible) return;
         if (_messagesReadCachedValue < count && read < count) newChatMessagesAvailable = true;
-    }
-
-    void WriteReadMarker(DataStore s, string path, int count)
-    {
-        if (!_readMarksInFlight.Add(path))
-        {
-            _pendingReadMarks[path] = (s, count);
-            return;
-        }
-        s.PutData(path, count.ToString(CultureInfo.InvariantCulture), "", _ => ReadMarkerDone(path), () => ReadMarkerDone(path));
-    }
-
-    void ReadMarkerDone(string path)
-    {
-        _readMarksInFlight.Remove(path);
-        if (_pendingReadMarks.Remove(path, out var next)) WriteReadMarker(next.store, path, next.count);
     }
 
     public void Open()

@@ -12,8 +12,7 @@ namespace TableauDuel.Screens;
 /// </summary>
 public static class LoginScreens
 {
-    // A label sits 4 px above its field and clear of the field above it.
-    const float FieldW = 620, FieldH = 64, LabelH = 30, LabelGap = FieldH / 2 + 4 + LabelH / 2;
+    const float FieldW = 620, FieldH = 72, LabelH = 36;
     static readonly Color LabelColor = UiTheme.text with { a = 0.75f };
     static readonly Color SecondaryButton = Color.FromHex("#3C5A48");
     static readonly Color FacebookBlue = Color.FromHex("#3B5998");
@@ -42,20 +41,40 @@ public static class LoginScreens
         login.facebook ??= new FacebookStandIn(FacebookDialog.Build(root), login);
     }
 
-    static Text Label(SceneObject p, string name, string text, float y) =>
-        WithColor(Widgets.CreateText(p, name, text, 24, new Vector2(FieldW, LabelH), TextAlignment.MiddleLeft, new Vector2(0, y)), LabelColor);
-
-    /// <summary>A label above the field centred at <paramref name="fieldY"/>.</summary>
-    static Text LabelAbove(SceneObject p, string name, string text, float fieldY) => Label(p, name, text, fieldY - LabelGap);
+    static Text Label(SceneObject p, string name, string text) =>
+        WithColor(Widgets.CreateText(p, name, text, 28, new Vector2(FieldW, LabelH), TextAlignment.MiddleLeft), LabelColor);
 
     static Text WithColor(Text t, Color c) { t.color = c; return t; }
 
-    static Text Message(SceneObject p, float y)
+    static Text Heading(SceneObject p, string text) =>
+        WithColor(Widgets.CreateText(p, "Heading", text, 48, new Vector2(FieldW, 64), TextAlignment.MiddleLeft, bold: true), UiTheme.text);
+
+    static InputField Field(SceneObject p, string name, string caption, string placeholder, bool password = false) =>
+        LabelledField.Create(p, name, caption, placeholder, FieldW, FieldH, LabelH, password).field;
+
+    static Text Message(SceneObject p)
     {
-        var t = Widgets.CreateText(p, "Message", "", 28, new Vector2(FieldW, 64), TextAlignment.MiddleCenter, new Vector2(0, y));
+        var t = Widgets.CreateText(p, "Message", "", 28, new Vector2(FieldW, 64), TextAlignment.MiddleCenter);
         t.overflow = TextOverflow.Ellipsis;
         t.sceneObject.SetActive(false);
         return t;
+    }
+
+    /// <summary>Where the message shows: a slot that keeps its place while the message is hidden, so the buttons below do not jump.</summary>
+    static SceneObject MessageSlot(SceneObject p, Text message)
+    {
+        var slot = Widgets.Object("MessageSlot", p, message.rectTransform.size);
+        message.sceneObject.SetParent(slot);
+        message.rectTransform.Stretch();
+        return slot;
+    }
+
+    /// <summary>A panel whose rows are stacked top to bottom and whose height fits them.</summary>
+    static SceneObject Column(SceneObject root, string name, float width, float centreY)
+    {
+        var panel = Widgets.CreatePanel(root, name, new Vector2(width, 0), new Vector2(0, centreY)).sceneObject;
+        panel.AddComponent(new VerticalStack { spacing = 14, padding = new Padding(50, 34, 50, 40), childAlignment = Align.Center, fitHeight = true });
+        return panel;
     }
 
     static Button Secondary(Button b)
@@ -64,27 +83,32 @@ public static class LoginScreens
         return b;
     }
 
+    static SceneObject Gap(SceneObject p, float height) => Widgets.Object("Gap", p, new Vector2(FieldW, height));
+
     static void BuildLoginPanel(SceneObject root, LoginController login, SceneObject guestPanel, out Text infoText)
     {
-        var panel = Widgets.CreatePanel(root, "LoginPanel", new Vector2(720, 780), new Vector2(0, 60)).sceneObject;
-        WithColor(Widgets.CreateText(panel, "Heading", "Sign in", 48, new Vector2(FieldW, 64), TextAlignment.MiddleLeft, new Vector2(0, -330), bold: true), UiTheme.text);
-        LabelAbove(panel, "EmailLabel", "E-mail", -222);
-        var email = Widgets.CreateInputField(panel, "Email", "you@example.com", new Vector2(FieldW, FieldH), position: new Vector2(0, -222));
-        LabelAbove(panel, "PasswordLabel", "Password", -112);
-        var password = Widgets.CreateInputField(panel, "Password", "Password", new Vector2(FieldW, FieldH), password: true, position: new Vector2(0, -112));
-        var remember = Widgets.CreateToggle(panel, "Remember", "Keep me signed in", new Vector2(370, 44), true, new Vector2(-125, -44));
-        Secondary(Widgets.CreateButton(panel, "ForgotPassword", "Forgot password?", new Vector2(230, 44), login.ForgotPassword, new Vector2(195, -44)));
-        infoText = Message(panel, 18);
-        Widgets.CreateButton(panel, "LogIn", "Log in", new Vector2(FieldW, 84), login.Login, new Vector2(0, 100));
-        Secondary(Widgets.CreateButton(panel, "CreateAccount", "Create account", new Vector2(300, 68), login.CreateAccount, new Vector2(-160, 196)));
-        Secondary(Widgets.CreateButton(panel, "PlayAsGuest", "Play as guest", new Vector2(300, 68), () =>
+        var panel = Column(root, "LoginPanel", 720, 60);
+        Heading(panel, "Sign in");
+        var email = Field(panel, "Email", "E-mail", "you@example.com");
+        var password = Field(panel, "Password", "Password", "Password", password: true);
+        var options = Widgets.Object("Options", panel, new Vector2(FieldW, 44));
+        var remember = Widgets.CreateToggle(options, "Remember", "Keep me signed in", new Vector2(370, 44), true, new Vector2(-125, 0));
+        Secondary(Widgets.CreateButton(options, "ForgotPassword", "Forgot password?", new Vector2(230, 44), login.ForgotPassword, new Vector2(195, 0)));
+        infoText = Message(panel);
+        MessageSlot(panel, infoText);
+        Widgets.CreateButton(panel, "LogIn", "Log in", new Vector2(FieldW, 84), login.Login);
+        var choices = Widgets.Object("Choices", panel, new Vector2(FieldW, 68));
+        choices.AddComponent(new HorizontalStack { spacing = 20, childAlignment = Align.Stretch });
+        Secondary(Widgets.CreateButton(choices, "CreateAccount", "Create account", new Vector2(300, 68), login.CreateAccount));
+        Secondary(Widgets.CreateButton(choices, "PlayAsGuest", "Play as guest", new Vector2(300, 68), () =>
         {
             login.ClearError();
             panel.SetActive(false);
             guestPanel.SetActive(true);
-        }, new Vector2(160, 196)));
-        var fb = Widgets.CreateButton(panel, "Facebook", "Sign in with Facebook", new Vector2(FieldW, 64), login.SignInFacebook, new Vector2(0, 290));
+        }));
+        var fb = Widgets.CreateButton(panel, "Facebook", "Sign in with Facebook", new Vector2(FieldW, 64), login.SignInFacebook);
         if (fb.targetGraphic is Image fbImage) fbImage.color = FacebookBlue;
+        panel.GetComponent<VerticalStack>()!.Layout();
 
         password.onSubmit.AddListener(_ => login.Login());
         login._loginUI = new ObjectElement(panel);
@@ -98,21 +122,19 @@ public static class LoginScreens
 
     static void BuildRegisterPanel(SceneObject root, LoginController login, out Text registerText)
     {
-        var panel = Widgets.CreatePanel(root, "RegisterPanel", new Vector2(720, 900), new Vector2(0, 80)).sceneObject;
-        WithColor(Widgets.CreateText(panel, "Heading", "Create account", 48, new Vector2(FieldW, 64), TextAlignment.MiddleLeft, new Vector2(0, -398), bold: true), UiTheme.text);
-        LabelAbove(panel, "EmailLabel", "E-mail", -294);
-        var email = Widgets.CreateInputField(panel, "Email", "you@example.com", new Vector2(FieldW, FieldH), position: new Vector2(0, -294));
-        LabelAbove(panel, "NameLabel", "Display name (letters, digits and single spaces)", -190);
-        var name = Widgets.CreateInputField(panel, "DisplayName", "Name", new Vector2(FieldW, FieldH), position: new Vector2(0, -190));
+        var panel = Column(root, "RegisterPanel", 720, 80);
+        Heading(panel, "Create account");
+        var email = Field(panel, "Email", "E-mail", "you@example.com");
+        var name = Field(panel, "DisplayName", "Display name (letters, digits and single spaces)", "Name");
         name.characterLimit = 24;
-        LabelAbove(panel, "PasswordLabel", "Password", -86);
-        var password = Widgets.CreateInputField(panel, "Password", "At least 6 characters", new Vector2(FieldW, FieldH), password: true, position: new Vector2(0, -86));
-        LabelAbove(panel, "ConfirmLabel", "Confirm password", 18);
-        var confirm = Widgets.CreateInputField(panel, "Confirm", "Password again", new Vector2(FieldW, FieldH), password: true, position: new Vector2(0, 18));
-        var remember = Widgets.CreateToggle(panel, "Remember", "Keep me signed in", new Vector2(FieldW, 44), true, new Vector2(0, 86));
-        registerText = Message(panel, 146);
-        Widgets.CreateButton(panel, "Register", "Create account", new Vector2(FieldW, 84), login.Register, new Vector2(0, 236));
-        Secondary(Widgets.CreateButton(panel, "Back", "Back to sign in", new Vector2(FieldW, 64), login.ShowLoginPanel, new Vector2(0, 338)));
+        var password = Field(panel, "Password", "Password", "At least 6 characters", password: true);
+        var confirm = Field(panel, "Confirm", "Confirm password", "Password again", password: true);
+        var remember = Widgets.CreateToggle(panel, "Remember", "Keep me signed in", new Vector2(FieldW, 44), true);
+        registerText = Message(panel);
+        MessageSlot(panel, registerText);
+        Widgets.CreateButton(panel, "Register", "Create account", new Vector2(FieldW, 84), login.Register);
+        Secondary(Widgets.CreateButton(panel, "Back", "Back to sign in", new Vector2(FieldW, 64), login.ShowLoginPanel));
+        panel.GetComponent<VerticalStack>()!.Layout();
 
         confirm.onSubmit.AddListener(_ => login.Register());
         login._registerUI = new ObjectElement(panel);
@@ -127,24 +149,25 @@ public static class LoginScreens
 
     static SceneObject BuildGuestPanel(SceneObject root, LoginController login, out List<Action> showLogin)
     {
-        var panel = Widgets.CreatePanel(root, "GuestPanel", new Vector2(720, 600), new Vector2(0, 60)).sceneObject;
-        WithColor(Widgets.CreateText(panel, "Heading", "Play as guest", 48, new Vector2(FieldW, 64), TextAlignment.MiddleLeft, new Vector2(0, -240), bold: true), UiTheme.text);
-        LabelAbove(panel, "NameLabel", "Name (optional)", -134);
-        var name = Widgets.CreateInputField(panel, "GuestName", "Guest", new Vector2(FieldW, FieldH), position: new Vector2(0, -134));
+        var panel = Column(root, "GuestPanel", 720, 60);
+        Heading(panel, "Play as guest");
+        var name = Field(panel, "GuestName", "Name (optional)", "Guest");
         name.characterLimit = 24;
-        Label(panel, "AvatarLabel", "Avatar (optional)", -72);
-        var chooser = AvatarChooser.Create(panel, "Avatars", [0, 1, 2, 3, 4, 5, 6, 7], 64, new Vector2(0, -10));
+        Label(panel, "AvatarLabel", "Avatar (optional)");
+        var chooser = AvatarChooser.Create(panel, "Avatars", [0, 1, 2, 3, 4, 5, 6, 7], 64, Vector2.Zero);
+        Gap(panel, 14);
         var back = new List<Action>();
         Widgets.CreateButton(panel, "Play", "Play", new Vector2(FieldW, 84), () =>
         {
             panel.SetActive(false);
             login.RegisterAsGuest();
-        }, new Vector2(0, 110));
+        });
         Secondary(Widgets.CreateButton(panel, "Back", "Back to sign in", new Vector2(FieldW, 64), () =>
         {
             panel.SetActive(false);
             foreach (var a in back) a();
-        }, new Vector2(0, 212)));
+        }));
+        panel.GetComponent<VerticalStack>()!.Layout();
         login._guestDisplayNameInput = new InputFieldElement(name);
         login._guestAvatarInput = chooser;
         panel.SetActive(false);

@@ -50,6 +50,8 @@ public sealed class MainMenuCanvas : Component
     public string welcomeFormat = "Welcome, {0}!";
     public SceneObject? currentPlayerAvatar;
     public Text? levelText;
+    /// <summary>The row at the right end of the top bar (buttons, then the counters).</summary>
+    public SceneObject? topBarActions;
     /// <summary>Makes a challengers-list entry under the given parent.</summary>
     public Func<SceneObject, GameInfoPanel>? activePlayerTemplate;
     public GameInfoMenu? gamesList;
@@ -231,25 +233,27 @@ public sealed class MainMenuCanvas : Component
         var title = Widgets.CreateText(b, "Title", "Tableau Duel", 30, new Vector2(760, 40), TextAlignment.MiddleLeft, new Vector2(-380, 38), bold: true);
         title.color = UiTheme.accent;
 
+        // The right end of the bar is a row: buttons added later go before the counters.
+        var actions = Widgets.Object("Actions", b, new Vector2(0, 96));
+        var ar = actions.rectTransform;
+        ar.anchorMin = ar.anchorMax = ar.pivot = new Vector2(1, 0.5f);
+        ar.anchoredPosition = new Vector2(-10, 0);
+        actions.AddComponent(new HorizontalStack { spacing = 20, childAlignment = Align.Center, fitWidth = true });
+        menu.topBarActions = actions;
         (string label, string field, string tag)[] counters =
         [
             ("Coins", PlayerAccount.Fields.coins, CoinDestinationTag), ("Gems", PlayerAccount.Fields.gems, GemDestinationTag),
         ];
-        for (int i = 0; i < counters.Length; i++)
+        foreach (var (label, field, tag) in counters)
         {
-            var box = Widgets.CreateImage(b, counters[i].label, new Vector2(220, 96), new Color(0, 0, 0, 0.3f), 20, new Vector2(330 + i * 240, 0));
-            box.raycastTarget = false;
-            box.sceneObject.tag = counters[i].tag;
-            var value = Widgets.CreateText(box.sceneObject, "Value", "0", 44, new Vector2(210, 56), position: new Vector2(0, -12), bold: true);
-            value.color = UiTheme.accent;
-            Widgets.CreateText(box.sceneObject, "Label", counters[i].label, 24, new Vector2(210, 30), position: new Vector2(0, 30)).color = UiTheme.text with { a = 0.75f };
-            box.sceneObject.AddComponent(new PlayerCurrency { _coinCountText = value, _currencyType = counters[i].field });
+            var badge = CounterBadge.Create(actions, label, new Vector2(220, 96), label);
+            badge.sceneObject.tag = tag;
+            badge.sceneObject.AddComponent(new PlayerCurrency { _coinCountText = badge.value, _currencyType = field });
         }
-        var levelBox = Widgets.CreateImage(b, "Level", new Vector2(200, 96), new Color(0, 0, 0, 0.3f), 20, new Vector2(810, 0));
-        levelBox.raycastTarget = false;
-        levelBox.sceneObject.tag = XpDestinationTag;
-        menu.levelText = Widgets.CreateText(levelBox.sceneObject, "Value", "", 36, new Vector2(190, 80), bold: true);
-        menu.levelText.color = UiTheme.text;
+        var level = CounterBadge.Create(actions, "Level", new Vector2(200, 96), null, 36);
+        level.sceneObject.tag = XpDestinationTag;
+        menu.levelText = level.value;
+        actions.GetComponent<HorizontalStack>()!.Layout();
     }
 
     /// <summary>The tutorial, the bonus level and single player, one line each, and the rules page.</summary>
@@ -268,19 +272,24 @@ public sealed class MainMenuCanvas : Component
         if (rules.targetGraphic is Image ri) ri.color = Color.FromHex("#2F6B8E");
         menu.allButtons.Add(rules);
         Action?[] actions = [menu.callbacks.onTutorial, menu.callbacks.onBonusLevel, menu.callbacks.onSinglePlayer];
+        var row = Widgets.Object("ModeTiles", column, new Vector2(700, 118), new Vector2(0, 100));
+        var tiles = row.AddComponent(new HorizontalStack { spacing = 8, childAlignment = Align.Stretch });
         for (int i = 0; i < Modes.Length; i++)
         {
             var (name, title, line) = Modes[i];
             var action = actions[i];
-            var tile = Widgets.CreateButton(column, name, "", new Vector2(228, 118), () => Invoke(action, title), new Vector2(-236 + i * 236, 100));
-            var t = Widgets.CreateText(tile.sceneObject, "Title", title, 27, new Vector2(210, 36), position: new Vector2(0, -30), bold: true);
+            var tile = Widgets.CreateButton(row, name, "", new Vector2(228, 118), () => Invoke(action, title));
+            tile.sceneObject.FindChild("Label")?.SetActive(false);
+            tile.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+            var words = tile.sceneObject.AddComponent(new VerticalStack { padding = new Padding(10, 12), spacing = 4, childAlignment = Align.Stretch });
+            var t = Widgets.CreateText(tile.sceneObject, "Title", title, 27, new Vector2(0, 36), bold: true);
             t.color = UiTheme.accent;
-            t.raycastTarget = false;
-            var l = Widgets.CreateText(tile.sceneObject, "Line", line, 18, new Vector2(208, 56), position: new Vector2(0, 18));
+            var l = Widgets.CreateText(tile.sceneObject, "Line", line, 18, new Vector2(0, 52));
             l.wrap = true;
-            l.raycastTarget = false;
+            words.Layout();
             menu.allButtons.Add(tile);
         }
+        tiles.Layout();
     }
 
     static void Invoke(Action? action, string what)

@@ -55,15 +55,17 @@ public sealed class MainMenuWiring : IMainMenu
         };
         callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
-        if (menu.sceneObject.FindDeep("TopBar") is { } bar)
+        if (menu.topBarActions is { } bar)
         {
-            var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), () => AskToLogOut(parent, client), new Vector2(100, 0));
-            if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
             // Guests can keep their progress by linking the account to Facebook; the scene reloads after a link.
             var link = Widgets.CreateButton(bar, "LinkFacebook", "Link Facebook", new Vector2(230, 52),
-                () => client.loginController?.LinkGuestAccountToFacebook(), new Vector2(-110, 0));
+                () => client.loginController?.LinkGuestAccountToFacebook());
             if (link.targetGraphic is Image linkImg) linkImg.color = Color.FromHex("#3B5998");
             link.sceneObject.AddComponent(new GuestOnly { login = client.loginController });
+            link.sceneObject.SetSiblingIndex(0);
+            var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), () => AskToLogOut(parent, client));
+            if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
+            logout.sceneObject.SetSiblingIndex(1);
         }
         menu.sceneObject.AddComponent(new SignInOverlap
         {
@@ -77,6 +79,10 @@ public sealed class MainMenuWiring : IMainMenu
         client.theTEManager = talents;
         var talentsButton = Widgets.CreateButton(menu.sceneObject, "Talents", "Talents", new Vector2(220, 60), talents.Open, new Vector2(805, -312));
         if (talentsButton.targetGraphic is Image talentsImg) talentsImg.color = Color.FromHex("#6B3FA0");
+        // History beside the talents.
+        var history = HistoryScreen.Build(menu.sceneObject, client);
+        var historyButton = Widgets.CreateButton(menu.sceneObject, "History", "History", new Vector2(200, 60), history.Open, new Vector2(580, -312));
+        if (historyButton.targetGraphic is Image historyImg) historyImg.color = Color.FromHex("#2F6B8E");
         var unlocked = Talents.TalentUnlockBanner.Build(menu.sceneObject, talents);
         client.talentUnlocked += unlocked.Announce;
         client.mainMenu = new MainMenuWiring(menu);

@@ -140,17 +140,19 @@ public sealed class ShopPopup : Component
     /// <summary>Builds the popup under a parent: a dimmed overlay that catches the pointer, with the shop panel on it.</summary>
     public static ShopPopup Build(SceneObject parent, ShopPrices prices)
     {
-        var overlay = new SceneObject("ShopOverlay", parent, active: false);
-        overlay.rectTransform.Stretch();
-        overlay.AddComponent(new Image { color = new Color(0, 0, 0, 0.55f) });
+        var frame = PopupFrame.Create(parent, "ShopOverlay", "ShopPopup", PanelSize.X, Color.FromHex("#14301FF5"));
+        var overlay = frame.sceneObject;
         overlay.AddComponent<ShopUI>();
+        var o = frame.panel.sceneObject;
 
-        var panel = Widgets.CreatePanel(overlay, "ShopPopup", PanelSize);
-        panel.color = Color.FromHex("#14301FF5");
-        var o = panel.sceneObject;
-        Label(o, "Title", "Shop", 40, new Vector2(-PanelSize.X / 2 + 174, -PanelSize.Y / 2 + 42), new Vector2(300, 50), true, UiTheme.accent).alignment = TextAlignment.MiddleLeft;
+        // Header: the title takes the room the coin count leaves.
+        var header = Widgets.Object("Header", o, new Vector2(PanelSize.X - 48, 50));
+        header.AddComponent(new HorizontalStack { spacing = 16, childAlignment = Align.Center });
+        var title = Label(header, "Title", "Shop", 40, Vector2.Zero, new Vector2(300, 50), true, UiTheme.accent);
+        title.alignment = TextAlignment.MiddleLeft;
+        title.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
 
-        var coins = Widgets.Object("Coins", o, new Vector2(220, 44), new Vector2(PanelSize.X / 2 - 150, -PanelSize.Y / 2 + 42));
+        var coins = Widgets.Object("Coins", header, new Vector2(220, 44));
         coins.AddComponent(new Image { color = new Color(0, 0, 0, 0.3f), cornerRadius = 22, raycastTarget = false });
         var coinIcon = Widgets.Object("Icon", coins, new Vector2(32, 32), new Vector2(-82, 0)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
         _ = coinIcon;
@@ -162,16 +164,18 @@ public sealed class ShopPopup : Component
         {
             hintCoinCost = prices.hintCoinCost, undoCoinCost = prices.undoCoinCost, playerCurrency = currency,
         });
-        (popup.hintCoinCostTxt, popup.hintStockTxt) = Row(o, "Hint", "Hint", "Shows a good move", ShopArt.hint, -40, popup.BuyHintWithCoins);
-        (popup.undoCoinCostTxt, popup.undoStockTxt) = Row(o, "Undo", "Undo", "Takes back your last move", ShopArt.undo, 80, popup.BuyUndoWithCoins);
-        Widgets.CreateButton(o, "Close", "Close", new Vector2(180, 56), popup.Close, new Vector2(0, PanelSize.Y / 2 - 50));
+        (popup.hintCoinCostTxt, popup.hintStockTxt) = Row(o, "Hint", "Hint", "Shows a good move", ShopArt.hint, popup.BuyHintWithCoins);
+        (popup.undoCoinCostTxt, popup.undoStockTxt) = Row(o, "Undo", "Undo", "Takes back your last move", ShopArt.undo, popup.BuyUndoWithCoins);
+        Widgets.CreateButton(o, "Close", "Close", new Vector2(180, 56), popup.Close);
+        header.GetComponent<HorizontalStack>()!.Layout();
+        frame.rows.Layout();
         popup.notEnoughCoinsPopup = BuildNotEnoughCoins(overlay);
         return popup;
     }
 
-    static (Text price, Text stock) Row(SceneObject parent, string name, string title, string blurb, Sprite icon, float y, Action buy)
+    static (Text price, Text stock) Row(SceneObject parent, string name, string title, string blurb, Sprite icon, Action buy)
     {
-        var row = Widgets.Object(name + "Row", parent, new Vector2(PanelSize.X - 48, 100), new Vector2(0, y));
+        var row = Widgets.Object(name + "Row", parent, new Vector2(PanelSize.X - 48, 100));
         row.AddComponent(new Image { color = new Color(1, 1, 1, 0.06f), cornerRadius = 16, raycastTarget = false });
         Widgets.Object("Icon", row, new Vector2(72, 72), new Vector2(-PanelSize.X / 2 + 80, 0)).AddComponent(new Image { sprite = icon, raycastTarget = false });
         var t = Label(row, "Title", title, 30, new Vector2(-60, -22), new Vector2(240, 36), true, UiTheme.text);
@@ -191,16 +195,15 @@ public sealed class ShopPopup : Component
     /// <summary>The popup shown when the coins do not cover a price.</summary>
     static SceneObject BuildNotEnoughCoins(SceneObject overlay)
     {
-        var dim = new SceneObject("NotEnoughCoinsPopup", overlay, active: false);
-        dim.rectTransform.Stretch();
-        dim.AddComponent(new Image { color = new Color(0, 0, 0, 0.45f) });
-        var panel = Widgets.CreatePanel(dim, "Panel", new Vector2(440, 240));
-        panel.color = Color.FromHex("#1E3D2BF8");
-        Widgets.Object("Coin", panel.sceneObject, new Vector2(56, 56), new Vector2(0, -62)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
-        Label(panel.sceneObject, "Title", "Not enough coins", 30, new Vector2(0, 0), new Vector2(400, 40), true, UiTheme.accent);
-        Label(panel.sceneObject, "Text", "Win matches to earn more.", 20, new Vector2(0, 34), new Vector2(400, 28), false, UiTheme.text);
-        Widgets.CreateButton(panel.sceneObject, "Ok", "OK", new Vector2(140, 50), () => dim.SetActive(false), new Vector2(0, 84));
-        return dim;
+        var frame = PopupFrame.Create(overlay, "NotEnoughCoinsPopup", "Panel", 440, Color.FromHex("#1E3D2BF8"), dimAlpha: 0.45f,
+            padding: new Padding(20, 24, 20, 26), spacing: 8);
+        var p = frame.panel.sceneObject;
+        Widgets.Object("Coin", p, new Vector2(56, 56)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
+        Label(p, "Title", "Not enough coins", 30, Vector2.Zero, new Vector2(400, 40), true, UiTheme.accent);
+        Label(p, "Text", "Win matches to earn more.", 20, Vector2.Zero, new Vector2(400, 28), false, UiTheme.text);
+        Widgets.CreateButton(p, "Ok", "OK", new Vector2(140, 50), frame.Hide);
+        frame.rows.Layout();
+        return frame.sceneObject;
     }
 
     static Text Label(SceneObject parent, string name, string text, float size, Vector2 pos, Vector2 box, bool bold, Color color)

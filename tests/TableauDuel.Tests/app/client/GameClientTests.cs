@@ -183,12 +183,40 @@ public sealed class GameClientTests : IDisposable
         Assert.Equal((hints + 20, undos + 20), (account.GetIntInternal(PlayerAccount.Fields.hint), account.GetIntInternal(PlayerAccount.Fields.undo)));
         s.client.OnLeaveGame();
 
+        // The rules page opens from the main menu and from the board's menu.
+        s.menu.callbacks.onHowToPlay!();
+        var page = s.menu.sceneObject.parent!.FindChild("HowToPlay")!;
+        Assert.Equal(HowToPlayPage.Examples.Length, page.FindDeep("Examples")!.childCount);
+        page.FindDeep("Close")!.GetComponent<Button>()!.onClick.Invoke();
+        _bed.host.Step();
+        Assert.Null(s.menu.sceneObject.parent!.FindChild("HowToPlay"));
+
         s.menu.callbacks.onSinglePlayer!();
         var board = s.client.gameView!;
+        var boardRoot = board.sceneObject.parent!;
+        boardRoot.FindDeep("SideMenu")!.FindChild("HowToPlay")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.NotNull(boardRoot.FindChild("HowToPlay"));
+        SceneObject.Destroy(boardRoot.FindChild("HowToPlay"));
+
+        // The board's "Bonus Level" advert opens the bonus level.
+        s.client.context.Get<AdsManager>()!.houseAdvertTapped!(BoardServices.BonusLevelAdvert);
+        Assert.Equal(TableauDuel.Match.MatchMode.BonusLevel, s.client.gameView!.mode);
+        s.client.OnLeaveGame();
+        Assert.Equal(hints + 30, account.GetIntInternal(PlayerAccount.Fields.hint));
+
+        s.menu.callbacks.onSinglePlayer!();
+        board = s.client.gameView!;
         Assert.True(board is { mode: TableauDuel.Match.MatchMode.SinglePlayer, gameId: "", playerOnePerspective: true });
         board.forceImmediateDefeat = true;
         board.model!.forceImmediateDefeat = true;
         _bed.Until(() => board.matchOver && !board.animationsProcessing, "the single-player defeat");
+        // The defeat screen's "Rematch" plays the mode again once its board has been left.
+        var defeat = board.sceneObject.GetComponentInChildren<MatchSequences>()!.defeatScreen;
+        _bed.Until(() => defeat.sceneObject.activeSelf, "the defeat screen");
+        defeat.DoRematch();
+        _bed.host.Step();
+        Assert.True(s.client.gameView is { mode: TableauDuel.Match.MatchMode.SinglePlayer, matchOver: false } again && again != board);
+        Assert.False(s.client.rematchRequested);
         s.client.OnLeaveGame();
         s.client.StartMatchCleanup();
         _bed.Settle();

@@ -26,10 +26,14 @@ sealed class FakeBotWorld : IClientBotWorld
     public bool waitingOnGamesFirstUpdate => waiting;
     public bool boardOpen => board;
     public bool localPlayerTurn => ourTurn;
+    public bool computerMatch;
+    public bool computerMatchRunning => board && computerMatch;
+    public int startPresses;
     public IReadOnlyList<string> challengerIds => challengers;
 
     public void OpenGame(string gameId) { opened.Add(gameId); board = true; }
     public void PlayMove() => moves++;
+    public void PressMatchStart() => startPresses++;
     public void SpawnEmoji(int id) => emotes.Add(id);
     public void LeaveGame() { leaves++; board = false; }
     public void Challenge(int index) => challenged.Add(index);
@@ -139,6 +143,26 @@ public sealed class ClientBotTests
         Assert.Equal(0, _bot._numMoves);
         Assert.Equal(12f, _bot._joinGameDelay); // drawn from 5 to 20
         Assert.Empty(_world.emotes);
+    }
+
+    [Fact]
+    public void A_computer_match_is_opened_on_the_computers_turn_started_and_not_left_until_it_is_over()
+    {
+        // The computer moves only on an open board whose versus screen is gone.
+        var state = _world.AddGame("g", "me", "", 1);
+        state.againstBot = true;
+        _world.computerMatch = true;
+        Assert.True(FramesUntil(() => _world.board) > 0, "the computer's turn never opened the match");
+        _host.StepSeconds(0.2f);
+        Assert.True(_world.startPresses > 0, "the versus screen's start button was not pressed");
+
+        _host.StepSeconds(30);
+        Assert.Equal(0, _world.leaves);
+
+        // Once it is over, the board is left as in any match.
+        _world.computerMatch = false;
+        state.updates.gameFinished = true;
+        Assert.True(FramesUntil(() => _world.leaves == 1, max: 100) > 0, "the finished match was not left");
     }
 
     [Theory]

@@ -257,8 +257,11 @@ public sealed class LoginFlowTests : IDisposable
         _bed.host.Step();
         _bed.host.frameTime = 1f / 60f;
         _bed.host.inputState.held.Clear();
-        Assert.True(login.signInRunning, "a refresh started on the next frame");
-        Assert.Equal(-1, login.connectionExpiryTime);
+        // The local cloud can answer within a frame or two (a new player's tutorial board makes the
+        // frames slower): the refresh is either still running or has just finished.
+        bool running = login.signInRunning;
+        Assert.True(running || _bed.LogCount("CONNECTION REFRESH") == 1, "a refresh started on the next frame");
+        if (running) Assert.Equal(-1, login.connectionExpiryTime);
         Assert.Equal(0, client.dataStore!.dataErrors);
         Assert.False(client.dataStore!.authRevoked);
         _bed.Until(() => !login.signInRunning && login.connectionExpiryTime > 0, "the refresh to finish");

@@ -46,7 +46,7 @@ public sealed class LoginScreensTests : IDisposable
         Assert.True(Find("LoginPanel").activeSelf);
         Assert.False(Find("MainMenu").activeSelf);
 
-        Click("LoginPanel/PlayAsGuest");
+        Click("LoginPanel/Choices/PlayAsGuest");
         Assert.False(Find("LoginPanel").activeSelf);
         Click("GuestPanel/Avatars/Avatar5");
         Click("GuestPanel/Play");
@@ -60,13 +60,13 @@ public sealed class LoginScreensTests : IDisposable
         var home = Find("MainMenu").FindChild("TopBar")!;
         Assert.Equal("Welcome, Guest!", home.FindChild("Welcome")!.GetComponent<Text>()!.text);
         _bed.host.Step();
-        Assert.Equal("50", home.FindChild("Coins/Value")!.GetComponent<Text>()!.text);
-        Assert.Equal("5", home.FindChild("Gems/Value")!.GetComponent<Text>()!.text);
+        Assert.Equal("50", home.FindChild("Actions/Coins/Value")!.GetComponent<Text>()!.text);
+        Assert.Equal("5", home.FindChild("Actions/Gems/Value")!.GetComponent<Text>()!.text);
         Assert.False(Find("SigningIn").activeSelf);
         Assert.Equal(5, Find("MainMenu").GetComponent<Component>()!.FromClient<PlayerAccount>()!.avatarID);
         Assert.True(Settings.store.HasKey("Game.LoginCookie"));
 
-        Click("MainMenu/TopBar/LogOut");
+        Click("MainMenu/TopBar/Actions/LogOut");
         _bed.host.Step(3);
         // A guest is asked first: the account would be lost for good.
         Assert.True(Settings.store.HasKey("Game.LoginCookie"));

@@ -1,3 +1,4 @@
+using TableauDuel.Match;
 using TableauDuel.Cloud;
 using TableauDuel.Match.Board;
 using TableauDuel.Screens;
@@ -47,7 +48,7 @@ public class BoardSocialWiringTests
         Assert.True(rig.host.StepUntil(() => spawn.children.Count > 0, 5), "the opponent's emote was not shown");
 
         rig.game.syncGameToCloud = true;
-        rig.game.MoveCardToStack(rig.Card("AH"), BoardRig.F0, false, false, false, false);
+        rig.game.MoveCardToStack(new MoveRequest(rig.Card("AH").cardid, BoardRig.F0));
         rig.game.UpdateDataSync();
         rig.game.SpawnEmoji(3);
         var sent = Assert.Single(rig.state.firstPlayer.emotes);

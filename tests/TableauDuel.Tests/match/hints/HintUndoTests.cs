@@ -46,7 +46,7 @@ public class HintUndoTests
         Assert.Contains(rig.game.foundationStacks, f => f.sceneObject.FindChild("HintDestFX") != null);
 
         // The move itself removes both effects.
-        rig.game.MoveCardToStack(ace, F0, false, false, false, false);
+        rig.game.MoveCardToStack(new MoveRequest(ace.cardid, F0));
         Assert.False(rig.game.hintShowing);
         Assert.Null(ace._particleEffectDeactivateOnDrag);
     }
@@ -107,7 +107,7 @@ public class HintUndoTests
         }
         else rig.host.Step();
 
-        Assert.True(rig.game.MoveCardToStack(rig.Card("AH"), F0, false, false, false, false));
+        Assert.True(rig.game.MoveCardToStack(new MoveRequest(rig.Card("AH").cardid, F0)));
         Assert.Equal(maskAfter, stock.GetInt(BoardAccountFields.delayedHintsLearned));
     }
 
@@ -119,7 +119,7 @@ public class HintUndoTests
         rig.host.StepSeconds(1f);
         rig.game.ClearHint();
         rig.host.StepSeconds(0.5f);
-        rig.game.MoveCardToStack(rig.Card("AH"), F0, false, false, false, false);
+        rig.game.MoveCardToStack(new MoveRequest(rig.Card("AH").cardid, F0));
         Assert.Equal(0, stock.GetInt(BoardAccountFields.delayedHintsLearned));
     }
 

@@ -11,7 +11,7 @@ public class ExpertSearchTests
     static MatchBoard OpponentToMove()
     {
         var board = Empty().Put(P1Deck, "KS").Put(P2Deck, "KH").Put(P1Hand0, "5D");
-        board.MoveCardToStack(C("5D"), P1Discard, false, false, false);
+        board.MoveCardToStack(new MoveRequest(C("5D"), P1Discard));
         board.Stack(P1Discard).Clear();
         return board;
     }

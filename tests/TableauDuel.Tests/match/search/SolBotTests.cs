@@ -13,7 +13,7 @@ public class SolBotTests
     static MatchBoard OpponentToMove()
     {
         var board = Empty().Put(P1Deck, "KS").Put(P2Deck, "KH").Put(P1Hand0, "5D");
-        board.MoveCardToStack(C("5D"), P1Discard, false, false, false);
+        board.MoveCardToStack(new MoveRequest(C("5D"), P1Discard));
         Assert.False(board.localPlayerTurn);
         board.Stack(P1Discard).Clear();
         return board;

@@ -12,7 +12,7 @@ public class ChatWindowTests
     {
         var canvas = Widgets.CreateCanvas("Board", width: 1280, height: 720);
         var w = BoardSocialLayout.AttachChat(canvas.sceneObject, null);
-        w.dataStore = cloud.store;
+        w.chat = new ChatService { store = cloud.store };
         w.displayNameOverride = "Tester";
         cloud.host.Step();
         return w;

@@ -1,3 +1,4 @@
+using TableauDuel.Match;
 using System.Numerics;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
@@ -287,13 +288,13 @@ public class BoardBindingTests
         var label = seq.localCountFX.GetComponent<Text>()!;
         var original = label.color;
 
-        rig.game.MoveCardToStack(rig.Card("8H"), TableauDuel.Tests.Match.Board.BoardRig.T0, false, false, false, false);
+        rig.game.MoveCardToStack(new MoveRequest(rig.Card("8H").cardid, TableauDuel.Tests.Match.Board.BoardRig.T0));
         rig.host.Step();
         Assert.False(seq.comboBanner.sceneObject.activeSelf);
         Assert.NotEqual(original, label.color);
 
-        rig.game.MoveCardToStack(rig.Card("7C"), TableauDuel.Tests.Match.Board.BoardRig.T0, false, false, false, false);
-        rig.game.MoveCardToStack(rig.Card("6D"), TableauDuel.Tests.Match.Board.BoardRig.T0, false, false, false, false);
+        rig.game.MoveCardToStack(new MoveRequest(rig.Card("7C").cardid, TableauDuel.Tests.Match.Board.BoardRig.T0));
+        rig.game.MoveCardToStack(new MoveRequest(rig.Card("6D").cardid, TableauDuel.Tests.Match.Board.BoardRig.T0));
         Assert.True(seq.comboBanner.sceneObject.activeSelf);
         Assert.Equal("3", seq.comboBanner.numTxt.text);
         Assert.Equal(seq.opponentCountFX.originalTxtColor, seq.opponentCountFX.GetComponent<Text>()!.color);
