@@ -447,6 +447,26 @@ public class MatchBoard
     public bool IsLegalMove(int card, int target, bool hasAdditionalCards) =>
         IsLegalMoveForSide(localSide, card, target, hasAdditionalCards);
 
+    /// <summary>Why the local player may not put the card on target, in a short line; "" when nothing useful can be said.</summary>
+    public string RefusalReason(int card, int target, bool hasAdditionalCards)
+    {
+        if (!CardTable.IsValidId(card) || !IsValidStack(target)) return "";
+        if (!localPlayerTurn) return TurnWording.NotYourTurn;
+        int source = FindStackWithCard(card);
+        if (source < 0 || source == target) return "";
+        var dest = _stacks[target];
+        if (IsFoundation(target)) return dest.count == 0 ? TurnWording.EmptyFoundationRefusal : TurnWording.FoundationRefusal;
+        if (target == DiscardIndex(localSide))
+            return IsHandStack(localSide, source) ? "" : TurnWording.OwnDiscardRefusal;
+        if (target == DiscardIndex(opponentSide))
+        {
+            if (CardTable.Get(card).value == 1 && AnyFoundationAccepts(card)) return TurnWording.AceToFoundation;
+            return TurnWording.DiscardRefusal;
+        }
+        if (IsTableau(target)) return hasAdditionalCards && !dest.allCardsCanBeDragged ? "" : TurnWording.TableauRefusal;
+        return "";
+    }
+
     public DelayedHintType GetDelayedHintType(int a, int b)
     {
         if (IsHandStack(localSide, a))

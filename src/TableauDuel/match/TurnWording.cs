@@ -33,4 +33,6 @@ public static class TurnWording
     public const string TableauRefusal = "A tableau takes one rank lower in the other colour";
     public const string DiscardRefusal = "A discard pile takes the same value or the next card of the same suit";
     public const string NotYourTurn = "Wait for your turn";
+    public const string OwnDiscardRefusal = "Only a card from your hand goes on your discard pile";
+    public const string AceToFoundation = "An ace goes on a foundation";
 }

@@ -11,7 +11,7 @@ namespace TableauDuel.Scenes;
 /// </summary>
 public static class CommandLineCheck
 {
-    public const int MinWidth = 640, MinHeight = 480;
+    public const int MinWidth = HostOptions.MinWidth, MinHeight = HostOptions.MinHeight;
 
     enum Kind { Flag, Text, OptionalText, Seconds, PositiveNumber, Count, Size, Level, Profile }
 

@@ -136,9 +136,14 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         bool carried = _dragChildren.Count > 0;
         int landed = -1;
         bool triedElsewhere = false;
+        int firstTried = -1;
         foreach (int target in FindStacksOverlapping())
         {
-            if (target != source) triedElsewhere = true;
+            if (target != source)
+            {
+                triedElsewhere = true;
+                if (firstTried < 0) firstTried = target;
+            }
             if (_game.MoveCardToStack(new MoveRequest(this.cardid, target) { leadsRun = carried }))
             {
                 landed = target;
@@ -159,7 +164,12 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         else
         {
             _particleEffectDeactivateOnDrag?.SetActive(true);
-            if (triedElsewhere) visuals.IllegalMoveOnMe();
+            if (triedElsewhere)
+            {
+                visuals.IllegalMoveOnMe();
+                // A card that only snaps back looks like a glitch: say why in a short line.
+                if (_game.model?.RefusalReason(cardid, firstTried, carried) is { Length: > 0 } why) _game.ShowNotice(why, 3f);
+            }
         }
         _dragChildren.Clear();
         visuals.PutDownByPlayerAnim();

@@ -5,6 +5,8 @@ namespace TableauDuel.Platform;
 /// <summary>Options common to every host, from the command line.</summary>
 public sealed class HostOptions
 {
+    /// <summary>The smallest window the screens stay readable in (also the smallest "--size").</summary>
+    public const int MinWidth = 640, MinHeight = 480;
     public float quitAfterSeconds = -1;
     public string? screenshotFile;
     public string profile = "default";

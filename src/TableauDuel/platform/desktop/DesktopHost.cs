@@ -64,7 +64,7 @@ public sealed class DesktopHost : Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool msaa = _msaa = GraphicsSettings.WantMsaa(Settings.store);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(Math.Max(320, options.width), Math.Max(240, options.height), "Tableau Duel");
+        Raylib.InitWindow(Math.Max(HostOptions.MinWidth, options.width), Math.Max(HostOptions.MinHeight, options.height), "Tableau Duel");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be created; run with --headless to play without one");
@@ -74,7 +74,7 @@ public sealed class DesktopHost : Host
         RaylibRenderer? renderer = null;
         try
         {
-            Raylib.SetWindowMinSize(480, 320);
+            Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             // The loop paces itself (see WaitForNextFrame) so it can read the devices between frames.
             Raylib.SetTargetFPS(0);
