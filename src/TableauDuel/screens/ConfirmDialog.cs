@@ -48,6 +48,19 @@ public sealed class ConfirmDialog : Component
         return dialog;
     }
 
+    /// <summary>A message with one OK button (news after an action, such as a link that worked).</summary>
+    public static ConfirmDialog Inform(SceneObject root, string title, string message)
+    {
+        var d = Show(root, title, message, "OK", () => { });
+        if (d.sceneObject.FindDeep("Cancel") is { } cancel) cancel.SetActive(false);
+        if (d.sceneObject.FindDeep("Confirm") is { } ok)
+        {
+            ok.rectTransform.anchoredPosition = ok.rectTransform.anchoredPosition with { X = 0 };
+            if (ok.GetComponent<Button>()?.targetGraphic is Image img) img.color = UiTheme.button;
+        }
+        return d;
+    }
+
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) Cancel();

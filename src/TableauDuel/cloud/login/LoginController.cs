@@ -85,6 +85,15 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public string defaultDisplayName { get => _defaultDisplayName; set => _defaultDisplayName = value; }
 
     string Prefix => Client?.clientPrefix ?? "Game.";
+    string FacebookLinkedNoticeKey => Prefix + "FacebookLinkedNotice";
+
+    /// <summary>True once after a guest account was linked to Facebook (the menu confirms the link).</summary>
+    public bool TakeFacebookLinkedNotice()
+    {
+        if (!Store.HasKey(FacebookLinkedNoticeKey)) return false;
+        Store.DeleteKey(FacebookLinkedNoticeKey);
+        return true;
+    }
     string CookieKey => Prefix + "LoginCookie";
     string RememberKey => Prefix + "RememberPassword";
     /// <summary>
@@ -648,7 +657,13 @@ public sealed partial class LoginController : Component, IIdTokenSource
             data.authRevoked = false;
         }
         if (outcome != null) outcome.succeeded = true;
-        if (_linkingToFacebook) Scene.LoadScene("Scene1");
+        if (_linkingToFacebook)
+        {
+            // The scene restarts on the linked account; the menu it opens says the link worked.
+            Log.Info("Facebook linked to the guest account");
+            Store.SetInt(FacebookLinkedNoticeKey, 1);
+            Scene.LoadScene("Scene1");
+        }
     }
 
     string DecideDisplayName(bool register)

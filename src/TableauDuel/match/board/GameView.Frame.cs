@@ -20,7 +20,8 @@ public sealed partial class GameView
         // 2. Hints.
         TrackHints();
         // 3. Own-turn time.
-        _model.AddLocalTurnTime(Time.deltaTime);
+        // Not while the versus intro is up: the player cannot move yet.
+        if (!matchStartSequence.running) _model.AddLocalTurnTime(Time.deltaTime);
         // 4. Combo figures.
         hud.ShowCombos(_model.playerComboLength >= 3 ? _model.playerComboLength : 0, _model.playerComboCount, playerTurnTimeTakenDisplayString);
         // 5. Diagnostics.

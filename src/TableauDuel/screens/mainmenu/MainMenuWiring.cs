@@ -141,6 +141,12 @@ public sealed class GuestOnly : Component
 
     protected override void Update()
     {
+        if (login is { isLoggedIn: true } signedIn && signedIn.TakeFacebookLinkedNotice())
+        {
+            var root = sceneObject;
+            while (root.parent != null) root = root.parent;
+            ConfirmDialog.Inform(root, "Facebook linked", "Your progress is kept on your Facebook account now.");
+        }
         bool show = login is { isLoggedIn: true, guestAccount: true, HasFacebookLogin: false, linkingToFacebook: false };
         // Hidden by look and input rather than by deactivation, so this check keeps running.
         foreach (var g in _graphics) g.enabled = show;
