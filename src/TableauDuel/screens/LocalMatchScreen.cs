@@ -181,9 +181,7 @@ public sealed class LocalMatchScreen : Component
 
     protected override void Update()
     {
-        // Keep the whole board in view whatever the window's shape: match the tighter side.
-        float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
-        _canvas.matchWidthOrHeight = aspect < BoardLayout.size.X / BoardLayout.size.Y ? 0f : 1f;
+        GameView.FitCanvas(_canvas, game);
 
         if (demo && demoHintAfter >= 0 && Time.time >= demoHintAfter && game.isShowingMatch && game.localPlayerTurn
             && !game.matchOver && !game.animationsProcessing && game.GetBestHintStacks(out _, out _))

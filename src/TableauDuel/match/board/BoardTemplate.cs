@@ -85,6 +85,7 @@ public sealed partial class GameView
 
         game.hud = BuildHud(root, hudBack, game);
         game._noHintsFoundController = NoHintsFoundController.Build(root, BoardLayout.NoHintMessage);
+        game.portraitBoard = root.AddComponent(new PortraitBoard());
         return game;
     }
 
@@ -177,9 +178,9 @@ public sealed partial class GameView
         timer.text = Label(clock, "Time", "6", 56, new Vector2(75, 86), new Vector2(146, 70), TextAlignment.MiddleCenter, bold: true);
         // The clock shows only in timed matches; it says so.
         var icon = new SceneObject("TimedIcon", clock);
-        Place(icon, new Vector2(50, 136), new Vector2(18, 18));
+        Place(icon, new Vector2(42, 136), new Vector2(18, 18));
         icon.AddComponent(new Image { sprite = Presentation.TimedIcon.sprite, preserveAspect = true, raycastTarget = false });
-        Label(clock, "TimedTag", Presentation.TimedIcon.Label, 15, new Vector2(92, 136), new Vector2(70, 20), color: soft);
+        Label(clock, "TimedTag", Presentation.TimedIcon.Label, 15, new Vector2(98, 136), new Vector2(70, 20), color: soft);
         clock.SetActive(false);
         hud.timer = timer;
 

@@ -48,6 +48,20 @@ public sealed partial class GameView : Component
     public IBoardSocial social = NoBoardHooks.instance;
     public IBoardAdverts adverts = NoBoardHooks.instance;
     public IMatchStartSequence matchStartSequence = NoBoardHooks.instance;
+    /// <summary>Stands the board tall in a tall window (null for boards not built from the template).</summary>
+    public PortraitBoard? portraitBoard;
+
+    /// <summary>The board's size as laid out now, and the canvas fit that shows all of it: the screens call this every frame.</summary>
+    public static void FitCanvas(Canvas canvas, GameView? board)
+    {
+        bool tall = board?.portraitBoard != null && PortraitBoard.WantsPortrait(Screen.width, Screen.height);
+        board?.portraitBoard?.SetPortrait(tall);
+        var size = tall ? PortraitBoard.size : BoardLayout.size;
+        canvas.referenceResolution = size;
+        float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
+        // Keep the whole board in view whatever the window's shape: match the tighter side.
+        canvas.matchWidthOrHeight = aspect < size.X / size.Y ? 0f : 1f;
+    }
     public IBoardTutorial tutorial = NoBoardHooks.instance;
 
     // ---- Scene parts (set by the template) ----
