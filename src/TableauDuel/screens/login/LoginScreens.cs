@@ -110,7 +110,9 @@ public static class LoginScreens
         if (fb.targetGraphic is Image fbImage) fbImage.color = FacebookBlue;
         panel.GetComponent<VerticalStack>()!.Layout();
 
+        // Enter in any field submits its form.
         password.onSubmit.AddListener(_ => login.Login());
+        email.onSubmit.AddListener(_ => login.Login());
         login._loginUI = new ObjectElement(panel);
         login._emailInput = new InputFieldElement(email);
         login._passwdInput = new InputFieldElement(password);
@@ -136,7 +138,7 @@ public static class LoginScreens
         Secondary(Widgets.CreateButton(panel, "Back", "Back to sign in", new Vector2(FieldW, 64), login.ShowLoginPanel));
         panel.GetComponent<VerticalStack>()!.Layout();
 
-        confirm.onSubmit.AddListener(_ => login.Register());
+        foreach (var field in new[] { email, name, password, confirm }) field.onSubmit.AddListener(_ => login.Register());
         login._registerUI = new ObjectElement(panel);
         login._registerEmailInput = new InputFieldElement(email);
         login._registerDisplayNameInput = new InputFieldElement(name);
