@@ -1,8 +1,7 @@
 namespace TableauDuel.Match;
 
 /// <summary>
-/// The words the board, the hints and the rules page use for a turn and its moves: one wording of the
-/// turn rule everywhere, and a short reason for each refused drop.
+/// The words the board, the hints and the rules page use for a turn: one wording of the turn rule everywhere.
 /// </summary>
 public static class TurnWording
 {
@@ -28,11 +27,4 @@ public static class TurnWording
         return value + (s >= 0 && s < SuitSymbols.Length ? SuitSymbols[s] : "");
     }
 
-    public const string FoundationRefusal = "Only the next card of the same suit goes on a foundation";
-    public const string EmptyFoundationRefusal = "A foundation starts with an ace";
-    public const string TableauRefusal = "A tableau takes one rank lower in the other colour";
-    public const string DiscardRefusal = "A discard pile takes the same value or the next card of the same suit";
-    public const string NotYourTurn = "Wait for your turn";
-    public const string OwnDiscardRefusal = "Only a card from your hand goes on your discard pile";
-    public const string AceToFoundation = "An ace goes on a foundation";
 }

@@ -56,7 +56,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
     protected override void Update()
     {
         if (collideTest != null)
-            Log.Debug("OVERLAP: " + RectOverlap(WorldRect(imageRectTransform), WorldRect(collideTest)));
+            Log.Info("OVERLAP: " + RectOverlap(WorldRect(imageRectTransform), WorldRect(collideTest)));
     }
 
     // Pointer events from the event system (positions in window pixels).
@@ -74,6 +74,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
     {
         if (_game == null || !canBeDragged || flying || _dragging || !_game.pickUpAllowed || _game.animationsProcessing) return;
         _particleEffectDeactivateOnDrag?.SetActive(false);
+        _game.refusalNote?.Hide();
         visuals.PickUpAnim();
         _dragging = true;
         _startDragTime = Time.time;
@@ -136,14 +137,10 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         bool carried = _dragChildren.Count > 0;
         int landed = -1;
         bool triedElsewhere = false;
-        int firstTried = -1;
+        int firstRefused = -1;
         foreach (int target in FindStacksOverlapping())
         {
-            if (target != source)
-            {
-                triedElsewhere = true;
-                if (firstTried < 0) firstTried = target;
-            }
+            if (target != source && !triedElsewhere) { triedElsewhere = true; firstRefused = target; }
             if (_game.MoveCardToStack(new MoveRequest(this.cardid, target) { leadsRun = carried }))
             {
                 landed = target;
@@ -167,8 +164,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
             if (triedElsewhere)
             {
                 visuals.IllegalMoveOnMe();
-                // A card that only snaps back looks like a glitch: say why in a short line.
-                if (_game.model?.RefusalReason(cardid, firstTried, carried) is { Length: > 0 } why) _game.ShowNotice(why, 3f);
+                _game.ShowRefusal(this, firstRefused, carried);
             }
         }
         _dragChildren.Clear();

@@ -119,7 +119,7 @@ public static class GamesListScreen
         panel.detailsText = details;
         panel.timedIconObj = TimedIcon.Create(body, 40, status + new Vector2(-165, 0)).sceneObject;
         panel.deletedGameObj = StatusLine(body, "DeletedGame", "Opponent gave up: you win", Color.FromHex("#FF9C8A"), status);
-        panel.notLoadableObj = StatusLine(body, "NotLoadable", "This match cannot be loaded", Color.FromHex("#FFB070"), new Vector2(left + 210 + 280, 42), 560);
+        panel.notLoadableObj = StatusLine(body, "NotLoadable", GameInfoPanel.NotLoadableText, Color.FromHex("#FFB070"), new Vector2(left + 210 + 280, 42), 560);
 
         var action = new Vector2(size.X / 2 - 330, 0);
         var actionSize = new Vector2(340, 112);

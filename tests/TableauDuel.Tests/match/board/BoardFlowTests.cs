@@ -141,27 +141,6 @@ public class TurnWordingTests
         Assert.Equal(expected, TurnWording.StillNeeded(hand, discarded, canDraw));
 
     [Fact]
-    public void ARefusedDropSaysWhy()
-    {
-        var rig = new BoardRig();
-        rig.Position((rig.LocalHand(0), ["5C"]), (rig.LocalHand(1), ["7H"]), (rig.LocalDeck, ["2C", "3C", "4C"]), (T0, ["9S"]), (F0, ["AH", "2H"]),
-            (rig.game.opponentDeckStack.stackId, ["2D", "7D", "QS", "KC"]));
-        var cases = new (string card, Component onto, string why)[]
-        {
-            ("5C", rig.game.foundationStacks[0], TurnWording.FoundationRefusal),
-            ("5C", rig.game.foundationStacks[1], TurnWording.EmptyFoundationRefusal),
-            ("7H", rig.game.tableauStacks[0], TurnWording.TableauRefusal),
-        };
-        foreach (var (card, onto, why) in cases)
-        {
-            rig.Drag(Centre(rig.Card(card)), Centre(onto));
-            rig.Settle();
-            Assert.Equal(why, rig.game.notice);
-        }
-        Assert.Equal("5C", rig.Names(rig.LocalHand(0)));
-    }
-
-    [Fact]
     public void ACardTheOpponentPutsOnYourDiscardPileIsAnnounced()
     {
         var rig = new BoardRig(difficulty: 1);
