@@ -51,6 +51,9 @@ public static class CommandLineCheck
         ("--demo-sequences", new(Kind.OptionalText, "[versus|victory|defeat|combo]  developer: a match sequence")),
         ("--two-clients", new(Kind.Flag, "developer: two complete clients in one window")),
         ("--demo-modes-autoplay", new(Kind.OptionalText, "[MODE]  developer: a guided mode played by itself")),
+        ("--demo-settings", new(Kind.Flag, "developer: with --demo-menu, the settings popup")),
+        ("--demo-friends", new(Kind.Flag, "developer: with --demo-menu, the friends popup")),
+        ("--match", new(Kind.Text, "ID  with replay: the cloud match to watch")),
     ];
 
     static readonly Dictionary<string, Spec> ByName = Options.ToDictionary(o => o.name, o => o.spec, StringComparer.Ordinal);
@@ -62,6 +65,7 @@ public static class CommandLineCheck
             var w = new System.Text.StringBuilder();
             w.AppendLine("usage: TableauDuel [OPTIONS]");
             w.AppendLine("       TableauDuel simulate --games N --p1 LEVEL --p2 LEVEL [--seed S] [--max-moves M] [--json]");
+            w.AppendLine("       TableauDuel replay FILE | replay --match ID [OPTIONS]");
             w.AppendLine();
             foreach (var (name, spec) in Options)
             {
@@ -79,7 +83,15 @@ public static class CommandLineCheck
     /// <summary>The one line naming the first unknown option or bad value, or null when the line is fine.</summary>
     public static string? Check(IReadOnlyList<string> args)
     {
-        for (int i = 0; i < args.Count; i++)
+        int first = 0;
+        // "replay FILE" / "replay --match ID": the command and its file come first.
+        if (args.Count > 0 && args[0] == ReplayOptions.Command)
+        {
+            first = 1;
+            if (args.Count > 1 && !args[1].StartsWith("--", StringComparison.Ordinal)) first = 2;
+            else if (!args.Contains(ReplayOptions.MatchOption)) return "replay needs a FILE or --match ID (see --help)";
+        }
+        for (int i = first; i < args.Count; i++)
         {
             string a = args[i];
             if (a == "-h") continue;

@@ -93,7 +93,7 @@ public static class Program
                     break;
                 case "--size":
                     if (Next() is { } sz && CommandLineCheck.TryParseSize(sz, out var wi, out var hi))
-                    { o.width = wi; o.height = hi; }
+                    { o.width = wi; o.height = hi; o.sizeGiven = true; }
                     break;
             }
         }

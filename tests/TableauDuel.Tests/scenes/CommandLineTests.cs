@@ -21,6 +21,9 @@ public class CommandLineTests
     [InlineData(new[] { "--num-games", "-1" }, "option --num-games")]
     [InlineData(new[] { "--profile", "a/b" }, "option --profile")]
     [InlineData(new[] { "stray" }, "unexpected argument \"stray\"")]
+    [InlineData(new[] { "replay", "/tmp/a.json", "--size", "800x600" }, null)]
+    [InlineData(new[] { "replay", "--match", "-Nabc" }, null)]
+    [InlineData(new[] { "replay" }, "replay needs a FILE")]
     public void Each_bad_option_or_value_is_named_in_one_line(string[] args, string? expected)
     {
         var error = CommandLineCheck.Check(args);

@@ -223,7 +223,8 @@ public sealed class GameInfoPanel : Component
 
     public const string NotLoadableText = "This match cannot be loaded";
 
-    public static string LevelText(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The label for a record's stored level ("lvlNum").</summary>
+    public static string LevelText(int level) => Match.PlayerLevel.Text(level);
 
     /// <summary>The match record cannot be read: say so, and keep the way to give the match up.</summary>
     void ShowNotLoadable(bool on)
@@ -231,6 +232,8 @@ public sealed class GameInfoPanel : Component
         if (on == _notLoadable && notLoadableObj?.activeSelf == on) return;
         _notLoadable = on;
         notLoadableObj?.SetActive(on);
+        // The line takes the level's place (a dispute needs two lines).
+        lvlText?.sceneObject.SetActive(!on);
         if (!on) return;
         var dispute = gamesManager?.GetDispute(gameId);
         if (notLoadableObj?.GetComponent<Text>() is { } line) line.text = dispute?.message ?? NotLoadableText;

@@ -147,16 +147,16 @@ public sealed class GamesListTests
     public void NewMarkerAndLevelFollowTheSummary()
     {
         var rig = new MenuRig();
-        rig.Add("-m", MenuRig.Record(true, 1), isNew: true, level: 7);
+        rig.Add("-m", MenuRig.Record(true, 1), isNew: true, level: 7);  // stored level 7 reads "Level 8"
         rig.Redraw();
         var panel = rig.Panel("-m");
         Assert.True(panel.newGameNotificationObj!.activeSelf);
-        Assert.Equal("Level 7", panel.lvlText!.text);
+        Assert.Equal("Level 8", panel.lvlText!.text);
 
         rig.Add("-m", MenuRig.Record(true, 1), isNew: false, level: -1);
         rig.Redraw();
         Assert.False(panel.newGameNotificationObj.activeSelf);
-        Assert.Equal("Level 7", panel.lvlText.text);
+        Assert.Equal("Level 8", panel.lvlText.text);
     }
 
     [Fact]
@@ -416,5 +416,45 @@ public class MatchDetailsTests
         for (int i = 7; i >= 0; i--) { id[i] = alphabet[(int)(ms % 64)]; ms /= 64; }
         for (int i = 8; i < 20; i++) id[i] = 'a';
         return new string(id);
+    }
+}
+
+/// <summary>A match the referee refused: its panel says why, opens nothing and is dismissed.</summary>
+public sealed class DisputedMatchPanelTests
+{
+    [Fact]
+    public void ADisputedMatchSaysWhyAndOpensNothing()
+    {
+        var rig = new MenuRig();
+        var gm = rig.host.NewObject("games").AddComponent<GamesManager>();
+        gm.BeginDetached(MenuRig.Me, countResults: true);
+        rig.list.Bind(gm);
+        static object? Tree<T>(T record) => JsonTree.Parse(RecordSerializer.ToJson(record));
+        gm.OnGamesListData(new Dictionary<string, object?>
+        {
+            ["k1"] = Tree(new GameInfoSummary { gameId = "-bad", opponentInfo = new PlayerInfo { id = "them-uid" } }),
+            ["k2"] = Tree(new GameInfoSummary { gameId = "-changed", opponentInfo = new PlayerInfo { id = "them-uid" } }),
+        });
+
+        // The first player plays a card of the second player's deck.
+        var bad = GamesManagerLogicTests.Match(3);
+        bad.updates.moves.Add(new GameMove(MatchBoard.FromRecord(bad, logMoves: false).opponentDeckStack.topCard, 0));
+        gm.OnGameData("-bad", Tree(bad));
+        // An earlier move is not what it was.
+        var changed = GamesManagerLogicTests.Match(3);
+        gm.OnGameData("-changed", Tree(changed));
+        changed.updates.moves[1] = new GameMove(changed.updates.moves[1].cardNum, changed.updates.moves[2].destStack);
+        gm.OnGameData("-changed", Tree(changed));
+
+        foreach (var (gid, text) in new[] { ("-bad", "This match ended with an invalid move"), ("-changed", "This match was changed after it was played") })
+        {
+            var panel = rig.Panel(gid);
+            Assert.True(panel.notLoadableObj!.activeSelf, gid);
+            Assert.Equal(text, panel.notLoadableObj.GetComponent<Text>()!.text);
+            Assert.True(panel.dismissObj!.activeSelf);
+            Assert.False(panel.continueObj!.activeSelf);
+            panel.Clicked();
+        }
+        Assert.Empty(rig.opened);
     }
 }
