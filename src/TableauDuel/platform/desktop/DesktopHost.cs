@@ -80,6 +80,11 @@ public sealed class DesktopHost : Host
             Raylib.SetTargetFPS(0);
             Rlgl.DisableBackfaceCulling();
             renderer = new RaylibRenderer();
+            // Without render textures every changed frame is drawn whole, straight into the window.
+            var probe = Raylib.LoadRenderTexture(16, 16);
+            _directOnly = !Raylib.IsRenderTextureValid(probe);
+            Raylib.UnloadRenderTexture(probe);
+            if (_directOnly) Log.Warn("graphics: no render textures; every changed frame is drawn whole");
             var recorder = new FrameRecorder(renderer);
             // Widgets measure and paint through the same renderer the frame is recorded with.
             UIRender.renderer = recorder;
@@ -177,7 +182,7 @@ public sealed class DesktopHost : Host
             {
                 width = Raylib.GetScreenWidth();
                 height = Raylib.GetScreenHeight();
-                if (_msaa)
+                if (_msaa || _directOnly)
                 {
                     // Multisampling lives in the window's buffer only: draw the whole frame there.
                     Raylib.BeginDrawing();
@@ -186,10 +191,10 @@ public sealed class DesktopHost : Host
                 else
                 {
                     // The frame is kept in a texture; only what changed is drawn into it, then it is shown.
-                    if (_frame is not { } target || target.Texture.Width != width || target.Texture.Height != height)
+                    if (_frame is not { } target || target.Texture.Width != Math.Max(1, width) || target.Texture.Height != Math.Max(1, height))
                     {
                         if (_frame is { } old) Raylib.UnloadRenderTexture(old);
-                        _frame = Raylib.LoadRenderTexture(width, height);
+                        _frame = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
                         Raylib.SetTextureFilter(_frame.Value.Texture, TextureFilter.Point);
                         recorder.DamageAll();
                     }
@@ -251,7 +256,7 @@ public sealed class DesktopHost : Host
 
     long _lastFrameStart;
     int _presented;
-    bool _msaa;
+    bool _msaa, _directOnly;
     double _redrawnArea;
     RenderTexture2D? _frame;
 

@@ -87,9 +87,9 @@ public sealed class LoginScreensTests : IDisposable
         _bed.host.Step(3);
         Assert.True(Find("LoginPanel").activeSelf);
         string[] waiting = ["LoginPanel/LogIn", "LoginPanel/Facebook", "RegisterPanel/Register", "GuestPanel/Play"];
-        Button ButtonAt(string path) => canvas.sceneObject.FindChild(path)!.GetComponent<Button>()!;
+        static Button ButtonAt(string path) => Find(path[..path.IndexOf('/')]).FindChild(path[(path.IndexOf('/') + 1)..])!.GetComponent<Button>()!;
         Assert.All(waiting, p => Assert.False(ButtonAt(p).interactable, p));
-        Assert.True(ButtonAt("LoginPanel/PlayAsGuest").interactable);
+        Assert.True(ButtonAt("LoginPanel/Choices/PlayAsGuest").interactable);
         // Enter in the password field does not start a sign-in without a cloud either.
         client.loginController!.Login();
         _bed.host.Step();
