@@ -127,9 +127,16 @@ public sealed class HistoryScreenCloudTests : IDisposable
         var history = new MatchHistory(a.store, a.uid) { nowMs = () => clock += 1000 };
         var (record, _) = TableauDuel.Tests.Match.MatchReplayTests.FinishedMatch();
         record.firstPlayer.id = a.uid;
-        // The one record kept in the cloud; the others are long cleaned up.
+        if (record.updates.winnerId != "") record.updates.winnerId = a.uid;
+        // The one record kept in the cloud; the others are long cleaned up. A match is created unplayed
+        // and then played, as the rules have it.
         bool put = false;
-        a.store.PutData(DbPaths.Game("kept"), RecordSerializer.ToJson(record), "", null, () => put = true);
+        var unplayed = RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(record));
+        unplayed.updates = new GameUpdates();
+        a.store.PutData(DbPaths.Game("kept"), RecordSerializer.ToJson(unplayed), "", null, () => put = true);
+        _h.Wait(() => put, "the record to be created");
+        put = false;
+        a.store.PutData(DbPaths.GameUpdates("kept"), RecordSerializer.ToJson(record.updates), "", null, () => put = true);
         _h.Wait(() => put, "the record to be stored");
         foreach (var id in new[] { "kept", "g1", "g2", "g3", "g4" })
         {
@@ -158,6 +165,19 @@ public sealed class HistoryScreenCloudTests : IDisposable
         screen.NewerPage();
         _h.Wait(() => !screen.loading, "back to the second page");
         Assert.Equal(new[] { "g2", "g1" }, screen.page.Select(e => e.matchId));
+
+        // Statistics from the same history; the account's counters give the overall figures.
+        screen.OpenStatistics();
+        var stats = screen.statistics!;
+        stats.accountCounters = () => (7, 2);
+        stats.nowUtc = () => DateTime.UnixEpoch.AddHours(1);
+        stats.Open();
+        _h.Wait(() => !stats.loading, "the statistics");
+        Assert.Equal(("7", "2", "78%", "5"), (stats.Tile("Wins"), stats.Tile("Losses"), stats.Tile("Win rate"), stats.Tile("Best streak")));
+        Assert.Equal(5, stats.shown!.matchesPerDay[^1]);
+        Assert.Same(stats.shown.matchesPerDay, stats.chart.values);
+        Assert.Equal(1f, stats.chart.BarShare(MatchStatistics.ChartDays - 1));
+        stats.Close();
 
         screen.Watch(screen.page[0]);
         _h.Wait(() => !screen.loading, "the missing record");

@@ -19,6 +19,8 @@ public sealed partial class GameView : Component
         public List<PlayingCard> cards = new();
         public int sourceStack;
         public int targetStack;
+        /// <summary>The combo counters before the drag; taking it back puts them back.</summary>
+        public ComboCounters combosBefore;
     }
 
     // ---- Authored settings ----
@@ -73,6 +75,7 @@ public sealed partial class GameView : Component
     readonly List<CardStack>[] _allPlayerStacks = [new(), new()];
     readonly HashSet<int> _movesToSkip = new();
     readonly List<UndoRecord> _undos = new();
+    ComboCounters? _combosBeforeLastMove;
     int _animating;
     bool _localPlayerDataDirty, _gameUpdatesDirty;
     public bool hasShownYourTurn;
@@ -246,11 +249,27 @@ public sealed partial class GameView : Component
         ClearHint();
         int source = FindStackWithCard(request.card);
         bool wasLocalTurn = localPlayerTurn;
+        if (!request.isRunFollower) _combosBeforeLastMove = _model.CaptureCombos();
         var result = _model.MoveCardToStack(request);
         if (result.made) LearnFromMove(source, targetStackIndex, wasLocalTurn);
         AfterModelMove(result, animate: !request.testedByRules || request.fly, byLocalPlayer: false);
         if (result.freeHintDue) GetHint(true);
         return result.made;
+    }
+
+    /// <summary>The line that says why the last drop was refused.</summary>
+    public RefusalNote? refusalNote;
+
+    /// <summary>Says near the card why the rules refused its drop on <paramref name="target"/>; silent when they name no reason.</summary>
+    public void ShowRefusal(PlayingCard card, int target, bool carriedRun)
+    {
+        if (_model == null || refusalNote == null) return;
+        var reason = _model.RefusalFor(card.cardid, target, carriedRun);
+        if (reason == PlacementRefusal.None) return;
+        var world = card.rectTransform.TransformPoint(card.rectTransform.rect.center);
+        var local = rectTransform.InverseTransformPoint(world) - rectTransform.rect.min;
+        refusalNote.Show(reason.Text(), local);
+        Log.Info($"drop refused: {reason}");
     }
 
     /// <summary>Takes a move the model has just recorded and executed: marks it, then flies or settles its cards.</summary>
@@ -402,7 +421,11 @@ public sealed partial class GameView : Component
     // ---- Undo list (taking back is with the hints) ----
 
     public void RecordUndoableMove(List<PlayingCard> cards, int sourceStack, int targetStack) =>
-        _undos.Add(new UndoRecord { cards = new List<PlayingCard>(cards), sourceStack = sourceStack, targetStack = targetStack });
+        _undos.Add(new UndoRecord
+        {
+            cards = new List<PlayingCard>(cards), sourceStack = sourceStack, targetStack = targetStack,
+            combosBefore = _combosBeforeLastMove ?? _model?.CaptureCombos() ?? default,
+        });
 
     public void ClearUndoableMoves() => _undos.Clear();
 

@@ -74,6 +74,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
     {
         if (_game == null || !canBeDragged || flying || _dragging || !_game.pickUpAllowed || _game.animationsProcessing) return;
         _particleEffectDeactivateOnDrag?.SetActive(false);
+        _game.refusalNote?.Hide();
         visuals.PickUpAnim();
         _dragging = true;
         _startDragTime = Time.time;
@@ -136,9 +137,10 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         bool carried = _dragChildren.Count > 0;
         int landed = -1;
         bool triedElsewhere = false;
+        int firstRefused = -1;
         foreach (int target in FindStacksOverlapping())
         {
-            if (target != source) triedElsewhere = true;
+            if (target != source && !triedElsewhere) { triedElsewhere = true; firstRefused = target; }
             if (_game.MoveCardToStack(new MoveRequest(this.cardid, target) { leadsRun = carried }))
             {
                 landed = target;
@@ -159,7 +161,11 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         else
         {
             _particleEffectDeactivateOnDrag?.SetActive(true);
-            if (triedElsewhere) visuals.IllegalMoveOnMe();
+            if (triedElsewhere)
+            {
+                visuals.IllegalMoveOnMe();
+                _game.ShowRefusal(this, firstRefused, carried);
+            }
         }
         _dragChildren.Clear();
         visuals.PutDownByPlayerAnim();

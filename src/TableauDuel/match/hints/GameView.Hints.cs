@@ -159,6 +159,9 @@ public sealed partial class GameView
         }
         for (int i = 0; i < record.cards.Count; i++)
             MoveCardToStack(new MoveRequest(record.cards[i].cardid, record.sourceStack, (i > 0 ? MoveOrigin.RunFollower : MoveOrigin.Replay)) { leadsRun = i == 0 && record.cards.Count > 1 });
+        // The take-back moves are no combo of their own, and the drag they undo no longer counts.
+        _model.RestoreCombos(record.combosBefore);
+        UploadLocalPlayerData();
         if (!free) account.AddInt(BoardAccountFields.undo, -1);
         Log.Info($"Undo{(free ? " (free)" : "")}: {record.cards.Count} card(s) back to {record.sourceStack}");
         return true;

@@ -35,6 +35,12 @@ public sealed class DesktopHost : Host
 
     public DesktopHost(HostOptions options) : base(options) { }
 
+    /// <summary>The smallest window the screens stay readable in; smaller sizes are raised to it.</summary>
+    public const int MinWidth = 640, MinHeight = 480;
+
+    /// <summary>A requested window size raised to the minimum on each side.</summary>
+    public static (int width, int height) ClampedSize(int width, int height) => (Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+
     static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var list = new List<(Key, KeyboardKey)>();
@@ -64,7 +70,10 @@ public sealed class DesktopHost : Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool msaa = _msaa = GraphicsSettings.WantMsaa(Settings.store);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(Math.Max(320, options.width), Math.Max(240, options.height), "Tableau Duel");
+        var (width, height) = ClampedSize(options.width, options.height);
+        if ((width, height) != (options.width, options.height))
+            Log.Warn($"window size {options.width}x{options.height} is below the minimum {MinWidth}x{MinHeight}; opening {width}x{height}");
+        Raylib.InitWindow(width, height, "Tableau Duel");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be created; run with --headless to play without one");
@@ -74,7 +83,7 @@ public sealed class DesktopHost : Host
         RaylibRenderer? renderer = null;
         try
         {
-            Raylib.SetWindowMinSize(480, 320);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             // The loop paces itself (see WaitForNextFrame) so it can read the devices between frames.
             Raylib.SetTargetFPS(0);

@@ -21,6 +21,8 @@ public sealed class HistoryScreen : Component
     public MatchHistory? history;
     public DataStore? store;
     public string userId = "";
+    /// <summary>The statistics screen, opened from this one's head (or with S).</summary>
+    public StatisticsScreen? statistics;
 
     readonly List<long?> _cursors = new();
     List<MatchHistoryEntry> _page = new();
@@ -62,6 +64,8 @@ public sealed class HistoryScreen : Component
         screen._status = Widgets.CreateText(head, "Status", "", 24, new Vector2(0, 40), TextAlignment.MiddleRight);
         screen._status.color = soft;
         screen._status.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        screen.statistics = StatisticsScreen.Build(menuRoot, client);
+        Widgets.CreateButton(head, "Statistics", "Statistics", new Vector2(190, 56), screen.OpenStatistics);
         Widgets.CreateButton(head, "Close", "Close", new Vector2(150, 56), screen.Close);
 
         var caption = Widgets.Object("Columns", window, new Vector2(0, 30));
@@ -96,6 +100,13 @@ public sealed class HistoryScreen : Component
         _cursors.Clear();
         _cursors.Add(null);
         Load();
+    }
+
+    public void OpenStatistics()
+    {
+        if (statistics == null) return;
+        statistics.history ??= history;
+        statistics.Open();
     }
 
     public void Close()
@@ -214,7 +225,8 @@ public sealed class HistoryScreen : Component
             back.outlineWidth = i == _selected ? 3 : 0;
         }
         // Keys belong to the replay while it shows, and to a focused text field.
-        if (openReplay != null || EventSystem.focused != null) return;
+        if (openReplay != null || EventSystem.focused != null || statistics is { sceneObject.activeSelf: true }) return;
+        if (Input.GetKeyDown(Key.S)) { OpenStatistics(); return; }
         if (Input.GetKeyDown(Key.Escape)) { Close(); return; }
         if (_page.Count > 0)
         {

@@ -85,7 +85,9 @@ public sealed class ReplayScreen : Component
         _speedLabel = Widgets.CreateText(bar, "Speed", "", 22, new Vector2(64, 38), bold: true);
         Widgets.CreateButton(bar, "Faster", "+", new Vector2(44, 38), () => SetSpeedIndex(_speedIndex + 1));
         Widgets.CreateButton(bar, "Side", "Swap side", new Vector2(120, 38), SwapSide);
-        _status = Widgets.CreateText(bar, "Status", "", 20, new Vector2(250, 38));
+        _status = Widgets.CreateText(bar, "Status", "", 18, new Vector2(250, 38));
+        _status.wrap = false;
+        _status.overflow = TextOverflow.Ellipsis;
         Widgets.CreateButton(bar, "Close", "Close", size, Close);
         bar.GetComponent<HorizontalStack>()!.Layout();
         SetSpeedIndex(_speedIndex);

@@ -69,6 +69,27 @@ public class CardInputTests
     }
 
     [Fact]
+    public void RefusedDropSaysWhyAboveTheCardUntilTheNextPickUp()
+    {
+        var rig = WithHand("8H", (T0, ["5C"]), (F0, ["AS"]));
+        rig.Drag(Centre(rig.Card("8H")), Centre(rig.game.foundationStacks[0]));
+        rig.host.Step(2);
+        var note = rig.game.refusalNote!;
+        Assert.True(note.showing);
+        Assert.Equal("Only the next card of the same suit goes on a foundation", note.text);
+        // Above the foundation the card was dropped on, not somewhere else on the board.
+        var at = BoardRig.Centre(note.line);
+        var foundation = Centre(rig.game.foundationStacks[0]);
+        Assert.True(at.Y < foundation.Y && foundation.Y - at.Y < 150 && Math.Abs(at.X - foundation.X) < 300, $"note at {at}, foundation at {foundation}");
+
+        rig.Drag(Centre(rig.Card("8H")), Centre(rig.game.tableauStacks[0]));
+        rig.host.Step(2);
+        Assert.Equal("On the tableau: one lower, in the other colour", note.text);
+        rig.host.Step((int)(RefusalNote.ShowSeconds * 60) + 5);
+        Assert.False(note.showing);
+    }
+
+    [Fact]
     public void DraggingATableauCardCarriesTheCardsAboveIt()
     {
         var rig = WithHand("KS", (T0, ["10S", "9H", "8C", "7D", "6S"]), (T1, ["9D"]));
