@@ -224,13 +224,14 @@ public sealed class DesktopHost : Host
                         Raylib.EndTextureMode();
                     }
                     Raylib.BeginDrawing();
-                    // Copied as it is: blending would mix the texture's alpha with the window's.
+                    // A framebuffer copy, not a textured quad: under software GL a quad over the whole
+                    // window runs the fragment shader on every pixel, most of a frame's work when
+                    // little changed. Both framebuffers hold rows bottom up, so nothing is flipped.
                     Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();
-                    var t = _frame.Value.Texture;
-                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, RlColor.White);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
+                    Rlgl.BindFramebuffer(ReadFramebuffer, _frame.Value.Id);
+                    Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+                    BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+                    Rlgl.BindFramebuffer(Framebuffer, 0);
                 }
                 _workMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
@@ -266,6 +267,11 @@ public sealed class DesktopHost : Host
     long _lastFrameStart;
     int _presented;
     bool _msaa, _directOnly;
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
+
+    // The binding's own declaration of this rlgl call takes no arguments; the native one takes these.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
     double _redrawnArea;
     RenderTexture2D? _frame;
 
