@@ -44,6 +44,7 @@ public sealed partial class GameView
         var rt = root.rectTransform;
         rt.sizeDelta = BoardLayout.size;
         var game = root.AddComponent(new GameView { _numCardsInPlayerHand = numCardsInPlayerHand });
+        root.AddComponent(new BoardSounds { game = game });
 
         var hudBack = Child(root, "Panels");
         hudBack.rectTransform.Stretch();
@@ -86,6 +87,7 @@ public sealed partial class GameView
         game.hud = BuildHud(root, hudBack, game);
         game._noHintsFoundController = NoHintsFoundController.Build(root, BoardLayout.NoHintMessage);
         game.refusalNote = RefusalNote.Build(root);
+        game.keyboard = root.AddComponent(new BoardKeyboard { game = game });
         return game;
     }
 
