@@ -68,6 +68,9 @@ public sealed class DesktopHost : Host
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The audio device opens beside the window (probing the sound system takes a while, more so
+        // where there is none); the game is silent until it is ready.
+        var audioStart = Task.Run(() => new RaylibAudio());
         bool msaa = _msaa = GraphicsSettings.WantMsaa(Settings.store);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         var (asked, askedHeight) = WindowSize.Initial(options);
@@ -78,15 +81,15 @@ public sealed class DesktopHost : Host
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be created; run with --headless to play without one");
+            CloseAudio(audioStart);
             return 3;
         }
         GraphicsSettings.Report(Settings.store, msaa);
         RaylibRenderer? renderer = null;
-        RaylibAudio? audio = null;
         try
         {
-            audio = new RaylibAudio();
-            Sound.Use(audio);
+            // Installed by the frame loop once open, so the effects load on the main thread.
+            audioStart.ContinueWith(t => { if (t.IsCompletedSuccessfully) MainThread.Post(() => Sound.Use(t.Result)); }, TaskScheduler.Default);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             // The loop paces itself (see WaitForNextFrame) so it can read the devices between frames.
@@ -108,6 +111,7 @@ public sealed class DesktopHost : Host
             WindowMode.toggle = ToggleFullscreen;
             if (!options.sizeGiven && WindowSize.WasFullscreen()) ToggleFullscreen();
             Boot();
+            Log.Info($"scene built {Application.SinceProcessStartMs():0} ms after the process started");
             Loop(renderer, recorder);
             Log.Info($"desktop host stopped after {_frameMs.Count} frames, {_presented} drawn, {(_presented > 0 ? _redrawnArea * 100 / _presented : 0):0}% of the window redrawn on average ({FrameStats()})");
             return Application.exitCode;
@@ -124,7 +128,7 @@ public sealed class DesktopHost : Host
             renderer?.Dispose();
             if (_frame is { } frame) Raylib.UnloadRenderTexture(frame);
             Sound.Use(SilentAudio.instance);
-            audio?.Dispose();
+            CloseAudio(audioStart);
             Raylib.CloseWindow();
         }
     }
@@ -276,6 +280,12 @@ public sealed class DesktopHost : Host
             frameStart = now;
             if (quitting) break;
         }
+    }
+
+    static void CloseAudio(Task<RaylibAudio> audioStart)
+    {
+        Sound.Use(SilentAudio.instance);
+        if (audioStart.Wait(TimeSpan.FromSeconds(5)) && audioStart.IsCompletedSuccessfully) audioStart.Result.Dispose();
     }
 
     long _lastFrameStart;
