@@ -40,7 +40,7 @@ public static class LoginScreens
 
         login.facebook ??= new FacebookStandIn(FacebookDialog.Build(root), login);
         root.AddComponent(new CloudWait { login = login, buttons =
-            new[] { guestPanel.FindChild("Play"), root.FindChild("LoginPanel/LogIn"), root.FindChild("LoginPanel/Facebook"), root.FindChild("RegisterPanel/Register") }
+            new[] { guestPanel.FindDeep("Play"), root.FindChild("LoginPanel")?.FindDeep("LogIn"), root.FindChild("LoginPanel")?.FindDeep("Facebook"), root.FindChild("RegisterPanel")?.FindDeep("Register") }
                 .Select(o => o?.GetComponent<Button>()).OfType<Button>().ToList() });
     }
 
