@@ -75,6 +75,7 @@ public sealed class MainMenuWiring : IMainMenu
         var historyButton = Widgets.CreateButton(menu.sceneObject, "History", "History", new Vector2(200, 60), history.Open, new Vector2(580, -312));
         if (historyButton.targetGraphic is Image historyImg) historyImg.color = Color.FromHex("#2F6B8E");
         var cardStyle = CardStylePopup.Build(menu.sceneObject);
+        if (menu.settingsPopup != null) menu.settingsPopup.openCardFaces = cardStyle.Open;
         var cardsButton = Widgets.CreateButton(menu.sceneObject, "CardFaces", "Card faces", new Vector2(200, 60), cardStyle.Open, new Vector2(360, -312));
         if (cardsButton.targetGraphic is Image cardsImg) cardsImg.color = Color.FromHex("#5A5A2E");
         var unlocked = Talents.TalentUnlockBanner.Build(menu.sceneObject, talents);

@@ -21,6 +21,8 @@ public sealed class AccountSettingsPopup : Component
 
     public GameClient? _client;
     public Slider? volumeSlider;
+    /// <summary>Opens the card-face settings (set by the menu's builder).</summary>
+    public Action? openCardFaces;
     public Text? volumeValueText;
     public SceneObject? _facebookConnectUI;
     public Text? _facebookConnectText;
@@ -204,7 +206,12 @@ public sealed class AccountSettingsPopup : Component
         var reset = Widgets.CreateButton(window, "ResetStats", "Reset statistics", new Vector2(280, 56), popup.AskResetPlayerStats);
         if (reset.targetGraphic is Image ri) ri.color = Color.FromHex("#A0453A");
 
-        foreach (var c in new LayoutContainer[] { headRow, whoRow, volRow, fbRow, windowRow, column }) c.Layout();
+        var cards = Row(b, "Cards", 56, out var cardsRow);
+        Widgets.CreateText(cards, "Caption", "Card faces: four colours, high contrast", 24, new Vector2(0, 40), TextAlignment.MiddleLeft)
+            .sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        Widgets.CreateButton(cards, "CardFaces", "Card faces", new Vector2(220, 56), () => popup.openCardFaces?.Invoke());
+
+        foreach (var c in new LayoutContainer[] { headRow, whoRow, volRow, fbRow, windowRow, cardsRow, column }) c.Layout();
         FitToScreen(parent, box.rectTransform);
         return popup;
     }
