@@ -34,6 +34,9 @@ public sealed partial class DataStore : Component
     /// <summary>The streaming client's limit of simultaneous connections per server.</summary>
     public const int MaxStreamsPerServer = 32;
 
+    /// <summary>This store's own stream connections: another client in the same process never takes from its limit.</summary>
+    public readonly EventSource.Connections streamConnections = new(MaxStreamsPerServer);
+
     /// <summary>Stream errors counted by this store's monitors since the last sign-in refresh.</summary>
     public int dataErrors;
     /// <summary>Set by a monitor whose credential the server revoked while it was still the current one.</summary>

@@ -87,6 +87,7 @@ public sealed partial class GameView
         game.hud = BuildHud(root, hudBack, game);
         game._noHintsFoundController = NoHintsFoundController.Build(root, BoardLayout.NoHintMessage);
         game.refusalNote = RefusalNote.Build(root);
+        game.keyboard = root.AddComponent(new BoardKeyboard { game = game });
         return game;
     }
 

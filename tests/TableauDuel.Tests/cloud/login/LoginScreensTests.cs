@@ -90,9 +90,9 @@ public sealed class LoginScreensTests : IDisposable
         Assert.True(Find("LoginPanel").activeSelf);
         string[] waiting = ["LoginPanel/LogIn", "LoginPanel/Facebook", "RegisterPanel/Register", "GuestPanel/Play"];
         // Panel and button name: the panels lay their buttons out in rows, so the button sits deeper.
-        Button ButtonAt(string path) => canvas.sceneObject.FindChild(path.Split('/')[0])!.FindDeep(path.Split('/')[1])!.GetComponent<Button>()!;
+        Button ButtonAt(string path) => canvas.sceneObject.FindChild(path.Split('/')[0])!.FindDeep(path.Split('/')[^1])!.GetComponent<Button>()!;
         Assert.All(waiting, p => Assert.False(ButtonAt(p).interactable, p));
-        Assert.True(ButtonAt("LoginPanel/PlayAsGuest").interactable);
+        Assert.True(ButtonAt("LoginPanel/Choices/PlayAsGuest").interactable);
         // Enter in the password field does not start a sign-in without a cloud either.
         client.loginController!.Login();
         _bed.host.Step();
