@@ -186,7 +186,8 @@ public sealed class GameClientTests : IDisposable
         // The rules page opens from the main menu and from the board's menu.
         s.menu.callbacks.onHowToPlay!();
         var page = s.menu.sceneObject.parent!.FindChild("HowToPlay")!;
-        Assert.Equal(HowToPlayPage.Examples.Length, page.FindDeep("Examples")!.childCount);
+        // Every example, and the keys panel beside them.
+        Assert.Equal(HowToPlayPage.Examples.Length, page.FindDeep("Examples")!.children.Count(c => c.name != "Keys"));
         page.FindDeep("Close")!.GetComponent<Button>()!.onClick.Invoke();
         _bed.host.Step();
         Assert.Null(s.menu.sceneObject.parent!.FindChild("HowToPlay"));
