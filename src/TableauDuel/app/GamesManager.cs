@@ -50,6 +50,8 @@ public sealed class GamesManager : Component, IMatchSync
     /// <summary>What is kept about each match besides its summary and record; see <see cref="TrackedMatch"/>.</summary>
     readonly Dictionary<string, TrackedMatch> _matches = new();
     readonly Dictionary<string, string> _summaryPathToGameId = new();
+    /// <summary>The record each match was last judged fair on, so heartbeats are not judged again.</summary>
+    readonly Dictionary<string, (int moves, bool finished, bool deleted, string winner)> _judgedFair = new();
 
     /// <summary>Seconds the last successful upload request took; -1 before the first.</summary>
     public float DBPingTime = -1;
@@ -279,11 +281,18 @@ public sealed class GamesManager : Component, IMatchSync
             Log.Info($"Ignoring older record of {gameId}: {numMoves} < {held.updates.moves.Count} moves");
             return;
         }
-        var verdict = MatchReferee.Judge(state);
-        if (!verdict.valid)
+        // Heartbeats deliver the same moves again and again; a record already judged fair is judged again
+        // only when its moves or its result change (the held copy vouches for the moves being the same).
+        var judged = (numMoves, state.updates.gameFinished, state.updates.gameDeleted, state.updates.winnerId);
+        if (held == null || !_judgedFair.TryGetValue(gameId, out var last) || last != judged)
         {
-            Dispute(gameId, new MatchDispute(false, verdict.ToString()));
-            return;
+            var verdict = MatchReferee.Judge(state);
+            if (!verdict.valid)
+            {
+                Dispute(gameId, new MatchDispute(false, verdict.ToString()));
+                return;
+            }
+            _judgedFair[gameId] = judged;
         }
 
         var local = state.firstPlayer.id == _firebaseUserId ? state.firstPlayer : state.secondPlayer;

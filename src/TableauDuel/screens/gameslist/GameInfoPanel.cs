@@ -207,6 +207,8 @@ public sealed class GameInfoPanel : Component
         if (on == _notLoadable && notLoadableObj?.activeSelf == on) return;
         _notLoadable = on;
         notLoadableObj?.SetActive(on);
+        // The line takes the level's place (a dispute needs two lines).
+        lvlText?.sceneObject.SetActive(!on);
         if (!on) return;
         var dispute = gamesManager?.GetDispute(gameId);
         if (notLoadableObj?.GetComponent<Text>() is { } line) line.text = dispute?.message ?? NotLoadableText;

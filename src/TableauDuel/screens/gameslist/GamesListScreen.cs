@@ -113,7 +113,14 @@ public static class GamesListScreen
         var status = new Vector2(left + 440 + 180, 42);
         panel.invitedGameNotificationObj = StatusLine(body, "Invited", "Challenge sent", UiTheme.text with { a = 0.75f }, status);
         panel.deletedGameObj = StatusLine(body, "DeletedGame", "Opponent gave up", Color.FromHex("#FF9C8A"), status);
-        panel.notLoadableObj = StatusLine(body, "NotLoadable", GameInfoPanel.NotLoadableText, Color.FromHex("#FFB070"), new Vector2(left + 210 + 280, 42), 560);
+        panel.notLoadableObj = StatusLine(body, "NotLoadable", GameInfoPanel.NotLoadableText, Color.FromHex("#FFB070"), new Vector2(left + 210 + 280, 45), 560);
+        // A dispute's line is longer than the others: it may take two lines above the name.
+        if (panel.notLoadableObj.GetComponent<Text>() is { } notLoadable)
+        {
+            notLoadable.wrap = true;
+            notLoadable.fontSize = 34;
+            notLoadable.rectTransform.sizeDelta = new Vector2(560, 100);
+        }
 
         var action = new Vector2(size.X / 2 - 330, 0);
         var actionSize = new Vector2(340, 112);

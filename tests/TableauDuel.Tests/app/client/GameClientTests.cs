@@ -186,8 +186,9 @@ public sealed class GameClientTests : IDisposable
         // The rules page opens from the main menu and from the board's menu.
         s.menu.callbacks.onHowToPlay!();
         var page = s.menu.sceneObject.parent!.FindChild("HowToPlay")!;
-        // Every example, and the keys panel beside them.
-        Assert.Equal(HowToPlayPage.Examples.Length, page.FindDeep("Examples")!.children.Count(c => c.name != "Keys"));
+        // Each drawn example, then the keyboard card.
+        Assert.Equal(HowToPlayPage.Examples.Length + 1, page.FindDeep("Examples")!.childCount);
+        Assert.NotNull(page.FindDeep("Keys"));
         page.FindDeep("Close")!.GetComponent<Button>()!.onClick.Invoke();
         _bed.host.Step();
         Assert.Null(s.menu.sceneObject.parent!.FindChild("HowToPlay"));

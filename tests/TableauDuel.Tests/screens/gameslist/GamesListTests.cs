@@ -388,3 +388,43 @@ public sealed class AvatarTableTests
         foreach (var id in new[] { -1, 27 }) Assert.Null(Avatars.GetAvatarSprite(id));
     }
 }
+
+/// <summary>A match the referee refused: its panel says why, opens nothing and is dismissed.</summary>
+public sealed class DisputedMatchPanelTests
+{
+    [Fact]
+    public void ADisputedMatchSaysWhyAndOpensNothing()
+    {
+        var rig = new MenuRig();
+        var gm = rig.host.NewObject("games").AddComponent<GamesManager>();
+        gm.BeginDetached(MenuRig.Me, countResults: true);
+        rig.list.Bind(gm);
+        static object? Tree<T>(T record) => JsonTree.Parse(RecordSerializer.ToJson(record));
+        gm.OnGamesListData(new Dictionary<string, object?>
+        {
+            ["k1"] = Tree(new GameInfoSummary { gameId = "-bad", opponentInfo = new PlayerInfo { id = "them-uid" } }),
+            ["k2"] = Tree(new GameInfoSummary { gameId = "-changed", opponentInfo = new PlayerInfo { id = "them-uid" } }),
+        });
+
+        // The first player plays a card of the second player's deck.
+        var bad = GamesManagerLogicTests.Match(3);
+        bad.updates.moves.Add(new GameMove(MatchBoard.FromRecord(bad, logMoves: false).opponentDeckStack.topCard, 0));
+        gm.OnGameData("-bad", Tree(bad));
+        // An earlier move is not what it was.
+        var changed = GamesManagerLogicTests.Match(3);
+        gm.OnGameData("-changed", Tree(changed));
+        changed.updates.moves[1] = new GameMove(changed.updates.moves[1].cardNum, changed.updates.moves[2].destStack);
+        gm.OnGameData("-changed", Tree(changed));
+
+        foreach (var (gid, text) in new[] { ("-bad", "This match ended with an invalid move"), ("-changed", "This match was changed after it was played") })
+        {
+            var panel = rig.Panel(gid);
+            Assert.True(panel.notLoadableObj!.activeSelf, gid);
+            Assert.Equal(text, panel.notLoadableObj.GetComponent<Text>()!.text);
+            Assert.True(panel.dismissObj!.activeSelf);
+            Assert.False(panel.continueObj!.activeSelf);
+            panel.Clicked();
+        }
+        Assert.Empty(rig.opened);
+    }
+}
