@@ -111,7 +111,9 @@ public sealed class GameInfoPanel : Component
     protected override void Start()
     {
         fxParent ??= SceneObject.FindWithTag(FxParentTag);
-        _playerAvatarPanel ??= SceneObject.FindWithTag(PlayerAvatarPanelTag)?.GetComponents<Component>().OfType<IExperienceBar>().FirstOrDefault();
+        // The own menu's panel first: a scene-wide search would find another client's in the two-client harness.
+        _playerAvatarPanel ??= (IExperienceBar?)mainMenu?.playerPanel
+            ?? SceneObject.FindWithTag(PlayerAvatarPanelTag)?.GetComponents<Component>().OfType<IExperienceBar>().FirstOrDefault();
     }
 
     protected override void Update()

@@ -47,7 +47,8 @@ public sealed class AccountSettingsPopup : Component
     protected override void OnEnable()
     {
         var login = Login;
-        if (_text != null) _text.text = (login?.displayName is { Length: > 0 } n ? n : Account?.displayName ?? "") + "?";
+        string name = login?.displayName is { Length: > 0 } n ? n : Account?.displayName ?? "";
+        if (_text != null) _text.text = name.Length > 0 ? name + "?" : "";
         volumeSlider?.SetValueWithoutNotify(Math.Clamp(volume, MinDb, MaxDb));
         ShowVolume(volume);
         if (_facebookConnectText != null)
