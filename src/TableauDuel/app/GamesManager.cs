@@ -97,7 +97,7 @@ public sealed class GamesManager : Component, IMatchSync
         chatService.store = store;
         _countResults = countResults;
         if (gamesList != null) gamesList.IsLoading = true;
-        Log.Info("MONITORING GAMES....");
+        Log.Debug("MONITORING GAMES....");
         _gamesListMonitor = store.MonitorData(DbPaths.UserGames(userId), OnGamesListData);
     }
 
@@ -166,7 +166,7 @@ public sealed class GamesManager : Component, IMatchSync
     internal void OnGamesListData(object? tree)
     {
         if (gamesList != null) gamesList.IsLoading = false;
-        Log.Info("GOT GAMES DATA UPDATE");
+        Log.Debug("GOT GAMES DATA UPDATE");
         if (tree is not Dictionary<string, object?> map)
         {
             // No list at all. With summaries held, the list was removed while we were away (a fresh
@@ -220,7 +220,7 @@ public sealed class GamesManager : Component, IMatchSync
 
     public void StartMonitoringGame(string gameId)
     {
-        Log.Info("START MONITORING GAME: " + gameId);
+        Log.Debug("START MONITORING GAME: " + gameId);
         var match = Match(gameId);
         match.tracking = true;
         match.awaitingFirstRecord = true;
@@ -235,7 +235,7 @@ public sealed class GamesManager : Component, IMatchSync
         if (match.monitor is { } m)
         {
             match.monitor = null;
-            Log.Info("STOP MONITORING GAME: " + gameId);
+            Log.Debug("STOP MONITORING GAME: " + gameId);
             m.Close();
         }
     }

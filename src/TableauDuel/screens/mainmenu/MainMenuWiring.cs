@@ -21,6 +21,22 @@ public sealed class MainMenuWiring : IMainMenu
 
     public void SetMatchmakePending(bool pending) => menu.SetMatchmakePending(pending);
 
+    /// <summary>
+    /// A guest's account exists only on this device: logging out erases it for good, so the player is
+    /// asked first and offered the link that keeps it. A signed-in account logs out at once.
+    /// </summary>
+    public static void AskToLogOut(SceneObject parent, GameClient client)
+    {
+        if (client.loginController is not { guestAccount: true } login)
+        {
+            client.LogOut();
+            return;
+        }
+        ConfirmDialog.Show(parent, "Log out as a guest?",
+            "A guest account lives only on this device: your matches, coins and level will be lost for good.",
+            "Log out and lose it", client.LogOut, ("Link Facebook to keep your progress", () => login.LinkGuestAccountToFacebook()));
+    }
+
     /// <summary>Builds the menu (inactive until the account has arrived) and hands it and its games list to the controller.</summary>
     public static MainMenuCanvas Build(SceneObject parent, GameClient client)
     {
@@ -41,6 +57,7 @@ public sealed class MainMenuWiring : IMainMenu
         callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
         // Log out and the Facebook link for guests live in the settings popup.
+        menu.sceneObject.AddComponent(new FacebookLinkedNotice { login = client.loginController });
         menu.sceneObject.AddComponent(new SignInOverlap
         {
             gameClient = client,
@@ -102,4 +119,18 @@ public sealed class SignInOverlap : Component
     }
 
     protected override void OnDisable() => titleText?.SetActive(true);
+}
+
+/// <summary>After a guest account was linked to Facebook the scene restarts; the menu it opens says the link worked.</summary>
+public sealed class FacebookLinkedNotice : Component
+{
+    public Cloud.LoginController? login;
+
+    protected override void Update()
+    {
+        if (login is not { isLoggedIn: true } signedIn || !signedIn.TakeFacebookLinkedNotice()) return;
+        var root = sceneObject;
+        while (root.parent != null) root = root.parent;
+        ConfirmDialog.Inform(root, "Facebook linked", "Your progress is kept on your Facebook account now.");
+    }
 }

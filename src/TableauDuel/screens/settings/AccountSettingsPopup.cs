@@ -47,7 +47,8 @@ public sealed class AccountSettingsPopup : Component
     protected override void OnEnable()
     {
         var login = Login;
-        if (_text != null) _text.text = (login?.displayName is { Length: > 0 } n ? n : Account?.displayName ?? "") + "?";
+        string name = login?.displayName is { Length: > 0 } n ? n : Account?.displayName ?? "";
+        if (_text != null) _text.text = name.Length > 0 ? name + "?" : "";
         volumeSlider?.SetValueWithoutNotify(Math.Clamp(volume, MinDb, MaxDb));
         ShowVolume(volume);
         if (_facebookConnectText != null)
@@ -166,7 +167,14 @@ public sealed class AccountSettingsPopup : Component
         }
         if (client != null)
         {
-            var logout = Widgets.CreateButton(who, "LogOut", "Log out", new Vector2(200, 56), () => { popup.Close(); client.LogOut(); });
+            var logout = Widgets.CreateButton(who, "LogOut", "Log out", new Vector2(200, 56), () =>
+            {
+                popup.Close();
+                // A guest is asked first: the account would be lost for good.
+                var top = popup.sceneObject;
+                while (top.parent != null) top = top.parent;
+                MainMenuWiring.AskToLogOut(top, client);
+            });
             if (logout.targetGraphic is Image li) li.color = Color.FromHex("#7A3B32");
         }
 

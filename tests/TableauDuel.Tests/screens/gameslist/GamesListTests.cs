@@ -389,6 +389,36 @@ public sealed class AvatarTableTests
     }
 }
 
+public class MatchDetailsTests
+{
+    [Theory]
+    // "-P9eTcsF…": a key the local cloud generated; its first 8 characters are the creation time.
+    [InlineData(true, 2, false, "Computer · Medium")]
+    [InlineData(true, 4, false, "Computer · Expert")]
+    [InlineData(false, 1, true, "Timed")]
+    [InlineData(false, 1, false, "")]
+    public void A_panel_tells_apart_the_kind_of_match_and_when_it_started(bool bot, int difficulty, bool timed, string kind)
+    {
+        var match = new TableauDuel.Match.GameState { againstBot = bot, botDifficulty = difficulty, timed = timed };
+        var made = new DateTimeOffset(2026, 12, 24, 14, 32, 0, TimeSpan.Zero);
+        string key = PushKey(made.ToUnixTimeMilliseconds());
+        Assert.Equal(made, TableauDuel.Cloud.DbKeys.PushKeyTime(key));
+        string sameDay = TableauDuel.Screens.GameInfoPanel.DetailsText(match, key, made.AddHours(2));
+        Assert.Equal(string.Join(" · ", new[] { kind, "started 14:32" }.Where(p => p != "")), sameDay);
+        Assert.EndsWith("started Dec 24", TableauDuel.Screens.GameInfoPanel.DetailsText(match, key, made.AddDays(3)));
+        Assert.Null(TableauDuel.Cloud.DbKeys.PushKeyTime("not-a-generated-key"));
+    }
+
+    static string PushKey(long ms)
+    {
+        const string alphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
+        var id = new char[20];
+        for (int i = 7; i >= 0; i--) { id[i] = alphabet[(int)(ms % 64)]; ms /= 64; }
+        for (int i = 8; i < 20; i++) id[i] = 'a';
+        return new string(id);
+    }
+}
+
 /// <summary>A match the referee refused: its panel says why, opens nothing and is dismissed.</summary>
 public sealed class DisputedMatchPanelTests
 {
