@@ -134,6 +134,33 @@ public sealed partial class DataStore : Component
     public void GetData(string path, Callback? cb, TransactionFailedHandler? onFail = null) =>
         StartCoroutine(GetDataCo(path, cb, onFail));
 
+    /// <summary>Reads the children of a node that an ordering query selects; the answer is their object ("null" or "{}" for none).</summary>
+    public void QueryData(string path, DbQuery query, Callback? cb, TransactionFailedHandler? onFail = null) =>
+        StartCoroutine(QueryDataCo(path, query, cb, onFail));
+
+    public IEnumerator QueryDataCo(string path, DbQuery query, Callback? cb, TransactionFailedHandler? onFail)
+    {
+        var url = RequestUrl(path, "GET");
+        if (url == null)
+        {
+            onFail?.Invoke("HTTP error");
+            yield break;
+        }
+        var q = query.ToQueryString();
+        url += url.Contains('?') ? q : "?" + q[1..];
+        // No entity tag: the database refuses one on a query.
+        var wait = Send(new HttpRequestSpec { method = "GET", url = url });
+        yield return wait;
+        var r = wait.result!;
+        if (r.networkError || r.status >= 400)
+        {
+            Log.Error($"ERROR IN HTTP: GET {path} ({query.orderBy} query): {r}");
+            onFail?.Invoke("HTTP error");
+            yield break;
+        }
+        cb?.Invoke(r.body, "");
+    }
+
     public void PutData(string path, string data, string etag, TransactionFailedHandler? transactionFailed, PutSucceedHandler? succeedHandler) =>
         StartCoroutine(WriteDataCo(path, data, etag, transactionFailed, succeedHandler, "PUT"));
 
@@ -217,7 +244,7 @@ public sealed partial class DataStore : Component
         var r = wait.result!;
         if (!r.networkError && r.status == 412)
         {
-            Log.Warn("Net write failed 412: " + Shorten(r.body, 2000));
+            Log.Warn("Net write failed 412: " + Loggable(path, r.body, 2000) + $" ({method} {path})");
             transactionFailed?.Invoke(r.body);
         }
         else if (!r.networkError && r.status == 200)
@@ -226,7 +253,7 @@ public sealed partial class DataStore : Component
         }
         else
         {
-            Log.Error($"Error in write, code {r.status}: {Shorten(r.body, 2000)}" + (r.networkError ? $" ({r.error}; {method} {path})" : $" ({method} {path})"));
+            Log.Error($"Error in write, code {r.status}: {Loggable(path, r.body, 2000)}" + (r.networkError ? $" ({r.error}; {method} {path})" : $" ({method} {path})"));
             transactionFailed?.Invoke(r.body);
         }
     }
@@ -270,6 +297,12 @@ public sealed partial class DataStore : Component
 
     /// <summary>Sends on a pool thread and posts the result back to the main thread.</summary>
     WaitForResult<HttpResult> Send(HttpRequestSpec request) => http.SendOnMainThread(request);
+
+    /// <summary>A body as a log line may show it: chat never appears, only its size.</summary>
+    internal static string Loggable(string path, string text, int max) =>
+        path.StartsWith("/chat", StringComparison.Ordinal) || path.StartsWith("chat", StringComparison.Ordinal)
+            ? $"({text.Length} chars of chat)"
+            : Shorten(text, max);
 
     internal static string Shorten(string text, int max) =>
         text.Length <= max ? text : text[..max] + $"… ({text.Length} chars)";

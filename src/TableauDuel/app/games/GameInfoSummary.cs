@@ -39,6 +39,8 @@ public class ChatState
     public int firstPlayerRead;
     public int secondPlayerRead;
     public List<string> messages = new();
+    /// <summary>When each message was sent, local "HH:mm" ("" when its key tells no time), beside <see cref="messages"/>.</summary>
+    public List<string> times = new();
 }
 
 /// <summary>Upload bookkeeping of one match and one kind of record (match updates or own player record).</summary>

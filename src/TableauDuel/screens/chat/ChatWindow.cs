@@ -68,7 +68,18 @@ public sealed partial class ChatWindow : Component
     {
         // The field raises its own submit on Return too; listening only here keeps it to one send.
         if (_input != null && _input.text.Length > 0 && Input.GetKeyDown(Key.Return)) Submit(_input.text);
+        if (_counter != null && _input != null)
+        {
+            int used = _input.text.Length, limit = _input.characterLimit;
+            bool near = limit > 0 && used >= limit * 4 / 5;
+            _counter.sceneObject.SetActive(near);
+            if (near) _counter.text = $"{used}/{limit}";
+            _counter.color = used >= limit ? Color.FromHex("#FF6B5E") : SocialLayout.soft;
+        }
     }
+
+    /// <summary>"172/200" beside the field once a message nears the limit.</summary>
+    public Text? _counter;
 
     /// <summary>Sends a message: the sender's name, ": " and the entry, pushed as a JSON string.</summary>
     public void Submit(string entry)
@@ -106,7 +117,11 @@ public sealed partial class ChatWindow : Component
         if (_chatText != null)
         {
             var sb = new StringBuilder();
-            foreach (var m in _messages) sb.Append(m).Append('\n');
+            for (int i = 0; i < _messages.Count; i++)
+            {
+                if (i < state.times.Count && state.times[i].Length > 0) sb.Append(state.times[i]).Append("  ");
+                sb.Append(_messages[i]).Append('\n');
+            }
             _chatText.text = sb.ToString();
         }
 

@@ -15,12 +15,27 @@ public sealed class MainMenuWiring : IMainMenu
 
     public SceneObject sceneObject => menu.sceneObject;
 
-    /// <summary>The menu has no title-screen transition; its greeting and avatar refresh when it is shown.</summary>
-    public void SetTitleScreenState(bool transition) { }
+    public void SetTitleScreenState(bool transition) => menu.SetTitleScreenState(transition);
 
     public void PopulateActivePlayersPanel(ActivePlayers players) => menu.PopulateActivePlayersPanel(players);
 
     public void SetMatchmakePending(bool pending) => menu.SetMatchmakePending(pending);
+
+    /// <summary>
+    /// A guest's account exists only on this device: logging out erases it for good, so the player is
+    /// asked first and offered the link that keeps it. A signed-in account logs out at once.
+    /// </summary>
+    public static void AskToLogOut(SceneObject parent, GameClient client)
+    {
+        if (client.loginController is not { guestAccount: true } login)
+        {
+            client.LogOut();
+            return;
+        }
+        ConfirmDialog.Show(parent, "Log out as a guest?",
+            "A guest account lives only on this device: your matches, coins and level will be lost for good.",
+            "Log out and lose it", client.LogOut, ("Link Facebook to keep your progress", () => login.LinkGuestAccountToFacebook()));
+    }
 
     /// <summary>Builds the menu (inactive until the account has arrived) and hands it and its games list to the controller.</summary>
     public static MainMenuCanvas Build(SceneObject parent, GameClient client)
@@ -36,21 +51,13 @@ public sealed class MainMenuWiring : IMainMenu
             onTutorial = client.LaunchTutorial,
             onBonusLevel = client.LaunchBonusLevel,
             onSinglePlayer = client.LaunchSinglePlayer,
+            onRefreshChallengers = client.RefreshChallengers,
+            onCancelMatchmaking = client.CancelMatchmaking,
         };
         callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
-        if (menu.topBarActions is { } bar)
-        {
-            // Guests can keep their progress by linking the account to Facebook; the scene reloads after a link.
-            var link = Widgets.CreateButton(bar, "LinkFacebook", "Link Facebook", new Vector2(230, 52),
-                () => client.loginController?.LinkGuestAccountToFacebook());
-            if (link.targetGraphic is Image linkImg) linkImg.color = Color.FromHex("#3B5998");
-            link.sceneObject.AddComponent(new GuestOnly { login = client.loginController });
-            link.sceneObject.SetSiblingIndex(0);
-            var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), client.LogOut);
-            if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
-            logout.sceneObject.SetSiblingIndex(1);
-        }
+        // Log out and the Facebook link for guests live in the settings popup.
+        menu.sceneObject.AddComponent(new FacebookLinkedNotice { login = client.loginController });
         menu.sceneObject.AddComponent(new SignInOverlap
         {
             gameClient = client,
@@ -68,6 +75,7 @@ public sealed class MainMenuWiring : IMainMenu
         var historyButton = Widgets.CreateButton(menu.sceneObject, "History", "History", new Vector2(200, 60), history.Open, new Vector2(580, -312));
         if (historyButton.targetGraphic is Image historyImg) historyImg.color = Color.FromHex("#2F6B8E");
         var cardStyle = CardStylePopup.Build(menu.sceneObject);
+        if (menu.settingsPopup != null) menu.settingsPopup.openCardFaces = cardStyle.Open;
         var cardsButton = Widgets.CreateButton(menu.sceneObject, "CardFaces", "Card faces", new Vector2(200, 60), cardStyle.Open, new Vector2(360, -312));
         if (cardsButton.targetGraphic is Image cardsImg) cardsImg.color = Color.FromHex("#5A5A2E");
         var unlocked = Talents.TalentUnlockBanner.Build(menu.sceneObject, talents);
@@ -113,24 +121,16 @@ public sealed class SignInOverlap : Component
     protected override void OnDisable() => titleText?.SetActive(true);
 }
 
-/// <summary>Shows its object only while a guest account without a Facebook link is signed in.</summary>
-public sealed class GuestOnly : Component
+/// <summary>After a guest account was linked to Facebook the scene restarts; the menu it opens says the link worked.</summary>
+public sealed class FacebookLinkedNotice : Component
 {
     public Cloud.LoginController? login;
-    Graphic[] _graphics = [];
-    Selectable? _selectable;
-
-    protected override void Awake()
-    {
-        _graphics = sceneObject.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
-        _selectable = GetComponent<Selectable>();
-    }
 
     protected override void Update()
     {
-        bool show = login is { isLoggedIn: true, guestAccount: true, HasFacebookLogin: false, linkingToFacebook: false };
-        // Hidden by look and input rather than by deactivation, so this check keeps running.
-        foreach (var g in _graphics) g.enabled = show;
-        if (_selectable != null) _selectable.interactable = show;
+        if (login is not { isLoggedIn: true } signedIn || !signedIn.TakeFacebookLinkedNotice()) return;
+        var root = sceneObject;
+        while (root.parent != null) root = root.parent;
+        ConfirmDialog.Inform(root, "Facebook linked", "Your progress is kept on your Facebook account now.");
     }
 }

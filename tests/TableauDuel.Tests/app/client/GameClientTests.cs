@@ -186,7 +186,9 @@ public sealed class GameClientTests : IDisposable
         // The rules page opens from the main menu and from the board's menu.
         s.menu.callbacks.onHowToPlay!();
         var page = s.menu.sceneObject.parent!.FindChild("HowToPlay")!;
-        Assert.Equal(HowToPlayPage.Examples.Length, page.FindDeep("Examples")!.childCount);
+        // The examples, then the keys for keyboard play.
+        Assert.Equal(HowToPlayPage.Examples.Length + 1, page.FindDeep("Examples")!.childCount);
+        Assert.Contains("Ctrl+Z", page.FindDeep("Keys")!.FindDeep("Text")!.GetComponent<Text>()!.text);
         page.FindDeep("Close")!.GetComponent<Button>()!.onClick.Invoke();
         _bed.host.Step();
         Assert.Null(s.menu.sceneObject.parent!.FindChild("HowToPlay"));
@@ -223,6 +225,55 @@ public sealed class GameClientTests : IDisposable
         Assert.Empty(s.rows);
         Assert.Equal(rank, account.playerRank);
         Assert.True(s.menu.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void AFullBarRaisesTheStoredLevelAndSettingsSurviveARestart()
+    {
+        var s = Register("Game.", "lu@example.test", "Lulu");
+        _bed.host.Step();
+        var account = s.client.playerAccount!;
+        var panel = s.menu.playerPanel!;
+        Assert.Equal("Level 1", panel._levelNumText!.text);
+        // A won match's experience fills the first level's need; the games list's reward sequence ends on the new level.
+        var gid = WaitForNewMatch(s, s.client.PlayWithBot(1));
+        account.SetInt(PlayerAccount.Fields.xp, (int)s.client.experience.XPForLevel(0));
+        s.Row(gid)!.SetGameWon();
+        _bed.Until(() => account.GetIntInternal(PlayerAccount.Fields.lvlNum) == 1, "the level-up at the end of the reward sequence");
+        _bed.host.Step();
+        Assert.Equal("Level 2", panel._levelNumText.text);
+        // The computer match raised the rank too: both are announced, one after the other, once each.
+        var shown = new List<string>();
+        _bed.Until(() =>
+        {
+            if (s.menu.levelUpBanner!.showing && (shown.Count == 0 || shown[^1] != s.menu.levelUpBanner.shownText)) shown.Add(s.menu.levelUpBanner.shownText);
+            return shown.Contains("Level 2 reached!");
+        }, "the level-up announcement", seconds: 20);
+        Assert.Equal(["New rank: Intermediate, stronger opponents online!", "Level 2 reached!"], shown);
+        string uid = s.uid;
+        _bed.Until(() => _bed.Account(uid) is { } a && a.GetIntField(PlayerAccount.Fields.lvlNum) == 1 && a.GetIntField(PlayerAccount.Fields.xp) == 0,
+            "the new level in the stored account");
+
+        // Settings: a new avatar and a lower volume, both kept across a restart.
+        s.menu.settingsButton!.onClick.Invoke();
+        _bed.host.Step();
+        var settings = s.menu.settingsPopup!;
+        Assert.True(settings.sceneObject.activeSelf);
+        Assert.Equal("Lulu?", settings._text!.text);
+        settings.avatarManager!.avatarButtons[9]!.GetComponent<Button>()!.onClick.Invoke();
+        settings.volumeSlider!.value = -12f;
+        Assert.Equal(9, s.menu.currentPlayerAvatar!.GetComponent<PlayerAvatar>()!.avatarID);
+        _bed.Until(() => _bed.Account(uid)?.avatarID == 9, "the avatar in the stored account");
+        Quit(s);
+        Sound.SetMasterVolume(0);
+
+        var again = Start("Game.");
+        WaitForMenu(again);
+        _bed.host.Step();
+        Assert.Equal(-12f, Sound.masterDb);
+        Assert.Equal(9, again.menu.currentPlayerAvatar!.GetComponent<PlayerAvatar>()!.avatarID);
+        Assert.Equal("Level 2", again.menu.playerPanel!._levelNumText!.text);
+        Sound.SetMasterVolume(0);
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class BotAndFacebookTests : IDisposable
         _bed.host.Step(3);
         var login = client.loginController!;
         Assert.True(login._registerErrorText.shown);
-        Assert.Equal("Please enter a username of at least 3 characters", login._registerErrorText.text);
+        Assert.Equal(SignInForms.ShortDisplayName, login._registerErrorText.text);
         _bed.Settle(0.2);
         Assert.Empty(http.Snapshot());
     }
@@ -140,6 +140,8 @@ public sealed class BotAndFacebookTests : IDisposable
         login.LinkGuestAccountToFacebook();
         _bed.host.Step(3);
         Assert.False(login.linkingToFacebook);
+        // The settings screen says how the attempt ended.
+        Assert.Equal(LoginController.LinkCancelledText, text.text);
         client.dataStore!.authRevoked = true;
         _bed.Until(() => _bed.LogCount("CONNECTION REFRESH") == 1, "a refresh");
         _bed.Settle(0.1);

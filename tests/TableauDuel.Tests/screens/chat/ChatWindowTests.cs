@@ -100,7 +100,9 @@ public class ChatWindowTests
         w.UpdateChat(games.chat, firstPlayer: true);
         var expected = entries.Select(e => "Tester: " + e).ToList();
         Assert.Equal(expected, w.messages);
-        Assert.Equal(string.Concat(expected.Select(m => m + "\n")), w._chatText!.text);
+        // Each line shows when it was sent, read from the message's generated key.
+        Assert.Equal(entries.Length, games.chat.times.Count(t => System.Text.RegularExpressions.Regex.IsMatch(t, "^[0-2][0-9]:[0-5][0-9]$")));
+        Assert.Equal(string.Concat(expected.Select((m, i) => games.chat.times[i] + "  " + m + "\n")), w._chatText!.text);
     }
 
     [Fact]
