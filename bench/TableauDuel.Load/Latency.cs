@@ -6,7 +6,9 @@ namespace TableauDuel.Load;
 /// <summary>
 /// Move latency on the driver's one clock: an updates upload with N moves goes out from one board, is
 /// acknowledged (upload round trip), and reaches the other player's client from its stream (end to
-/// end). Stream delivery is the time from the acknowledgement to that delivery; a delivery that
+/// end). The part before the receiving client's frame took the event (it came off the network) and the wait
+/// for that frame are split out too, since a driver running hundreds of clients on one frame loop adds
+/// its frame time to every figure. Stream delivery is the time from the acknowledgement to that delivery; a delivery that
 /// overtakes the acknowledgement counts as zero.
 /// </summary>
 public sealed class Latency
@@ -19,7 +21,7 @@ public sealed class Latency
     }
 
     readonly Dictionary<string, List<Upload>> _open = new();
-    public readonly Samples endToEnd = new(), upload = new(), stream = new(), endToEndCalm = new(), uploadCalm = new();
+    public readonly Samples network = new(), networkCalm = new(), mainThreadWait = new(), endToEnd = new(), upload = new(), stream = new(), endToEndCalm = new(), uploadCalm = new();
     /// <summary>Whether a timestamp falls in a restart window (samples there are kept out of the calm figures).</summary>
     public Func<long, bool> inFault = _ => false;
 
@@ -44,7 +46,8 @@ public sealed class Latency
         if (!inFault(u.sent) && !inFault(t)) uploadCalm.Add(ms);
     }
 
-    public void Delivered(LoadPlayer p, string gameId, int moves, long t)
+    /// <param name="arrived">When the event came off the network on the receiving side (0: unknown); <paramref name="t"/> is when its client took it.</param>
+    public void Delivered(LoadPlayer p, string gameId, int moves, long t, long arrived = 0)
     {
         if (!_open.TryGetValue(gameId, out var list)) return;
         foreach (var u in list)
@@ -55,6 +58,12 @@ public sealed class Latency
             endToEnd.Add(ms);
             if (!inFault(u.sent) && !inFault(t)) endToEndCalm.Add(ms);
             if (u.stored != 0) stream.Add(Math.Max(0, Ms(u.stored, t)));
+            if (arrived != 0)
+            {
+                network.Add(Ms(u.sent, arrived));
+                if (!inFault(u.sent) && !inFault(t)) networkCalm.Add(Ms(u.sent, arrived));
+                mainThreadWait.Add(Ms(arrived, t));
+            }
         }
         list.RemoveAll(u => u.delivered != 0 && u.stored != 0);
         // Uploads nobody will see (the receiver was killed) are not kept for ever.

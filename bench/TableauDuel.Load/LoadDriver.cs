@@ -95,8 +95,14 @@ public sealed class LoadDriver
     double Next(double every) => every <= 0 ? double.MaxValue : now + every * (0.5 + random.NextDouble());
 
     /// <summary>One frame: players step, faults strike when due; false once the run is over.</summary>
+    readonly Samples _frameTimes = new();
+    long _frameCount;
+    double _lastFrame;
+
     bool Frame()
     {
+        if (_lastFrame > 0 && (_frameCount++ & 15) == 0) _frameTimes.Add((now - _lastFrame) * 1000);
+        _lastFrame = now;
         if (_nextRestart == 0)
         {
             _nextRestart = Next(_o.restartEvery);
@@ -307,6 +313,8 @@ public sealed class LoadDriver
             $"e2e {latency.endToEnd.Summary()} (calm {latency.endToEndCalm.Summary()})",
             $"upload {latency.upload.Summary()} (calm {latency.uploadCalm.Summary()})",
             $"stream {latency.stream.Summary()}",
+            $"off the network e2e {latency.network.Summary()} (calm {latency.networkCalm.Summary()}), then waiting for the frame {latency.mainThreadWait.Summary()}",
+            $"frames {_frameTimes.Summary()}",
             $"memory driver {Mb(after.driver)}->{Mb(last.driver)} MB ({Growth(after.driver, last.driver)}) cloud {Mb(after.cloud)}->{Mb(last.cloud)} MB ({Growth(after.cloud, last.cloud)})"));
         return ok ? 0 : 1;
     }

@@ -185,5 +185,6 @@ public sealed class LoadPlayer : IMatchTrafficObserver
         _driver.latency.Stored(this, gameId, numMoves, Stopwatch.GetTimestamp());
     }
 
-    public void RecordDelivered(string gameId, int numMoves) => _driver.latency.Delivered(this, gameId, numMoves, Stopwatch.GetTimestamp());
+    public void RecordDelivered(string gameId, int numMoves) =>
+        _driver.latency.Delivered(this, gameId, numMoves, Stopwatch.GetTimestamp(), client.dataStore?.deliveringEventArrival ?? 0);
 }

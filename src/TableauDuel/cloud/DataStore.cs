@@ -37,6 +37,12 @@ public sealed partial class DataStore : Component
     /// <summary>This store's own stream connections: another client in the same process never takes from its limit.</summary>
     public readonly EventSource.Connections streamConnections = new(MaxStreamsPerServer);
 
+    /// <summary>
+    /// While a monitor's callback runs: when its event came off the network (a <see cref="System.Diagnostics.Stopwatch"/>
+    /// timestamp), before it waited for the main thread; 0 otherwise. Latency measurements read it.
+    /// </summary>
+    public long deliveringEventArrival { get; internal set; }
+
     /// <summary>Stream errors counted by this store's monitors since the last sign-in refresh.</summary>
     public int dataErrors;
     /// <summary>Set by a monitor whose credential the server revoked while it was still the current one.</summary>

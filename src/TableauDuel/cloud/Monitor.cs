@@ -133,7 +133,11 @@ public sealed partial class DataStore
             es.onMessage = (name, data) =>
             {
                 if (name == "auth_revoked") MainThread.Post(() => OnAuthRevoked(es));
-                else if (name is "put" or "patch") MainThread.Post(() => OnStreamEvent(es, state, name, data));
+                else if (name is "put" or "patch")
+                {
+                    long arrived = System.Diagnostics.Stopwatch.GetTimestamp();
+                    MainThread.Post(() => OnStreamEvent(es, state, name, data, arrived));
+                }
             };
             es.Open();
         }
@@ -184,7 +188,7 @@ public sealed partial class DataStore
             if (current) _dataStore.authRevoked = true;
         }
 
-        internal void OnStreamEvent(EventSource source, StreamState state, string name, string data)
+        internal void OnStreamEvent(EventSource source, StreamState state, string name, string data, long arrived = 0)
         {
             if (source != _eventSource || state != _state) return;
             Log.Debug($"GOT STREAM MESSAGE FOR {_path}: {name}: {DataStore.Loggable(_path, data, 1000)}");
@@ -206,8 +210,10 @@ public sealed partial class DataStore
             }
             _failures = 0;
             Utils.PatchJson(eventPath, map["data"], ref state.tree, replace: name == "put");
+            _dataStore.deliveringEventArrival = arrived;
             try { _callback?.Invoke(state.tree); }
             catch (Exception e) { Log.Exception($"monitor callback for {_path} failed", e); }
+            finally { _dataStore.deliveringEventArrival = 0; }
         }
 
         /// <summary>The tree the current stream holds (tests and diagnostics).</summary>
