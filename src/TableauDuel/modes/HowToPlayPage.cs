@@ -24,7 +24,7 @@ public static class HowToPlayPage
         new("Hand to tableau", "Tableau cards go down one at a time, red on black or black on red.", ["8H"], ["9S", "8H"]),
         new("Hand to foundation", "Foundations start with an ace and go up by suit.", ["2C"], ["AC", "2C"]),
         new("Tableau to tableau", "Move a card with every card on it onto another tableau stack.", ["9S", "8H"], ["10H", "9S", "8H"]),
-        new("Drawing", "When your hand is empty, tap your deck to draw three cards.", ["*"], ["4D", "JC", "7H"], beforeFaceDown: true),
+        new("Drawing", "When your hand is empty, click your deck to draw three cards.", ["*"], ["4D", "JC", "7H"], beforeFaceDown: true),
         new("Discarding", "Put a hand card on your own discard pile. You must do it at least once each turn.", ["KS"], ["4D", "KS"]),
         new("Loading the opponent", "Put a card on the opponent's discard pile: same value, or same suit one up or down.", ["2H"], ["2S", "2H"]),
         new("Ending your turn", TurnRule, ["4D", "KS"], ["-", "-", "-"]),

@@ -111,7 +111,7 @@ public sealed class LocalMatchScreen : Component
         }
         _timedToggle = Widgets.CreateToggle(setupPanel, "Timed", "Timed turns (6 s, +2 s a play)", new Vector2(480, 40), timed, new Vector2(0, 30));
         _timedToggle.onValueChanged.AddListener(on => timed = on);
-        Widgets.CreateText(setupPanel, "Help", "Tap your deck to draw. Drag cards to the tableau, the foundations or the opponent's discard pile; a tap sends a hand card to a foundation. A turn ends once you have discarded and your hand is empty.",
+        Widgets.CreateText(setupPanel, "Help", "Click your deck to draw. Drag cards to the tableau, the foundations or the opponent's discard pile; a click sends a hand card to a foundation. A turn ends once you have discarded and your hand is empty.",
             17, new Vector2(500, 84), TextAlignment.MiddleCenter, new Vector2(0, 90)).color = new Color(1, 1, 1, 0.75f);
         Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed), new Vector2(0, 164));
     }
@@ -181,9 +181,7 @@ public sealed class LocalMatchScreen : Component
 
     protected override void Update()
     {
-        // Keep the whole board in view whatever the window's shape: match the tighter side.
-        float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
-        _canvas.matchWidthOrHeight = aspect < BoardLayout.size.X / BoardLayout.size.Y ? 0f : 1f;
+        BoardLayout.FitCanvas(_canvas);
 
         if (demo && demoHintAfter >= 0 && Time.time >= demoHintAfter && game.isShowingMatch && game.localPlayerTurn
             && !game.matchOver && !game.animationsProcessing && game.GetBestHintStacks(out _, out _))

@@ -32,6 +32,8 @@ public class ChatState
     public int firstPlayerRead;
     public int secondPlayerRead;
     public List<string> messages = new();
+    /// <summary>When each message was sent, from its push key; null where the key carries no time.</summary>
+    public List<DateTimeOffset?> times = new();
 }
 
 /// <summary>Upload bookkeeping of one match and one kind of record (match updates or own player record).</summary>

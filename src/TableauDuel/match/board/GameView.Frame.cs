@@ -185,7 +185,7 @@ public sealed partial class GameView
         if (_model == null || matchOver) return "";
         if (!localPlayerTurn) return "";
         if (_model.CountHandCards(_model.localSide) == 0)
-            return clickableCardId != -1 ? "Tap your deck to draw" : "";
+            return clickableCardId != -1 ? "Click your deck to draw" : "";
         return _model.haveDiscarded ? "Empty your hand to end the turn" : "Play cards, then discard one";
     }
 

@@ -54,8 +54,6 @@ public sealed class BoardScreen : Component
 
     protected override void Update()
     {
-        // Keep the whole board in view whatever the window's shape: match the tighter side.
-        float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
-        _canvas.matchWidthOrHeight = aspect < BoardLayout.size.X / BoardLayout.size.Y ? 0f : 1f;
+        BoardLayout.FitCanvas(_canvas);
     }
 }

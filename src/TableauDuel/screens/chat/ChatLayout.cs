@@ -1,5 +1,6 @@
 using System.Numerics;
 using TableauDuel.App;
+using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
 
@@ -59,7 +60,8 @@ public sealed partial class ChatWindow
     /// <summary>The unread marker on the chat button (the board's new-chat icon).</summary>
     public SceneObject? newChatIcon;
 
-    public static readonly Vector2 windowSize = new(320, 440);
+    /// <summary>As large as the opponent's panel it covers, so the player's own panel and the turn panel stay in view.</summary>
+    public static readonly Vector2 windowSize = new(316, 252);
     public static readonly Vector2 buttonSize = new(70, 70);
 
     /// <summary>
@@ -87,7 +89,10 @@ public sealed partial class ChatWindow
 
         var input = BuildInput(o, new Vector2(windowSize.X / 2, windowSize.Y - 40), new Vector2(windowSize.X - 28, 50));
 
-        var window = o.AddComponent(new ChatWindow { _client = client, _chatText = text, _input = input });
+        // The count of typed characters sits in the title row, between the title and the close button.
+        var counter = SocialLayout.Place(o, "Counter", new Vector2(windowSize.X - 110, 28), new Vector2(90, 24), active: false)
+            .AddComponent(new Text { fontSize = 16, bold = true, color = UiTheme.text, alignment = TextAlignment.MiddleRight, wrap = false, raycastTarget = false });
+        var window = o.AddComponent(new ChatWindow { _client = client, _chatText = text, _input = input, _counter = counter });
         Widgets.CreateButton(o, "Close", "X", new Vector2(40, 40), window.Close, new Vector2(windowSize.X / 2 - 30, -windowSize.Y / 2 + 28));
 
         var button = SocialLayout.IconButton(parent, "ChatButton", buttonCenter, buttonSize, ChatIcon, "Chat", window.Toggle);
@@ -134,8 +139,8 @@ public static class BoardSocialLayout
 {
     public static readonly Vector2 chatButton = new(1150, 300);
     public static readonly Vector2 emoteButton = new(1230, 300);
-    /// <summary>Over the left-hand player panels, clear of every card.</summary>
-    public static readonly Vector2 chatWindow = new(180, 372);
+    /// <summary>Over the opponent's panel, clear of every card, the turn panel and the player's own panel.</summary>
+    public static readonly Vector2 chatWindow = new(180, 132);
     /// <summary>Over the right-hand column while it is open.</summary>
     public static readonly Vector2 emotePanel = new(1116, 372);
     /// <summary>Beside each player's panel, between it and that player's deck.</summary>
@@ -143,10 +148,37 @@ public static class BoardSocialLayout
     public static readonly Vector2 opponentEmote = new(390, 180);
 
     /// <summary>The chat of a board, at its usual place.</summary>
-    public static ChatWindow AttachChat(SceneObject boardRoot, GameClient? client) =>
-        ChatWindow.Create(boardRoot, client, chatButton, chatWindow);
+    public static ChatWindow AttachChat(SceneObject boardRoot, GameClient? client)
+    {
+        var chat = ChatWindow.Create(boardRoot, client, chatButton, chatWindow);
+        OrientedPlace.Set(chat.sceneObject, Portrait.chatWindow);
+        if (chat.chatButton != null) OrientedPlace.Set(chat.chatButton.sceneObject, Portrait.chatButton);
+        return chat;
+    }
+
+    /// <summary>The same places when the board is stacked for a portrait window (see <see cref="BoardLayout.Portrait"/>).</summary>
+    public static class Portrait
+    {
+        public static readonly Vector2 chatButton = new(1078, -160), emoteButton = new(1078, -80);
+        /// <summary>Over the opponent's panel in the top band; the turn panel beside it stays clear.</summary>
+        public static readonly Vector2 chatWindow = new(562, -110);
+        /// <summary>A picker over the right-hand columns while it is open; too tall for the top band.</summary>
+        public static readonly Vector2 emotePanel = new(958, 360);
+        public static readonly Vector2 playerEmote = new(659, 606), opponentEmote = new(659, 74);
+    }
 
     /// <summary>The emote panel of a board, at its usual place; <paramref name="sendEmote"/> is the board's SpawnEmoji.</summary>
-    public static EmojiManager AttachEmotes(SceneObject boardRoot, Action<int>? sendEmote) =>
-        EmojiManager.Create(boardRoot, sendEmote, emoteButton, emotePanel, playerEmote, opponentEmote);
+    public static EmojiManager AttachEmotes(SceneObject boardRoot, Action<int>? sendEmote)
+    {
+        var emotes = EmojiManager.Create(boardRoot, sendEmote, emoteButton, emotePanel, playerEmote, opponentEmote);
+        var root = emotes.sceneObject;
+        (string name, Vector2 at)[] places =
+        [
+            ("EmoteButton", Portrait.emoteButton), ("EmotePanel", Portrait.emotePanel),
+            ("PlayerEmojiSpawnLoc", Portrait.playerEmote), ("OpponentEmojiSpawnLoc", Portrait.opponentEmote),
+        ];
+        foreach (var (name, at) in places)
+            if (root.FindChild(name) is { } o) OrientedPlace.Set(o, at);
+        return emotes;
+    }
 }

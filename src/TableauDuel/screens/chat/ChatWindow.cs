@@ -30,6 +30,12 @@ public sealed partial class ChatWindow : Component
 
     public Text? _chatText;
     public ChatInputField? _input;
+    /// <summary>Characters typed of the limit, shown once the entry nears it.</summary>
+    public Text? _counter;
+    /// <summary>The counter shows from this many characters below the limit.</summary>
+    public const int CounterFrom = 40;
+    /// <summary>How a message's time is written; local time of this machine.</summary>
+    public Func<DateTimeOffset, string> timeFormat = t => t.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture);
 
     string _gameid = "";
     int _updates;
@@ -68,6 +74,18 @@ public sealed partial class ChatWindow : Component
     {
         // The field raises its own submit on Return too; listening only here keeps it to one send.
         if (_input != null && _input.text.Length > 0 && Input.GetKeyDown(Key.Return)) Submit(_input.text);
+        UpdateCounter();
+    }
+
+    void UpdateCounter()
+    {
+        if (_counter == null || _input == null) return;
+        int limit = _input.characterLimit, length = _input.text.Length;
+        bool show = limit > 0 && length >= limit - CounterFrom;
+        if (_counter.sceneObject.activeSelf != show) _counter.sceneObject.SetActive(show);
+        if (!show) return;
+        _counter.text = $"{length}/{limit}";
+        _counter.color = length >= limit ? Color.FromHex("#FF8A80") : UiTheme.text with { a = 0.75f };
     }
 
     /// <summary>Sends a message: the sender's name, ": " and the entry, pushed as a JSON string.</summary>
@@ -106,7 +124,11 @@ public sealed partial class ChatWindow : Component
         if (_chatText != null)
         {
             var sb = new StringBuilder();
-            foreach (var m in _messages) sb.Append(m).Append('\n');
+            for (int i = 0; i < _messages.Count; i++)
+            {
+                if (i < state.times.Count && state.times[i] is { } at) sb.Append(timeFormat(at)).Append("  ");
+                sb.Append(_messages[i]).Append('\n');
+            }
             _chatText.text = sb.ToString();
         }
 

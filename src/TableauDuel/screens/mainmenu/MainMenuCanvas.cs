@@ -84,7 +84,11 @@ public sealed class MainMenuCanvas : Component
         RefreshLevel();
     }
 
-    protected override void Update() => RefreshLevel();
+    protected override void Update()
+    {
+        RefreshLevel();
+        ArrangeActions();
+    }
 
     void RefreshLevel()
     {
@@ -178,7 +182,43 @@ public sealed class MainMenuCanvas : Component
         GamesListScreen.CreateFxLayer(root);
         // The popup draws over the effects layer and takes taps before anything else.
         menu._gameInfoPopup?.sceneObject.SetAsLastSibling();
+        ArrangePortrait(root, menu);
         return menu;
+    }
+
+    /// <summary>
+    /// A window taller than wide (the screens' canvas is then 1080 by 1920) stacks the menu: the top
+    /// bar in two rows (greeting, then the buttons and counters), the play column, then the games list.
+    /// </summary>
+    static void ArrangePortrait(SceneObject root, MainMenuCanvas menu)
+    {
+        var bar = root.FindChild("TopBar")!;
+        OrientedPlace.Set(bar, new Vector2(0, -845), new Vector2(1064, 210));
+        OrientedPlace.Set(bar.FindChild("AvatarRing")!, new Vector2(-458, -38));
+        OrientedPlace.Set(bar.FindChild("PlayerAvatar")!, new Vector2(-458, -38));
+        OrientedPlace.Set(bar.FindChild("Welcome")!, new Vector2(-2, -64));
+        OrientedPlace.Set(bar.FindChild("Title")!, new Vector2(-2, -16));
+        OrientedPlace.Set(bar.FindChild("Actions")!, new Vector2(-10, 54));
+        OrientedPlace.Set(root.FindChild("Play")!, new Vector2(0, -300));
+        if (menu.gamesList?.sceneObject is { } list)
+        {
+            const float height = 810;
+            OrientedPlace.Set(list, new Vector2(0, 545), list.rectTransform.sizeDelta with { Y = height });
+            if (list.FindChild("Header") is { } header) OrientedPlace.Set(header, header.rectTransform.anchoredPosition with { Y = -height / 2 + 30 });
+            if (list.FindChild("Scroll") is { } scroll) OrientedPlace.Set(scroll, scroll.rectTransform.anchoredPosition, scroll.rectTransform.sizeDelta with { Y = height - 76 });
+        }
+    }
+
+    bool? _arrangedPortrait;
+
+    /// <summary>The counters' row is tighter in portrait, where the bar is only as wide as the window.</summary>
+    void ArrangeActions()
+    {
+        bool portrait = OrientedPlace.portraitNow;
+        if (_arrangedPortrait == portrait || topBarActions?.GetComponent<HorizontalStack>() is not { } row) return;
+        _arrangedPortrait = portrait;
+        row.spacing = portrait ? 8 : 20;
+        row.Layout();
     }
 
     static void BuildTopBar(SceneObject root, MainMenuCanvas menu)

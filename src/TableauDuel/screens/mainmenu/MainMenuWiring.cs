@@ -63,6 +63,8 @@ public sealed class MainMenuWiring : IMainMenu
         client.theTEManager = talents;
         var talentsButton = Widgets.CreateButton(menu.sceneObject, "Talents", "Talents", new Vector2(220, 60), talents.Open, new Vector2(805, -312));
         if (talentsButton.targetGraphic is Image talentsImg) talentsImg.color = Color.FromHex("#6B3FA0");
+        // Beside the games list's heading in portrait too (see MainMenuCanvas.ArrangePortrait).
+        OrientedPlace.Set(talentsButton.sceneObject, new Vector2(390, 170));
         var unlocked = Talents.TalentUnlockBanner.Build(menu.sceneObject, talents);
         client.talentUnlocked += unlocked.Announce;
         client.mainMenu = new MainMenuWiring(menu);

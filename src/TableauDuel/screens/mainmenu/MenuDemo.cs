@@ -22,6 +22,7 @@ public static class MenuDemo
     {
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
+        canvas.sceneObject.AddComponent(new OrientedCanvas());
         // A client of its own without a sign-in: the finish sequences' turn queue lives there.
         canvas.sceneObject.AddComponent(new ClientRoot { context = new ClientContext("menu demo") });
         var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);
