@@ -63,11 +63,19 @@ static partial class WindowBench
 
     static void Idle(string game, int runs, List<string> extra)
     {
+        // The demonstration menu shows a search in progress (its spinner never stops); the sign-in
+        // screen with nothing typed is a screen where nothing moves at all.
+        IdleOn(game, runs, extra, "idle client on the main menu (goal <= 0.3 core)", ["--demo-menu"]);
+        IdleOn(game, runs, extra, "idle client on the sign-in screen, nothing moving", []);
+    }
+
+    static void IdleOn(string game, int runs, List<string> extra, string what, string[] screen)
+    {
         var cores = new List<double>();
         for (int r = 0; r < runs; r++)
         {
             using var home = new TempHome();
-            using var p = Start(game, home, ["--demo-menu", "--size", "1280x720", "--quit-after", "14", .. extra]);
+            using var p = Start(game, home, [.. screen, "--size", "1280x720", "--quit-after", "14", .. extra]);
             var lines = new Lines(p);
             if (!lines.WaitFor("first frame shown", TimeSpan.FromSeconds(30))) { Console.WriteLine("idle: no frame shown"); Stop(p); return; }
             // Let the menu's entrance animations finish, then measure the process's CPU time (every thread).
@@ -80,7 +88,7 @@ static partial class WindowBench
             Stop(p);
             Console.WriteLine($"  run {r + 1}: {cores[^1]:0.00} cores");
         }
-        Console.WriteLine($"idle client on the main menu (goal <= 0.3 core): min {cores.Min():0.00} / median {Median(cores):0.00} cores");
+        Console.WriteLine($"{what}: min {cores.Min():0.00} / median {Median(cores):0.00} cores");
     }
 
     static void Launch(string game, int runs, List<string> extra)

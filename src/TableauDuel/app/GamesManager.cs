@@ -29,6 +29,8 @@ public sealed class GamesManager : Component, IMatchSync
     public IGamesListView? gamesList;
     /// <summary>The account counters that wins and losses go to.</summary>
     public IResultRecorder? resultRecorder;
+    /// <summary>The signed-in player's match history; each finished match is added to it once.</summary>
+    public MatchHistory? history;
 
     DataStore? _dataStore;
     bool _countResults;
@@ -50,6 +52,7 @@ public sealed class GamesManager : Component, IMatchSync
     readonly Dictionary<string, string> _summaryPathToGameId = new();
     readonly Dictionary<string, List<HeartbeatSendTime>> _heartbeatSendTimes = new();
     readonly Dictionary<string, string> _unloadableGames = new();
+    readonly Dictionary<string, MatchDispute> _disputedGames = new();
 
     /// <summary>Seconds the last successful upload request took; -1 before the first.</summary>
     public float DBPingTime = -1;
@@ -106,6 +109,7 @@ public sealed class GamesManager : Component, IMatchSync
             return;
         }
         resultRecorder ??= new AccountResultRecorder(() => client.playerAccount);
+        history ??= new MatchHistory(client.dataStore, uid);
         Begin(uid, client.dataStore, countResults: true);
     }
 
@@ -141,10 +145,14 @@ public sealed class GamesManager : Component, IMatchSync
     public bool IsGameLoading(string gameId) => _dataMonitors.TryGetValue(gameId, out var m) && !m.isConnected;
 
     /// <summary>False when the newest delivered document of the match was damaged; the games list shows it as not loadable.</summary>
-    public bool IsGameLoadable(string gameId) => !_unloadableGames.ContainsKey(gameId);
+    public bool IsGameLoadable(string gameId) => !_unloadableGames.ContainsKey(gameId) && !_disputedGames.ContainsKey(gameId);
 
     /// <summary>Why the match is not loadable, or "".</summary>
-    public string GetLoadProblem(string gameId) => _unloadableGames.GetValueOrDefault(gameId, "");
+    public string GetLoadProblem(string gameId) =>
+        _unloadableGames.GetValueOrDefault(gameId) ?? _disputedGames.GetValueOrDefault(gameId)?.detail ?? "";
+
+    /// <summary>The referee's finding when the match's record broke the rules; such a match counts for nobody.</summary>
+    public MatchDispute? GetDispute(string gameId) => _disputedGames.GetValueOrDefault(gameId);
 
     public PushedGameUpdateStatus? GetPushedGameUpdate(string gameId) => _pushedGameUpdates.Find(s => s.gameId == gameId);
 
@@ -254,11 +262,25 @@ public sealed class GamesManager : Component, IMatchSync
             return;
         }
         _unloadableGames.Remove(gameId);
+        // A disputed match stays disputed: whatever the record says later, it counts for nobody.
+        if (_disputedGames.ContainsKey(gameId)) return;
 
         int numMoves = state.updates.moves.Count;
-        if (_activeGames.TryGetValue(gameId, out var held) && numMoves < held.updates.moves.Count)
+        _activeGames.TryGetValue(gameId, out var held);
+        if (held != null && FirstChangedMove(held.updates.moves, state.updates.moves) is var changed and >= 0)
+        {
+            Dispute(gameId, new MatchDispute(true, $"move {changed} was changed after it was played ({held.updates.moves[changed]} became {state.updates.moves[changed]})"));
+            return;
+        }
+        if (held != null && numMoves < held.updates.moves.Count)
         {
             Log.Info($"Ignoring older record of {gameId}: {numMoves} < {held.updates.moves.Count} moves");
+            return;
+        }
+        var verdict = MatchReferee.Judge(state);
+        if (!verdict.valid)
+        {
+            Dispute(gameId, new MatchDispute(false, verdict.ToString()));
             return;
         }
 
@@ -291,6 +313,25 @@ public sealed class GamesManager : Component, IMatchSync
         RefreshDisplay();
     }
 
+    static int FirstChangedMove(List<GameMove> seen, List<GameMove> now)
+    {
+        for (int i = 0; i < Math.Min(seen.Count, now.Count); i++)
+        {
+            GameMove a = seen[i], b = now[i];
+            if (a.cardNum != b.cardNum || a.destStack != b.destStack || a.stackMove != b.stackMove) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The record broke the rules: the match is dropped from play and no win or loss is counted for it.</summary>
+    void Dispute(string gameId, MatchDispute dispute)
+    {
+        _disputedGames[gameId] = dispute;
+        _activeGames.Remove(gameId);
+        Log.Warn($"Match {gameId} is disputed, no result is recorded: {dispute.detail}");
+        RefreshDisplay();
+    }
+
     void RecordOutcome(string gameId, GameState state)
     {
         if (!_allGames.TryGetValue(gameId, out var summary) || summary.disposition != GameDisposition.Ongoing) return;
@@ -301,6 +342,7 @@ public sealed class GamesManager : Component, IMatchSync
         Log.Info($"Game {gameId} is over: {summary.disposition}");
         if (_allGamesSummaryPaths.TryGetValue(gameId, out var path))
             _dataStore?.PutData(path, RecordSerializer.ToJson(summary), "", null, null);
+        history?.Record(gameId, state, won);
         if (!_countResults) return;
         if (resultRecorder != null) resultRecorder.AddInt(won ? WinsField : LossesField, 1);
         else Log.Warn($"Game {gameId}: no account to count the {(won ? "win" : "loss")} in");

@@ -33,7 +33,7 @@ public sealed class CloudConfig
     public string problem = "";
 
     /// <summary>The configuration in use; set once at start by <see cref="Initialise"/> (or by tests).</summary>
-    public static CloudConfig? current;
+    public static volatile CloudConfig? current;
 
     public bool isComplete => databaseUrl.Length > 0 && identityUrl.Length > 0 && secureTokenUrl.Length > 0 && apiKey.Length > 0;
     bool isEmpty => databaseUrl.Length == 0 && identityUrl.Length == 0 && secureTokenUrl.Length == 0 && apiKey.Length == 0;

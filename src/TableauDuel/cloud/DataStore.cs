@@ -136,6 +136,34 @@ public sealed partial class DataStore : Component
     public void PushData(string path, string data, PushSucceedHandler? handler) =>
         StartCoroutine(PushDataCo(path, data, handler));
 
+    /// <summary>
+    /// An ordering query on a node: <paramref name="query"/> is the escaped parameter text
+    /// ("orderBy=%22date%22&amp;limitToLast=10"); the answer is the matching children as one object.
+    /// </summary>
+    public void QueryData(string path, string query, Callback? cb, TransactionFailedHandler? onFail = null) =>
+        StartCoroutine(QueryDataCo(path, query, cb, onFail));
+
+    public IEnumerator QueryDataCo(string path, string query, Callback? cb, TransactionFailedHandler? onFail)
+    {
+        var url = RequestUrl(path, "GET");
+        if (url == null)
+        {
+            onFail?.Invoke("HTTP error");
+            yield break;
+        }
+        url += (url.Contains('?') ? "&" : "?") + query;
+        var wait = Send(new HttpRequestSpec { method = "GET", url = url });
+        yield return wait;
+        var r = wait.result!;
+        if (r.networkError || r.status >= 400)
+        {
+            Log.Error($"ERROR IN HTTP: query {path}: {r}");
+            onFail?.Invoke("HTTP error");
+            yield break;
+        }
+        cb?.Invoke(r.body, "");
+    }
+
     /// <summary>Reads a node with its entity tag. A missing node reads as "null" with its own tag.</summary>
     public IEnumerator GetDataCo(string path, Callback? cb, TransactionFailedHandler? onFail)
     {

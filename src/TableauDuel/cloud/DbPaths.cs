@@ -48,6 +48,9 @@ public static class DbPaths
     public static string Account(string uid) => Join("/user", uid, "account");
     public static string UserGames(string uid) => Join("/user", uid, "games");
     public static string UserGame(string uid, string key) => Join("/user", uid, "games", key);
+    /// <summary>The player's finished matches, keyed by match id.</summary>
+    public static string History(string uid) => Join("/user", uid, "history");
+    public static string HistoryEntry(string uid, string gid) => Join("/user", uid, "history", gid);
     public static string Game(string gid) => Join("/games", gid);
     public static string GameUpdates(string gid) => Join("/games", gid, "updates");
     /// <summary>The player record of one side: "firstPlayer" or "secondPlayer".</summary>

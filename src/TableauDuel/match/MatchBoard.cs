@@ -36,6 +36,9 @@ public sealed class ExecutedMove
     public bool finishedMatch;
 }
 
+/// <summary>The local player's combo counters at one moment, so an undo can put them back.</summary>
+public readonly record struct ComboCounters(int currentCombo, int longestCombo, int numCombos, int comboCount, int comboLength);
+
 /// <summary>Outcome of <see cref="MatchBoard.MoveCardToStack"/>.</summary>
 public readonly record struct MoveResult(bool made, ExecutedMove? executed, bool freeHintDue);
 
@@ -74,7 +77,9 @@ public class MatchBoard
     GameState _state;
     bool _playerOnePerspective;
     int _nturn;
-    bool _haveDiscarded;
+    // Cards the side to move has put on its own discard pile this turn and not taken back; a turn
+    // ends on an empty hand only after at least one discard.
+    int _discardsThisTurn;
     bool _resultRecorded;
     float _playerTurnTimeTaken;
 
@@ -145,7 +150,7 @@ public class MatchBoard
     public GameState state => _state;
     public bool playerOnePerspective => _playerOnePerspective;
     public int nturn => _nturn;
-    public bool haveDiscarded => _haveDiscarded;
+    public bool haveDiscarded => _discardsThisTurn > 0;
     public int numCardsInPlayerHand => _numCardsInPlayerHand;
     public float playerTurnTimeTaken => _playerTurnTimeTaken;
     public PlayerInfo localPlayerInfo => _playerOnePerspective ? _state.firstPlayer : _state.secondPlayer;
@@ -288,7 +293,20 @@ public class MatchBoard
 
     public bool matchOver => localPlayerHasWon || opponentHasWon;
 
-    public void SetHasDiscarded() => _haveDiscarded = true;
+    public ComboCounters CaptureCombos()
+    {
+        var me = localPlayerInfo;
+        return new ComboCounters(me.currentCombo, me.longestCombo, me.numCombos, playerComboCount, playerComboLength);
+    }
+
+    public void RestoreCombos(ComboCounters c)
+    {
+        var me = localPlayerInfo;
+        (me.currentCombo, me.longestCombo, me.numCombos) = (c.currentCombo, c.longestCombo, c.numCombos);
+        (playerComboCount, playerComboLength) = (c.comboCount, c.comboLength);
+    }
+
+    public void SetHasDiscarded() { if (_discardsThisTurn == 0) _discardsThisTurn = 1; }
 
     /// <summary>The deck card the player taps to draw, or -1.</summary>
     public int ClickableCardId(bool animating)
@@ -308,7 +326,7 @@ public class MatchBoard
     {
         foreach (var s in _stacks) s.Clear();
         _nturn = 0;
-        _haveDiscarded = false;
+        _discardsThisTurn = 0;
         _resultRecorded = false;
         Span<bool> dealt = stackalloc bool[CardTable.NumCards];
 
@@ -557,7 +575,10 @@ public class MatchBoard
         if (finishedNow) AdvanceTurn();
 
         int mover = sideToMove;
-        if (!finishedNow && move.destStack == DiscardIndex(mover)) _haveDiscarded = true;
+        if (!finishedNow && move.destStack == DiscardIndex(mover)) _discardsThisTurn++;
+        // Only an undo takes a card from the own discard pile back into the hand while a discard of this
+        // turn stands (a draw starts on an empty hand, so no discard of the turn can stand then).
+        else if (source == DiscardIndex(mover) && IsHandStack(mover, move.destStack) && _discardsThisTurn > 0) _discardsThisTurn--;
         int handCount = CountHandCards(mover);
 
         if (wasLocalTurn && ((IsHandStack(localSide, source) && move.destStack != DiscardIndex(localSide))
@@ -570,12 +591,12 @@ public class MatchBoard
             if (me.currentCombo > playerComboLength) { playerComboLength = me.currentCombo; me.longestCombo = me.currentCombo; }
         }
 
-        if (!finishedNow && handCount == 0 && _haveDiscarded)
+        if (!finishedNow && handCount == 0 && _discardsThisTurn > 0)
         {
             UndoMovesCleared?.Invoke();
             if (mode == MatchMode.SinglePlayer) singlePlayerTurnsUsed++;
             localPlayerInfo.currentCombo = 0;
-            _haveDiscarded = false;
+            _discardsThisTurn = 0;
             AdvanceTurn();
             result.turnPassed = true;
             TurnEnded?.Invoke();

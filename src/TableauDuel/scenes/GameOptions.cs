@@ -26,6 +26,8 @@ public sealed record GameOptions
     public bool twoClients { get; init; }
     /// <summary>"--demo-modes-autoplay" and the mode to play (default "tutorial").</summary>
     public string? modesAutoplay { get; init; }
+    /// <summary>"replay FILE" or "replay --match ID": opens that record's replay at once.</summary>
+    public ReplayOptions? replay { get; init; }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -45,7 +47,27 @@ public sealed record GameOptions
             demoFinish = line.HasFlag(MenuDemo.FinishOption),
             startScreen = line.HasFlag("--start-screen"),
             twoClients = line.HasFlag(HarnessScene.Option),
+            replay = ReplayOptions.Parse(args),
             modesAutoplay = line.HasFlag(Modes.ModesAutopilot.Option) ? line.GetValue(Modes.ModesAutopilot.Option) ?? "tutorial" : null,
         };
+    }
+}
+
+/// <summary>The "replay" command: a record saved to a file, or a match of the cloud by its id.</summary>
+public sealed record ReplayOptions(string? file, string? matchId)
+{
+    public const string Command = "replay";
+    public const string MatchOption = "--match";
+
+    /// <summary>Null unless the command line starts with "replay".</summary>
+    public static ReplayOptions? Parse(IReadOnlyList<string> args)
+    {
+        if (args.Count == 0 || args[0] != Command) return null;
+        // The file comes right after the command; the host's options may follow.
+        string? file = args.Count > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : null;
+        string? match = null;
+        for (int i = 1; i + 1 < args.Count; i++)
+            if (args[i] == MatchOption) match = args[i + 1];
+        return new ReplayOptions(file, match);
     }
 }

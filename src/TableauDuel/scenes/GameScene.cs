@@ -11,6 +11,18 @@ public static class GameScene
 {
     static Task? _cloudStart;
 
+    /// <summary>
+    /// Starts resolving the cloud (and starting the embedded one, whose first run also makes its
+    /// signing key) on a worker thread, so the window opens and the first screen draws meanwhile.
+    /// Only for the starts that sign in; the demonstration screens need no cloud.
+    /// </summary>
+    public static void StartCloud(GameOptions options)
+    {
+        if (options.localMatch != null || options.demoSocial || options.demoSequences != null || options.persona
+            || options.demoMenu || options.startScreen || CloudConfig.current != null) return;
+        _cloudStart ??= Task.Run(() => CloudConfig.InitialiseAsync(options.args));
+    }
+
     /// <summary>The game as a plain start builds it (tests and reloads without a command line).</summary>
     public static void Build(Scene scene) => Build(scene, new GameOptions());
 
@@ -19,6 +31,16 @@ public static class GameScene
         if (options.localMatch is { } local)
         {
             LocalMatchScreen.Install(local);
+            return;
+        }
+        if (options.replay is { file: { } replayFile })
+        {
+            ReplayFiles.OpenFromCommandLine(replayFile);
+            return;
+        }
+        if (options.replay is { matchId: null })
+        {
+            ReplayFiles.ShowMessage("Which replay?", "Start the game with \"replay FILE\" or \"replay --match ID\".", Application.Quit);
             return;
         }
         if (options.demoSocial && SocialDemo.TryBuild(scene)) return;
@@ -39,8 +61,8 @@ public static class GameScene
             StartScreen.Build(scene);
             return;
         }
-        // Resolved once per process; the sign-in waits for it.
-        if (CloudConfig.current == null) _cloudStart ??= CloudConfig.InitialiseAsync(options.args);
+        // Resolved once per process, beside the frame loop; the sign-in waits for it.
+        if (CloudConfig.current == null) _cloudStart ??= Task.Run(() => CloudConfig.InitialiseAsync(options.args));
         if (options.twoClients)
         {
             HarnessScene.Build();
@@ -61,6 +83,7 @@ public static class GameScene
         MainMenuWiring.Build(canvas.sceneObject, client);
         client.sceneObject.SetActive(true);
         if (options.modesAutoplay is { } mode) Modes.ModesAutopilot.Attach(client, mode);
+        if (options.replay is { matchId: { } replayMatch }) client.sceneObject.AddComponent(new ReplayOnSignIn { client = client, matchId = replayMatch });
     }
 
     /// <summary>

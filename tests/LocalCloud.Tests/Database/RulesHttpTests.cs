@@ -38,17 +38,53 @@ public class RulesHttpTests : IAsyncLifetime
     [Fact]
     public async Task MatchIsCreatedByPushAndEachPlayerWritesOnlyItsOwnRecord()
     {
-        var match = $$$"""{"firstPlayer":{"id":"{{{_ann}}}"},"secondPlayer":{"id":"{{{_bob}}}"},"updates":{"turn":0}}""";
+        var match = $$$"""{"firstPlayer":{"id":"{{{_ann}}}"},"secondPlayer":{"id":"{{{_bob}}}"},"updates":{"nturn":0,"winnerId":""}}""";
         Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Get("/games.json", admin: false)).Status);
         var created = await _cloud.Post(As("/games.json", "ann"), match, admin: false);
         Assert.Equal(HttpStatusCode.OK, created.Status);
         var gid = (string)created.Json!["name"]!;
 
-        Assert.Equal(HttpStatusCode.OK, (await _cloud.Put(As($"/games/{gid}/firstPlayer.json", "ann"), $$"""{"id":"{{_ann}}","score":1}""", admin: false)).Status);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Put(As($"/games/{gid}/firstPlayer.json", "bob"), $$"""{"id":"{{_ann}}","score":0}""", admin: false)).Status);
-        Assert.Equal(HttpStatusCode.OK, (await _cloud.Put(As($"/games/{gid}/updates.json", "bob"), """{"turn":1}""", admin: false)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await _cloud.Put(As($"/games/{gid}/firstPlayer.json", "ann"), $$"""{"id":"{{_ann}}","heartbeat":1}""", admin: false)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Put(As($"/games/{gid}/firstPlayer.json", "bob"), $$"""{"id":"{{_ann}}","heartbeat":0}""", admin: false)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await _cloud.Put(As($"/games/{gid}/updates.json", "ann"), """{"moves":[{"cardNum":3,"destStack":9}],"nturn":1,"winnerId":""}""", admin: false)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Put(As($"/games/{gid}.json", "ann"), match, admin: false)).Status);
         Assert.Equal(HttpStatusCode.OK, (await _cloud.Get(As($"/games/{gid}.json", "bob"), admin: false)).Status);
+    }
+
+    [Fact]
+    public async Task TheAttacksOnAMatchAreRefused()
+    {
+        var match = $$$"""{"firstPlayer":{"id":"{{{_ann}}}"},"secondPlayer":{"id":"{{{_bob}}}"},"startingDeck":[1,2],"updates":{"nturn":0,"winnerId":""}}""";
+        // Planting a finished match, or one with moves already in it.
+        var planted = $$$"""{"firstPlayer":{"id":"{{{_ann}}}"},"secondPlayer":{"id":"{{{_bob}}}"},"updates":{"nturn":7,"gameFinished":true,"winnerId":"{{{_ann}}}"}}""";
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Post(As("/games.json", "ann"), planted, admin: false)).Status);
+        var gid = (string)(await _cloud.Post(As("/games.json", "ann"), match, admin: false)).Json!["name"]!;
+        (_, var eveToken, _) = await _cloud.SignUpAsync("eve@example.com");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Get($"/games/{gid}/startingDeck.json?auth={eveToken}", admin: false)).Status);
+
+        // Ann moves and passes the turn in the board's multi-path shape; then Bob's turn belongs to Bob alone.
+        var annMoves = """{"moves/0":{"cardNum":3,"destStack":9,"stackMove":false},"moves/1":{"cardNum":4,"destStack":10,"stackMove":false},"nturn":1,"gameFinished":false,"winnerId":""}""";
+        Assert.Equal(HttpStatusCode.OK, (await _cloud.Patch(As($"/games/{gid}/updates.json", "ann"), annMoves, admin: false)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Patch(As($"/games/{gid}/updates.json", "ann"),
+            $$"""{"gameFinished":true,"winnerId":"{{_ann}}"}""", admin: false)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Patch(As($"/games/{gid}/updates.json", "bob"),
+            """{"moves/0":{"cardNum":5,"destStack":9,"stackMove":false},"nturn":2}""", admin: false)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Put(As($"/games/{gid}/updates/nturn.json", "bob"), "0", admin: false)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await _cloud.Patch(As($"/games/{gid}/updates.json", "bob"),
+            """{"moves/2":{"cardNum":5,"destStack":11,"stackMove":false},"nturn":2}""", admin: false)).Status);
+        // Ann gives up on Bob's behalf? Only ever for the other player.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Patch(As($"/games/{gid}/updates.json", "bob"),
+            $$"""{"gameFinished":true,"gameDeleted":true,"winnerId":"{{_bob}}"}""", admin: false)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await _cloud.Patch(As($"/games/{gid}/updates.json", "bob"),
+            $$"""{"gameFinished":true,"gameDeleted":true,"winnerId":"{{_ann}}"}""", admin: false)).Status);
+        Assert.Equal(3, (await _cloud.Get($"/games/{gid}/updates/moves.json")).Json!.AsArray().Count);
+
+        // A chat line of 5 MB, junk in someone's games list, the whole lobby and challengers list wiped.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Post(As($"/chat/{gid}/messages.json", "ann"), "\"" + new string('x', 5_000_000) + "\"", admin: false)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Post(As($"/user/{_bob}/games.json", "ann"),
+            $$"""{"disposition":0,"gameId":"{{gid}}","opponentInfo":{"id":"{{_ann}}"},"junk":"{{new string('x', 1_000_000)}}"}""", admin: false)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Delete(As("/challengers.json", "ann"), admin: false)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Delete(As("/lobby.json", "ann"), admin: false)).Status);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class GameRulesTests
         }
         """);
 
-    private const string Summary = """{"disposition": 0, "gameId": "-g9", "opponentInfo": {"id": "OPP", "displayName": "X"}, "gameFinished": false, "newGame": true}""";
+    private const string Summary = """{"disposition": 0, "gameId": "-g1", "opponentInfo": {"id": "OPP", "displayName": "X"}, "gameFinished": false, "newGame": true}""";
     private const string Match = """{"firstPlayer": {"id": "P1", "displayName": "A"}, "secondPlayer": {"id": "P2", "displayName": "B"}, "startingDeck": [0, 1], "updates": {"nturn": 0, "winnerId": ""}, "timed": false}""";
     private const string Entry = """{"hostInfo": {"id": "HOST"}, "challengerInfo": {"id": "CHALLENGER"}, "timestamp": 2, "gameId": ""}""";
     private const string Message = """{"gameid": "GID", "opponent": "Bea", "timestamp": "3.0"}""";
@@ -89,10 +89,22 @@ public class GameRulesTests
     [InlineData("u2", "put", "user/u1/games/-s1", Summary, false)]
     [InlineData("u2", "delete", "user/u1/games/-s1", null, false)]
     [InlineData("nobody", "put", "user/u1/games/-new", Summary, false)]
-    [InlineData("u2", "put", "user/BOT-1/games/-new", Summary, true)]
+    [InlineData("u2", "put", "user/BOT-1/games/-new", """{"disposition": 0, "gameId": "-g3", "opponentInfo": {"id": "u2"}, "gameFinished": false, "newGame": true}""", true)]
+    // a summary only for a match that names the list's owner, ongoing, and of the summary's shape
+    [InlineData("u2", "put", "user/u3/games/-new", Summary, false)]
+    [InlineData("u2", "put", "user/u1/games/-new", """{"disposition": 0, "gameId": "-g9", "opponentInfo": {"id": "u2"}}""", false)]
+    [InlineData("u2", "put", "user/u1/games/-new", """{"disposition": 2, "gameId": "-g1", "opponentInfo": {"id": "u2"}, "gameFinished": true}""", false)]
+    [InlineData("u2", "put", "user/u1/games/-new", """{"disposition": 0, "gameId": "-g1", "opponentInfo": {"id": "u2"}, "junk": "JUNK"}""", false)]
+    [InlineData("u1", "put", "user/u1/games/-new", """{"disposition": 0, "gameId": "-g1", "opponentInfo": {"id": "u2", "displayName": "JUNK"}}""", false)]
+    [InlineData("u1", "put", "user/u1/games/-new", """{"disposition": 0, "gameId": "-g1", "opponentInfo": {"id": "u2", "emotes": [{"emoji": 1, "nturn": 2}]}}""", true)]
     [InlineData("bot", "put", "user/BOT-1/games/-s3", """{"disposition": 2, "gameId": "-g3", "opponentInfo": {"id": "u2"}, "gameFinished": true, "newGame": false}""", true)]
-    // match records: readable when signed in; created only by push, by a participant
-    [InlineData("u3", "read", "games/-g1", null, true)]
+    // match records: readable by their two players (and bots); created only by push, by a participant, unplayed
+    [InlineData("u1", "read", "games/-g1", null, true)]
+    [InlineData("u2", "read", "games/-g1", null, true)]
+    [InlineData("bot", "read", "games/-g1", null, true)]
+    [InlineData("u3", "read", "games/-g1", null, false)]
+    [InlineData("u3", "read", "games/-g1/startingDeck", null, false)]
+    [InlineData("u3", "read", "games/-none", null, true)]
     [InlineData("nobody", "read", "games/-g1", null, false)]
     [InlineData("u1", "read", "games", null, false)]
     [InlineData("u1", "put", "games/-new", Match, true)]
@@ -103,11 +115,33 @@ public class GameRulesTests
     [InlineData("u1", "delete", "games/-g1", null, false)]
     [InlineData("u1", "put", "games", "{}", false)]
     [InlineData("u1", "put", "games/-new", """{"firstPlayer": {"id": "u1"}}""", false)]
+    [InlineData("u1", "put", "games/-new", """{"firstPlayer": {"id": "u1"}, "secondPlayer": {"id": "u2"}, "updates": {"moves": [{"cardNum": 3, "destStack": 9}], "nturn": 0}}""", false)]
+    [InlineData("u1", "put", "games/-new", """{"firstPlayer": {"id": "u1"}, "secondPlayer": {"id": "u2"}, "updates": {"nturn": 4}}""", false)]
+    [InlineData("u1", "put", "games/-new", """{"firstPlayer": {"id": "u1"}, "secondPlayer": {"id": "u2"}, "updates": {"nturn": 0, "gameFinished": true, "winnerId": "u1"}}""", false)]
+    [InlineData("u1", "put", "games/-new", """{"firstPlayer": {"id": "u1"}, "secondPlayer": {"id": "u3"}, "updates": {"nturn": 0, "winnerId": "u1"}}""", false)]
     [InlineData("u1", "put", "games/-none/updates", """{"nturn": 1}""", false)]
-    // updates: either participant
-    [InlineData("u1", "put", "games/-g1/updates", """{"moves": [{"cardNum": 3, "destStack": 9}, {"cardNum": 4, "destStack": 13}], "nturn": 2, "winnerId": ""}""", true)]
-    [InlineData("u2", "put", "games/-g1/updates", """{"nturn": 1, "gameFinished": true, "gameDeleted": true, "winnerId": "u1"}""", true)]
+    // updates: the player whose turn the stored nturn gives (odd: the second player); moves only grow
+    [InlineData("u2", "put", "games/-g1/updates", """{"moves": [{"cardNum": 3, "destStack": 9}, {"cardNum": 4, "destStack": 13}], "nturn": 2, "winnerId": ""}""", true)]
+    [InlineData("u2", "put", "games/-g1/updates/moves/1", """{"cardNum": 4, "destStack": 13, "stackMove": false}""", true)]
+    [InlineData("u2", "put", "games/-g1/updates", """{"moves": [{"cardNum": 3, "destStack": 9}], "nturn": 2, "gameFinished": true, "winnerId": "u2"}""", true)]
+    [InlineData("u1", "put", "games/-g1/updates", """{"moves": [{"cardNum": 3, "destStack": 9}, {"cardNum": 4, "destStack": 13}], "nturn": 2, "winnerId": ""}""", false)]
+    [InlineData("u1", "put", "games/-g1/updates/gameFinished", "true", false)]
+    [InlineData("u1", "put", "games/-g1/updates", """{"moves": [{"cardNum": 3, "destStack": 9}], "nturn": 1, "gameFinished": true, "winnerId": "u1"}""", false)]
+    [InlineData("u2", "put", "games/-g1/updates", """{"moves": [{"cardNum": 3, "destStack": 9}], "nturn": 2, "gameFinished": true, "winnerId": "u1"}""", false)]
+    [InlineData("u2", "put", "games/-g1/updates", """{"moves": [{"cardNum": 5, "destStack": 9}], "nturn": 1, "winnerId": ""}""", false)]
+    [InlineData("u2", "put", "games/-g1/updates/moves/0/destStack", "10", false)]
+    [InlineData("u2", "put", "games/-g1/updates/nturn", "0", false)]
+    [InlineData("u2", "put", "games/-g1/updates/moves/100000", """{"cardNum": 4, "destStack": 13}""", false)]
+    [InlineData("u2", "put", "games/-g1/updates/moves/1", """{"cardNum": 52, "destStack": 13}""", false)]
+    [InlineData("u2", "put", "games/-g1/updates/junk", "\"JUNK\"", false)]
+    // a forfeit: either player, at any turn, only ever for the other player
+    [InlineData("u1", "put", "games/-g1/updates", """{"moves": [{"cardNum": 3, "destStack": 9}], "nturn": 1, "gameFinished": true, "gameDeleted": true, "winnerId": "u2"}""", true)]
+    [InlineData("u2", "put", "games/-g1/updates", """{"moves": [{"cardNum": 3, "destStack": 9}], "nturn": 1, "gameFinished": true, "gameDeleted": true, "winnerId": "u1"}""", true)]
+    [InlineData("u1", "put", "games/-g1/updates", """{"moves": [{"cardNum": 3, "destStack": 9}], "nturn": 1, "gameFinished": true, "gameDeleted": true, "winnerId": "u1"}""", false)]
+    // against the computer the player's board writes both sides, and the computer's win ("")
     [InlineData("u1", "put", "games/-g2/updates", """{"nturn": 1}""", true)]
+    [InlineData("u1", "put", "games/-g2/updates", """{"moves": [{"cardNum": 7, "destStack": 0}], "nturn": 2, "gameFinished": true, "winnerId": ""}""", true)]
+    [InlineData("u1", "put", "games/-g2/updates", """{"nturn": 1, "gameFinished": true, "winnerId": "u3"}""", false)]
     [InlineData("u3", "put", "games/-g1/updates", """{"nturn": 9}""", false)]
     [InlineData("nobody", "put", "games/-g1/updates", """{"nturn": 9}""", false)]
     [InlineData("bot", "put", "games/-g3/updates", """{"nturn": 1}""", true)]
@@ -135,13 +169,20 @@ public class GameRulesTests
     [InlineData("u1", "delete", "lobby/-l1", null, true)]
     [InlineData("u1", "delete", "lobby/a", null, false)]
     [InlineData("u1", "put", "lobby/a", """{"fixed": true}""", true)]
+    [InlineData("u1", "put", "lobby/-new", """{"hostInfo": {"id": "u1"}, "challengerInfo": {"id": ""}, "timestamp": 5, "gameId": "", "junk": "JUNK"}""", false)]
+    [InlineData("u1", "put", "lobby/-new", """{"hostInfo": {"id": "u1", "displayName": "JUNK"}, "timestamp": 5}""", false)]
+    [InlineData("u2", "put", "lobby/-l1/junk", "1", false)]
     [InlineData("u1", "delete", "lobby", null, false)]
     // challengers: read and conditionally rewritten by every signed-in client and bot persona
     [InlineData("u1", "read", "challengers", null, true)]
     [InlineData("nobody", "read", "challengers", null, false)]
     [InlineData("u1", "put", "challengers", """{"players": [{"id": "u2", "displayName": "Bea"}, {"id": "u1", "displayName": "Ann"}]}""", true)]
     [InlineData("bot", "put", "challengers", """{"players": [{"id": "BOT-1", "displayName": "rolf", "level": 1}]}""", true)]
-    [InlineData("u1", "delete", "challengers", null, true)]
+    [InlineData("u1", "delete", "challengers", null, false)]
+    [InlineData("u1", "put", "challengers", """{"players": [{"id": "u1", "displayName": "JUNK"}]}""", false)]
+    [InlineData("u1", "put", "challengers", """{"players": [{"id": "u1", "junk": 1}]}""", false)]
+    [InlineData("u1", "put", "challengers/players/16", """{"id": "u1", "displayName": "Ann"}""", false)]
+    [InlineData("u1", "put", "challengers/junk", "1", false)]
     [InlineData("nobody", "put", "challengers", """{"players": []}""", false)]
     // search index: read by anyone signed in; each user only pushes their own id
     [InlineData("u3", "read", "search/user/ann", null, true)]
@@ -161,6 +202,8 @@ public class GameRulesTests
     [InlineData("u2", "put", "chat/-g1/messages/-new", "\"Bea: hello\"", true)]
     [InlineData("u3", "put", "chat/-g1/messages/-new", "\"Cid: hello\"", false)]
     [InlineData("u1", "put", "chat/-g1/messages/-new", "42", false)]
+    [InlineData("u1", "put", "chat/-g1/messages/-new", "\"TEXT500\"", true)]
+    [InlineData("u1", "put", "chat/-g1/messages/-new", "\"TEXT501\"", false)]
     [InlineData("u1", "put", "chat/-g1/messages/-m1", "\"Ann: edited\"", false)]
     [InlineData("u1", "put", "chat/-g1/firstPlayerRead", "2", true)]
     [InlineData("u2", "put", "chat/-g1/secondPlayerRead", "1", true)]
@@ -193,17 +236,20 @@ public class GameRulesTests
         var keys = JsonTree.Path(path);
         var result = op switch
         {
-            "read" => Rules.CanRead(keys, Before, auth, 1_000),
-            "put" => Rules.CanWrite(keys, Before, Before.With(path, Fill(value!, who)), auth, 1_000),
-            "delete" => Rules.CanWrite(keys, Before, Before.With(path, null), auth, 1_000),
+            "read" => Rules.ExplainRead(keys, Before, auth, 1_000),
+            "put" => Rules.ExplainWrite(keys, Before, Before.With(path, Fill(value!, who)), auth, 1_000),
+            "delete" => Rules.ExplainWrite(keys, Before, Before.With(path, null), auth, 1_000),
             _ => throw new ArgumentException(op),
         };
-        Assert.True(result == allowed, $"{who} {op} /{path}: expected {(allowed ? "allowed" : "denied")}");
+        Assert.True(result.Allowed == allowed, $"{who} {op} /{path}: expected {(allowed ? "allowed" : "denied")}, {result.Reason} {result.Rule}");
     }
 
     // The constant documents name their writer by placeholder; fill them in for the case at hand.
+    // JUNK stands for an oversized string, TEXTn for a text of exactly n characters.
     private static string Fill(string json, string who) => json
         .Replace("\"OPP\"", $"\"{who}\"")
+        .Replace("JUNK", new string('x', 100_000))
+        .Replace("TEXT500", new string('y', 500)).Replace("TEXT501", new string('y', 501))
         .Replace("\"P1\"", "\"u1\"").Replace("\"P2\"", "\"u2\"");
 
     [Fact]
@@ -211,7 +257,7 @@ public class GameRulesTests
     {
         // The challenger's two summaries in one update: the one naming the wrong opponent spoils it.
         var after = Before
-            .With("user/u1/games/-a", """{"gameId": "-g9", "opponentInfo": {"id": "u2"}}""")
+            .With("user/u1/games/-a", """{"disposition": 0, "gameId": "-g1", "opponentInfo": {"id": "u2"}}""")
             .With("user/u3/games/-b", """{"gameId": "-g9", "opponentInfo": {"id": "u1"}}""");
         var u2 = Caller("u2");
         Assert.True(Rules.CanWrite(JsonTree.Path("user/u1/games/-a"), Before, after, u2, 0));

@@ -18,6 +18,8 @@ internal sealed class JsonTree(JsonNode? root) : ITreeView
         var node = root;
         foreach (var key in path)
         {
+            // Arrays are held by index, as the server stores them.
+            if (node is JsonArray list && int.TryParse(key, out var i) && i >= 0 && i < list.Count) { node = list[i]; continue; }
             if (node is not JsonObject obj || !obj.TryGetPropertyValue(key, out node)) return null;
         }
         return node;

@@ -34,19 +34,38 @@ public sealed class GamesManagerLogicTests : IDisposable
         Log.writeConsole = true;
     }
 
+    /// <summary>
+    /// A match record that holds up to the referee: the first moves of a played deal, or, when finished
+    /// and not given up, a whole played match (with as many moves again as <paramref name="myPlayed"/>
+    /// lacks of <paramref name="moves"/>) won by <paramref name="winner"/>.
+    /// </summary>
     internal static GameState Match(int moves, bool finished = false, bool deleted = false, string winner = "",
         int myPlayed = 0, bool iAmFirst = true)
     {
-        var s = new GameState();
-        s.GenerateGame(new Random(7));
-        s.firstPlayer.id = iAmFirst ? Me : Them;
-        s.secondPlayer.id = iAmFirst ? Them : Me;
-        for (int i = 0; i < moves; i++) s.updates.moves.Add(new GameMove(i % 52, i % 18));
+        string first = iAmFirst ? Me : Them, second = iAmFirst ? Them : Me;
+        bool played = finished && !deleted;
+        var s = Played(played ? (winner == first ? 0 : 1) : -1);
+        s.againstBot = false;
+        s.firstPlayer = new PlayerInfo { id = first };
+        s.secondPlayer = new PlayerInfo { id = second };
+        if (played) myPlayed += s.updates.moves.Count - moves;
+        else s.updates.moves.RemoveRange(moves, s.updates.moves.Count - moves);
         s.updates.gameFinished = finished;
         s.updates.gameDeleted = deleted;
         s.updates.winnerId = winner;
         (iAmFirst ? s.firstPlayer : s.secondPlayer).animationsPlayed = myPlayed;
         return s;
+    }
+
+    // A simulated match of the given winning side (-1: any), played afresh for each record.
+    static GameState Played(int winnerSide)
+    {
+        for (int seed = 7; ; seed++)
+        {
+            var s = Tests.Match.RefereeTests.SimulatedRecord(seed);
+            bool firstWon = s.updates.winnerId != "";
+            if (s.updates.gameFinished && (winnerSide < 0 || firstWon == (winnerSide == 0))) return s;
+        }
     }
 
     static object? Tree<T>(T record) => JsonTree.Parse(RecordSerializer.ToJson(record));

@@ -28,11 +28,12 @@ public sealed class MatchSyncCloudTests : IDisposable
         return gid;
     }
 
+    /// <summary>The first moves of a real match on the held deal (won by the second player), or all of them (count -1).</summary>
     static GameUpdates Moves(GameState held, int count, int nturn, bool finished = false, string winner = "")
     {
+        var all = Tests.Match.RefereeTests.MatchWonBy(held, side: 1);
         var u = new GameUpdates { nturn = nturn, gameFinished = finished, winnerId = winner };
-        for (int i = 0; i < count; i++)
-            u.moves.Add(i < held.updates.moves.Count ? held.updates.moves[i] : new GameMove(i, 8 + i % 5));
+        u.moves.AddRange(count < 0 ? all : all.Take(count));
         return u;
     }
 
@@ -100,15 +101,17 @@ public sealed class MatchSyncCloudTests : IDisposable
 
         // Alice finishes and wins; she has watched every move, Bob has not yet.
         held = a.games.GetActiveGameInfo(gid)!;
-        a.games.PushGameUpdates(gid, Moves(held, 5, nturn: 1, finished: true, winner: a.uid), force: false);
-        a.games.PushLocalPlayerGameData(gid, Own(held, a, 5), isFirstPlayer: false);
+        var won = Moves(held, -1, nturn: 1, finished: true, winner: a.uid);
+        int n = won.moves.Count;
+        a.games.PushGameUpdates(gid, won, force: false);
+        a.games.PushLocalPlayerGameData(gid, Own(held, a, n), isFirstPlayer: false);
         _h.Wait(() => a.games.GetActiveGameInfo(gid) == null, "the finished match to leave Alice's active list");
         _h.Wait(() => b.games.GetActiveGameInfo(gid)?.updates.gameFinished == true, "the result to reach Bob");
         Assert.Empty(b.recorder.calls);
 
-        // Bob watches the last two moves; then his side is over too.
+        // Bob watches the remaining moves; then his side is over too.
         held = b.games.GetActiveGameInfo(gid)!;
-        b.games.PushLocalPlayerGameData(gid, Own(held, b, 5), isFirstPlayer: true);
+        b.games.PushLocalPlayerGameData(gid, Own(held, b, n), isFirstPlayer: true);
         _h.Wait(() => b.games.GetActiveGameInfo(gid) == null, "the finished match to leave Bob's active list");
         _h.Wait(() => !a.games.IsMonitoringGame(gid) && !b.games.IsMonitoringGame(gid), "both watches to end");
         _h.Settle();
@@ -118,7 +121,7 @@ public sealed class MatchSyncCloudTests : IDisposable
         Assert.Contains("\"disposition\":1", _h.Read(a, DbPaths.UserGames(a.uid)));
         Assert.Contains("\"disposition\":2", _h.Read(b, DbPaths.UserGames(b.uid)));
         var stored = RecordSerializer.FromJson<GameState>(_h.Read(a, DbPaths.Game(gid)));
-        Assert.Equal((5, 5, 5), (stored.updates.moves.Count, stored.firstPlayer.animationsPlayed, stored.secondPlayer.animationsPlayed));
+        Assert.Equal((n, n, n), (stored.updates.moves.Count, stored.firstPlayer.animationsPlayed, stored.secondPlayer.animationsPlayed));
     }
 
     [Fact]
@@ -261,8 +264,7 @@ public sealed class CloudOutageTests : IDisposable
 
         _h.TakeCloudDown();
         var updates = new GameUpdates { nturn = 1 };
-        updates.moves.Add(new GameMove(3, 9));
-        updates.moves.Add(new GameMove(4, 10));
+        updates.moves.AddRange(Tests.Match.RefereeTests.MatchWonBy(b.games.GetActiveGameInfo(gid)!, side: 0).Take(2));
         b.games.PushGameUpdates(gid, updates, force: false);
         _h.Settle(30);
         Assert.False(b.games.GetPushedGameUpdate(gid)!.upToDate);

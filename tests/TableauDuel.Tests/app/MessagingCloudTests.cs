@@ -35,6 +35,29 @@ public sealed class MessagingCloudTests : IDisposable
     }
 
     [Fact]
+    public void AFailedTokenUploadIsTriedAgainUntilItLands()
+    {
+        // The cloud keeps its data on disk, so the signed-in user is still known when it comes back.
+        using var h = new CloudHarness(persistent: true);
+        var pm = new PushMessaging { tokenBackoff = new Backoff(0.05f, 0.2f, firstRetryAtOnce: true) };
+        pm.Register(new LocalPushMessagingClient());
+        h.host.Step();
+        var a = h.SignIn("Alice", startGames: false);
+
+        h.TakeCloudDown();
+        h.Wait(() => { pm.UpdateTokenUpload(a.store, a.uid); return pm.tokenUploads >= 3; }, "two more tries while the cloud is down");
+        Assert.True(pm.tokenBackoff.failures >= 2);
+
+        h.BringCloudBack();
+        h.Wait(() => { pm.UpdateTokenUpload(a.store, a.uid); return pm.tokenBackoff.failures == 0; }, "a try to land", 20);
+        Assert.Contains(pm.fcmToken, h.Read(a, DbPaths.Tokens(a.uid)));
+        int uploads = pm.tokenUploads;
+        h.Settle();
+        pm.UpdateTokenUpload(a.store, a.uid);
+        Assert.Equal(uploads, pm.tokenUploads);
+    }
+
+    [Fact]
     public void EntriesInTheOwnMessageBoxAreDeletedAndANewerEntryReplacesTheOlder()
     {
         var a = _h.SignIn("Alice");

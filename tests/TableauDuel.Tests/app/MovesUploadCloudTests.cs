@@ -24,16 +24,20 @@ public sealed class MovesUploadCloudTests : IDisposable
 
         var updates = new GameUpdates();
         var status = (PushedGameUpdateStatus?)null;
-        // The first upload goes whole; each later one appends to what this client stored.
-        foreach (var (card, stack) in new[] { (3, 9), (4, 10), (5, 11), (6, 12) })
+        // The first upload goes whole; each later one appends to what this client stored. Bob (the
+        // challenged player, first) makes every move in his first turn; the rules allow no other writer.
+        var played = Tests.Match.RefereeTests.MatchWonBy(b.games.GetActiveGameInfo(gid)!, side: 0);
+        foreach (var move in played.Take(4))
         {
-            updates.moves.Add(new GameMove(card, stack, stackMove: card == 5));
-            updates.nturn = updates.moves.Count;
+            updates.moves.Add(move);
             b.games.PushGameUpdates(gid, updates, force: false);
             status ??= b.games.GetPushedGameUpdate(gid)!;
             _h.Wait(() => status.upToDate && status.storedNumMoves == updates.moves.Count, $"move {updates.moves.Count} to be stored");
             _h.Wait(() => a.games.GetActiveGameInfo(gid)!.updates.moves.Count == updates.moves.Count, $"Alice to see move {updates.moves.Count}");
         }
+        // The rest of the match in one upload: hundreds of "moves/N" entries in one event.
+        updates.moves.AddRange(played.Skip(4));
+        updates.nturn = 1;
         updates.gameFinished = true;
         updates.winnerId = b.uid;
         b.games.PushGameUpdates(gid, updates, force: false);

@@ -84,6 +84,8 @@ public class JsonTreeTests
     [InlineData("{\"u\":{\"nturn\":0}}", "patch", "/u", "{\"moves/0\":{\"c\":1},\"nturn\":1}", "{\"u\":{\"nturn\":1,\"moves\":[{\"c\":1}]}}")]
     [InlineData("[1,2]", "put", "/1", "5", "[1,5]")]
     [InlineData("[1]", "put", "/2", "4", "[1,null,4]")]
+    // many appended entries in one event, listed in text order: applied in index order, the array stays one
+    [InlineData("{\"m\":[0,1]}", "patch", "/", "{\"m/10\":10,\"m/2\":2,\"m/3\":3,\"m/4\":4,\"m/5\":5,\"m/6\":6,\"m/7\":7,\"m/8\":8,\"m/9\":9}", "{\"m\":[0,1,2,3,4,5,6,7,8,9,10]}")]
     // an index far past the end makes the array a map, as the cloud would show it
     [InlineData("[1]", "put", "/9", "4", "{\"0\":1,\"9\":4}")]
     public void PatchJsonAppliesStreamEvents(string before, string kind, string path, string data, string after)

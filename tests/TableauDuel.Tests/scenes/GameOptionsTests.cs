@@ -22,4 +22,17 @@ public class GameOptionsTests
         Assert.False(plain.bot.bot);
         Assert.Null(plain.localMatch);
     }
+
+    [Theory]
+    [InlineData("replay a.json --size 800x600", "a.json", null)]
+    [InlineData("replay --match -Mabc --size 800x600", null, "-Mabc")]
+    [InlineData("replay", null, null)]
+    public void The_replay_command_takes_a_file_or_a_match(string line, string? file, string? match)
+    {
+        Assert.Equal(new ReplayOptions(file, match), GameOptions.Parse(line.Split(' ')).replay);
+    }
+
+    [Fact]
+    public void Without_the_command_word_there_is_no_replay() =>
+        Assert.Null(GameOptions.Parse(["--local-match", "replay"]).replay);
 }

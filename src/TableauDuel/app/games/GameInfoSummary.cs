@@ -24,6 +24,13 @@ public class GameInfoSummary
 }
 
 /// <summary>The chat of one match as handed to the chat screen.</summary>
+/// <summary>Why a match counts for nobody: its record broke the rules, or changed after it was seen.</summary>
+public sealed record MatchDispute(bool rewritten, string detail)
+{
+    /// <summary>The games list's line for the match.</summary>
+    public string message => rewritten ? "This match was changed after it was played" : "This match ended with an invalid move";
+}
+
 public class ChatState
 {
     public string gameid = "";

@@ -121,6 +121,11 @@ public sealed class PushMessaging
 
     string? _sentFCMToken;
     string? _sentFirebaseUserID;
+    // The last upload's outcome: a failed one is sent again after the backoff's wait.
+    bool _tokenUploading, _tokenUploadFailed;
+    float _tokenRetryAt;
+    /// <summary>Waits between tries of a failed token upload (settable, so tests need not wait long).</summary>
+    public Backoff tokenBackoff = new(first: 1f, max: 60f, firstRetryAtOnce: true);
     DataStore.Monitor? _messageBox;
     string _messageBoxUser = "";
     bool _registered;
@@ -162,17 +167,33 @@ public sealed class PushMessaging
 
     /// <summary>
     /// Per frame: uploads the token when the user is signed in (<paramref name="signedInUserId"/>
-    /// not "") and the token or the user differs from the last upload. A failed upload is not
-    /// repeated until one of them changes.
+    /// not "") and the token or the user differs from the last upload. A failed upload is sent again
+    /// after the backoff's wait; one upload is in flight at a time.
     /// </summary>
     public void UpdateTokenUpload(DataStore? store, string signedInUserId)
     {
-        if (store == null || string.IsNullOrEmpty(signedInUserId) || fcmToken.Length == 0) return;
-        if (signedInUserId == _sentFirebaseUserID && fcmToken == _sentFCMToken) return;
-        Log.Info("PUT TOKEN DATA");
+        if (store == null || string.IsNullOrEmpty(signedInUserId) || fcmToken.Length == 0 || _tokenUploading) return;
+        bool changed = signedInUserId != _sentFirebaseUserID || fcmToken != _sentFCMToken;
+        if (!changed && (!_tokenUploadFailed || Time.realtimeSinceStartup < _tokenRetryAt)) return;
+        if (changed) tokenBackoff.Reset();
+        Log.Info(changed ? "PUT TOKEN DATA" : $"PUT TOKEN DATA (retry {tokenBackoff.failures})");
+        _tokenUploading = true;
         store.PutData(DbPaths.Tokens(signedInUserId), RecordSerializer.ToJson(new FCMTokenInfo { token = fcmToken }), "",
-            answer => Log.Warn("FAILED TO PUT TOKEN: " + answer),
-            () => Log.Info("PUT TOKEN SUCCESS"));
+            answer =>
+            {
+                _tokenUploading = false;
+                _tokenUploadFailed = true;
+                float wait = tokenBackoff.Fail();
+                _tokenRetryAt = Time.realtimeSinceStartup + wait;
+                Log.Warn($"FAILED TO PUT TOKEN: {answer}; trying again in {wait:0.#} s");
+            },
+            () =>
+            {
+                _tokenUploading = false;
+                _tokenUploadFailed = false;
+                tokenBackoff.Reset();
+                Log.Info("PUT TOKEN SUCCESS");
+            });
         tokenUploads++;
         _sentFCMToken = fcmToken;
         _sentFirebaseUserID = signedInUserId;

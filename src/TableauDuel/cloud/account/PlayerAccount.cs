@@ -139,8 +139,16 @@ public sealed class PlayerAccount : Component
     {
         if (PlayerAccountInfo.TryParse(body, out var working) && PlayerAccountInfo.TryParse(body, out var online))
         {
-            if (working.UpdateToLatestVersion(DeleteAllGames)) _dirty = true;
-            online.UpdateToLatestVersion(DeleteAllGames);
+            // A legacy document is migrated once, from the stored copy: its one-time actions run once and the
+            // version is raised, while the counters stay the ones stored. The stored balance never took the
+            // old coin reset, so it is the player's real one, and both copies show it.
+            if (online.version != PlayerAccountInfo.latestVersion)
+            {
+                online.Clone().UpdateToLatestVersion(DeleteAllGames);
+                working.SkipToLatestVersion();
+                online.SkipToLatestVersion();
+                _dirty = true;
+            }
             if (displayName == "") displayName = online.displayName;
             else if (displayName != working.displayName || photoUrl != working.photoUrl)
             {

@@ -103,21 +103,28 @@ public sealed class PlayerAccountInfo
         intFields = intFields.Select(f => f.Clone()).ToList(),
     };
 
-    /// <summary>What changed since <paramref name="older"/>: counter and avatar differences, the rest as now.</summary>
+    /// <summary>A delta's avatarID when the avatar did not change.</summary>
+    public const int AvatarUnchanged = -1;
+
+    /// <summary>
+    /// What changed since <paramref name="older"/>: counter differences, the avatar as its new value (or
+    /// <see cref="AvatarUnchanged"/>), the rest as now. An avatar is a choice, not an amount: two devices
+    /// choosing at once must leave one of their choices, never the sum of their changes.
+    /// </summary>
     public PlayerAccountInfo GetDeltaFrom(PlayerAccountInfo older) => new()
     {
         displayName = displayName,
-        avatarID = avatarID - older.avatarID,
+        avatarID = avatarID == older.avatarID ? AvatarUnchanged : avatarID,
         intFields = intFields.Select(f => new IntAccountField { name = f.name, value = f.value - older.GetIntField(f.name) }).ToList(),
         talentAccountState = talentAccountState,
         version = version,
     };
 
-    /// <summary>Adds a delta: counters and the avatar add up; name, talents and version are taken over.</summary>
+    /// <summary>Adds a delta: counters add up; a changed avatar, the name, talents and version are taken over.</summary>
     public void ApplyDelta(PlayerAccountInfo delta)
     {
         if (!string.IsNullOrEmpty(delta.displayName)) displayName = delta.displayName;
-        avatarID += delta.avatarID;
+        if (delta.avatarID != AvatarUnchanged) avatarID = delta.avatarID;
         foreach (var f in delta.intFields)
             SetIntField(f.name, GetIntField(f.name) + f.value);
         talentAccountState = delta.talentAccountState;

@@ -30,7 +30,7 @@ public sealed partial class LoginController
 
     public void SignInFacebook()
     {
-        if (_signingInFacebook || (_signInRunning && !_linkingToFacebook)) return;
+        if (_signingInFacebook || (_signInRunning && !_linkingToFacebook) || !cloudReady) return;
         if (facebook is not { } sdk)
         {
             Log.Error("Facebook: no SDK is available");

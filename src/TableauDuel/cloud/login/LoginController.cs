@@ -27,7 +27,6 @@ public sealed partial class LoginController : Component, IIdTokenSource
     AuthResponse? _authInfo;
     string _defaultDisplayName = "Guest";
     float _connectionExpiryTime = -1;
-    string _loginCookie = "";
     /// <summary>The text of the sign-in answer in use, so a refresh without a cookie starts from it as a cookie would.</summary>
     string _loginAnswer = "";
     List<ErrorMessageEntry> _infoMessages = new();
@@ -85,15 +84,10 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public string defaultDisplayName { get => _defaultDisplayName; set => _defaultDisplayName = value; }
 
     string Prefix => Client?.clientPrefix ?? "Game.";
-    string CookieKey => Prefix + "LoginCookie";
-    string RememberKey => Prefix + "RememberPassword";
-    /// <summary>
-    /// "GuestDisplayName" for the game's own client, as it always was; a second client in the same
-    /// profile (the harness's "Test.", a bot) keeps its guest name under its own prefix, so one
-    /// guest's name never becomes the other's.
-    /// </summary>
-    string GuestNameKey => Prefix == "Game." ? "GuestDisplayName" : Prefix + "GuestDisplayName";
     static ISettingsStore Store => Settings.store;
+    SessionStore? _session;
+    /// <summary>The sign-in this client keeps between runs (cookie, remember flag, guest name).</summary>
+    public SessionStore session => _session ??= new SessionStore(() => Prefix, () => Settings.store);
     ISignInEvents? Client => gameClient ??= FromClient<ISignInEvents>();
     DataStore? Data => FromClient<DataStore>();
     PlayerAccount? OwnAccount => FromClient<PlayerAccount>();
@@ -101,21 +95,13 @@ public sealed partial class LoginController : Component, IIdTokenSource
     /// <summary>The cached cookie, else the stored one; setting it changes only the cache.</summary>
     public string loginCookie
     {
-        get => _loginCookie != "" ? _loginCookie : Store.GetString(CookieKey, "");
-        set => _loginCookie = value ?? "";
+        get => session.cookie;
+        set => session.cookie = value;
     }
 
-    void ClearLoginCookie()
-    {
-        _loginCookie = "";
-        Store.DeleteKey(CookieKey);
-    }
+    void ClearLoginCookie() => session.ClearCookie();
 
-    void StoreLoginCookie(string json)
-    {
-        _loginCookie = json;
-        Store.SetString(CookieKey, json, protect: true);
-    }
+    void StoreLoginCookie(string json) => session.StoreCookie(json);
 
     // ---- lifecycle ----
 
@@ -151,7 +137,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
             StartBotMode(options);
             yield break;
         }
-        _rememberPasswdToggle.isOn = Store.GetInt(RememberKey, 1) > 0;
+        _rememberPasswdToggle.isOn = session.remember;
         if (!_rememberPasswdToggle.isOn) yield break;
         if (loginCookie == "")
         {
@@ -172,7 +158,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         _passwdInput.text = _registerPasswdInput.text = _registerConfirmPasswdInput.text = o.passwd;
         _registerDisplayNameInput.text = o.nick;
         Client?.EnterBotMode();
-        _loginCookie = "";
+        session.cookie = "";
         Store.DeleteKey("Bot.LoginCookie");
         if (OwnAccount is { } account) account.displayName = o.nick;
         _defaultDisplayName = o.nick;
@@ -228,16 +214,22 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     // ---- operations of the screens ----
 
+    /// <summary>
+    /// The cloud to sign in to is known. The sign-in screen shows before that (the embedded cloud
+    /// starts beside the window); its buttons wait for it.
+    /// </summary>
+    public bool cloudReady => config != null;
+
     public void Login()
     {
-        if (_signInRunning) return;
+        if (_signInRunning || !cloudReady) return;
         Log.Info("LOGIN: " + Log.MaskEmail(_emailInput.text));
         BeginSignIn(DoLogin(false, false));
     }
 
     public void Register()
     {
-        if (_signInRunning) return;
+        if (_signInRunning || !cloudReady) return;
         ClearLoginCookie();
         BeginSignIn(DoLogin(true, false));
     }
@@ -508,7 +500,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         var toggle = register ? _registerRememberPasswdToggle : _rememberPasswdToggle;
         if (toggle.isOn)
         {
-            Store.SetInt(RememberKey, 1);
+            session.Remember();
             StoreLoginCookie(r.body);
         }
     }
@@ -602,14 +594,14 @@ public sealed partial class LoginController : Component, IIdTokenSource
             name = _defaultDisplayName;
             if (!register)
             {
-                if (Store.HasKey(GuestNameKey)) name = Store.GetString(GuestNameKey, name);
+                if (session.guestName is { } kept) name = kept;
             }
             else if (_guestDisplayNameInput.text != "")
             {
                 name = _guestDisplayNameInput.text;
-                Store.SetString(GuestNameKey, name);
+                session.guestName = name;
             }
-            else Store.DeleteKey(GuestNameKey);
+            else session.guestName = null;
             info.displayName = name;
             if (register && !isBot)
             {

@@ -33,6 +33,14 @@ public sealed class PlayerTimer : Component
     }
 }
 
+/// <summary>One player's panel on the board: avatar, name, cards left as a number and as a bar.</summary>
+public sealed class PlayerPanel : Component
+{
+    public Image avatar = null!;
+    public Text playerName = null!, caption = null!, cardsLeft = null!;
+    public FillBar bar = null!;
+}
+
 /// <summary>A horizontal bar filled from the left.</summary>
 public sealed class FillBar : Graphic
 {

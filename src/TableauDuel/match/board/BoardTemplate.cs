@@ -170,6 +170,22 @@ public sealed partial class GameView
         return o.AddComponent(new Image { raycastTarget = false });
     }
 
+    /// <summary>One player's panel: avatar and name, the cards left as a number and a bar.</summary>
+    static PlayerPanel PlayerPanel(SceneObject parent, string name, Vector2 centre, string defaultName, Color barColor)
+    {
+        var o = Panel(parent, name, centre, PlayerPanelSize);
+        return o.AddComponent(new PlayerPanel
+        {
+            avatar = PanelAvatar(o),
+            playerName = Label(o, "Name", defaultName, 26, new Vector2(180, 34), new Vector2(232, 36), bold: true),
+            caption = Label(o, "CardsCaption", "Cards left", 19, new Vector2(156, 84), new Vector2(280, 26), color: Color.FromHex("#B8D8C4")),
+            cardsLeft = Label(o, "Cards", "24", 40, new Vector2(156, 122), new Vector2(280, 48), bold: true),
+            bar = Bar(o, "Bar", new Vector2(156, 168), new Vector2(280, 14), barColor),
+        });
+    }
+
+    static readonly Vector2 PlayerPanelSize = new(312, 196);
+
     static SceneObject Panel(SceneObject parent, string name, Vector2 centre, Vector2 size, Color? color = null)
     {
         var o = new SceneObject(name, parent);
@@ -185,21 +201,12 @@ public sealed partial class GameView
         var soft = Color.FromHex("#B8D8C4");
 
         // Player panels, left: the opponent at the top, the local player at the bottom.
-        var opp = Panel(back, "OpponentPanel", new Vector2(180, 112), new Vector2(312, 196));
-        OrientedPlace.Set(opp, BoardLayout.Portrait.OpponentPanel);
-        hud.opponentAvatar = PanelAvatar(opp);
-        hud.opponentName = Label(opp, "Name", "Opponent", 26, new Vector2(180, 34), new Vector2(232, 36), bold: true);
-        Label(opp, "CardsCaption", "Cards left", 19, new Vector2(156, 84), new Vector2(280, 26), color: soft);
-        hud.opponentCount = Label(opp, "Cards", "24", 40, new Vector2(156, 122), new Vector2(280, 48), bold: true);
-        hud.opponentBar = Bar(opp, "Bar", new Vector2(156, 168), new Vector2(280, 14), Color.FromHex("#E0736B"));
-
-        var me = Panel(back, "LocalPanel", new Vector2(180, BoardLayout.BannerTop - 8 - 98), new Vector2(312, 196));
-        OrientedPlace.Set(me, BoardLayout.Portrait.LocalPanel);
-        hud.localAvatar = PanelAvatar(me);
-        hud.localName = Label(me, "Name", "You", 26, new Vector2(180, 34), new Vector2(232, 36), bold: true);
-        Label(me, "CardsCaption", "Cards left", 19, new Vector2(156, 84), new Vector2(280, 26), color: soft);
-        hud.localCount = Label(me, "Cards", "24", 40, new Vector2(156, 122), new Vector2(280, 48), bold: true);
-        hud.localBar = Bar(me, "Bar", new Vector2(156, 168), new Vector2(280, 14), gold);
+        var opp = PlayerPanel(back, "OpponentPanel", new Vector2(180, 112), "Opponent", Color.FromHex("#E0736B"));
+        OrientedPlace.Set(opp.sceneObject, BoardLayout.Portrait.OpponentPanel);
+        (hud.opponentAvatar, hud.opponentName, hud.opponentCount, hud.opponentBar) = (opp.avatar, opp.playerName, opp.cardsLeft, opp.bar);
+        var me = PlayerPanel(back, "LocalPanel", new Vector2(180, BoardLayout.BannerTop - 8 - 98), "You", gold);
+        OrientedPlace.Set(me.sceneObject, BoardLayout.Portrait.LocalPanel);
+        (hud.localAvatar, hud.localName, hud.localCount, hud.localBar) = (me.avatar, me.playerName, me.cardsLeft, me.bar);
 
         // Balance between the two, and whose turn it is.
         var mid = Panel(back, "TurnPanel", new Vector2(180, 360), new Vector2(312, 200));

@@ -54,7 +54,7 @@ public sealed partial class GameView
         // 16. Replay.
         ReplayStep();
         // 17. Your-turn effect: the player should draw.
-        hud.SetYourTurnEffect(localPlayerTurn && clickableCardId != -1 && !matchOver);
+        hud.SetYourTurnEffect(localPlayerTurn && clickableCardId != -1 && !matchOver && !watchOnly);
         // 18. Banners.
         if (!localPlayerTurn) ShowOppnentTurnVisuals();
         else if (!hasShownYourTurn)
@@ -64,7 +64,7 @@ public sealed partial class GameView
         }
         hud.turnHint.text = TurnHint();
         hud.ShowStocks(hintStock, undoStock, openShop != null,
-            hintAllowed: localPlayerTurn && !matchOver, undoAllowed: _undos.Count > 0 && localPlayerTurn && !matchOver);
+            hintAllowed: localPlayerTurn && !matchOver && !watchOnly, undoAllowed: _undos.Count > 0 && localPlayerTurn && !matchOver);
         // 19. Heartbeat and opponent presence.
         boardSync.Heartbeat(this);
     }
@@ -73,6 +73,7 @@ public sealed partial class GameView
     public void UpdatePlayerTimeCounter()
     {
         if (_model == null) return;
+        if (watchOnly) { hud.timer.sceneObject.SetActive(false); return; }
         float dt = Time.deltaTime;
         // A time-out ends a drag first, as if the card were released; the drop may add time.
         if (_model.localPlayerTurn && _model.gameTimed && _model._countingLocalPlayerTurn && !animating
@@ -120,7 +121,7 @@ public sealed partial class GameView
 
     void UpdateComputerOpponent()
     {
-        if (_bot == null || _model == null) return;
+        if (_bot == null || _model == null || watchOnly) return;
         if (!_model.ComputerOpponentMayAct(animating, allMovesExecuted)) return;
         var action = _bot.Think(Time.time);
         if (action == null) return;
@@ -182,7 +183,7 @@ public sealed partial class GameView
     /// <summary>What the local player should do next, in a few words.</summary>
     string TurnHint()
     {
-        if (_model == null || matchOver) return "";
+        if (_model == null || matchOver || watchOnly) return "";
         if (!localPlayerTurn) return "";
         if (_model.CountHandCards(_model.localSide) == 0)
             return clickableCardId != -1 ? "Click your deck to draw" : "";

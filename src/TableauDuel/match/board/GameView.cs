@@ -19,12 +19,16 @@ public sealed partial class GameView : Component
         public List<PlayingCard> cards = new();
         public int sourceStack;
         public int targetStack;
+        /// <summary>The combo counters before the drag; taking it back puts them back.</summary>
+        public ComboCounters combosBefore;
     }
 
     // ---- Authored settings ----
     public float cardMoveTime = 0.5f;
     public int _numCardsInPlayerHand = 3;
     public bool syncGameToCloud = true;
+    /// <summary>A replay: the board only shows the moves it is handed (no input, clock, hints or computer turns).</summary>
+    public bool watchOnly;
     public bool allowCheating;
     public bool forceImmediateVictory;
     public bool forceImmediateDefeat;
@@ -71,6 +75,7 @@ public sealed partial class GameView : Component
     readonly List<CardStack>[] _allPlayerStacks = [new(), new()];
     readonly HashSet<int> _movesToSkip = new();
     readonly List<UndoRecord> _undos = new();
+    ComboCounters? _combosBeforeLastMove;
     int _animating;
     bool _localPlayerDataDirty, _gameUpdatesDirty;
     public bool hasShownYourTurn;
@@ -125,7 +130,7 @@ public sealed partial class GameView : Component
     bool allMovesExecuted => localPlayerInfo.animationsPlayed >= _state.updates.moves.Count;
     public int clickableCardId => _model?.ClickableCardId(animating) ?? -1;
     /// <summary>The local player may pick cards up: their turn, and the match not over.</summary>
-    public bool pickUpAllowed => _model != null && _model.localPlayerTurn && !_model.matchOver;
+    public bool pickUpAllowed => _model != null && !watchOnly && _model.localPlayerTurn && !_model.matchOver;
     public bool anyCardDragging
     {
         get
@@ -244,6 +249,7 @@ public sealed partial class GameView : Component
         ClearHint();
         int source = FindStackWithCard(request.card);
         bool wasLocalTurn = localPlayerTurn;
+        if (!request.isRunFollower) _combosBeforeLastMove = _model.CaptureCombos();
         var result = _model.MoveCardToStack(request);
         if (result.made) LearnFromMove(source, targetStackIndex, wasLocalTurn);
         AfterModelMove(result, animate: !request.testedByRules || request.fly, byLocalPlayer: false);
@@ -371,6 +377,7 @@ public sealed partial class GameView : Component
     /// <summary>A tap on a card: the deck card the player must draw from draws a hand.</summary>
     public void CardClicked(int cardid)
     {
+        if (watchOnly) return;
         int clickable = clickableCardId;
         Log.Info($"CARD CLICKED: {cardid} / {clickable}");
         if (cardid == clickable && !animationsProcessing) DrawCards();
@@ -414,7 +421,11 @@ public sealed partial class GameView : Component
     // ---- Undo list (taking back is with the hints) ----
 
     public void RecordUndoableMove(List<PlayingCard> cards, int sourceStack, int targetStack) =>
-        _undos.Add(new UndoRecord { cards = new List<PlayingCard>(cards), sourceStack = sourceStack, targetStack = targetStack });
+        _undos.Add(new UndoRecord
+        {
+            cards = new List<PlayingCard>(cards), sourceStack = sourceStack, targetStack = targetStack,
+            combosBefore = _combosBeforeLastMove ?? _model?.CaptureCombos() ?? default,
+        });
 
     public void ClearUndoableMoves() => _undos.Clear();
 

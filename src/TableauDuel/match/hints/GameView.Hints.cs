@@ -47,7 +47,7 @@ public sealed partial class GameView
     public void GetHint(bool freeHint)
     {
         // A finished board helps no one and charges nothing.
-        if (_model == null || _bot == null || matchOver) return;
+        if (_model == null || _bot == null || matchOver || watchOnly) return;
         if (!freeHint && hintStock <= 0)
         {
             Log.Info("No hints left; opening the shop");
@@ -98,7 +98,7 @@ public sealed partial class GameView
     /// <summary>Every frame: keeps the last hint time, and gives a teaching hint after an idle spell on the player's turn.</summary>
     void TrackHints()
     {
-        if (_model == null) return;
+        if (_model == null || watchOnly) return;
         if (hintShowing) _lastHintTime = Time.time;
         // The tutorial's own marks teach while a step is current.
         if (!localPlayerTurn || animationsProcessing || matchOver || tutorial.stepCurrent) return;
@@ -159,6 +159,9 @@ public sealed partial class GameView
         }
         for (int i = 0; i < record.cards.Count; i++)
             MoveCardToStack(new MoveRequest(record.cards[i].cardid, record.sourceStack, (i > 0 ? MoveOrigin.RunFollower : MoveOrigin.Replay)) { leadsRun = i == 0 && record.cards.Count > 1 });
+        // The take-back moves are no combo of their own, and the drag they undo no longer counts.
+        _model.RestoreCombos(record.combosBefore);
+        UploadLocalPlayerData();
         if (!free) account.AddInt(BoardAccountFields.undo, -1);
         Log.Info($"Undo{(free ? " (free)" : "")}: {record.cards.Count} card(s) back to {record.sourceStack}");
         return true;

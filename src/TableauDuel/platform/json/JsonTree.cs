@@ -143,7 +143,9 @@ public static class JsonTree
             if (replace) { node = obj; return; }
             if (node is not Dictionary<string, object?> target) node = target = new Dictionary<string, object?>();
             if (obj is Dictionary<string, object?> entries)
-                foreach (var (k, v) in entries)
+                // Index keys in number order ("moves/9" before "moves/10"), whatever order the event lists
+                // them in, so entries appended to an array keep it an array.
+                foreach (var (k, v) in entries.OrderBy(e => e.Key, PathOrder.Instance))
                 {
                     // A multi-path update names deep children by their path ("moves/12"): each is a put there.
                     if (k.Contains('/')) PatchJson(k, v, ref node, replace: true);
@@ -174,6 +176,23 @@ public static class JsonTree
         map.TryGetValue(segment, out var child);
         PatchJson(rest, obj, ref child, replace);
         map[segment] = child;
+    }
+
+    sealed class PathOrder : IComparer<string>
+    {
+        public static readonly PathOrder Instance = new();
+
+        public int Compare(string? a, string? b)
+        {
+            var x = (a ?? "").Split('/');
+            var y = (b ?? "").Split('/');
+            for (int i = 0; i < Math.Min(x.Length, y.Length); i++)
+            {
+                int c = long.TryParse(x[i], out var m) && long.TryParse(y[i], out var n) ? m.CompareTo(n) : string.CompareOrdinal(x[i], y[i]);
+                if (c != 0) return c;
+            }
+            return x.Length.CompareTo(y.Length);
+        }
     }
 
     static Dictionary<string, object?> ToMap(List<object?> list)

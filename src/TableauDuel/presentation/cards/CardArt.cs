@@ -19,8 +19,18 @@ public static class CardArt
 
     public static readonly Color red = Color.FromHex("#C8202A");
     public static readonly Color black = Color.FromHex("#1A1A1E");
+    /// <summary>The four-colour deck's clubs and diamonds.</summary>
+    public static readonly Color green = Color.FromHex("#1E8A3C");
+    public static readonly Color blue = Color.FromHex("#1F5FC8");
     static readonly Color paper = Color.FromHex("#FCFBF6");
     static readonly Color edge = Color.FromHex("#8E8E86");
+    // High contrast: white paper, a near-black edge and deeper inks.
+    static readonly Color contrastPaper = Color.FromHex("#FFFFFF");
+    static readonly Color contrastEdge = Color.FromHex("#202020");
+    static readonly Color contrastRed = Color.FromHex("#B00010");
+    static readonly Color contrastBlack = Color.FromHex("#000000");
+    static readonly Color contrastGreen = Color.FromHex("#006B24");
+    static readonly Color contrastBlue = Color.FromHex("#0036A8");
 
     /// <summary>Shadow margin of each atlas cell beyond the card, right and below, in layout units.</summary>
     public const float ShadowMargin = 4;
@@ -28,40 +38,77 @@ public static class CardArt
     static int CellW => W + (int)(ShadowMargin * TextureScale) + Gap;
     static int CellH => H + (int)(ShadowMargin * TextureScale) + Gap;
 
-    static Sprite? _atlas;
-    static readonly Sprite?[] _cells = new Sprite?[CardFace.Count + 1];
+    // One atlas per style, painted when first drawn (a cache of drawn art).
+    static readonly Dictionary<CardStyle, Sprite> _atlases = new();
+    static readonly Dictionary<CardStyle, Sprite?[]> _cells = new();
 
-    static Sprite atlas => _atlas ??= Sprite.Render(Columns * CellW, Rows * CellH, PaintAtlas);
+    /// <summary>The style faces are drawn in; the settings screen changes it, the board redraws at once.</summary>
+    public static CardStyle style { get; set; }
+
+    static Sprite Atlas(CardStyle s)
+    {
+        if (!_atlases.TryGetValue(s, out var a)) _atlases[s] = a = Sprite.Render(Columns * CellW, Rows * CellH, r => PaintAtlas(r, s));
+        return a;
+    }
 
     /// <summary>A card's face with its shadow: draw it over the card rectangle grown by <see cref="ShadowMargin"/>.</summary>
-    public static Sprite Face(int cardid) => Cell(cardid);
+    public static Sprite Face(int cardid) => Cell(cardid, style);
 
-    public static Sprite back => Cell(CardFace.Count);
+    public static Sprite Face(int cardid, CardStyle s) => Cell(cardid, s);
 
-    static Sprite Cell(int i) => _cells[i] ??= atlas.Sub(new Rect(i % Columns * CellW, i / Columns * CellH,
-        W + ShadowMargin * TextureScale, H + ShadowMargin * TextureScale));
+    public static Sprite back => Cell(CardFace.Count, style);
 
-    static void PaintAtlas(IRenderer r)
+    static Sprite Cell(int i, CardStyle s)
+    {
+        if (!_cells.TryGetValue(s, out var cells)) _cells[s] = cells = new Sprite?[CardFace.Count + 1];
+        return cells[i] ??= Atlas(s).Sub(new Rect(i % Columns * CellW, i / Columns * CellH,
+            W + ShadowMargin * TextureScale, H + ShadowMargin * TextureScale));
+    }
+
+    /// <summary>Paints the whole atlas of a style: the 52 faces in card-id order, then the back.</summary>
+    public static void PaintAtlas(IRenderer r, CardStyle s)
     {
         for (int i = 0; i <= CardFace.Count; i++)
         {
             var at = Matrix3x2.CreateTranslation(i % Columns * CellW, i / Columns * CellH);
             float k = TextureScale;
             r.FillRect(at, new Rect(1.5f * k, 2.5f * k, W, H), new Color(0, 0, 0, 0.24f), 7 * k);
-            if (i < CardFace.Count) PaintFace(r, at, CardFace.OfId(i));
+            if (i < CardFace.Count) PaintFace(r, at, CardFace.OfId(i), s);
             else PaintBack(r, at);
         }
     }
 
     public static string RankText(int value) => value switch { 1 => "A", 11 => "J", 12 => "Q", 13 => "K", _ => value.ToString() };
 
-    public static Color SuitColor(Suit s) => s is Suit.Hearts or Suit.Diamonds ? red : black;
+    public static Color SuitColor(Suit s) => SuitColor(s, default);
 
-    static void PaintFace(IRenderer r, Matrix3x2 m, CardFace card)
+    public static Color SuitColor(Suit s, CardStyle style) => (s, style.fourColour, style.highContrast) switch
+    {
+        (Suit.Clubs, true, false) => green,
+        (Suit.Diamonds, true, false) => blue,
+        (Suit.Clubs, true, true) => contrastGreen,
+        (Suit.Diamonds, true, true) => contrastBlue,
+        (Suit.Hearts or Suit.Diamonds, _, false) => red,
+        (Suit.Hearts or Suit.Diamonds, _, true) => contrastRed,
+        (_, _, false) => black,
+        _ => contrastBlack,
+    };
+
+    /// <summary>The court cards' panel: a pale shade of the suit's colour (white in high contrast).</summary>
+    public static Color CourtTint(Suit s, CardStyle style) => style.highContrast ? contrastPaper : (s, style.fourColour) switch
+    {
+        (Suit.Clubs, true) => Color.FromHex("#E0F0E4"),
+        (Suit.Diamonds, true) => Color.FromHex("#E0E8F8"),
+        (Suit.Hearts or Suit.Diamonds, _) => Color.FromHex("#FBE3E1"),
+        _ => Color.FromHex("#E4E8F0"),
+    };
+
+    static void PaintFace(IRenderer r, Matrix3x2 m, CardFace card, CardStyle style)
     {
         float radius = 7 * TextureScale;
-        r.FillRect(m, new Rect(0, 0, W, H), paper, radius, edge, 1.5f * TextureScale);
-        var ink = SuitColor(card.suit);
+        if (style.highContrast) r.FillRect(m, new Rect(0, 0, W, H), contrastPaper, radius, contrastEdge, 2.5f * TextureScale);
+        else r.FillRect(m, new Rect(0, 0, W, H), paper, radius, edge, 1.5f * TextureScale);
+        var ink = SuitColor(card.suit, style);
         string rank = RankText(card.value);
 
         // Both corners: rank with a small suit beside it, so a fanned stack still shows it.
@@ -73,7 +120,7 @@ public static class CardArt
         if (card.value >= 11)
         {
             var panel = new Rect(15 * TextureScale, 27 * TextureScale, W - 30 * TextureScale, H - 54 * TextureScale);
-            var tintBg = card.suit is Suit.Hearts or Suit.Diamonds ? Color.FromHex("#FBE3E1") : Color.FromHex("#E4E8F0");
+            var tintBg = CourtTint(card.suit, style);
             r.FillRect(m, panel, tintBg, 5 * TextureScale, Color.FromHex("#C9A23A"), 1.5f * TextureScale);
             float fs = 30 * TextureScale;
             var size = r.MeasureText(rank, fs, true);

@@ -73,11 +73,16 @@ public sealed partial class ChatWindow
         // Built inactive so the window is live only once it is opened, and fields are set first.
         var o = SocialLayout.Place(parent, "ChatWindow", windowCenter, windowSize, active: false);
         o.AddComponent(new Panel { color = SocialLayout.panelFill });
-        var title = SocialLayout.Place(o, "Title", new Vector2(windowSize.X / 2 - 16, 28), new Vector2(windowSize.X - 72, 36))
-            .AddComponent(new Text { text = "Chat", fontSize = 26, bold = true, color = UiTheme.accent, alignment = TextAlignment.MiddleLeft });
-        _ = title;
+        // A column: the header row, the messages taking the room that is left, the input field.
+        var column = o.AddComponent(new VerticalStack { spacing = 10, padding = new Padding(14, 8, 14, 15), childAlignment = Align.Stretch });
+        var header = Widgets.Object("Header", o, new Vector2(windowSize.X - 28, 40));
+        var headerRow = header.AddComponent(new HorizontalStack { spacing = 8, childAlignment = Align.Center, padding = new Padding(4, 0, 0, 0) });
+        var title = new SceneObject("Title", header).AddComponent(new Text { text = "Chat", fontSize = 26, bold = true, color = UiTheme.accent, alignment = TextAlignment.MiddleLeft });
+        title.rectTransform.sizeDelta = new Vector2(0, 36);
+        title.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
 
-        var log = SocialLayout.Place(o, "Messages", new Vector2(windowSize.X / 2, 50 + (windowSize.Y - 130) / 2), new Vector2(windowSize.X - 28, windowSize.Y - 130));
+        var log = Widgets.Object("Messages", o, new Vector2(windowSize.X - 28, 0));
+        log.AddComponent(new LayoutElement { flexible = 1 });
         log.AddComponent(new Image { color = new Color(0, 0, 0, 0.28f), cornerRadius = 12, raycastTarget = false });
         log.AddComponent<RectMask>();
         var text = new SceneObject("Text", log).AddComponent(new Text
@@ -89,11 +94,17 @@ public sealed partial class ChatWindow
 
         var input = BuildInput(o, new Vector2(windowSize.X / 2, windowSize.Y - 40), new Vector2(windowSize.X - 28, 50));
 
-        // The count of typed characters sits in the title row, between the title and the close button.
-        var counter = SocialLayout.Place(o, "Counter", new Vector2(windowSize.X - 110, 28), new Vector2(90, 24), active: false)
-            .AddComponent(new Text { fontSize = 16, bold = true, color = UiTheme.text, alignment = TextAlignment.MiddleRight, wrap = false, raycastTarget = false });
-        var window = o.AddComponent(new ChatWindow { _client = client, _chatText = text, _input = input, _counter = counter });
-        Widgets.CreateButton(o, "Close", "X", new Vector2(40, 40), window.Close, new Vector2(windowSize.X / 2 - 30, -windowSize.Y / 2 + 28));
+        var window = o.AddComponent(new ChatWindow { _client = client, _chatText = text, _input = input });
+        // The count of typed characters sits in the header row, between the title and the close button.
+        var counter = new SceneObject("Counter", header, active: false).AddComponent(new Text
+        {
+            fontSize = 16, bold = true, color = UiTheme.text, alignment = TextAlignment.MiddleRight, wrap = false, raycastTarget = false,
+        });
+        counter.rectTransform.sizeDelta = new Vector2(80, 24);
+        window._counter = counter;
+        Widgets.CreateButton(header, "Close", "X", new Vector2(40, 40), window.Close);
+        headerRow.Layout();
+        column.Layout();
 
         var button = SocialLayout.IconButton(parent, "ChatButton", buttonCenter, buttonSize, ChatIcon, "Chat", window.Toggle);
         var marker = SocialLayout.Place(button.sceneObject, "NewChatIcon", new Vector2(buttonSize.X - 8, 8), new Vector2(24, 24), active: false);

@@ -82,7 +82,11 @@ public sealed partial class ChatWindow : Component
         if (_counter == null || _input == null) return;
         int limit = _input.characterLimit, length = _input.text.Length;
         bool show = limit > 0 && length >= limit - CounterFrom;
-        if (_counter.sceneObject.activeSelf != show) _counter.sceneObject.SetActive(show);
+        if (_counter.sceneObject.activeSelf != show)
+        {
+            _counter.sceneObject.SetActive(show);
+            _counter.sceneObject.parent?.GetComponent<HorizontalStack>()?.Layout();
+        }
         if (!show) return;
         _counter.text = $"{length}/{limit}";
         _counter.color = length >= limit ? Color.FromHex("#FF8A80") : UiTheme.text with { a = 0.75f };

@@ -35,6 +35,9 @@ public sealed class GameInfoMenu : Component, IGamesListView
     readonly List<GameInfoPanel> _loadingGames = new();
     readonly Dictionary<string, GameInfoPanel> _panels = new();
 
+    /// <summary>A panel's finish sequence is playing; the other panels wait for it.</summary>
+    public bool sequenceRunning => _panels.Values.Any(p => p is { destroyed: false, isRunningCleanupSequence: true });
+
     public bool focusing;
     public float scrollValueOrig, scrollValueCurrent;
     public float lerpTime = 1;

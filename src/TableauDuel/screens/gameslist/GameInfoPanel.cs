@@ -126,9 +126,19 @@ public sealed class GameInfoPanel : Component
         StopCoroutine(_finishGameCo);
         _finishGameCo = null;
         isRunningCleanupSequence = false;
+        ReleaseCounters();
         EnableAllButtons();
         ReleaseAnimationTurn();
         RemoveMatch();
+    }
+
+    // The rewards are in the account already; a counter the sequence had not yet released would stay
+    // frozen on screen for the rest of the session.
+    void ReleaseCounters()
+    {
+        if (FromClient<PlayerAccount>() is not { } account) return;
+        account.UnfreezeField(PlayerAccount.Fields.coins);
+        account.UnfreezeField(PlayerAccount.Fields.gems);
     }
 
     protected override void OnDestroy()
@@ -136,6 +146,7 @@ public sealed class GameInfoPanel : Component
         if (_finishGameCo != null)
         {
             _finishGameCo = null;
+            ReleaseCounters();
             EnableAllButtons();
             ReleaseAnimationTurn();
         }
@@ -183,6 +194,8 @@ public sealed class GameInfoPanel : Component
         if (_loading) SetLoading();
     }
 
+    public const string NotLoadableText = "This match cannot be loaded";
+
     public static string LevelText(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The match record cannot be read: say so, and keep the way to give the match up.</summary>
@@ -192,10 +205,14 @@ public sealed class GameInfoPanel : Component
         _notLoadable = on;
         notLoadableObj?.SetActive(on);
         if (!on) return;
-        Log.Warn($"match {gameId} is shown as not loadable: {gamesManager?.GetLoadProblem(gameId) ?? ""}");
+        var dispute = gamesManager?.GetDispute(gameId);
+        if (notLoadableObj?.GetComponent<Text>() is { } line) line.text = dispute?.message ?? NotLoadableText;
+        Log.Warn($"match {gameId} is shown as {(dispute != null ? "disputed" : "not loadable")}: {gamesManager?.GetLoadProblem(gameId) ?? ""}");
         foreach (var o in new[] { continueObj, yourTurnButtonObj, loadingWheel, gameLostObj, gameWonObj, abandonedObj, dismissObj, deletedGameObj })
             o?.SetActive(false);
-        deleteObj?.SetActive(true);
+        // A disputed match is over for both players and is only dismissed; a damaged one may still be given up.
+        dismissObj?.SetActive(dispute != null);
+        deleteObj?.SetActive(dispute == null);
         yourTurnAnim?.Rewind();
     }
 
@@ -241,10 +258,13 @@ public sealed class GameInfoPanel : Component
 
     // ---- actions ----
 
+    /// <summary>Another panel's finish sequence is playing: this one waits until it is done.</summary>
+    bool waitingForASequence => gamesMenu?.sequenceRunning == true && !isRunningCleanupSequence;
+
     public void Clicked()
     {
-        if (gameId.Length == 0 || isRunningCleanupSequence) return;
-        if (_gameDetails is { updates.gameDeleted: true })
+        if (gameId.Length == 0 || isRunningCleanupSequence || waitingForASequence) return;
+        if (_gameDetails is { updates.gameDeleted: true } || (_gameDetails == null && gamesManager?.GetDispute(gameId) != null))
         {
             gamesManager?.DeleteGame(gameId);
             return;
@@ -261,6 +281,7 @@ public sealed class GameInfoPanel : Component
 
     public void ChallengeStranger()
     {
+        if (waitingForASequence) return;
         if (opponentInfo == null) return;
         if (mainMenu?.callbacks.onChallenge is { } challenge) challenge(opponentInfo);
         else Log.Warn("challenge: nothing starts challenges");
@@ -269,6 +290,7 @@ public sealed class GameInfoPanel : Component
 
     public void ShowMatchSettings()
     {
+        if (waitingForASequence) return;
         var popup = gameInfoPopup;
         if (popup == null || gameId.Length == 0) return;
         popup.gameId = gameId;

@@ -27,7 +27,8 @@ public sealed class GameInfoPopup : Component
         var record = gm?.GetActiveGameInfo(gameId);
         bool unreadable = record == null && gm != null && summary != null && !gm.IsGameLoadable(gameId);
         if (detailText != null)
-            detailText.text = unreadable ? "This match cannot be loaded. You can give it up to clear it."
+            detailText.text = unreadable ? gm!.GetDispute(gameId) is { } dispute ? dispute.message + ". It counts for neither player; you can dismiss it."
+                    : "This match cannot be loaded. You can give it up to clear it."
                 : record is { updates.gameFinished: false } ? $"Turn {record.updates.nturn + 1} · {record.updates.moves.Count} moves played"
                 : "This match is over.";
         if (record is { updates.gameFinished: false } || unreadable)

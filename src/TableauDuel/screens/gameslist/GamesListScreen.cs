@@ -113,7 +113,7 @@ public static class GamesListScreen
         var status = new Vector2(left + 440 + 180, 42);
         panel.invitedGameNotificationObj = StatusLine(body, "Invited", "Challenge sent", UiTheme.text with { a = 0.75f }, status);
         panel.deletedGameObj = StatusLine(body, "DeletedGame", "Opponent gave up", Color.FromHex("#FF9C8A"), status);
-        panel.notLoadableObj = StatusLine(body, "NotLoadable", "This match cannot be loaded", Color.FromHex("#FFB070"), new Vector2(left + 210 + 280, 42), 560);
+        panel.notLoadableObj = StatusLine(body, "NotLoadable", GameInfoPanel.NotLoadableText, Color.FromHex("#FFB070"), new Vector2(left + 210 + 280, 42), 560);
 
         var action = new Vector2(size.X / 2 - 330, 0);
         var actionSize = new Vector2(340, 112);

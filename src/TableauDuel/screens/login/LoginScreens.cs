@@ -39,6 +39,24 @@ public static class LoginScreens
         showLogin.Add(() => login._loginUI.shown = true);
 
         login.facebook ??= new FacebookStandIn(FacebookDialog.Build(root), login);
+        root.AddComponent(new CloudWait { login = login, buttons =
+            new[] { guestPanel.FindChild("Play"), root.FindChild("LoginPanel/LogIn"), root.FindChild("LoginPanel/Facebook"), root.FindChild("RegisterPanel/Register") }
+                .Select(o => o?.GetComponent<Button>()).OfType<Button>().ToList() });
+    }
+
+    /// <summary>Keeps the buttons that need the cloud waiting (greyed) until the sign-in has one.</summary>
+    sealed class CloudWait : Component
+    {
+        public LoginController? login;
+        public List<Button> buttons = [];
+
+        protected override void Update()
+        {
+            if (login == null) return;
+            bool ready = login.cloudReady;
+            foreach (var b in buttons) b.interactable = ready;
+            if (ready) enabled = false;
+        }
     }
 
     static Text Label(SceneObject p, string name, string text) =>

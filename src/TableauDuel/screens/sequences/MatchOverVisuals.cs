@@ -38,6 +38,12 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
     public Text playerUsernameText = null!, opponentUsernameText = null!;
     public AvatarGraphic? playerAvatar, opponentAvatar;
     public Button homeButton = null!, rematchButton = null!;
+    /// <summary>Writes the match record as a replay file (shown when a board is behind the screen).</summary>
+    public Button? saveReplayButton;
+    /// <summary>Where "Save replay" wrote, or null before (or when it failed).</summary>
+    public string? savedReplayPath;
+    /// <summary>Folder of the replay files; the default one when null.</summary>
+    public string? replayDirectory;
     public int finalCoins, timeBonusValue, comboLengthValue, comboCountValue;
 
     /// <summary>The application controller's rematch request.</summary>
@@ -76,12 +82,27 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
     {
         gameView = board;
         if (rematch != null) requestRematch = rematch;
+        savedReplayPath = null;
+        if (saveReplayButton != null)
+        {
+            saveReplayButton.sceneObject.SetActive(board is BoardMatchOver);
+            if (saveReplayButton.sceneObject.GetComponentInChildren<Text>() is { } label) label.text = "Save replay";
+        }
         if (sceneObject.activeSelf) sceneObject.SetActive(false);
         _showRequested = true;
         sceneObject.SetActive(true);
     }
 
     bool _showRequested;
+
+    /// <summary>"Save replay": the record of the match behind the screen, as JSON.</summary>
+    public void SaveReplay()
+    {
+        if (gameView is not BoardMatchOver { game: var game } || !game.isShowingMatch) return;
+        savedReplayPath = ReplayFiles.Save(game.state, game.gameId, replayDirectory);
+        if (saveReplayButton?.sceneObject.GetComponentInChildren<Text>() is { } label)
+            label.text = savedReplayPath != null ? "Replay saved" : "Could not save";
+    }
 
     // Only a showing pays: the board being hidden and shown again must not pay the rewards twice.
     protected override void OnEnable()
@@ -272,6 +293,7 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         SequenceLook.GoldButton(v.homeButton, primary: false);
         v.rematchButton = Widgets.CreateButton(p, "Rematch", "REMATCH", new Vector2(240, 70), v.DoRematch, new Vector2(136, 232));
         SequenceLook.GoldButton(v.rematchButton);
+        v.saveReplayButton = Widgets.CreateButton(p, "SaveReplay", "Save replay", new Vector2(220, 46), v.SaveReplay, new Vector2(0, 334));
 
         if (victory)
         {

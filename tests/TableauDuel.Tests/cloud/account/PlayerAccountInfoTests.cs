@@ -37,7 +37,7 @@ public sealed class PlayerAccountInfoTests
 
         var delta = working.GetDeltaFrom(online);
         Assert.Equal("", delta.trxId);
-        Assert.Equal(3, delta.avatarID);
+        Assert.Equal(5, delta.avatarID);
         Assert.Equal(-10, delta.GetIntField("coins"));
         Assert.Equal(0, delta.GetIntField("wins"));
         Assert.Equal(4, delta.GetIntField("gems"));
@@ -55,8 +55,25 @@ public sealed class PlayerAccountInfoTests
         Assert.Equal("other", stored.trxId);
 
         // an empty name in a delta keeps the stored one
-        stored.ApplyDelta(new PlayerAccountInfo());
-        Assert.Equal("Anna", stored.displayName);
+        stored.ApplyDelta(new PlayerAccountInfo { avatarID = PlayerAccountInfo.AvatarUnchanged });
+        Assert.Equal(("Anna", 5), (stored.displayName, stored.avatarID));
+    }
+
+    [Fact]
+    public void TwoDevicesChoosingAnAvatarAtOnceLeaveTheLastChoice()
+    {
+        var online = new PlayerAccountInfo { avatarID = 2 };
+        PlayerAccountInfo Chose(int avatar) { var w = online.Clone(); w.avatarID = avatar; return w.GetDeltaFrom(online); }
+        var stored = online.Clone();
+        stored.ApplyDelta(Chose(5));
+        stored.ApplyDelta(Chose(7));
+        Assert.Equal(7, stored.avatarID);
+
+        // A device that only spent coins leaves the other device's choice alone.
+        var spender = online.Clone();
+        spender.SetIntField("coins", 40);
+        stored.ApplyDelta(spender.GetDeltaFrom(online));
+        Assert.Equal(7, stored.avatarID);
     }
 
     [Fact]

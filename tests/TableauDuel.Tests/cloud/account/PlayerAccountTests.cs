@@ -60,8 +60,9 @@ public sealed class PlayerAccountTests : IDisposable
 
         var again = _bed.NewClient();
         _bed.SignedInAndLoaded(again);
-        // Both copies run the whole list: the working copy shows the migrated coins until the upload lands.
-        Assert.Equal(2, _bed.LogCount("Deleting all games for new version"));
+        // Migrated once: the games list is deleted once, and the balance shown is the stored one from the start.
+        Assert.Equal(1, _bed.LogCount("Deleting all games for new version"));
+        Assert.Equal((120, 4), (again.playerAccount!.GetIntInternal("coins"), again.playerAccount.GetIntInternal("wins")));
         _bed.Until(() => _bed.Account(uid) is { version: 2 } && !again.playerAccount!.isUploading, "the migrated upload");
         var stored = _bed.Account(uid)!;
         Assert.Equal(120, stored.GetIntField("coins"));

@@ -3,6 +3,7 @@ using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
 using TableauDuel.Scenes;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Tests.Cloud.Login;
 
@@ -71,5 +72,31 @@ public sealed class LoginScreensTests : IDisposable
         Assert.False(Settings.store.HasKey("Game.LoginCookie"));
         Assert.True(Find("LoginPanel").activeSelf);
         Assert.False(Find("MainMenu").activeSelf);
+    }
+
+    [Fact]
+    public void TheSignInScreenShowsBeforeTheCloudIsKnownWithItsButtonsWaiting()
+    {
+        // The screens alone, as the first frame shows them while the embedded cloud still starts.
+        CloudConfig.current = null;
+        var canvas = Widgets.CreateCanvas("Screens");
+        var client = GameScene.BuildClient("Game.", activate: false);
+        client.AdoptScreen(canvas.sceneObject);
+        LoginScreens.Build(canvas.sceneObject, client.loginController!);
+        client.sceneObject.SetActive(true);
+        _bed.host.Step(3);
+        Assert.True(Find("LoginPanel").activeSelf);
+        string[] waiting = ["LoginPanel/LogIn", "LoginPanel/Facebook", "RegisterPanel/Register", "GuestPanel/Play"];
+        Button ButtonAt(string path) => canvas.sceneObject.FindChild(path)!.GetComponent<Button>()!;
+        Assert.All(waiting, p => Assert.False(ButtonAt(p).interactable, p));
+        Assert.True(ButtonAt("LoginPanel/PlayAsGuest").interactable);
+        // Enter in the password field does not start a sign-in without a cloud either.
+        client.loginController!.Login();
+        _bed.host.Step();
+        Assert.False(Find("SigningIn").activeSelf);
+
+        CloudConfig.current = _bed.config;
+        _bed.host.Step(2);
+        Assert.All(waiting, p => Assert.True(ButtonAt(p).interactable, p));
     }
 }

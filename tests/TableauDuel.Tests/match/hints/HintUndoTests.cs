@@ -224,4 +224,43 @@ public class HintUndoTests
         Assert.Equal((LocalBoardStock.StartingHints, LocalBoardStock.StartingUndos, 0),
             (stock.GetInt(BoardAccountFields.hint), stock.GetInt(BoardAccountFields.undo), shopOpened));
     }
+
+    [Fact]
+    public void TakingBackADiscardTakesBackTheDiscard()
+    {
+        // 5S can go to the local discard pile or onto the red six; AH to a foundation.
+        var (rig, _) = Board((Hand0, ["5S"]), (BoardFixture.P1Hand1, ["AH"]), (T0, ["6H"]));
+        rig.Drag(Centre(rig.Card("5S")), Centre(rig.game.localPlayerDiscardStack));
+        rig.Settle();
+        Assert.True(rig.model.haveDiscarded);
+
+        Assert.True(rig.game.TakeBack(free: true));
+        rig.Settle();
+        Assert.Equal("5S", rig.Names(Hand0));
+        Assert.False(rig.model.haveDiscarded);
+
+        // Emptying the hand without a discard now leaves the turn where it is.
+        rig.Drag(Centre(rig.Card("5S")), Centre(rig.game.tableauStacks[0]));
+        rig.Drag(Centre(rig.Card("AH")), Centre(rig.game.foundationStacks[0]));
+        rig.Settle();
+        Assert.Equal(("6H 5S", "AH"), (rig.Names(T0), rig.Names(F0)));
+        Assert.True(rig.game.localPlayerTurn);
+    }
+
+    [Fact]
+    public void PlayUndoPlayCountsOneComboMove()
+    {
+        var (rig, _) = Board((Hand0, ["5S"]), (BoardFixture.P1Hand1, ["9C"]), (T0, ["6H"]));
+        var me = rig.model.localPlayerInfo;
+        for (int round = 0; round < 2; round++)
+        {
+            rig.Drag(Centre(rig.Card("5S")), Centre(rig.game.tableauStacks[0]));
+            rig.Settle();
+            Assert.Equal("6H 5S", rig.Names(T0));
+            if (round == 0) Assert.True(rig.game.TakeBack(free: true));
+            rig.Settle();
+        }
+        Assert.Equal((1, 1, 0), (me.currentCombo, me.longestCombo, me.numCombos));
+        Assert.Equal((0, 1), (rig.model.playerComboCount, rig.model.playerComboLength));
+    }
 }

@@ -1,5 +1,6 @@
 using TableauDuel.Animation;
 using TableauDuel.App;
+using TableauDuel.Cloud;
 using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
@@ -327,6 +328,37 @@ public sealed class FinishSequenceTests
         SceneObject.Destroy(B.sceneObject);
         Assert.True(_rig.host.StepUntil(() => C.isRunningCleanupSequence, 60 * 2), "C never started after A and B went away");
         Assert.True(_rig.host.StepUntil(() => _scheduler.queueLength == 0, 60 * 4), "queue did not empty");
+    }
+
+    [Fact]
+    public void APanelHiddenMidSequenceReleasesTheCountersItHeld()
+    {
+        var animator = _rig.client.Provide(_rig.host.NewObject("ValueAnimator").AddComponent<ValueAnimator>());
+        _rig.client.Provide(_rig.host.NewObject("PlayerAccount").AddComponent(new PlayerAccount { valueAnimator = animator }));
+        // The board froze both counters when it paid out; the sequence is to let them count up.
+        animator.FreezeEntry(PlayerAccount.Fields.coins);
+        animator.FreezeEntry(PlayerAccount.Fields.gems);
+        A.SetGameWon();
+        Assert.True(_rig.host.StepUntil(() => A.isRunningCleanupSequence, 60), "the sequence to start");
+        Assert.True(animator.IsFrozen(PlayerAccount.Fields.coins));
+
+        A.sceneObject.SetActive(false);
+        Assert.False(animator.IsFrozen(PlayerAccount.Fields.coins));
+        Assert.False(animator.IsFrozen(PlayerAccount.Fields.gems));
+    }
+
+    [Fact]
+    public void OtherPanelsWaitUntilTheSequenceIsDone()
+    {
+        A.SetGameWon();
+        Assert.True(_rig.host.StepUntil(() => A.isRunningCleanupSequence, 60), "the sequence to start");
+        B.Clicked();
+        B.ShowMatchSettings();
+        Assert.Empty(_rig.opened);
+
+        Assert.True(_rig.host.StepUntil(() => !A.isRunningCleanupSequence, 60 * 4), "the sequence to end");
+        B.Clicked();
+        Assert.Equal(["-b"], _rig.opened.Select(s => s.gameId));
     }
 
     [Fact]
