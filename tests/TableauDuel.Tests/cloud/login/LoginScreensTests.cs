@@ -87,7 +87,8 @@ public sealed class LoginScreensTests : IDisposable
         _bed.host.Step(3);
         Assert.True(Find("LoginPanel").activeSelf);
         string[] waiting = ["LoginPanel/LogIn", "LoginPanel/Facebook", "RegisterPanel/Register", "GuestPanel/Play"];
-        Button ButtonAt(string path) => canvas.sceneObject.FindChild(path)!.GetComponent<Button>()!;
+        // Panel and button name: the panels lay their buttons out in rows, so the button sits deeper.
+        Button ButtonAt(string path) => canvas.sceneObject.FindChild(path.Split('/')[0])!.FindDeep(path.Split('/')[1])!.GetComponent<Button>()!;
         Assert.All(waiting, p => Assert.False(ButtonAt(p).interactable, p));
         Assert.True(ButtonAt("LoginPanel/PlayAsGuest").interactable);
         // Enter in the password field does not start a sign-in without a cloud either.
