@@ -112,8 +112,10 @@ public sealed class BoardSync : Component, IBoardSync
     {
         bool shown = game.isShowingMatch;
         bool present = opponentPresent;
-        SetActive(_opponentPresentObj, shown && present);
-        SetActive(_opponentAbsentObj, shown && !present);
+        // The computer is neither online nor away: its panel shows no presence at all.
+        bool person = !game.state.againstBot;
+        SetActive(_opponentPresentObj, shown && person && present);
+        SetActive(_opponentAbsentObj, shown && person && !present);
         if (_messaging != null && game.hud is { } hud && hud.diagnostics.activeSelf && !hud.diagnosticsText.text.StartsWith(_messaging.fcmStatus, StringComparison.Ordinal))
             hud.diagnosticsText.text = _messaging.fcmStatus + "\n" + hud.diagnosticsText.text;
     }

@@ -19,8 +19,8 @@ public sealed partial class GameView
         }
         // 2. Hints.
         TrackHints();
-        // 3. Own-turn time.
-        _model.AddLocalTurnTime(Time.deltaTime);
+        // 3. Own-turn time; the versus intro is no play time.
+        if (!matchStartSequence.running) _model.AddLocalTurnTime(Time.deltaTime);
         // 4. Combo figures.
         hud.ShowCombos(_model.playerComboLength >= 3 ? _model.playerComboLength : 0, _model.playerComboCount, playerTurnTimeTakenDisplayString);
         // 5. Diagnostics.

@@ -119,6 +119,15 @@ public static class Widgets
         return s;
     }
 
+    /// <summary>The check mark of a toggle that is on: two strokes, white, tinted by the image.</summary>
+    public static readonly Sprite Tick = Sprite.Render(64, 64, r =>
+    {
+        var m = System.Numerics.Matrix3x2.Identity;
+        r.DrawLine(m, new Vector2(12, 34), new Vector2(26, 48), 10, Color.white);
+        r.DrawLine(m, new Vector2(26, 48), new Vector2(52, 16), 10, Color.white);
+        r.DrawCircle(m, new Vector2(26, 48), 5, Color.white, 12);
+    });
+
     public static Toggle CreateToggle(SceneObject parent, string name, string label, Vector2 size, bool isOn = false, Vector2? position = null)
     {
         var o = Object(name, parent, size, position);
@@ -126,7 +135,10 @@ public static class Widgets
         var box = CreateImage(o, "Background", new Vector2(size.Y, size.Y), UiTheme.fieldBackground, 8);
         box.rectTransform.anchorMin = box.rectTransform.anchorMax = new Vector2(0, 0.5f);
         box.rectTransform.pivot = new Vector2(0, 0.5f);
-        var check = CreateImage(box.sceneObject, "Checkmark", new Vector2(size.Y * 0.6f, size.Y * 0.6f), UiTheme.button, 5);
+        // A drawn tick, not a filled square: "on" reads at a glance.
+        var check = CreateImage(box.sceneObject, "Checkmark", new Vector2(size.Y * 0.8f, size.Y * 0.8f), UiTheme.button);
+        check.sprite = Tick;
+        check.preserveAspect = true;
         var t = CreateText(o, "Label", label, size.Y * 0.6f, Vector2.Zero, TextAlignment.MiddleLeft);
         t.rectTransform.Stretch(size.Y + 14, 0, 0, 0);
         var tg = o.AddComponent(new Toggle { targetGraphic = box, graphic = check });

@@ -161,7 +161,7 @@ public sealed class GameInfoPanel : Component
         ourTurn = gameDetails != null && ((gameDetails.firstPlayer.id == uid) != (gameDetails.updates.nturn % 2 != 0));
         _gameSummary = gameSummary;
         _gameDetails = gameDetails;
-        invitedGameNotificationObj?.SetActive(gameDetails != null && !ourTurn && gameDetails.updates.nturn == 0);
+        invitedGameNotificationObj?.SetActive(gameDetails != null && !ourTurn && gameDetails.updates.nturn == 0 && !gameSummary.fromLobby);
         newGameNotificationObj?.SetActive(gameSummary.newGame);
         var opponent = gameSummary.opponentInfo;
         if (vsText != null) vsText.text = opponent.displayName;

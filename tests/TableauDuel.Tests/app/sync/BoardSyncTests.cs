@@ -96,14 +96,15 @@ public class BoardSyncTests
     }
 
     [Fact]
-    public void TheComputerOpponentIsAlwaysPresentAndTheDiagnosticsLineLeadsWithThePushStatus()
+    public void TheComputerOpponentIsAlwaysPresentWithoutAnOnlineMarkAndTheDiagnosticsLineLeadsWithThePushStatus()
     {
         var (rig, _) = Board(localTurn: true, againstBot: true);
         var sync = BoardSync.Attach(rig.game, null, new TableauDuel.App.PushMessaging(), null);
         rig.game.hud.diagnostics.SetActive(true);
         rig.host.StepSeconds(13f);
         Assert.True(sync.opponentPresent);
-        Assert.True(sync._opponentPresentObj.activeSelf);
+        Assert.False(sync._opponentPresentObj.activeSelf, "the computer is not shown as online");
+        Assert.False(sync._opponentAbsentObj.activeSelf);
         var lines = rig.game.hud.diagnosticsText.text.Split('\n');
         Assert.Equal(TableauDuel.App.PushMessaging.StatusNotInitialized, lines[0]);
         Assert.Equal("Local game", lines[1]);
