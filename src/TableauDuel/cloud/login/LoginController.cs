@@ -84,6 +84,8 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public string defaultDisplayName { get => _defaultDisplayName; set => _defaultDisplayName = value; }
 
     string Prefix => Client?.clientPrefix ?? "Game.";
+    /// <summary>Set (under the client's prefix) when a guest account was linked to Facebook, until the menu has said so.</summary>
+    public const string FacebookLinkedNoticeKey = "FacebookLinkedNotice";
     static ISettingsStore Store => Settings.store;
     SessionStore? _session;
     /// <summary>The sign-in this client keeps between runs (cookie, remember flag, guest name).</summary>
@@ -417,6 +419,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
         string name, body;
         string email, password;
+        bool creatingAccount = false;
         if (!register)
         {
             email = _emailInput.text;
@@ -442,6 +445,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
             }
             name = "signupNewUser";
             body = RecordSerializer.ToJson(new RegisterMessage { email = email, password = password, displayName = displayName });
+            creatingAccount = true;
         }
         else
         {
@@ -452,7 +456,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
         _emailInput.text = email;
         _passwdInput.text = password;
-        ShowProgress();
+        ShowProgress(creatingAccount);
 
         if (config is not { } cfg || cfg.identityUrl.Length == 0)
         {
@@ -465,7 +469,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         var wait = http.PostJson(url, body);
         yield return wait;
         var r = wait.result!;
-        HideProgress();
+        // The progress line stays up through the token exchange that follows a good answer: hiding it
+        // here left an empty screen between the two requests.
+        if (r.networkError || r.httpError || LoginResponse.Parse(r.body) is not { errorCode: "" }) HideProgress();
 
         if (r.networkError || r.httpError)
         {
@@ -505,10 +511,13 @@ public sealed partial class LoginController : Component, IIdTokenSource
         }
     }
 
-    void ShowProgress()
+    /// <summary>Hides the panels for the progress line: "Creating your account…" for a new account, else the sign-in's.</summary>
+    void ShowProgress(bool creatingAccount = false)
     {
         _loginUI.shown = _registerUI.shown = false;
-        _loggingInText.shown = _registerLoggingInText.shown = true;
+        // The two may be one element (a screen with a single progress line): set the one shown last.
+        _loggingInText.shown = _registerLoggingInText.shown = false;
+        (creatingAccount ? _registerLoggingInText : _loggingInText).shown = true;
     }
 
     void HideProgress() => _loggingInText.shown = _registerLoggingInText.shown = false;
@@ -535,9 +544,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         var answer = new WaitForResult<HttpResult>();
         yield return PostUntilAnswered(url, body, "token exchange", answer);
         var r = answer.result!;
-        HideProgress();
         if (r.httpError || !RecordSerializer.TryFromJson<AuthResponse>(r.body, out var auth, out _) || auth.id_token == "" || auth.user_id == "")
         {
+            HideProgress();
             LogRequestError(url, r);
             HandleHTTPError(r, register);
             yield break;
@@ -556,6 +565,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         AddUsernameSearchKey("user", name.ToLowerInvariant());
         if (!string.IsNullOrEmpty(_loginInfo?.email)) AddUsernameSearchKey("email", Utils.HashEmail(_loginInfo.email));
 
+        // A completed sign-in keeps its progress line until the game's first screen covers it (the
+        // screens hide it then); anything else is done with it now.
+        if (_linkingToFacebook || refreshConnection) HideProgress();
         if (!_linkingToFacebook)
         {
             if (refreshConnection)
@@ -576,7 +588,12 @@ public sealed partial class LoginController : Component, IIdTokenSource
             data.authRevoked = false;
         }
         if (outcome != null) outcome.succeeded = true;
-        if (_linkingToFacebook) Scene.LoadScene("Scene1");
+        if (_linkingToFacebook)
+        {
+            // The scene starts afresh signed in to the linked account; its menu says the link worked.
+            Store.SetInt(Prefix + FacebookLinkedNoticeKey, 1);
+            Scene.LoadScene("Scene1");
+        }
     }
 
     string DecideDisplayName(bool register)

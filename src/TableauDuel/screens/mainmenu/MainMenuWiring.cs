@@ -57,6 +57,7 @@ public sealed class MainMenuWiring : IMainMenu
             group = menu.sceneObject.AddComponent(new CanvasGroup()),
             titleText = parent.FindChild("Title"),
             signingInText = parent.FindChild("SigningIn"),
+            creatingAccountText = parent.FindChild("CreatingAccount"),
         });
         // The talent screen over the menu, its button beside the games list's heading, and the unlock announcement.
         var talents = Talents.TalentEquipManager.Build(menu.sceneObject, client);
@@ -76,6 +77,7 @@ public sealed class MainMenuWiring : IMainMenu
         OrientedPlace.Set(cardsButton.sceneObject, new Vector2(-55, 170));
         var unlocked = Talents.TalentUnlockBanner.Build(menu.sceneObject, talents);
         client.talentUnlocked += unlocked.Announce;
+        FacebookLinkedNotice.Build(menu.sceneObject, client.clientPrefix);
         client.mainMenu = new MainMenuWiring(menu);
         client.gameInfoMenu = menu.gamesList;
         client.gamesListFinishesMatches = true;
@@ -99,7 +101,7 @@ public sealed class SignInOverlap : Component
 {
     public GameClient? gameClient;
     public CanvasGroup? group;
-    public SceneObject? titleText, signingInText;
+    public SceneObject? titleText, signingInText, creatingAccountText;
 
     protected override void LateUpdate()
     {
@@ -111,6 +113,7 @@ public sealed class SignInOverlap : Component
             group.blocksRaycasts = !signInShowing;
         }
         if (!signInShowing && signingInText is { activeSelf: true }) signingInText.SetActive(false);
+        if (!signInShowing && creatingAccountText is { activeSelf: true }) creatingAccountText.SetActive(false);
         if (titleText != null && titleText.activeSelf != signInShowing) titleText.SetActive(signInShowing);
     }
 
@@ -136,5 +139,42 @@ public sealed class GuestOnly : Component
         // Hidden by look and input rather than by deactivation, so this check keeps running.
         foreach (var g in _graphics) g.enabled = show;
         if (_selectable != null) _selectable.interactable = show;
+    }
+}
+
+/// <summary>
+/// Says once, when the menu first shows after a guest linked the account to Facebook (the scene
+/// reloads for the link), that it worked and what it means.
+/// </summary>
+public sealed class FacebookLinkedNotice : Component
+{
+    public const string Title = "Facebook linked";
+    public const string Line = "Your progress is kept. Sign in with Facebook to play it on any device.";
+    public string prefix = "Game.";
+    public PopupFrame popup = null!;
+
+    string key => prefix + Cloud.LoginController.FacebookLinkedNoticeKey;
+
+    public static FacebookLinkedNotice Build(SceneObject menu, string prefix)
+    {
+        var frame = PopupFrame.Create(menu, "FacebookLinked", "Panel", 620, Color.FromHex("#1E3D2BF8"), padding: new Padding(28, 26, 28, 28), spacing: 14);
+        var p = frame.panel.sceneObject;
+        var title = Widgets.CreateText(p, "Title", Title, 36, new Vector2(560, 48), bold: true);
+        title.color = UiTheme.accent;
+        var line = Widgets.CreateText(p, "Text", Line, 24, new Vector2(560, 64));
+        line.wrap = true;
+        Widgets.CreateButton(p, "Ok", "OK", new Vector2(160, 56), frame.Hide);
+        frame.rows.Layout();
+        return menu.AddComponent(new FacebookLinkedNotice { prefix = prefix, popup = frame });
+    }
+
+    protected override void OnEnable()
+    {
+        var store = Settings.store;
+        if (store.GetInt(key) != 1) return;
+        store.DeleteKey(key);
+        Log.Info("main menu: the account is now linked to Facebook");
+        popup.Show();
+        popup.sceneObject.SetAsLastSibling();
     }
 }
