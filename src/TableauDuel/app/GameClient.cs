@@ -249,7 +249,7 @@ public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
     void UnlockTalentsByLevel()
     {
         // The level as the menu shows it: a new player is on level 1.
-        int level = Math.Max(1, _playerAccount!.GetIntInternal(PlayerAccount.Fields.lvlNum));
+        int level = Match.PlayerLevel.Shown(_playerAccount!.GetIntInternal(PlayerAccount.Fields.lvlNum));
         if (level == _talentUnlockLevelChecked) return;
         _talentUnlockLevelChecked = level;
         var unlocked = Talents.TalentEquipment.UnlockByLevel(allTalents, level);

@@ -29,6 +29,8 @@ public sealed class GamesManager : Component, IMatchSync
     public IGamesListView? gamesList;
     /// <summary>The account counters that wins and losses go to.</summary>
     public IResultRecorder? resultRecorder;
+    /// <summary>Told of each updates upload and each match record delivered; the load driver times moves with it.</summary>
+    public IMatchTrafficObserver? trafficObserver;
     /// <summary>The signed-in player's match history; each finished match is added to it once.</summary>
     public MatchHistory? history;
 
@@ -45,14 +47,9 @@ public sealed class GamesManager : Component, IMatchSync
     readonly Dictionary<string, GameState> _activeGames = new();
     readonly List<PushedGameUpdateStatus> _pushedGameUpdates = new();
     readonly List<PushedGameUpdateStatus> _localPlayerDataStatus = new();
-    readonly Dictionary<string, DataStore.Monitor> _dataMonitors = new();
-    readonly Dictionary<string, bool> _activeGamesTracking = new();
-    readonly Dictionary<string, bool> _gamesWithNoFirstUpdate = new();
-    readonly Dictionary<string, string> _allGamesSummaryPaths = new();
+    /// <summary>What is kept about each match besides its summary and record; see <see cref="TrackedMatch"/>.</summary>
+    readonly Dictionary<string, TrackedMatch> _matches = new();
     readonly Dictionary<string, string> _summaryPathToGameId = new();
-    readonly Dictionary<string, List<HeartbeatSendTime>> _heartbeatSendTimes = new();
-    readonly Dictionary<string, string> _unloadableGames = new();
-    readonly Dictionary<string, MatchDispute> _disputedGames = new();
 
     /// <summary>Seconds the last successful upload request took; -1 before the first.</summary>
     public float DBPingTime = -1;
@@ -70,7 +67,10 @@ public sealed class GamesManager : Component, IMatchSync
     public IReadOnlyDictionary<string, GameState> activeGames => _activeGames;
     public IReadOnlyDictionary<string, GameInfoSummary> allGames => _allGames;
     public ChatState chat => chatService.chat;
-    public bool waitingOnGamesFirstUpdate => _gamesWithNoFirstUpdate.Count > 0;
+    public bool waitingOnGamesFirstUpdate => _matches.Values.Any(m => m.awaitingFirstRecord);
+
+    TrackedMatch Match(string gameId) => _matches.TryGetValue(gameId, out var m) ? m : _matches[gameId] = new TrackedMatch();
+    TrackedMatch? Tracked(string gameId) => _matches.GetValueOrDefault(gameId);
     public bool isMonitoring => _begun;
 
     static float now => Time.unscaledTime;
@@ -142,23 +142,22 @@ public sealed class GamesManager : Component, IMatchSync
     public GameState? GetActiveGameInfo(string gameId) => _activeGames.GetValueOrDefault(gameId);
 
     /// <summary>True when the match has a monitor whose stream is not connected.</summary>
-    public bool IsGameLoading(string gameId) => _dataMonitors.TryGetValue(gameId, out var m) && !m.isConnected;
+    public bool IsGameLoading(string gameId) => Tracked(gameId)?.monitor is { isConnected: false };
 
     /// <summary>False when the newest delivered document of the match was damaged; the games list shows it as not loadable.</summary>
-    public bool IsGameLoadable(string gameId) => !_unloadableGames.ContainsKey(gameId) && !_disputedGames.ContainsKey(gameId);
+    public bool IsGameLoadable(string gameId) => Tracked(gameId) is not ({ loadProblem: not null } or { dispute: not null });
 
     /// <summary>Why the match is not loadable, or "".</summary>
-    public string GetLoadProblem(string gameId) =>
-        _unloadableGames.GetValueOrDefault(gameId) ?? _disputedGames.GetValueOrDefault(gameId)?.detail ?? "";
+    public string GetLoadProblem(string gameId) => Tracked(gameId)?.loadProblem ?? Tracked(gameId)?.dispute?.detail ?? "";
 
     /// <summary>The referee's finding when the match's record broke the rules; such a match counts for nobody.</summary>
-    public MatchDispute? GetDispute(string gameId) => _disputedGames.GetValueOrDefault(gameId);
+    public MatchDispute? GetDispute(string gameId) => Tracked(gameId)?.dispute;
 
     public PushedGameUpdateStatus? GetPushedGameUpdate(string gameId) => _pushedGameUpdates.Find(s => s.gameId == gameId);
 
     public PushedGameUpdateStatus? GetPushedLocalPlayerStatus(string gameId) => _localPlayerDataStatus.Find(s => s.gameId == gameId);
 
-    public bool IsMonitoringGame(string gameId) => _activeGamesTracking.ContainsKey(gameId);
+    public bool IsMonitoringGame(string gameId) => Tracked(gameId)?.tracking == true;
 
     // ---- games list ----
 
@@ -190,12 +189,12 @@ public sealed class GamesManager : Component, IMatchSync
             Log.Info("Found game: " + summary.gameId + " VS " + summary.opponentInfo.displayName);
             summaryUpdates++;
             _allGames[summary.gameId] = summary;
-            _allGamesSummaryPaths[summary.gameId] = DbPaths.UserGame(_firebaseUserId, key);
+            Match(summary.gameId).summaryPath = DbPaths.UserGame(_firebaseUserId, key);
             _summaryPathToGameId[key] = summary.gameId;
             if (summary.disposition == GameDisposition.Ongoing)
             {
                 ongoing.Add(summary.gameId);
-                if (!_activeGamesTracking.ContainsKey(summary.gameId)) StartMonitoringGame(summary.gameId);
+                if (!IsMonitoringGame(summary.gameId)) StartMonitoringGame(summary.gameId);
             }
         }
 
@@ -206,10 +205,10 @@ public sealed class GamesManager : Component, IMatchSync
             _summaryPathToGameId.Remove(key);
             if (_summaryPathToGameId.ContainsValue(gameId)) continue;
             _allGames.Remove(gameId);
-            _allGamesSummaryPaths.Remove(gameId);
+            if (Tracked(gameId) is { } gone) gone.summaryPath = null;
         }
 
-        foreach (var gameId in _activeGamesTracking.Keys.ToArray())
+        foreach (var gameId in _matches.Where(m => m.Value.tracking).Select(m => m.Key).ToArray())
             if (!ongoing.Contains(gameId)) StopMonitoringGame(gameId);
 
         RefreshDisplay();
@@ -220,18 +219,20 @@ public sealed class GamesManager : Component, IMatchSync
     public void StartMonitoringGame(string gameId)
     {
         Log.Info("START MONITORING GAME: " + gameId);
-        _activeGamesTracking[gameId] = true;
-        _gamesWithNoFirstUpdate[gameId] = true;
-        if (_dataMonitors.Remove(gameId, out var old)) old.Close();
-        if (_dataStore != null)
-            _dataMonitors[gameId] = _dataStore.MonitorData(DbPaths.Game(gameId), tree => OnGameData(gameId, tree));
+        var match = Match(gameId);
+        match.tracking = true;
+        match.awaitingFirstRecord = true;
+        match.monitor?.Close();
+        match.monitor = _dataStore?.MonitorData(DbPaths.Game(gameId), tree => OnGameData(gameId, tree));
     }
 
     public void StopMonitoringGame(string gameId)
     {
-        _activeGamesTracking.Remove(gameId);
-        if (_dataMonitors.Remove(gameId, out var m))
+        if (Tracked(gameId) is not { } match) return;
+        match.tracking = false;
+        if (match.monitor is { } m)
         {
+            match.monitor = null;
             Log.Info("STOP MONITORING GAME: " + gameId);
             m.Close();
         }
@@ -240,14 +241,14 @@ public sealed class GamesManager : Component, IMatchSync
     /// <summary>Closes every match monitor.</summary>
     public void StopMonitoring()
     {
-        foreach (var gameId in _activeGamesTracking.Keys.Concat(_dataMonitors.Keys).Distinct().ToArray())
+        foreach (var gameId in _matches.Where(m => m.Value.tracking || m.Value.monitor != null).Select(m => m.Key).ToArray())
             StopMonitoringGame(gameId);
     }
 
     internal void OnGameData(string gameId, object? tree)
     {
-        if (!_activeGamesTracking.ContainsKey(gameId)) return;
-        _gamesWithNoFirstUpdate.Remove(gameId);
+        if (Tracked(gameId) is not { tracking: true } match) return;
+        match.awaitingFirstRecord = false;
         if (tree == null)
         {
             Log.Info($"Match document {gameId} is missing; delivery ignored");
@@ -257,15 +258,16 @@ public sealed class GamesManager : Component, IMatchSync
         if (!MatchRecordCheck.TryRead(tree, out var state, out var problem))
         {
             Log.Error($"Match {gameId} cannot be loaded: {problem}");
-            _unloadableGames[gameId] = problem;
+            match.loadProblem = problem;
             RefreshDisplay();
             return;
         }
-        _unloadableGames.Remove(gameId);
+        match.loadProblem = null;
         // A disputed match stays disputed: whatever the record says later, it counts for nobody.
-        if (_disputedGames.ContainsKey(gameId)) return;
+        if (match.dispute != null) return;
 
         int numMoves = state.updates.moves.Count;
+        trafficObserver?.RecordDelivered(gameId, numMoves);
         _activeGames.TryGetValue(gameId, out var held);
         if (held != null && FirstChangedMove(held.updates.moves, state.updates.moves) is var changed and >= 0)
         {
@@ -287,7 +289,7 @@ public sealed class GamesManager : Component, IMatchSync
         var local = state.firstPlayer.id == _firebaseUserId ? state.firstPlayer : state.secondPlayer;
         int playedAsStored = local.animationsPlayed;
 
-        if (_heartbeatSendTimes.TryGetValue(gameId, out var beats))
+        var beats = match.heartbeats;
         {
             int i = beats.FindIndex(b => b.hearbeat == local.heartbeat);
             if (i >= 0)
@@ -326,7 +328,7 @@ public sealed class GamesManager : Component, IMatchSync
     /// <summary>The record broke the rules: the match is dropped from play and no win or loss is counted for it.</summary>
     void Dispute(string gameId, MatchDispute dispute)
     {
-        _disputedGames[gameId] = dispute;
+        Match(gameId).dispute = dispute;
         _activeGames.Remove(gameId);
         Log.Warn($"Match {gameId} is disputed, no result is recorded: {dispute.detail}");
         RefreshDisplay();
@@ -340,7 +342,7 @@ public sealed class GamesManager : Component, IMatchSync
         summary.disposition = won ? GameDisposition.Won : GameDisposition.Lost;
         summary.gameFinished = true;
         Log.Info($"Game {gameId} is over: {summary.disposition}");
-        if (_allGamesSummaryPaths.TryGetValue(gameId, out var path))
+        if (Tracked(gameId)?.summaryPath is { } path)
             _dataStore?.PutData(path, RecordSerializer.ToJson(summary), "", null, null);
         history?.Record(gameId, state, won);
         if (!_countResults) return;
@@ -363,14 +365,14 @@ public sealed class GamesManager : Component, IMatchSync
     {
         if (!_allGames.TryGetValue(gameId, out var summary)) return;
         summary.newGame = false;
-        if (_allGamesSummaryPaths.TryGetValue(gameId, out var path))
+        if (Tracked(gameId)?.summaryPath is { } path)
             _dataStore?.PutData(path, RecordSerializer.ToJson(summary), "", null, null);
     }
 
     /// <summary>Removes the summary from the user's list; the games-list monitor then delivers the removal.</summary>
     public void DeleteGame(string gameid)
     {
-        if (_allGamesSummaryPaths.TryGetValue(gameid, out var path)) _dataStore?.DeleteData(path);
+        if (Tracked(gameid)?.summaryPath is { } path) _dataStore?.DeleteData(path);
     }
 
     /// <summary>Gives the match up: leaves the list, and the match ends deleted and won by the opponent.</summary>
@@ -397,32 +399,37 @@ public sealed class GamesManager : Component, IMatchSync
             Log.Info("Push game update prevented: " + n + " < " + held.updates.moves.Count);
             return;
         }
-        var status = GetPushedGameUpdate(gameId);
+        if (QueueLatest(_pushedGameUpdates, gameId, n, () => RecordSerializer.ToJson(updates), force) is { queued: false } refused)
+            Log.Info("Push game update less than existing: " + n + " < " + refused.status.payloadNumMoves);
+    }
+
+    /// <summary>
+    /// The latest-wins queue both record kinds go through: one status per match; a payload showing less
+    /// progress than the one queued is refused unless forced, otherwise it replaces it and goes out on
+    /// the next send.
+    /// </summary>
+    static (PushedGameUpdateStatus status, bool queued) QueueLatest(List<PushedGameUpdateStatus> statuses, string gameId,
+        int progress, Func<string> payload, bool force)
+    {
+        var status = statuses.Find(s => s.gameId == gameId);
         if (status == null)
         {
             status = new PushedGameUpdateStatus { gameId = gameId };
-            _pushedGameUpdates.Add(status);
+            statuses.Add(status);
         }
-        if (n >= status.payloadNumMoves || force)
-        {
-            status.upToDate = false;
-            status.gameId = gameId;
-            status.payloadNumMoves = n;
-            status.isSendingLatest = false;
-            status.payload = RecordSerializer.ToJson(updates);
-        }
-        else
-        {
-            Log.Info("Push game update less than existing: " + n + " < " + status.payloadNumMoves);
-        }
+        if (progress < status.payloadNumMoves && !force) return (status, false);
+        status.upToDate = false;
+        status.payloadNumMoves = progress;
+        status.isSendingLatest = false;
+        status.payload = payload();
+        return (status, true);
     }
 
     /// <summary>Queues the local player's own record of the match (never less progress than already queued or held).</summary>
     public void PushLocalPlayerGameData(string gameId, PlayerInfo playerInfo, bool isFirstPlayer)
     {
         if (string.IsNullOrEmpty(gameId)) return;
-        if (!_heartbeatSendTimes.TryGetValue(gameId, out var beats))
-            _heartbeatSendTimes[gameId] = beats = new List<HeartbeatSendTime>();
+        var beats = Match(gameId).heartbeats;
         if (!beats.Exists(b => b.hearbeat == playerInfo.heartbeat))
         {
             beats.Add(new HeartbeatSendTime { hearbeat = playerInfo.heartbeat, timestamp = now });
@@ -434,19 +441,8 @@ public sealed class GamesManager : Component, IMatchSync
             var heldPlayer = isFirstPlayer ? held.firstPlayer : held.secondPlayer;
             if (playerInfo.animationsPlayed < heldPlayer.animationsPlayed) return;
         }
-        var status = GetPushedLocalPlayerStatus(gameId);
-        if (status == null)
-        {
-            status = new PushedGameUpdateStatus { gameId = gameId };
-            _localPlayerDataStatus.Add(status);
-        }
-        if (playerInfo.animationsPlayed < status.payloadNumMoves) return;
-        status.upToDate = false;
-        status.gameId = gameId;
-        status.payloadNumMoves = playerInfo.animationsPlayed;
-        status.isSendingLatest = false;
-        status.payload = RecordSerializer.ToJson(playerInfo);
-        status.isFirstPlayer = isFirstPlayer;
+        var (status, queued) = QueueLatest(_localPlayerDataStatus, gameId, playerInfo.animationsPlayed, () => RecordSerializer.ToJson(playerInfo), force: false);
+        if (queued) status.isFirstPlayer = isFirstPlayer;
     }
 
     public void UpdatePushGameUpdates() => SendDue(_pushedGameUpdates, updates: true);
@@ -465,10 +461,20 @@ public sealed class GamesManager : Component, IMatchSync
             status.isSendingLatest = true;
             var path = updates ? DbPaths.GameUpdates(status.gameId) : DbPaths.GamePlayer(status.gameId, status.isFirstPlayer);
             status.sendingNumMoves = status.payloadNumMoves;
+            DataStore.PutSucceedHandler stored = () => PushGameUpdateSucceeded(status);
+            if (updates && trafficObserver is { } observer)
+            {
+                observer.UpdatesSent(status.gameId, status.sendingNumMoves);
+                stored = () =>
+                {
+                    PushGameUpdateSucceeded(status);
+                    observer.UpdatesStored(status.gameId, status.sendingNumMoves);
+                };
+            }
             if (updates && MovesPatch(status) is { } patch)
-                _dataStore.PatchData(path, patch, "", _ => PushGameUpdateFailed(status), () => PushGameUpdateSucceeded(status));
+                _dataStore.PatchData(path, patch, "", _ => PushGameUpdateFailed(status), stored);
             else
-                _dataStore.PutData(path, status.payload, "", _ => PushGameUpdateFailed(status), () => PushGameUpdateSucceeded(status));
+                _dataStore.PutData(path, status.payload, "", _ => PushGameUpdateFailed(status), stored);
         }
     }
 
@@ -523,4 +529,21 @@ public sealed class GamesManager : Component, IMatchSync
     public void MonitorGameChat(string gameid) => chatService.Watch(gameid);
 
     internal void OnChatData(string gameid, object? tree) => chatService.OnChatData(gameid, tree);
+}
+
+/// <summary>
+/// What the games manager keeps about one match besides its summary and its record: its stream, whether
+/// it is watched and still waits for its first record, why it cannot be loaded, where its summary is
+/// stored and the heartbeats sent and not yet seen back.
+/// </summary>
+sealed class TrackedMatch
+{
+    public DataStore.Monitor? monitor;
+    public bool tracking;
+    public bool awaitingFirstRecord;
+    public string? loadProblem;
+    public string? summaryPath;
+    public readonly List<HeartbeatSendTime> heartbeats = new();
+    /// <summary>The referee's finding when the match's record broke the rules.</summary>
+    public MatchDispute? dispute;
 }

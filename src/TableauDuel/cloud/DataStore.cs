@@ -34,6 +34,9 @@ public sealed partial class DataStore : Component
     /// <summary>The streaming client's limit of simultaneous connections per server.</summary>
     public const int MaxStreamsPerServer = 32;
 
+    /// <summary>This store's own stream connections: another client in the same process never takes from its limit.</summary>
+    public readonly EventSource.Connections streamConnections = new(MaxStreamsPerServer);
+
     /// <summary>Stream errors counted by this store's monitors since the last sign-in refresh.</summary>
     public int dataErrors;
     /// <summary>Set by a monitor whose credential the server revoked while it was still the current one.</summary>
@@ -124,6 +127,33 @@ public sealed partial class DataStore : Component
 
     public void GetData(string path, Callback? cb, TransactionFailedHandler? onFail = null) =>
         StartCoroutine(GetDataCo(path, cb, onFail));
+
+    /// <summary>Reads the children of a node that an ordering query selects; the answer is their object ("null" or "{}" for none).</summary>
+    public void QueryData(string path, DbQuery query, Callback? cb, TransactionFailedHandler? onFail = null) =>
+        StartCoroutine(QueryDataCo(path, query, cb, onFail));
+
+    public IEnumerator QueryDataCo(string path, DbQuery query, Callback? cb, TransactionFailedHandler? onFail)
+    {
+        var url = RequestUrl(path, "GET");
+        if (url == null)
+        {
+            onFail?.Invoke("HTTP error");
+            yield break;
+        }
+        var q = query.ToQueryString();
+        url += url.Contains('?') ? q : "?" + q[1..];
+        // No entity tag: the database refuses one on a query.
+        var wait = Send(new HttpRequestSpec { method = "GET", url = url });
+        yield return wait;
+        var r = wait.result!;
+        if (r.networkError || r.status >= 400)
+        {
+            Log.Error($"ERROR IN HTTP: GET {path} ({query.orderBy} query): {r}");
+            onFail?.Invoke("HTTP error");
+            yield break;
+        }
+        cb?.Invoke(r.body, "");
+    }
 
     public void PutData(string path, string data, string etag, TransactionFailedHandler? transactionFailed, PutSucceedHandler? succeedHandler) =>
         StartCoroutine(WriteDataCo(path, data, etag, transactionFailed, succeedHandler, "PUT"));

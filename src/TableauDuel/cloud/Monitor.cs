@@ -123,7 +123,7 @@ public sealed partial class DataStore
                 return;
             }
 
-            var es = new EventSource(url);
+            var es = new EventSource(url, _dataStore.streamConnections);
             _eventSource = es;
             es.onClosed = () => MainThread.Post(() => OnStreamClosed(es));
             es.onError = text => MainThread.Post(() => OnStreamError(es, text));

@@ -30,6 +30,12 @@ public static class HowToPlayPage
         new("Ending your turn", TurnRule, ["4D", "KS"], ["-", "-", "-"]),
     ];
 
+    /// <summary>Keyboard play, shown in the page's last cell.</summary>
+    public const string KeysTitle = "Playing with the keyboard";
+    public const string KeysText =
+        "Arrows or 1-4 tableau, 5-7 hand, 8 discard, 9 opponent's pile, 0 foundation: choose a stack. "
+        + "Space or Enter: pick up, drop (Up takes more of a run). D draw, H hint, Ctrl+Z undo, Esc put back. Tab and Enter for buttons.";
+
     /// <summary>Opens the page over a screen root; returns its object.</summary>
     /// <param name="bottomMargin">Layout units kept free at the bottom (the board's banner advert strip).</param>
     public static SceneObject Show(SceneObject parent, float bottomMargin = 0)
@@ -60,6 +66,7 @@ public static class HowToPlayPage
         title.color = Gold;
         title.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         Widgets.CreateButton(head, "Close", "Close", new Vector2(200, 52), () => SceneObject.Destroy(page));
+        page.AddComponent(new CloseOnEscape { onClose = () => SceneObject.Destroy(page) });
 
         var goal = Widgets.CreateText(b, "Goal", "Be the first to empty your deck, your discard pile and your hand. " + TurnRule, 21, new Vector2(0, 32), TextAlignment.MiddleLeft);
         goal.wrap = false;
@@ -68,6 +75,7 @@ public static class HowToPlayPage
         var examples = Widgets.Object("Examples", b, new Vector2(0, 4 * 118 + 3 * 12));
         var grid = examples.AddComponent(new Grid { columns = 2, cellSize = new Vector2(0, 118), spacing = new Vector2(16, 12), stretchColumns = true });
         foreach (var e in Examples) BuildExample(examples, e);
+        BuildKeys(examples);
         grid.Layout();
         headRow.Layout();
         column.Layout();
@@ -91,6 +99,16 @@ public static class HowToPlayPage
         var body = Widgets.CreateText(words, "Text", e.text, 17, new Vector2(0, 64), TextAlignment.UpperLeft);
         body.wrap = true;
         row.Layout();
+        lines.Layout();
+    }
+
+    static void BuildKeys(SceneObject parent)
+    {
+        var o = Widgets.CreateImage(parent, "Keys", new Vector2(572, 118), new Color(0, 0, 0, 0.22f), 14).sceneObject;
+        o.GetComponent<Image>()!.raycastTarget = false;
+        var lines = o.AddComponent(new VerticalStack { padding = new Padding(14, 8), spacing = 2, childAlignment = Align.Stretch, justify = Align.Center });
+        Widgets.CreateText(o, "Title", KeysTitle, 21, new Vector2(0, 26), TextAlignment.MiddleLeft, bold: true).color = Gold;
+        Widgets.CreateText(o, "Text", KeysText, 15, new Vector2(0, 76), TextAlignment.UpperLeft).wrap = true;
         lines.Layout();
     }
 
@@ -126,5 +144,16 @@ public static class HowToPlayPage
             r.DrawLine(m, new Vector2(rect.x, midY), new Vector2(rect.xMax - headW * 0.6f, midY), rect.height * 0.28f, c);
             r.DrawTriangle(m, new Vector2(rect.xMax - headW, rect.y), new Vector2(rect.xMax, midY), new Vector2(rect.xMax - headW, rect.yMax), c);
         }
+    }
+}
+
+/// <summary>Esc leaves the screen it sits on (unless a text field has the keys).</summary>
+public sealed class CloseOnEscape : Component
+{
+    public Action? onClose;
+
+    protected override void Update()
+    {
+        if (!EventSystem.typing && Input.GetKeyDown(Key.Escape)) onClose?.Invoke();
     }
 }

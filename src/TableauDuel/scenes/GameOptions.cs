@@ -22,6 +22,8 @@ public sealed record GameOptions
     public bool persona { get; init; }
     public bool demoMenu { get; init; }
     public bool demoFinish { get; init; }
+    public bool demoSettings { get; init; }
+    public bool demoFriends { get; init; }
     public bool startScreen { get; init; }
     public bool twoClients { get; init; }
     /// <summary>"--demo-modes-autoplay" and the mode to play (default "tutorial").</summary>
@@ -45,6 +47,8 @@ public sealed record GameOptions
             persona = line.HasFlag(Bots.BotPersonaScene.Option),
             demoMenu = line.HasFlag(MenuDemo.Option),
             demoFinish = line.HasFlag(MenuDemo.FinishOption),
+            demoSettings = line.HasFlag(MenuDemo.SettingsOption),
+            demoFriends = line.HasFlag(MenuDemo.FriendsOption),
             startScreen = line.HasFlag("--start-screen"),
             twoClients = line.HasFlag(HarnessScene.Option),
             replay = ReplayOptions.Parse(args),

@@ -82,7 +82,7 @@ public static class Program
                     break;
                 case "--size":
                     if (Next() is { } sz && sz.Split('x') is [var w, var h] && int.TryParse(w, out var wi) && int.TryParse(h, out var hi))
-                    { o.width = wi; o.height = hi; }
+                    { o.width = wi; o.height = hi; o.sizeGiven = true; }
                     break;
             }
         }

@@ -163,4 +163,21 @@ public class MonitorTests
     [InlineData(1000, 2f)]
     public void ReopeningBacksOffAfterTheFirstFailure(int failures, float delay) =>
         Assert.Equal(delay, DataStore.MonitorRemote.RetryDelay(failures, 2f), 3);
+
+    [Fact]
+    public async Task AClientWithAllItsStreamsOpenLeavesAnotherClientsStreamsAlone()
+    {
+        await using var kit = await CloudTestKit.StartAsync(CloudTestKit.OpenRules);
+        // Two clients of one process (the two-client harness, the load driver): the first fills its limit.
+        var busy = Enumerable.Range(0, DataStore.MaxStreamsPerServer).Select(i => kit.store.MonitorData($"/busy/n{i}", null)).ToList();
+        kit.StepUntil(() => busy.All(m => m.isConnected), "the first client's streams");
+        var other = kit.host.NewObject("OtherStore").AddComponent(new DataStore { config = kit.Config(), loginController = new TokenBox() });
+        var seen = new Deliveries();
+        var monitor = other.MonitorData("/other", seen.Take);
+        kit.StepUntil(() => monitor.isConnected && seen.trees.Count == 1, "the second client's stream");
+        Write(kit, "PUT", "/other", "5");
+        kit.StepUntil(() => seen.LastIs("5"), "a delivery on the second client's stream");
+        foreach (var m in busy) m.Close();
+        monitor.Close();
+    }
 }

@@ -125,7 +125,8 @@ public sealed class TalentAccountCloudTests : IDisposable
         var second = client.allTalents[1];
         Assert.False(second.account.isUnlocked);
 
-        client.playerAccount!.SetInt(PlayerAccount.Fields.lvlNum, second.unlocksAt);
+        // "lvlNum" counts from 0: the level the player sees, and the talent names, is one more.
+        client.playerAccount!.SetInt(PlayerAccount.Fields.lvlNum, second.unlocksAt - 1);
         _bed.Until(() => Uploads > uploads && !client.playerAccount!.isUploading, "the unlock upload");
         _bed.Settle();
         Assert.Equal([second.talentName], announced);

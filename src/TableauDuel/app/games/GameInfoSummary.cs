@@ -103,3 +103,14 @@ public static class ChatDocument
     /// <summary>One message as stored: the sender's display name, ": " and the text.</summary>
     public static string FormatMessage(string senderName, string text) => senderName + ": " + text;
 }
+
+/// <summary>
+/// Watches a games manager's match traffic: an updates record going out with its move count, its
+/// acknowledgement, and each match record the stream delivers. Called on the main thread.
+/// </summary>
+public interface IMatchTrafficObserver
+{
+    void UpdatesSent(string gameId, int numMoves);
+    void UpdatesStored(string gameId, int numMoves);
+    void RecordDelivered(string gameId, int numMoves);
+}

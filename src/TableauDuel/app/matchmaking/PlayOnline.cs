@@ -73,7 +73,23 @@ public sealed class LobbyMatchmaking
     void Complain(string line) => Log.Error(_clientPrefix + line);
 
     /// <summary>Ends the waiting: the loop stops at its next check; no summary is written.</summary>
-    public void Cancel() => inMatchmaking = false;
+    public void Cancel()
+    {
+        bool waiting = inMatchmaking && newGameId.Length == 0;
+        inMatchmaking = false;
+        // A player who gave up must not be found by the next arrival: the own entry goes (now, or when its push answers).
+        if (waiting) RemoveOurEntry();
+    }
+
+    bool _removeOurEntry;
+
+    void RemoveOurEntry()
+    {
+        _removeOurEntry = true;
+        if (ourGameId.Length == 0) return;
+        Say("MATCHMAKE: removing our lobby entry");
+        _store.DeleteData(DbPaths.LobbyEntry(ourGameId));
+    }
 
     PlayerInfo Me() => new() { id = _me.id, displayName = _me.displayName, photoUrl = _me.photoUrl, avatarID = _me.avatarID };
 
@@ -176,6 +192,7 @@ public sealed class LobbyMatchmaking
             {
                 ourGameId = key;
                 Say("MATCHMAKE: Added our game request to lobby");
+                if (_removeOurEntry) RemoveOurEntry();
             }
         });
     }

@@ -12,6 +12,17 @@ public sealed partial class LoginController
 
     static readonly string[] FacebookReadPermissions = ["public_profile", "email"];
     const string AlreadyLinkedText = "There is an existing account linked to this Facebook account.";
+    public const string LinkCancelledText = "Facebook link cancelled.";
+    public const string LinkFailedText = "Facebook link failed: ";
+    public const string LinkedText = "Linked to Facebook. Restarting…";
+
+    /// <summary>A message about a link attempt in the settings screen's label, when one was supplied.</summary>
+    void ShowFacebookLinkText(string text)
+    {
+        if (_loggingInFacebookText == null) return;
+        _loggingInFacebookText.text = text;
+        _loggingInFacebookText.shown = true;
+    }
 
     /// <summary>The social SDK; the in-game stand-in unless set.</summary>
     public IFacebookSdk? facebook;
@@ -63,6 +74,8 @@ public sealed partial class LoginController
                 _loginUI.shown = true;
                 if (!result.cancelled) SetError(result.error != "" ? result.error : "Facebook sign-in failed");
             }
+            // A link starts from the settings screen, which says how it ended instead of the sign-in panels.
+            else ShowFacebookLinkText(result.cancelled ? LinkCancelledText : LinkFailedText + MessageText(result.error != "" ? result.error : "no access token"));
             Log.Info(result.cancelled ? "Facebook: login cancelled" : "Facebook: login failed");
             _linkingToFacebook = false;
             return;
@@ -108,6 +121,7 @@ public sealed partial class LoginController
                 _loginInfo = response;
                 _loginInfo.Init();
                 StoreLoginCookie(r.body);
+                if (_linkingToFacebook) ShowFacebookLinkText(LinkedText);
                 yield return ExchangeFirebaseRefreshTokenForSession(false, false);
                 yield break;
             }
@@ -118,6 +132,7 @@ public sealed partial class LoginController
                 SetError(code);
                 _loginUI.shown = true;
             }
+            else ShowFacebookLinkText(LinkFailedText + MessageText(code));
         }
         finally
         {

@@ -131,7 +131,7 @@ public sealed class BoardHud : Component
     public void ShowPlayers(string local, string opponent, int opponentLevel)
     {
         localName.text = local.Length > 0 ? local : "You";
-        opponentName.text = (opponent.Length > 0 ? opponent : "Opponent") + (opponentLevel >= 0 ? $"  (level {opponentLevel})" : "");
+        opponentName.text = (opponent.Length > 0 ? opponent : "Opponent") + (opponentLevel >= 0 ? $"  (level {PlayerLevel.Shown(opponentLevel)})" : "");
     }
 
     /// <summary>The pictures beside the names; an id without a picture leaves its place empty.</summary>

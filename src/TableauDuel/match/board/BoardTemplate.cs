@@ -81,6 +81,7 @@ public sealed partial class GameView
         rt.sizeDelta = BoardLayout.size;
         var game = root.AddComponent(new GameView { _numCardsInPlayerHand = numCardsInPlayerHand });
         OrientedPlace.Set(root, BoardLayout.PortraitShift);
+        root.AddComponent(new BoardSounds { game = game });
 
         var hudBack = Child(root, "Panels");
         hudBack.rectTransform.Stretch();
@@ -124,6 +125,7 @@ public sealed partial class GameView
         game._noHintsFoundController = NoHintsFoundController.Build(root, BoardLayout.NoHintMessage);
         OrientedPlace.Set(game._noHintsFoundController.message, BoardLayout.Portrait.NoHintMessage);
         game.refusalNote = RefusalNote.Build(root);
+        game.keyboard = root.AddComponent(new BoardKeyboard { game = game });
         return game;
     }
 

@@ -370,6 +370,7 @@ public sealed partial class GameView : Component
         hud.StopOpponentTurnEffect();
         var moves = _model.DrawCards(botRandom, _bot?.hardestConfig);
         if (moves.Count == 0) return;
+        Sound.Play(SoundEffect.Draw);
         UploadGameUpdates();
         NextTutorialMove();
     }

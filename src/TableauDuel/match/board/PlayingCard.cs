@@ -76,6 +76,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         _particleEffectDeactivateOnDrag?.SetActive(false);
         _game.refusalNote?.Hide();
         visuals.PickUpAnim();
+        Sound.Play(SoundEffect.CardPickUp);
         _dragging = true;
         _startDragTime = Time.time;
         _dragAnchor = pointer;
@@ -166,6 +167,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
                 visuals.IllegalMoveOnMe();
                 _game.ShowRefusal(this, firstRefused, carried);
             }
+            Sound.Play(triedElsewhere ? SoundEffect.RefusedDrop : SoundEffect.CardPutDown);
         }
         _dragChildren.Clear();
         visuals.PutDownByPlayerAnim();

@@ -11,6 +11,8 @@ public sealed class HostOptions
     public float timeScale = 1f;
     public int targetFps = 60;
     public int width = 1280, height = 720;
+    /// <summary>The size was asked for on the command line; otherwise the window opens at its last size.</summary>
+    public bool sizeGiven;
     public string firstScene = "Scene1";
 }
 

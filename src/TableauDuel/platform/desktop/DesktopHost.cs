@@ -70,9 +70,10 @@ public sealed class DesktopHost : Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool msaa = _msaa = GraphicsSettings.WantMsaa(Settings.store);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        var (width, height) = ClampedSize(options.width, options.height);
-        if ((width, height) != (options.width, options.height))
-            Log.Warn($"window size {options.width}x{options.height} is below the minimum {MinWidth}x{MinHeight}; opening {width}x{height}");
+        var (asked, askedHeight) = WindowSize.Initial(options);
+        var (width, height) = ClampedSize(asked, askedHeight);
+        if ((width, height) != (asked, askedHeight))
+            Log.Warn($"window size {asked}x{askedHeight} is below the minimum {MinWidth}x{MinHeight}; opening {width}x{height}");
         Raylib.InitWindow(width, height, "Tableau Duel");
         if (!Raylib.IsWindowReady())
         {
@@ -81,8 +82,11 @@ public sealed class DesktopHost : Host
         }
         GraphicsSettings.Report(Settings.store, msaa);
         RaylibRenderer? renderer = null;
+        RaylibAudio? audio = null;
         try
         {
+            audio = new RaylibAudio();
+            Sound.Use(audio);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             // The loop paces itself (see WaitForNextFrame) so it can read the devices between frames.
@@ -95,6 +99,9 @@ public sealed class DesktopHost : Host
             Clipboard.read = () => Raylib.GetClipboardText_();
             Clipboard.write = s => Raylib.SetClipboardText(s);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            WindowMode.isFullscreen = () => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            WindowMode.toggle = ToggleFullscreen;
+            if (!options.sizeGiven && WindowSize.WasFullscreen()) ToggleFullscreen();
             Boot();
             Loop(renderer, recorder);
             Log.Info($"desktop host stopped after {_frameMs.Count} frames, {_presented} drawn, {(_presented > 0 ? _redrawnArea * 100 / _presented : 0):0}% of the window redrawn on average ({FrameStats()})");
@@ -102,11 +109,17 @@ public sealed class DesktopHost : Host
         }
         finally
         {
+            WindowSize.Remember(_windowedWidth > 0 ? _windowedWidth : Raylib.GetScreenWidth(), _windowedWidth > 0 ? _windowedHeight : Raylib.GetScreenHeight(),
+                Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+            WindowMode.isFullscreen = null;
+            WindowMode.toggle = null;
             UIRender.renderer = NullRenderer.instance;
             Clipboard.read = null;
             Clipboard.write = null;
             renderer?.Dispose();
             if (_frame is { } frame) Raylib.UnloadRenderTexture(frame);
+            Sound.Use(SilentAudio.instance);
+            audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -159,6 +172,7 @@ public sealed class DesktopHost : Host
             if (Raylib.WindowShouldClose()) Application.Quit();
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             UpdatePause();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             ReadInput();
             Input.Feed(input);
             input.ClearEvents();
@@ -281,6 +295,17 @@ public sealed class DesktopHost : Host
     }
 
     int _screenshotsTaken;
+    int _windowedWidth, _windowedHeight;
+
+    /// <summary>Borderless full screen on the window's monitor and back; the windowed size is kept for the next run.</summary>
+    void ToggleFullscreen()
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!full) (_windowedWidth, _windowedHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
+        if (full) _windowedWidth = _windowedHeight = 0;
+        Log.Info(full ? "window: windowed" : "window: full screen");
+    }
 
     void UpdatePause()
     {

@@ -39,18 +39,39 @@ public sealed class EventSource
     {
         lock (LimitGate)
         {
-            return _client ??= new HttpClient(new SocketsHttpHandler
-            {
-                AllowAutoRedirect = true,
-                MaxAutomaticRedirections = 10,
-                MaxConnectionsPerServer = _connectionLimit,
-                ConnectTimeout = TimeSpan.FromSeconds(15),
-            })
-            { Timeout = Timeout.InfiniteTimeSpan };
+            return _client ??= NewClient(_connectionLimit);
         }
     }
 
+    /// <summary>
+    /// A pool of stream connections of its own, with its own per-server limit: each client's data store
+    /// keeps one, so one client's streams never wait for another's to end. Null: the process-wide pool.
+    /// </summary>
+    public sealed class Connections(int maxPerServer)
+    {
+        public readonly int maxPerServer = maxPerServer;
+        HttpClient? _client;
+
+        internal HttpClient client
+        {
+            get
+            {
+                lock (this) return _client ??= NewClient(maxPerServer);
+            }
+        }
+    }
+
+    static HttpClient NewClient(int limit) => new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 10,
+        MaxConnectionsPerServer = limit,
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
     public readonly string url;
+    public readonly Connections? connections;
     /// <summary>
     /// A stream that delivers nothing for this long counts as broken (the database sends a keep-alive
     /// about every 30 s), so a connection that died without a word is noticed. Null waits forever.
@@ -67,7 +88,11 @@ public sealed class EventSource
     /// <summary>A named event: event name ("message" when the stream gives none) and the data text.</summary>
     public Action<string, string>? onMessage;
 
-    public EventSource(string url) { this.url = url; }
+    public EventSource(string url, Connections? connections = null)
+    {
+        this.url = url;
+        this.connections = connections;
+    }
 
     public bool isClosed => _closed;
 
@@ -103,7 +128,7 @@ public sealed class EventSource
             request.Headers.Accept.ParseAdd("text/event-stream");
             request.Headers.CacheControl = new() { NoCache = true };
             ResetIdleTimer();
-            response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            response = await (connections?.client ?? Client()).SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 Raise(() => onError?.Invoke($"HTTP {(int)response.StatusCode}"));

@@ -68,6 +68,10 @@ public static class EventSystem
     static Vector2 _lastPosition;
 
     public static IKeyboardFocusable? focused => _focused;
+    /// <summary>A text field has the keys: screens leave every key to it.</summary>
+    public static bool typing => _focused is InputField;
+    /// <summary>A button or toggle has the focus: Enter and Space press it, screens leave those two keys alone.</summary>
+    public static bool buttonFocused => _focused != null && _focused is not InputField;
 
     /// <summary>Registers the routing step once per process; canvases call this.</summary>
     public static void EnsureInstalled()

@@ -69,20 +69,42 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 }
 
 /// <summary>Runs its <see cref="onClick"/> callbacks when clicked while interactable.</summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler, IKeyboardFocusable
 {
     public readonly UIEvent onClick = new();
+    (Color, float) _savedRing;
+
+    bool IKeyboardFocusable.canFocus => KeyFocus.CanFocus(this);
+    void IKeyboardFocusable.OnFocus() => _savedRing = KeyFocus.ShowRing(this);
+    void IKeyboardFocusable.OnBlur() => KeyFocus.HideRing(this, _savedRing);
+
+    void IKeyboardFocusable.ProcessKeyboard()
+    {
+        if (KeyFocus.PressKey() && IsInteractable() && isActiveAndEnabled) onClick.Invoke();
+    }
 
     public virtual void OnPointerClick(PointerEventData e)
     {
-        if (IsInteractable() && isActiveAndEnabled) onClick.Invoke();
+        if (!IsInteractable() || !isActiveAndEnabled) return;
+        Sound.Play(SoundEffect.ButtonClick);
+        onClick.Invoke();
     }
 }
 
 /// <summary>An on/off switch; in a group, at most one is on.</summary>
-public class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickHandler, IKeyboardFocusable
 {
     bool _isOn;
+    (Color, float) _savedRing;
+
+    bool IKeyboardFocusable.canFocus => KeyFocus.CanFocus(this);
+    void IKeyboardFocusable.OnFocus() => _savedRing = KeyFocus.ShowRing(this);
+    void IKeyboardFocusable.OnBlur() => KeyFocus.HideRing(this, _savedRing);
+
+    void IKeyboardFocusable.ProcessKeyboard()
+    {
+        if (KeyFocus.PressKey() && IsInteractable() && isActiveAndEnabled) isOn = !isOn;
+    }
     /// <summary>Shown while on (a check mark).</summary>
     public Graphic? graphic;
     ToggleGroup? _group;
@@ -231,4 +253,41 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         if (IsInteractable()) value = ValueAt(e.position);
     }
+}
+
+/// <summary>
+/// Keyboard focus of buttons and toggles: Tab reaches the ones a pointer could press now (shown,
+/// interactable, not covered by a screen above), Enter or Space presses the focused one, and a
+/// bright outline shows it.
+/// </summary>
+static class KeyFocus
+{
+    static readonly Color Ring = Color.FromHex("#FFD54A");
+
+    public static bool CanFocus(Selectable s)
+    {
+        if (!s.IsInteractable() || !s.isActiveAndEnabled || !s.sceneObject.activeInHierarchy) return false;
+        var rt = s.rectTransform;
+        var hit = UIRender.Raycast(rt.TransformPoint(rt.rect.center));
+        for (var o = hit; o != null; o = o.parent) if (o == s.sceneObject) return true;
+        return false;
+    }
+
+    public static (Color colour, float width) ShowRing(Selectable s)
+    {
+        if (s.targetGraphic is not Image img) return default;
+        var saved = (img.outlineColor, img.outlineWidth);
+        img.outlineColor = Ring;
+        img.outlineWidth = 4;
+        return saved;
+    }
+
+    public static void HideRing(Selectable s, (Color colour, float width) saved)
+    {
+        if (s.targetGraphic is not Image img) return;
+        img.outlineColor = saved.colour;
+        img.outlineWidth = saved.width;
+    }
+
+    public static bool PressKey() => Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.Space);
 }

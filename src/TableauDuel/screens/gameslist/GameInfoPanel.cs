@@ -196,7 +196,8 @@ public sealed class GameInfoPanel : Component
 
     public const string NotLoadableText = "This match cannot be loaded";
 
-    public static string LevelText(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The label for a record's stored level ("lvlNum").</summary>
+    public static string LevelText(int level) => Match.PlayerLevel.Text(level);
 
     /// <summary>The match record cannot be read: say so, and keep the way to give the match up.</summary>
     void ShowNotLoadable(bool on)

@@ -225,14 +225,14 @@ public sealed class HistoryScreen : Component
             back.outlineWidth = i == _selected ? 3 : 0;
         }
         // Keys belong to the replay while it shows, and to a focused text field.
-        if (openReplay != null || EventSystem.focused != null || statistics is { sceneObject.activeSelf: true }) return;
+        if (openReplay != null || EventSystem.typing || statistics is { sceneObject.activeSelf: true }) return;
         if (Input.GetKeyDown(Key.S)) { OpenStatistics(); return; }
         if (Input.GetKeyDown(Key.Escape)) { Close(); return; }
         if (_page.Count > 0)
         {
             if (Input.GetKeyDownOrRepeat(Key.Down)) _selected = Math.Min(_page.Count - 1, _selected + 1);
             if (Input.GetKeyDownOrRepeat(Key.Up)) _selected = Math.Max(0, _selected - 1);
-            if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.Space)) Watch(_page[_selected]);
+            if (!EventSystem.buttonFocused && (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.Space))) Watch(_page[_selected]);
         }
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PageDown)) OlderPage();
         if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PageUp)) NewerPage();

@@ -22,6 +22,12 @@ public sealed class MainMenuCallbacks
     public Action<GameInfoPanel>? onFinishRemovePanel;
     /// <summary>The guided modes of the "Modes" section, and the rules page.</summary>
     public Action? onTutorial, onBonusLevel, onSinglePlayer, onHowToPlay;
+    /// <summary>The account settings popup.</summary>
+    public Action? onSettings;
+    /// <summary>Read the challengers list again.</summary>
+    public Action? onRefreshChallengers;
+    /// <summary>Stop looking for an online opponent.</summary>
+    public Action? onCancelMatchmaking;
 }
 
 /// <summary>
@@ -50,6 +56,12 @@ public sealed class MainMenuCanvas : Component
     public string welcomeFormat = "Welcome, {0}!";
     public SceneObject? currentPlayerAvatar;
     public Text? levelText;
+    public PlayerAvatarPanel? playerPanel;
+    public LevelUpBanner? levelUpBanner;
+    public AccountSettingsPopup? settingsPopup;
+    public VsFriendPopup? friendPopup;
+    public SocialPopup? social;
+    public Button? settingsButton;
     /// <summary>The row at the right end of the top bar (buttons, then the counters).</summary>
     public SceneObject? topBarActions;
     /// <summary>Makes a challengers-list entry under the given parent.</summary>
@@ -92,13 +104,100 @@ public sealed class MainMenuCanvas : Component
 
     void RefreshLevel()
     {
-        if (levelText == null) return;
+        // The player panel keeps its own level label.
+        if (levelText == null || playerPanel != null) return;
         int level = displayNameOverride != null ? levelOverride : Account?.GetIntInternal(PlayerAccount.Fields.lvlNum) ?? 0;
-        levelText.text = GameInfoPanel.LevelText(Math.Max(level, 1));
+        levelText.text = GameInfoPanel.LevelText(level);
     }
 
-    /// <summary>Level shown by a demonstration menu.</summary>
-    public int levelOverride = 1;
+    /// <summary>Stored level ("lvlNum") shown by a demonstration menu.</summary>
+    public int levelOverride;
+
+    // ---- rank ----
+
+    public static readonly string[] RankNames = ["Beginner", "Intermediate", "Advanced", "Expert"];
+    /// <summary>What each rank brings, shown under the rank ladder.</summary>
+    public static readonly string[] RankLines =
+    [
+        "win matches to rise a rank",
+        "stronger opponents online",
+        "one rank from the top",
+        "the top rank",
+    ];
+    /// <summary>Shown once a rank has been passed (authored hidden); the expert one is never switched.</summary>
+    public SceneObject? beginnerDeactive, intermediateDeactive, advancedDeactive, expertDeactive;
+    public Text? rankText, rankLine;
+    PlayerAccount.Rank? _shownRank;
+    Image?[] _rankPills = [];
+    PlayerAccount? _rankHooked;
+
+    /// <summary>Shows the sections for the account's rank; a transition (the rank just changed) is announced once.</summary>
+    public void SetTitleScreenState(bool isTransition)
+    {
+        var account = Account;
+        var rank = account?.playerRank ?? PlayerAccount.Rank.Beginner;
+        Log.Info($"Title screen state: rank {rank} (transition {isTransition})");
+        if (account != null && _rankHooked != account)
+        {
+            _rankHooked = account;
+            account.onRankChanged = () => SetTitleScreenState(true);
+        }
+        switch (rank)
+        {
+            case PlayerAccount.Rank.Beginner:
+                beginnerDeactive?.SetActive(false);
+                break;
+            case PlayerAccount.Rank.Intermediate:
+                beginnerDeactive?.SetActive(true);
+                intermediateDeactive?.SetActive(false);
+                break;
+            case PlayerAccount.Rank.Advanced:
+                beginnerDeactive?.SetActive(true);
+                intermediateDeactive?.SetActive(true);
+                advancedDeactive?.SetActive(false);
+                break;
+            default:
+                beginnerDeactive?.SetActive(true);
+                intermediateDeactive?.SetActive(true);
+                advancedDeactive?.SetActive(true);
+                break;
+        }
+        int r = Math.Clamp((int)rank, 0, RankNames.Length - 1);
+        if (rankText != null) rankText.text = RankNames[r];
+        for (int i = 0; i < _rankPills.Length; i++)
+            if (_rankPills[i] is { } pill) pill.color = i == r ? UiTheme.accent with { a = 0.35f } : new Color(0, 0, 0, 0.3f);
+        if (rankLine != null) rankLine.text = RankLines[r];
+        if (isTransition && _shownRank != rank && _shownRank != null) levelUpBanner?.Announce($"New rank: {RankNames[r]}, {RankLines[r]}!");
+        _shownRank = rank;
+    }
+
+    /// <summary>The rank under the level in the player panel: its name and four pips, one per rank, lit once passed.</summary>
+    static void BuildRankLadder(SceneObject root, MainMenuCanvas menu)
+    {
+        if (menu.playerPanel?.sceneObject.FindChild("LevelColumn") is not { } levelColumn) return;
+        var rankRow = Widgets.Object("Rank", levelColumn, new Vector2(0, 24));
+        var row = rankRow.AddComponent(new HorizontalStack { spacing = 6, childAlignment = Align.Center });
+        menu.rankText = Widgets.CreateText(rankRow, "Name", "", 19, new Vector2(0, 24), TextAlignment.MiddleLeft, bold: true);
+        menu.rankText.color = UiTheme.text with { a = 0.85f };
+        menu.rankText.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        var passed = new SceneObject[RankNames.Length];
+        menu._rankPills = new Image?[RankNames.Length];
+        for (int i = 0; i < RankNames.Length; i++)
+        {
+            var pip = Widgets.CreateImage(rankRow, "Rank" + RankNames[i], new Vector2(16, 16), new Color(0, 0, 0, 0.35f), 8);
+            pip.raycastTarget = false;
+            pip.outlineColor = UiTheme.text with { a = 0.3f };
+            pip.outlineWidth = 1;
+            menu._rankPills[i] = pip;
+            var mark = Widgets.CreateImage(pip.sceneObject, "Passed", new Vector2(12, 12), UiTheme.accent, 6);
+            mark.raycastTarget = false;
+            mark.sceneObject.SetActive(false);
+            passed[i] = mark.sceneObject;
+        }
+        (menu.beginnerDeactive, menu.intermediateDeactive, menu.advancedDeactive, menu.expertDeactive) = (passed[0], passed[1], passed[2], passed[3]);
+        row.Layout();
+        levelColumn.GetComponent<VerticalStack>()?.Layout();
+    }
 
     public void ShowGameInfoPopup(string gameid)
     {
@@ -156,6 +255,15 @@ public sealed class MainMenuCanvas : Component
         else Log.Warn("main menu: nothing starts online matches");
     }
 
+    /// <summary>The pending indicator's Cancel: stops looking for an opponent.</summary>
+    public void CancelMatchmaking()
+    {
+        if (!matchmakingPending) return;
+        Log.Info("main menu: cancel finding an opponent");
+        if (callbacks.onCancelMatchmaking is { } cancel) cancel();
+        else SetMatchmakePending(false);
+    }
+
     /// <summary>Shows or hides the play-online pending indicator; the button waits while it shows.</summary>
     public void SetMatchmakePending(bool pending)
     {
@@ -178,8 +286,22 @@ public sealed class MainMenuCanvas : Component
 
         BuildTopBar(root, menu);
         BuildPlayColumn(root, menu);
+        BuildRankLadder(root, menu);
         menu.gamesList = GamesListScreen.Build(root, new Vector2(1000, 860), new Vector2(420, 90), menu, client, root);
         GamesListScreen.CreateFxLayer(root);
+        menu.levelUpBanner = LevelUpBanner.Build(root);
+        menu.social = root.AddComponent(new SocialPopup());
+        menu.friendPopup = VsFriendPopup.Build(root, menu.social);
+        menu.friendPopup.onChallenge = p => Invoke(() => menu.callbacks.onChallenge?.Invoke(p), "challenge a friend");
+        menu.settingsPopup = AccountSettingsPopup.Build(root, client, menu.social);
+        menu.settingsPopup.playerAvatarPanel = menu.playerPanel;
+        menu.settingsPopup.onAvatarChanged = menu.UpdatePlayerAvatarImage;
+        menu.callbacks.onSettings ??= menu.settingsPopup.Open;
+        // On very tall screens the top bar comes down out of the way of a notch or a rounded corner.
+        if (root.FindChild("TopBar") is { } topBar) root.AddComponent(new ResolutionChecker { accomodateIOSNook = [topBar], nookOffset = 24 });
+        // The canvas is live from start-up (the menu only after sign-in): the stored volume applies at once.
+        parent.AddComponent(new ApplyPrefs { settings = menu.settingsPopup });
+        if (menu.playerPanel != null) menu.playerPanel.leveledUp += menu.levelUpBanner.AnnounceLevel;
         // The popup draws over the effects layer and takes taps before anything else.
         menu._gameInfoPopup?.sceneObject.SetAsLastSibling();
         ArrangePortrait(root, menu);
@@ -192,14 +314,15 @@ public sealed class MainMenuCanvas : Component
     /// </summary>
     static void ArrangePortrait(SceneObject root, MainMenuCanvas menu)
     {
-        var bar = root.FindChild("TopBar")!;
-        OrientedPlace.Set(bar, new Vector2(0, -845), new Vector2(1064, 210));
-        OrientedPlace.Set(bar.FindChild("AvatarRing")!, new Vector2(-458, -38));
-        OrientedPlace.Set(bar.FindChild("PlayerAvatar")!, new Vector2(-458, -38));
-        OrientedPlace.Set(bar.FindChild("Welcome")!, new Vector2(-2, -64));
-        OrientedPlace.Set(bar.FindChild("Title")!, new Vector2(-2, -16));
-        OrientedPlace.Set(bar.FindChild("Actions")!, new Vector2(-10, 54));
-        OrientedPlace.Set(root.FindChild("Play")!, new Vector2(0, -300));
+        if (root.FindChild("TopBar") is { } bar)
+        {
+            OrientedPlace.Set(bar, new Vector2(0, -845), new Vector2(1072, 210));
+            foreach (var name in new[] { "AvatarRing", "PlayerAvatar" })
+                if (bar.FindChild(name) is { } o) OrientedPlace.Set(o, new Vector2(-468, -42));
+            if (menu.playerPanel?.sceneObject is { } panel) OrientedPlace.Set(panel, new Vector2(66, -42));
+            if (bar.FindChild("Actions") is { } actions) OrientedPlace.Set(actions, new Vector2(-10, 56));
+        }
+        if (root.FindChild("Play") is { } play) OrientedPlace.Set(play, new Vector2(0, -300));
         if (menu.gamesList?.sceneObject is { } list)
         {
             const float height = 810;
@@ -229,12 +352,14 @@ public sealed class MainMenuCanvas : Component
         var ring = Widgets.CreateImage(b, "AvatarRing", new Vector2(112, 112), UiTheme.accent, 56, new Vector2(-850, 0));
         ring.raycastTarget = false;
         menu.playerAvatarLocation = Widgets.Object("PlayerAvatar", b, new Vector2(104, 104), new Vector2(-850, 0));
-        menu.welcomeText = Widgets.CreateText(b, "Welcome", "", 52, new Vector2(760, 70), TextAlignment.MiddleLeft, new Vector2(-380, -14), bold: true);
-        menu.welcomeText.overflow = TextOverflow.Ellipsis;
-        menu.welcomeText.wrap = false;
-        menu.welcomeText.shadowColor = new Color(0, 0, 0, 0.4f);
-        var title = Widgets.CreateText(b, "Title", "Tableau Duel", 30, new Vector2(760, 40), TextAlignment.MiddleLeft, new Vector2(-380, 38), bold: true);
-        title.color = UiTheme.accent;
+        // The player panel holds the greeting as its name line, the tag, the level with its experience bar and the counts.
+        menu.playerPanel = PlayerAvatarPanel.Build(b, menu._client, new Vector2(940, 112));
+        menu.playerPanel.rectTransform.anchoredPosition = new Vector2(-300, 0);
+        menu.welcomeText = menu.playerPanel._playerAccountName;
+        if (menu.welcomeText != null) menu.welcomeText.sceneObject.name = "Welcome";
+        menu.playerPanel._playerAccountName = null;
+        if (menu.welcomeText != null) menu.welcomeText.shadowColor = new Color(0, 0, 0, 0.4f);
+        menu.levelText = menu.playerPanel._levelNumText;
 
         // The right end of the bar is a row: buttons added later go before the counters.
         var actions = Widgets.Object("Actions", b, new Vector2(0, 96));
@@ -253,9 +378,10 @@ public sealed class MainMenuCanvas : Component
             badge.sceneObject.tag = tag;
             badge.sceneObject.AddComponent(new PlayerCurrency { _coinCountText = badge.value, _currencyType = field });
         }
-        var level = CounterBadge.Create(actions, "Level", new Vector2(200, 96), null, 36);
-        level.sceneObject.tag = XpDestinationTag;
-        menu.levelText = level.value;
+        // The player panel shows the level; the settings button ends the row.
+        menu.settingsButton = Widgets.CreateButton(actions, "Settings", "Settings", new Vector2(200, 64), () => Invoke(menu.callbacks.onSettings, "settings"));
+        if (menu.settingsButton.targetGraphic is Image settingsImg) settingsImg.color = Color.FromHex("#4A5A6A");
+        menu.allButtons.Add(menu.settingsButton);
         actions.GetComponent<HorizontalStack>()!.Layout();
     }
 
@@ -329,6 +455,8 @@ public sealed class MainMenuCanvas : Component
         var wheel = GamesListScreen.CreateWheel(pending, 44);
         wheel.rectTransform.anchoredPosition = new Vector2(-200, 0);
         Widgets.CreateText(pending, "Label", "Looking for an opponent…", 28, new Vector2(380, 40), TextAlignment.MiddleLeft, new Vector2(20, 0)).color = UiTheme.text with { a = 0.8f };
+        var cancel = Widgets.CreateButton(pending, "CancelMatchmaking", "Cancel", new Vector2(130, 40), menu.CancelMatchmaking, new Vector2(285, 0));
+        if (cancel.targetGraphic is Image ci) ci.color = Color.FromHex("#7A3B32");
         pending.SetActive(false);
         menu.matchmakePending = pending;
 
@@ -336,6 +464,12 @@ public sealed class MainMenuCanvas : Component
 
         var challengers = Widgets.CreateText(column, "ChallengersHeader", "Challengers", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 196), bold: true);
         challengers.color = UiTheme.accent;
+        var find = Widgets.CreateButton(column, "FindFriend", "Find a friend", new Vector2(210, 50), () => menu.friendPopup?.Open(), new Vector2(85, 196));
+        if (find.targetGraphic is Image fi) fi.color = Color.FromHex("#2F6B8E");
+        menu.allButtons.Add(find);
+        var refresh = Widgets.CreateButton(column, "RefreshChallengers", "Refresh", new Vector2(140, 50), () => Invoke(menu.callbacks.onRefreshChallengers, "refresh the challengers"), new Vector2(275, 196));
+        if (refresh.targetGraphic is Image ri) ri.color = Color.FromHex("#4A5A6A");
+        menu.allButtons.Add(refresh);
         var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(720, 200), 0, new Vector2(0, 320));
         menu._activePlayersContentTransform = view.content;
         var none = Widgets.CreateText(view.sceneObject, "NoChallengers", "Nobody else is around right now.", 30, new Vector2(640, 60));

@@ -15,8 +15,7 @@ public sealed class MainMenuWiring : IMainMenu
 
     public SceneObject sceneObject => menu.sceneObject;
 
-    /// <summary>The menu has no title-screen transition; its greeting and avatar refresh when it is shown.</summary>
-    public void SetTitleScreenState(bool transition) { }
+    public void SetTitleScreenState(bool transition) => menu.SetTitleScreenState(transition);
 
     public void PopulateActivePlayersPanel(ActivePlayers players) => menu.PopulateActivePlayersPanel(players);
 
@@ -36,21 +35,12 @@ public sealed class MainMenuWiring : IMainMenu
             onTutorial = client.LaunchTutorial,
             onBonusLevel = client.LaunchBonusLevel,
             onSinglePlayer = client.LaunchSinglePlayer,
+            onRefreshChallengers = client.RefreshChallengers,
+            onCancelMatchmaking = client.CancelMatchmaking,
         };
         callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
-        if (menu.topBarActions is { } bar)
-        {
-            // Guests can keep their progress by linking the account to Facebook; the scene reloads after a link.
-            var link = Widgets.CreateButton(bar, "LinkFacebook", "Link Facebook", new Vector2(230, 52),
-                () => client.loginController?.LinkGuestAccountToFacebook());
-            if (link.targetGraphic is Image linkImg) linkImg.color = Color.FromHex("#3B5998");
-            link.sceneObject.AddComponent(new GuestOnly { login = client.loginController });
-            link.sceneObject.SetSiblingIndex(0);
-            var logout = Widgets.CreateButton(bar, "LogOut", "Log out", new Vector2(150, 52), client.LogOut);
-            if (logout.targetGraphic is Image img) img.color = Color.FromHex("#7A3B32");
-            logout.sceneObject.SetSiblingIndex(1);
-        }
+        // Log out and the Facebook link for guests live in the settings popup.
         menu.sceneObject.AddComponent(new SignInOverlap
         {
             gameClient = client,
@@ -118,28 +108,6 @@ public sealed class SignInOverlap : Component
     }
 
     protected override void OnDisable() => titleText?.SetActive(true);
-}
-
-/// <summary>Shows its object only while a guest account without a Facebook link is signed in.</summary>
-public sealed class GuestOnly : Component
-{
-    public Cloud.LoginController? login;
-    Graphic[] _graphics = [];
-    Selectable? _selectable;
-
-    protected override void Awake()
-    {
-        _graphics = sceneObject.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
-        _selectable = GetComponent<Selectable>();
-    }
-
-    protected override void Update()
-    {
-        bool show = login is { isLoggedIn: true, guestAccount: true, HasFacebookLogin: false, linkingToFacebook: false };
-        // Hidden by look and input rather than by deactivation, so this check keeps running.
-        foreach (var g in _graphics) g.enabled = show;
-        if (_selectable != null) _selectable.interactable = show;
-    }
 }
 
 /// <summary>

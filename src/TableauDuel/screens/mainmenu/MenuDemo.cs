@@ -17,14 +17,24 @@ public static class MenuDemo
 
     /// <summary>With the demonstration menu: one games-list panel plays its reward sequence.</summary>
     public const string FinishOption = "--demo-finish";
+    /// <summary>With the menu demo: opens the account settings popup over it.</summary>
+    public const string SettingsOption = "--demo-settings";
+    /// <summary>With the menu demo: opens the friend search with two made-up results.</summary>
+    public const string FriendsOption = "--demo-friends";
 
-    public static bool TryBuild(Scene scene, bool finish)
+    public static bool TryBuild(Scene scene, bool finish, bool settings = false, bool friends = false)
     {
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
         canvas.sceneObject.AddComponent(new OrientedCanvas());
         // A client of its own without a sign-in: the finish sequences' turn queue lives there.
-        canvas.sceneObject.AddComponent(new ClientRoot { context = new ClientContext("menu demo") });
+        // An offline account so the player panel and the settings have counters to show.
+        var demoAccount = Cloud.PlayerAccount.OfflineClient(canvas.sceneObject, "menu demo").Get<Cloud.PlayerAccount>()!;
+        demoAccount.SetInt(Cloud.PlayerAccount.Fields.lvlNum, 12);
+        demoAccount.SetInt(Cloud.PlayerAccount.Fields.xp, 150);
+        demoAccount.SetInt(Cloud.PlayerAccount.Fields.wins, 14);
+        demoAccount.SetInt(Cloud.PlayerAccount.Fields.losses, 9);
+        demoAccount.playerRank = Cloud.PlayerAccount.Rank.Intermediate;
         var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);
         background.rectTransform.Stretch();
         background.raycastTarget = false;
@@ -40,8 +50,26 @@ public static class MenuDemo
         menu.displayNameOverride = "Robin";
         menu.avatarOverride = 7;
         menu.levelOverride = 12;
+        if (menu.playerPanel != null) menu.playerPanel.userIdOverride = Me;
         menu.gamesList!.localUserId = Me;
         menu.sceneObject.SetActive(true);
+        menu.SetTitleScreenState(false);
+        if (settings) menu.settingsPopup?.Open();
+        if (friends && menu.friendPopup is { } search)
+        {
+            search.Open();
+            search.input!.text = "ann";
+            foreach (var (id, name, avatar, level, wins) in new[] { ("demo-ann-01", "Ann", 4, 6, 12), ("demo-anna-2", "Annabelle", 11, 21, 48) })
+            {
+                var info = new Cloud.PlayerAccountInfo { displayName = name, avatarID = avatar };
+                info.SetIntField(Cloud.PlayerAccount.Fields.lvlNum, level);
+                info.SetIntField(Cloud.PlayerAccount.Fields.wins, wins);
+                var panel = search.panelTemplate!(search.resultsList!.sceneObject);
+                panel.popup = search;
+                panel.SetPlayerInfo(info, id);
+            }
+            search.foundText?.sceneObject.SetActive(true);
+        }
 
         var summaries = new Dictionary<string, GameInfoSummary>();
         var records = new Dictionary<string, GameState>();

@@ -189,8 +189,8 @@ public sealed class ReplayScreen : Component
     void HandleKeys()
     {
         // A focused text field keeps its keys.
-        if (EventSystem.focused != null) return;
-        if (Input.GetKeyDown(Key.Space)) TogglePlay();
+        if (EventSystem.typing) return;
+        if (!EventSystem.buttonFocused && Input.GetKeyDown(Key.Space)) TogglePlay();
         if (Input.GetKeyDownOrRepeat(Key.Right)) { Pause(); StepForward(); }
         if (Input.GetKeyDownOrRepeat(Key.Left)) { Pause(); StepBack(); }
         if (Input.GetKeyDown(Key.PageDown)) { Pause(); JumpToTurn(turn + 1); }

@@ -83,9 +83,9 @@ public sealed class CardStylePopup : Component
 
     protected override void Update()
     {
-        if (EventSystem.focused != null) return;
+        if (EventSystem.typing) return;
         if (Input.GetKeyDown(Key.Alpha1)) fourColourToggle.isOn = !fourColourToggle.isOn;
         if (Input.GetKeyDown(Key.Alpha2)) highContrastToggle.isOn = !highContrastToggle.isOn;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Return)) Close();
+        if (Input.GetKeyDown(Key.Escape) || (!EventSystem.buttonFocused && Input.GetKeyDown(Key.Return))) Close();
     }
 }

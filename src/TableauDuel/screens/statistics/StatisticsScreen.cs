@@ -147,7 +147,7 @@ public sealed class StatisticsScreen : Component
 
     protected override void Update()
     {
-        if (EventSystem.focused == null && Input.GetKeyDown(Key.Escape)) Close();
+        if (!EventSystem.typing && Input.GetKeyDown(Key.Escape)) Close();
     }
 }
 

@@ -226,6 +226,55 @@ public sealed class GameClientTests : IDisposable
     }
 
     [Fact]
+    public void AFullBarRaisesTheStoredLevelAndSettingsSurviveARestart()
+    {
+        var s = Register("Game.", "lu@example.test", "Lulu");
+        _bed.host.Step();
+        var account = s.client.playerAccount!;
+        var panel = s.menu.playerPanel!;
+        Assert.Equal("Level 1", panel._levelNumText!.text);
+        // A won match's experience fills the first level's need; the games list's reward sequence ends on the new level.
+        var gid = WaitForNewMatch(s, s.client.PlayWithBot(1));
+        account.SetInt(PlayerAccount.Fields.xp, (int)s.client.experience.XPForLevel(0));
+        s.Row(gid)!.SetGameWon();
+        _bed.Until(() => account.GetIntInternal(PlayerAccount.Fields.lvlNum) == 1, "the level-up at the end of the reward sequence");
+        _bed.host.Step();
+        Assert.Equal("Level 2", panel._levelNumText.text);
+        // The computer match raised the rank too: both are announced, one after the other, once each.
+        var shown = new List<string>();
+        _bed.Until(() =>
+        {
+            if (s.menu.levelUpBanner!.showing && (shown.Count == 0 || shown[^1] != s.menu.levelUpBanner.shownText)) shown.Add(s.menu.levelUpBanner.shownText);
+            return shown.Contains("Level 2 reached!");
+        }, "the level-up announcement", seconds: 20);
+        Assert.Equal(["New rank: Intermediate, stronger opponents online!", "Level 2 reached!"], shown);
+        string uid = s.uid;
+        _bed.Until(() => _bed.Account(uid) is { } a && a.GetIntField(PlayerAccount.Fields.lvlNum) == 1 && a.GetIntField(PlayerAccount.Fields.xp) == 0,
+            "the new level in the stored account");
+
+        // Settings: a new avatar and a lower volume, both kept across a restart.
+        s.menu.settingsButton!.onClick.Invoke();
+        _bed.host.Step();
+        var settings = s.menu.settingsPopup!;
+        Assert.True(settings.sceneObject.activeSelf);
+        Assert.Equal("Lulu?", settings._text!.text);
+        settings.avatarManager!.avatarButtons[9]!.GetComponent<Button>()!.onClick.Invoke();
+        settings.volumeSlider!.value = -12f;
+        Assert.Equal(9, s.menu.currentPlayerAvatar!.GetComponent<PlayerAvatar>()!.avatarID);
+        _bed.Until(() => _bed.Account(uid)?.avatarID == 9, "the avatar in the stored account");
+        Quit(s);
+        Sound.SetMasterVolume(0);
+
+        var again = Start("Game.");
+        WaitForMenu(again);
+        _bed.host.Step();
+        Assert.Equal(-12f, Sound.masterDb);
+        Assert.Equal(9, again.menu.currentPlayerAvatar!.GetComponent<PlayerAvatar>()!.avatarID);
+        Assert.Equal("Level 2", again.menu.playerPanel!._levelNumText!.text);
+        Sound.SetMasterVolume(0);
+    }
+
+    [Fact]
     public void ViewingAnUnknownMatchOpensNoBoard()
     {
         var s = Register("Game.", "cy@example.test", "Cyril");

@@ -83,8 +83,23 @@ public class LobbyMatchmakingTests
         Assert.Empty(Summaries(kit, me));
         Assert.Empty(me.store.monitors);
         Assert.Equal("", run.newGameId);
-        // The own entry stays for a later client's clean-up.
-        Assert.Contains(run.ourGameId, kit.AdminKeys("/lobby"));
+        // A cancelled player is not left in the lobby for the next arrival to join.
+        kit.Wait(() => !kit.AdminKeys("/lobby").Contains(run.ourGameId), "the own entry's removal");
+    }
+
+    [Fact]
+    public void CancellingBeforeTheOwnEntryIsWrittenStillLeavesNoEntry()
+    {
+        using var kit = new LobbyCloudKit();
+        var me = kit.SignIn("Dana");
+        var run = kit.StartMatchmaking(me);
+        // The run pushes its entry in the frame the lobby arrives.
+        kit.Wait(() => run.snapshot != null, "the lobby to arrive");
+        // The push of the own entry may still be on its way: its key is removed when it comes.
+        run.Cancel();
+        kit.Wait(() => run.finished && run.ourEntryAnswered, "the cancelled run and its push");
+        kit.Wait(() => kit.AdminKeys("/lobby").Count == 0, "no entry left");
+        Assert.Equal("", run.newGameId);
     }
 
     [Fact]

@@ -142,6 +142,8 @@ public sealed class BotAndFacebookTests : IDisposable
         login.LinkGuestAccountToFacebook();
         _bed.host.Step(3);
         Assert.False(login.linkingToFacebook);
+        // The settings screen says how the attempt ended.
+        Assert.Equal(LoginController.LinkCancelledText, text.text);
         client.dataStore!.authRevoked = true;
         _bed.Until(() => _bed.LogCount("CONNECTION REFRESH") == 1, "a refresh");
         _bed.Settle(0.1);

@@ -59,7 +59,7 @@ public sealed class LoginScreensTests : IDisposable
         _bed.Until(() => Find("MainMenu").activeSelf, "the main menu");
 
         var home = Find("MainMenu").FindChild("TopBar")!;
-        Assert.Equal("Welcome, Guest!", home.FindChild("Welcome")!.GetComponent<Text>()!.text);
+        Assert.Equal("Welcome, Guest!", home.FindDeep("Welcome")!.GetComponent<Text>()!.text);
         _bed.host.Step();
         Assert.Equal("50", home.FindChild("Actions/Coins/Value")!.GetComponent<Text>()!.text);
         Assert.Equal("5", home.FindChild("Actions/Gems/Value")!.GetComponent<Text>()!.text);
@@ -67,7 +67,9 @@ public sealed class LoginScreensTests : IDisposable
         Assert.Equal(5, Find("MainMenu").GetComponent<Component>()!.FromClient<PlayerAccount>()!.avatarID);
         Assert.True(Settings.store.HasKey("Game.LoginCookie"));
 
-        Click("MainMenu/TopBar/Actions/LogOut");
+        Click("MainMenu/TopBar/Actions/Settings");
+        _bed.host.Step();
+        Click("MainMenu/AccountSettings/Box/Account/LogOut");
         _bed.host.Step(3);
         Assert.False(Settings.store.HasKey("Game.LoginCookie"));
         Assert.True(Find("LoginPanel").activeSelf);
@@ -118,9 +120,9 @@ public sealed class LoginScreensTests : IDisposable
         Assert.True(Find("LoginPanel").activeSelf);
         string[] waiting = ["LoginPanel/LogIn", "LoginPanel/Facebook", "RegisterPanel/Register", "GuestPanel/Play"];
         // Panel and button name: the panels lay their buttons out in rows, so the button sits deeper.
-        Button ButtonAt(string path) => canvas.sceneObject.FindChild(path.Split('/')[0])!.FindDeep(path.Split('/')[1])!.GetComponent<Button>()!;
+        Button ButtonAt(string path) => canvas.sceneObject.FindChild(path.Split('/')[0])!.FindDeep(path.Split('/')[^1])!.GetComponent<Button>()!;
         Assert.All(waiting, p => Assert.False(ButtonAt(p).interactable, p));
-        Assert.True(ButtonAt("LoginPanel/PlayAsGuest").interactable);
+        Assert.True(ButtonAt("LoginPanel/Choices/PlayAsGuest").interactable);
         // Enter in the password field does not start a sign-in without a cloud either.
         client.loginController!.Login();
         _bed.host.Step();

@@ -162,16 +162,16 @@ public sealed class GamesListTests
     public void NewMarkerAndLevelFollowTheSummary()
     {
         var rig = new MenuRig();
-        rig.Add("-m", MenuRig.Record(true, 1), isNew: true, level: 7);
+        rig.Add("-m", MenuRig.Record(true, 1), isNew: true, level: 7);  // stored level 7 reads "Level 8"
         rig.Redraw();
         var panel = rig.Panel("-m");
         Assert.True(panel.newGameNotificationObj!.activeSelf);
-        Assert.Equal("Level 7", panel.lvlText!.text);
+        Assert.Equal("Level 8", panel.lvlText!.text);
 
         rig.Add("-m", MenuRig.Record(true, 1), isNew: false, level: -1);
         rig.Redraw();
         Assert.False(panel.newGameNotificationObj.activeSelf);
-        Assert.Equal("Level 7", panel.lvlText.text);
+        Assert.Equal("Level 8", panel.lvlText.text);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using TableauDuel.App;
+using TableauDuel.Cloud;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
 using TableauDuel.Screens;
@@ -62,6 +63,49 @@ public sealed class MainMenuTests
         Assert.False(rig.menu.matchmakeButton!.interactable);
         rig.menu.SetMatchmakePending(false);
         Assert.True(rig.menu.matchmakeButton.interactable);
+    }
+
+    [Fact]
+    public void FindingAnOpponentCanBeCancelledAndTheFriendSearchOpens()
+    {
+        var rig = new MenuRig();
+        int cancelled = 0;
+        rig.menu.callbacks.onCancelMatchmaking = () => { cancelled++; rig.menu.SetMatchmakePending(false); };
+        rig.menu.SetMatchmakePending(true);
+        rig.host.Step();
+        rig.menu.matchmakePending!.FindChild("CancelMatchmaking")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(1, cancelled);
+        Assert.False(rig.menu.matchmakePending.activeSelf);
+        Assert.True(rig.menu.matchmakeButton!.interactable);
+
+        rig.menu.sceneObject.FindDeep("FindFriend")!.GetComponent<Button>()!.onClick.Invoke();
+        rig.host.Step();
+        Assert.True(rig.menu.friendPopup!.sceneObject.activeSelf);
+    }
+
+    // The table: true shown, false hidden, null unchanged (beginner, intermediate, advanced).
+    [Theory]
+    [InlineData(PlayerAccount.Rank.Beginner, false, null, null)]
+    [InlineData(PlayerAccount.Rank.Intermediate, true, false, null)]
+    [InlineData(PlayerAccount.Rank.Advanced, true, true, false)]
+    [InlineData(PlayerAccount.Rank.Expert, true, true, true)]
+    public void RankSectionsFollowTheRankAndTheExpertOneKeepsItsState(PlayerAccount.Rank rank, bool? beginner, bool? intermediate, bool? advanced)
+    {
+        var rig = new MenuRig();
+        var account = new SceneObject("Account", rig.menu.sceneObject.parent, active: false).AddComponent(new PlayerAccount());
+        rig.client.Provide(account);
+        account.playerRank = rank;
+        var m = rig.menu;
+        // Both authored starting states, so that "unchanged" is seen as such.
+        foreach (bool authored in new[] { false, true })
+        {
+            foreach (var o in new[] { m.beginnerDeactive!, m.intermediateDeactive!, m.advancedDeactive!, m.expertDeactive! }) o.SetActive(authored);
+            m.SetTitleScreenState(false);
+            Assert.Equal(new[] { beginner ?? authored, intermediate ?? authored, advanced ?? authored },
+                new[] { m.beginnerDeactive!.activeSelf, m.intermediateDeactive!.activeSelf, m.advancedDeactive!.activeSelf });
+            Assert.Equal(authored, m.expertDeactive!.activeSelf);
+        }
+        Assert.Equal(MainMenuCanvas.RankNames[(int)rank], m.rankText!.text);
     }
 
     [Fact]

@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using TableauDuel.App;
+using TableauDuel.Cloud;
+using TableauDuel.Match.Board;
+using TableauDuel.Platform;
+using TableauDuel.Scenes;
+using TableauDuel.Screens;
+
+namespace TableauDuel.Load;
+
+/// <summary>
+/// One player of the load run: a complete client (sign-in, account, games manager, board) that keeps
+/// one match going at a time, plays the computer opponent's choice of move on its turn, and can be
+/// killed and replaced by a fresh client signing in as the same player.
+/// </summary>
+public sealed class LoadPlayer : IMatchTrafficObserver
+{
+    public readonly int index;
+    public readonly string email, displayName;
+    public const string Password = "load-secret1";
+    readonly LoadDriver _driver;
+    public GameClient client = null!;
+    public int generation;
+    public string uid = "";
+    /// <summary>The player this one challenges (challenge pairs, lower index only); null in the lobby.</summary>
+    public LoadPlayer? challengee;
+    public bool lobby;
+    bool _registered;
+    int _signUps;
+    /// <summary>An opponent silent this long (real seconds) may have gone to another match: find another one meanwhile.</summary>
+    public const double WaitBeforeAnotherMatch = 30;
+    public const int MaxMatches = 3;
+    double _waitingSince;
+    double _nextMoveAt, _nextTryAt, _matchOverSince = -1, _signInStartedAt;
+    MatchCreationResult? _pending;
+    readonly Dictionary<string, int> _opened = new();
+
+    public LoadPlayer(LoadDriver driver, int index)
+    {
+        _driver = driver;
+        this.index = index;
+        email = $"load{index}@example.test";
+        displayName = $"Load{index}";
+    }
+
+    public bool signedIn => client.playerAccount is { hasInfoDownloaded: true } && uid.Length > 0;
+    public GameView? board => client.gameView is { destroyed: false } b ? b : null;
+
+    /// <summary>A fresh client tree with its own settings prefix, signing up the first time and signing in after.</summary>
+    public void Spawn()
+    {
+        generation++;
+        client = GameScene.BuildClient($"Load{index}g{generation}.", activate: false, _driver.config);
+        client.sceneObject.SetActive(true);
+        _signInStartedAt = -1;
+        _pending = null;
+        _opened.Clear();
+    }
+
+    /// <summary>A crash: the board and the client vanish without leaving anything behind.</summary>
+    public void Kill()
+    {
+        client.screens?.CloseBoard();
+        client.gameView = null;
+        SceneObject.Destroy(client.sceneObject);
+        uid = "";
+    }
+
+    public void Step(double now, bool makeMatches, bool play)
+    {
+        var login = client.loginController;
+        if (login == null) return;
+        if (!signedIn)
+        {
+            if (login.isLoggedIn && client.playerAccount is { hasInfoDownloaded: true })
+            {
+                uid = login.firebaseUserId;
+                _registered = true;
+                if (client.gamesManager is { } gm) gm.trafficObserver = this;
+            }
+            else if (!login.signInRunning && (_signInStartedAt < 0 || now - _signInStartedAt > 5))
+            {
+                // First sign-up, or a retry after the cloud was down.
+                _signInStartedAt = now;
+                // A sign-up whose answer was lost (the cloud went down) may have made the account: try both in turn.
+                if (_registered || _signUps++ % 2 == 1)
+                {
+                    login._emailInput.text = email;
+                    login._passwdInput.text = Password;
+                    login.Login();
+                }
+                else
+                {
+                    login.CreateAccount();
+                    login._registerEmailInput.text = email;
+                    login._registerDisplayNameInput.text = displayName;
+                    login._registerPasswdInput.text = login._registerConfirmPasswdInput.text = Password;
+                    login.Register();
+                }
+            }
+            if (!signedIn) return;
+        }
+        var games = client.gamesManager;
+        if (games == null) return;
+        if (games.trafficObserver == null) games.trafficObserver = this;
+        var b = board;
+        // New accounts start in the tutorial; any board that is not one of the listed matches is left.
+        if (b != null && (b.gameId.Length == 0 || !games.allGames.ContainsKey(b.gameId)))
+        {
+            if (b.gameId.Length == 0 || now - _matchOverSince > 2) client.OnLeaveGame();
+            return;
+        }
+        // Matches against people that are not over (a finished one stays until its end has been watched).
+        var ongoing = games.activeGames.Where(kv => !kv.Value.againstBot && !kv.Value.updates.gameDeleted
+            && !(kv.Value.updates.gameFinished && _opened.GetValueOrDefault(kv.Key) >= 3)).ToList();
+        var ourTurn = ongoing.Where(kv => Bots.ClientBot.IsOurTurn(kv.Value, uid)).Select(kv => kv.Key).ToList();
+        if (b != null)
+        {
+            _driver.Observe(this, b);
+            if (b.matchStartSequence is MatchStartVisuals { showingVisuals: true } versus) versus.StartButton();
+            if (b.matchOver)
+            {
+                if (_matchOverSince < 0) _matchOverSince = now;
+                if (now - _matchOverSince > 1.5) client.OnLeaveGame();
+                return;
+            }
+            _matchOverSince = -1;
+            if (play && b.localPlayerTurn && !b.animating)
+            {
+                _waitingSince = now;
+                if (now < _nextMoveAt) return;
+                b.PlayMoveForPlayer();
+                _driver.Observe(this, b);
+                _nextMoveAt = now + _driver.moveThink * (0.5 + _driver.random.NextDouble());
+                return;
+            }
+            // Waiting on the opponent: another match on our turn is played meanwhile.
+            if (!b.localPlayerTurn && now - _waitingSince > 5 && ourTurn.Any(id => id != b.gameId)) client.OnLeaveGame();
+            if (b.localPlayerTurn || now - _waitingSince < WaitBeforeAnotherMatch || ongoing.Count >= MaxMatches) return;
+        }
+        else
+        {
+            string? open = ourTurn.FirstOrDefault() ?? ongoing.Select(kv => kv.Key).FirstOrDefault();
+            if (open != null)
+            {
+                _opened[open] = _opened.GetValueOrDefault(open) + 1;
+                client.OnViewGame(open);
+                _nextMoveAt = now + _driver.moveThink;
+                _waitingSince = now;
+                return;
+            }
+        }
+        if (!makeMatches || now < _nextTryAt) return;
+        if (_pending is { finished: false }) return;
+        _pending = null;
+        _nextTryAt = now + 2;
+        if (lobby)
+        {
+            client.PlayOnline();
+            return;
+        }
+        if (challengee is { signedIn: true } other && other.client.gamesManager is { } og
+            && !games.activeGames.Values.Any(s => !s.updates.gameFinished && !s.againstBot)
+            && !og.activeGames.Values.Any(s => !s.updates.gameFinished && !s.againstBot))
+        {
+            _pending = client.ChallengePlayerToGame(new ActivePlayerInfo { id = other.uid, displayName = other.displayName, avatarID = 1, level = 1 });
+            _nextTryAt = now + 10;
+        }
+    }
+
+    /// <summary>Whether everything this client put in its upload queue has been acknowledged.</summary>
+    public bool uploadsSettled => _sent.All(kv => _stored.GetValueOrDefault(kv.Key) >= kv.Value);
+
+    readonly Dictionary<string, int> _sent = new(), _stored = new();
+
+    public void UpdatesSent(string gameId, int numMoves)
+    {
+        _sent[gameId] = Math.Max(_sent.GetValueOrDefault(gameId), numMoves);
+        _driver.latency.Sent(this, gameId, numMoves, Stopwatch.GetTimestamp());
+    }
+
+    public void UpdatesStored(string gameId, int numMoves)
+    {
+        _stored[gameId] = Math.Max(_stored.GetValueOrDefault(gameId), numMoves);
+        _driver.latency.Stored(this, gameId, numMoves, Stopwatch.GetTimestamp());
+    }
+
+    public void RecordDelivered(string gameId, int numMoves) => _driver.latency.Delivered(this, gameId, numMoves, Stopwatch.GetTimestamp());
+}
