@@ -155,6 +155,10 @@ public static class LoginScreens
     static void BuildRegisterPanel(SceneObject root, LoginController login, out Text registerText)
     {
         var panel = Column(root, "RegisterPanel", 720, 80);
+        // Four fields: a tighter column, so the panel stays clear of the title and inside a 1280 by 720 window.
+        var stack = panel.GetComponent<VerticalStack>()!;
+        stack.spacing = 8;
+        stack.padding = new Padding(50, 26, 50, 28);
         Heading(panel, "Create account");
         var email = Field(panel, "Email", "E-mail", "you@example.com");
         var name = Field(panel, "DisplayName", "Display name (letters and digits)", "Name");
