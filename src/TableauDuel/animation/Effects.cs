@@ -84,7 +84,7 @@ public sealed class ImageSwapper : Component
             Grow();
             if (timer > scrollDuration)
             {
-                Log.Info($"IMAGE SWAPPER: done after {timer:0.00}s, showing image {imageToStopAt}");
+                Log.Debug($"IMAGE SWAPPER: done after {timer:0.00}s, showing image {imageToStopAt}");
                 timer = 0f;
                 if (imageToStopAt >= 0 && imageToStopAt < scrollImages.Count) destinationImage.sprite = scrollImages[imageToStopAt];
                 else Log.Warn($"image swapper '{sceneObject.path}': image {imageToStopAt} out of range");
@@ -93,7 +93,7 @@ public sealed class ImageSwapper : Component
             destinationImage.sprite = scrollImages[random.Next(scrollImages.Count)];
             float progress = scrollDuration > 0f ? timer / scrollDuration : 1f;
             float wait = scrollTimeDelta.Evaluate(progress);
-            Log.Info($"IMAGE SWAPPER: waiting {wait:0.000}s");
+            Log.Debug($"IMAGE SWAPPER: waiting {wait:0.000}s");
             yield return new WaitForSeconds(wait);
         }
     }

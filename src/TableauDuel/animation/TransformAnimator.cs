@@ -55,7 +55,7 @@ public sealed class TransformAnimator : Component
         _startAnchoredPos = targetRectTransform.anchoredPosition;
         _endAnchoredPos = pos;
         _animateAnchoredPosition = true;
-        Log.Info("ANIMATE ANCHORED POS: " + _startAnchoredPos + " -> " + _endAnchoredPos);
+        Log.Debug("ANIMATE ANCHORED POS: " + _startAnchoredPos + " -> " + _endAnchoredPos);
         return this;
     }
 

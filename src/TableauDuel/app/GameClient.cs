@@ -268,9 +268,25 @@ public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
     /// <summary>Reads the challengers list, publishes this player in it and shows it in the main menu.</summary>
     public void RefreshChallengers()
     {
-        if (dataStore == null || firebaseUserId.Length == 0) return;
-        StartCoroutine(ChallengersList.UpdateChallengersCo(dataStore, LocalPlayerProfiles.FromSignedInPlayer(this), isAutomatedClient,
-            mainMenu == null ? null : mainMenu.PopulateActivePlayersPanel));
+        if (dataStore == null || firebaseUserId.Length == 0 || refreshingChallengers) return;
+        refreshingChallengers = true;
+        StartCoroutine(RefreshChallengersCo(dataStore));
+    }
+
+    /// <summary>A challengers refresh is on its way (its button waits; a second one is not started).</summary>
+    public bool refreshingChallengers { get; private set; }
+
+    /// <summary>Signed in with a user id: the point from which the menu's lists can be read.</summary>
+    public bool signedIn => firebaseUserId.Length > 0 && dataStore != null;
+
+    System.Collections.IEnumerator RefreshChallengersCo(DataStore store)
+    {
+        try
+        {
+            yield return ChallengersList.UpdateChallengersCo(store, LocalPlayerProfiles.FromSignedInPlayer(this), isAutomatedClient,
+                mainMenu == null ? null : mainMenu.PopulateActivePlayersPanel);
+        }
+        finally { refreshingChallengers = false; }
     }
 
     /// <summary>After every later sign-in refresh: every live monitor reopens with the new token.</summary>
@@ -467,20 +483,27 @@ public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
     /// <summary>A computer match at difficulty 1 (easy) to 4 (expert), stored in the cloud so it is listed and resumable.</summary>
     public MatchCreationResult? PlayWithBot(int difficulty)
     {
-        if (!CanMakeMatches("computer match")) return null;
+        if (creatingMatch || !CanMakeMatches("computer match")) return null;
         TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
         var result = new MatchCreationResult();
+        _matchBeingCreated = result;
         StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 4), gameInfoMenu, result));
         matchCreationStarted?.Invoke(result);
         return result;
     }
 
+    MatchCreationResult? _matchBeingCreated;
+
+    /// <summary>A computer match or challenge is being written: the buttons that start one wait for its answer.</summary>
+    public bool creatingMatch => _matchBeingCreated is { finished: false };
+
     /// <summary>Challenges a player from the challengers list; the match shows up in both lists.</summary>
     public MatchCreationResult? ChallengePlayerToGame(ActivePlayerInfo opponentInfo)
     {
-        if (!CanMakeMatches("challenge")) return null;
+        if (creatingMatch || !CanMakeMatches("challenge")) return null;
         TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
         var result = new MatchCreationResult();
+        _matchBeingCreated = result;
         StartCoroutine(Matchmaking.ChallengePlayerToGameCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), opponentInfo, result));
         matchCreationStarted?.Invoke(result);
         return result;

@@ -50,6 +50,8 @@ public sealed class GamesManager : Component, IMatchSync
     /// <summary>What is kept about each match besides its summary and record; see <see cref="TrackedMatch"/>.</summary>
     readonly Dictionary<string, TrackedMatch> _matches = new();
     readonly Dictionary<string, string> _summaryPathToGameId = new();
+    /// <summary>The record each match was last judged fair on, so heartbeats are not judged again.</summary>
+    readonly Dictionary<string, (int moves, bool finished, bool deleted, string winner)> _judgedFair = new();
 
     /// <summary>Seconds the last successful upload request took; -1 before the first.</summary>
     public float DBPingTime = -1;
@@ -95,7 +97,7 @@ public sealed class GamesManager : Component, IMatchSync
         chatService.store = store;
         _countResults = countResults;
         if (gamesList != null) gamesList.IsLoading = true;
-        Log.Info("MONITORING GAMES....");
+        Log.Debug("MONITORING GAMES....");
         _gamesListMonitor = store.MonitorData(DbPaths.UserGames(userId), OnGamesListData);
     }
 
@@ -164,7 +166,7 @@ public sealed class GamesManager : Component, IMatchSync
     internal void OnGamesListData(object? tree)
     {
         if (gamesList != null) gamesList.IsLoading = false;
-        Log.Info("GOT GAMES DATA UPDATE");
+        Log.Debug("GOT GAMES DATA UPDATE");
         if (tree is not Dictionary<string, object?> map)
         {
             // No list at all. With summaries held, the list was removed while we were away (a fresh
@@ -218,7 +220,7 @@ public sealed class GamesManager : Component, IMatchSync
 
     public void StartMonitoringGame(string gameId)
     {
-        Log.Info("START MONITORING GAME: " + gameId);
+        Log.Debug("START MONITORING GAME: " + gameId);
         var match = Match(gameId);
         match.tracking = true;
         match.awaitingFirstRecord = true;
@@ -233,7 +235,7 @@ public sealed class GamesManager : Component, IMatchSync
         if (match.monitor is { } m)
         {
             match.monitor = null;
-            Log.Info("STOP MONITORING GAME: " + gameId);
+            Log.Debug("STOP MONITORING GAME: " + gameId);
             m.Close();
         }
     }
@@ -279,11 +281,18 @@ public sealed class GamesManager : Component, IMatchSync
             Log.Info($"Ignoring older record of {gameId}: {numMoves} < {held.updates.moves.Count} moves");
             return;
         }
-        var verdict = MatchReferee.Judge(state);
-        if (!verdict.valid)
+        // Heartbeats deliver the same moves again and again; a record already judged fair is judged again
+        // only when its moves or its result change (the held copy vouches for the moves being the same).
+        var judged = (numMoves, state.updates.gameFinished, state.updates.gameDeleted, state.updates.winnerId);
+        if (held == null || !_judgedFair.TryGetValue(gameId, out var last) || last != judged)
         {
-            Dispute(gameId, new MatchDispute(false, verdict.ToString()));
-            return;
+            var verdict = MatchReferee.Judge(state);
+            if (!verdict.valid)
+            {
+                Dispute(gameId, new MatchDispute(false, verdict.ToString()));
+                return;
+            }
+            _judgedFair[gameId] = judged;
         }
 
         var local = state.firstPlayer.id == _firebaseUserId ? state.firstPlayer : state.secondPlayer;

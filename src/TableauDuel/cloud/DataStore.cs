@@ -238,7 +238,7 @@ public sealed partial class DataStore : Component
         var r = wait.result!;
         if (!r.networkError && r.status == 412)
         {
-            Log.Warn("Net write failed 412: " + Shorten(r.body, 2000));
+            Log.Warn("Net write failed 412: " + Loggable(path, r.body, 2000) + $" ({method} {path})");
             transactionFailed?.Invoke(r.body);
         }
         else if (!r.networkError && r.status == 200)
@@ -247,7 +247,7 @@ public sealed partial class DataStore : Component
         }
         else
         {
-            Log.Error($"Error in write, code {r.status}: {Shorten(r.body, 2000)}" + (r.networkError ? $" ({r.error}; {method} {path})" : $" ({method} {path})"));
+            Log.Error($"Error in write, code {r.status}: {Loggable(path, r.body, 2000)}" + (r.networkError ? $" ({r.error}; {method} {path})" : $" ({method} {path})"));
             transactionFailed?.Invoke(r.body);
         }
     }
@@ -291,6 +291,12 @@ public sealed partial class DataStore : Component
 
     /// <summary>Sends on a pool thread and posts the result back to the main thread.</summary>
     WaitForResult<HttpResult> Send(HttpRequestSpec request) => http.SendOnMainThread(request);
+
+    /// <summary>A body as a log line may show it: chat never appears, only its size.</summary>
+    internal static string Loggable(string path, string text, int max) =>
+        path.StartsWith("/chat", StringComparison.Ordinal) || path.StartsWith("chat", StringComparison.Ordinal)
+            ? $"({text.Length} chars of chat)"
+            : Shorten(text, max);
 
     internal static string Shorten(string text, int max) =>
         text.Length <= max ? text : text[..max] + $"… ({text.Length} chars)";

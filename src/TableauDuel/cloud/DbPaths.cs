@@ -5,6 +5,23 @@ namespace TableauDuel.Cloud;
 /// <summary>The key rules of the database: what may stand between two "/" of a path.</summary>
 public static class DbKeys
 {
+    const string PushAlphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
+
+    /// <summary>When a generated key was made: its first 8 characters hold the creation time in milliseconds. Null for other keys.</summary>
+    public static DateTimeOffset? PushKeyTime(string key)
+    {
+        if (key.Length != 20) return null;
+        long t = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            int v = PushAlphabet.IndexOf(key[i]);
+            if (v < 0) return null;
+            t = t * 64 + v;
+        }
+        // Keys from before 2012 or after 2200 are no generated keys.
+        return t is > 1_325_376_000_000 and < 7_258_118_400_000 ? DateTimeOffset.FromUnixTimeMilliseconds(t) : null;
+    }
+
     public const int MaxKeyBytes = 768;
 
     /// <summary>Not empty, at most 768 UTF-8 bytes, none of . $ # [ ] / and no control characters.</summary>

@@ -13,7 +13,10 @@ namespace TableauDuel.Cloud;
 /// loopback (database 9000, authentication 9099, or free ports when those are taken), with its data
 /// under the user's data directory. A second game on the same machine joins the first one's cloud:
 /// the process that holds the data directory's lock file hosts, and publishes its URLs and key in
-/// an endpoint file beside it.
+/// an endpoint file beside it. When the hosting game exits, a game that joined takes the lock and
+/// starts the cloud on the same ports and data, so its own and the other games' requests and streams
+/// carry on at the same addresses; the API key and the token signing key live in the data folder, so
+/// every session stays valid across the hand-over.
 /// </summary>
 public static class EmbeddedCloud
 {
@@ -24,6 +27,12 @@ public static class EmbeddedCloud
     static string _lockDirectory = "";
     static string _apiKey = "";
     static bool _stopOnQuit;
+    static Task? _watch;
+    static CancellationTokenSource? _watchStop;
+    const string ApiKeyFileName = "api-key";
+
+    /// <summary>Whether this process hosts the cloud now (at start or after taking it over).</summary>
+    public static bool isHosting => _host != null;
 
     /// <summary>~/.local/share/TableauDuel/cloud on Linux.</summary>
     public static string DefaultDataDirectory =>
@@ -59,6 +68,7 @@ public static class EmbeddedCloud
             if (ReadEndpoint(dataDirectory) is { } ep && JoinConfig(ep) is { } joined)
             {
                 Log.Info($"joined the local cloud of process {ep.pid}: database {ep.databaseUrl}");
+                WatchForTakeover(dataDirectory, ep);
                 return joined;
             }
             // The holder is still starting its cloud; its endpoint file follows shortly.
@@ -81,8 +91,8 @@ public static class EmbeddedCloud
     static async Task<CloudConfig> StartAsync(string dir, int databasePort, int authPort)
     {
         if (_host != null) return ConfigFor(_host, _apiKey);
-        // A fresh key per start; joining processes read it from the endpoint file.
-        string apiKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        // Kept in the data folder: a restarted or taken-over cloud keeps the key its clients hold.
+        string apiKey = LoadOrCreateApiKey(dir);
         var rules = Path.Combine(AppContext.BaseDirectory, "rules", "database.rules.json");
         var options = new CloudOptions
         {
@@ -144,12 +154,83 @@ public static class EmbeddedCloud
     static CloudConfig ConfigFor(CloudHost host, string apiKey) =>
         CloudConfig.ForEmulator(host.DatabaseUrl.Authority, host.AuthUrl.Authority, apiKey, "embedded local cloud");
 
+    /// <summary>
+    /// While another game hosts the cloud, tries its lock now and then; the lock comes free when that
+    /// game exits, and this process then starts the cloud on the ports its clients already use.
+    /// </summary>
+    static void WatchForTakeover(string dir, Endpoint joined)
+    {
+        if (_watch != null) return;
+        if (!Uri.TryCreate(joined.databaseUrl, UriKind.Absolute, out var db) || !Uri.TryCreate(joined.authUrl, UriKind.Absolute, out var auth)) return;
+        var stop = _watchStop = new CancellationTokenSource();
+        if (!_stopOnQuit)
+        {
+            _stopOnQuit = true;
+            Application.Quitting += () => StopAsync().Wait(TimeSpan.FromSeconds(5));
+        }
+        _watch = Task.Run(async () =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    await Task.Delay(TakeoverPollInterval, stop.Token);
+                    if (_host != null || !TryTakeLock(dir)) continue;
+                    Log.Info($"the game hosting the local cloud (process {joined.pid}) has exited; this game takes it over");
+                    var cfg = await StartAsync(dir, db.Port, auth.Port);
+                    if (cfg.databaseUrl != joined.databaseUrl.TrimEnd('/') && _host != null)
+                        Log.Error($"local cloud taken over on other ports ({cfg.databaseUrl}); games that joined it must restart");
+                    return;
+                }
+            }
+            catch (OperationCanceledException) { }
+            catch (Exception e) { Log.Exception("local cloud takeover failed", e); }
+        });
+    }
+
+    /// <summary>How often a joined game checks whether the hosting game is gone.</summary>
+    public static TimeSpan TakeoverPollInterval = TimeSpan.FromMilliseconds(500);
+
+    static string LoadOrCreateApiKey(string dir)
+    {
+        var path = Path.Combine(dir, ApiKeyFileName);
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: >= 16 } stored && stored.All(char.IsAsciiHexDigit))
+                return stored;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"local cloud API key file unreadable ({e.Message}); making a new key");
+        }
+        string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        try
+        {
+            var o = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) o.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var fs = new FileStream(path, o);
+            fs.Write(Encoding.ASCII.GetBytes(key));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"local cloud API key could not be kept ({e.Message}); the next start makes another");
+        }
+        return key;
+    }
+
     /// <summary>Stops the cloud this process hosts and releases the data directory.</summary>
     public static async Task StopAsync()
     {
+        _watchStop?.Cancel();
+        _watchStop = null;
+        _watch = null;
         var h = _host;
         _host = null;
-        if (h != null) await h.DisposeAsync();
+        if (h != null)
+        {
+            await h.DisposeAsync();
+            Log.Info("local cloud stopped");
+        }
         _lock?.Dispose();
         _lock = null;
         _lockDirectory = "";

@@ -7,7 +7,7 @@ public sealed partial class DataStore
     /// <summary>Opens a live copy of a node; the monitor is already connecting when it is returned.</summary>
     public Monitor MonitorData(string path, MonitorDataCallback? callback)
     {
-        Log.Info("START MONITORING: " + path);
+        Log.Debug("START MONITORING: " + path);
         var monitor = new MonitorRemote(this, path, callback);
         if (!DbKeys.IsValidPath(path))
         {
@@ -115,7 +115,7 @@ public sealed partial class DataStore
 
             _authstringUsed = _dataStore.authstring;
             var url = _dataStore.BuildUrl(_path, _authstringUsed);
-            Log.Info("MONITOR REFRESH CONNECTION: " + _path);
+            Log.Debug("MONITOR REFRESH CONNECTION: " + _path);
             if (url == null)
             {
                 Log.Error($"Monitor data error: no database is configured for {_path}");
@@ -159,7 +159,7 @@ public sealed partial class DataStore
         internal void OnStreamClosed(EventSource source)
         {
             if (source != _eventSource) return;
-            Log.Info("MONITOR CLOSED: " + _path);
+            Log.Debug("MONITOR CLOSED: " + _path);
             _closed = true;
             isConnected = false;
             ScheduleRetry();
@@ -187,7 +187,7 @@ public sealed partial class DataStore
         internal void OnStreamEvent(EventSource source, StreamState state, string name, string data)
         {
             if (source != _eventSource || state != _state) return;
-            Log.Info($"GOT STREAM MESSAGE FOR {_path}: {name}: {Shorten(data, 1000)}");
+            Log.Debug($"GOT STREAM MESSAGE FOR {_path}: {name}: {DataStore.Loggable(_path, data, 1000)}");
             var message = JsonTree.Parse(data);
             if (message == null)
             {

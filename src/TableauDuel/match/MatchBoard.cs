@@ -465,6 +465,7 @@ public class MatchBoard
     public bool IsLegalMove(int card, int target, bool hasAdditionalCards) =>
         IsLegalMoveForSide(localSide, card, target, hasAdditionalCards);
 
+
     public DelayedHintType GetDelayedHintType(int a, int b)
     {
         if (IsHandStack(localSide, a))

@@ -11,7 +11,7 @@ namespace TableauDuel.Modes;
 /// </summary>
 public static class HowToPlayPage
 {
-    public const string TurnRule = "A turn ends once you have discarded and your hand is empty.";
+    public const string TurnRule = Match.TurnWording.TurnRule;
     public static readonly Vector2 PageSize = new(1220, 690);
     static readonly Vector2 CardSize = new(46, 64);
     static readonly Color Gold = Color.FromHex("#F2C14E");

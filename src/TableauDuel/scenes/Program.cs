@@ -11,6 +11,17 @@ public static class Program
         if (args.Length > 0 && args[0] == "simulate")
             return RunTool("simulate", args[1..]);
 
+        if (CommandLineCheck.WantsHelp(args))
+        {
+            Console.Out.Write(CommandLineCheck.Usage);
+            return 0;
+        }
+        if (CommandLineCheck.Check(args) is { } bad)
+        {
+            Console.Error.WriteLine(bad);
+            return 2;
+        }
+        Log.verbose = args.Contains("--verbose");
         var game = GameOptions.Parse(args);
         var options = ParseHostOptions(args, out bool headless, out string? error);
         if (error != null)
@@ -81,7 +92,7 @@ public static class Program
                     if (Next() is { } t && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var ts) && ts > 0) o.timeScale = ts;
                     break;
                 case "--size":
-                    if (Next() is { } sz && sz.Split('x') is [var w, var h] && int.TryParse(w, out var wi) && int.TryParse(h, out var hi))
+                    if (Next() is { } sz && CommandLineCheck.TryParseSize(sz, out var wi, out var hi))
                     { o.width = wi; o.height = hi; o.sizeGiven = true; }
                     break;
             }

@@ -6,5 +6,5 @@ namespace TableauDuel.Scenes;
 /// <summary>A button hook for checking that a press arrives: it only writes a log line.</summary>
 public sealed class TestEvents : Component
 {
-    public void ClickTest() => Log.Info("CLICK TEST");
+    public void ClickTest() => Log.Debug("CLICK TEST");
 }

@@ -111,9 +111,9 @@ public sealed class LocalMatchScreen : Component
         }
         _timedToggle = Widgets.CreateToggle(setupPanel, "Timed", "Timed turns (6 s, +2 s a play)", new Vector2(480, 40), timed, new Vector2(0, -10));
         _timedToggle.onValueChanged.AddListener(on => timed = on);
-        Widgets.CreateText(setupPanel, "Help", "Click your deck to draw. Drag cards to the tableau, the foundations or the opponent's discard pile; a click sends a hand card to a foundation. A turn ends once you have discarded and your hand is empty.",
-            17, new Vector2(600, 84), TextAlignment.MiddleCenter, new Vector2(0, 74)).color = new Color(1, 1, 1, 0.75f);
-        Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed), new Vector2(0, 180));
+        Widgets.CreateText(setupPanel, "Help", "Click your deck to draw. Drag cards to the tableau, the foundations or the opponent's discard pile; a click sends a hand card to a foundation. " + Match.TurnWording.TurnRule,
+            17, new Vector2(500, 84), TextAlignment.MiddleCenter, new Vector2(0, 90)).color = new Color(1, 1, 1, 0.75f);
+        Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed), new Vector2(0, 164));
     }
 
     void BuildResult(SceneObject root)
@@ -181,7 +181,7 @@ public sealed class LocalMatchScreen : Component
 
     protected override void Update()
     {
-        BoardLayout.FitCanvas(_canvas);
+        GameView.FitCanvas(_canvas, game);
 
         if (demo && demoHintAfter >= 0 && Time.time >= demoHintAfter && game.isShowingMatch && game.localPlayerTurn
             && !game.matchOver && !game.animationsProcessing && game.GetBestHintStacks(out _, out _))

@@ -80,6 +80,31 @@ public sealed class GamesManagerLogicTests : IDisposable
         _gm.OnGamesListData(map);
     }
 
+    // ---- the referee ----
+
+    [Fact]
+    public void ARecordBreakingTheRulesIsDisputedAndTheLogNamesTheMoveAndTheRule()
+    {
+        ListWith(("k1", Summary(Gid)));
+        // A won match whose winner put a card on a foundation where it does not fit.
+        var cheat = Match(1, finished: true, winner: Me, myPlayed: 1);
+        var board = MatchBoard.FromRecord(Match(3), logMoves: false);
+        int card = board.HandStacks(0).Select(h => h.topCard).First(c => CardTable.ValueOf(c) != 1);
+        cheat.updates.moves.Insert(3, new GameMove(card, MatchBoard.FoundationStart));
+        _gm.OnGameData(Gid, Tree(cheat));
+
+        Assert.NotNull(_gm.GetDispute(Gid));
+        Assert.Null(_gm.GetActiveGameInfo(Gid));
+        Assert.False(_gm.IsGameLoadable(Gid));
+        Assert.Contains(_log, l => l.Contains($"Match {Gid} is disputed") && l.Contains($"move 3: card {card} may not go from stack"));
+        Assert.Equal(0, _recorder.total);
+
+        // Whatever the record says later, the match counts for nobody.
+        _gm.OnGameData(Gid, Tree(Match(1, finished: true, winner: Me, myPlayed: 1)));
+        Assert.Null(_gm.GetActiveGameInfo(Gid));
+        Assert.Equal(0, _recorder.total);
+    }
+
     // ---- queuing ----
 
     [Fact]

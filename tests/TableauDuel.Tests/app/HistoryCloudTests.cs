@@ -69,6 +69,71 @@ public sealed class HistoryCloudTests : IDisposable
         _h.Wait(() => readFailed, "Bob's read to be refused");
     }
 
+    /// <summary>Both sides played by the computer from the record's deal to the end; the updates record of the finished match.</summary>
+    static GameUpdates PlayOut(GameState held, string firstId, string secondId)
+    {
+        var copy = RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(held));
+        copy.updates = new GameUpdates();
+        var board = new MatchBoard(copy, true, MatchMode.Standard, firstId) { logMoves = false };
+        var configs = BotDifficultyCatalog.BuiltIn();
+        var rng = new Random(3);
+        var one = new SolBot(board, configs, rng);
+        var two = new SolBot(board, configs, rng);
+        while (!board.matchOver && copy.updates.moves.Count < 2000)
+        {
+            var action = board.localPlayerTurn ? one.PlayMove(true, configs[1]) : two.PlayMove(false, configs[1]);
+            if (!action.didSomething) break;
+        }
+        Assert.True(board.matchOver);
+        copy.updates.gameFinished = true;
+        copy.updates.winnerId = board.localPlayerHasWon ? firstId : secondId;
+        return copy.updates;
+    }
+
+    [Fact]
+    public void TheGamesManagerAddsAFinishedMatchToBothHistoriesOnceAlsoAcrossAReconnect()
+    {
+        var a = _h.SignIn("Alice");
+        var b = _h.SignIn("Bob");
+        a.games.history = new MatchHistory(a.store, a.uid);
+        b.games.history = new MatchHistory(b.store, b.uid);
+        var result = new MatchCreationResult();
+        _h.Run(a, Matchmaking.ChallengePlayerToGameCo(a.store, a.profile,
+            new ActivePlayerInfo { id = b.uid, displayName = "Bob", photoUrl = "", avatarID = 3, level = 4 }, result), "the challenge");
+        var gid = result.gameId;
+        _h.Wait(() => a.games.GetActiveGameInfo(gid) != null && b.games.GetActiveGameInfo(gid) != null, "both sides to hold the match");
+
+        // The match played out on the rules model (so the record stands up as a referee would check it); both have watched it.
+        var held = b.games.GetActiveGameInfo(gid)!;
+        var updates = PlayOut(held, b.uid, a.uid);
+        b.games.PushGameUpdates(gid, updates, force: false);
+        int n = updates.moves.Count;
+        foreach (var (u, first) in new[] { (b, true), (a, false) })
+        {
+            var mine = RecordSerializer.FromJson<PlayerInfo>(RecordSerializer.ToJson(first ? held.firstPlayer : held.secondPlayer));
+            mine.animationsPlayed = n;
+            u.games.PushLocalPlayerGameData(gid, mine, isFirstPlayer: first);
+        }
+        _h.Wait(() => a.games.GetActiveGameInfo(gid) == null && b.games.GetActiveGameInfo(gid) == null, "the match to be over on both sides", 30);
+        string Entry(CloudUser u) => _h.Read(u, DbPaths.HistoryEntry(u.uid, gid));
+        _h.Settle(60);
+        Assert.NotEqual("null", Entry(a));
+        Assert.NotEqual("null", Entry(b));
+        var ea = RecordSerializer.FromJson<MatchHistoryEntry>(Entry(a));
+        var eb = RecordSerializer.FromJson<MatchHistoryEntry>(Entry(b));
+        bool bobWon = updates.winnerId == b.uid;
+        Assert.Equal((bobWon ? "lost" : "won", "Bob", n), (ea.result, ea.opponentName, ea.movesCount));
+        Assert.Equal((bobWon ? "won" : "lost", "Alice"), (eb.result, eb.opponentName));
+
+        // A reconnect delivers the finished match again: nothing is added or rewritten.
+        a.store.RefreshConnections();
+        b.store.RefreshConnections();
+        _h.Settle(60);
+        Assert.Equal(RecordSerializer.ToJson(ea), RecordSerializer.ToJson(RecordSerializer.FromJson<MatchHistoryEntry>(Entry(a))));
+        var all = JsonTree.Parse(_h.Read(a, DbPaths.History(a.uid))) as Dictionary<string, object?>;
+        Assert.Equal([gid], all!.Keys);
+    }
+
     [Fact]
     public void AWriteWhileTheCloudIsDownLandsOnceItIsBack()
     {

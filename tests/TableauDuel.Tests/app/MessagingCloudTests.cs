@@ -101,4 +101,51 @@ public sealed class MessagingCloudTests : IDisposable
         var stored = ChallengersList.Parse(_h.Read(a, DbPaths.Challengers));
         Assert.Equal(new[] { a.uid }, stored.players.Select(p => p.id));
     }
+
+    [Fact]
+    public void ChallengersSeeAPlayerWhoSignsInLaterAndPlayersArrivingTogetherAllGetListed()
+    {
+        var a = _h.SignIn("Alice", startGames: false);
+        ActivePlayers? shown = null;
+        _h.Run(a, ChallengersList.UpdateChallengersCo(a.store, a.profile, automatedClient: false, l => shown = l), "Alice's step");
+        Assert.Equal([a.uid], shown!.players.Select(p => p.id));
+
+        // Bob arrives later; Alice's next refresh shows him.
+        var b = _h.SignIn("Bob", startGames: false);
+        _h.Run(b, ChallengersList.UpdateChallengersCo(b.store, b.profile, automatedClient: false), "Bob's step");
+        _h.Run(a, ChallengersList.UpdateChallengersCo(a.store, a.profile, automatedClient: false, l => shown = l), "Alice's refresh");
+        Assert.Contains(shown!.players, p => p.id == b.uid);
+
+        // Carol and Dave read the same tag; the loser of the conditional write reads again and retries.
+        var c = _h.SignIn("Carol", startGames: false);
+        var d = _h.SignIn("Dave", startGames: false);
+        var cc = c.store.StartCoroutine(ChallengersList.UpdateChallengersCo(c.store, c.profile, automatedClient: false));
+        var dc = d.store.StartCoroutine(ChallengersList.UpdateChallengersCo(d.store, d.profile, automatedClient: false));
+        _h.Wait(() => cc.finished && dc.finished, "both steps");
+        var stored = ChallengersList.Parse(_h.Read(a, DbPaths.Challengers));
+        Assert.Equal(new[] { a.uid, b.uid, c.uid, d.uid }.Order(), stored.players.Select(p => p.id).Order());
+    }
+
+    [Fact]
+    public void PlayersNotSeenRecentlyAreNeitherShownNorKept()
+    {
+        var a = _h.SignIn("Alice", startGames: false);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long old = now - (long)ChallengersList.RecentlySeen.TotalMilliseconds - 1000;
+        var seeded = new ActivePlayers
+        {
+            players =
+            [
+                new ActivePlayerInfo { id = "gone", displayName = "Gone", lastSeen = old },
+                new ActivePlayerInfo { id = "here", displayName = "Here", lastSeen = now - 1000 },
+            ],
+        };
+        bool written = false;
+        a.store.PutData(DbPaths.Challengers, RecordSerializer.ToJson(seeded), "", null, () => written = true);
+        _h.Wait(() => written, "the seeded list");
+        ActivePlayers? shown = null;
+        _h.Run(a, ChallengersList.UpdateChallengersCo(a.store, a.profile, automatedClient: false, l => shown = l), "Alice's step");
+        Assert.Equal(new[] { "here", a.uid }, shown!.players.Select(p => p.id));
+        Assert.DoesNotContain("gone", _h.Read(a, DbPaths.Challengers));
+    }
 }

@@ -41,8 +41,8 @@ public class ChatState
     public int firstPlayerRead;
     public int secondPlayerRead;
     public List<string> messages = new();
-    /// <summary>When each message was sent, from its push key; null where the key carries no time.</summary>
-    public List<DateTimeOffset?> times = new();
+    /// <summary>When each message was sent, local "HH:mm" ("" when its key tells no time), beside <see cref="messages"/>.</summary>
+    public List<string> times = new();
 }
 
 /// <summary>Upload bookkeeping of one match and one kind of record (match updates or own player record).</summary>

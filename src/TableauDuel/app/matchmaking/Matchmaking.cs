@@ -128,7 +128,7 @@ public static partial class Matchmaking
         }
         result.gameId = gameId;
 
-        Log.Info("OUR DISPLAY NAME: (" + me.displayName + ")");
+        Log.Debug("OUR DISPLAY NAME: (" + me.displayName + ")");
         var challenger = new PlayerInfo { id = me.id, displayName = me.displayName, photoUrl = me.photoUrl, avatarID = me.avatarID, level = me.level };
         var challenged = new PlayerInfo
         {

@@ -26,6 +26,8 @@ public class ActivePlayerInfo
     public string photoUrl = "";
     public int avatarID;
     public int level;
+    /// <summary>When the player last published this entry, in milliseconds since 1970 (0 in entries older clients wrote).</summary>
+    public long lastSeen;
 }
 
 /// <summary>The challengers list at "/challengers": the recently seen players offered as opponents.</summary>

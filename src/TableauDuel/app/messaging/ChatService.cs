@@ -39,7 +39,7 @@ public sealed class ChatService
     internal void OnChatData(string gameid, object? tree)
     {
         if (gameid != _chat.gameid || tree == null) return;
-        Log.Info("GOT GAMES DATA UPDATE");
+        Log.Debug("GOT GAMES DATA UPDATE");
         if (tree is not Dictionary<string, object?> map) return;
         int firstRead = ReadCount(map, ChatDocument.FirstPlayerRead);
         int secondRead = ReadCount(map, ChatDocument.SecondPlayerRead);
@@ -47,11 +47,11 @@ public sealed class ChatService
         _chat.messages.Clear();
         _chat.times.Clear();
         foreach (var (key, value) in messages)
-            if (value is string text)
-            {
-                _chat.messages.Add(text);
-                _chat.times.Add(PushKeyTime(key));
-            }
+        {
+            if (value is not string text) continue;
+            _chat.messages.Add(text);
+            _chat.times.Add(DbKeys.PushKeyTime(key) is { } sent ? sent.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture) : "");
+        }
         _chat.firstPlayerRead = firstRead;
         _chat.secondPlayerRead = secondRead;
         _chat.updates++;

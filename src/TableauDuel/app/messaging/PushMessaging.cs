@@ -176,7 +176,7 @@ public sealed class PushMessaging
         bool changed = signedInUserId != _sentFirebaseUserID || fcmToken != _sentFCMToken;
         if (!changed && (!_tokenUploadFailed || Time.realtimeSinceStartup < _tokenRetryAt)) return;
         if (changed) tokenBackoff.Reset();
-        Log.Info(changed ? "PUT TOKEN DATA" : $"PUT TOKEN DATA (retry {tokenBackoff.failures})");
+        Log.Debug(changed ? "PUT TOKEN DATA" : $"PUT TOKEN DATA (retry {tokenBackoff.failures})");
         _tokenUploading = true;
         store.PutData(DbPaths.Tokens(signedInUserId), RecordSerializer.ToJson(new FCMTokenInfo { token = fcmToken }), "",
             answer =>
@@ -192,7 +192,7 @@ public sealed class PushMessaging
                 _tokenUploading = false;
                 _tokenUploadFailed = false;
                 tokenBackoff.Reset();
-                Log.Info("PUT TOKEN SUCCESS");
+                Log.Debug("PUT TOKEN SUCCESS");
             });
         tokenUploads++;
         _sentFCMToken = fcmToken;

@@ -110,7 +110,8 @@ public sealed class BoardSync : Component, IBoardSync
     /// <summary>Step 14: the indicator, and the push status in front of the diagnostics line.</summary>
     public void ShowPresence(GameView game)
     {
-        bool shown = game.isShowingMatch;
+        // The computer is neither online nor away: no indicator against it.
+        bool shown = game.isShowingMatch && !game.state.againstBot;
         bool present = opponentPresent;
         // The computer is neither online nor away: its panel shows no presence at all.
         bool person = !game.state.againstBot;

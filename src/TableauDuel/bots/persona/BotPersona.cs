@@ -83,7 +83,7 @@ public sealed class BotPersona : Component
         var record = info;
         SaveInfo();
         _dataStore.PutData(DbPaths.Account(botId), RecordSerializer.ToJson(record.accountInfo), "", null, null);
-        StartCoroutine(RegisterChallengerCo());
+        StartCoroutine(KeepListedCo());
         _gamesManager?.Begin(botId, _dataStore, countResults: false);
     }
 
@@ -93,7 +93,17 @@ public sealed class BotPersona : Component
         int n = _gamesManager?.activeGames.Count ?? 0;
         if (n == _shownActiveGames) return;
         _shownActiveGames = n;
-        Log.Info("ACTIVE GAMES: " + n);
+        Log.Debug("ACTIVE GAMES: " + n);
+    }
+
+    /// <summary>A persona is always around: it republishes its entry before the list counts it as gone.</summary>
+    IEnumerator KeepListedCo()
+    {
+        while (true)
+        {
+            yield return RegisterChallengerCo();
+            yield return new WaitForSecondsRealtime((float)ChallengersList.RepublishAfter.TotalSeconds);
+        }
     }
 
     IEnumerator RegisterChallengerCo()
@@ -107,8 +117,8 @@ public sealed class BotPersona : Component
             yield break;
         }
         var list = ChallengersList.Parse(answer.body);
-        if (!ApplyPersona(list, botId, info.accountInfo.displayName, info.accountInfo.avatarID)) yield break;
-        Log.Info("WRITE CHALLENGERS");
+        if (!ApplyPersona(list, botId, info.accountInfo.displayName, info.accountInfo.avatarID, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())) yield break;
+        Log.Debug("WRITE CHALLENGERS");
         _dataStore.PutData(DbPaths.Challengers, RecordSerializer.ToJson(list), answer.etag, null, null);
     }
 
@@ -116,7 +126,7 @@ public sealed class BotPersona : Component
     /// Drops unnamed entries and brings the persona's entry up to date (level 1, no picture), or
     /// appends one, keeping at most 16. True when the list must be written.
     /// </summary>
-    public static bool ApplyPersona(ActivePlayers list, string botId, string displayName, int avatarID)
+    public static bool ApplyPersona(ActivePlayers list, string botId, string displayName, int avatarID, long nowMs = 0)
     {
         list.players ??= new List<ActivePlayerInfo>();
         list.players.RemoveAll(p => p == null || p.displayName.Length == 0);
@@ -128,9 +138,11 @@ public sealed class BotPersona : Component
             own.avatarID = avatarID;
             own.displayName = displayName;
             own.level = 1;
+            if (nowMs > 0 && nowMs - own.lastSeen >= (long)ChallengersList.RepublishAfter.TotalMilliseconds * 9 / 10) changed = true;
+            if (changed && nowMs > 0) own.lastSeen = nowMs;
         }
         if (found) return changed;
-        list.players.Add(new ActivePlayerInfo { id = botId, displayName = displayName, avatarID = avatarID, level = 1 });
+        list.players.Add(new ActivePlayerInfo { id = botId, displayName = displayName, avatarID = avatarID, level = 1, lastSeen = nowMs });
         while (list.players.Count > ActivePlayers.MaxPlayers) list.players.RemoveAt(0);
         return true;
     }

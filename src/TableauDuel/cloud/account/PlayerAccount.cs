@@ -118,7 +118,7 @@ public sealed class PlayerAccount : Component
         string body;
         while (true)
         {
-            Log.Info($"PLAYER ACCOUNT QUERY: {path} FOR {displayName}");
+            Log.Debug($"PLAYER ACCOUNT QUERY: {path} FOR {displayName}");
             var read = new WaitForResult<(bool ok, string body)>();
             if (Store is not { } store)
             {
@@ -168,7 +168,7 @@ public sealed class PlayerAccount : Component
         else
         {
             if (body.Trim() != "null") Log.Warn("player account: the stored document is not an account document; creating a fresh one");
-            Log.Info("CREATE FRESH PLAYER ACCOUNT: " + displayName);
+            Log.Debug("CREATE FRESH PLAYER ACCOUNT: " + displayName);
             var fresh = new PlayerAccountInfo { displayName = displayName };
             fresh.SkipToLatestVersion();
             if (_avatarIDSet != -1)
@@ -227,12 +227,12 @@ public sealed class PlayerAccount : Component
                 PlayerAccountInfo.TryParse(read.result.body, out var stored);
                 if (stored.trxId == trxId) yield break;
 
-                Log.Info("INFO IN DB: " + stored.ToJson());
-                Log.Info("DELTA: " + delta.ToJson());
+                Log.Debug("INFO IN DB: " + stored.ToJson());
+                Log.Debug("DELTA: " + delta.ToJson());
                 stored.ApplyDelta(delta);
                 stored.trxId = trxId;
                 string json = stored.ToJson();
-                Log.Info("UPLOAD ACCOUNT: " + json);
+                Log.Debug("UPLOAD ACCOUNT: " + json);
 
                 var write = new WaitForResult<(bool ok, string body)>();
                 // A missing node has the tag "null_etag", which makes the write "only if still absent".

@@ -59,7 +59,10 @@ public sealed class BotOptions
                 case "--email": o.email = v; break;
                 case "--passwd": o.passwd = v; break;
                 case "--num-games": o.numGames = Int(a, v) ?? o.numGames; break;
-                case "--difficulty": o.difficulty = Int(a, v) ?? o.difficulty; break;
+                case "--difficulty":
+                    if (ParseLevel(v) is { } level) o.difficulty = level;
+                    else Log.Warn($"option {a} needs a level (easy, medium, hard, expert or a number); ignored");
+                    break;
                 case "--avatar": o.avatar = Int(a, v) ?? o.avatar; break;
                 case "--ttl":
                     if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && float.IsFinite(t)) o.ttl = t;
@@ -78,6 +81,16 @@ public sealed class BotOptions
             return null;
         }
         return args[++i];
+    }
+
+    static readonly (string name, int index)[] LevelNames = [("easy", 0), ("medium", 1), ("hard", 2), ("expert", 4)];
+
+    /// <summary>A computer level by name or by its settings index (0 easy, 1 medium, 2 hard, 4 expert); null when neither.</summary>
+    public static int? ParseLevel(string v)
+    {
+        foreach (var (name, index) in LevelNames)
+            if (string.Equals(v, name, StringComparison.OrdinalIgnoreCase)) return index;
+        return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 4 ? n : null;
     }
 
     static int? Int(string option, string v)

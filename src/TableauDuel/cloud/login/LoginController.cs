@@ -15,7 +15,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 {
     public const string InfoMessagesContentPath = "content/info_messages.json";
     const string CannotConnect = "Cannot connect to server";
-    const string IncorrectCredentials = "Incorrect username or password";
+    const string IncorrectCredentials = "The e-mail address or the password is not correct.";
 
     /// <summary>This client runs as a command-line bot account.</summary>
     public bool isBot;
@@ -84,8 +84,15 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public string defaultDisplayName { get => _defaultDisplayName; set => _defaultDisplayName = value; }
 
     string Prefix => Client?.clientPrefix ?? "Game.";
-    /// <summary>Set (under the client's prefix) when a guest account was linked to Facebook, until the menu has said so.</summary>
-    public const string FacebookLinkedNoticeKey = "FacebookLinkedNotice";
+    string FacebookLinkedNoticeKey => Prefix + "FacebookLinkedNotice";
+
+    /// <summary>True once after a guest account was linked to Facebook (the menu confirms the link).</summary>
+    public bool TakeFacebookLinkedNotice()
+    {
+        if (!Store.HasKey(FacebookLinkedNoticeKey)) return false;
+        Store.DeleteKey(FacebookLinkedNoticeKey);
+        return true;
+    }
     static ISettingsStore Store => Settings.store;
     SessionStore? _session;
     /// <summary>The sign-in this client keeps between runs (cookie, remember flag, guest name).</summary>
@@ -225,7 +232,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public void Login()
     {
         if (_signInRunning || !cloudReady) return;
-        Log.Info("LOGIN: " + Log.MaskEmail(_emailInput.text));
+        Log.Debug("LOGIN: " + Log.MaskEmail(_emailInput.text));
         BeginSignIn(DoLogin(false, false));
     }
 
@@ -237,6 +244,52 @@ public sealed partial class LoginController : Component, IIdTokenSource
     }
 
     public void RegisterAsGuest() => Register();
+
+    /// <summary>Whether a reset request is on its way (the panel's button waits for it).</summary>
+    public bool resetRunning { get; private set; }
+
+    /// <summary>"Forgot password": asks the service to send a reset link to the e-mail in the sign-in form.</summary>
+    public void ForgotPassword()
+    {
+        if (resetRunning || _signInRunning) return;
+        var email = _emailInput.text.Trim();
+        if (SignInForms.EmailProblem(email) is { } problem)
+        {
+            ShowMessage(problem);
+            return;
+        }
+        if (config is not { } cfg || cfg.identityUrl.Length == 0)
+        {
+            ShowMessage(CannotConnect);
+            return;
+        }
+        resetRunning = true;
+        StartCoroutine(SendPasswordReset(cfg.IdentityRequestUrl("getOobConfirmationCode"), email));
+    }
+
+    IEnumerator SendPasswordReset(string url, string email)
+    {
+        var wait = http.PostJson(url, RecordSerializer.ToJson(new PasswordResetMessage { email = email }));
+        yield return wait;
+        resetRunning = false;
+        var r = wait.result!;
+        if (r.networkError || r.httpError)
+        {
+            LogRequestError(url, r);
+            ShowMessage(!r.networkError && LoginResponse.Parse(r.body) is { errorCode.Length: > 0 } answer ? answer.errorCode : CannotConnect);
+            yield break;
+        }
+        Log.Info("password reset requested for " + Log.MaskEmail(email));
+        ShowNotice($"A link to choose a new password is on its way to {email}.");
+    }
+
+    /// <summary>A form line that is news, not an error.</summary>
+    void ShowNotice(string text)
+    {
+        _infoText.text = _registerErrorText.text = text;
+        _infoText.shown = true;
+        _errorPanel.shown = false;
+    }
 
     public void CreateAccount()
     {
@@ -286,7 +339,23 @@ public sealed partial class LoginController : Component, IIdTokenSource
             var code = msg[..sep];
             foreach (var e in _infoMessages) if (e.key == code) return e.value;
         }
-        return msg;
+        return IsOwnSentence(msg) ? msg : UnknownRefusal;
+    }
+
+    const string UnknownRefusal = "The sign-in service refused the request. Please try again in a moment.";
+
+    /// <summary>The game's own texts pass; a service's raw code or text ("API key not valid…") never reaches the player.</summary>
+    static bool IsOwnSentence(string msg) =>
+        msg is SignInForms.MissingEmail or SignInForms.InvalidEmail or SignInForms.MissingPassword or SignInForms.WeakPassword
+            or SignInForms.PasswordsDiffer or SignInForms.ShortDisplayName or SignInForms.BadDisplayName
+            or IncorrectCredentials or CannotConnect or "Facebook sign-in failed";
+
+    /// <summary>Shows a form message without touching the stored sign-in.</summary>
+    void ShowMessage(string msg)
+    {
+        _infoText.text = _registerErrorText.text = MessageText(msg);
+        _infoText.shown = _registerErrorText.shown = true;
+        _errorPanel.shown = true;
     }
 
     public void SetError(string msg)
@@ -305,14 +374,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     public bool IsDisplayNameValid(string name)
     {
-        if (name.Length < 3)
+        if (SignInForms.DisplayNameProblem(name) is { } problem)
         {
-            SetError("Please enter a username of at least 3 characters");
-            return false;
-        }
-        if (!name.All(char.IsAsciiLetterOrDigit))
-        {
-            SetError("Your username may only have alphanumeric characters");
+            SetError(problem);
             return false;
         }
         return true;
@@ -322,7 +386,12 @@ public sealed partial class LoginController : Component, IIdTokenSource
     {
         SetBothMessages(config is { problem.Length: > 0 } c ? c.problem : CannotConnect);
         if (request.httpError && LoginResponse.Parse(request.body) is { errorCode.Length: > 0 } r)
-            SetError(r.errorCode);
+        {
+            // Only a refusal of the credentials forgets the stored sign-in; a cloud that restarted
+            // with another key or cannot be reached leaves it for the next try.
+            if (SignInForms.RefusesCredentials(r.errorCode)) SetError(r.errorCode);
+            else ShowMessage(r.errorCode);
+        }
         _infoText.shown = _registerErrorText.shown = true;
         if (register) _registerUI.shown = true;
         else _loginUI.shown = true;
@@ -422,8 +491,14 @@ public sealed partial class LoginController : Component, IIdTokenSource
         bool creatingAccount = false;
         if (!register)
         {
-            email = _emailInput.text;
+            email = _emailInput.text.Trim();
             password = _passwdInput.text;
+            if (!isBot && SignInForms.SignInProblem(email, password) is { } problem)
+            {
+                ShowMessage(problem);
+                _loginUI.shown = true;
+                yield break;
+            }
             name = "verifyPassword";
             body = RecordSerializer.ToJson(new LoginMessage { email = email, password = password });
         }
@@ -431,15 +506,10 @@ public sealed partial class LoginController : Component, IIdTokenSource
         {
             email = _registerEmailInput.text;
             password = _registerPasswdInput.text;
-            var displayName = _registerDisplayNameInput.text;
-            bool valid = IsDisplayNameValid(displayName);
-            if (valid && password != _registerConfirmPasswdInput.text)
+            var displayName = _registerDisplayNameInput.text.Trim();
+            if (SignInForms.RegisterProblem(email, displayName, password, _registerConfirmPasswdInput.text) is { } problem)
             {
-                SetError("Passwords do not match");
-                valid = false;
-            }
-            if (!valid)
-            {
+                SetError(problem);
                 _registerErrorText.shown = true;
                 yield break;
             }
@@ -456,7 +526,8 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
         _emailInput.text = email;
         _passwdInput.text = password;
-        ShowProgress(creatingAccount);
+        _loggingInText.text = register ? "Creating your account…" : "Signing in…";
+        ShowProgress();
 
         if (config is not { } cfg || cfg.identityUrl.Length == 0)
         {
@@ -572,12 +643,12 @@ public sealed partial class LoginController : Component, IIdTokenSource
         {
             if (refreshConnection)
             {
-                Log.Info("CONNECTION REFRESH");
+                Log.Debug("CONNECTION REFRESH");
                 Client?.OnConnectionRefreshed();
             }
             else
             {
-                Log.Info("LOGIN COMPLETE");
+                Log.Debug("LOGIN COMPLETE");
                 Client?.OnLoginComplete();
             }
         }
@@ -590,8 +661,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         if (outcome != null) outcome.succeeded = true;
         if (_linkingToFacebook)
         {
-            // The scene starts afresh signed in to the linked account; its menu says the link worked.
-            Store.SetInt(Prefix + FacebookLinkedNoticeKey, 1);
+            // The scene restarts on the linked account; the menu it opens says the link worked.
+            Log.Info("Facebook linked to the guest account");
+            Store.SetInt(FacebookLinkedNoticeKey, 1);
             Scene.LoadScene("Scene1");
         }
     }
@@ -646,7 +718,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         {
             if (JsonTree.Parse(body) is Dictionary<string, object?> map && map.Values.Any(v => v is string s && s == uid)) return;
             if (store.destroyed) return;
-            store.PushData(path, JsonTree.Quote(uid), _ => Log.Info("PUSH SEARCH RESPONSE: '" + key + "'"));
+            store.PushData(path, JsonTree.Quote(uid), _ => Log.Debug("PUSH SEARCH RESPONSE: '" + key + "'"));
         });
     }
 }

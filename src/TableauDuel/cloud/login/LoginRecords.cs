@@ -109,3 +109,10 @@ public sealed class FacebookRequestUpgrade
     public bool returnSecureToken = true;
     public string idToken = "";
 }
+
+/// <summary>The body of a password-reset request.</summary>
+public sealed class PasswordResetMessage
+{
+    public string requestType = "PASSWORD_RESET";
+    public string email = "";
+}

@@ -19,10 +19,23 @@ public sealed class PlayerTimer : Component
     public void SetTime(float totalTime, float remainingTime, bool opponentsClock)
     {
         if (_timeExpired) return;
-        text.text = ((int)remainingTime).ToString(CultureInfo.InvariantCulture);
-        text.color = remainingTime < 3f ? Color.FromHex("#FF6B5E") : Color.FromHex("#FFFFFF");
+        int seconds = (int)remainingTime;
+        text.text = seconds.ToString(CultureInfo.InvariantCulture);
+        // The last five seconds tick: red, and a beat of the figure on each new second.
+        bool last = remainingTime <= LastSeconds;
+        text.color = last ? Color.FromHex("#FF6B5E") : Color.FromHex("#FFFFFF");
+        if (last && seconds != _lastTick) tickStarted = Time.unscaledTime;
+        _lastTick = seconds;
+        float beat = Time.unscaledTime - tickStarted;
+        float scale = last && beat < 0.25f ? 1f + 0.3f * (1f - beat / 0.25f) : 1f;
+        text.rectTransform.localScale = new System.Numerics.Vector3(scale, scale, 1f);
         if (caption != null) caption.text = opponentsClock ? "Opponent's time" : "Your time";
     }
+
+    public const float LastSeconds = 5f;
+    int _lastTick = -1;
+    /// <summary>When the current second's beat began (tests read it).</summary>
+    public float tickStarted = -10f;
 
     public void SetTimeExpired()
     {

@@ -126,6 +126,7 @@ public sealed partial class GameView
         OrientedPlace.Set(game._noHintsFoundController.message, BoardLayout.Portrait.NoHintMessage);
         game.refusalNote = RefusalNote.Build(root);
         game.keyboard = root.AddComponent(new BoardKeyboard { game = game });
+        game.portraitBoard = root.AddComponent(new PortraitBoard());
         return game;
     }
 
@@ -228,6 +229,11 @@ public sealed partial class GameView
         var timer = clock.AddComponent(new PlayerTimer());
         timer.caption = Label(clock, "Caption", "Your time", 17, new Vector2(75, 24), new Vector2(140, 24), TextAlignment.MiddleCenter, color: soft);
         timer.text = Label(clock, "Time", "6", 56, new Vector2(75, 86), new Vector2(146, 70), TextAlignment.MiddleCenter, bold: true);
+        // The clock shows only in timed matches; it says so.
+        var icon = new SceneObject("TimedIcon", clock);
+        Place(icon, new Vector2(42, 136), new Vector2(18, 18));
+        icon.AddComponent(new Image { sprite = Presentation.TimedIcon.sprite, preserveAspect = true, raycastTarget = false });
+        Label(clock, "TimedTag", Presentation.TimedIcon.Label, 15, new Vector2(98, 136), new Vector2(70, 20), color: soft);
         clock.SetActive(false);
         hud.timer = timer;
 

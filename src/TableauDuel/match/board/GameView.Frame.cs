@@ -19,7 +19,8 @@ public sealed partial class GameView
         }
         // 2. Hints.
         TrackHints();
-        // 3. Own-turn time; the versus intro is no play time.
+        // 3. Own-turn time.
+        // Not while the versus intro is up: the player cannot move yet.
         if (!matchStartSequence.running) _model.AddLocalTurnTime(Time.deltaTime);
         // 4. Combo figures.
         hud.ShowCombos(_model.playerComboLength >= 3 ? _model.playerComboLength : 0, _model.playerComboCount, playerTurnTimeTakenDisplayString);
@@ -89,6 +90,10 @@ public sealed partial class GameView
             NextTutorialMove();
         }
         foreach (var r in step.forcedDiscards) AfterModelMove(r, animate: true, byLocalPlayer: false);
+        if (step.forcedDiscards.Count(r => r.made) is var n and > 0)
+        {
+            ShowNotice(n == 1 ? "Time's up: your hand card went to your discard pile" : $"Time's up: your {n} hand cards went to your discard pile", 5f);
+        }
         if (step.bonusTimeExpiredNow)
         {
             hud.timer.SetTimeExpired();
@@ -180,15 +185,28 @@ public sealed partial class GameView
         if (!animating || move.stackMove) AnimateMove(move, localPlayerTurn);
     }
 
-    /// <summary>What the local player should do next, in a few words.</summary>
+    /// <summary>What the local player should do next, in a few words; a fresh notice comes first.</summary>
     string TurnHint()
     {
         if (_model == null || matchOver || watchOnly) return "";
+        if (_notice.Length > 0 && Time.unscaledTime < _noticeUntil) return _notice;
         if (!localPlayerTurn) return "";
-        if (_model.CountHandCards(_model.localSide) == 0)
-            return clickableCardId != -1 ? "Click your deck to draw" : "";
-        return _model.haveDiscarded ? "Empty your hand to end the turn" : "Play cards, then discard one";
+        return TurnWording.StillNeeded(_model.CountHandCards(_model.localSide), _model.haveDiscarded, clickableCardId != -1);
     }
+
+    string _notice = "";
+    float _noticeUntil;
+
+    /// <summary>A short line in the turn panel for a few seconds (a card put on your pile, time running out).</summary>
+    public void ShowNotice(string text, float seconds = 4f)
+    {
+        _notice = text;
+        _noticeUntil = Time.unscaledTime + seconds;
+        hud.turnHint.text = text;
+    }
+
+    /// <summary>The notice shown now, or "" (for tests and the diagnostics line).</summary>
+    public string notice => Time.unscaledTime < _noticeUntil ? _notice : "";
 
     public void ShowYourTurnVisuals()
     {

@@ -50,6 +50,20 @@ public sealed partial class GameView : Component
     public IBoardSocial social = NoBoardHooks.instance;
     public IBoardAdverts adverts = NoBoardHooks.instance;
     public IMatchStartSequence matchStartSequence = NoBoardHooks.instance;
+    /// <summary>Stands the board tall in a tall window (null for boards not built from the template).</summary>
+    public PortraitBoard? portraitBoard;
+
+    /// <summary>The board's size as laid out now, and the canvas fit that shows all of it: the screens call this every frame.</summary>
+    public static void FitCanvas(Canvas canvas, GameView? board)
+    {
+        bool tall = board?.portraitBoard != null && PortraitBoard.WantsPortrait(Screen.width, Screen.height);
+        board?.portraitBoard?.SetPortrait(tall);
+        var size = tall ? PortraitBoard.size : BoardLayout.size;
+        canvas.referenceResolution = size;
+        float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
+        // Keep the whole board in view whatever the window's shape: match the tighter side.
+        canvas.matchWidthOrHeight = aspect < size.X / size.Y ? 0f : 1f;
+    }
     public IBoardTutorial tutorial = NoBoardHooks.instance;
 
     // ---- Scene parts (set by the template) ----
@@ -295,10 +309,13 @@ public sealed partial class GameView : Component
     public void AnimateMove(GameMove move, bool moveMadeByLocalPlayer)
     {
         if (_model == null) return;
-        Log.Info($"AnimateMove: {move} local player: {moveMadeByLocalPlayer}");
+        Log.Debug($"AnimateMove: {move} local player: {moveMadeByLocalPlayer}");
         var pos = localPlayerInfo.animationsPlayed;
         var ex = _model.ExecuteMoveInternal(move, pos);
         StartFlight(ex, moveMadeByLocalPlayer);
+        // A card the opponent puts on this player's own discard pile is easy to take for a glitch: say so.
+        if (!moveMadeByLocalPlayer && ex.movedCards.Count > 0 && StackOfCard(ex.movedCards[0]) == _localPlayerDiscardStack)
+            ShowNotice($"Opponent put {TurnWording.CardName(CardTable.Get(ex.movedCards[0]))} on your pile");
         localPlayerInfo.animationsPlayed++;
         UploadLocalPlayerData();
     }
@@ -329,7 +346,7 @@ public sealed partial class GameView : Component
             int i = stack.cards.IndexOf(id);
             var slotWorld = stack.rectTransform.TransformPoint(stack.SlotPosition(i, stack.count));
             var dest = AnchoredPositionAt(card.rectTransform, slotWorld);
-            Log.Info($"MOVE CARD TO: {CardTable.Get(id).debugDescription} -> {stack.stackId}");
+            Log.Debug($"MOVE CARD TO: {CardTable.Get(id).debugDescription} -> {stack.stackId}");
             flown.Add((card, stack));
             card.visuals.MoveCardAnim(dest, cardMoveTime, () =>
             {
@@ -343,7 +360,7 @@ public sealed partial class GameView : Component
                     c.sceneObject.SetAsLastSibling();
                     now.PositionCardOnStack(c);
                 }
-                Log.Info("FINISH MOVE CARD");
+                Log.Debug("FINISH MOVE CARD");
                 firstDest?.RaiseLanded(moveMadeByLocalPlayer);
                 _animating = Math.Max(0, _animating - 1);
             });
@@ -380,7 +397,7 @@ public sealed partial class GameView : Component
     {
         if (watchOnly) return;
         int clickable = clickableCardId;
-        Log.Info($"CARD CLICKED: {cardid} / {clickable}");
+        Log.Debug($"CARD CLICKED: {cardid} / {clickable}");
         if (cardid == clickable && !animationsProcessing) DrawCards();
     }
 

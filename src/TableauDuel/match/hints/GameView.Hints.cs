@@ -131,7 +131,7 @@ public sealed partial class GameView
         var mask = learnedHints;
         if (kind == DelayedHintType.None || (mask & kind) != 0) return;
         account.SetInt(BoardAccountFields.delayedHintsLearned, (int)(mask | kind));
-        Log.Info("SET HINTS MASK: " + (int)(mask | kind));
+        Log.Debug("SET HINTS MASK: " + (int)(mask | kind));
     }
 
     // ---- Undo ----

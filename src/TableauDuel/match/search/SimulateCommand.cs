@@ -56,6 +56,11 @@ public static class SimulateCommand
 
     public static int Run(string[] args)
     {
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         if (!TryParse(args, out var o, out var error))
         {
             Console.Error.WriteLine(error);

@@ -5,6 +5,8 @@ namespace TableauDuel.Platform;
 /// <summary>Options common to every host, from the command line.</summary>
 public sealed class HostOptions
 {
+    /// <summary>The smallest window the screens stay readable in (also the smallest "--size").</summary>
+    public const int MinWidth = 640, MinHeight = 480;
     public float quitAfterSeconds = -1;
     public string? screenshotFile;
     public string profile = "default";
@@ -52,8 +54,16 @@ public abstract class Host
         Scene.LoadNow(options.firstScene);
     }
 
-    protected bool ShouldQuit => Application.quitRequested
-        || (options.quitAfterSeconds >= 0 && Time.unscaledTime >= options.quitAfterSeconds);
+    /// <summary>Whether the loop ends this frame; "--quit-after" quits as closing the window does, so the quit handlers run.</summary>
+    protected bool ShouldQuit
+    {
+        get
+        {
+            if (!Application.quitRequested && options.quitAfterSeconds >= 0 && Time.unscaledTime >= options.quitAfterSeconds)
+                Application.Quit();
+            return Application.quitRequested;
+        }
+    }
 }
 
 /// <summary>The loop without a window: bots and tools. Real time, paced to the target frame rate.</summary>

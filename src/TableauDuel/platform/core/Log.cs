@@ -7,12 +7,14 @@ namespace TableauDuel.Platform;
 public static class Log
 {
     static readonly object Gate = new();
-    static StreamWriter? _file;
+    static FileStream? _file;
     static bool _fileTried;
 
     /// <summary>Set false in tests and tools that should not write the user's log file.</summary>
     public static bool writeFile = true;
     public static bool writeConsole = true;
+    /// <summary>"--verbose": debug lines (the detailed trace of requests, streams and screens) are written too.</summary>
+    public static bool verbose;
     /// <summary>Optional extra sink (tests capture lines through it).</summary>
     public static event Action<string>? LineWritten;
 
@@ -26,6 +28,12 @@ public static class Log
     {
         int at = email.LastIndexOf('@');
         return at <= 0 ? "***" : email[..1] + "***" + email[at..];
+    }
+
+    /// <summary>Detail for diagnosis; written only with <see cref="verbose"/>.</summary>
+    public static void Debug(string line)
+    {
+        if (verbose) Write("", line);
     }
 
     public static void Info(string line) => Write("", line);
@@ -54,9 +62,10 @@ public static class Log
                 Directory.CreateDirectory(LogDirectory);
                 // Owner-only: the log names accounts and cloud addresses.
                 var path = Path.Combine(LogDirectory, "game.log");
-                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+                // No buffering: each line goes down as one append, so two processes sharing the log never split a line.
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite, BufferSize = 0 };
                 if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                _file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+                _file = new FileStream(path, options);
                 if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -64,7 +73,8 @@ public static class Log
                 Console.WriteLine($"WARN log file unavailable: {e.Message}");
             }
         }
-        try { _file?.WriteLine($"{DateTime.UtcNow:O} {text}"); }
+        if (_file == null) return;
+        try { _file.Write(System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:O} {text}\n")); }
         catch (IOException) { }
     }
 }

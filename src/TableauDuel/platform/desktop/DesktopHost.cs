@@ -36,7 +36,7 @@ public sealed class DesktopHost : Host
     public DesktopHost(HostOptions options) : base(options) { }
 
     /// <summary>The smallest window the screens stay readable in; smaller sizes are raised to it.</summary>
-    public const int MinWidth = 640, MinHeight = 480;
+    public const int MinWidth = HostOptions.MinWidth, MinHeight = HostOptions.MinHeight;
 
     /// <summary>A requested window size raised to the minimum on each side.</summary>
     public static (int width, int height) ClampedSize(int width, int height) => (Math.Max(MinWidth, width), Math.Max(MinHeight, height));
@@ -68,6 +68,9 @@ public sealed class DesktopHost : Host
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The audio device opens beside the window (probing the sound system takes a while, more so
+        // where there is none); the game is silent until it is ready.
+        var audioStart = Task.Run(() => new RaylibAudio());
         bool msaa = _msaa = GraphicsSettings.WantMsaa(Settings.store);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         var (asked, askedHeight) = WindowSize.Initial(options);
@@ -78,21 +81,26 @@ public sealed class DesktopHost : Host
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be created; run with --headless to play without one");
+            CloseAudio(audioStart);
             return 3;
         }
         GraphicsSettings.Report(Settings.store, msaa);
         RaylibRenderer? renderer = null;
-        RaylibAudio? audio = null;
         try
         {
-            audio = new RaylibAudio();
-            Sound.Use(audio);
+            // Installed by the frame loop once open, so the effects load on the main thread.
+            audioStart.ContinueWith(t => { if (t.IsCompletedSuccessfully) MainThread.Post(() => Sound.Use(t.Result)); }, TaskScheduler.Default);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             // The loop paces itself (see WaitForNextFrame) so it can read the devices between frames.
             Raylib.SetTargetFPS(0);
             Rlgl.DisableBackfaceCulling();
             renderer = new RaylibRenderer();
+            // Without render textures every changed frame is drawn whole, straight into the window.
+            var probe = Raylib.LoadRenderTexture(16, 16);
+            _directOnly = !Raylib.IsRenderTextureValid(probe);
+            Raylib.UnloadRenderTexture(probe);
+            if (_directOnly) Log.Warn("graphics: no render textures; every changed frame is drawn whole");
             var recorder = new FrameRecorder(renderer);
             // Widgets measure and paint through the same renderer the frame is recorded with.
             UIRender.renderer = recorder;
@@ -103,6 +111,7 @@ public sealed class DesktopHost : Host
             WindowMode.toggle = ToggleFullscreen;
             if (!options.sizeGiven && WindowSize.WasFullscreen()) ToggleFullscreen();
             Boot();
+            Log.Info($"scene built {Application.SinceProcessStartMs():0} ms after the process started");
             Loop(renderer, recorder);
             Log.Info($"desktop host stopped after {_frameMs.Count} frames, {_presented} drawn, {(_presented > 0 ? _redrawnArea * 100 / _presented : 0):0}% of the window redrawn on average ({FrameStats()})");
             return Application.exitCode;
@@ -119,7 +128,7 @@ public sealed class DesktopHost : Host
             renderer?.Dispose();
             if (_frame is { } frame) Raylib.UnloadRenderTexture(frame);
             Sound.Use(SilentAudio.instance);
-            audio?.Dispose();
+            CloseAudio(audioStart);
             Raylib.CloseWindow();
         }
     }
@@ -200,7 +209,7 @@ public sealed class DesktopHost : Host
             {
                 width = Raylib.GetScreenWidth();
                 height = Raylib.GetScreenHeight();
-                if (_msaa)
+                if (_msaa || _directOnly)
                 {
                     // Multisampling lives in the window's buffer only: draw the whole frame there.
                     Raylib.BeginDrawing();
@@ -209,10 +218,10 @@ public sealed class DesktopHost : Host
                 else
                 {
                     // The frame is kept in a texture; only what changed is drawn into it, then it is shown.
-                    if (_frame is not { } target || target.Texture.Width != width || target.Texture.Height != height)
+                    if (_frame is not { } target || target.Texture.Width != Math.Max(1, width) || target.Texture.Height != Math.Max(1, height))
                     {
                         if (_frame is { } old) Raylib.UnloadRenderTexture(old);
-                        _frame = Raylib.LoadRenderTexture(width, height);
+                        _frame = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
                         Raylib.SetTextureFilter(_frame.Value.Texture, TextureFilter.Point);
                         recorder.DamageAll();
                     }
@@ -233,13 +242,14 @@ public sealed class DesktopHost : Host
                         Raylib.EndTextureMode();
                     }
                     Raylib.BeginDrawing();
-                    // Copied as it is: blending would mix the texture's alpha with the window's.
+                    // A framebuffer copy, not a textured quad: under software GL a quad over the whole
+                    // window runs the fragment shader on every pixel, most of a frame's work when
+                    // little changed. Both framebuffers hold rows bottom up, so nothing is flipped.
                     Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();
-                    var t = _frame.Value.Texture;
-                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, RlColor.White);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
+                    Rlgl.BindFramebuffer(ReadFramebuffer, _frame.Value.Id);
+                    Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+                    BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+                    Rlgl.BindFramebuffer(Framebuffer, 0);
                 }
                 _workMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (quitting && options.screenshotFile is { } file) SaveScreenshot(file);
@@ -272,9 +282,20 @@ public sealed class DesktopHost : Host
         }
     }
 
+    static void CloseAudio(Task<RaylibAudio> audioStart)
+    {
+        Sound.Use(SilentAudio.instance);
+        if (audioStart.Wait(TimeSpan.FromSeconds(5)) && audioStart.IsCompletedSuccessfully) audioStart.Result.Dispose();
+    }
+
     long _lastFrameStart;
     int _presented;
-    bool _msaa;
+    bool _msaa, _directOnly;
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
+
+    // The binding's own declaration of this rlgl call takes no arguments; the native one takes these.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
     double _redrawnArea;
     RenderTexture2D? _frame;
 

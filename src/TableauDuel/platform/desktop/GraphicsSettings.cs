@@ -37,7 +37,8 @@ internal static class GraphicsSettings
         string renderer = GlRenderer() ?? "unknown";
         bool software = IsSoftwareRenderer(renderer);
         string setting = store.GetString(MsaaKey, "auto");
-        Log.Info($"graphics: renderer {renderer} ({(software ? "software" : "hardware")}); MSAA {(msaa ? "4x" : "off")} (setting {MsaaKey} = {setting})");
+        Log.Info($"graphics: renderer {renderer} ({(software ? "software" : "hardware")}); MSAA {(msaa ? "4x" : "off")} (setting {MsaaKey} = {setting}); " +
+                 $"window open {Application.SinceProcessStartMs():0} ms after the process started");
         if (renderer != "unknown" && store.GetInt(SoftwareRendererKey, -1) != (software ? 1 : 0))
         {
             store.SetInt(SoftwareRendererKey, software ? 1 : 0);

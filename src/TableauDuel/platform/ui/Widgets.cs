@@ -135,10 +135,9 @@ public static class Widgets
         var box = CreateImage(o, "Background", new Vector2(size.Y, size.Y), UiTheme.fieldBackground, 8);
         box.rectTransform.anchorMin = box.rectTransform.anchorMax = new Vector2(0, 0.5f);
         box.rectTransform.pivot = new Vector2(0, 0.5f);
-        // A drawn tick, not a filled square: "on" reads at a glance.
-        var check = CreateImage(box.sceneObject, "Checkmark", new Vector2(size.Y * 0.8f, size.Y * 0.8f), UiTheme.button);
-        check.sprite = Tick;
-        check.preserveAspect = true;
+        // A tick, not a filled square: a square reads as a button, not as "on".
+        var check = CreateText(box.sceneObject, "Checkmark", "\u2713", size.Y * 0.8f, new Vector2(size.Y, size.Y), TextAlignment.MiddleCenter, bold: true);
+        check.color = UiTheme.button;
         var t = CreateText(o, "Label", label, size.Y * 0.6f, Vector2.Zero, TextAlignment.MiddleLeft);
         t.rectTransform.Stretch(size.Y + 14, 0, 0, 0);
         var tg = o.AddComponent(new Toggle { targetGraphic = box, graphic = check });

@@ -54,6 +54,6 @@ public sealed class BoardScreen : Component
 
     protected override void Update()
     {
-        BoardLayout.FitCanvas(_canvas);
+        GameView.FitCanvas(_canvas, board);
     }
 }

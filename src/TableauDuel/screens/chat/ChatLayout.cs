@@ -60,8 +60,7 @@ public sealed partial class ChatWindow
     /// <summary>The unread marker on the chat button (the board's new-chat icon).</summary>
     public SceneObject? newChatIcon;
 
-    /// <summary>As large as the opponent's panel it covers, so the player's own panel and the turn panel stay in view.</summary>
-    public static readonly Vector2 windowSize = new(316, 252);
+    public static readonly Vector2 windowSize = new(320, 250);
     public static readonly Vector2 buttonSize = new(70, 70);
 
     /// <summary>
@@ -94,14 +93,10 @@ public sealed partial class ChatWindow
 
         var input = BuildInput(o, new Vector2(windowSize.X / 2, windowSize.Y - 40), new Vector2(windowSize.X - 28, 50));
 
-        var window = o.AddComponent(new ChatWindow { _client = client, _chatText = text, _input = input });
-        // The count of typed characters sits in the header row, between the title and the close button.
-        var counter = new SceneObject("Counter", header, active: false).AddComponent(new Text
-        {
-            fontSize = 16, bold = true, color = UiTheme.text, alignment = TextAlignment.MiddleRight, wrap = false, raycastTarget = false,
-        });
-        counter.rectTransform.sizeDelta = new Vector2(80, 24);
-        window._counter = counter;
+        // "172/200" in the header once a message nears the limit.
+        var counter = new SceneObject("Counter", header).AddComponent(new Text { fontSize = 16, color = SocialLayout.soft, alignment = TextAlignment.MiddleRight, wrap = false });
+        counter.rectTransform.sizeDelta = new Vector2(70, 24);
+        var window = o.AddComponent(new ChatWindow { _client = client, _chatText = text, _input = input, _counter = counter });
         Widgets.CreateButton(header, "Close", "X", new Vector2(40, 40), window.Close);
         headerRow.Layout();
         column.Layout();
@@ -150,8 +145,8 @@ public static class BoardSocialLayout
 {
     public static readonly Vector2 chatButton = new(1150, 300);
     public static readonly Vector2 emoteButton = new(1230, 300);
-    /// <summary>Over the opponent's panel, clear of every card, the turn panel and the player's own panel.</summary>
-    public static readonly Vector2 chatWindow = new(180, 132);
+    /// <summary>Over the opponent's panel at the top left: clear of every card, of the turn panel and of the player's own count.</summary>
+    public static readonly Vector2 chatWindow = new(180, 136);
     /// <summary>Over the right-hand column while it is open.</summary>
     public static readonly Vector2 emotePanel = new(1116, 372);
     /// <summary>Beside each player's panel, between it and that player's deck.</summary>

@@ -74,23 +74,18 @@ public sealed partial class ChatWindow : Component
     {
         // The field raises its own submit on Return too; listening only here keeps it to one send.
         if (_input != null && _input.text.Length > 0 && Input.GetKeyDown(Key.Return)) Submit(_input.text);
-        UpdateCounter();
+        if (_counter != null && _input != null)
+        {
+            int used = _input.text.Length, limit = _input.characterLimit;
+            bool near = limit > 0 && used >= limit * 4 / 5;
+            _counter.sceneObject.SetActive(near);
+            if (near) _counter.text = $"{used}/{limit}";
+            _counter.color = used >= limit ? Color.FromHex("#FF6B5E") : SocialLayout.soft;
+        }
     }
 
-    void UpdateCounter()
-    {
-        if (_counter == null || _input == null) return;
-        int limit = _input.characterLimit, length = _input.text.Length;
-        bool show = limit > 0 && length >= limit - CounterFrom;
-        if (_counter.sceneObject.activeSelf != show)
-        {
-            _counter.sceneObject.SetActive(show);
-            _counter.sceneObject.parent?.GetComponent<HorizontalStack>()?.Layout();
-        }
-        if (!show) return;
-        _counter.text = $"{length}/{limit}";
-        _counter.color = length >= limit ? Color.FromHex("#FF8A80") : UiTheme.text with { a = 0.75f };
-    }
+    /// <summary>"172/200" beside the field once a message nears the limit.</summary>
+    public Text? _counter;
 
     /// <summary>Sends a message: the sender's name, ": " and the entry, pushed as a JSON string.</summary>
     public void Submit(string entry)
@@ -130,7 +125,7 @@ public sealed partial class ChatWindow : Component
             var sb = new StringBuilder();
             for (int i = 0; i < _messages.Count; i++)
             {
-                if (i < state.times.Count && state.times[i] is { } at) sb.Append(timeFormat(at)).Append("  ");
+                if (i < state.times.Count && state.times[i].Length > 0) sb.Append(state.times[i]).Append("  ");
                 sb.Append(_messages[i]).Append('\n');
             }
             _chatText.text = sb.ToString();

@@ -65,7 +65,7 @@ public sealed class GameInfoMenu : Component, IGamesListView
 
     public void UpdateMenu(IReadOnlyDictionary<string, GameInfoSummary> allGames, IReadOnlyDictionary<string, GameState> activeGames, bool haveAllGames)
     {
-        Log.Info("UpdateMenu: " + allGames.Count + " / " + activeGames.Count + " " + haveAllGames);
+        Log.Debug("UpdateMenu: " + allGames.Count + " / " + activeGames.Count + " " + haveAllGames);
         while (_loadingGames.Count < allGames.Count - activeGames.Count) AddLoadingGame();
 
         int awaited = 0;

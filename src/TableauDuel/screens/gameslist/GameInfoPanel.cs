@@ -33,6 +33,9 @@ public sealed class GameInfoPanel : Component
     /// <summary>True on challengers-list entries: they never bob for "your turn".</summary>
     public bool isActivePlayer;
     public Text? vsText, lvlText;
+    /// <summary>What kind of match it is and when it started ("Computer · Medium · started 14:32").</summary>
+    public Text? detailsText;
+    public SceneObject? timedIconObj;
     public SceneObject? opponentAvatarLocation;
     public float avatarScale = 2.8f;
     public SceneObject? loadingWheel, continueObj, dismissObj, gameLostObj, abandonedObj, deleteObj, gameWonObj,
@@ -80,7 +83,7 @@ public sealed class GameInfoPanel : Component
             if (value == _loading) return;
             _loading = value;
             loadingWheel?.SetActive(value);
-            Log.Info("SET LOADING: " + value);
+            Log.Debug("SET LOADING: " + value);
             if (value) SetLoading();
             else if (_gameDetails != null && _gameSummary != null) UpdateDisplay(_gameSummary, _gameDetails);
         }
@@ -108,7 +111,9 @@ public sealed class GameInfoPanel : Component
     protected override void Start()
     {
         fxParent ??= SceneObject.FindWithTag(FxParentTag);
-        _playerAvatarPanel ??= SceneObject.FindWithTag(PlayerAvatarPanelTag)?.GetComponents<Component>().OfType<IExperienceBar>().FirstOrDefault();
+        // The own menu's panel first: a scene-wide search would find another client's in the two-client harness.
+        _playerAvatarPanel ??= (IExperienceBar?)mainMenu?.playerPanel
+            ?? SceneObject.FindWithTag(PlayerAvatarPanelTag)?.GetComponents<Component>().OfType<IExperienceBar>().FirstOrDefault();
     }
 
     protected override void Update()
@@ -155,6 +160,24 @@ public sealed class GameInfoPanel : Component
 
     // ---- showing a match ----
 
+    static readonly string[] DifficultyNames = ["Easy", "Medium", "Hard", "Expert"];
+
+    /// <summary>"Computer · Medium · started 14:32", "Timed · started Dec 24": enough to tell matches apart.</summary>
+    public static string DetailsText(GameState match, string gameId, DateTimeOffset now)
+    {
+        var parts = new List<string>();
+        if (match.againstBot) parts.Add("Computer · " + DifficultyNames[Math.Clamp(match.botDifficulty, 1, DifficultyNames.Length) - 1]);
+        if (match.timed) parts.Add(Presentation.TimedIcon.Label);
+        if (Cloud.DbKeys.PushKeyTime(gameId) is { } started)
+        {
+            var local = started.ToOffset(now.Offset);
+            parts.Add("started " + (local.Date == now.Date
+                ? local.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture)
+                : local.ToString("MMM d", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        return string.Join(" · ", parts);
+    }
+
     public void UpdateDisplay(GameInfoSummary gameSummary, GameState? gameDetails)
     {
         string uid = userId;
@@ -173,6 +196,12 @@ public sealed class GameInfoPanel : Component
             return;
         }
         ShowNotLoadable(false);
+        if (detailsText != null)
+        {
+            detailsText.text = DetailsText(gameDetails, gameSummary.gameId, DateTimeOffset.Now);
+            detailsText.sceneObject.SetActive(invitedGameNotificationObj is not { activeSelf: true } && !gameDetails.updates.gameDeleted);
+        }
+        timedIconObj?.SetActive(gameDetails.timed && detailsText is { sceneObject.activeSelf: true });
 
         SetContinue();
         if (ourTurn)
@@ -205,6 +234,8 @@ public sealed class GameInfoPanel : Component
         if (on == _notLoadable && notLoadableObj?.activeSelf == on) return;
         _notLoadable = on;
         notLoadableObj?.SetActive(on);
+        // The line takes the level's place (a dispute needs two lines).
+        lvlText?.sceneObject.SetActive(!on);
         if (!on) return;
         var dispute = gamesManager?.GetDispute(gameId);
         if (notLoadableObj?.GetComponent<Text>() is { } line) line.text = dispute?.message ?? NotLoadableText;

@@ -38,6 +38,20 @@ public sealed class GameInfoPopup : Component
         }
     }
 
+    /// <summary>"Give up match": asks first; giving up cannot be undone and hands the opponent the win.</summary>
+    public void AskToGiveUp()
+    {
+        if (visuals == null) { DeleteMatch(); return; }
+        ConfirmDialog.Show(sceneObject, "Give up this match?",
+            "Your opponent wins it, and it leaves your games list. This cannot be undone.", "Give up", DeleteMatch);
+    }
+
+    protected override void Update()
+    {
+        // Esc closes the popup (a confirmation over it takes Esc first).
+        if (visuals is { activeSelf: true } && Input.GetKeyDown(Key.Escape) && sceneObject.FindDeep("ConfirmDialog") == null) Hide();
+    }
+
     public void DeleteMatch()
     {
         (gamesManager ?? FromClient<GamesManager>())?.ForfeitGame(gameId);
@@ -75,7 +89,7 @@ public sealed class GameInfoPopup : Component
         popup.titleText.overflow = TextOverflow.Ellipsis;
         popup.detailText = Widgets.CreateText(panel, "Detail", "", 30, new Vector2(680, 90), position: new Vector2(0, -40));
         popup.detailText.color = UiTheme.text with { a = 0.85f };
-        var forfeit = Widgets.CreateButton(panel, "Forfeit", "Give up match", new Vector2(320, 80), popup.DeleteMatch, new Vector2(-175, 110));
+        var forfeit = Widgets.CreateButton(panel, "Forfeit", "Give up match", new Vector2(320, 80), popup.AskToGiveUp, new Vector2(-175, 110));
         if (forfeit.targetGraphic is Image red) red.color = Color.FromHex("#8E3B30");
         popup.deleteBtn = forfeit.sceneObject;
         Widgets.CreateButton(panel, "Close", "Close", new Vector2(320, 80), popup.Hide, new Vector2(175, 110));
@@ -100,7 +114,7 @@ public sealed class GameSettingsPopup : Component
 
     public void DeleteGame()
     {
-        Log.Info("DELETE GAME: " + gameId);
+        Log.Debug("DELETE GAME: " + gameId);
         (gamesManager ?? FromClient<GamesManager>())?.ForfeitGame(gameId);
         sceneObject.SetActive(false);
     }

@@ -111,9 +111,22 @@ public static class GamesListScreen
         NameAndLevel(panel, body, 60, new Rect(left + 210, -34 - 37, 560, 74), 42, new Rect(left + 210, 42 - 27, 220, 54));
 
         var status = new Vector2(left + 440 + 180, 42);
-        panel.invitedGameNotificationObj = StatusLine(body, "Invited", "Challenge sent", UiTheme.text with { a = 0.75f }, status);
-        panel.deletedGameObj = StatusLine(body, "DeletedGame", "Opponent gave up", Color.FromHex("#FF9C8A"), status);
-        panel.notLoadableObj = StatusLine(body, "NotLoadable", GameInfoPanel.NotLoadableText, Color.FromHex("#FFB070"), new Vector2(left + 210 + 280, 42), 560);
+        panel.invitedGameNotificationObj = StatusLine(body, "Invited", "Waiting for them", UiTheme.text with { a = 0.75f }, status);
+        var details = Widgets.CreateText(body, "Details", "", 30, new Vector2(400, 54), TextAlignment.MiddleLeft, status + new Vector2(60, 0));
+        details.color = UiTheme.text with { a = 0.75f };
+        details.wrap = false;
+        details.overflow = TextOverflow.Ellipsis;
+        panel.detailsText = details;
+        panel.timedIconObj = TimedIcon.Create(body, 40, status + new Vector2(-165, 0)).sceneObject;
+        panel.deletedGameObj = StatusLine(body, "DeletedGame", "Gave up: you win", Color.FromHex("#FF9C8A"), status);
+        panel.notLoadableObj = StatusLine(body, "NotLoadable", GameInfoPanel.NotLoadableText, Color.FromHex("#FFB070"), new Vector2(left + 210 + 280, 45), 560);
+        // A dispute's line is longer than the others: it may take two lines above the name.
+        if (panel.notLoadableObj.GetComponent<Text>() is { } notLoadable)
+        {
+            notLoadable.wrap = true;
+            notLoadable.fontSize = 34;
+            notLoadable.rectTransform.sizeDelta = new Vector2(560, 100);
+        }
 
         var action = new Vector2(size.X / 2 - 330, 0);
         var actionSize = new Vector2(340, 112);

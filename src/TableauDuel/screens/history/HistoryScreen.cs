@@ -29,6 +29,8 @@ public sealed class HistoryScreen : Component
     bool _hasOlder;
     int _loading;
     int _selected;
+    // The Esc that closed the replay or the statistics must not close this screen too.
+    int _childClosedFrame = -1;
     SceneObject _rows = null!;
     Text _status = null!, _pageLabel = null!;
     Button _newer = null!, _older = null!;
@@ -208,7 +210,7 @@ public sealed class HistoryScreen : Component
             _status.text = "";
             bool first = record.firstPlayer.id == userId || record.secondPlayer.id != userId;
             openReplay = ReplayScreen.Open(record, entry.matchId, first, client?.context);
-            openReplay.closed += () => openReplay = null;
+            openReplay.closed += () => { openReplay = null; _childClosedFrame = Time.frameCount; };
         }, error =>
         {
             _loading--;
@@ -225,7 +227,8 @@ public sealed class HistoryScreen : Component
             back.outlineWidth = i == _selected ? 3 : 0;
         }
         // Keys belong to the replay while it shows, and to a focused text field.
-        if (openReplay != null || EventSystem.typing || statistics is { sceneObject.activeSelf: true }) return;
+        if (statistics is { sceneObject.activeSelf: true }) _childClosedFrame = Time.frameCount;
+        if (openReplay != null || EventSystem.typing || _childClosedFrame >= Time.frameCount - 1) return;
         if (Input.GetKeyDown(Key.S)) { OpenStatistics(); return; }
         if (Input.GetKeyDown(Key.Escape)) { Close(); return; }
         if (_page.Count > 0)

@@ -42,7 +42,7 @@ public static class LoginScreens
         login.facebook ??= new FacebookStandIn(FacebookDialog.Build(root), login);
         root.AddComponent(new ProgressGuard { panels = [root.FindChild("LoginPanel"), root.FindChild("RegisterPanel"), guestPanel], lines = [progress.sceneObject, creating.sceneObject] });
         root.AddComponent(new CloudWait { login = login, buttons =
-            new[] { guestPanel.FindChild("Play"), root.FindChild("LoginPanel/LogIn"), root.FindChild("LoginPanel/Facebook"), root.FindChild("RegisterPanel/Register") }
+            new[] { guestPanel.FindDeep("Play"), root.FindChild("LoginPanel")?.FindDeep("LogIn"), root.FindChild("LoginPanel")?.FindDeep("Facebook"), root.FindChild("RegisterPanel")?.FindDeep("Register") }
                 .Select(o => o?.GetComponent<Button>()).OfType<Button>().ToList() });
     }
 
@@ -125,7 +125,9 @@ public static class LoginScreens
         Heading(panel, "Sign in");
         var email = Field(panel, "Email", "E-mail", "you@example.com");
         var password = Field(panel, "Password", "Password", "Password", password: true);
-        var remember = Widgets.CreateToggle(panel, "Remember", "Keep me signed in", new Vector2(FieldW, 44), true);
+        var options = Widgets.Object("Options", panel, new Vector2(FieldW, 44));
+        var remember = Widgets.CreateToggle(options, "Remember", "Keep me signed in", new Vector2(370, 44), true, new Vector2(-125, 0));
+        Secondary(Widgets.CreateButton(options, "ForgotPassword", "Forgot password?", new Vector2(230, 44), login.ForgotPassword, new Vector2(195, 0)));
         infoText = Message(panel);
         MessageSlot(panel, infoText);
         Widgets.CreateButton(panel, "LogIn", "Log in", new Vector2(FieldW, 84), login.Login);
@@ -142,7 +144,9 @@ public static class LoginScreens
         if (fb.targetGraphic is Image fbImage) fbImage.color = FacebookBlue;
         panel.GetComponent<VerticalStack>()!.Layout();
 
+        // Enter in any field submits its form.
         password.onSubmit.AddListener(_ => login.Login());
+        email.onSubmit.AddListener(_ => login.Login());
         login._loginUI = new ObjectElement(panel);
         login._emailInput = new InputFieldElement(email);
         login._passwdInput = new InputFieldElement(password);
@@ -161,7 +165,7 @@ public static class LoginScreens
         stack.padding = new Padding(50, 26, 50, 28);
         Heading(panel, "Create account");
         var email = Field(panel, "Email", "E-mail", "you@example.com");
-        var name = Field(panel, "DisplayName", "Display name (letters and digits)", "Name");
+        var name = Field(panel, "DisplayName", "Display name (letters, digits and single spaces)", "Name");
         name.characterLimit = 24;
         var password = Field(panel, "Password", "Password", "At least 6 characters", password: true);
         var confirm = Field(panel, "Confirm", "Confirm password", "Password again", password: true);
@@ -172,7 +176,7 @@ public static class LoginScreens
         Secondary(Widgets.CreateButton(panel, "Back", "Back to sign in", new Vector2(FieldW, 64), login.ShowLoginPanel));
         panel.GetComponent<VerticalStack>()!.Layout();
 
-        confirm.onSubmit.AddListener(_ => login.Register());
+        foreach (var field in new[] { email, name, password, confirm }) field.onSubmit.AddListener(_ => login.Register());
         login._registerUI = new ObjectElement(panel);
         login._registerEmailInput = new InputFieldElement(email);
         login._registerDisplayNameInput = new InputFieldElement(name);

@@ -99,7 +99,52 @@ public sealed class MainMenuCanvas : Component
     protected override void Update()
     {
         RefreshLevel();
-        ArrangeActions();
+        RefreshChallengersNowAndThen();
+        UpdateRequestButtons();
+    }
+
+    /// <summary>How often the open menu reads the challengers list again.</summary>
+    public float challengersRefreshSeconds = 15f;
+    float _challengersRefreshAt = -1f;
+    public Button? refreshChallengersButton;
+
+    /// <summary>The buttons that start a request wait for its answer, so six fast clicks make one match.</summary>
+    void UpdateRequestButtons()
+    {
+        if (_client == null) return;
+        // Only on a change: the menu's sequences switch the same buttons off and on for their own reasons.
+        bool creating = _client.creatingMatch;
+        if (creating != _wasCreating)
+        {
+            _wasCreating = creating;
+            if (matchmakeBotButton != null) matchmakeBotButton.interactable = !creating;
+            foreach (var entry in _activePlayerEntries)
+                foreach (var b in entry.sceneObject.GetComponentsInChildren<Button>()) b.interactable = !creating;
+        }
+        bool refreshing = _client.refreshingChallengers;
+        if (refreshing != _wasRefreshing)
+        {
+            _wasRefreshing = refreshing;
+            if (refreshChallengersButton != null) refreshChallengersButton.interactable = !refreshing;
+        }
+    }
+
+    bool _wasCreating, _wasRefreshing;
+
+    void RefreshChallengersNowAndThen()
+    {
+        if (_client == null || !_client.signedIn) return;
+        if (_challengersRefreshAt < 0) _challengersRefreshAt = Time.unscaledTime + challengersRefreshSeconds;
+        if (Time.unscaledTime < _challengersRefreshAt) return;
+        _challengersRefreshAt = Time.unscaledTime + challengersRefreshSeconds;
+        _client.RefreshChallengers();
+    }
+
+    /// <summary>The refresh control beside the challengers list.</summary>
+    public void RefreshChallengersNow()
+    {
+        _challengersRefreshAt = Time.unscaledTime + challengersRefreshSeconds;
+        _client?.RefreshChallengers();
     }
 
     void RefreshLevel()
@@ -470,6 +515,7 @@ public sealed class MainMenuCanvas : Component
         var refresh = Widgets.CreateButton(column, "RefreshChallengers", "Refresh", new Vector2(140, 50), () => Invoke(menu.callbacks.onRefreshChallengers, "refresh the challengers"), new Vector2(275, 196));
         if (refresh.targetGraphic is Image ri) ri.color = Color.FromHex("#4A5A6A");
         menu.allButtons.Add(refresh);
+        menu.refreshChallengersButton = refresh;
         var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(720, 200), 0, new Vector2(0, 320));
         menu._activePlayersContentTransform = view.content;
         var none = Widgets.CreateText(view.sceneObject, "NoChallengers", "Nobody else is around right now.", 30, new Vector2(640, 60));

@@ -21,6 +21,22 @@ public sealed class MainMenuWiring : IMainMenu
 
     public void SetMatchmakePending(bool pending) => menu.SetMatchmakePending(pending);
 
+    /// <summary>
+    /// A guest's account exists only on this device: logging out erases it for good, so the player is
+    /// asked first and offered the link that keeps it. A signed-in account logs out at once.
+    /// </summary>
+    public static void AskToLogOut(SceneObject parent, GameClient client)
+    {
+        if (client.loginController is not { guestAccount: true } login)
+        {
+            client.LogOut();
+            return;
+        }
+        ConfirmDialog.Show(parent, "Log out as a guest?",
+            "A guest account lives only on this device: your matches, coins and level will be lost for good.",
+            "Log out and lose it", client.LogOut, ("Link Facebook to keep your progress", () => login.LinkGuestAccountToFacebook()));
+    }
+
     /// <summary>Builds the menu (inactive until the account has arrived) and hands it and its games list to the controller.</summary>
     public static MainMenuCanvas Build(SceneObject parent, GameClient client)
     {
@@ -41,6 +57,7 @@ public sealed class MainMenuWiring : IMainMenu
         callbacks.onHowToPlay = () => Modes.HowToPlayPage.Show(parent);
         var menu = MainMenuCanvas.Build(parent, client, callbacks);
         // Log out and the Facebook link for guests live in the settings popup.
+        menu.sceneObject.AddComponent(new FacebookLinkedNotice { login = client.loginController });
         menu.sceneObject.AddComponent(new SignInOverlap
         {
             gameClient = client,
@@ -59,6 +76,7 @@ public sealed class MainMenuWiring : IMainMenu
         var historyButton = Widgets.CreateButton(menu.sceneObject, "History", "History", new Vector2(200, 60), history.Open, new Vector2(580, -312));
         if (historyButton.targetGraphic is Image historyImg) historyImg.color = Color.FromHex("#2F6B8E");
         var cardStyle = CardStylePopup.Build(menu.sceneObject);
+        if (menu.settingsPopup != null) menu.settingsPopup.openCardFaces = cardStyle.Open;
         var cardsButton = Widgets.CreateButton(menu.sceneObject, "CardFaces", "Card faces", new Vector2(200, 60), cardStyle.Open, new Vector2(360, -312));
         if (cardsButton.targetGraphic is Image cardsImg) cardsImg.color = Color.FromHex("#5A5A2E");
         // Beside the games list's heading in portrait too (see MainMenuCanvas.ArrangePortrait).
@@ -110,39 +128,16 @@ public sealed class SignInOverlap : Component
     protected override void OnDisable() => titleText?.SetActive(true);
 }
 
-/// <summary>
-/// Says once, when the menu first shows after a guest linked the account to Facebook (the scene
-/// reloads for the link), that it worked and what it means.
-/// </summary>
+/// <summary>After a guest account was linked to Facebook the scene restarts; the menu it opens says the link worked.</summary>
 public sealed class FacebookLinkedNotice : Component
 {
-    public const string Title = "Facebook linked";
-    public const string Line = "Your progress is kept. Sign in with Facebook to play it on any device.";
-    public string prefix = "Game.";
-    public PopupFrame popup = null!;
+    public Cloud.LoginController? login;
 
-    string key => prefix + Cloud.LoginController.FacebookLinkedNoticeKey;
-
-    public static FacebookLinkedNotice Build(SceneObject menu, string prefix)
+    protected override void Update()
     {
-        var frame = PopupFrame.Create(menu, "FacebookLinked", "Panel", 620, Color.FromHex("#1E3D2BF8"), padding: new Padding(28, 26, 28, 28), spacing: 14);
-        var p = frame.panel.sceneObject;
-        var title = Widgets.CreateText(p, "Title", Title, 36, new Vector2(560, 48), bold: true);
-        title.color = UiTheme.accent;
-        var line = Widgets.CreateText(p, "Text", Line, 24, new Vector2(560, 64));
-        line.wrap = true;
-        Widgets.CreateButton(p, "Ok", "OK", new Vector2(160, 56), frame.Hide);
-        frame.rows.Layout();
-        return menu.AddComponent(new FacebookLinkedNotice { prefix = prefix, popup = frame });
-    }
-
-    protected override void OnEnable()
-    {
-        var store = Settings.store;
-        if (store.GetInt(key) != 1) return;
-        store.DeleteKey(key);
-        Log.Info("main menu: the account is now linked to Facebook");
-        popup.Show();
-        popup.sceneObject.SetAsLastSibling();
+        if (login is not { isLoggedIn: true } signedIn || !signedIn.TakeFacebookLinkedNotice()) return;
+        var root = sceneObject;
+        while (root.parent != null) root = root.parent;
+        ConfirmDialog.Inform(root, "Facebook linked", "Your progress is kept on your Facebook account now.");
     }
 }

@@ -31,6 +31,8 @@ public static class MenuDemo
         // An offline account so the player panel and the settings have counters to show.
         var demoAccount = Cloud.PlayerAccount.OfflineClient(canvas.sceneObject, "menu demo").Get<Cloud.PlayerAccount>()!;
         demoAccount.SetInt(Cloud.PlayerAccount.Fields.lvlNum, 12);
+        demoAccount.displayName = "Robin";
+        demoAccount.avatarID = 7;
         demoAccount.SetInt(Cloud.PlayerAccount.Fields.xp, 150);
         demoAccount.SetInt(Cloud.PlayerAccount.Fields.wins, 14);
         demoAccount.SetInt(Cloud.PlayerAccount.Fields.losses, 9);

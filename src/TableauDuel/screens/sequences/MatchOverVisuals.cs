@@ -293,7 +293,8 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         SequenceLook.GoldButton(v.homeButton, primary: false);
         v.rematchButton = Widgets.CreateButton(p, "Rematch", "REMATCH", new Vector2(240, 70), v.DoRematch, new Vector2(136, 232));
         SequenceLook.GoldButton(v.rematchButton);
-        v.saveReplayButton = Widgets.CreateButton(p, "SaveReplay", "Save replay", new Vector2(220, 46), v.SaveReplay, new Vector2(0, 334));
+        // Small, in the panel's top-left corner beside the stars, so it fits every window shape.
+        v.saveReplayButton = Widgets.CreateButton(p, "SaveReplay", "Save replay", new Vector2(132, 40), v.SaveReplay, new Vector2(-244, -270));
 
         if (victory)
         {

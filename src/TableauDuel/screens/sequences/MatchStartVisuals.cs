@@ -22,6 +22,8 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
     public const float ZoomTime = 0.3f, ZoomFrom = 15f;
 
     public bool showingVisuals;
+    /// <summary>"Timed match" with its clock under the VS, shown for timed matches.</summary>
+    public SceneObject? timedTag;
     public GameView? gameView;
     public Text playerUsernameText = null!, opponentUsernameText = null!;
     public RectTransform playerPanel = null!, opponentPanel = null!, vsPanel = null!;
@@ -82,6 +84,7 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
         // Above the board; the panels above the backdrop.
         sceneObject.SetAsLastSibling();
         _panels?.SetAsLastSibling();
+        timedTag?.SetActive(gameView?.model is { gameTimed: true });
         playerUsernameText.text = LocalName();
         opponentUsernameText.text = OpponentName();
         if (gameView is { isShowingMatch: true } g)
@@ -214,6 +217,14 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
         vsText.outlineWidth = 4;
         vsText.shadowColor = new Color(0, 0, 0, 0.5f);
         v.vsPanel = vs.rectTransform;
+        // A timed match says so before it starts: each turn runs against the clock.
+        var timed = Widgets.Object("TimedTag", vs, new Vector2(300, 50), new Vector2(0, 130));
+        TimedIcon.Create(timed, 40, new Vector2(-95, 0));
+        var timedText = Widgets.CreateText(timed, "Text", "Timed match", 30, new Vector2(220, 50), TextAlignment.MiddleLeft, new Vector2(40, 0), bold: true);
+        timedText.color = UiTheme.accent;
+        timedText.shadowColor = new Color(0, 0, 0, 0.5f);
+        timed.SetActive(false);
+        v.timedTag = timed;
 
         var button = Widgets.CreateButton(root, "StartButton", "START", new Vector2(280, 78), null, new Vector2(0, 250));
         SequenceLook.GoldButton(button);

@@ -21,6 +21,8 @@ public sealed class AccountSettingsPopup : Component
 
     public GameClient? _client;
     public Slider? volumeSlider;
+    /// <summary>Opens the card-face settings (set by the menu's builder).</summary>
+    public Action? openCardFaces;
     public Text? volumeValueText;
     public SceneObject? _facebookConnectUI;
     public Text? _facebookConnectText;
@@ -45,7 +47,8 @@ public sealed class AccountSettingsPopup : Component
     protected override void OnEnable()
     {
         var login = Login;
-        if (_text != null) _text.text = (login?.displayName is { Length: > 0 } n ? n : Account?.displayName ?? "") + "?";
+        string name = login?.displayName is { Length: > 0 } n ? n : Account?.displayName ?? "";
+        if (_text != null) _text.text = name.Length > 0 ? name + "?" : "";
         volumeSlider?.SetValueWithoutNotify(Math.Clamp(volume, MinDb, MaxDb));
         ShowVolume(volume);
         if (_facebookConnectText != null)
@@ -164,7 +167,14 @@ public sealed class AccountSettingsPopup : Component
         }
         if (client != null)
         {
-            var logout = Widgets.CreateButton(who, "LogOut", "Log out", new Vector2(200, 56), () => { popup.Close(); client.LogOut(); });
+            var logout = Widgets.CreateButton(who, "LogOut", "Log out", new Vector2(200, 56), () =>
+            {
+                popup.Close();
+                // A guest is asked first: the account would be lost for good.
+                var top = popup.sceneObject;
+                while (top.parent != null) top = top.parent;
+                MainMenuWiring.AskToLogOut(top, client);
+            });
             if (logout.targetGraphic is Image li) li.color = Color.FromHex("#7A3B32");
         }
 
@@ -197,7 +207,12 @@ public sealed class AccountSettingsPopup : Component
         var reset = Widgets.CreateButton(window, "ResetStats", "Reset statistics", new Vector2(280, 56), popup.AskResetPlayerStats);
         if (reset.targetGraphic is Image ri) ri.color = Color.FromHex("#A0453A");
 
-        foreach (var c in new LayoutContainer[] { headRow, whoRow, volRow, fbRow, windowRow, column }) c.Layout();
+        var cards = Row(b, "Cards", 56, out var cardsRow);
+        Widgets.CreateText(cards, "Caption", "Card faces: four colours, high contrast", 24, new Vector2(0, 40), TextAlignment.MiddleLeft)
+            .sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        Widgets.CreateButton(cards, "CardFaces", "Card faces", new Vector2(220, 56), () => popup.openCardFaces?.Invoke());
+
+        foreach (var c in new LayoutContainer[] { headRow, whoRow, volRow, fbRow, windowRow, cardsRow, column }) c.Layout();
         FitToScreen(parent, box.rectTransform);
         return popup;
     }

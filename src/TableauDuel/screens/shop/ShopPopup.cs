@@ -80,6 +80,12 @@ public sealed class ShopPopup : Component
     {
         if (hintStockTxt != null) hintStockTxt.text = "You have " + Stock(PlayerAccount.Fields.hint).ToString(CultureInfo.InvariantCulture);
         if (undoStockTxt != null) undoStockTxt.text = "You have " + Stock(PlayerAccount.Fields.undo).ToString(CultureInfo.InvariantCulture);
+        // Esc closes the topmost popup: the not-enough-coins note first, then the shop.
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (notEnoughCoinsPopup is { activeSelf: true } note) note.SetActive(false);
+            else Close();
+        }
     }
 
     public void BuyHintWithCoins() => Buy(hintCoinCost, PlayerAccount.Fields.hint);

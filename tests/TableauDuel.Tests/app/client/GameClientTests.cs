@@ -186,7 +186,9 @@ public sealed class GameClientTests : IDisposable
         // The rules page opens from the main menu and from the board's menu.
         s.menu.callbacks.onHowToPlay!();
         var page = s.menu.sceneObject.parent!.FindChild("HowToPlay")!;
-        Assert.Equal(HowToPlayPage.Examples.Length, page.FindDeep("Examples")!.childCount);
+        // The examples, then the keys for keyboard play.
+        Assert.Equal(HowToPlayPage.Examples.Length + 1, page.FindDeep("Examples")!.childCount);
+        Assert.Contains("Ctrl+Z", page.FindDeep("Keys")!.FindDeep("Text")!.GetComponent<Text>()!.text);
         page.FindDeep("Close")!.GetComponent<Button>()!.onClick.Invoke();
         _bed.host.Step();
         Assert.Null(s.menu.sceneObject.parent!.FindChild("HowToPlay"));

@@ -130,6 +130,8 @@ public sealed class BoardSyncCloudTests : IDisposable
         Assert.True(moves > 40, "a whole match has more than " + moves + " moves");
 
         _h.Wait(() => winner.user.recorder.calls.Count == 1 && loser.user.recorder.calls.Count == 1, "both results to be counted");
+        // The boards' own record holds up to both referees.
+        Assert.Equal((null, null), (winner.user.games.GetDispute(gid), loser.user.games.GetDispute(gid)));
         _h.Wait(() => winner.user.games.GetGameInfoSummary(gid)?.gameFinished == true
                       && loser.user.games.GetGameInfoSummary(gid)?.gameFinished == true, "both summaries to come back finished");
         _h.Settle(40);

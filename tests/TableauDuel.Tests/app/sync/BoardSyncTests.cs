@@ -103,8 +103,8 @@ public class BoardSyncTests
         rig.game.hud.diagnostics.SetActive(true);
         rig.host.StepSeconds(13f);
         Assert.True(sync.opponentPresent);
-        Assert.False(sync._opponentPresentObj.activeSelf, "the computer is not shown as online");
-        Assert.False(sync._opponentAbsentObj.activeSelf);
+        // Present, yet not shown as "online": the computer is no person to be online or away.
+        Assert.False(sync._opponentPresentObj.activeSelf || sync._opponentAbsentObj.activeSelf);
         var lines = rig.game.hud.diagnosticsText.text.Split('\n');
         Assert.Equal(TableauDuel.App.PushMessaging.StatusNotInitialized, lines[0]);
         Assert.Equal("Local game", lines[1]);

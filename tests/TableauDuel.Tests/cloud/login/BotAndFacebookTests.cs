@@ -63,7 +63,7 @@ public sealed class BotAndFacebookTests : IDisposable
         _bed.host.Step(3);
         var login = client.loginController!;
         Assert.True(login._registerErrorText.shown);
-        Assert.Equal("Please enter a username of at least 3 characters", login._registerErrorText.text);
+        Assert.Equal(SignInForms.ShortDisplayName, login._registerErrorText.text);
         _bed.Settle(0.2);
         Assert.Empty(http.Snapshot());
     }

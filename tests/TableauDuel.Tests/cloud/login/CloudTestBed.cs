@@ -23,7 +23,8 @@ sealed class CloudTestBed : IDisposable
     readonly HttpClient _admin = new();
     readonly Action<string> _logSink;
 
-    public CloudTestBed()
+    /// <param name="apiKey">The key the cloud insists on; null accepts any.</param>
+    public CloudTestBed(string? apiKey = null)
     {
         cloud = CloudHost.StartAsync(new CloudOptions
         {
@@ -31,9 +32,12 @@ sealed class CloudTestBed : IDisposable
             AuthPort = 0,
             AdminToken = AdminToken,
             PasswordHashIterations = 1000,
+            ApiKey = apiKey,
             Log = _ => { },
         }).GetAwaiter().GetResult();
-        config = CloudConfig.ForEmulator($"127.0.0.1:{cloud.DatabasePort}", $"127.0.0.1:{cloud.AuthPort}");
+        config = apiKey == null
+            ? CloudConfig.ForEmulator($"127.0.0.1:{cloud.DatabasePort}", $"127.0.0.1:{cloud.AuthPort}")
+            : CloudConfig.ForEmulator($"127.0.0.1:{cloud.DatabasePort}", $"127.0.0.1:{cloud.AuthPort}", apiKey);
         CloudConfig.current = config;
         Settings.store = new SettingsStore(_dir, "test");
         _admin.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", AdminToken);
@@ -57,9 +61,9 @@ sealed class CloudTestBed : IDisposable
     public string settingsFile => Path.Combine(_dir, "test.json");
 
     /// <summary>A client tree as the game builds it, signing in with the "Test." prefix unless told otherwise.</summary>
-    public GameClient NewClient(string prefix = "Test.", Action<GameClient>? configure = null)
+    public GameClient NewClient(string prefix = "Test.", Action<GameClient>? configure = null, CloudConfig? withConfig = null)
     {
-        var client = GameScene.BuildClient(prefix, activate: false, config, BotOptions.Parse(args));
+        var client = GameScene.BuildClient(prefix, activate: false, withConfig ?? config, BotOptions.Parse(args));
         configure?.Invoke(client);
         client.sceneObject.SetActive(true);
         return client;
@@ -98,6 +102,14 @@ sealed class CloudTestBed : IDisposable
     {
         using var r = _admin.PutAsync(Url(path), new StringContent(json, Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
         Assert.True(r.IsSuccessStatusCode, $"admin write of {path}: {(int)r.StatusCode}");
+    }
+
+    /// <summary>The out-of-band messages the cloud has sent (its emulator listing).</summary>
+    public List<(string email, string requestType)> OobCodes()
+    {
+        var text = _admin.GetStringAsync($"http://127.0.0.1:{cloud.AuthPort}/emulator/v1/projects/local/oobCodes").GetAwaiter().GetResult();
+        var list = (JsonTree.Parse(text) as Dictionary<string, object?>)?["oobCodes"] as List<object?> ?? new();
+        return list.OfType<Dictionary<string, object?>>().Select(m => ((string)m["email"]!, (string)m["requestType"]!)).ToList();
     }
 
     /// <summary>The account document of a user, parsed; null when there is none.</summary>

@@ -270,4 +270,43 @@ public sealed class LoginFlowTests : IDisposable
         Assert.True(login.isLoggedIn);
         Assert.Equal(1, _bed.LogCount(trigger == Trigger.Resume ? "Refreshing connection after finishing suspend" : "Refreshing connection..."));
     }
+
+    [Fact]
+    public void ForgotPasswordSendsTheResetRequestAndSaysWhereTheLinkWent()
+    {
+        var first = Register("reset@example.com", "Reset Me");
+        Restart(first);
+        Settings.store.DeleteKey("Test.LoginCookie");
+        var client = StartClient();
+        var login = client.loginController!;
+        login._emailInput.text = "not-an-email";
+        login.ForgotPassword();
+        Assert.Equal(SignInForms.InvalidEmail, login._infoText.text);
+
+        login._emailInput.text = "reset@example.com";
+        login.ForgotPassword();
+        _bed.Until(() => !login.resetRunning, "the reset answer");
+        Assert.Contains("on its way to reset@example.com", login._infoText.text);
+        var codes = _bed.OobCodes();
+        Assert.Contains(codes, c => c.email == "reset@example.com" && c.requestType == "PASSWORD_RESET");
+
+        login._emailInput.text = "nobody@example.com";
+        login.ForgotPassword();
+        _bed.Until(() => !login.resetRunning, "the refused reset");
+        Assert.Equal("There is no account with this e-mail address.", login._infoText.text);
+    }
+
+    [Fact]
+    public void FastClicksOnPlayTheComputerMakeOneMatch()
+    {
+        var client = Register("six@example.com", "Six Clicks");
+        var results = Enumerable.Range(0, 6).Select(_ => client.PlayWithBot(2)).ToList();
+        Assert.Single(results, r => r != null);
+        Assert.True(client.creatingMatch);
+        _bed.Until(() => !client.creatingMatch, "the match to be stored");
+        _bed.Settle();
+        var games = _bed.Read("/user/" + client.loginController!.firebaseUserId + "/games") as Dictionary<string, object?>;
+        Assert.Single(games!);
+        Assert.NotNull(client.PlayWithBot(2));
+    }
 }

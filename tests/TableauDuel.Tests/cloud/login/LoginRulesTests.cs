@@ -24,11 +24,13 @@ public sealed class LoginRulesTests : IDisposable
     [InlineData("abc", null)]
     [InlineData("A1z", null)]
     [InlineData("Player2025LongNamesHaveNoUpperLimitAtAll", null)]
-    [InlineData("ab", "Please enter a username of at least 3 characters")]
-    [InlineData("", "Please enter a username of at least 3 characters")]
-    [InlineData("ab c", "Your username may only have alphanumeric characters")]
-    [InlineData("Åsa", "Your username may only have alphanumeric characters")]
-    [InlineData("x_y", "Your username may only have alphanumeric characters")]
+    [InlineData("Ann Lee", null)]
+    [InlineData("ab", SignInForms.ShortDisplayName)]
+    [InlineData("", SignInForms.ShortDisplayName)]
+    [InlineData("ab  c", SignInForms.BadDisplayName)]
+    [InlineData(" abc", SignInForms.BadDisplayName)]
+    [InlineData("Åsa", SignInForms.BadDisplayName)]
+    [InlineData("x_y", SignInForms.BadDisplayName)]
     public void DisplayNameRules(string name, string? error)
     {
         Settings.store.SetString("Game.LoginCookie", "{}", protect: true);
@@ -54,10 +56,32 @@ public sealed class LoginRulesTests : IDisposable
     [Theory]
     [InlineData("EMAIL_EXISTS", "An account with this e-mail address already exists.")]
     [InlineData("WEAK_PASSWORD : Password should be at least 6 characters", "Please choose a password of at least 6 characters.")]
-    [InlineData("SOMETHING_NEW", "SOMETHING_NEW")]
+    [InlineData("SOMETHING_NEW", "The sign-in service refused the request. Please try again in a moment.")]
+    [InlineData("API key not valid. Please pass a valid API key.", "The sign-in service refused the request. Please try again in a moment.")]
     public void ServiceCodesMapToFriendlyTexts(string code, string text)
     {
         _login.sceneObject.SetActive(true);
         Assert.Equal(text, _login.MessageText(code));
     }
+
+    [Theory]
+    [InlineData("", "", "", "", SignInForms.MissingEmail)]
+    [InlineData("not-an-email", "Ann Lee", "secret1", "secret1", SignInForms.InvalidEmail)]
+    [InlineData("a@b", "Ann Lee", "secret1", "secret1", SignInForms.InvalidEmail)]
+    [InlineData("ann@example.com", "", "secret1", "secret1", SignInForms.ShortDisplayName)]
+    [InlineData("ann@example.com", "Ann_Lee", "secret1", "secret1", SignInForms.BadDisplayName)]
+    [InlineData("ann@example.com", "Ann Lee", "", "", SignInForms.MissingPassword)]
+    [InlineData("ann@example.com", "Ann Lee", "abc", "abc", SignInForms.WeakPassword)]
+    [InlineData("ann@example.com", "Ann Lee", "secret1", "secret2", SignInForms.PasswordsDiffer)]
+    [InlineData(" ann@example.com ", "Ann Lee", "secret1", "secret1", null)]
+    public void RegisterFormMessagesNameTheFieldInError(string email, string name, string password, string confirm, string? message) =>
+        Assert.Equal(message, SignInForms.RegisterProblem(email, name, password, confirm));
+
+    [Theory]
+    [InlineData("", "", SignInForms.MissingEmail)]
+    [InlineData("not-an-email", "secret1", SignInForms.InvalidEmail)]
+    [InlineData("ann@example.com", "", SignInForms.MissingPassword)]
+    [InlineData("ann@example.com", "x", null)]
+    public void SignInFormMessagesNameTheFieldInError(string email, string password, string? message) =>
+        Assert.Equal(message, SignInForms.SignInProblem(email, password));
 }

@@ -71,6 +71,12 @@ public sealed class LoginScreensTests : IDisposable
         _bed.host.Step();
         Click("MainMenu/AccountSettings/Box/Account/LogOut");
         _bed.host.Step(3);
+        // A guest is asked first: the account would be lost for good.
+        Assert.True(Settings.store.HasKey("Game.LoginCookie"));
+        var ask = Find("ConfirmDialog");
+        Assert.True(ask.activeSelf);
+        ask.FindDeep("Confirm")!.GetComponent<Button>()!.onClick.Invoke();
+        _bed.host.Step(3);
         Assert.False(Settings.store.HasKey("Game.LoginCookie"));
         Assert.True(Find("LoginPanel").activeSelf);
         Assert.False(Find("MainMenu").activeSelf);

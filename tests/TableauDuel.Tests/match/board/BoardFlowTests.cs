@@ -153,6 +153,51 @@ public class BoardFlowTests
     }
 }
 
+public class TurnWordingTests
+{
+    [Theory]
+    [InlineData(0, false, true, TurnWording.DrawFromDeck)]
+    [InlineData(3, false, false, TurnWording.DiscardNeeded)]
+    [InlineData(2, true, false, TurnWording.RestOfHand)]
+    [InlineData(0, true, false, "")]
+    public void ThePanelSaysWhatIsStillNeeded(int hand, bool discarded, bool canDraw, string expected) =>
+        Assert.Equal(expected, TurnWording.StillNeeded(hand, discarded, canDraw));
+
+    [Fact]
+    public void ACardTheOpponentPutsOnYourDiscardPileIsAnnounced()
+    {
+        var rig = new BoardRig(difficulty: 1);
+        rig.Position((rig.LocalHand(0), ["5C"]), (rig.LocalDeck, ["2C", "3C", "4C"]), (T0, ["9S"]),
+            (rig.game.opponentHandStacks[0].stackId, ["6C"]), (rig.game.opponentDeckStack.stackId, ["2D", "7H", "QS", "KC"]));
+        rig.Drag(Centre(rig.Card("5C")), Centre(rig.game.localPlayerDiscardStack));
+        Assert.False(rig.game.localPlayerTurn);
+        Assert.Equal("", rig.game.notice);
+        rig.game.AnimateMove(new GameMove(BoardFixture.C("6C"), rig.LocalDiscard), moveMadeByLocalPlayer: false);
+        Assert.Equal("Opponent put 6\u2663 on your pile", rig.game.notice);
+        rig.host.Step();
+        Assert.Equal(rig.game.notice, rig.game.hud.turnHint.text);
+    }
+}
+
+public class TimedTurnTests
+{
+    [Fact]
+    public void TheLastSecondsTickAndARunOutTurnSaysWhatItDid()
+    {
+        var rig = new BoardRig(timed: true);
+        rig.Position((rig.LocalHand(0), ["5C"]), (rig.LocalHand(1), ["9D"]), (rig.LocalDeck, ["2C", "3C", "4C"]), (T0, ["KS"]),
+            (rig.game.opponentDeckStack.stackId, ["2D", "7H", "QS", "KC"]));
+        Assert.True(rig.game.localPlayerTurn);
+        var timer = rig.game.hud.timer;
+        Assert.True(rig.host.StepUntil(() => timer.text.color == Color.FromHex("#FF6B5E"), 60 * 60), $"the last seconds never came: {timer.text.text} {timer.sceneObject.activeSelf} {rig.Names(rig.LocalHand(0))} {rig.game.localPlayerTurn}");
+        float firstBeat = timer.tickStarted;
+        Assert.True(rig.host.StepUntil(() => timer.tickStarted > firstBeat, 90), "no beat on the next second");
+        Assert.True(rig.host.StepUntil(() => rig.game.notice.StartsWith("Time's up"), 60 * 10), "the time-out was not announced");
+        Assert.Matches("^Time's up: your (hand card|[23] hand cards) went to your discard pile$", rig.game.notice);
+        Assert.All(rig.game.localPlayerHandStacks, h => Assert.Equal("", rig.Names(h.stackId)));
+    }
+}
+
 public class BoardRobustnessTests
 {
     [Fact]

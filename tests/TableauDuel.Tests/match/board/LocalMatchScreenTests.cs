@@ -1,5 +1,6 @@
 using TableauDuel.Platform;
 using TableauDuel.Screens;
+using TableauDuel.Match.Board;
 
 namespace TableauDuel.Tests.Match.Board;
 
@@ -72,5 +73,40 @@ public class LocalMatchOverScreensTests
         screen.menuButton.GetComponent<Button>()!.onClick.Invoke();
         host.Step();
         Assert.DoesNotContain(Scene.current.roots, r => r.GetComponent<LocalMatchScreen>() != null);
+    }
+}
+
+public class PortraitBoardTests
+{
+    [Fact]
+    public void A_tall_window_stacks_the_panels_and_keeps_every_text_at_12_px_or_more()
+    {
+        var host = new TestHost();
+        Screen.SetSize(720, 1280);
+        var screen = LocalMatchScreen.Build(closesToHome: false);
+        screen.StartMatch(1, timed: true);
+        host.Step(5);
+        var board = screen.game;
+        Assert.True(board.portraitBoard!.portrait);
+
+        var small = new List<string>();
+        foreach (var t in screen.sceneObject.GetComponentsInChildren<Text>())
+        {
+            if (!t.sceneObject.activeInHierarchy || t.text.Length == 0) continue;
+            var m = t.rectTransform.WorldMatrix;
+            float px = t.fontSize * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            if (px < 12f - 0.01f) small.Add($"{t.sceneObject.path} \"{t.text}\" {px:0.0} px");
+        }
+        Assert.True(small.Count == 0, string.Join("\n", small));
+
+        // The opponent's panel is above the cards, the player's own below them.
+        float Y(string name) => board.sceneObject.FindDeep(name)!.rectTransform.TransformPoint(System.Numerics.Vector2.Zero).Y;
+        Assert.True(Y("OpponentPanel") < Y("Tableau0") && Y("Tableau0") < Y("LocalPanel"));
+
+        // Wide again: the usual layout comes back.
+        Screen.SetSize(1280, 720);
+        host.Step(2);
+        Assert.False(board.portraitBoard.portrait);
+        Assert.Equal(BoardLayout.size, board.rectTransform.sizeDelta);
     }
 }

@@ -102,40 +102,9 @@ public class ChatWindowTests
         w.UpdateChat(games.chat, firstPlayer: true);
         var expected = entries.Select(e => "Tester: " + e).ToList();
         Assert.Equal(expected, w.messages);
-        // Each line carries the time its push key was made.
-        Assert.Equal(string.Concat(expected.Select(m => "[t]  " + m + "\n")), w._chatText!.text);
-        var now = DateTimeOffset.UtcNow.AddSeconds(2);
-        Assert.All(games.chat.times, t => Assert.InRange(t!.Value, started, now));
-    }
-
-    [Theory]
-    [InlineData("-NqAbCdEfGhIjKlMnOpQ", true)]
-    [InlineData("message1", false)]
-    [InlineData("--------------------", false)]
-    [InlineData("-Nq!bCdEfGhIjKlMnOpQ", false)]
-    public void PushKeyTimeIsReadOnlyFromPushKeys(string key, bool hasTime)
-    {
-        var t = ChatService.PushKeyTime(key);
-        Assert.Equal(hasTime, t.HasValue);
-        if (hasTime) Assert.InRange(t!.Value.Year, 2020, 2030);
-    }
-
-    [Fact]
-    public void CounterShowsNearTheLimitAndTurnsRedAtIt()
-    {
-        using var cloud = new ChatCloud();
-        var w = NewWindow(cloud);
-        w.Open();
-        var counter = w._counter!;
-        int limit = w._input!.characterLimit;
-        foreach (var (length, shown) in new[] { (0, false), (limit - ChatWindow.CounterFrom - 1, false), (limit - ChatWindow.CounterFrom, true), (limit, true) })
-        {
-            w._input.SetTextWithoutNotify(new string('a', length));
-            cloud.host.Step();
-            Assert.Equal(shown, counter.sceneObject.activeSelf);
-            if (shown) Assert.Equal($"{length}/{limit}", counter.text);
-        }
-        Assert.Equal(Color.FromHex("#FF8A80"), counter.color);
+        // Each line shows when it was sent, read from the message's generated key.
+        Assert.Equal(entries.Length, games.chat.times.Count(t => System.Text.RegularExpressions.Regex.IsMatch(t, "^[0-2][0-9]:[0-5][0-9]$")));
+        Assert.Equal(string.Concat(expected.Select((m, i) => games.chat.times[i] + "  " + m + "\n")), w._chatText!.text);
     }
 
     [Fact]

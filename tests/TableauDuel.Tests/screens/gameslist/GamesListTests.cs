@@ -403,3 +403,73 @@ public sealed class AvatarTableTests
         foreach (var id in new[] { -1, 27 }) Assert.Null(Avatars.GetAvatarSprite(id));
     }
 }
+
+public class MatchDetailsTests
+{
+    [Theory]
+    // "-P9eTcsF…": a key the local cloud generated; its first 8 characters are the creation time.
+    [InlineData(true, 2, false, "Computer · Medium")]
+    [InlineData(true, 4, false, "Computer · Expert")]
+    [InlineData(false, 1, true, "Timed")]
+    [InlineData(false, 1, false, "")]
+    public void A_panel_tells_apart_the_kind_of_match_and_when_it_started(bool bot, int difficulty, bool timed, string kind)
+    {
+        var match = new TableauDuel.Match.GameState { againstBot = bot, botDifficulty = difficulty, timed = timed };
+        var made = new DateTimeOffset(2026, 12, 24, 14, 32, 0, TimeSpan.Zero);
+        string key = PushKey(made.ToUnixTimeMilliseconds());
+        Assert.Equal(made, TableauDuel.Cloud.DbKeys.PushKeyTime(key));
+        string sameDay = TableauDuel.Screens.GameInfoPanel.DetailsText(match, key, made.AddHours(2));
+        Assert.Equal(string.Join(" · ", new[] { kind, "started 14:32" }.Where(p => p != "")), sameDay);
+        Assert.EndsWith("started Dec 24", TableauDuel.Screens.GameInfoPanel.DetailsText(match, key, made.AddDays(3)));
+        Assert.Null(TableauDuel.Cloud.DbKeys.PushKeyTime("not-a-generated-key"));
+    }
+
+    static string PushKey(long ms)
+    {
+        const string alphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
+        var id = new char[20];
+        for (int i = 7; i >= 0; i--) { id[i] = alphabet[(int)(ms % 64)]; ms /= 64; }
+        for (int i = 8; i < 20; i++) id[i] = 'a';
+        return new string(id);
+    }
+}
+
+/// <summary>A match the referee refused: its panel says why, opens nothing and is dismissed.</summary>
+public sealed class DisputedMatchPanelTests
+{
+    [Fact]
+    public void ADisputedMatchSaysWhyAndOpensNothing()
+    {
+        var rig = new MenuRig();
+        var gm = rig.host.NewObject("games").AddComponent<GamesManager>();
+        gm.BeginDetached(MenuRig.Me, countResults: true);
+        rig.list.Bind(gm);
+        static object? Tree<T>(T record) => JsonTree.Parse(RecordSerializer.ToJson(record));
+        gm.OnGamesListData(new Dictionary<string, object?>
+        {
+            ["k1"] = Tree(new GameInfoSummary { gameId = "-bad", opponentInfo = new PlayerInfo { id = "them-uid" } }),
+            ["k2"] = Tree(new GameInfoSummary { gameId = "-changed", opponentInfo = new PlayerInfo { id = "them-uid" } }),
+        });
+
+        // The first player plays a card of the second player's deck.
+        var bad = GamesManagerLogicTests.Match(3);
+        bad.updates.moves.Add(new GameMove(MatchBoard.FromRecord(bad, logMoves: false).opponentDeckStack.topCard, 0));
+        gm.OnGameData("-bad", Tree(bad));
+        // An earlier move is not what it was.
+        var changed = GamesManagerLogicTests.Match(3);
+        gm.OnGameData("-changed", Tree(changed));
+        changed.updates.moves[1] = new GameMove(changed.updates.moves[1].cardNum, changed.updates.moves[2].destStack);
+        gm.OnGameData("-changed", Tree(changed));
+
+        foreach (var (gid, text) in new[] { ("-bad", "This match ended with an invalid move"), ("-changed", "This match was changed after it was played") })
+        {
+            var panel = rig.Panel(gid);
+            Assert.True(panel.notLoadableObj!.activeSelf, gid);
+            Assert.Equal(text, panel.notLoadableObj.GetComponent<Text>()!.text);
+            Assert.True(panel.dismissObj!.activeSelf);
+            Assert.False(panel.continueObj!.activeSelf);
+            panel.Clicked();
+        }
+        Assert.Empty(rig.opened);
+    }
+}

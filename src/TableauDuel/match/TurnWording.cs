@@ -1,0 +1,30 @@
+namespace TableauDuel.Match;
+
+/// <summary>
+/// The words the board, the hints and the rules page use for a turn: one wording of the turn rule everywhere.
+/// </summary>
+public static class TurnWording
+{
+    public const string TurnRule = "A turn ends once you have discarded and your hand is empty.";
+    public const string DrawFromDeck = "Click your deck to draw";
+    public const string DiscardNeeded = "Discard a card";
+    public const string RestOfHand = "Play or discard the rest of your hand";
+
+    /// <summary>What the local player still needs to do this turn.</summary>
+    public static string StillNeeded(int handCards, bool haveDiscarded, bool canDraw)
+    {
+        if (handCards == 0) return haveDiscarded ? "" : canDraw ? DrawFromDeck : "";
+        return haveDiscarded ? RestOfHand : DiscardNeeded;
+    }
+
+    static readonly string[] SuitSymbols = ["\u2663", "\u2666", "\u2665", "\u2660"];
+
+    /// <summary>A card as a player reads it: "7♥", "Q♠", "A♣".</summary>
+    public static string CardName(Card c)
+    {
+        string value = c.value switch { 1 => "A", 11 => "J", 12 => "Q", 13 => "K", _ => c.value.ToString() };
+        int s = (int)c.suit;
+        return value + (s >= 0 && s < SuitSymbols.Length ? SuitSymbols[s] : "");
+    }
+
+}

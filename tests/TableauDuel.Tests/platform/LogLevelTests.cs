@@ -1,0 +1,32 @@
+using TableauDuel.Cloud;
+using TableauDuel.Platform;
+
+namespace TableauDuel.Tests.Platform;
+
+public class LogLevelTests
+{
+    [Fact]
+    public void Debug_lines_show_only_when_verbose_and_chat_bodies_never()
+    {
+        var lines = new List<string>();
+        Log.LineWritten += lines.Add;
+        bool was = Log.verbose;
+        try
+        {
+            Log.verbose = false;
+            Log.Debug("GOT GAMES DATA UPDATE");
+            Log.Info("one line at info");
+            Log.verbose = true;
+            Log.Debug("a detail");
+        }
+        finally
+        {
+            Log.verbose = was;
+            Log.LineWritten -= lines.Add;
+        }
+        Assert.Equal(["one line at info", "a detail"], lines);
+
+        Assert.Equal("(19 chars of chat)", DataStore.Loggable("/chat/g1/messages", "{\"text\":\"hi there\"}", 1000));
+        Assert.Equal("{\"a\":1}", DataStore.Loggable("/games/g1", "{\"a\":1}", 1000));
+    }
+}
