@@ -112,8 +112,8 @@ public sealed class LocalMatchScreen : Component
         _timedToggle = Widgets.CreateToggle(setupPanel, "Timed", "Timed turns (6 s, +2 s a play)", new Vector2(480, 40), timed, new Vector2(0, -10));
         _timedToggle.onValueChanged.AddListener(on => timed = on);
         Widgets.CreateText(setupPanel, "Help", "Click your deck to draw. Drag cards to the tableau, the foundations or the opponent's discard pile; a click sends a hand card to a foundation. " + Match.TurnWording.TurnRule,
-            17, new Vector2(500, 84), TextAlignment.MiddleCenter, new Vector2(0, 90)).color = new Color(1, 1, 1, 0.75f);
-        Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed), new Vector2(0, 164));
+            17, new Vector2(600, 84), TextAlignment.MiddleCenter, new Vector2(0, 74)).color = new Color(1, 1, 1, 0.75f);
+        Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed), new Vector2(0, 180));
     }
 
     void BuildResult(SceneObject root)

@@ -21,8 +21,6 @@ public class GameInfoSummary
     public bool gameFinished;
     /// <summary>The user has not opened the match yet.</summary>
     public bool newGame = true;
-    /// <summary>Found by "Find an opponent", not a challenge: the list says nothing of a challenge sent.</summary>
-    public bool fromLobby;
 }
 
 /// <summary>The chat of one match as handed to the chat screen.</summary>

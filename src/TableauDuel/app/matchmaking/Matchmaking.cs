@@ -17,9 +17,8 @@ public static partial class Matchmaking
     public const int BotAvatarId = 25;
 
     /// <summary>A new summary: ongoing, not finished, not yet opened.</summary>
-    public static GameInfoSummary NewSummary(string gameId, PlayerInfo opponentInfo, bool fromLobby = false) => new()
+    public static GameInfoSummary NewSummary(string gameId, PlayerInfo opponentInfo) => new()
     {
-        fromLobby = fromLobby,
         disposition = GameDisposition.Ongoing,
         gameId = gameId,
         opponentInfo = opponentInfo,

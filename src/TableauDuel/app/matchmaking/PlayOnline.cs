@@ -136,7 +136,7 @@ public sealed class LobbyMatchmaking
         if (inMatchmaking && newGameId.Length > 0 && opponentInfo != null)
         {
             var push = new WaitForResult<string>();
-            _store.PushData(DbPaths.UserGames(uid), RecordSerializer.ToJson(Matchmaking.NewSummary(newGameId, opponentInfo, fromLobby: true)), key => push.Set(key));
+            _store.PushData(DbPaths.UserGames(uid), RecordSerializer.ToJson(Matchmaking.NewSummary(newGameId, opponentInfo)), key => push.Set(key));
             yield return push;
             if ((push.result ?? "").Length == 0)
             {

@@ -57,27 +57,6 @@ public sealed class ChatService
         _chat.updates++;
     }
 
-    const string PushAlphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
-
-    /// <summary>
-    /// The moment a push key was made: its first eight characters are the milliseconds since 1970 in
-    /// the key alphabet. Null for a key of another shape (a message written under a name of its own).
-    /// </summary>
-    public static DateTimeOffset? PushKeyTime(string key)
-    {
-        if (key.Length != 20) return null;
-        long ms = 0;
-        for (int i = 0; i < 8; i++)
-        {
-            int digit = PushAlphabet.IndexOf(key[i]);
-            if (digit < 0) return null;
-            ms = ms * 64 + digit;
-        }
-        // Keys from before 2000 or after 2200 are not push keys made by a clock.
-        if (ms < 946684800000L || ms > 7258118400000L) return null;
-        return DateTimeOffset.FromUnixTimeMilliseconds(ms);
-    }
-
     static int ReadCount(Dictionary<string, object?> map, string key)
     {
         if (!map.TryGetValue(key, out var v) || v == null) return 0;

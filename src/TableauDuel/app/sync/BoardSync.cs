@@ -113,10 +113,8 @@ public sealed class BoardSync : Component, IBoardSync
         // The computer is neither online nor away: no indicator against it.
         bool shown = game.isShowingMatch && !game.state.againstBot;
         bool present = opponentPresent;
-        // The computer is neither online nor away: its panel shows no presence at all.
-        bool person = !game.state.againstBot;
-        SetActive(_opponentPresentObj, shown && person && present);
-        SetActive(_opponentAbsentObj, shown && person && !present);
+        SetActive(_opponentPresentObj, shown && present);
+        SetActive(_opponentAbsentObj, shown && !present);
         if (_messaging != null && game.hud is { } hud && hud.diagnostics.activeSelf && !hud.diagnosticsText.text.StartsWith(_messaging.fcmStatus, StringComparison.Ordinal))
             hud.diagnosticsText.text = _messaging.fcmStatus + "\n" + hud.diagnosticsText.text;
     }

@@ -488,7 +488,6 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
         string name, body;
         string email, password;
-        bool creatingAccount = false;
         if (!register)
         {
             email = _emailInput.text.Trim();
@@ -515,7 +514,6 @@ public sealed partial class LoginController : Component, IIdTokenSource
             }
             name = "signupNewUser";
             body = RecordSerializer.ToJson(new RegisterMessage { email = email, password = password, displayName = displayName });
-            creatingAccount = true;
         }
         else
         {
@@ -582,13 +580,10 @@ public sealed partial class LoginController : Component, IIdTokenSource
         }
     }
 
-    /// <summary>Hides the panels for the progress line: "Creating your account…" for a new account, else the sign-in's.</summary>
-    void ShowProgress(bool creatingAccount = false)
+    void ShowProgress()
     {
         _loginUI.shown = _registerUI.shown = false;
-        // The two may be one element (a screen with a single progress line): set the one shown last.
-        _loggingInText.shown = _registerLoggingInText.shown = false;
-        (creatingAccount ? _registerLoggingInText : _loggingInText).shown = true;
+        _loggingInText.shown = _registerLoggingInText.shown = true;
     }
 
     void HideProgress() => _loggingInText.shown = _registerLoggingInText.shown = false;
@@ -637,7 +632,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         if (!string.IsNullOrEmpty(_loginInfo?.email)) AddUsernameSearchKey("email", Utils.HashEmail(_loginInfo.email));
 
         // A completed sign-in keeps its progress line until the game's first screen covers it (the
-        // screens hide it then); anything else is done with it now.
+        // screens hide it then); a refresh or a link is done with it now.
         if (_linkingToFacebook || refreshConnection) HideProgress();
         if (!_linkingToFacebook)
         {

@@ -33,42 +33,6 @@ public static class BoardLayout
     public static readonly Vector2 ShopButton = new(1190, 452);
     public static readonly Vector2 HelpButtonSize = new(70, 70);
     public static readonly Vector2 NoHintMessage = new(637, 470);
-
-    /// <summary>
-    /// A window taller than wide stacks the board: the opponent's panel and the turn panel above the
-    /// cards, the player's panel, figures and help buttons below, at a scale that keeps the cards'
-    /// columns (x 400 to 1120) as wide as the window.
-    /// </summary>
-    public static bool IsPortrait(int width, int height) => OrientedPlace.IsPortrait(width, height);
-    /// <summary>The area the portrait arrangement needs, in board units: the columns and the two bands.</summary>
-    public static readonly Vector2 portraitSize = new(720, 1240);
-    /// <summary>How far the board moves left in portrait so the cards' columns are centred.</summary>
-    public static readonly Vector2 PortraitShift = new(-120, 0);
-
-    /// <summary>Portrait places (centres, board units); the bands lie above y 0 and below y 668.</summary>
-    public static class Portrait
-    {
-        public static readonly Vector2 OpponentPanel = new(562, -100), TurnPanel = new(878, -100);
-        public static readonly Vector2 LocalPanel = new(562, 770), Combos = new(801, 761), Clock = new(957, 749);
-        public static readonly Vector2 HintButton = new(1078, 710), UndoButton = new(1078, 790), ShopButton = new(957, 862);
-        public static readonly Vector2 Middle = new(760, 360), NoHintMessage = new(760, 470);
-    }
-
-    /// <summary>Scales a board's canvas to the window: the whole 1280 by 720 board in landscape, the stacked arrangement in portrait.</summary>
-    public static void FitCanvas(Canvas canvas)
-    {
-        if (IsPortrait(Screen.width, Screen.height))
-        {
-            canvas.referenceResolution = portraitSize;
-            canvas.screenMatchMode = Canvas.ScaleMode.Expand;
-            return;
-        }
-        canvas.referenceResolution = size;
-        canvas.screenMatchMode = Canvas.ScaleMode.MatchWidthOrHeight;
-        // Keep the whole board in view whatever the window's shape: match the tighter side.
-        float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
-        canvas.matchWidthOrHeight = aspect < size.X / size.Y ? 0f : 1f;
-    }
 }
 
 public sealed partial class GameView
@@ -80,7 +44,6 @@ public sealed partial class GameView
         var rt = root.rectTransform;
         rt.sizeDelta = BoardLayout.size;
         var game = root.AddComponent(new GameView { _numCardsInPlayerHand = numCardsInPlayerHand });
-        OrientedPlace.Set(root, BoardLayout.PortraitShift);
         root.AddComponent(new BoardSounds { game = game });
 
         var hudBack = Child(root, "Panels");
@@ -123,7 +86,6 @@ public sealed partial class GameView
 
         game.hud = BuildHud(root, hudBack, game);
         game._noHintsFoundController = NoHintsFoundController.Build(root, BoardLayout.NoHintMessage);
-        OrientedPlace.Set(game._noHintsFoundController.message, BoardLayout.Portrait.NoHintMessage);
         game.refusalNote = RefusalNote.Build(root);
         game.keyboard = root.AddComponent(new BoardKeyboard { game = game });
         game.portraitBoard = root.AddComponent(new PortraitBoard());
@@ -205,27 +167,22 @@ public sealed partial class GameView
 
         // Player panels, left: the opponent at the top, the local player at the bottom.
         var opp = PlayerPanel(back, "OpponentPanel", new Vector2(180, 112), "Opponent", Color.FromHex("#E0736B"));
-        OrientedPlace.Set(opp.sceneObject, BoardLayout.Portrait.OpponentPanel);
         (hud.opponentAvatar, hud.opponentName, hud.opponentCount, hud.opponentBar) = (opp.avatar, opp.playerName, opp.cardsLeft, opp.bar);
         var me = PlayerPanel(back, "LocalPanel", new Vector2(180, BoardLayout.BannerTop - 8 - 98), "You", gold);
-        OrientedPlace.Set(me.sceneObject, BoardLayout.Portrait.LocalPanel);
         (hud.localAvatar, hud.localName, hud.localCount, hud.localBar) = (me.avatar, me.playerName, me.cardsLeft, me.bar);
 
         // Balance between the two, and whose turn it is.
         var mid = Panel(back, "TurnPanel", new Vector2(180, 360), new Vector2(312, 200));
-        OrientedPlace.Set(mid, BoardLayout.Portrait.TurnPanel);
         hud.turnLabel = Label(mid, "Turn", "", 34, new Vector2(156, 40), new Vector2(290, 46), TextAlignment.MiddleCenter, bold: true);
         hud.turnHint = Label(mid, "TurnHint", "", 16, new Vector2(156, 76), new Vector2(296, 22), TextAlignment.MiddleCenter, color: soft);
         Label(mid, "BalanceCaption", "Who is ahead", 18, new Vector2(156, 112), new Vector2(280, 24), TextAlignment.MiddleCenter, color: soft);
         hud.balanceBar = Bar(mid, "Balance", new Vector2(156, 146), new Vector2(280, 18), gold);
         hud.balanceBar.otherSide = Color.FromHex("#E0736B");
-        // Under the bar's two ends, inside the panel's rounded corners.
-        Label(mid, "BalanceLocal", "you", 15, new Vector2(51, 172), new Vector2(70, 20), color: soft);
-        Label(mid, "BalanceOpp", "them", 15, new Vector2(261, 172), new Vector2(70, 20), TextAlignment.MiddleRight, color: soft);
+        Label(mid, "BalanceLocal", "you", 15, new Vector2(30, 172), new Vector2(60, 20), color: soft);
+        Label(mid, "BalanceOpp", "them", 15, new Vector2(282, 172), new Vector2(60, 20), TextAlignment.MiddleRight, color: soft);
 
         // Right column: the clock and the combo figures.
         var clock = Panel(back, "Clock", new Vector2(1190, 150), new Vector2(150, 150));
-        OrientedPlace.Set(clock, BoardLayout.Portrait.Clock);
         var timer = clock.AddComponent(new PlayerTimer());
         timer.caption = Label(clock, "Caption", "Your time", 17, new Vector2(75, 24), new Vector2(140, 24), TextAlignment.MiddleCenter, color: soft);
         timer.text = Label(clock, "Time", "6", 56, new Vector2(75, 86), new Vector2(146, 70), TextAlignment.MiddleCenter, bold: true);
@@ -238,7 +195,6 @@ public sealed partial class GameView
         hud.timer = timer;
 
         var combos = Panel(back, "Combos", new Vector2(1190, BoardLayout.BannerTop - 8 - 87), new Vector2(150, 174));
-        OrientedPlace.Set(combos, BoardLayout.Portrait.Combos);
         Label(combos, "LongestCaption", "Longest combo", 15, new Vector2(75, 18), new Vector2(140, 20), TextAlignment.MiddleCenter, color: soft);
         hud.longestCombo = Label(combos, "Longest", "0", 28, new Vector2(75, 42), new Vector2(140, 32), TextAlignment.MiddleCenter, bold: true, color: gold);
         Label(combos, "CountCaption", "Combos", 15, new Vector2(75, 72), new Vector2(140, 20), TextAlignment.MiddleCenter, color: soft);
@@ -253,9 +209,6 @@ public sealed partial class GameView
         (hud.hintButton, hud.hintCount) = StockButton(hud.hintAndUndoButtons, "HintButton", "Hint", HelpIcons.hint, BoardLayout.HintButton, game.RequestHint);
         (hud.undoButton, hud.undoCount) = StockButton(hud.hintAndUndoButtons, "UndoButton", "Undo", HelpIcons.undo, BoardLayout.UndoButton, game.TakeBack);
         hud.shopButton = TextButton(root, "ShopButton", "Shop", BoardLayout.ShopButton, new Vector2(150, 48), () => game.openShop?.Invoke());
-        OrientedPlace.Set(hud.hintButton.sceneObject, BoardLayout.Portrait.HintButton);
-        OrientedPlace.Set(hud.undoButton.sceneObject, BoardLayout.Portrait.UndoButton);
-        OrientedPlace.Set(hud.shopButton.sceneObject, BoardLayout.Portrait.ShopButton);
 
         // Stack captions.
         Label(back, "DeckCaption", "Deck", 15, new Vector2(BoardLayout.DeckX, BoardLayout.LocalRowY - 66), new Vector2(80, 18), TextAlignment.MiddleCenter, color: soft);
@@ -279,12 +232,9 @@ public sealed partial class GameView
         hud.banner.AddComponent(new CanvasGroup { blocksRaycasts = false });
         hud.bannerText = Label(hud.banner, "Text", "", 46, new Vector2(230, 48), new Vector2(440, 80), TextAlignment.MiddleCenter, bold: true);
         hud.banner.SetActive(false);
-        OrientedPlace.Set(hud.banner, BoardLayout.Portrait.Middle);
 
         hud.victory = EndObject(root, "Victory", "YOU WIN!", gold);
         hud.defeat = EndObject(root, "Defeat", "YOU LOSE", Color.FromHex("#FF8A80"));
-        OrientedPlace.Set(hud.victory, BoardLayout.Portrait.Middle with { Y = 330 });
-        OrientedPlace.Set(hud.defeat, BoardLayout.Portrait.Middle with { Y = 330 });
 
         hud.diagnostics = new SceneObject("Diagnostics", root, active: false);
         // Top edge: the bottom strip belongs to the banner advert.

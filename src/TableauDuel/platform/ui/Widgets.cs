@@ -119,15 +119,6 @@ public static class Widgets
         return s;
     }
 
-    /// <summary>The check mark of a toggle that is on: two strokes, white, tinted by the image.</summary>
-    public static readonly Sprite Tick = Sprite.Render(64, 64, r =>
-    {
-        var m = System.Numerics.Matrix3x2.Identity;
-        r.DrawLine(m, new Vector2(12, 34), new Vector2(26, 48), 10, Color.white);
-        r.DrawLine(m, new Vector2(26, 48), new Vector2(52, 16), 10, Color.white);
-        r.DrawCircle(m, new Vector2(26, 48), 5, Color.white, 12);
-    });
-
     public static Toggle CreateToggle(SceneObject parent, string name, string label, Vector2 size, bool isOn = false, Vector2? position = null)
     {
         var o = Object(name, parent, size, position);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TableauDuel.App;
-using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
 
@@ -146,7 +145,7 @@ public static class BoardSocialLayout
     public static readonly Vector2 chatButton = new(1150, 300);
     public static readonly Vector2 emoteButton = new(1230, 300);
     /// <summary>Over the opponent's panel at the top left: clear of every card, of the turn panel and of the player's own count.</summary>
-    public static readonly Vector2 chatWindow = new(180, 136);
+    public static readonly Vector2 chatWindow = new(180, 134);
     /// <summary>Over the right-hand column while it is open.</summary>
     public static readonly Vector2 emotePanel = new(1116, 372);
     /// <summary>Beside each player's panel, between it and that player's deck.</summary>
@@ -154,37 +153,10 @@ public static class BoardSocialLayout
     public static readonly Vector2 opponentEmote = new(390, 180);
 
     /// <summary>The chat of a board, at its usual place.</summary>
-    public static ChatWindow AttachChat(SceneObject boardRoot, GameClient? client)
-    {
-        var chat = ChatWindow.Create(boardRoot, client, chatButton, chatWindow);
-        OrientedPlace.Set(chat.sceneObject, Portrait.chatWindow);
-        if (chat.chatButton != null) OrientedPlace.Set(chat.chatButton.sceneObject, Portrait.chatButton);
-        return chat;
-    }
-
-    /// <summary>The same places when the board is stacked for a portrait window (see <see cref="BoardLayout.Portrait"/>).</summary>
-    public static class Portrait
-    {
-        public static readonly Vector2 chatButton = new(1078, -160), emoteButton = new(1078, -80);
-        /// <summary>Over the opponent's panel in the top band; the turn panel beside it stays clear.</summary>
-        public static readonly Vector2 chatWindow = new(562, -110);
-        /// <summary>A picker over the right-hand columns while it is open; too tall for the top band.</summary>
-        public static readonly Vector2 emotePanel = new(958, 360);
-        public static readonly Vector2 playerEmote = new(659, 606), opponentEmote = new(659, 74);
-    }
+    public static ChatWindow AttachChat(SceneObject boardRoot, GameClient? client) =>
+        ChatWindow.Create(boardRoot, client, chatButton, chatWindow);
 
     /// <summary>The emote panel of a board, at its usual place; <paramref name="sendEmote"/> is the board's SpawnEmoji.</summary>
-    public static EmojiManager AttachEmotes(SceneObject boardRoot, Action<int>? sendEmote)
-    {
-        var emotes = EmojiManager.Create(boardRoot, sendEmote, emoteButton, emotePanel, playerEmote, opponentEmote);
-        var root = emotes.sceneObject;
-        (string name, Vector2 at)[] places =
-        [
-            ("EmoteButton", Portrait.emoteButton), ("EmotePanel", Portrait.emotePanel),
-            ("PlayerEmojiSpawnLoc", Portrait.playerEmote), ("OpponentEmojiSpawnLoc", Portrait.opponentEmote),
-        ];
-        foreach (var (name, at) in places)
-            if (root.FindChild(name) is { } o) OrientedPlace.Set(o, at);
-        return emotes;
-    }
+    public static EmojiManager AttachEmotes(SceneObject boardRoot, Action<int>? sendEmote) =>
+        EmojiManager.Create(boardRoot, sendEmote, emoteButton, emotePanel, playerEmote, opponentEmote);
 }

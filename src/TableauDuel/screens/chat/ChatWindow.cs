@@ -30,12 +30,6 @@ public sealed partial class ChatWindow : Component
 
     public Text? _chatText;
     public ChatInputField? _input;
-    /// <summary>Characters typed of the limit, shown once the entry nears it.</summary>
-    public Text? _counter;
-    /// <summary>The counter shows from this many characters below the limit.</summary>
-    public const int CounterFrom = 40;
-    /// <summary>How a message's time is written; local time of this machine.</summary>
-    public Func<DateTimeOffset, string> timeFormat = t => t.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture);
 
     string _gameid = "";
     int _updates;

@@ -184,7 +184,7 @@ public sealed class GameInfoPanel : Component
         ourTurn = gameDetails != null && ((gameDetails.firstPlayer.id == uid) != (gameDetails.updates.nturn % 2 != 0));
         _gameSummary = gameSummary;
         _gameDetails = gameDetails;
-        invitedGameNotificationObj?.SetActive(gameDetails != null && !ourTurn && gameDetails.updates.nturn == 0 && !gameSummary.fromLobby);
+        invitedGameNotificationObj?.SetActive(gameDetails != null && !ourTurn && gameDetails.updates.nturn == 0);
         newGameNotificationObj?.SetActive(gameSummary.newGame);
         var opponent = gameSummary.opponentInfo;
         if (vsText != null) vsText.text = opponent.displayName;

@@ -28,10 +28,9 @@ public static class LoginScreens
 
         var progress = Widgets.CreateText(root, "SigningIn", "Signing in…", 44, new Vector2(900, 80), position: new Vector2(0, 40));
         progress.sceneObject.SetActive(false);
-        login._loggingInText = new TextElement(progress);
-        var creating = Widgets.CreateText(root, "CreatingAccount", "Creating your account…", 44, new Vector2(900, 80), position: new Vector2(0, 40));
-        creating.sceneObject.SetActive(false);
-        login._registerLoggingInText = new TextElement(creating);
+        var progressElement = new TextElement(progress);
+        login._loggingInText = progressElement;
+        login._registerLoggingInText = progressElement;
 
         var guestPanel = BuildGuestPanel(root, login, out var showLogin);
         BuildLoginPanel(root, login, guestPanel, out var infoText);
@@ -40,23 +39,21 @@ public static class LoginScreens
         showLogin.Add(() => login._loginUI.shown = true);
 
         login.facebook ??= new FacebookStandIn(FacebookDialog.Build(root), login);
-        root.AddComponent(new ProgressGuard { panels = [root.FindChild("LoginPanel"), root.FindChild("RegisterPanel"), guestPanel], lines = [progress.sceneObject, creating.sceneObject] });
+        root.AddComponent(new ProgressGuard { panels = [root.FindChild("LoginPanel"), root.FindChild("RegisterPanel"), guestPanel], line = progress.sceneObject });
         root.AddComponent(new CloudWait { login = login, buttons =
             new[] { guestPanel.FindDeep("Play"), root.FindChild("LoginPanel")?.FindDeep("LogIn"), root.FindChild("LoginPanel")?.FindDeep("Facebook"), root.FindChild("RegisterPanel")?.FindDeep("Register") }
                 .Select(o => o?.GetComponent<Button>()).OfType<Button>().ToList() });
     }
 
-    /// <summary>A progress line never shows beside a sign-in panel (a refused sign-in brings one back).</summary>
+    /// <summary>The progress line never shows beside a sign-in panel (a refused sign-in brings one back).</summary>
     sealed class ProgressGuard : Component
     {
         public SceneObject?[] panels = [];
-        public SceneObject[] lines = [];
+        public SceneObject? line;
 
         protected override void LateUpdate()
         {
-            if (!panels.Any(p => p is { activeSelf: true })) return;
-            foreach (var line in lines)
-                if (line.activeSelf) line.SetActive(false);
+            if (line is { activeSelf: true } && panels.Any(p => p is { activeSelf: true })) line.SetActive(false);
         }
     }
 

@@ -64,7 +64,6 @@ public sealed class MainMenuWiring : IMainMenu
             group = menu.sceneObject.AddComponent(new CanvasGroup()),
             titleText = parent.FindChild("Title"),
             signingInText = parent.FindChild("SigningIn"),
-            creatingAccountText = parent.FindChild("CreatingAccount"),
         });
         // The talent screen over the menu, its button beside the games list's heading, and the unlock announcement.
         var talents = Talents.TalentEquipManager.Build(menu.sceneObject, client);
@@ -85,7 +84,6 @@ public sealed class MainMenuWiring : IMainMenu
         OrientedPlace.Set(cardsButton.sceneObject, new Vector2(-55, 170));
         var unlocked = Talents.TalentUnlockBanner.Build(menu.sceneObject, talents);
         client.talentUnlocked += unlocked.Announce;
-        FacebookLinkedNotice.Build(menu.sceneObject, client.clientPrefix);
         client.mainMenu = new MainMenuWiring(menu);
         client.gameInfoMenu = menu.gamesList;
         client.gamesListFinishesMatches = true;
@@ -109,7 +107,7 @@ public sealed class SignInOverlap : Component
 {
     public GameClient? gameClient;
     public CanvasGroup? group;
-    public SceneObject? titleText, signingInText, creatingAccountText;
+    public SceneObject? titleText, signingInText;
 
     protected override void LateUpdate()
     {
@@ -121,7 +119,6 @@ public sealed class SignInOverlap : Component
             group.blocksRaycasts = !signInShowing;
         }
         if (!signInShowing && signingInText is { activeSelf: true }) signingInText.SetActive(false);
-        if (!signInShowing && creatingAccountText is { activeSelf: true }) creatingAccountText.SetActive(false);
         if (titleText != null && titleText.activeSelf != signInShowing) titleText.SetActive(signInShowing);
     }
 

@@ -46,8 +46,6 @@ public sealed class SocialDemo : Component
             "Bot: That king was mine…",
             "You: <b>not bold</b> {\"json\": true}",
         ]);
-        var now = DateTimeOffset.Now;
-        for (int i = 0; i < state.messages.Count; i++) state.times.Add(now.AddMinutes(i - state.messages.Count));
         _chat.UpdateChat(state, firstPlayer: true);
     }
 

@@ -96,7 +96,7 @@ public class BoardSyncTests
     }
 
     [Fact]
-    public void TheComputerOpponentIsAlwaysPresentWithoutAnOnlineMarkAndTheDiagnosticsLineLeadsWithThePushStatus()
+    public void TheComputerOpponentIsAlwaysPresentAndTheDiagnosticsLineLeadsWithThePushStatus()
     {
         var (rig, _) = Board(localTurn: true, againstBot: true);
         var sync = BoardSync.Attach(rig.game, null, new TableauDuel.App.PushMessaging(), null);

@@ -102,8 +102,6 @@ public sealed class BotAndFacebookTests : IDisposable
         _bed.Until(() => _bed.LogCount("scene Scene1 loaded") == 1, "the scene reload after the link");
         Assert.Equal(0, completed);
         Assert.Contains("\"idToken\":", http.Snapshot().Single(r => r.path.EndsWith("/verifyAssertion")).body);
-        // The menu of the restarted scene is told to say that the link worked.
-        Assert.Equal(1, Settings.store.GetInt(client.clientPrefix + LoginController.FacebookLinkedNoticeKey));
 
         // The restarted application signs in through the stored cookie, to the same account.
         var again = _bed.NewClient();

@@ -95,20 +95,20 @@ public sealed class LoginScreensTests : IDisposable
         login._registerPasswdInput.text = login._registerConfirmPasswdInput.text = "secret123";
         Click("RegisterPanel/Register");
 
-        string[] screens = ["LoginPanel", "RegisterPanel", "GuestPanel", "SigningIn", "CreatingAccount", "MainMenu"];
+        string[] screens = ["LoginPanel", "RegisterPanel", "GuestPanel", "SigningIn", "MainMenu"];
         bool sawCreating = false;
         var blank = new List<int>();
         int frame = 0;
         _bed.Until(() =>
         {
             frame++;
-            sawCreating |= Find("CreatingAccount").activeInHierarchy;
+            var progress = Find("SigningIn");
+            sawCreating |= progress.activeInHierarchy && progress.GetComponent<Text>()!.text == "Creating your account…";
             bool boardShows = client.gameView is { } board && board.sceneObject.activeInHierarchy;
             if (!boardShows && !screens.Any(n => Find(n).activeInHierarchy)) blank.Add(frame);
             return login.isLoggedIn && (boardShows || Find("MainMenu").activeSelf);
         }, "the new account's first screen");
         Assert.True(sawCreating, "\"Creating your account…\" was shown");
-        Assert.Equal("Creating your account…", Find("CreatingAccount").GetComponent<Text>()!.text);
         Assert.True(blank.Count == 0, $"nothing on screen at frames {string.Join(", ", blank)}");
     }
 

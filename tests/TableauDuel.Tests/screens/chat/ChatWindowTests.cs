@@ -84,8 +84,6 @@ public class ChatWindowTests
         ];
         using var cloud = new ChatCloud();
         var w = NewWindow(cloud);
-        w.timeFormat = _ => "[t]";
-        var started = DateTimeOffset.UtcNow.AddSeconds(-2);
         w.UpdateChat(State(cloud.gameId, 0), firstPlayer: true);
         // One at a time, so the generated keys keep the sending order.
         foreach (var e in entries)

@@ -144,21 +144,6 @@ public sealed class GamesListTests
     }
 
     [Fact]
-    public void AMatchFromTheLobbyIsNotAChallengeSent()
-    {
-        var rig = new MenuRig();
-        rig.Add("-lobby", MenuRig.Record(false, 0));
-        rig.summaries["-lobby"].fromLobby = true;
-        rig.Add("-challenge", MenuRig.Record(false, 0));
-        rig.Redraw();
-        Assert.False(rig.Panel("-lobby").invitedGameNotificationObj!.activeSelf);
-        Assert.True(rig.Panel("-challenge").invitedGameNotificationObj!.activeSelf);
-        // The flag survives the summary's trip through the games list's JSON.
-        var json = TableauDuel.Platform.RecordSerializer.ToJson(TableauDuel.App.Matchmaking.NewSummary("-g", new PlayerInfo(), fromLobby: true));
-        Assert.True(TableauDuel.Platform.RecordSerializer.TryFromJson<GameInfoSummary>(json, out var back, out _) && back!.fromLobby);
-    }
-
-    [Fact]
     public void NewMarkerAndLevelFollowTheSummary()
     {
         var rig = new MenuRig();

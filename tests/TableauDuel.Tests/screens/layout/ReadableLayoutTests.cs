@@ -39,9 +39,14 @@ public sealed class ReadableLayoutTests
         sealed class Plain(int w, int h) : Texture(w, h);
     }
 
-    static TextSizes Draw(TestHost host)
+    static TextSizes Draw(TestHost host, Canvas? board = null, GameView? game = null)
     {
-        host.Step(3);
+        for (int i = 0; i < 3; i++)
+        {
+            // As the board screen does every frame.
+            if (board != null) GameView.FitCanvas(board, game);
+            host.Step();
+        }
         var r = new TextSizes();
         UIRender.DrawScene(r);
         return r;
@@ -56,12 +61,12 @@ public sealed class ReadableLayoutTests
         Assert.True(!off.Any(), "text off the window: " + string.Join(", ", off));
     }
 
-    static (TestHost host, GameView game) Board(int width, int height)
+    static (TestHost host, GameView game, Canvas canvas) Board(int width, int height)
     {
         var host = new TestHost();
         Screen.SetSize(width, height);
         var canvas = Widgets.CreateCanvas("Board", 0, BoardLayout.size.X, BoardLayout.size.Y);
-        BoardLayout.FitCanvas(canvas);
+        // Built whole before its first frame, as the board screen's template does.
         var game = GameView.Create(canvas.sceneObject);
         BoardSocialLayout.AttachChat(game.sceneObject, null);
         BoardSocialLayout.AttachEmotes(game.sceneObject, null);
@@ -70,7 +75,7 @@ public sealed class ReadableLayoutTests
         record.firstPlayer.id = "p1";
         record.GenerateGame(new Random(3));
         game.ShowGame(null, "", null, record, true);
-        return (host, game);
+        return (host, game, canvas);
     }
 
     [Theory]
@@ -79,15 +84,15 @@ public sealed class ReadableLayoutTests
     [InlineData(1920, 1080)]
     public void BoardTextIsReadableAndInTheWindow(int width, int height)
     {
-        var (host, _) = Board(width, height);
-        AssertReadableAndOnScreen(Draw(host), width, height, atLeast: 15);
+        var (host, game, canvas) = Board(width, height);
+        AssertReadableAndOnScreen(Draw(host, canvas, game), width, height, atLeast: 15);
     }
 
     [Fact]
     public void PortraitBoardStacksThePanelsAboveAndBelowTheCards()
     {
-        var (host, game) = Board(720, 1280);
-        host.Step(3);
+        var (host, game, canvas) = Board(720, 1280);
+        Draw(host, canvas, game);
         Rect R(string name) => game.sceneObject.FindDeep(name)!.rectTransform.WorldRect;
         Rect cards = R("Tableau0");
         foreach (var s in game.allStacks) { var r = s.rectTransform.WorldRect; cards = Union(cards, r); }
@@ -103,24 +108,24 @@ public sealed class ReadableLayoutTests
                 if (string.CompareOrdinal(a, b) < 0) Assert.False(R(a).Overlaps(R(b)), $"{a} overlaps {b}");
         var chat = game.sceneObject.FindDeep("ChatWindow")!;
         chat.SetActive(true);
-        host.Step();
+        Draw(host, canvas, game);
         foreach (var needed in new[] { "TurnPanel", "LocalPanel", "ChatButton" })
             Assert.False(chat.rectTransform.WorldRect.Overlaps(R(needed)), $"the chat covers {needed}");
         Assert.False(chat.rectTransform.WorldRect.Overlaps(cards), "the chat covers cards");
 
         // Back to landscape: everything returns to its place.
         Screen.SetSize(1280, 720);
-        host.Step(2);
+        Draw(host, canvas, game);
         Assert.True(R("LocalPanel").xMax < R("LocalDeck").x, "the player's panel is left of the deck again");
     }
 
     [Fact]
     public void LandscapeChatCoversNeitherTheTurnPanelNorThePlayersPanel()
     {
-        var (host, game) = Board(1280, 720);
+        var (host, game, canvas) = Board(1280, 720);
         var chat = game.sceneObject.FindDeep("ChatWindow")!;
         chat.SetActive(true);
-        host.Step(2);
+        Draw(host, canvas, game);
         var window = chat.rectTransform.WorldRect;
         foreach (var needed in new[] { "TurnPanel", "LocalPanel", "OpponentDeck", "OpponentHand0", "Clock" })
             Assert.False(window.Overlaps(game.sceneObject.FindDeep(needed)!.rectTransform.WorldRect), $"the chat covers {needed}");

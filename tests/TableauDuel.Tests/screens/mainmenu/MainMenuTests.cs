@@ -107,24 +107,4 @@ public sealed class MainMenuTests
         }
         Assert.Equal(MainMenuCanvas.RankNames[(int)rank], m.rankText!.text);
     }
-
-    [Fact]
-    public void TheFacebookLinkIsConfirmedOnceWhenTheMenuShows()
-    {
-        var host = new TestHost();
-        Settings.store.SetInt("Rig." + TableauDuel.Cloud.LoginController.FacebookLinkedNoticeKey, 1);
-        var menu = new SceneObject("Menu", Widgets.CreateCanvas().sceneObject, active: false);
-        var notice = FacebookLinkedNotice.Build(menu, "Rig.");
-        Assert.False(notice.popup.sceneObject.activeSelf);
-        menu.SetActive(true);
-        host.Step();
-        Assert.True(notice.popup.sceneObject.activeInHierarchy);
-        Assert.False(Settings.store.HasKey("Rig." + TableauDuel.Cloud.LoginController.FacebookLinkedNoticeKey));
-        notice.popup.sceneObject.FindDeep("Ok")!.GetComponent<Button>()!.onClick.Invoke();
-        Assert.False(notice.popup.sceneObject.activeSelf);
-
-        menu.SetActive(false);
-        menu.SetActive(true);
-        Assert.False(notice.popup.sceneObject.activeSelf, "said once");
-    }
 }
