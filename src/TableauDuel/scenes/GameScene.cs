@@ -71,6 +71,7 @@ public static class GameScene
 
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
+        canvas.sceneObject.AddComponent(new OrientedCanvas());
         var background = Widgets.CreateImage(canvas.sceneObject, "Background", Vector2.Zero, UiTheme.felt);
         background.rectTransform.Stretch();
         background.raycastTarget = false;

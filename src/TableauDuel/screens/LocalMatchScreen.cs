@@ -95,25 +95,25 @@ public sealed class LocalMatchScreen : Component
 
     void BuildSetup(SceneObject root)
     {
-        setupPanel = Widgets.CreatePanel(root, "Setup", new Vector2(680, 430)).sceneObject;
-        var title = Widgets.CreateText(setupPanel, "Title", "Play the computer", 40, new Vector2(500, 60), position: new Vector2(0, -160), bold: true);
+        setupPanel = Widgets.CreatePanel(root, "Setup", new Vector2(680, 480)).sceneObject;
+        var title = Widgets.CreateText(setupPanel, "Title", "Play the computer", 40, new Vector2(500, 60), position: new Vector2(0, -185), bold: true);
         title.color = UiTheme.accent;
-        Widgets.CreateText(setupPanel, "DifficultyCaption", "Difficulty", 24, new Vector2(480, 34), TextAlignment.MiddleLeft, new Vector2(0, -100));
+        Widgets.CreateText(setupPanel, "DifficultyCaption", "Difficulty", 24, new Vector2(480, 34), TextAlignment.MiddleLeft, new Vector2(0, -125));
         var group = setupPanel.AddComponent(new ToggleGroup());
         string[] names = ["Easy", "Medium", "Hard", "Expert"];
         for (int i = 0; i < names.Length; i++)
         {
             int level = i + 1;
-            var t = Widgets.CreateToggle(setupPanel, names[i], names[i], new Vector2(150, 40), level == difficulty, new Vector2(-240 + i * 160, -50));
+            var t = Widgets.CreateToggle(setupPanel, names[i], names[i], new Vector2(150, 40), level == difficulty, new Vector2(-240 + i * 160, -75));
             t.group = group;
             t.onValueChanged.AddListener(on => { if (on) difficulty = level; });
             _difficultyToggles.Add(t);
         }
-        _timedToggle = Widgets.CreateToggle(setupPanel, "Timed", "Timed turns (6 s, +2 s a play)", new Vector2(480, 40), timed, new Vector2(0, 30));
+        _timedToggle = Widgets.CreateToggle(setupPanel, "Timed", "Timed turns (6 s, +2 s a play)", new Vector2(480, 40), timed, new Vector2(0, -10));
         _timedToggle.onValueChanged.AddListener(on => timed = on);
         Widgets.CreateText(setupPanel, "Help", "Click your deck to draw. Drag cards to the tableau, the foundations or the opponent's discard pile; a click sends a hand card to a foundation. " + Match.TurnWording.TurnRule,
-            17, new Vector2(500, 84), TextAlignment.MiddleCenter, new Vector2(0, 90)).color = new Color(1, 1, 1, 0.75f);
-        Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed), new Vector2(0, 164));
+            17, new Vector2(600, 84), TextAlignment.MiddleCenter, new Vector2(0, 74)).color = new Color(1, 1, 1, 0.75f);
+        Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed), new Vector2(0, 180));
     }
 
     void BuildResult(SceneObject root)

@@ -538,7 +538,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         var wait = http.PostJson(url, body);
         yield return wait;
         var r = wait.result!;
-        HideProgress();
+        // The progress line stays up through the token exchange that follows a good answer: hiding it
+        // here left an empty screen between the two requests.
+        if (r.networkError || r.httpError || LoginResponse.Parse(r.body) is not { errorCode: "" }) HideProgress();
 
         if (r.networkError || r.httpError)
         {
@@ -608,9 +610,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         var answer = new WaitForResult<HttpResult>();
         yield return PostUntilAnswered(url, body, "token exchange", answer);
         var r = answer.result!;
-        HideProgress();
         if (r.httpError || !RecordSerializer.TryFromJson<AuthResponse>(r.body, out var auth, out _) || auth.id_token == "" || auth.user_id == "")
         {
+            HideProgress();
             LogRequestError(url, r);
             HandleHTTPError(r, register);
             yield break;
@@ -629,6 +631,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         AddUsernameSearchKey("user", name.ToLowerInvariant());
         if (!string.IsNullOrEmpty(_loginInfo?.email)) AddUsernameSearchKey("email", Utils.HashEmail(_loginInfo.email));
 
+        // A completed sign-in keeps its progress line until the game's first screen covers it (the
+        // screens hide it then); a refresh or a link is done with it now.
+        if (_linkingToFacebook || refreshConnection) HideProgress();
         if (!_linkingToFacebook)
         {
             if (refreshConnection)

@@ -178,8 +178,9 @@ public sealed partial class GameView
         Label(mid, "BalanceCaption", "Who is ahead", 18, new Vector2(156, 112), new Vector2(280, 24), TextAlignment.MiddleCenter, color: soft);
         hud.balanceBar = Bar(mid, "Balance", new Vector2(156, 146), new Vector2(280, 18), gold);
         hud.balanceBar.otherSide = Color.FromHex("#E0736B");
-        Label(mid, "BalanceLocal", "you", 15, new Vector2(30, 172), new Vector2(60, 20), color: soft);
-        Label(mid, "BalanceOpp", "them", 15, new Vector2(282, 172), new Vector2(60, 20), TextAlignment.MiddleRight, color: soft);
+        // Under the bar's two ends, inside the panel's rounded corners.
+        Label(mid, "BalanceLocal", "you", 15, new Vector2(51, 172), new Vector2(70, 20), color: soft);
+        Label(mid, "BalanceOpp", "them", 15, new Vector2(261, 172), new Vector2(70, 20), TextAlignment.MiddleRight, color: soft);
 
         // Right column: the clock and the combo figures.
         var clock = Panel(back, "Clock", new Vector2(1190, 150), new Vector2(150, 150));

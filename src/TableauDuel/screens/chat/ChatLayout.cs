@@ -145,7 +145,7 @@ public static class BoardSocialLayout
     public static readonly Vector2 chatButton = new(1150, 300);
     public static readonly Vector2 emoteButton = new(1230, 300);
     /// <summary>Over the opponent's panel at the top left: clear of every card, of the turn panel and of the player's own count.</summary>
-    public static readonly Vector2 chatWindow = new(180, 136);
+    public static readonly Vector2 chatWindow = new(180, 134);
     /// <summary>Over the right-hand column while it is open.</summary>
     public static readonly Vector2 emotePanel = new(1116, 372);
     /// <summary>Beside each player's panel, between it and that player's deck.</summary>

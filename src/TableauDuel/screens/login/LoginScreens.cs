@@ -39,9 +39,22 @@ public static class LoginScreens
         showLogin.Add(() => login._loginUI.shown = true);
 
         login.facebook ??= new FacebookStandIn(FacebookDialog.Build(root), login);
+        root.AddComponent(new ProgressGuard { panels = [root.FindChild("LoginPanel"), root.FindChild("RegisterPanel"), guestPanel], line = progress.sceneObject });
         root.AddComponent(new CloudWait { login = login, buttons =
             new[] { guestPanel.FindDeep("Play"), root.FindChild("LoginPanel")?.FindDeep("LogIn"), root.FindChild("LoginPanel")?.FindDeep("Facebook"), root.FindChild("RegisterPanel")?.FindDeep("Register") }
                 .Select(o => o?.GetComponent<Button>()).OfType<Button>().ToList() });
+    }
+
+    /// <summary>The progress line never shows beside a sign-in panel (a refused sign-in brings one back).</summary>
+    sealed class ProgressGuard : Component
+    {
+        public SceneObject?[] panels = [];
+        public SceneObject? line;
+
+        protected override void LateUpdate()
+        {
+            if (line is { activeSelf: true } && panels.Any(p => p is { activeSelf: true })) line.SetActive(false);
+        }
     }
 
     /// <summary>Keeps the buttons that need the cloud waiting (greyed) until the sign-in has one.</summary>
@@ -143,6 +156,10 @@ public static class LoginScreens
     static void BuildRegisterPanel(SceneObject root, LoginController login, out Text registerText)
     {
         var panel = Column(root, "RegisterPanel", 720, 80);
+        // Four fields: a tighter column, so the panel stays clear of the title and inside a 1280 by 720 window.
+        var stack = panel.GetComponent<VerticalStack>()!;
+        stack.spacing = 8;
+        stack.padding = new Padding(50, 26, 50, 28);
         Heading(panel, "Create account");
         var email = Field(panel, "Email", "E-mail", "you@example.com");
         var name = Field(panel, "DisplayName", "Display name (letters, digits and single spaces)", "Name");

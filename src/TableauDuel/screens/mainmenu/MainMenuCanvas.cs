@@ -349,7 +349,44 @@ public sealed class MainMenuCanvas : Component
         if (menu.playerPanel != null) menu.playerPanel.leveledUp += menu.levelUpBanner.AnnounceLevel;
         // The popup draws over the effects layer and takes taps before anything else.
         menu._gameInfoPopup?.sceneObject.SetAsLastSibling();
+        ArrangePortrait(root, menu);
         return menu;
+    }
+
+    /// <summary>
+    /// A window taller than wide (the screens' canvas is then 1080 by 1920) stacks the menu: the top
+    /// bar in two rows (greeting, then the buttons and counters), the play column, then the games list.
+    /// </summary>
+    static void ArrangePortrait(SceneObject root, MainMenuCanvas menu)
+    {
+        if (root.FindChild("TopBar") is { } bar)
+        {
+            OrientedPlace.Set(bar, new Vector2(0, -845), new Vector2(1072, 210));
+            foreach (var name in new[] { "AvatarRing", "PlayerAvatar" })
+                if (bar.FindChild(name) is { } o) OrientedPlace.Set(o, new Vector2(-468, -42));
+            if (menu.playerPanel?.sceneObject is { } panel) OrientedPlace.Set(panel, new Vector2(66, -42));
+            if (bar.FindChild("Actions") is { } actions) OrientedPlace.Set(actions, new Vector2(-10, 56));
+        }
+        if (root.FindChild("Play") is { } play) OrientedPlace.Set(play, new Vector2(0, -300));
+        if (menu.gamesList?.sceneObject is { } list)
+        {
+            const float height = 810;
+            OrientedPlace.Set(list, new Vector2(0, 545), list.rectTransform.sizeDelta with { Y = height });
+            if (list.FindChild("Header") is { } header) OrientedPlace.Set(header, header.rectTransform.anchoredPosition with { Y = -height / 2 + 30 });
+            if (list.FindChild("Scroll") is { } scroll) OrientedPlace.Set(scroll, scroll.rectTransform.anchoredPosition, scroll.rectTransform.sizeDelta with { Y = height - 76 });
+        }
+    }
+
+    bool? _arrangedPortrait;
+
+    /// <summary>The counters' row is tighter in portrait, where the bar is only as wide as the window.</summary>
+    void ArrangeActions()
+    {
+        bool portrait = OrientedPlace.portraitNow;
+        if (_arrangedPortrait == portrait || topBarActions?.GetComponent<HorizontalStack>() is not { } row) return;
+        _arrangedPortrait = portrait;
+        row.spacing = portrait ? 8 : 20;
+        row.Layout();
     }
 
     static void BuildTopBar(SceneObject root, MainMenuCanvas menu)

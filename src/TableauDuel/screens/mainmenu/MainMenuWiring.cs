@@ -78,6 +78,10 @@ public sealed class MainMenuWiring : IMainMenu
         if (menu.settingsPopup != null) menu.settingsPopup.openCardFaces = cardStyle.Open;
         var cardsButton = Widgets.CreateButton(menu.sceneObject, "CardFaces", "Card faces", new Vector2(200, 60), cardStyle.Open, new Vector2(360, -312));
         if (cardsButton.targetGraphic is Image cardsImg) cardsImg.color = Color.FromHex("#5A5A2E");
+        // Beside the games list's heading in portrait too (see MainMenuCanvas.ArrangePortrait).
+        OrientedPlace.Set(talentsButton.sceneObject, new Vector2(390, 170));
+        OrientedPlace.Set(historyButton.sceneObject, new Vector2(165, 170));
+        OrientedPlace.Set(cardsButton.sceneObject, new Vector2(-55, 170));
         var unlocked = Talents.TalentUnlockBanner.Build(menu.sceneObject, talents);
         client.talentUnlocked += unlocked.Announce;
         client.mainMenu = new MainMenuWiring(menu);

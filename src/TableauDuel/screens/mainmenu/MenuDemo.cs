@@ -26,6 +26,7 @@ public static class MenuDemo
     {
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
+        canvas.sceneObject.AddComponent(new OrientedCanvas());
         // A client of its own without a sign-in: the finish sequences' turn queue lives there.
         // An offline account so the player panel and the settings have counters to show.
         var demoAccount = Cloud.PlayerAccount.OfflineClient(canvas.sceneObject, "menu demo").Get<Cloud.PlayerAccount>()!;

@@ -83,6 +83,36 @@ public sealed class LoginScreensTests : IDisposable
     }
 
     [Fact]
+    public void CreatingAnAccountSaysSoUntilTheGameShowsWithNoEmptyScreenBetween()
+    {
+        Scene.LoadScene("Scene1");
+        _bed.host.Step(3);
+        var client = Find("MainMenu").FindClientContext()!.Get<GameClient>()!;
+        var login = client.loginController!;
+        Click("LoginPanel/Choices/CreateAccount");
+        login._registerEmailInput.text = "new.player@example.com";
+        login._registerDisplayNameInput.text = "Newcomer";
+        login._registerPasswdInput.text = login._registerConfirmPasswdInput.text = "secret123";
+        Click("RegisterPanel/Register");
+
+        string[] screens = ["LoginPanel", "RegisterPanel", "GuestPanel", "SigningIn", "MainMenu"];
+        bool sawCreating = false;
+        var blank = new List<int>();
+        int frame = 0;
+        _bed.Until(() =>
+        {
+            frame++;
+            var progress = Find("SigningIn");
+            sawCreating |= progress.activeInHierarchy && progress.GetComponent<Text>()!.text == "Creating your account…";
+            bool boardShows = client.gameView is { } board && board.sceneObject.activeInHierarchy;
+            if (!boardShows && !screens.Any(n => Find(n).activeInHierarchy)) blank.Add(frame);
+            return login.isLoggedIn && (boardShows || Find("MainMenu").activeSelf);
+        }, "the new account's first screen");
+        Assert.True(sawCreating, "\"Creating your account…\" was shown");
+        Assert.True(blank.Count == 0, $"nothing on screen at frames {string.Join(", ", blank)}");
+    }
+
+    [Fact]
     public void TheSignInScreenShowsBeforeTheCloudIsKnownWithItsButtonsWaiting()
     {
         // The screens alone, as the first frame shows them while the embedded cloud still starts.

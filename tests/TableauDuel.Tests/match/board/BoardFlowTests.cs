@@ -35,6 +35,29 @@ public class BoardFlowTests
         Assert.Equal(1, rig.model.nturn);
     }
 
+    sealed class Intro : IMatchStartSequence
+    {
+        public bool running { get; set; }
+        public void Begin(GameView game) { }
+    }
+
+    [Fact]
+    public void PlayTimeDoesNotCountWhileTheVersusIntroPlays()
+    {
+        var rig = new BoardRig();
+        var intro = new Intro { running = true };
+        rig.game.matchStartSequence = intro;
+        Assert.True(rig.game.localPlayerTurn);
+        float before = rig.model.playerTurnTimeTaken;
+        rig.host.StepSeconds(3f);
+        Assert.Equal(before, rig.model.playerTurnTimeTaken);
+        Assert.Equal("00:00", rig.game.hud.timeTaken.text);
+
+        intro.running = false;
+        rig.host.StepSeconds(2f);
+        Assert.InRange(rig.model.playerTurnTimeTaken - before, 1.9f, 2.1f);
+    }
+
     [Fact]
     public void AutomaticDrawAddsTheTurnTime()
     {
