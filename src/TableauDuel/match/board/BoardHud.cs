@@ -24,7 +24,12 @@ public sealed class PlayerTimer : Component
         // The last five seconds tick: red, and a beat of the figure on each new second.
         bool last = remainingTime <= LastSeconds;
         text.color = last ? Color.FromHex("#FF6B5E") : Color.FromHex("#FFFFFF");
-        if (last && seconds != _lastTick) tickStarted = Time.unscaledTime;
+        if (last && seconds != _lastTick)
+        {
+            tickStarted = Time.unscaledTime;
+            // Heard only on the player's own clock: the opponent's running out is not their worry.
+            if (!opponentsClock && _lastTick >= 0) Sound.Play(SoundEffect.ClockTick);
+        }
         _lastTick = seconds;
         float beat = Time.unscaledTime - tickStarted;
         float scale = last && beat < 0.25f ? 1f + 0.3f * (1f - beat / 0.25f) : 1f;

@@ -3,7 +3,7 @@ namespace TableauDuel.Platform;
 /// <summary>The game's short sound effects, all synthesised at start (see <see cref="SoundSynth"/>).</summary>
 public enum SoundEffect
 {
-    CardPickUp, CardPutDown, RefusedDrop, Draw, Shuffle, Combo, YourTurn, Victory, Defeat, ButtonClick, LevelUp,
+    CardPickUp, CardPutDown, RefusedDrop, Draw, Shuffle, Combo, YourTurn, Victory, Defeat, ButtonClick, LevelUp, ClockTick,
 }
 
 /// <summary>Where rendered effects are played: the desktop host's audio device, or nothing.</summary>

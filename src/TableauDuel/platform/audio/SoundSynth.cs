@@ -25,6 +25,7 @@ public static class SoundSynth
         SoundEffect.Victory => [new(0, 0.15f, 523, 523, 0.3f), new(0.15f, 0.15f, 659, 659, 0.3f), new(0.3f, 0.15f, 784, 784, 0.3f), new(0.45f, 0.5f, 1047, 1047, 0.35f, decay: 4)],
         SoundEffect.Defeat => [new(0, 0.25f, 392, 380, 0.3f, decay: 4), new(0.25f, 0.25f, 330, 320, 0.3f, decay: 4), new(0.5f, 0.5f, 262, 240, 0.3f, decay: 3)],
         SoundEffect.ButtonClick => [new(0, 0.03f, 1400, 1000, 0.25f, decay: 60)],
+        SoundEffect.ClockTick => [new(0, 0.04f, 2000, 1800, 0.3f, decay: 70), new(0, 0.02f, 0, 0, 0.15f, noise: true, decay: 90)],
         SoundEffect.LevelUp => [new(0, 0.12f, 523, 523, 0.3f), new(0.1f, 0.12f, 784, 784, 0.3f), new(0.2f, 0.12f, 1047, 1047, 0.3f), new(0.3f, 0.6f, 1568, 1568, 0.3f, decay: 4)],
         _ => [],
     };

@@ -191,7 +191,15 @@ public class TimedTurnTests
         var timer = rig.game.hud.timer;
         Assert.True(rig.host.StepUntil(() => timer.text.color == Color.FromHex("#FF6B5E"), 60 * 60), $"the last seconds never came: {timer.text.text} {timer.sceneObject.activeSelf} {rig.Names(rig.LocalHand(0))} {rig.game.localPlayerTurn}");
         float firstBeat = timer.tickStarted;
-        Assert.True(rig.host.StepUntil(() => timer.tickStarted > firstBeat, 90), "no beat on the next second");
+        var audio = new BoardSoundsTests.RecordingAudio();
+        Sound.Use(audio);
+        try
+        {
+            Assert.True(rig.host.StepUntil(() => timer.tickStarted > firstBeat, 90), "no beat on the next second");
+            // Each new second of the player's own last seconds is heard once.
+            Assert.Equal(1, audio.played.Count(e => e == SoundEffect.ClockTick));
+        }
+        finally { Sound.Use(SilentAudio.instance); }
         Assert.True(rig.host.StepUntil(() => rig.game.notice.StartsWith("Time's up"), 60 * 10), "the time-out was not announced");
         Assert.Matches("^Time's up: your (hand card|[23] hand cards) went to your discard pile$", rig.game.notice);
         Assert.All(rig.game.localPlayerHandStacks, h => Assert.Equal("", rig.Names(h.stackId)));

@@ -6,7 +6,7 @@ namespace TableauDuel.Tests.Match.Board;
 public sealed class BoardSoundsTests : IDisposable
 {
     /// <summary>An output that opened: it keeps what it was asked to play.</summary>
-    sealed class RecordingAudio : IAudioOutput
+    internal sealed class RecordingAudio : IAudioOutput
     {
         public readonly List<SoundEffect> played = new();
         public readonly HashSet<SoundEffect> loaded = new();
