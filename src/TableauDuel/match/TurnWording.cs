@@ -17,6 +17,10 @@ public static class TurnWording
         return haveDiscarded ? RestOfHand : DiscardNeeded;
     }
 
+    /// <summary>The notice of a turn that ran out; short enough for the turn panel's one line.</summary>
+    public static string TimeUp(int discardedHandCards) =>
+        discardedHandCards == 1 ? "Time's up: hand card discarded" : $"Time's up: {discardedHandCards} hand cards discarded";
+
     static readonly string[] SuitSymbols = ["\u2663", "\u2666", "\u2665", "\u2660"];
 
     /// <summary>A card as a player reads it: "7♥", "Q♠", "A♣".</summary>

@@ -92,7 +92,7 @@ public sealed partial class GameView
         foreach (var r in step.forcedDiscards) AfterModelMove(r, animate: true, byLocalPlayer: false);
         if (step.forcedDiscards.Count(r => r.made) is var n and > 0)
         {
-            ShowNotice(n == 1 ? "Time's up: your hand card went to your discard pile" : $"Time's up: your {n} hand cards went to your discard pile", 5f);
+            ShowNotice(TurnWording.TimeUp(n), 5f);
         }
         if (step.bonusTimeExpiredNow)
         {

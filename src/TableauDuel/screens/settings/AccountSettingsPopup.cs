@@ -64,6 +64,13 @@ public sealed class AccountSettingsPopup : Component
 
     protected override void Update()
     {
+        // Esc closes the popup, unless a question or the card-faces popup over it takes the key.
+        if (!EventSystem.typing && Input.GetKeyDown(Key.Escape) && sceneObject.FindDeep(ConfirmPopup.ObjectName) is not { activeInHierarchy: true }
+            && sceneObject.parent?.FindDeep("CardStylePopup") is not { activeInHierarchy: true })
+        {
+            Close();
+            return;
+        }
         var login = Login;
         bool linked = login?.HasFacebookLogin ?? false;
         _facebookConnectUI?.SetActive(!linked);

@@ -113,6 +113,29 @@ public sealed class LoginScreensTests : IDisposable
     }
 
     [Fact]
+    public void TabWalksTheSignInFieldsAndEnterSubmitsWithoutAPointer()
+    {
+        Scene.LoadScene("Scene1");
+        _bed.host.Step(3);
+        var login = Find("MainMenu").FindClientContext()!.Get<GameClient>()!.loginController!;
+        void Key1(Key k) { _bed.host.inputState.held.Add(k); _bed.host.Step(); _bed.host.inputState.held.Remove(k); _bed.host.Step(); }
+        void Type(string s) { _bed.host.inputState.typed = s; _bed.host.Step(); _bed.host.inputState.typed = ""; }
+
+        Key1(Key.Tab);
+        Assert.Same(Find("LoginPanel").FindDeep("Email")!.GetComponent<InputField>(), EventSystem.focused);
+        Type("nobody@example.com");
+        Key1(Key.Tab);
+        Assert.Same(Find("LoginPanel").FindDeep("Password")!.GetComponent<InputField>(), EventSystem.focused);
+        Type("secret123");
+        Assert.Equal(("nobody@example.com", "secret123"), (login._emailInput.text, login._passwdInput.text));
+
+        // Enter in the password field sends the form: the cloud's answer about that e-mail comes back.
+        Key1(Key.Return);
+        var message = Find("LoginPanel").FindDeep("Message")!.GetComponent<Text>()!;
+        _bed.Until(() => message.text == "There is no account with this e-mail address.", $"the refusal (message: '{message.text}')");
+    }
+
+    [Fact]
     public void TheSignInScreenShowsBeforeTheCloudIsKnownWithItsButtonsWaiting()
     {
         // The screens alone, as the first frame shows them while the embedded cloud still starts.

@@ -201,7 +201,10 @@ public class TimedTurnTests
         }
         finally { Sound.Use(SilentAudio.instance); }
         Assert.True(rig.host.StepUntil(() => rig.game.notice.StartsWith("Time's up"), 60 * 10), "the time-out was not announced");
-        Assert.Matches("^Time's up: your (hand card|[23] hand cards) went to your discard pile$", rig.game.notice);
+        Assert.Matches("^Time's up: (hand card|[23] hand cards) discarded$", rig.game.notice);
+        // The turn panel shows it on one line, whole (a cut "went to yo…" read as a fault).
+        var hint = rig.game.hud.turnHint;
+        Assert.Equal([rig.game.notice], hint.Layout(NullRenderer.instance).Select(l => l.line));
         Assert.All(rig.game.localPlayerHandStacks, h => Assert.Equal("", rig.Names(h.stackId)));
     }
 }

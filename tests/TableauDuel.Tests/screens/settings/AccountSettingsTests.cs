@@ -101,6 +101,23 @@ public sealed class AccountSettingsTests : IDisposable
     }
 
     [Fact]
+    public void EscClosesThePopupButFirstAnOpenQuestion()
+    {
+        void Esc() { host.inputState.held.Add(Key.Escape); host.Step(); host.inputState.held.Remove(Key.Escape); host.Step(); }
+        popup.Open();
+        host.Step();
+        popup.AskResetPlayerStats();
+        host.Step();
+        var confirm = popup.sceneObject.FindChild(ConfirmPopup.ObjectName)!;
+        Esc();
+        Assert.True(popup.sceneObject.activeSelf, "Esc with the question open closed the popup beneath it");
+        confirm.GetComponent<ConfirmPopup>()!.cancelButton!.onClick.Invoke();
+        host.Step();
+        Esc();
+        Assert.False(popup.sceneObject.activeSelf);
+    }
+
+    [Fact]
     public void HelpToggleSwapsItsStates()
     {
         var help = popup.sceneObject.GetComponentInChildren<HelpButton>(includeInactive: true)!;
