@@ -289,7 +289,7 @@ public sealed class AvatarManager : Component
             var slot = Widgets.Object("Avatar" + id, o, new Vector2(cell, cell));
             var deselected = Widgets.CreateImage(slot, "Deselected", new Vector2(size + 8, size + 8), new Color(1, 1, 1, 0.12f), (size + 8) / 2);
             var selected = Widgets.CreateImage(slot, "Selected", new Vector2(size + 8, size + 8), UiTheme.accent, (size + 8) / 2);
-            selected.raycastTarget = deselected.raycastTarget = false;
+            // One of the two rings is always shown and takes the pointer for the button; the picture does not.
             var picture = Avatars.CreateAvatar(slot, id, size);
             if (picture != null) picture.name = "avatar_icon";
             var button = slot.AddComponent(new Button { targetGraphic = deselected });

@@ -82,6 +82,19 @@ public sealed class AccountSettingsTests : IDisposable
     }
 
     [Fact]
+    public void APointerOverAnAvatarReachesItsButton()
+    {
+        popup.Open();
+        host.StepSeconds(0.5f);
+        foreach (int id in new[] { 3, 9 })
+        {
+            var rt = popup.avatarManager!.avatarButtons[id]!.rectTransform;
+            var hit = UIRender.Raycast(rt.TransformPoint(rt.rect.center));
+            Assert.Same(rt.sceneObject, EventSystem.GetHandlerObject<IPointerClickHandler>(hit));
+        }
+    }
+
+    [Fact]
     public void ResetAsksFirstAndThenRestoresTheStartingCounters()
     {
         foreach (var f in new[] { "coins", "gems", "hint", "undo", "lvlNum", "xp", "wins", "losses" }) account.SetInt(f, 77);
