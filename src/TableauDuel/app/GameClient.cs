@@ -254,7 +254,8 @@ public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
         _talentUnlockLevelChecked = level;
         var unlocked = Talents.TalentEquipment.UnlockByLevel(allTalents, level);
         if (unlocked.Count == 0) return;
-        SetAccountTalentInfoDirty();
+        // A damaged stored state stays as it is until the player changes equipment; that upload carries the unlock.
+        if (_playerAccount.GetAccountInfo() is not { talentStateDamaged: true }) SetAccountTalentInfoDirty();
         foreach (var t in unlocked) talentUnlocked?.Invoke(t);
     }
 

@@ -115,6 +115,38 @@ public sealed class TalentAccountCloudTests : IDisposable
         Assert.All(client.theTEManager!.equipSlots, s => Assert.Equal(-1, s.talentId));
     }
 
+    [Theory]
+    [InlineData("\"oops\"")]
+    [InlineData("[7,{\"inSlot\":\"left\"}]")]
+    public void ADamagedTalentStateStaysStoredUntilThePlayerChangesEquipment(string talentState)
+    {
+        var (client, uid) = SignInOn(_ => Head + "\"talentAccountState\":" + talentState + "," + Coins);
+        string Stored() => System.Text.Json.JsonSerializer.Serialize(((Dictionary<string, object?>)_bed.Read("/user/" + uid + "/account")!)["talentAccountState"]);
+        string asWritten = Stored();
+        int uploads = Uploads;
+        var second = client.allTalents[1];
+
+        // Reaching a level unlocks the talent on this device, and the counter upload leaves the stored value alone.
+        client.playerAccount!.SetInt(PlayerAccount.Fields.lvlNum, second.unlocksAt - 1);
+        _bed.Until(() => Uploads > uploads && !client.playerAccount!.isUploading, "the counter upload");
+        _bed.Settle();
+        Assert.True(second.account.isUnlocked);
+        Assert.Equal(uploads + 1, Uploads);
+        Assert.Equal(second.unlocksAt - 1, _bed.Account(uid)!.GetIntField(PlayerAccount.Fields.lvlNum));
+        Assert.Equal(asWritten, Stored());
+
+        // Changing equipment writes the whole clean array, the unlock with it.
+        uploads = Uploads;
+        client.theTEManager!.equipSlots[0].talentId = 1;
+        _bed.Until(() => Uploads > uploads && !client.playerAccount!.isUploading, "the equipment upload");
+        _bed.Settle();
+        var stored = _bed.Account(uid)!;
+        Assert.Equal(client.allTalents.Length, stored.talentAccountState.Count);
+        Assert.True(stored.talentAccountState[1].isUnlocked);
+        Assert.Equal(0, stored.talentAccountState[1].inSlot);
+        Assert.Equal("", stored.talentStateProblem);
+    }
+
     [Fact]
     public void ReachingATalentsLevelUnlocksItWithOneUploadAndOneAnnouncement()
     {

@@ -344,7 +344,7 @@ public sealed class PlayerAccount : Component
         set
         {
             if (Working is not { } w || value == null) return;
-            w.talentAccountState = value;
+            w.ReplaceTalentState(value);
             _dirty = true;
         }
     }

@@ -41,6 +41,22 @@ public sealed class PlayerAccountInfo
     internal readonly SortedSet<int> damagedTalentStates = new();
     /// <summary>Why the stored talent state could not be read as it stands; "" when it could.</summary>
     internal string talentStateProblem = "";
+    /// <summary>The stored talent value as read when it was damaged; written back as it stands until the player replaces it.</summary>
+    internal System.Text.Json.Nodes.JsonNode? talentStateRaw;
+    /// <summary>In a delta: the talent array was not replaced by the player, so the stored one stays.</summary>
+    internal bool keepStoredTalents;
+
+    /// <summary>The stored talent value was damaged and the player has not replaced it yet.</summary>
+    internal bool talentStateDamaged => talentStateProblem.Length > 0;
+
+    /// <summary>The player replaced the talent array: from now on the clean array is the one to store.</summary>
+    internal void ReplaceTalentState(List<TalentCloudAccountState> value)
+    {
+        talentAccountState = value;
+        talentStateProblem = "";
+        talentStateRaw = null;
+        damagedTalentStates.Clear();
+    }
 
     /// <summary>A migration step of old documents.</summary>
     public abstract class Modification
@@ -101,6 +117,7 @@ public sealed class PlayerAccountInfo
         avatarID = avatarID,
         talentAccountState = talentAccountState,
         intFields = intFields.Select(f => f.Clone()).ToList(),
+        talentStateProblem = talentStateProblem,
     };
 
     /// <summary>A delta's avatarID when the avatar did not change.</summary>
@@ -118,6 +135,8 @@ public sealed class PlayerAccountInfo
         intFields = intFields.Select(f => new IntAccountField { name = f.name, value = f.value - older.GetIntField(f.name) }).ToList(),
         talentAccountState = talentAccountState,
         version = version,
+        // A damaged stored value is not the player's to overwrite until they change equipment.
+        keepStoredTalents = talentStateDamaged,
     };
 
     /// <summary>Adds a delta: counters add up; a changed avatar, the name, talents and version are taken over.</summary>
@@ -127,7 +146,7 @@ public sealed class PlayerAccountInfo
         if (delta.avatarID != AvatarUnchanged) avatarID = delta.avatarID;
         foreach (var f in delta.intFields)
             SetIntField(f.name, GetIntField(f.name) + f.value);
-        talentAccountState = delta.talentAccountState;
+        if (!delta.keepStoredTalents) ReplaceTalentState(delta.talentAccountState);
         version = delta.version;
     }
 
@@ -180,6 +199,7 @@ public sealed class PlayerAccountInfo
         {
             parsed.talentAccountState = new();
             parsed.ReadTalentStates(talents);
+            if (parsed.talentStateDamaged) parsed.talentStateRaw = talents;
         }
         else
         {
@@ -218,5 +238,12 @@ public sealed class PlayerAccountInfo
             talentStateProblem = "damaged talent records at " + string.Join(", ", damagedTalentStates);
     }
 
-    public string ToJson() => RecordSerializer.ToJson(this);
+    public string ToJson()
+    {
+        string json = RecordSerializer.ToJson(this);
+        if (talentStateRaw == null) return json;
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        doc[nameof(talentAccountState)] = talentStateRaw.DeepClone();
+        return doc.ToJsonString();
+    }
 }
