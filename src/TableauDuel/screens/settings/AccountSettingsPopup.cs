@@ -66,6 +66,7 @@ public sealed class AccountSettingsPopup : Component
     {
         // Esc closes the popup, unless a question or the card-faces popup over it takes the key.
         if (!EventSystem.typing && Input.GetKeyDown(Key.Escape) && sceneObject.FindDeep(ConfirmPopup.ObjectName) is not { activeInHierarchy: true }
+            && sceneObject.FindDeep("ConfirmDialog") is not { activeInHierarchy: true }
             && sceneObject.parent?.FindDeep("CardStylePopup") is not { activeInHierarchy: true })
         {
             Close();
