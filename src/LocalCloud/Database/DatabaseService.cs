@@ -96,10 +96,10 @@ internal sealed class DatabaseService
         {
             if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs, query.Rules))
                 return new Outcome(401, null, PermissionDenied, null);
-            if (query.Spec is { } spec)
+            if (query.Shape is { } filter)
             {
-                if (MissingIndex(path, spec) is { } error) return new Outcome(400, null, error, null);
-                var view = QueryEngine.Apply(Json.Get(_root, path), spec);
+                if (MissingIndex(path, filter) is { } error) return new Outcome(400, null, error, null);
+                var view = QueryEngine.Apply(Json.Get(_root, path), filter);
                 return new Outcome(200, null, null, wantTag ? Json.ETag(view) : null, Utf8: Json.ToUtf8(view, pretty));
             }
             var value = Json.Get(_root, path);
@@ -387,8 +387,8 @@ internal sealed class DatabaseService
 
     static Outcome Fail(int status, string error) => new(status, null, error, null);
 
-    string? MissingIndex(string[] path, QuerySpec spec) =>
-        spec.IndexName is { } index && !_rules.IsIndexed(path, index) ? QueryErrors.IndexNotDefined(index, Json.PathText(path)) : null;
+    string? MissingIndex(string[] path, QueryShape filter) =>
+        filter.IndexName is { } index && !_rules.IsIndexed(path, index) ? QueryErrors.IndexNotDefined(index, Json.PathText(path)) : null;
 
     /// <summary>
     /// Opens a stream; its first event (the node's whole value, or the query's view of it) is already queued.
@@ -402,10 +402,10 @@ internal sealed class DatabaseService
             try
             {
                 if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs, query.Rules)) return (null, 401, PermissionDenied);
-                if (query.Spec is { } spec && MissingIndex(path, spec) is { } error) return (null, 400, error);
-                var s = new EventStream { Path = path, Auth = caller.Auth, Admin = caller.Admin, ExpiresMs = caller.ExpiresMs, Query = query.Spec, RuleQuery = query.Rules };
+                if (query.Shape is { } filter && MissingIndex(path, filter) is { } error) return (null, 400, error);
+                var s = new EventStream { Path = path, Auth = caller.Auth, Admin = caller.Admin, ExpiresMs = caller.ExpiresMs, Query = query.Shape, RuleQuery = query.Rules };
                 var first = Json.Get(_root, path);
-                if (query.Spec is not null) first = s.Window.Reset(first, query.Spec);
+                if (query.Shape is not null) first = s.Window.Reset(first, query.Shape);
                 s.Send(EventStreams.DataFrame("put", path, path.Length, first));
                 _streams.Add(s);
                 return (s, 200, null);

@@ -20,7 +20,7 @@ internal sealed class EventStream
     int _queued;
     long _queuedBytes;
     /// <summary>The stream's ordering query, or null for the whole node.</summary>
-    public QuerySpec? Query;
+    public QueryShape? Query;
     public RuleQuery? RuleQuery;
     public readonly QueryWindow Window = new();
     public bool Closed;

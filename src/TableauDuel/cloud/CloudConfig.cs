@@ -32,7 +32,10 @@ public sealed class CloudConfig
     /// <summary>A plain message for the player when no cloud could be started or reached; "" otherwise.</summary>
     public string problem = "";
 
-    /// <summary>The configuration in use; set once at start by <see cref="Initialise"/> (or by tests).</summary>
+    /// <summary>
+    /// The configuration in use, one per process like the embedded cloud it may name; set once at start by
+    /// <see cref="Initialise"/> (or by tests). Volatile: the cloud starts on a worker thread while the window opens.
+    /// </summary>
     public static volatile CloudConfig? current;
 
     public bool isComplete => databaseUrl.Length > 0 && identityUrl.Length > 0 && secureTokenUrl.Length > 0 && apiKey.Length > 0;

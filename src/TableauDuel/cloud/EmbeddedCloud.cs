@@ -22,6 +22,7 @@ public static class EmbeddedCloud
 {
     const string EndpointFileName = "endpoint.json";
 
+    // One embedded cloud per process, shared by every client in it: its host and data-folder lock are process state.
     static CloudHost? _host;
     static DataFolderLock? _lock;
     static string _lockDirectory = "";

@@ -15,9 +15,9 @@ public static class CommandLineCheck
 
     enum Kind { Flag, Text, OptionalText, Seconds, PositiveNumber, Count, Size, Level, Profile }
 
-    sealed record Spec(Kind kind, string help);
+    sealed record OptionRule(Kind kind, string help);
 
-    static readonly (string name, Spec spec)[] Options =
+    static readonly (string name, OptionRule rule)[] Options =
     [
         ("--help", new(Kind.Flag, "print this text and exit (also -h)")),
         ("--headless", new(Kind.Flag, "run the same loop without a window")),
@@ -56,7 +56,7 @@ public static class CommandLineCheck
         ("--match", new(Kind.Text, "ID  with replay: the cloud match to watch")),
     ];
 
-    static readonly Dictionary<string, Spec> ByName = Options.ToDictionary(o => o.name, o => o.spec, StringComparer.Ordinal);
+    static readonly Dictionary<string, OptionRule> ByName = Options.ToDictionary(o => o.name, o => o.rule, StringComparer.Ordinal);
 
     public static string Usage
     {
@@ -67,11 +67,11 @@ public static class CommandLineCheck
             w.AppendLine("       TableauDuel simulate --games N --p1 LEVEL --p2 LEVEL [--seed S] [--max-moves M] [--json]");
             w.AppendLine("       TableauDuel replay FILE | replay --match ID [OPTIONS]");
             w.AppendLine();
-            foreach (var (name, spec) in Options)
+            foreach (var (name, rule) in Options)
             {
-                int space = spec.kind is Kind.Flag ? -1 : spec.help.IndexOf("  ", StringComparison.Ordinal);
-                string left = space < 0 ? name : name + " " + spec.help[..space];
-                string right = space < 0 ? spec.help : spec.help[(space + 2)..];
+                int space = rule.kind is Kind.Flag ? -1 : rule.help.IndexOf("  ", StringComparison.Ordinal);
+                string left = space < 0 ? name : name + " " + rule.help[..space];
+                string right = space < 0 ? rule.help : rule.help[(space + 2)..];
                 w.Append("  ").Append(left.PadRight(30)).Append(' ').AppendLine(right);
             }
             return w.ToString();
@@ -95,26 +95,26 @@ public static class CommandLineCheck
         {
             string a = args[i];
             if (a == "-h") continue;
-            if (!ByName.TryGetValue(a, out var spec))
+            if (!ByName.TryGetValue(a, out var rule))
                 return a.StartsWith('-') ? $"unknown option {a} (see --help)" : $"unexpected argument \"{a}\" (see --help)";
-            if (spec.kind == Kind.Flag) continue;
+            if (rule.kind == Kind.Flag) continue;
             bool hasValue = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
-            if (spec.kind == Kind.OptionalText)
+            if (rule.kind == Kind.OptionalText)
             {
                 if (hasValue) i++;
                 continue;
             }
-            if (!hasValue) return $"option {a} needs a value: {a} {ValueName(spec)}";
+            if (!hasValue) return $"option {a} needs a value: {a} {ValueName(rule)}";
             string v = args[++i];
-            if (BadValue(spec.kind, v) is { } why) return $"option {a}: {why}, not \"{v}\"";
+            if (BadValue(rule.kind, v) is { } why) return $"option {a}: {why}, not \"{v}\"";
         }
         return null;
     }
 
-    static string ValueName(Spec spec)
+    static string ValueName(OptionRule rule)
     {
-        int space = spec.help.IndexOf("  ", StringComparison.Ordinal);
-        return space < 0 ? "VALUE" : spec.help[..space];
+        int space = rule.help.IndexOf("  ", StringComparison.Ordinal);
+        return space < 0 ? "VALUE" : rule.help[..space];
     }
 
     static string? BadValue(Kind kind, string v)

@@ -10,7 +10,7 @@ internal static class QueryEngine
 {
     readonly record struct Entry(string Key, JsonNode? Sort, JsonNode? Child);
 
-    sealed class EntryOrder(QuerySpec q) : IComparer<Entry>
+    sealed class EntryOrder(QueryShape q) : IComparer<Entry>
     {
         public int Compare(Entry a, Entry b)
         {
@@ -24,7 +24,7 @@ internal static class QueryEngine
     }
 
     /// <summary>The keys of the children the query selects, in query order.</summary>
-    public static List<string> SelectKeys(JsonNode? node, QuerySpec q)
+    public static List<string> SelectKeys(JsonNode? node, QueryShape q)
     {
         var chosen = Select(node, q);
         var keys = new List<string>(chosen.Count);
@@ -33,7 +33,7 @@ internal static class QueryEngine
     }
 
     /// <summary>The query's view of the node: an object of the chosen children (cloned), null when none; a primitive as is.</summary>
-    public static JsonNode? Apply(JsonNode? node, QuerySpec q)
+    public static JsonNode? Apply(JsonNode? node, QueryShape q)
     {
         if (node is not JsonObject) return node?.DeepClone();
         var chosen = Select(node, q);
@@ -43,7 +43,7 @@ internal static class QueryEngine
         return view;
     }
 
-    static List<Entry> Select(JsonNode? node, QuerySpec q)
+    static List<Entry> Select(JsonNode? node, QueryShape q)
     {
         var result = new List<Entry>();
         if (node is not JsonObject o) return result;

@@ -38,7 +38,7 @@ internal static class QueryOrder
     }
 
     /// <summary>The value a child is sorted by under the query's ordering.</summary>
-    public static JsonNode? SortValue(QuerySpec q, string key, JsonNode? child) => q.Order switch
+    public static JsonNode? SortValue(QueryShape q, string key, JsonNode? child) => q.Order switch
     {
         OrderKind.Value => child,
         OrderKind.Child => Json.Get(child, q.ChildPath),
@@ -48,7 +48,7 @@ internal static class QueryOrder
     };
 
     /// <summary>Compares a child (sort value and key) with a bound; 0 is a tie (with no tie key, every equal value ties).</summary>
-    public static int CompareToBound(QuerySpec q, JsonNode? value, string key, Bound bound)
+    public static int CompareToBound(QueryShape q, JsonNode? value, string key, Bound bound)
     {
         if (q.Order == OrderKind.Key) return Json.KeyOrder.Compare(key, bound.Value!.GetValue<string>());
         var c = CompareValues(value, bound.Value);

@@ -12,7 +12,7 @@ internal sealed class QueryWindow
     JsonNode? _view;
 
     /// <summary>Takes the current view as the one sent; returns it for the first event.</summary>
-    public JsonNode? Reset(JsonNode? node, QuerySpec q) => _view = QueryEngine.Apply(node, q);
+    public JsonNode? Reset(JsonNode? node, QueryShape q) => _view = QueryEngine.Apply(node, q);
 
     /// <summary>
     /// The frame bringing a client from the last view to <paramref name="view"/> (the query's view of the node now,

@@ -12,7 +12,7 @@ internal enum OrderKind { Key, Value, Priority, Child }
 internal readonly record struct Bound(JsonNode? Value, string? Key, bool Exclusive);
 
 /// <summary>One ordering query as the REST interface takes it: <c>orderBy</c>, the range bounds and one limit.</summary>
-internal sealed record QuerySpec(OrderKind Order, string[] ChildPath, Bound? Start, Bound? End, int? LimitToFirst, int? LimitToLast)
+internal sealed record QueryShape(OrderKind Order, string[] ChildPath, Bound? Start, Bound? End, int? LimitToFirst, int? LimitToLast)
 {
     /// <summary>The <c>orderBy</c> text as given, for the index check and the rules.</summary>
     public string OrderText => Order switch
@@ -66,7 +66,7 @@ internal static class QueryErrors
 }
 
 /// <summary>A parsed query, or the 400 text for a malformed one. A request without query parameters has neither.</summary>
-internal readonly record struct ParsedQuery(QuerySpec? Spec, RuleQuery? Rules, string? Error);
+internal readonly record struct ParsedQuery(QueryShape? Shape, RuleQuery? Rules, string? Error);
 
 internal static class QueryParser
 {
@@ -128,8 +128,8 @@ internal static class QueryParser
                     break;
             }
         }
-        var spec = new QuerySpec(order, childPath, start, end, first, last);
-        return new ParsedQuery(spec, spec.ToRuleQuery(equalTo), null);
+        var shape = new QueryShape(order, childPath, start, end, first, last);
+        return new ParsedQuery(shape, shape.ToRuleQuery(equalTo), null);
 
         static ParsedQuery Fail(string error) => new(null, null, error);
     }
