@@ -69,7 +69,6 @@ public sealed class MainMenuCanvas : Component
     public GameInfoMenu? gamesList;
     /// <summary>Shown in the challengers list while it has no entry.</summary>
     public SceneObject? noChallengersText;
-    public float entrySpacing = 116;
     /// <summary>Name and avatar to show instead of the account's (a demonstration menu).</summary>
     public string? displayNameOverride;
     public int? avatarOverride;
@@ -274,12 +273,10 @@ public sealed class MainMenuCanvas : Component
                 if (entry.lvlText != null) entry.lvlText.text = GameInfoPanel.LevelText(player.level);
                 entry.opponentInfo = player;
                 entry.SetAvatarID(player.avatarID);
-                var rt = entry.rectTransform;
-                rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
-                rt.anchoredPosition = new Vector2(0, 8 + _activePlayerEntries.Count * entrySpacing + entrySpacing / 2);
                 _activePlayerEntries.Add(entry);
             }
-            _activePlayersContentTransform.sizeDelta = _activePlayersContentTransform.sizeDelta with { Y = 16 + _activePlayerEntries.Count * entrySpacing };
+            // The list's column places the entries and fits its height to them.
+            _activePlayersContentTransform.sceneObject.GetComponent<VerticalStack>()?.Layout();
         }
         noChallengersText?.SetActive(_activePlayerEntries.Count == 0);
     }
@@ -367,13 +364,11 @@ public sealed class MainMenuCanvas : Component
             if (menu.playerPanel?.sceneObject is { } panel) OrientedPlace.Set(panel, new Vector2(66, -42));
             if (bar.FindChild("Actions") is { } actions) OrientedPlace.Set(actions, new Vector2(-10, 56));
         }
-        if (root.FindChild("Play") is { } play) OrientedPlace.Set(play, new Vector2(0, -300));
+        if (root.FindChild("Play") is { } play) OrientedPlace.Set(play, new Vector2(0, -300), play.rectTransform.sizeDelta with { X = PortraitColumnWidth });
         if (menu.gamesList?.sceneObject is { } list)
         {
-            const float height = 810;
-            OrientedPlace.Set(list, new Vector2(0, 545), list.rectTransform.sizeDelta with { Y = height });
-            if (list.FindChild("Header") is { } header) OrientedPlace.Set(header, header.rectTransform.anchoredPosition with { Y = -height / 2 + 30 });
-            if (list.FindChild("Scroll") is { } scroll) OrientedPlace.Set(scroll, scroll.rectTransform.anchoredPosition, scroll.rectTransform.sizeDelta with { Y = height - 76 });
+            // The list's own column stretches its header and view to the new size.
+            OrientedPlace.Set(list, new Vector2(0, 545), new Vector2(PortraitColumnWidth, 810));
         }
     }
 
@@ -440,14 +435,13 @@ public sealed class MainMenuCanvas : Component
 
     static void BuildModes(SceneObject column, MainMenuCanvas menu)
     {
-        var head = Widgets.CreateText(column, "ModesHeader", "Modes", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 8), bold: true);
-        head.color = UiTheme.accent;
-        var rules = Widgets.CreateButton(column, "HowToPlay", "How to play", new Vector2(220, 50), () => Invoke(menu.callbacks.onHowToPlay, "how to play"), new Vector2(240, 8));
+        var head = SectionHeader(column, "ModesHeader", "Modes");
+        var rules = Widgets.CreateButton(head, "HowToPlay", "How to play", new Vector2(220, 50), () => Invoke(menu.callbacks.onHowToPlay, "how to play"));
         if (rules.targetGraphic is Image ri) ri.color = Color.FromHex("#2F6B8E");
         menu.allButtons.Add(rules);
         Action?[] actions = [menu.callbacks.onTutorial, menu.callbacks.onBonusLevel, menu.callbacks.onSinglePlayer];
-        var row = Widgets.Object("ModeTiles", column, new Vector2(700, 118), new Vector2(0, 100));
-        var tiles = row.AddComponent(new HorizontalStack { spacing = 8, childAlignment = Align.Stretch });
+        var row = Widgets.Object("ModeTiles", column, new Vector2(0, 118));
+        row.AddComponent(new HorizontalStack { spacing = 8, childAlignment = Align.Stretch });
         for (int i = 0; i < Modes.Length; i++)
         {
             var (name, title, line) = Modes[i];
@@ -455,15 +449,24 @@ public sealed class MainMenuCanvas : Component
             var tile = Widgets.CreateButton(row, name, "", new Vector2(228, 118), () => Invoke(action, title));
             tile.sceneObject.FindChild("Label")?.SetActive(false);
             tile.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
-            var words = tile.sceneObject.AddComponent(new VerticalStack { padding = new Padding(10, 12), spacing = 4, childAlignment = Align.Stretch });
+            tile.sceneObject.AddComponent(new VerticalStack { padding = new Padding(10, 12), spacing = 4, childAlignment = Align.Stretch });
             var t = Widgets.CreateText(tile.sceneObject, "Title", title, 27, new Vector2(0, 36), bold: true);
             t.color = UiTheme.accent;
             var l = Widgets.CreateText(tile.sceneObject, "Line", line, 18, new Vector2(0, 52));
             l.wrap = true;
-            words.Layout();
             menu.allButtons.Add(tile);
         }
-        tiles.Layout();
+    }
+
+    /// <summary>A section's title on the left of a row; buttons added to the row line up on its right.</summary>
+    static SceneObject SectionHeader(SceneObject column, string name, string title)
+    {
+        var row = Widgets.Object(name + "Row", column, new Vector2(0, 54));
+        row.AddComponent(new HorizontalStack { spacing = 12, childAlignment = Align.Center });
+        var head = Widgets.CreateText(row, name, title, 40, new Vector2(0, 54), TextAlignment.MiddleLeft, bold: true);
+        head.color = UiTheme.accent;
+        head.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        return row;
     }
 
     static void Invoke(Action? action, string what)
@@ -473,53 +476,66 @@ public sealed class MainMenuCanvas : Component
         else Log.Warn($"main menu: nothing starts {what}");
     }
 
+    /// <summary>The play column's width in portrait, where it spans the window.</summary>
+    const float PortraitColumnWidth = 1040;
+
+    /// <summary>
+    /// The play column, one section under another: the computer with its difficulty, online play
+    /// with its pending line, the guided modes, then the challengers. Its pieces stretch to its width.
+    /// </summary>
     static void BuildPlayColumn(SceneObject root, MainMenuCanvas menu)
     {
         var column = Widgets.CreatePanel(root, "Play", new Vector2(780, 860), new Vector2(-510, 90)).sceneObject;
+        column.AddComponent(new VerticalStack { padding = new Padding(40, 16, 40, 12), spacing = 7, childAlignment = Align.Stretch });
 
-        var head = Widgets.CreateText(column, "ComputerHeader", "Play the computer", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, -385), bold: true);
-        head.color = UiTheme.accent;
+        SectionHeader(column, "ComputerHeader", "Play the computer");
         var group = column.AddComponent(new ToggleGroup());
+        var levels = Widgets.Object("Difficulty", column, new Vector2(0, 44));
+        levels.AddComponent(new HorizontalStack { spacing = 12, childAlignment = Align.Center });
         for (int i = 0; i < Difficulties.Length; i++)
         {
-            float x = (i - (Difficulties.Length - 1) / 2f) * 176;
-            var t = Widgets.CreateToggle(column, Difficulties[i], Difficulties[i], new Vector2(164, 44), i == 1, new Vector2(x, -325));
+            var t = Widgets.CreateToggle(levels, Difficulties[i], Difficulties[i], new Vector2(164, 44), i == 1);
+            t.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
             t.group = group;
             menu._difficulty[i] = t;
             menu.allButtons.Add(t);
         }
-        menu.matchmakeBotButton = Widgets.CreateButton(column, "PlayComputer", "Play the computer", new Vector2(700, 76), menu.PlayComputer, new Vector2(0, -252));
+        menu.matchmakeBotButton = Widgets.CreateButton(column, "PlayComputer", "Play the computer", new Vector2(700, 76), menu.PlayComputer);
         menu.allButtons.Add(menu.matchmakeBotButton);
 
-        var online = Widgets.CreateText(column, "OnlineHeader", "Play online", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, -172), bold: true);
-        online.color = UiTheme.accent;
-        menu.matchmakeButton = Widgets.CreateButton(column, "PlayOnline", "Find an opponent", new Vector2(700, 76), menu.PlayOnline, new Vector2(0, -106));
+        SectionHeader(column, "OnlineHeader", "Play online");
+        menu.matchmakeButton = Widgets.CreateButton(column, "PlayOnline", "Find an opponent", new Vector2(700, 76), menu.PlayOnline);
         if (menu.matchmakeButton.targetGraphic is Image blue) blue.color = Color.FromHex("#2F6B8E");
         menu.allButtons.Add(menu.matchmakeButton);
-        var pending = Widgets.Object("MatchmakePending", column, new Vector2(700, 40), new Vector2(0, -48));
-        var wheel = GamesListScreen.CreateWheel(pending, 44);
-        wheel.rectTransform.anchoredPosition = new Vector2(-200, 0);
-        Widgets.CreateText(pending, "Label", "Looking for an opponent…", 28, new Vector2(380, 40), TextAlignment.MiddleLeft, new Vector2(20, 0)).color = UiTheme.text with { a = 0.8f };
-        var cancel = Widgets.CreateButton(pending, "CancelMatchmaking", "Cancel", new Vector2(130, 40), menu.CancelMatchmaking, new Vector2(285, 0));
+        // The pending line keeps its room while hidden, so the sections below stay put.
+        var pendingSlot = Widgets.Object("MatchmakePendingSlot", column, new Vector2(0, 40));
+        var pending = Widgets.Object("MatchmakePending", pendingSlot, Vector2.Zero);
+        pending.rectTransform.Stretch();
+        pending.AddComponent(new HorizontalStack { spacing = 10, justify = Align.Center, childAlignment = Align.Center });
+        GamesListScreen.CreateWheel(pending, 44);
+        Widgets.CreateText(pending, "Label", "Looking for an opponent…", 28, new Vector2(380, 40), TextAlignment.MiddleLeft).color = UiTheme.text with { a = 0.8f };
+        var cancel = Widgets.CreateButton(pending, "CancelMatchmaking", "Cancel", new Vector2(130, 40), menu.CancelMatchmaking);
         if (cancel.targetGraphic is Image ci) ci.color = Color.FromHex("#7A3B32");
         pending.SetActive(false);
         menu.matchmakePending = pending;
 
         BuildModes(column, menu);
 
-        var challengers = Widgets.CreateText(column, "ChallengersHeader", "Challengers", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 196), bold: true);
-        challengers.color = UiTheme.accent;
-        var find = Widgets.CreateButton(column, "FindFriend", "Find a friend", new Vector2(210, 50), () => menu.friendPopup?.Open(), new Vector2(85, 196));
+        var challengers = SectionHeader(column, "ChallengersHeader", "Challengers");
+        var find = Widgets.CreateButton(challengers, "FindFriend", "Find a friend", new Vector2(210, 50), () => menu.friendPopup?.Open());
         if (find.targetGraphic is Image fi) fi.color = Color.FromHex("#2F6B8E");
         menu.allButtons.Add(find);
-        var refresh = Widgets.CreateButton(column, "RefreshChallengers", "Refresh", new Vector2(140, 50), () => Invoke(menu.callbacks.onRefreshChallengers, "refresh the challengers"), new Vector2(275, 196));
+        var refresh = Widgets.CreateButton(challengers, "RefreshChallengers", "Refresh", new Vector2(140, 50), () => Invoke(menu.callbacks.onRefreshChallengers, "refresh the challengers"));
         if (refresh.targetGraphic is Image ri) ri.color = Color.FromHex("#4A5A6A");
         menu.allButtons.Add(refresh);
         menu.refreshChallengersButton = refresh;
-        var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(720, 200), 0, new Vector2(0, 320));
+        var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(700, 200), 0);
+        view.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         menu._activePlayersContentTransform = view.content;
+        view.content!.sceneObject.AddComponent(new VerticalStack { padding = new Padding(8), spacing = 12, childAlignment = Align.Stretch, fitHeight = true });
         var none = Widgets.CreateText(view.sceneObject, "NoChallengers", "Nobody else is around right now.", 30, new Vector2(640, 60));
         none.color = UiTheme.text with { a = 0.6f };
         menu.noChallengersText = none.sceneObject;
+        column.GetComponent<VerticalStack>()!.Layout();
     }
 }

@@ -75,7 +75,8 @@ public static class MenuDemo
 
         var summaries = new Dictionary<string, GameInfoSummary>();
         var records = new Dictionary<string, GameState>();
-        void Add(string id, string name, int avatar, int level, int nturn, bool meFirst, bool isNew = false, bool deleted = false, bool record = true)
+        void Add(string id, string name, int avatar, int level, int nturn, bool meFirst, bool isNew = false, bool deleted = false, bool record = true,
+            int bot = 0, bool timed = false)
         {
             var opponent = new PlayerInfo { id = "op-" + id, displayName = name, avatarID = avatar, level = level };
             summaries[id] = new GameInfoSummary { gameId = id, opponentInfo = opponent, newGame = isNew };
@@ -87,10 +88,13 @@ public static class MenuDemo
             s.updates.nturn = nturn;
             s.updates.gameDeleted = deleted;
             s.updates.gameFinished = deleted;
+            s.againstBot = bot > 0;
+            s.botDifficulty = bot;
+            s.timed = timed;
             records[id] = s;
         }
-        Add("-demo1", "Marguerite", 3, 14, 4, meFirst: true);
-        Add("-demo2", "Computer (Hard)", 25, 20, 3, meFirst: true);
+        Add("-demo1", "Marguerite", 3, 14, 4, meFirst: true, timed: true);
+        Add("-demo2", "Computer (Hard)", 25, 20, 3, meFirst: true, bot: 3);
         Add("-demo3", "Tobias", 11, 9, 0, meFirst: false);
         Add("-demo4", "Jun", 18, 6, 0, meFirst: true, isNew: true);
         Add("-demo5", "Alessandra Villanueva-Smythe", 5, 31, 7, meFirst: false, deleted: true);
