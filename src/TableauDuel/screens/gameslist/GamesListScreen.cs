@@ -48,7 +48,7 @@ public static class GamesListScreen
         box.AddComponent(new VerticalStack { spacing = 16, childAlignment = Align.Stretch });
         // The header's text starts a little in from the list's edge.
         var headerRow = Widgets.Object("HeaderRow", box, new Vector2(0, 60));
-        headerRow.AddComponent(new HorizontalStack { padding = new Padding(10, 0, 0, 0), childAlignment = Align.Stretch });
+        headerRow.AddComponent(new HorizontalStack { padding = new Padding(10, 0, 0, 0), spacing = 16, childAlignment = Align.Center });
         var header = Widgets.CreateText(headerRow, "Header", "Your matches", 44, new Vector2(0, 60), TextAlignment.MiddleLeft, bold: true);
         header.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         header.color = UiTheme.accent;
@@ -62,6 +62,7 @@ public static class GamesListScreen
             targetTransform = view.content,
             scrollbar = view.verticalScrollbar,
             infoPanelTemplate = CreateMatchPanel,
+            headerRow = headerRow,
         });
         menu.rowHeight = MathF.Ceiling(MatchPanelSize.Y * GameInfoMenu.PanelScale) + 12;
 
