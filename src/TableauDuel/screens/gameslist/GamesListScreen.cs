@@ -209,8 +209,9 @@ public static class GamesListScreen
         words.AddComponent(new VerticalStack { childAlignment = Align.Stretch, justify = Align.Center });
         NameAndLevel(panel, words, 36, 46, 28, new Vector2(300, 36), out _);
         Widgets.CreateButton(slot, "Challenge", "Challenge", new Vector2(190, 70), panel.ChallengeStranger);
-        // The body is the entry's backdrop, not one of its row's pieces.
+        // The body is the entry's backdrop, as wide as the entry, not one of its row's pieces.
         bg.sceneObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        bg.rectTransform.Stretch();
         row.Layout();
         return panel;
     }

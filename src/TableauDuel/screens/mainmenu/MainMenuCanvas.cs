@@ -327,9 +327,18 @@ public sealed class MainMenuCanvas : Component
         var menu = root.AddComponent(new MainMenuCanvas { _client = client, callbacks = callbacks ?? new MainMenuCallbacks(), activePlayerTemplate = GamesListScreen.CreateChallengerPanel });
 
         BuildTopBar(root, menu);
-        BuildPlayColumn(root, menu);
+        // Under the bar: the play column beside the games list, or above it in portrait. Only the
+        // list's share of the free length follows the container; both widths in portrait come with
+        // their portrait places (see ArrangePortrait).
+        var body = Widgets.Object("Body", root, new Vector2(1820, 860), new Vector2(10, 90));
+        OrientedLayout.Add(body,
+            new HorizontalStack { spacing = 40, childAlignment = Align.Stretch },
+            new VerticalStack { spacing = 10, childAlignment = Align.Center });
+        BuildPlayColumn(body, menu);
         BuildRankLadder(root, menu);
-        menu.gamesList = GamesListScreen.Build(root, new Vector2(1000, 860), new Vector2(420, 90), menu, client, root);
+        menu.gamesList = GamesListScreen.Build(body, new Vector2(1000, 860), Vector2.Zero, menu, client, root);
+        menu.gamesList.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        body.GetComponent<OrientedLayout>()!.Layout();
         GamesListScreen.CreateFxLayer(root);
         menu.levelUpBanner = LevelUpBanner.Build(root);
         menu.social = root.AddComponent(new SocialPopup());
@@ -356,20 +365,12 @@ public sealed class MainMenuCanvas : Component
     /// </summary>
     static void ArrangePortrait(SceneObject root, MainMenuCanvas menu)
     {
-        if (root.FindChild("TopBar") is { } bar)
-        {
-            OrientedPlace.Set(bar, new Vector2(0, -845), new Vector2(1072, 210));
-            foreach (var name in new[] { "AvatarRing", "PlayerAvatar" })
-                if (bar.FindChild(name) is { } o) OrientedPlace.Set(o, new Vector2(-468, -42));
-            if (menu.playerPanel?.sceneObject is { } panel) OrientedPlace.Set(panel, new Vector2(66, -42));
-            if (bar.FindChild("Actions") is { } actions) OrientedPlace.Set(actions, new Vector2(-10, 56));
-        }
-        if (root.FindChild("Play") is { } play) OrientedPlace.Set(play, new Vector2(0, -300), play.rectTransform.sizeDelta with { X = PortraitColumnWidth });
-        if (menu.gamesList?.sceneObject is { } list)
-        {
-            // The list's own column stretches its header and view to the new size.
-            OrientedPlace.Set(list, new Vector2(0, 545), new Vector2(PortraitColumnWidth, 810));
-        }
+        if (root.FindChild("TopBar") is { } bar) OrientedPlace.Set(bar, new Vector2(0, -845), new Vector2(PortraitColumnWidth + 32, 210));
+        // The body's containers restack the play column and the games list; the body only takes the space under the bar.
+        if (root.FindChild("Body") is { } body) OrientedPlace.Set(body, new Vector2(0, 110), new Vector2(PortraitColumnWidth, 1680));
+        // The play column and the list span the window in portrait and get their own widths back in landscape.
+        if (root.FindChild("Body")?.FindChild("Play") is { } play) OrientedPlace.Set(play, Vector2.Zero, play.rectTransform.sizeDelta with { X = PortraitColumnWidth });
+        if (menu.gamesList?.sceneObject is { } list) OrientedPlace.Set(list, Vector2.Zero, new Vector2(PortraitColumnWidth, 810));
     }
 
     bool? _arrangedPortrait;
@@ -389,12 +390,20 @@ public sealed class MainMenuCanvas : Component
         var bar = Widgets.CreateImage(root, "TopBar", new Vector2(1840, 130), new Color(0, 0, 0, 0.28f), 28, new Vector2(0, -460));
         bar.raycastTarget = false;
         var b = bar.sceneObject;
-        var ring = Widgets.CreateImage(b, "AvatarRing", new Vector2(112, 112), UiTheme.accent, 56, new Vector2(-850, 0));
+        // One row when the window is wide; in portrait the player's row over the buttons and counters.
+        OrientedLayout.Add(b,
+            new HorizontalStack { padding = new Padding(14, 0, 10, 0), spacing = 20, childAlignment = Align.Center },
+            new VerticalStack { padding = new Padding(9, 0, 9, 0), childAlignment = Align.End, justify = Align.Center });
+        var identity = Widgets.Object("Identity", b, new Vector2(0, 112));
+        identity.AddComponent(new HorizontalStack { spacing = 12, childAlignment = Align.Center, fitWidth = true });
+        var avatar = Widgets.Object("Avatar", identity, new Vector2(112, 112));
+        var ring = Widgets.CreateImage(avatar, "AvatarRing", new Vector2(112, 112), UiTheme.accent, 56);
         ring.raycastTarget = false;
-        menu.playerAvatarLocation = Widgets.Object("PlayerAvatar", b, new Vector2(104, 104), new Vector2(-850, 0));
+        menu.playerAvatarLocation = Widgets.Object("PlayerAvatar", avatar, new Vector2(104, 104));
         // The player panel holds the greeting as its name line, the tag, the level with its experience bar and the counts.
-        menu.playerPanel = PlayerAvatarPanel.Build(b, menu._client, new Vector2(940, 112));
-        menu.playerPanel.rectTransform.anchoredPosition = new Vector2(-300, 0);
+        menu.playerPanel = PlayerAvatarPanel.Build(identity, menu._client, new Vector2(930, 112));
+        // Pushes the buttons and counters to the bar's right end (in portrait it has no room to take).
+        Widgets.Object("Gap", b, Vector2.Zero).AddComponent(new LayoutElement { flexible = 1 });
         menu.welcomeText = menu.playerPanel._playerAccountName;
         if (menu.welcomeText != null) menu.welcomeText.sceneObject.name = "Welcome";
         menu.playerPanel._playerAccountName = null;
@@ -403,9 +412,6 @@ public sealed class MainMenuCanvas : Component
 
         // The right end of the bar is a row: buttons added later go before the counters.
         var actions = Widgets.Object("Actions", b, new Vector2(0, 96));
-        var ar = actions.rectTransform;
-        ar.anchorMin = ar.anchorMax = ar.pivot = new Vector2(1, 0.5f);
-        ar.anchoredPosition = new Vector2(-10, 0);
         actions.AddComponent(new HorizontalStack { spacing = 20, childAlignment = Align.Center, fitWidth = true });
         menu.topBarActions = actions;
         (string label, string field, string tag)[] counters =
@@ -422,7 +428,7 @@ public sealed class MainMenuCanvas : Component
         menu.settingsButton = Widgets.CreateButton(actions, "Settings", "Settings", new Vector2(200, 64), () => Invoke(menu.callbacks.onSettings, "settings"));
         if (menu.settingsButton.targetGraphic is Image settingsImg) settingsImg.color = Color.FromHex("#4A5A6A");
         menu.allButtons.Add(menu.settingsButton);
-        actions.GetComponent<HorizontalStack>()!.Layout();
+        b.GetComponent<OrientedLayout>()!.Layout();
     }
 
     /// <summary>The tutorial, the bonus level and single player, one line each, and the rules page.</summary>
@@ -485,7 +491,7 @@ public sealed class MainMenuCanvas : Component
     /// </summary>
     static void BuildPlayColumn(SceneObject root, MainMenuCanvas menu)
     {
-        var column = Widgets.CreatePanel(root, "Play", new Vector2(780, 860), new Vector2(-510, 90)).sceneObject;
+        var column = Widgets.CreatePanel(root, "Play", new Vector2(780, 860)).sceneObject;
         column.AddComponent(new VerticalStack { padding = new Padding(40, 16, 40, 12), spacing = 7, childAlignment = Align.Stretch });
 
         SectionHeader(column, "ComputerHeader", "Play the computer");

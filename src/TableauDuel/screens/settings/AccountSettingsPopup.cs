@@ -166,9 +166,12 @@ public sealed class AccountSettingsPopup : Component
 
         // "Not Robin?" beside Log out: the name label ends in the question mark, the question starts here.
         var who = Row(b, "Account", 60, out var whoRow);
-        var not = Widgets.CreateText(who, "NotYou", "Not", 32, new Vector2(62, 56), TextAlignment.MiddleLeft);
-        not.color = UiTheme.text with { a = 0.75f };
-        popup._text = Widgets.CreateText(who, "Username", "", 32, new Vector2(0, 56), TextAlignment.MiddleLeft);
+        var question = Widgets.Object("Question", who, new Vector2(0, 56));
+        question.AddComponent(new LayoutElement { flexible = 1 });
+        question.AddComponent(new HorizontalStack { spacing = 9, childAlignment = Align.Center });
+        var not = Widgets.CreateText(question, "NotYou", "Not", 32, new Vector2(0, 56), TextAlignment.MiddleLeft);
+        not.rectTransform.sizeDelta = new Vector2(MathF.Ceiling(not.preferredSize.X) + 2, 56);
+        popup._text = Widgets.CreateText(question, "Username", "", 32, new Vector2(0, 56), TextAlignment.MiddleLeft);
         popup._text.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         popup._text.wrap = false;
         popup._text.overflow = TextOverflow.Ellipsis;

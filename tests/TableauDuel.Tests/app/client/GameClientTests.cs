@@ -260,6 +260,11 @@ public sealed class GameClientTests : IDisposable
         var settings = s.menu.settingsPopup!;
         Assert.True(settings.sceneObject.activeSelf);
         Assert.Equal("Lulu?", settings._text!.text);
+        // The name is the end of a question beside Log out, never a bare "Lulu?".
+        var question = settings._text.sceneObject.parent!;
+        Assert.Equal("Not", question.FindChild("NotYou")!.GetComponent<Text>()!.text);
+        Assert.True(question.FindChild("NotYou")!.activeSelf);
+        Assert.NotNull(question.parent!.FindChild("LogOut"));
         settings.avatarManager!.avatarButtons[9]!.GetComponent<Button>()!.onClick.Invoke();
         settings.volumeSlider!.value = -12f;
         Assert.Equal(9, s.menu.currentPlayerAvatar!.GetComponent<PlayerAvatar>()!.avatarID);
