@@ -70,7 +70,7 @@ public sealed partial class GameView
             && _model.mode != MatchMode.BonusLevel && _model._currentTimeLeft - dt <= 0 && anyCardDragging)
             foreach (var c in playingCards) c.ForceEndDrag();
 
-        var step = _model.UpdatePlayerTimeCounter(dt, animating, allMovesExecuted, botRandom, _bot?.hardestConfig);
+        var step = _model.UpdatePlayerTimeCounter(dt, animating, allMovesExecuted, botRandom, _bonusDraw);
         if (step.drawMoves.Count > 0)
         {
             ClearUndoableMoves();

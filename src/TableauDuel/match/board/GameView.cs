@@ -107,6 +107,8 @@ public sealed partial class GameView : Component, IHintedBoard
     // ---- Match state ----
     MatchBoard? _model;
     SolBot? _bot;
+    /// <summary>The strongest search's picks for a bonus-level draw.</summary>
+    Func<Random, List<int>>? _bonusDraw;
     GameState _state = new();
     string _gameId = "";
     IMatchSync? _manager;
@@ -214,7 +216,9 @@ public sealed partial class GameView : Component, IHintedBoard
         };
         _model.UndoMovesCleared += ClearUndoableMoves;
         _model.MoveExecuted += m => moveExecuted?.Invoke(m);
-        _bot = new SolBot(_model, botConfigs, botRandom) { difficultyOverride = botDifficultyOverride };
+        var bot = _bot = new SolBot(_model, botConfigs, botRandom) { difficultyOverride = botDifficultyOverride };
+        var model = _model;
+        _bonusDraw = rng => model.FudgeBonusLevelCardDraw(bot.hardestConfig, rng);
 
         // Network list: tableau, foundations, then player one's stacks and player two's, each deck first.
         _playerStacks = new List<CardStack> { _localPlayerDeckStack, _localPlayerDiscardStack };
@@ -333,7 +337,7 @@ public sealed partial class GameView : Component, IHintedBoard
         if (_model == null || matchOver) return;
         ClearUndoableMoves();
         matchHud.HandDrawn();
-        var moves = _model.DrawCards(botRandom, _bot?.hardestConfig);
+        var moves = _model.DrawCards(botRandom, _bonusDraw);
         if (moves.Count == 0) return;
         Sound.Play(SoundEffect.Draw);
         UploadGameUpdates();
