@@ -208,31 +208,17 @@ public sealed partial class GameView : Component, IHintedBoard
         _matchEndReported = false;
         if (localUserId == "") localUserId = localPlayerInfo.id;
 
-        _model = new MatchBoard(state, isPlayerOne, mode, localUserId, _numCardsInPlayerHand)
+        var model = _model = new MatchBoard(state, isPlayerOne, mode, localUserId, _numCardsInPlayerHand)
         {
             allowCheating = allowCheating,
             forceImmediateVictory = forceImmediateVictory,
             forceImmediateDefeat = forceImmediateDefeat,
         };
-        _model.UndoMovesCleared += ClearUndoableMoves;
-        _model.MoveExecuted += m => moveExecuted?.Invoke(m);
-        var bot = _bot = new SolBot(_model, botConfigs, botRandom) { difficultyOverride = botDifficultyOverride };
-        var model = _model;
+        model.UndoMovesCleared += ClearUndoableMoves;
+        model.MoveExecuted += m => moveExecuted?.Invoke(m);
+        var bot = _bot = new SolBot(model, botConfigs, botRandom) { difficultyOverride = botDifficultyOverride };
         _bonusDraw = rng => model.FudgeBonusLevelCardDraw(bot.hardestConfig, rng);
-
-        // Network list: tableau, foundations, then player one's stacks and player two's, each deck first.
-        _playerStacks = new List<CardStack> { _localPlayerDeckStack, _localPlayerDiscardStack };
-        _playerStacks.AddRange(_localPlayerHandStacks);
-        _opponentStacks = new List<CardStack> { _opponentDeckStack, _opponentDiscardStack };
-        _opponentStacks.AddRange(_opponentHandStacks);
-        _allPlayerStacks[0] = isPlayerOne ? _playerStacks : _opponentStacks;
-        _allPlayerStacks[1] = isPlayerOne ? _opponentStacks : _playerStacks;
-        _network.Clear();
-        _network.AddRange(_openStacks);
-        _network.AddRange(_aceStacks);
-        _network.AddRange(_allPlayerStacks[0]);
-        _network.AddRange(_allPlayerStacks[1]);
-        for (int i = 0; i < _network.Count; i++) _network[i].Bind(this, _model.Stack(i));
+        BindNetworkStacks(model, isPlayerOne);
 
         matchHud.ShowMatch(localDisplayName != "" ? localDisplayName : localPlayerInfo.displayName,
             opponentShown?.displayName is { Length: > 0 } n ? n : opponentPlayerInfo.displayName,
@@ -245,6 +231,26 @@ public sealed partial class GameView : Component, IHintedBoard
         _tutorialMove = 0;
         NextTutorialMove();
         Log.Info($"Showing match \"{_gameId}\" as player {(isPlayerOne ? "one" : "two")}, {_state.updates.moves.Count} moves recorded");
+    }
+
+    /// <summary>
+    /// The network list (tableau, foundations, then player one's stacks and player two's, each deck
+    /// first), each stack bound to the model's stack of the same index.
+    /// </summary>
+    void BindNetworkStacks(MatchBoard model, bool isPlayerOne)
+    {
+        _playerStacks = new List<CardStack> { _localPlayerDeckStack, _localPlayerDiscardStack };
+        _playerStacks.AddRange(_localPlayerHandStacks);
+        _opponentStacks = new List<CardStack> { _opponentDeckStack, _opponentDiscardStack };
+        _opponentStacks.AddRange(_opponentHandStacks);
+        _allPlayerStacks[0] = isPlayerOne ? _playerStacks : _opponentStacks;
+        _allPlayerStacks[1] = isPlayerOne ? _opponentStacks : _playerStacks;
+        _network.Clear();
+        _network.AddRange(_openStacks);
+        _network.AddRange(_aceStacks);
+        _network.AddRange(_allPlayerStacks[0]);
+        _network.AddRange(_allPlayerStacks[1]);
+        for (int i = 0; i < _network.Count; i++) _network[i].Bind(this, model.Stack(i));
     }
 
     /// <summary>Deals from the record (the model did on creation), replays the watched moves and lays out.</summary>
