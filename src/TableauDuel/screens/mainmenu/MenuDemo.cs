@@ -21,7 +21,7 @@ public static class MenuDemo
     public const string SettingsOption = "--demo-settings";
     /// <summary>With the menu demo: opens the friend search with two made-up results.</summary>
     public const string FriendsOption = "--demo-friends";
-    /// <summary>With the menu demo: opens one more popup over it (info, give-up, facebook, card-faces).</summary>
+    /// <summary>With the menu demo: opens one more popup over it (info, give-up, reset, facebook, card-faces).</summary>
     public const string PopupOption = "--demo-popup";
 
     public static bool TryBuild(Scene scene, bool finish, bool settings = false, bool friends = false, string? popup = null)
@@ -135,11 +135,15 @@ public static class MenuDemo
             case "facebook":
                 FacebookDialog.Build(root).Show(answer => Log.Info("demo: Facebook dialog " + (answer == null ? "cancelled" : "answered")));
                 break;
+            case "reset" when menu.settingsPopup is { } settings:
+                settings.Open();
+                settings.AskResetPlayerStats();
+                break;
             case "card-faces":
                 CardStylePopup.Build(menu.sceneObject).Open();
                 break;
             default:
-                Log.Warn($"demo: no popup called '{popup}' (info, give-up, facebook, card-faces)");
+                Log.Warn($"demo: no popup called '{popup}' (info, give-up, reset, facebook, card-faces)");
                 break;
         }
     }
