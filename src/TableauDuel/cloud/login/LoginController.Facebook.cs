@@ -87,52 +87,38 @@ public sealed partial class LoginController
     {
         try
         {
-            if (config is not { } cfg || cfg.identityUrl.Length == 0)
+            var call = identity.VerifyAssertion(accessToken, _loggedIn && firebaseUserId != "" ? token : null);
+            yield return call;
+            switch (call.error)
             {
-                Log.Error("Facebook: no identity service is configured");
-                yield break;
+                case { kind: IdentityFailure.NotConfigured }:
+                    Log.Error("Facebook: no identity service is configured");
+                    yield break;
+                case { kind: IdentityFailure.AlreadyLinked }:
+                    Log.Info("Received USER_ID_ALREADY_LINKED: " + (_loggingInFacebookText != null));
+                    if (_loggingInFacebookText != null)
+                    {
+                        _loggingInFacebookText.text = AlreadyLinkedText;
+                        _loggingInFacebookText.shown = true;
+                    }
+                    yield break;
+                case { } refused:
+                    Log.Error("Facebook: verifyAssertion refused: " + refused.text);
+                    if (!_linkingToFacebook)
+                    {
+                        SetError(refused.text);
+                        _loginUI.shown = true;
+                    }
+                    else ShowFacebookLinkText(LinkFailedText + MessageText(refused.text));
+                    yield break;
             }
-            string postBody = "access_token=" + Uri.EscapeDataString(accessToken) + "&providerId=" + LoginResponse.FacebookProvider;
-            string requestUri = cfg.authHandlerUrl.Length > 0 ? cfg.authHandlerUrl : "http://localhost/__/auth/handler";
-            string body = _loggedIn && firebaseUserId != ""
-                ? RecordSerializer.ToJson(new FacebookRequestUpgrade { postBody = postBody, requestUri = requestUri, idToken = token })
-                : RecordSerializer.ToJson(new FacebookRequest { postBody = postBody, requestUri = requestUri });
-            string url = cfg.IdentityRequestUrl("verifyAssertion");
-
-            var answer = new WaitForResult<HttpResult>();
-            yield return PostUntilAnswered(url, body, "Facebook", answer);
-            var r = answer.result!;
-
-            var response = LoginResponse.Parse(r.body);
-            if (response?.errorMessage == "FEDERATED_USER_ID_ALREADY_LINKED")
-            {
-                Log.Info("Received USER_ID_ALREADY_LINKED: " + (_loggingInFacebookText != null));
-                if (_loggingInFacebookText != null)
-                {
-                    _loggingInFacebookText.text = AlreadyLinkedText;
-                    _loggingInFacebookText.shown = true;
-                }
-                yield break;
-            }
-            // With returnIdpCredential some refusals come as 200 with only errorMessage set.
-            if (response != null && response.errorCode == "" && string.IsNullOrEmpty(response.errorMessage) && !r.httpError)
-            {
-                _loginAnswer = r.body;
-                _loginInfo = response;
-                _loginInfo.Init();
-                StoreLoginCookie(r.body);
-                if (_linkingToFacebook) ShowFacebookLinkText(LinkedText);
-                yield return ExchangeFirebaseRefreshTokenForSession(false, false);
-                yield break;
-            }
-            string code = response?.errorCode is { Length: > 0 } c ? c : response?.errorMessage is { Length: > 0 } m ? m : $"HTTP {r.status}";
-            Log.Error("Facebook: verifyAssertion refused: " + code);
-            if (!_linkingToFacebook)
-            {
-                SetError(code);
-                _loginUI.shown = true;
-            }
-            else ShowFacebookLinkText(LinkFailedText + MessageText(code));
+            var answer = call.value!;
+            _loginAnswer = answer.json;
+            _loginInfo = answer.response;
+            _loginInfo.Init();
+            StoreLoginCookie(answer.json);
+            if (_linkingToFacebook) ShowFacebookLinkText(LinkedText);
+            yield return ExchangeFirebaseRefreshTokenForSession(false, false);
         }
         finally
         {

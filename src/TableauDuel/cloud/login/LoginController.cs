@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using TableauDuel.Match;
 using TableauDuel.Platform;
 
@@ -19,9 +18,6 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     /// <summary>This client runs as a command-line bot account.</summary>
     public bool isBot;
-
-    /// <summary>Delays between token-exchange attempts while the network is down, growing to the cap.</summary>
-    public float networkRetryFirst = 0.25f, networkRetryMax = 4f;
 
     LoginResponse? _loginInfo;
     AuthResponse? _authInfo;
@@ -44,6 +40,10 @@ public sealed partial class LoginController : Component, IIdTokenSource
     /// <summary>The HTTP client of the identity requests (tests may substitute one).</summary>
     public IHttpService http = HttpService.shared;
     CloudConfig? _config;
+    IdentityClient? _identity;
+
+    /// <summary>The identity protocol this controller signs in through.</summary>
+    public IdentityClient identity => _identity ??= new IdentityClient(() => config, () => http);
 
     // Screen elements; the sign-in screens replace these stand-ins with widgets.
     public IShowable _loginUI = new PlainElement(), _registerUI = new PlainElement(), _errorPanel = new PlainElement();
@@ -258,25 +258,24 @@ public sealed partial class LoginController : Component, IIdTokenSource
             ShowMessage(problem);
             return;
         }
-        if (config is not { } cfg || cfg.identityUrl.Length == 0)
+        if (!identity.hasIdentityService)
         {
             ShowMessage(CannotConnect);
             return;
         }
         resetRunning = true;
-        StartCoroutine(SendPasswordReset(cfg.IdentityRequestUrl("getOobConfirmationCode"), email));
+        StartCoroutine(SendPasswordReset(email));
     }
 
-    IEnumerator SendPasswordReset(string url, string email)
+    IEnumerator SendPasswordReset(string email)
     {
-        var wait = http.PostJson(url, RecordSerializer.ToJson(new PasswordResetMessage { email = email }));
-        yield return wait;
+        var call = identity.SendPasswordReset(email);
+        yield return call;
         resetRunning = false;
-        var r = wait.result!;
-        if (r.networkError || r.httpError)
+        if (call.error is { } e)
         {
-            LogRequestError(url, r);
-            ShowMessage(!r.networkError && LoginResponse.Parse(r.body) is { errorCode.Length: > 0 } answer ? answer.errorCode : CannotConnect);
+            Log.Error(e.requestErrorLine);
+            ShowMessage(e.httpError && e.code.Length > 0 ? e.code : CannotConnect);
             yield break;
         }
         Log.Info("password reset requested for " + Log.MaskEmail(email));
@@ -382,15 +381,17 @@ public sealed partial class LoginController : Component, IIdTokenSource
         return true;
     }
 
-    public void HandleHTTPError(HttpResult request, bool register)
+    public void HandleHTTPError(HttpResult request, bool register) => HandleHTTPError(IdentityClient.FromResult("", request), register);
+
+    public void HandleHTTPError(IdentityError error, bool register)
     {
         SetBothMessages(config is { problem.Length: > 0 } c ? c.problem : CannotConnect);
-        if (request.httpError && LoginResponse.Parse(request.body) is { errorCode.Length: > 0 } r)
+        if (error.httpError && error.code.Length > 0)
         {
             // Only a refusal of the credentials forgets the stored sign-in; a cloud that restarted
             // with another key or cannot be reached leaves it for the next try.
-            if (SignInForms.RefusesCredentials(r.errorCode)) SetError(r.errorCode);
-            else ShowMessage(r.errorCode);
+            if (error.kind == IdentityFailure.CredentialsRefused) SetError(error.code);
+            else ShowMessage(error.code);
         }
         _infoText.shown = _registerErrorText.shown = true;
         if (register) _registerUI.shown = true;
@@ -416,40 +417,6 @@ public sealed partial class LoginController : Component, IIdTokenSource
     sealed class InfoMessagesContent
     {
         public List<ErrorMessageEntry> infoMessages = new();
-    }
-
-    // ---- requests ----
-
-    /// <summary>
-    /// Posts until the server answers. A network failure is sent again after a short pause that grows
-    /// to a cap, so a server that is down is not hammered.
-    /// </summary>
-    IEnumerator PostUntilAnswered(string url, string body, string what, WaitForResult<HttpResult> answer)
-    {
-        var backoff = new Backoff(networkRetryFirst, networkRetryMax);
-        while (true)
-        {
-            var wait = http.PostJson(url, body);
-            yield return wait;
-            if (!wait.result!.networkError)
-            {
-                answer.Set(wait.result);
-                yield break;
-            }
-            float delay = backoff.Fail();
-            Log.Warn($"{what}: no connection ({wait.result.error}); trying again in {delay.ToString("0.##", CultureInfo.InvariantCulture)} s");
-            yield return new WaitForSecondsRealtime(delay);
-        }
-    }
-
-    /// <summary>The URL's path, for log lines: never the key in its query.</summary>
-    static string EndpointPath(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.AbsolutePath : "(invalid URL)";
-
-    static void LogRequestError(string url, HttpResult r)
-    {
-        string error = r.networkError ? r.error : LoginResponse.Parse(r.body)?.errorCode is { Length: > 0 } code ? code : $"HTTP {r.status}";
-        Log.Error($"Error sending request to {EndpointPath(url)} code: {r.status} error: {error}");
     }
 
     // ---- sign-in ----
@@ -486,7 +453,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
             }
         }
 
-        string name, body;
+        IdentityCall<SignInAnswer> call;
         string email, password;
         if (!register)
         {
@@ -498,8 +465,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
                 _loginUI.shown = true;
                 yield break;
             }
-            name = "verifyPassword";
-            body = RecordSerializer.ToJson(new LoginMessage { email = email, password = password });
+            call = identity.SignInWithPassword(email, password);
         }
         else if (_registerUI.shown)
         {
@@ -512,14 +478,12 @@ public sealed partial class LoginController : Component, IIdTokenSource
                 _registerErrorText.shown = true;
                 yield break;
             }
-            name = "signupNewUser";
-            body = RecordSerializer.ToJson(new RegisterMessage { email = email, password = password, displayName = displayName });
+            call = identity.SignUp(email, password, displayName);
         }
         else
         {
             email = password = "";
-            name = "signupNewUser";
-            body = RecordSerializer.ToJson(new RegisterAnonymouslyMessage());
+            call = identity.SignUpAnonymously();
         }
 
         _emailInput.text = email;
@@ -527,45 +491,31 @@ public sealed partial class LoginController : Component, IIdTokenSource
         _loggingInText.text = register ? "Creating your account…" : "Signing in…";
         ShowProgress();
 
-        if (config is not { } cfg || cfg.identityUrl.Length == 0)
+        yield return call;
+        if (call.error is { } e)
         {
+            // The progress line stays up through the token exchange that follows a good answer: hiding
+            // it only on a failure keeps the screen from going empty between the two requests.
             HideProgress();
-            Log.Error("sign-in: no identity service is configured");
-            HandleHTTPError(new HttpResult { networkError = true, error = "not configured" }, register);
-            yield break;
-        }
-        string url = cfg.IdentityRequestUrl(name);
-        var wait = http.PostJson(url, body);
-        yield return wait;
-        var r = wait.result!;
-        // The progress line stays up through the token exchange that follows a good answer: hiding it
-        // here left an empty screen between the two requests.
-        if (r.networkError || r.httpError || LoginResponse.Parse(r.body) is not { errorCode: "" }) HideProgress();
-
-        if (r.networkError || r.httpError)
-        {
-            LogRequestError(url, r);
-            HandleHTTPError(r, register);
-            yield break;
-        }
-        var response = LoginResponse.Parse(r.body);
-        if (response == null)
-        {
-            Log.Error($"Error sending request to {EndpointPath(url)} code: {r.status} error: the answer is not a sign-in response");
-            HandleHTTPError(r, register);
-            yield break;
-        }
-        if (response.errorCode != "")
-        {
-            Log.Error("Firebase auth error: " + response.errorCode);
-            SetBothMessages(IncorrectCredentials);
-            _infoText.shown = _registerErrorText.shown = true;
-            _loginUI.shown = true;
+            if (e.kind == IdentityFailure.NotConfigured) Log.Error("sign-in: no identity service is configured");
+            else if (e.kind != IdentityFailure.Unreachable && e.kind != IdentityFailure.Malformed && !e.httpError)
+            {
+                // Answered without an error status but with an error: the credentials did not pass.
+                Log.Error("Firebase auth error: " + e.code);
+                SetBothMessages(IncorrectCredentials);
+                _infoText.shown = _registerErrorText.shown = true;
+                _loginUI.shown = true;
+                yield break;
+            }
+            else Log.Error(e.requestErrorLine);
+            HandleHTTPError(e, register);
             yield break;
         }
 
+        var answer = call.value!;
+        var response = answer.response;
         Log.Info("Authenticated: " + response.kind);
-        _loginAnswer = r.body;
+        _loginAnswer = answer.json;
         _loginInfo = response;
         _loginInfo.Init();
         var exchanged = new ExchangeOutcome();
@@ -576,7 +526,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         if (toggle.isOn)
         {
             session.Remember();
-            StoreLoginCookie(r.body);
+            StoreLoginCookie(answer.json);
         }
     }
 
@@ -598,29 +548,20 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     IEnumerator ExchangeFirebaseRefreshTokenForSession(bool register, bool refreshConnection, ExchangeOutcome? outcome)
     {
-        if (config is not { } cfg || cfg.secureTokenUrl.Length == 0)
+        var call = identity.ExchangeRefreshToken(_loginInfo?.refreshToken ?? "");
+        yield return call;
+        if (call.error is { } e)
         {
             HideProgress();
-            Log.Error("token exchange: no secure-token service is configured");
-            HandleHTTPError(new HttpResult { networkError = true, error = "not configured" }, register);
-            yield break;
-        }
-        string url = cfg.TokenRequestUrl();
-        string body = RecordSerializer.ToJson(new VerifyTokenMessage { refresh_token = _loginInfo?.refreshToken ?? "" });
-        var answer = new WaitForResult<HttpResult>();
-        yield return PostUntilAnswered(url, body, "token exchange", answer);
-        var r = answer.result!;
-        if (r.httpError || !RecordSerializer.TryFromJson<AuthResponse>(r.body, out var auth, out _) || auth.id_token == "" || auth.user_id == "")
-        {
-            HideProgress();
-            LogRequestError(url, r);
-            HandleHTTPError(r, register);
+            Log.Error(e.kind == IdentityFailure.NotConfigured ? "token exchange: no secure-token service is configured" : e.requestErrorLine);
+            HandleHTTPError(e, register);
             yield break;
         }
 
+        var auth = call.value!.auth;
         _authInfo = auth;
         Log.Info("Login firebase ID: " + auth.user_id);
-        if (!int.TryParse(auth.expires_in, NumberStyles.Integer, CultureInfo.InvariantCulture, out var expiresIn) || expiresIn <= 10)
+        if (call.value.expiresIn is not { } expiresIn)
         {
             Log.Warn("token exchange: the answer's expires_in is not usable; refreshing after an hour");
             expiresIn = 3600;
