@@ -8,7 +8,6 @@ public sealed partial class LoginController
     bool _facebookInit;
     bool _signingInFacebook;
     bool _linkingToFacebook;
-    ITextElement? _loggingInFacebookText;
 
     static readonly string[] FacebookReadPermissions = ["public_profile", "email"];
     const string AlreadyLinkedText = "There is an existing account linked to this Facebook account.";
@@ -16,13 +15,7 @@ public sealed partial class LoginController
     public const string LinkFailedText = "Facebook link failed: ";
     public const string LinkedText = "Linked to Facebook. Restarting…";
 
-    /// <summary>A message about a link attempt in the settings screen's label, when one was supplied.</summary>
-    void ShowFacebookLinkText(string text)
-    {
-        if (_loggingInFacebookText == null) return;
-        _loggingInFacebookText.text = text;
-        _loggingInFacebookText.shown = true;
-    }
+    void ShowFacebookLinkText(string text) => View.ShowFacebookLinkText(text);
 
     /// <summary>The social SDK; the in-game stand-in unless set.</summary>
     public IFacebookSdk? facebook;
@@ -30,7 +23,7 @@ public sealed partial class LoginController
     public bool signingInFacebook => _signingInFacebook;
     public bool linkingToFacebook => _linkingToFacebook;
 
-    public void SetLoggingInFacebookText(ITextElement? text) => _loggingInFacebookText = text;
+    public void SetLoggingInFacebookText(ITextElement? text) => View._loggingInFacebookText = text;
 
     public void LinkGuestAccountToFacebook()
     {
@@ -60,7 +53,7 @@ public sealed partial class LoginController
     void OnFacebookReady()
     {
         Log.Info("Facebook: init complete");
-        if (!_linkingToFacebook) _loginUI.shown = false;
+        if (!_linkingToFacebook) View.HideLogin();
         facebook!.LogInWithReadPermissions(FacebookReadPermissions, OnFacebookLoginResult);
     }
 
@@ -71,8 +64,8 @@ public sealed partial class LoginController
         {
             if (!_linkingToFacebook)
             {
-                _loginUI.shown = true;
-                if (!result.cancelled) SetError(result.error != "" ? result.error : "Facebook sign-in failed");
+                View.ShowLogin();
+                if (!result.cancelled) SetError(result.error != "" ? result.error : SignInPresenter.FacebookFailed);
             }
             // A link starts from the settings screen, which says how it ended instead of the sign-in panels.
             else ShowFacebookLinkText(result.cancelled ? LinkCancelledText : LinkFailedText + MessageText(result.error != "" ? result.error : "no access token"));
@@ -95,19 +88,15 @@ public sealed partial class LoginController
                     Log.Error("Facebook: no identity service is configured");
                     yield break;
                 case { kind: IdentityFailure.AlreadyLinked }:
-                    Log.Info("Received USER_ID_ALREADY_LINKED: " + (_loggingInFacebookText != null));
-                    if (_loggingInFacebookText != null)
-                    {
-                        _loggingInFacebookText.text = AlreadyLinkedText;
-                        _loggingInFacebookText.shown = true;
-                    }
+                    Log.Info("Received USER_ID_ALREADY_LINKED: " + (View._loggingInFacebookText != null));
+                    ShowFacebookLinkText(AlreadyLinkedText);
                     yield break;
                 case { } refused:
                     Log.Error("Facebook: verifyAssertion refused: " + refused.text);
                     if (!_linkingToFacebook)
                     {
                         SetError(refused.text);
-                        _loginUI.shown = true;
+                        View.ShowLogin();
                     }
                     else ShowFacebookLinkText(LinkFailedText + MessageText(refused.text));
                     yield break;

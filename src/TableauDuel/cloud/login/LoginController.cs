@@ -12,9 +12,7 @@ namespace TableauDuel.Cloud;
 /// </summary>
 public sealed partial class LoginController : Component, IIdTokenSource
 {
-    public const string InfoMessagesContentPath = "content/info_messages.json";
-    const string CannotConnect = "Cannot connect to server";
-    const string IncorrectCredentials = "The e-mail address or the password is not correct.";
+    const string CannotConnect = SignInPresenter.CannotConnect;
 
     /// <summary>This client runs as a command-line bot account.</summary>
     public bool isBot;
@@ -25,7 +23,6 @@ public sealed partial class LoginController : Component, IIdTokenSource
     float _connectionExpiryTime = -1;
     /// <summary>The text of the sign-in answer in use, so a refresh without a cookie starts from it as a cookie would.</summary>
     string _loginAnswer = "";
-    List<ErrorMessageEntry> _infoMessages = new();
     bool _loggedIn;
     bool _applicationSuspended;
     Coroutine? _signIn;
@@ -45,16 +42,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
     /// <summary>The identity protocol this controller signs in through.</summary>
     public IdentityClient identity => _identity ??= new IdentityClient(() => config, () => http);
 
-    // Screen elements; the sign-in screens replace these stand-ins with widgets.
-    public IShowable _loginUI = new PlainElement(), _registerUI = new PlainElement(), _errorPanel = new PlainElement();
-    public ITextElement _emailInput = new PlainElement(), _passwdInput = new PlainElement();
-    public IToggleElement _rememberPasswdToggle = new PlainElement(), _registerRememberPasswdToggle = new PlainElement();
-    public ITextElement _registerEmailInput = new PlainElement(), _registerDisplayNameInput = new PlainElement(),
-        _registerPasswdInput = new PlainElement(), _registerConfirmPasswdInput = new PlainElement();
-    public ITextElement _loggingInText = new PlainElement(), _registerLoggingInText = new PlainElement();
-    public ITextElement _infoText = new PlainElement(), _registerErrorText = new PlainElement();
-    public ITextElement _guestDisplayNameInput = new PlainElement();
-    public IAvatarChooser _guestAvatarInput = new PlainElement();
+    /// <summary>The sign-in screens' elements and what they show; the screens bind their widgets into it.</summary>
+    public SignInPresenter presenter { get; } = new();
+    SignInPresenter View => presenter;
 
     /// <summary>Where the identity requests go; defaults to the process's <see cref="CloudConfig.current"/>.</summary>
     public CloudConfig? config
@@ -117,7 +107,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     protected override void Awake()
     {
         gameClient ??= FromClient<ISignInEvents>();
-        _infoMessages = LoadInfoMessages(Path.Combine(AppContext.BaseDirectory, InfoMessagesContentPath));
+        View.LoadMessages(Path.Combine(AppContext.BaseDirectory, SignInPresenter.InfoMessagesContentPath));
     }
 
     protected override void OnEnable() => Application.Paused += OnApplicationPause;
@@ -136,9 +126,9 @@ public sealed partial class LoginController : Component, IIdTokenSource
         if (config!.problem.Length > 0)
         {
             // No cloud to sign in to (the embedded one could not start): say so at once, and where its data is.
-            SetBothMessages(config.problem);
-            _infoText.shown = _registerErrorText.shown = true;
-            _loginUI.shown = true;
+            View.SetMessages(config.problem);
+            View.ShowMessages();
+            View.ShowLogin();
             yield break;
         }
         if (startOptions is { bot: true } options)
@@ -146,11 +136,11 @@ public sealed partial class LoginController : Component, IIdTokenSource
             StartBotMode(options);
             yield break;
         }
-        _rememberPasswdToggle.isOn = session.remember;
-        if (!_rememberPasswdToggle.isOn) yield break;
+        View.rememberOnStart = session.remember;
+        if (!View.rememberOnStart) yield break;
         if (loginCookie == "")
         {
-            _loginUI.shown = true;
+            View.ShowLogin();
             yield break;
         }
         BeginSignIn(DoLogin(false, false));
@@ -161,11 +151,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         isBot = true;
         botOptions = o;
         Log.Info($"bot mode: {(o.register ? "registering" : "signing in")} as {o.nick}");
-        _registerUI.shown = o.register;
-        _loginUI.shown = !o.register;
-        _emailInput.text = _registerEmailInput.text = o.email;
-        _passwdInput.text = _registerPasswdInput.text = _registerConfirmPasswdInput.text = o.passwd;
-        _registerDisplayNameInput.text = o.nick;
+        View.FillForBot(o);
         Client?.EnterBotMode();
         session.cookie = "";
         Store.DeleteKey("Bot.LoginCookie");
@@ -232,7 +218,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public void Login()
     {
         if (_signInRunning || !cloudReady) return;
-        Log.Debug("LOGIN: " + Log.MaskEmail(_emailInput.text));
+        Log.Debug("LOGIN: " + Log.MaskEmail(View.loginForm.email));
         BeginSignIn(DoLogin(false, false));
     }
 
@@ -252,7 +238,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
     public void ForgotPassword()
     {
         if (resetRunning || _signInRunning) return;
-        var email = _emailInput.text.Trim();
+        var email = View.loginForm.email;
         if (SignInForms.EmailProblem(email) is { } problem)
         {
             ShowMessage(problem);
@@ -279,96 +265,37 @@ public sealed partial class LoginController : Component, IIdTokenSource
             yield break;
         }
         Log.Info("password reset requested for " + Log.MaskEmail(email));
-        ShowNotice($"A link to choose a new password is on its way to {email}.");
+        View.ShowNotice($"A link to choose a new password is on its way to {email}.");
     }
 
-    /// <summary>A form line that is news, not an error.</summary>
-    void ShowNotice(string text)
-    {
-        _infoText.text = _registerErrorText.text = text;
-        _infoText.shown = true;
-        _errorPanel.shown = false;
-    }
-
-    public void CreateAccount()
-    {
-        ClearError();
-        _loginUI.shown = false;
-        _registerUI.shown = true;
-    }
+    public void CreateAccount() => View.ShowRegistration();
 
     /// <summary>Back from the registration panel to the login panel.</summary>
-    public void ShowLoginPanel()
-    {
-        ClearError();
-        _registerUI.shown = false;
-        _loginUI.shown = true;
-    }
+    public void ShowLoginPanel() => View.ShowLoginFromRegistration();
 
-    public void ClearError()
-    {
-        _infoText.shown = false;
-        _registerErrorText.shown = false;
-        _errorPanel.shown = false;
-    }
+    public void ClearError() => View.ClearMessages();
 
     public void Clear()
     {
         _loginInfo = null;
         _loginAnswer = "";
         _authInfo = null;
-        _emailInput.text = "";
-        _passwdInput.text = "";
-        _loggingInText.shown = _registerLoggingInText.shown = false;
-        _infoText.shown = _registerErrorText.shown = false;
-        _loginUI.shown = true;
-        _registerUI.shown = false;
+        View.Reset();
     }
 
     // ---- messages ----
 
     /// <summary>The text shown for a message: its mapped text, or the message itself.</summary>
-    public string MessageText(string msg)
-    {
-        foreach (var e in _infoMessages) if (e.key == msg) return e.value;
-        // "WEAK_PASSWORD : Password should be …" maps through its code when the whole text has no entry.
-        int sep = msg.IndexOf(" : ", StringComparison.Ordinal);
-        if (sep > 0)
-        {
-            var code = msg[..sep];
-            foreach (var e in _infoMessages) if (e.key == code) return e.value;
-        }
-        return IsOwnSentence(msg) ? msg : UnknownRefusal;
-    }
-
-    const string UnknownRefusal = "The sign-in service refused the request. Please try again in a moment.";
-
-    /// <summary>The game's own texts pass; a service's raw code or text ("API key not valid…") never reaches the player.</summary>
-    static bool IsOwnSentence(string msg) =>
-        msg is SignInForms.MissingEmail or SignInForms.InvalidEmail or SignInForms.MissingPassword or SignInForms.WeakPassword
-            or SignInForms.PasswordsDiffer or SignInForms.ShortDisplayName or SignInForms.BadDisplayName
-            or IncorrectCredentials or CannotConnect or "Facebook sign-in failed";
+    public string MessageText(string msg) => View.MessageText(msg);
 
     /// <summary>Shows a form message without touching the stored sign-in.</summary>
-    void ShowMessage(string msg)
-    {
-        _infoText.text = _registerErrorText.text = MessageText(msg);
-        _infoText.shown = _registerErrorText.shown = true;
-        _errorPanel.shown = true;
-    }
+    void ShowMessage(string msg) => View.ShowError(msg);
 
+    /// <summary>Shows a problem and forgets the stored sign-in.</summary>
     public void SetError(string msg)
     {
-        var text = MessageText(msg);
-        _infoText.text = _registerErrorText.text = text;
-        _infoText.shown = _registerErrorText.shown = true;
-        _errorPanel.shown = true;
+        View.ShowError(msg);
         ClearLoginCookie();
-    }
-
-    void SetBothMessages(string text)
-    {
-        _infoText.text = _registerErrorText.text = text;
     }
 
     public bool IsDisplayNameValid(string name)
@@ -385,7 +312,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
     public void HandleHTTPError(IdentityError error, bool register)
     {
-        SetBothMessages(config is { problem.Length: > 0 } c ? c.problem : CannotConnect);
+        View.SetMessages(config is { problem.Length: > 0 } c ? c.problem : CannotConnect);
         if (error.httpError && error.code.Length > 0)
         {
             // Only a refusal of the credentials forgets the stored sign-in; a cloud that restarted
@@ -393,30 +320,8 @@ public sealed partial class LoginController : Component, IIdTokenSource
             if (error.kind == IdentityFailure.CredentialsRefused) SetError(error.code);
             else ShowMessage(error.code);
         }
-        _infoText.shown = _registerErrorText.shown = true;
-        if (register) _registerUI.shown = true;
-        else _loginUI.shown = true;
-    }
-
-    static List<ErrorMessageEntry> LoadInfoMessages(string path)
-    {
-        try
-        {
-            var json = File.ReadAllText(path);
-            if (RecordSerializer.TryFromJson<InfoMessagesContent>(json, out var content, out var error))
-                return content.infoMessages.Where(e => e != null).ToList();
-            Log.Warn($"sign-in messages content damaged ({path}): {error}; the service's codes are shown as they are");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"sign-in messages content not readable ({path}): {e.Message}; the service's codes are shown as they are");
-        }
-        return new();
-    }
-
-    sealed class InfoMessagesContent
-    {
-        public List<ErrorMessageEntry> infoMessages = new();
+        View.ShowMessages();
+        View.ShowPanel(register);
     }
 
     // ---- sign-in ----
@@ -440,15 +345,15 @@ public sealed partial class LoginController : Component, IIdTokenSource
                 _loginAnswer = cookie;
                 _loginInfo = fromCookie;
                 _loginInfo.Init();
-                ShowProgress();
+                View.ShowProgress();
                 yield return ExchangeFirebaseRefreshTokenForSession(register, refreshConnection);
                 yield break;
             }
             Log.Warn("login cookie is damaged; it is forgotten");
             ClearLoginCookie();
-            if (!register && _emailInput.text == "")
+            if (!register && View.loginForm.email == "")
             {
-                _loginUI.shown = true;
+                View.ShowLogin();
                 yield break;
             }
         }
@@ -457,28 +362,26 @@ public sealed partial class LoginController : Component, IIdTokenSource
         string email, password;
         if (!register)
         {
-            email = _emailInput.text.Trim();
-            password = _passwdInput.text;
+            var form = View.loginForm;
+            (email, password) = (form.email, form.password);
             if (!isBot && SignInForms.SignInProblem(email, password) is { } problem)
             {
                 ShowMessage(problem);
-                _loginUI.shown = true;
+                View.ShowLogin();
                 yield break;
             }
             call = identity.SignInWithPassword(email, password);
         }
-        else if (_registerUI.shown)
+        else if (View.registerShowing)
         {
-            email = _registerEmailInput.text;
-            password = _registerPasswdInput.text;
-            var displayName = _registerDisplayNameInput.text.Trim();
-            if (SignInForms.RegisterProblem(email, displayName, password, _registerConfirmPasswdInput.text) is { } problem)
+            var form = View.registerForm;
+            (email, password) = (form.email, form.password);
+            if (SignInForms.RegisterProblem(email, form.displayName, password, form.confirm) is { } problem)
             {
                 SetError(problem);
-                _registerErrorText.shown = true;
                 yield break;
             }
-            call = identity.SignUp(email, password, displayName);
+            call = identity.SignUp(email, password, form.displayName);
         }
         else
         {
@@ -486,25 +389,23 @@ public sealed partial class LoginController : Component, IIdTokenSource
             call = identity.SignUpAnonymously();
         }
 
-        _emailInput.text = email;
-        _passwdInput.text = password;
-        _loggingInText.text = register ? "Creating your account…" : "Signing in…";
-        ShowProgress();
+        View.KeepCredentials(email, password);
+        View.ShowProgress(register ? "Creating your account…" : "Signing in…");
 
         yield return call;
         if (call.error is { } e)
         {
             // The progress line stays up through the token exchange that follows a good answer: hiding
             // it only on a failure keeps the screen from going empty between the two requests.
-            HideProgress();
+            View.HideProgress();
             if (e.kind == IdentityFailure.NotConfigured) Log.Error("sign-in: no identity service is configured");
             else if (e.kind != IdentityFailure.Unreachable && e.kind != IdentityFailure.Malformed && !e.httpError)
             {
                 // Answered without an error status but with an error: the credentials did not pass.
                 Log.Error("Firebase auth error: " + e.code);
-                SetBothMessages(IncorrectCredentials);
-                _infoText.shown = _registerErrorText.shown = true;
-                _loginUI.shown = true;
+                View.SetMessages(SignInPresenter.IncorrectCredentials);
+                View.ShowMessages();
+                View.ShowLogin();
                 yield break;
             }
             else Log.Error(e.requestErrorLine);
@@ -522,21 +423,12 @@ public sealed partial class LoginController : Component, IIdTokenSource
         yield return ExchangeFirebaseRefreshTokenForSession(register, refreshConnection, exchanged);
         if (!exchanged.succeeded) yield break;
 
-        var toggle = register ? _registerRememberPasswdToggle : _rememberPasswdToggle;
-        if (toggle.isOn)
+        if (register ? View.registerForm.remember : View.loginForm.remember)
         {
             session.Remember();
             StoreLoginCookie(answer.json);
         }
     }
-
-    void ShowProgress()
-    {
-        _loginUI.shown = _registerUI.shown = false;
-        _loggingInText.shown = _registerLoggingInText.shown = true;
-    }
-
-    void HideProgress() => _loggingInText.shown = _registerLoggingInText.shown = false;
 
     sealed class ExchangeOutcome
     {
@@ -552,7 +444,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
         yield return call;
         if (call.error is { } e)
         {
-            HideProgress();
+            View.HideProgress();
             Log.Error(e.kind == IdentityFailure.NotConfigured ? "token exchange: no secure-token service is configured" : e.requestErrorLine);
             HandleHTTPError(e, register);
             yield break;
@@ -574,7 +466,7 @@ public sealed partial class LoginController : Component, IIdTokenSource
 
         // A completed sign-in keeps its progress line until the game's first screen covers it (the
         // screens hide it then); a refresh or a link is done with it now.
-        if (_linkingToFacebook || refreshConnection) HideProgress();
+        if (_linkingToFacebook || refreshConnection) View.HideProgress();
         if (!_linkingToFacebook)
         {
             if (refreshConnection)
@@ -621,16 +513,16 @@ public sealed partial class LoginController : Component, IIdTokenSource
             {
                 if (session.guestName is { } kept) name = kept;
             }
-            else if (_guestDisplayNameInput.text != "")
+            else if (View.guestForm.name != "")
             {
-                name = _guestDisplayNameInput.text;
+                name = View.guestForm.name;
                 session.guestName = name;
             }
             else session.guestName = null;
             info.displayName = name;
             if (register && !isBot)
             {
-                int avatar = _guestAvatarInput.chosenAvatarID;
+                int avatar = View.guestForm.avatarID;
                 if (avatar == -1) avatar = Client?.GenerateRandomAvatarIcon() ?? 0;
                 if (OwnAccount is { } account) account.avatarID = avatar;
             }
