@@ -1,44 +1,41 @@
-using System.Collections;
 using TableauDuel.Platform;
 
 namespace TableauDuel.Cloud;
 
+/// <summary>Facebook sign-in and linking: the SDK's dialog here, the assertion and its token exchange in the flow.</summary>
 public sealed partial class LoginController
 {
     bool _facebookInit;
     bool _signingInFacebook;
-    bool _linkingToFacebook;
 
     static readonly string[] FacebookReadPermissions = ["public_profile", "email"];
-    const string AlreadyLinkedText = "There is an existing account linked to this Facebook account.";
+    public const string AlreadyLinkedText = "There is an existing account linked to this Facebook account.";
     public const string LinkCancelledText = "Facebook link cancelled.";
     public const string LinkFailedText = "Facebook link failed: ";
     public const string LinkedText = "Linked to Facebook. Restarting…";
-
-    void ShowFacebookLinkText(string text) => View.ShowFacebookLinkText(text);
 
     /// <summary>The social SDK; the in-game stand-in unless set.</summary>
     public IFacebookSdk? facebook;
 
     public bool signingInFacebook => _signingInFacebook;
-    public bool linkingToFacebook => _linkingToFacebook;
+    public bool linkingToFacebook => flow.linkingToFacebook;
 
-    public void SetLoggingInFacebookText(ITextElement? text) => View._loggingInFacebookText = text;
+    public void SetLoggingInFacebookText(ITextElement? text) => presenter._loggingInFacebookText = text;
 
     public void LinkGuestAccountToFacebook()
     {
         if (_signingInFacebook || _signInRunning) return;
-        _linkingToFacebook = true;
+        flow.linkingToFacebook = true;
         SignInFacebook();
     }
 
     public void SignInFacebook()
     {
-        if (_signingInFacebook || (_signInRunning && !_linkingToFacebook) || !cloudReady) return;
+        if (_signingInFacebook || (_signInRunning && !flow.linkingToFacebook) || !cloudReady) return;
         if (facebook is not { } sdk)
         {
             Log.Error("Facebook: no SDK is available");
-            _linkingToFacebook = false;
+            flow.linkingToFacebook = false;
             return;
         }
         _signingInFacebook = true;
@@ -53,7 +50,7 @@ public sealed partial class LoginController
     void OnFacebookReady()
     {
         Log.Info("Facebook: init complete");
-        if (!_linkingToFacebook) View.HideLogin();
+        if (!flow.linkingToFacebook) presenter.HideLogin();
         facebook!.LogInWithReadPermissions(FacebookReadPermissions, OnFacebookLoginResult);
     }
 
@@ -62,56 +59,17 @@ public sealed partial class LoginController
         _signingInFacebook = false;
         if (result.cancelled || result.error != "" || result.accessToken == "")
         {
-            if (!_linkingToFacebook)
+            if (!flow.linkingToFacebook)
             {
-                View.ShowLogin();
+                presenter.ShowLogin();
                 if (!result.cancelled) SetError(result.error != "" ? result.error : SignInPresenter.FacebookFailed);
             }
             // A link starts from the settings screen, which says how it ended instead of the sign-in panels.
-            else ShowFacebookLinkText(result.cancelled ? LinkCancelledText : LinkFailedText + MessageText(result.error != "" ? result.error : "no access token"));
+            else presenter.ShowFacebookLinkText(result.cancelled ? LinkCancelledText : LinkFailedText + MessageText(result.error != "" ? result.error : "no access token"));
             Log.Info(result.cancelled ? "Facebook: login cancelled" : "Facebook: login failed");
-            _linkingToFacebook = false;
+            flow.linkingToFacebook = false;
             return;
         }
-        BeginSignIn(FacebookAssertionCo(result.accessToken));
-    }
-
-    IEnumerator FacebookAssertionCo(string accessToken)
-    {
-        try
-        {
-            var call = identity.VerifyAssertion(accessToken, _loggedIn && firebaseUserId != "" ? token : null);
-            yield return call;
-            switch (call.error)
-            {
-                case { kind: IdentityFailure.NotConfigured }:
-                    Log.Error("Facebook: no identity service is configured");
-                    yield break;
-                case { kind: IdentityFailure.AlreadyLinked }:
-                    Log.Info("Received USER_ID_ALREADY_LINKED: " + (View._loggingInFacebookText != null));
-                    ShowFacebookLinkText(AlreadyLinkedText);
-                    yield break;
-                case { } refused:
-                    Log.Error("Facebook: verifyAssertion refused: " + refused.text);
-                    if (!_linkingToFacebook)
-                    {
-                        SetError(refused.text);
-                        View.ShowLogin();
-                    }
-                    else ShowFacebookLinkText(LinkFailedText + MessageText(refused.text));
-                    yield break;
-            }
-            var answer = call.value!;
-            _loginAnswer = answer.json;
-            _loginInfo = answer.response;
-            _loginInfo.Init();
-            StoreLoginCookie(answer.json);
-            if (_linkingToFacebook) ShowFacebookLinkText(LinkedText);
-            yield return ExchangeFirebaseRefreshTokenForSession(false, false);
-        }
-        finally
-        {
-            _linkingToFacebook = false;
-        }
+        BeginSignIn(flow.Facebook(result.accessToken));
     }
 }
