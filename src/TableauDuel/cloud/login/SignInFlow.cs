@@ -213,20 +213,41 @@ public sealed class SignInFlow(
             yield break;
         }
 
-        var auth = call.value!.auth;
-        authInfo = auth;
-        Log.Info("Login firebase ID: " + auth.user_id);
-        if (call.value.expiresIn is not { } expiresIn)
+        KeepToken(call.value!);
+        PublishName(DecideDisplayName(request.register));
+        Report(request);
+        if (outcome != null) outcome.succeeded = true;
+        if (linkingToFacebook)
+        {
+            // The scene restarts on the linked account; the menu it opens says the link worked.
+            Log.Info("Facebook linked to the guest account");
+            Session.facebookLinkedNotice = true;
+            Scene.LoadScene("Scene1");
+        }
+    }
+
+    void KeepToken(TokenAnswer answer)
+    {
+        authInfo = answer.auth;
+        Log.Info("Login firebase ID: " + answer.auth.user_id);
+        if (answer.expiresIn is not { } expiresIn)
         {
             Log.Warn("token exchange: the answer's expires_in is not usable; refreshing after an hour");
             expiresIn = 3600;
         }
         connectionExpiryTime = Time.unscaledTime + expiresIn - 10;
+    }
 
-        string name = DecideDisplayName(request.register);
+    /// <summary>The friend search finds the player by name and by e-mail.</summary>
+    void PublishName(string name)
+    {
         AddUsernameSearchKey("user", name.ToLowerInvariant());
         if (!string.IsNullOrEmpty(loginInfo?.email)) AddUsernameSearchKey("email", Utils.HashEmail(loginInfo.email));
+    }
 
+    /// <summary>Signed in: the application hears of it (a link restarts the scene instead).</summary>
+    void Report(SignInRequest request)
+    {
         // A completed sign-in keeps its progress line until the game's first screen covers it (the
         // screens hide it then); a refresh or a link is done with it now.
         if (linkingToFacebook || request.refresh) view.HideProgress();
@@ -245,14 +266,6 @@ public sealed class SignInFlow(
         }
         loggedIn = true;
         ClearStreamTrouble();
-        if (outcome != null) outcome.succeeded = true;
-        if (linkingToFacebook)
-        {
-            // The scene restarts on the linked account; the menu it opens says the link worked.
-            Log.Info("Facebook linked to the guest account");
-            Session.facebookLinkedNotice = true;
-            Scene.LoadScene("Scene1");
-        }
     }
 
     /// <summary>The stream error counters start over after a sign-in or when a refresh starts.</summary>
