@@ -12,7 +12,7 @@ namespace TableauDuel.Cloud;
 /// protocol its requests (<see cref="IdentityClient"/>), the presenter what the sign-in screens
 /// show (<see cref="SignInPresenter"/>), and the session store what is kept between runs.
 /// </summary>
-public sealed partial class LoginController : Component, IIdTokenSource
+public sealed partial class LoginController : Component, IIdTokenSource, ISignedInUser
 {
     /// <summary>This client runs as a command-line bot account.</summary>
     public bool isBot;
