@@ -373,18 +373,6 @@ public sealed class MainMenuCanvas : Component
         if (menu.gamesList?.sceneObject is { } list) OrientedPlace.Set(list, Vector2.Zero, new Vector2(PortraitColumnWidth, 810));
     }
 
-    bool? _arrangedPortrait;
-
-    /// <summary>The counters' row is tighter in portrait, where the bar is only as wide as the window.</summary>
-    void ArrangeActions()
-    {
-        bool portrait = OrientedPlace.portraitNow;
-        if (_arrangedPortrait == portrait || topBarActions?.GetComponent<HorizontalStack>() is not { } row) return;
-        _arrangedPortrait = portrait;
-        row.spacing = portrait ? 8 : 20;
-        row.Layout();
-    }
-
     static void BuildTopBar(SceneObject root, MainMenuCanvas menu)
     {
         var bar = Widgets.CreateImage(root, "TopBar", new Vector2(1840, 130), new Color(0, 0, 0, 0.28f), 28, new Vector2(0, -460));
