@@ -452,12 +452,15 @@ public sealed class MainMenuCanvas : Component
         }
     }
 
-    /// <summary>A section's title on the left of a row; buttons added to the row line up on its right.</summary>
+    /// <summary>
+    /// A section's heading row "<paramref name="name"/>": its title on the left; buttons and switches
+    /// added to the row line up on its right.
+    /// </summary>
     static SceneObject SectionHeader(SceneObject column, string name, string title)
     {
-        var row = Widgets.Object(name + "Row", column, new Vector2(0, 54));
+        var row = Widgets.Object(name, column, new Vector2(0, 54));
         row.AddComponent(new HorizontalStack { spacing = 12, childAlignment = Align.Center });
-        var head = Widgets.CreateText(row, name, title, 40, new Vector2(0, 54), TextAlignment.MiddleLeft, bold: true);
+        var head = Widgets.CreateText(row, name + "Title", title, 40, new Vector2(0, 54), TextAlignment.MiddleLeft, bold: true);
         head.color = UiTheme.accent;
         head.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         return row;

@@ -162,7 +162,7 @@ public sealed class ReadableLayoutTests
         Assert.True(bar.yMax <= play.y && play.yMax <= list.y && list.yMax <= 1280 + 1, $"bar {bar}, play {play}, list {list}: one under another, in the window");
         // Inside the bar and the play column, no piece touches the next.
         foreach (var (holder, parts) in new[] { ("TopBar", new[] { "Identity", "Actions" }),
-                     ("Body/Play", new[] { "ComputerHeaderRow", "Difficulty", "PlayComputer", "OnlineHeaderRow", "PlayOnline", "MatchmakePendingSlot", "ModesHeaderRow", "ModeTiles", "ChallengersHeaderRow", "Challengers" }) })
+                     ("Body/Play", new[] { "ComputerHeader", "Difficulty", "PlayComputer", "OnlineHeader", "PlayOnline", "MatchmakePendingSlot", "ModesHeader", "ModeTiles", "ChallengersHeader", "Challengers" }) })
             for (int i = 1; i < parts.Length; i++)
                 Assert.False(R(holder + "/" + parts[i - 1]).Overlaps(R(holder + "/" + parts[i])), $"{parts[i - 1]} touches {parts[i]} in portrait");
 
