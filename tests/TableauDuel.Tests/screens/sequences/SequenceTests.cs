@@ -205,6 +205,20 @@ public class MatchOverScreenTests
         Assert.Equal(("Robin", "Marlow"), (s.playerAvatar.displayName, s.opponentAvatar.displayName));
     }
 
+    [Theory]
+    [InlineData(true, true, "Marlow gave up: you win")]
+    [InlineData(true, false, "")]
+    [InlineData(false, true, "")]
+    public void AVictoryByGivingUpSaysSoInPlaceOfTheNames(bool gaveUp, bool won, string line)
+    {
+        var rig = new SequenceRig();
+        rig.figures.opponentGaveUp = gaveUp;
+        var s = rig.sequences.ShowMatchOver(won);
+        Assert.Equal(line.Length > 0, s.resultText!.sceneObject.activeInHierarchy);
+        if (line.Length > 0) Assert.Equal(line, s.resultText.text);
+        Assert.Equal(line.Length == 0, s.opponentUsernameText.sceneObject.activeInHierarchy);
+    }
+
     [Fact]
     public void TheBoardsMatchEndOpensTheVictoryScreen()
     {
