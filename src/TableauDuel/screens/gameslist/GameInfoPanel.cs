@@ -196,10 +196,15 @@ public sealed class GameInfoPanel : Component
             return;
         }
         ShowNotLoadable(false);
+        bool invited = invitedGameNotificationObj is { activeSelf: true };
+        // A timed match says so from the start: while it waits for the opponent's first turn the
+        // details line (beside the clock) reads "Timed · waiting for them" in place of the plain notice.
+        bool timedInvite = invited && gameDetails.timed && detailsText != null;
+        if (invitedGameNotificationObj?.GetComponent<Text>() is { } invitedLine) invitedLine.text = timedInvite ? "" : InvitedText;
         if (detailsText != null)
         {
-            detailsText.text = DetailsText(gameDetails, gameSummary.gameId, DateTimeOffset.Now);
-            detailsText.sceneObject.SetActive(invitedGameNotificationObj is not { activeSelf: true } && !gameDetails.updates.gameDeleted);
+            detailsText.text = timedInvite ? TimedInviteText : DetailsText(gameDetails, gameSummary.gameId, DateTimeOffset.Now);
+            detailsText.sceneObject.SetActive((!invited || timedInvite) && !gameDetails.updates.gameDeleted);
         }
         timedIconObj?.SetActive(gameDetails.timed && detailsText is { sceneObject.activeSelf: true });
 
@@ -224,6 +229,8 @@ public sealed class GameInfoPanel : Component
     }
 
     public const string NotLoadableText = "This match cannot be loaded";
+    public const string InvitedText = "Waiting for them";
+    public const string TimedInviteText = Presentation.TimedIcon.Label + " · waiting for them";
 
     /// <summary>The label for a record's stored level ("lvlNum").</summary>
     public static string LevelText(int level) => Match.PlayerLevel.Text(level);

@@ -159,6 +159,26 @@ public sealed class GamesListTests
         Assert.Equal("Level 8", panel.lvlText.text);
     }
 
+    [Theory]
+    // Waiting for the opponent's first turn, then playing: "Timed" shows beside the clock throughout.
+    [InlineData(false, 0, true, "", "Timed · waiting for them")]
+    [InlineData(false, 0, false, "Waiting for them", null)]
+    [InlineData(false, 1, true, "Waiting for them", "Timed")]
+    public void ATimedMatchSaysSoWhileItWaitsForTheFirstTurn(bool meFirst, int nturn, bool timed, string invitedLine, string? details)
+    {
+        var rig = new MenuRig();
+        var record = MenuRig.Record(meFirst, nturn);
+        record.timed = timed;
+        rig.Add("-m", record);
+        rig.Redraw();
+        var panel = rig.Panel("-m");
+        Assert.Equal(nturn == 0, panel.invitedGameNotificationObj!.activeSelf);
+        if (nturn == 0) Assert.Equal(invitedLine, panel.invitedGameNotificationObj.GetComponent<Text>()!.text);
+        Assert.Equal(details != null, panel.detailsText!.sceneObject.activeSelf);
+        if (details != null) Assert.StartsWith(details, panel.detailsText.text);
+        Assert.Equal(timed, panel.timedIconObj!.activeSelf);
+    }
+
     [Fact]
     public void TapOpensAMatchButNotOneTheOpponentGaveUp()
     {
