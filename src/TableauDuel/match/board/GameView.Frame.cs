@@ -36,8 +36,9 @@ public sealed partial class GameView
         // 8. Opponent's emotes.
         boardSync.ShowOpponentEmote(this);
         social.ShowOpponentEmote(this);
-        // 9. Clock.
-        UpdatePlayerTimeCounter();
+        // 9. Clock. A timed turn starts once the versus intro is closed: behind it the player cannot move,
+        // and a clock run out there discarded a hand the player never saw.
+        if (!matchStartSequence.running) UpdatePlayerTimeCounter();
         // 10. Hand-over of marked records.
         UpdateDataSync();
         // 11. Card-count bars.
@@ -202,6 +203,7 @@ public sealed partial class GameView
     {
         _notice = text;
         _noticeUntil = Time.unscaledTime + seconds;
+        Log.Info("Board notice: " + text);
         hud.turnHint.text = text;
     }
 

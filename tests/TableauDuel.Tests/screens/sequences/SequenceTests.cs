@@ -69,6 +69,26 @@ public class VersusSequenceTests
     }
 
     [Fact]
+    public void ATimedTurnsClockWaitsForTheStartButton()
+    {
+        var rig = new SequenceRig(show: false);
+        rig.Show(LocalMatchScreen.NewComputerMatch(2, timed: true, "Robin"));
+        var model = rig.game.model!;
+        Assert.True(model.localPlayerTurn);
+        // Far longer than a timed turn behind the intro: nothing runs out, nothing is drawn or discarded.
+        rig.At(20f);
+        Assert.True(rig.sequences.versus.showingVisuals);
+        Assert.False(model._countingLocalPlayerTurn);
+        Assert.Equal(0, model.CountHandCards(model.localSide));
+        Assert.Empty(rig.game.state.updates.moves);
+
+        rig.sequences.versus.StartButton();
+        rig.host.Step();
+        Assert.True(model._countingLocalPlayerTurn);
+        Assert.True(model._currentTimeLeft > 0);
+    }
+
+    [Fact]
     public void OnlyTheFirstOpeningOfAMatchShowsIt()
     {
         var state = LocalMatchScreen.NewComputerMatch(2, timed: false, "Robin");
