@@ -184,7 +184,8 @@ public sealed class GameInfoPanel : Component
         ourTurn = gameDetails != null && ((gameDetails.firstPlayer.id == uid) != (gameDetails.updates.nturn % 2 != 0));
         _gameSummary = gameSummary;
         _gameDetails = gameDetails;
-        invitedGameNotificationObj?.SetActive(gameDetails != null && !ourTurn && gameDetails.updates.nturn == 0);
+        // A match given up before anyone moved shows only its result: the two lines share one place.
+        invitedGameNotificationObj?.SetActive(gameDetails != null && !ourTurn && gameDetails.updates.nturn == 0 && !gameDetails.updates.gameDeleted);
         newGameNotificationObj?.SetActive(gameSummary.newGame);
         var opponent = gameSummary.opponentInfo;
         if (vsText != null) vsText.text = opponent.displayName;

@@ -127,6 +127,7 @@ public sealed class GamesListTests
         { "challenged player, nobody moved", true, 0, false, ["YourTurn", "Info"] },
         { "challenger, nobody moved", false, 0, false, ["Continue", "Info", "Invited"] },
         { "opponent gave up", true, 6, true, ["Dismiss", "DeletedGame"] },
+        { "opponent gave up before anyone moved", false, 0, true, ["Dismiss", "DeletedGame"] },
     };
 
     static readonly string[] AllMarkers = ["YourTurn", "Continue", "Info", "Invited", "Dismiss", "DeletedGame", "NewGame", "NotLoadable", "LoadingWheel"];
