@@ -39,7 +39,8 @@ public sealed class GameHarness : Component
 
     protected override void Update()
     {
-        if (testNetworking && Input.GetKeyDown(Key.P)) Swap();
+        // A P typed into a field (an e-mail address, a name) is a letter, not a swap.
+        if (testNetworking && !EventSystem.typing && Input.GetKeyDown(Key.P)) Swap();
     }
 
     /// <summary>
