@@ -181,6 +181,21 @@ public sealed class GamesListTests
     }
 
     [Fact]
+    public void TheMatchPopupCoversButtonsAddedToTheMenuLater()
+    {
+        var rig = new MenuRig();
+        rig.Add("-m", MenuRig.Record(true, 1));
+        rig.Redraw();
+        // As the menu's wiring adds History, Talents and Card faces after the menu is built.
+        var later = Widgets.CreateButton(rig.menu.sceneObject, "History", "History", new System.Numerics.Vector2(200, 60), () => { });
+        rig.Panel("-m").ShowMatchSettings();
+        rig.host.Step();
+        var popup = rig.menu.gameInfoPopup!;
+        Assert.True(popup.visuals!.activeInHierarchy);
+        Assert.True(popup.sceneObject.GetSiblingIndex() > later.sceneObject.GetSiblingIndex(), "a button drawn over the popup takes its clicks");
+    }
+
+    [Fact]
     public void TapOpensAMatchButNotOneTheOpponentGaveUp()
     {
         var rig = new MenuRig();
