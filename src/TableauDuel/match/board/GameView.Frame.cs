@@ -142,7 +142,10 @@ public sealed partial class GameView
         int watched = localPlayerInfo.animationsPlayed;
         if (newer.updates.moves.Count < watched)
         {
-            Log.Warn($"Ignoring a copy of match \"{_gameId}\" with {newer.updates.moves.Count} moves; {watched} already played here");
+            // The manager keeps offering the same copy every frame until a newer one arrives: say it once.
+            if (!ReferenceEquals(newer, _ignoredCopy))
+                Log.Warn($"Ignoring a copy of match \"{_gameId}\" with {newer.updates.moves.Count} moves; {watched} already played here");
+            _ignoredCopy = newer;
             return;
         }
         // Only this board writes the local player's record: the copy may be an echo from before the
@@ -152,6 +155,8 @@ public sealed partial class GameView
         _state = newer;
         _model.ReplaceState(newer);
     }
+
+    GameState? _ignoredCopy;
 
     /// <summary>Executes and animates the next recorded move this board has not shown yet.</summary>
     void ReplayStep()
