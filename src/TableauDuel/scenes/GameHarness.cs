@@ -39,7 +39,7 @@ public sealed class GameHarness : Component
 
     protected override void Update()
     {
-        // A P typed into a field (an e-mail address, a name) is a letter, not a swap.
+        // A "p" typed into a field is the field's.
         if (testNetworking && !EventSystem.typing && Input.GetKeyDown(Key.P)) Swap();
     }
 
