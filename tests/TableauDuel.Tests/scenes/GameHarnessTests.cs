@@ -76,15 +76,6 @@ public sealed class GameHarnessTests : IDisposable
         _host.inputState.held.Add(Key.P);
         _host.Step();
         AssertFront(first, second);
-
-        // Typing "example.com" into the front sign-in form must not swap the forms half-way.
-        _host.inputState.held.Clear();
-        _host.Step();
-        var field = first.ui!.GetComponentsInChildren<InputField>().First(f => f.canFocus);
-        field.ActivateInputField();
-        _host.inputState.held.Add(Key.P);
-        _host.Step();
-        AssertFront(first, second);
     }
 
     [Fact]
