@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using TableauDuel.Match;
 
@@ -198,7 +197,6 @@ public class MatchBoard
     public int FindStackWithCard(int cardid) => FindCard(cardid, out _);
 
     /// <summary>Network index of the stack holding the card and the card's position in it, or -1.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int FindCard(int cardid, out int position)
     {
         position = -1;
@@ -231,7 +229,6 @@ public class MatchBoard
         Seen(cardid, stack, s.count - 1);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CountCards(int side)
     {
         int n = 0;
@@ -239,7 +236,6 @@ public class MatchBoard
         return n;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CountHandCards(int side)
     {
         int n = 0;
@@ -427,7 +423,6 @@ public class MatchBoard
     // ---- Legality ----
 
     /// <summary>The placement rule seen from one side: the other side's discard pile is that side's "opponent's discard pile".</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CanCardBePlacedFor(int side, int card, int dest, int source)
     {
         var d = _stacks[dest].cards;
@@ -489,7 +484,6 @@ public class MatchBoard
     /// Tries a move of the local board: tests it (unless botMove or allowCheating), appends it to
     /// updates.moves and executes it at once. The caller animates from the returned record.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MoveResult MoveCardToStack(in MoveRequest request)
     {
         int card = request.card, target = request.target;
@@ -551,7 +545,6 @@ public class MatchBoard
     /// Executes one move without any test: used for replay, where both clients accept what the
     /// mover's client recorded. A damaged move (unknown card, no such stack) is skipped with a log line.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ExecutedMove ExecuteMoveInternal(GameMove move, int position = -1)
     {
         if (logMoves) MatchLog.Write("ExecuteMoveInternal: " + move);
@@ -632,7 +625,6 @@ public class MatchBoard
     /// Writes the result once a side has won (the board records its own player's win, and the
     /// computer opponent's); true when this call recorded it.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TryRecordResult(ExecutedMove result)
     {
         bool localWon = LocalWonOnBoard;

@@ -219,9 +219,11 @@ public class SolBotTests
         var catalog = BotDifficultyCatalog.BuiltIn();
         var worker = new SimulationWorker();
         static string Moves(MatchBoard b) => string.Join(",", b.state.updates.moves.Select(m => $"{m.cardNum}>{m.destStack}{(m.stackMove ? "+" : "")}"));
-        foreach (var (seed, expert) in new[] { (3, false), (4, true), (5, false), (6, true) })
+        var expertConfig = new ExpertConfig();
+        // Runs of the same opponents: the worker's board and both computer sides are restarted, not made anew.
+        foreach (var (seed, expert) in new[] { (3, false), (4, true), (5, true), (6, false), (7, false), (8, true) })
         {
-            var e = expert ? new ExpertConfig() : null;
+            var e = expert ? expertConfig : null;
             var fresh = SimulateCommand.PlayMatch(seed, catalog[2], catalog[0], 2000, catalog, false, out var a, expert1: e);
             var reused = SimulateCommand.PlayMatch(seed, catalog[2], catalog[0], 2000, catalog, false, out var b, worker: worker, expert1: e);
             Assert.Equal((fresh, Moves(a), a.ToString()), (reused, Moves(b), b.ToString()));
