@@ -15,6 +15,8 @@ public sealed class SimulationWorker
     public ExpertSearch? expert1, expert2;
     /// <summary>The two sides of the worker's board, restarted for each match.</summary>
     public SolBot? bot1, bot2;
+    /// <summary>Seeded again for each match: the same draws as a new generator from that seed.</summary>
+    public readonly ReseededRandom random = new(0);
     /// <summary>The board and record of the worker's last match, dealt afresh for the next.</summary>
     public MatchBoard? board;
 }
@@ -180,7 +182,7 @@ public static class SimulateCommand
         bool verifyMoves, out MatchBoard board, List<string>? illegal = null, SimulationWorker? worker = null,
         ExpertConfig? expert1 = null, ExpertConfig? expert2 = null)
     {
-        var rng = new Random(seed);
+        Random rng = worker != null ? worker.random.Reseed(seed) : new Random(seed);
         var state = worker?.board?.state ?? new GameState { againstBot = true };
         ResetRecord(state);
         state.GenerateGame(rng);

@@ -241,3 +241,35 @@ public class SolBotTests
     public void BadArgumentsReturnTwo(string args) =>
         Assert.Equal(2, SimulateCommand.Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
 }
+
+public class ReseededRandomTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(-7)]
+    [InlineData(161803398)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void ReseededDrawsAreThoseOfANewGeneratorFromTheSeed(int seed)
+    {
+        var reused = new ReseededRandom(12345);
+        reused.Next(); // a generator part way through its sequence, then seeded again
+        foreach (var r in new Random[] { reused.Reseed(seed), new ReseededRandom(seed) })
+        {
+            var expected = new Random(seed);
+            var (a, b) = (new byte[7], new byte[7]);
+            for (int i = 0; i < 300; i++)
+            {
+                Assert.Equal(expected.Next(), r.Next());
+                Assert.Equal(expected.Next(52 - i % 52), r.Next(52 - i % 52));
+                Assert.Equal(expected.Next(-5, 100), r.Next(-5, 100));
+                Assert.Equal(expected.Next(int.MinValue, int.MaxValue), r.Next(int.MinValue, int.MaxValue));
+                Assert.Equal(expected.NextDouble(), r.NextDouble());
+                expected.NextBytes(a);
+                r.NextBytes(b);
+                Assert.Equal(a, b);
+            }
+        }
+    }
+}
