@@ -81,6 +81,7 @@ static class SimulateBench
                               $"{Median(runsN.Select(x => x.cpuCores).ToList()),15:F1}  " +
                               $"{Median(reference[n]) / ref1,8:P0}");
         }
+        Console.WriteLine("(CPU got: process CPU time over wall time; below the worker count, other processes had the rest.)");
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return 0;
     }
