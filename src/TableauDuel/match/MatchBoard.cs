@@ -243,6 +243,14 @@ public class MatchBoard
         return n;
     }
 
+    /// <summary>Whether any hand stack of the side holds a card; stops at the first that does.</summary>
+    public bool HasHandCards(int side)
+    {
+        for (int i = 0; i < _numCardsInPlayerHand; i++)
+            if (_stacks[HandIndex(side, i)].count > 0) return true;
+        return false;
+    }
+
     void ApplyStackFlags()
     {
         for (int i = 0; i < _stacks.Length; i++)
@@ -273,7 +281,13 @@ public class MatchBoard
 
     public int sideToMove => localPlayerTurn ? localSide : opponentSide;
 
-    public bool IsSideEmpty(int side) => CountCards(side) == 0;
+    // Asked several times a move: stops at the first stack with a card (the deck, mostly).
+    public bool IsSideEmpty(int side)
+    {
+        for (int i = SideStart(side); i < SideStart(side) + PlayerStackCount; i++)
+            if (_stacks[i].count > 0) return false;
+        return true;
+    }
 
     public bool singlePlayerHasLost => mode == MatchMode.SinglePlayer && singlePlayerTurnsUsed >= singlePlayerNumTurns;
 
@@ -307,7 +321,7 @@ public class MatchBoard
     /// <summary>The deck card the player taps to draw, or -1.</summary>
     public int ClickableCardId(bool animating)
     {
-        if (!localPlayerTurn || animating || localPlayerDeckStack.count == 0 || CountHandCards(localSide) > 0) return -1;
+        if (!localPlayerTurn || animating || localPlayerDeckStack.count == 0 || HasHandCards(localSide)) return -1;
         return localPlayerDeckStack.topCard;
     }
 
@@ -511,7 +525,7 @@ public class MatchBoard
         bool freeHint = false;
         if (mode == MatchMode.BonusLevel && _bonusLevelTimeExpired && !stackMove && localPlayerTurn)
         {
-            if (CountHandCards(localSide) > 0) freeHint = true;
+            if (HasHandCards(localSide)) freeHint = true;
             else _bonusLevelLost = true;
         }
         return new MoveResult(made, executed, freeHint);
@@ -573,7 +587,7 @@ public class MatchBoard
         // Only an undo takes a card from the own discard pile back into the hand while a discard of this
         // turn stands (a draw starts on an empty hand, so no discard of the turn can stand then).
         else if (source == DiscardIndex(mover) && IsHandStack(mover, move.destStack) && _discardsThisTurn > 0) _discardsThisTurn--;
-        int handCount = CountHandCards(mover);
+        bool handEmpty = !HasHandCards(mover);
 
         if (wasLocalTurn && ((IsHandStack(localSide, source) && move.destStack != DiscardIndex(localSide))
                              || move.destStack == DiscardIndex(opponentSide)))
@@ -585,7 +599,7 @@ public class MatchBoard
             if (me.currentCombo > playerComboLength) { playerComboLength = me.currentCombo; me.longestCombo = me.currentCombo; }
         }
 
-        if (!finishedNow && handCount == 0 && _discardsThisTurn > 0)
+        if (!finishedNow && handEmpty && _discardsThisTurn > 0)
         {
             UndoMovesCleared?.Invoke();
             if (mode == MatchMode.SinglePlayer) singlePlayerTurnsUsed++;
@@ -605,7 +619,7 @@ public class MatchBoard
             var discard = _stacks[DiscardIndex(side)];
             if (deck.count > 0 || discard.count == 0) continue;
             bool sidesTurn = side == localSide ? localPlayerTurn : !localPlayerTurn;
-            if (!sidesTurn || CountHandCards(side) > 0) continue;
+            if (!sidesTurn || HasHandCards(side)) continue;
             deck.RefreshFromDiscard(discard);
             result.deckRefilled = true;
             int deckIndex = DeckIndex(side);
@@ -671,7 +685,7 @@ public class MatchBoard
     public List<GameMove> DrawCards(Random? rng = null, Func<Random, List<int>>? bonusDraw = null)
     {
         var appended = new List<GameMove>();
-        if (matchOver || !localPlayerTurn || CountHandCards(localSide) > 0) return appended;
+        if (matchOver || !localPlayerTurn || HasHandCards(localSide)) return appended;
         var deck = localPlayerDeckStack;
         if (mode == MatchMode.BonusLevel && bonusDraw != null)
         {
