@@ -201,8 +201,9 @@ public static class SimulateCommand
             }
         }
         SolBot bot1, bot2;
+        // A side without an expert configuration never plans, so only a planning side's settings must match.
         if (worker?.bot1 is { } b1 && worker.bot2 is { } b2 && b1.board == board && b1.difficultyConfigs == configs
-            && b1.expertConfig == (expert1 ?? BotDifficultyCatalog.DefaultExpert) && b2.expertConfig == (expert2 ?? BotDifficultyCatalog.DefaultExpert))
+            && (expert1 is null || b1.expertConfig == expert1) && (expert2 is null || b2.expertConfig == expert2))
         {
             (bot1, bot2) = (b1, b2);
             bot1.Restart(rng);
