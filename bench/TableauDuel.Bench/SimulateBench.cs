@@ -37,7 +37,7 @@ static class SimulateBench
 
         int cores = Environment.ProcessorCount;
         var counts = (workerCounts ?? [1, 2, 4, 8, cores]).Where(n => n >= 1 && n <= cores).Distinct().Order().ToArray();
-        Console.WriteLine($"simulate --p1 {o.p1} --p2 {o.p2}: {cores} cores, {runs} runs of ~{seconds:F0} s per figure, " +
+        Console.WriteLine($"simulate --p1 {o.p1} --p2 {o.p2}: {cores} cores, {runs} runs of ~{seconds:F0} s per figure (worst / median), " +
                           $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, load average {LoadAverage()}");
 
         // Warm-up until tiered compilation has settled: a second on every core, then one on one worker.
