@@ -73,7 +73,7 @@ static class SimulateBench
         }
         Console.WriteLine();
         Console.WriteLine("workers  matches/s per worker  per CPU-second  CPU got (cores)  reference kernel per worker (vs 1)");
-        double ref1 = kernelGuess;
+        double ref1 = reference.TryGetValue(1, out var kernelOne) ? Median(kernelOne) : kernelGuess;
         foreach (int n in counts)
         {
             var runsN = sim[n];
