@@ -18,6 +18,9 @@ public sealed class Scene
 
     public List<SceneObject> roots => rootList;
 
+    /// <summary>See <see cref="Input.keyboardClient"/>; a new scene starts with none singled out.</summary>
+    internal ClientContext? keyboardClient;
+
     internal void AddRoot(SceneObject o) { if (!rootList.Contains(o)) rootList.Add(o); }
     internal void RemoveRoot(SceneObject o) => rootList.Remove(o);
     internal void QueueDestroy(object o) => _destroyQueue.Add(o);
