@@ -31,6 +31,9 @@ public sealed class Scene
         _pendingLoad = name;
     }
 
+    /// <summary>A reload is queued for the end of this frame: what the old scene shows now is never seen.</summary>
+    public static bool loadPending => _pendingLoad != null;
+
     /// <summary>Destroys every object and builds the named scene now (hosts call this at start).</summary>
     internal static void LoadNow(string name)
     {

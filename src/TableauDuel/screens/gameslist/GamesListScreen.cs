@@ -125,7 +125,7 @@ public static class GamesListScreen
         words.AddComponent(new LayoutElement { flexible = 1 });
         words.AddComponent(new VerticalStack { childAlignment = Align.Stretch, justify = Align.Center });
         NameAndLevel(panel, words, 60, 72, 42, new Vector2(220, 50), out var levelLine);
-        panel.invitedGameNotificationObj = StatusLine(levelLine, "Invited", "Waiting for them", UiTheme.text with { a = 0.75f });
+        panel.invitedGameNotificationObj = StatusLine(levelLine, "Invited", GameInfoPanel.InvitedText, UiTheme.text with { a = 0.75f });
         panel.deletedGameObj = StatusLine(levelLine, "DeletedGame", "Gave up: you win", Color.FromHex("#FF9C8A"));
         // The line takes the level's place; a dispute's is longer than the others and may take two lines.
         panel.notLoadableObj = StatusLine(levelLine, "NotLoadable", GameInfoPanel.NotLoadableText, Color.FromHex("#FFB070"));
