@@ -151,6 +151,7 @@ public sealed class GamesListTests
     [InlineData(false, 0, false, false)]  // invited: the status line instead of the details
     [InlineData(true, 6, true, false)]    // given up: "Dismiss" and the status line, no information button
     [InlineData(false, 1, false, true)]   // timed: the clock before the details
+    [InlineData(false, 0, false, true)]   // timed and invited: the clock and "Timed · waiting for them"
     public void NoPieceOfAMatchPanelTouchesAnother(bool meFirst, int nturn, bool deleted, bool timed)
     {
         var rig = new MenuRig();
@@ -166,7 +167,7 @@ public sealed class GamesListTests
         Tween.Kill(panel.rectTransform);
         panel.rectTransform.localScale = Vector3.One;
         rig.host.Step();
-        Assert.Contains("Expert", panel.detailsText!.text);
+        Assert.Contains(timed && nturn == 0 ? "waiting for them" : "Expert", panel.detailsText!.text);
         static Rect Inset(Rect r) => new(r.x + 0.5f, r.y + 0.5f, r.width - 1, r.height - 1);
 
         var body = panel.sceneObject.FindChild("Body")!;
