@@ -254,6 +254,18 @@ public sealed class GameClientTests : IDisposable
         _bed.Until(() => _bed.Account(uid) is { } a && a.GetIntField(PlayerAccount.Fields.lvlNum) == 1 && a.GetIntField(PlayerAccount.Fields.xp) == 0,
             "the new level in the stored account");
 
+        // Talents, History and Card faces end the games list's heading, clear of its whole title.
+        var heading = s.menu.gamesList!.headerRow!;
+        var title = heading.FindChild("Header")!.GetComponent<Text>()!;
+        Assert.True(title.rectTransform.size.X >= title.preferredSize.X, $"the heading has {title.rectTransform.size.X} for {title.preferredSize.X}");
+        var listRect = s.menu.gamesList.rectTransform.WorldRect;
+        foreach (var name in new[] { "CardFaces", "History", "Talents" })
+        {
+            var r = heading.FindChild(name)!.rectTransform.WorldRect;
+            Assert.False(r.Overlaps(title.rectTransform.WorldRect), name + " covers the heading");
+            Assert.True(r.xMax <= listRect.xMax + 0.5f, name + " sticks out of the list");
+        }
+
         // Settings: a new avatar and a lower volume, both kept across a restart.
         s.menu.settingsButton!.onClick.Invoke();
         _bed.host.Step();
