@@ -75,6 +75,9 @@ public sealed class ModesAutopilot : Component
             yield return Press("HowToPlay");
             yield break;
         }
+        // The bonus level opens at Intermediate, which a new account reaches with its first computer match.
+        if (mode == "bonus" && client.TransitionPlayerRank(Cloud.PlayerAccount.Rank.Beginner, Cloud.PlayerAccount.Rank.Intermediate))
+            Log.Info("autopilot: rank raised to Intermediate, which opens the bonus level");
         yield return Press(mode == "bonus" ? "BonusLevel" : "SinglePlayer");
         yield return new WaitForSeconds(1f);
         if (mode == "howto-board")

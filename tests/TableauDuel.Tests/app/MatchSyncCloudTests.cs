@@ -225,6 +225,7 @@ public sealed class MatchSyncCloudTests : IDisposable
 
         var held = a.games.GetActiveGameInfo(gid)!;
         Assert.True(held.againstBot);
+        Assert.False(held.timed);
         Assert.Equal((2, "Bot", 25, ""), (held.botDifficulty, held.secondPlayer.displayName, held.secondPlayer.avatarID, held.secondPlayer.id));
         Assert.Equal("Bot", a.games.GetGameInfoSummary(gid)!.opponentInfo.displayName);
 

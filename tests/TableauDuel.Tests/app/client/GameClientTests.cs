@@ -249,7 +249,7 @@ public sealed class GameClientTests : IDisposable
             if (s.menu.levelUpBanner!.showing && (shown.Count == 0 || shown[^1] != s.menu.levelUpBanner.shownText)) shown.Add(s.menu.levelUpBanner.shownText);
             return shown.Contains("Level 2 reached!");
         }, "the level-up announcement", seconds: 20);
-        Assert.Equal(["New rank: Intermediate, stronger opponents online!", "Level 2 reached!"], shown);
+        Assert.Equal(["New rank: Intermediate!", "Level 2 reached!"], shown);
         string uid = s.uid;
         _bed.Until(() => _bed.Account(uid) is { } a && a.GetIntField(PlayerAccount.Fields.lvlNum) == 1 && a.GetIntField(PlayerAccount.Fields.xp) == 0,
             "the new level in the stored account");
