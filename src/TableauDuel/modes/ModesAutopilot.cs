@@ -7,9 +7,10 @@ using TableauDuel.Platform;
 namespace TableauDuel.Modes;
 
 /// <summary>
-/// Developer screen (<c>--demo-modes-autoplay tutorial|bonus|single</c>): signs a brand-new guest in
-/// and plays a guided mode the way a player would, pressing the buttons and dragging the cards the
-/// screen marks, with a drawn pointer, so the window can be checked (and screenshotted) unattended.
+/// Developer screen (<c>--demo-modes-autoplay tutorial|bonus|single|computer</c>): signs a brand-new
+/// guest in and plays a guided mode (or a whole match against the easy computer) the way a player
+/// would, pressing the buttons and dragging the cards the screen marks, with a drawn pointer, so the
+/// window can be checked (and screenshotted) unattended.
 /// </summary>
 public sealed class ModesAutopilot : Component
 {
@@ -70,6 +71,11 @@ public sealed class ModesAutopilot : Component
         // A new account starts in the tutorial; these runs go on to the main menu's modes.
         if (client.gameView != null) client.OnLeaveGame();
         yield return new WaitForSeconds(1.5f);
+        if (mode == "computer")
+        {
+            yield return PlayComputer();
+            yield break;
+        }
         if (mode == "howto")
         {
             yield return Press("HowToPlay");
@@ -121,6 +127,39 @@ public sealed class ModesAutopilot : Component
         yield return new WaitForSeconds(2.5f);
         yield return Press("FinalMessage/Close");
         yield return FinishMatch(board);
+    }
+
+    /// <summary>A real match against the easy computer, played to the end; back on the menu the banners are logged as they show.</summary>
+    IEnumerator PlayComputer()
+    {
+        yield return Press("Easy");
+        Find("Easy")?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(true);
+        MatchCreationResult? made = null;
+        void Made(MatchCreationResult r) => made = r;
+        client!.matchCreationStarted += Made;
+        yield return Press("PlayComputer");
+        client.matchCreationStarted -= Made;
+        if (made == null) yield break;
+        // The new match waits in the games list; open it as a tap on its "Your turn!" would.
+        yield return new WaitUntil(() => made.finished || made.error);
+        if (made.error) yield break;
+        yield return new WaitUntil(() => Find("YourTurn") != null);
+        yield return new WaitForSeconds(1f);
+        yield return MoveTo(Centre(Find("YourTurn")!.rectTransform));
+        client.OnViewGame(made.gameId);
+        yield return new WaitUntil(() => client.gameView is { isShowingMatch: true, animationsProcessing: false });
+        yield return FinishMatch(client!.gameView!);
+        // The menu's banners, one line each, so a watcher knows when to take a screenshot.
+        string last = "";
+        for (float t = 0; t < 60f; t += Time.unscaledDeltaTime)
+        {
+            if (Find("LevelUp/Line")?.GetComponent<Text>() is { } line && line.text != last)
+            {
+                last = line.text;
+                Log.Info("autopilot: banner shows \"" + last + "\"");
+            }
+            yield return null;
+        }
     }
 
     IEnumerator PlayBonusLevel()
