@@ -147,6 +147,8 @@ public sealed class ModesAutopilot : Component
         yield return new WaitForSeconds(1f);
         yield return MoveTo(Centre(Find("YourTurn")!.rectTransform));
         client.OnViewGame(made.gameId);
+        // A match opened for the first time starts with the versus sequence and its START button.
+        yield return Press("StartButton");
         yield return new WaitUntil(() => client.gameView is { isShowingMatch: true, animationsProcessing: false });
         yield return FinishMatch(client!.gameView!);
         // The menu's banners, one line each, so a watcher knows when to take a screenshot.

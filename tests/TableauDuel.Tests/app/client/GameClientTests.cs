@@ -200,7 +200,13 @@ public sealed class GameClientTests : IDisposable
         Assert.NotNull(boardRoot.FindChild("HowToPlay"));
         SceneObject.Destroy(boardRoot.FindChild("HowToPlay"));
 
-        // The board's "Bonus Level" advert opens the bonus level.
+        // The board's "Bonus Level" advert is no way round the rank: a beginner is told which rank opens it...
+        Assert.Equal(PlayerAccount.Rank.Beginner, rank);
+        s.client.context.Get<AdsManager>()!.houseAdvertTapped!(BoardServices.BonusLevelAdvert);
+        Assert.Equal(TableauDuel.Match.MatchMode.SinglePlayer, s.client.gameView!.mode);
+        Assert.Equal("Reach Intermediate to unlock", board.sceneObject.GetComponentInChildren<ConfirmDialog>()!.title);
+        // ...and from Intermediate it opens the bonus level.
+        account.playerRank = rank = PlayerAccount.Rank.Intermediate;
         s.client.context.Get<AdsManager>()!.houseAdvertTapped!(BoardServices.BonusLevelAdvert);
         Assert.Equal(TableauDuel.Match.MatchMode.BonusLevel, s.client.gameView!.mode);
         s.client.OnLeaveGame();
