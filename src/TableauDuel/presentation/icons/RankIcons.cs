@@ -47,6 +47,8 @@ public static class RankIcons
     public static Image CreateLock(SceneObject parent, float size)
     {
         var o = new SceneObject("Locked", parent);
+        // On top of the entry, out of any layout the entry gives its children.
+        o.AddComponent(new LayoutElement { ignoreLayout = true });
         var rt = o.rectTransform;
         // Anchors count y from the top.
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0);

@@ -60,7 +60,8 @@ public sealed class LevelUpBanner : Component
     /// <summary>Builds the strip (hidden) on the menu's root, in the menu's 1920 by 1080 layout.</summary>
     public static LevelUpBanner Build(SceneObject menuRoot)
     {
-        var strip = Widgets.CreateImage(menuRoot, "LevelUp", new Vector2(760, 110), Color.FromHex("#1F4F7A"), 28, new Vector2(0, -250));
+        // Below the talent-unlock strip (at -330), which a level-up often brings at the same moment.
+        var strip = Widgets.CreateImage(menuRoot, "LevelUp", new Vector2(760, 110), Color.FromHex("#1F4F7A"), 28, new Vector2(0, -150));
         strip.outlineColor = UiTheme.accent;
         strip.outlineWidth = 4;
         strip.raycastTarget = false;

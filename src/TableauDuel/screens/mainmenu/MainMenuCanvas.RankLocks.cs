@@ -30,7 +30,7 @@ public sealed partial class MainMenuCanvas
     /// <summary>The last "locked" message shown (null when none).</summary>
     public ConfirmDialog? lockedNotice;
 
-    sealed record RankLock(string key, SceneObject mark, Text? line, string openLine);
+    sealed record RankLock(string key, SceneObject mark, Text? line, string openLine, Text? title = null);
     readonly List<RankLock> _rankLocks = new();
     int _openDifficulty = 1;
 
@@ -58,6 +58,7 @@ public sealed partial class MainMenuCanvas
             bool open = IsUnlocked(l.key);
             l.mark.SetActive(!open);
             if (l.line != null) l.line.text = open ? l.openLine : unlocks.LockedLine(l.key);
+            if (l.title != null) l.title.color = l.title.color with { a = open ? 1f : 0.55f };
         }
         if (timedToggle is { isOn: true } && !IsUnlocked(RankUnlocks.TimedComputer)) timedToggle.SetIsOnWithoutNotify(false);
         if (DifficultyUnlocks[chosenDifficulty] is { } key && !IsUnlocked(key) && _difficulty[1] is { } medium) medium.isOn = true;
@@ -106,7 +107,8 @@ public sealed partial class MainMenuCanvas
                 if (menu.TryUnlocked(RankUnlocks.BonusLevel)) Invoke(menu.callbacks.onBonusLevel, "Bonus level");
             });
             var line = tile.FindChild("Line")?.GetComponent<Text>();
-            menu._rankLocks.Add(new RankLock(RankUnlocks.BonusLevel, RankIcons.CreateLock(tile, 34).sceneObject, line, line?.text ?? ""));
+            menu._rankLocks.Add(new RankLock(RankUnlocks.BonusLevel, RankIcons.CreateLock(tile, 30).sceneObject, line, line?.text ?? "",
+                tile.FindChild("Title")?.GetComponent<Text>()));
         }
 
         for (int i = 0; i < menu._difficulty.Length; i++)
