@@ -137,10 +137,11 @@ public sealed partial class MainMenuCanvas
         if (root.FindChild("TopBar") is { } bar && bar.FindChild("AvatarRing") is { } ring)
         {
             var crown = new SceneObject("Crown", bar);
-            crown.rectTransform.sizeDelta = new Vector2(64, 48);
-            crown.rectTransform.anchoredPosition = ring.rectTransform.anchoredPosition + new Vector2(0, -62);
+            // Sitting on the ring's top edge, inside the window even with the bar at the very top.
+            crown.rectTransform.sizeDelta = new Vector2(56, 42);
+            crown.rectTransform.anchoredPosition = ring.rectTransform.anchoredPosition + new Vector2(0, -50);
             crown.AddComponent(new Image { sprite = RankIcons.crownSprite, raycastTarget = false, preserveAspect = true });
-            OrientedPlace.Set(crown, new Vector2(-468, -104));
+            OrientedPlace.Set(crown, new Vector2(-468, -92));
             crown.SetActive(false);
             menu.crown = crown;
         }

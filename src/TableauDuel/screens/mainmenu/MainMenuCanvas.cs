@@ -216,7 +216,8 @@ public sealed partial class MainMenuCanvas : Component
             if (_rankPills[i] is { } pill) pill.color = i == r ? UiTheme.accent with { a = 0.35f } : new Color(0, 0, 0, 0.3f);
         if (rankLine != null) rankLine.text = RankLines[r];
         ApplyRankLocks();
-        if (isTransition && _shownRank != rank && _shownRank != null) AnnounceRank(rank);
+        // Only a rise is news; a rank set lower (the debug rank) just relocks.
+        if (isTransition && _shownRank is { } was && rank > was) AnnounceRank(rank);
         _shownRank = rank;
     }
 
@@ -292,7 +293,7 @@ public sealed partial class MainMenuCanvas : Component
     {
         int difficulty = chosenDifficulty;
         bool timed = timedToggle is { isOn: true };
-        // The toggles refuse a locked choice; a rank that fell since (statistics reset) is caught here.
+        // The toggles refuse a locked choice; a rank set lower since (the debug rank) is caught here.
         if (DifficultyUnlocks[difficulty] is { } key && !TryUnlocked(key)) return;
         if (timed && !TryUnlocked(RankUnlocks.TimedComputer)) return;
         Log.Info($"main menu: play the computer ({Difficulties[difficulty]}{(timed ? ", timed" : "")})");

@@ -80,11 +80,13 @@ public sealed class RankUnlockTests
         var (rig, account) = Menu(PlayerAccount.Rank.Intermediate);
         rig.menu.timedToggle!.isOn = true;
         rig.menu.PlayComputer();
-        // A reset that takes the rank back switches the choice off with it.
+        // A rank set lower (the debug rank) switches the choice off with it, and is no news.
         account.playerRank = PlayerAccount.Rank.Beginner;
         Assert.False(rig.menu.timedToggle.isOn);
         rig.menu.PlayComputer();
         Assert.Equal([new(1, true), new(1, false)], rig.computerMatches);
+        rig.host.Step();
+        Assert.False(rig.menu.levelUpBanner!.showing);
 
         // The record follows the request: computer matches are untimed unless asked; the lobby's stay timed.
         var me = new LocalPlayerProfile { id = "me", displayName = "Robin" };
