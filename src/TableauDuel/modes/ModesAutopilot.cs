@@ -7,7 +7,7 @@ using TableauDuel.Platform;
 namespace TableauDuel.Modes;
 
 /// <summary>
-/// Developer screen (<c>--demo-modes-autoplay tutorial|bonus|single|computer</c>): signs a brand-new
+/// Developer screen (<c>--demo-modes-autoplay tutorial|bonus|single|computer|computer-timed</c>): signs a brand-new
 /// guest in and plays a guided mode (or a whole match against the easy computer) the way a player
 /// would, pressing the buttons and dragging the cards the screen marks, with a drawn pointer, so the
 /// window can be checked (and screenshotted) unattended.
@@ -71,9 +71,9 @@ public sealed class ModesAutopilot : Component
         // A new account starts in the tutorial; these runs go on to the main menu's modes.
         if (client.gameView != null) client.OnLeaveGame();
         yield return new WaitForSeconds(1.5f);
-        if (mode == "computer")
+        if (mode is "computer" or "computer-timed")
         {
-            yield return PlayComputer();
+            yield return PlayComputer(timed: mode == "computer-timed");
             yield break;
         }
         if (mode == "howto")
@@ -130,10 +130,17 @@ public sealed class ModesAutopilot : Component
     }
 
     /// <summary>A real match against the easy computer, played to the end; back on the menu the banners are logged as they show.</summary>
-    IEnumerator PlayComputer()
+    IEnumerator PlayComputer(bool timed)
     {
         yield return Press("Easy");
         Find("Easy")?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(true);
+        if (timed && Find("TimedTurns")?.GetComponent<Toggle>() is { } clock)
+        {
+            yield return MoveTo(Centre(clock.rectTransform));
+            // Below Intermediate this says which rank opens timed turns and stays off.
+            clock.isOn = true;
+            yield return new WaitForSeconds(1f);
+        }
         MatchCreationResult? made = null;
         void Made(MatchCreationResult r) => made = r;
         client!.matchCreationStarted += Made;

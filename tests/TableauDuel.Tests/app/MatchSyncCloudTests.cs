@@ -213,6 +213,19 @@ public sealed class MatchSyncCloudTests : IDisposable
     }
 
     [Fact]
+    public void AComputerMatchWithTimedTurnsIsStoredTimedAndPlaysOnTheClock()
+    {
+        var a = _h.SignIn("Tim");
+        var result = new MatchCreationResult();
+        _h.Run(a, Matchmaking.PlayWithBotCo(a.store, a.profile, 1, a.list, result, timed: true), "the timed computer match");
+        Assert.False(result.error);
+        _h.Wait(() => a.games.GetActiveGameInfo(result.gameId) != null, "the timed computer match to be held");
+        var held = a.games.GetActiveGameInfo(result.gameId)!;
+        Assert.True(held is { againstBot: true, timed: true });
+        Assert.True(MatchBoard.FromRecord(held, isPlayerOne: true, localUserId: a.uid, logMoves: false).gameTimed);
+    }
+
+    [Fact]
     public void ComputerMatchIsStoredListedAndResumedByAFreshManager()
     {
         var a = _h.SignIn("Alice");
