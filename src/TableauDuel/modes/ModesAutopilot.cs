@@ -157,7 +157,7 @@ public sealed class ModesAutopilot : Component
         // A match opened for the first time starts with the versus sequence and its START button.
         yield return Press("StartButton");
         yield return new WaitUntil(() => client.gameView is { isShowingMatch: true, animationsProcessing: false });
-        yield return FinishMatch(client!.gameView!);
+        yield return FinishMatch(client!.gameView!, hardest: true);
         // The menu's banners, one line each, so a watcher knows when to take a screenshot.
         string last = "";
         for (float t = 0; t < 60f; t += Time.unscaledDeltaTime)
@@ -186,7 +186,7 @@ public sealed class ModesAutopilot : Component
     }
 
     /// <summary>Plays the player's moves with the board's own move maker until the match is over, then goes home.</summary>
-    IEnumerator FinishMatch(GameView board)
+    IEnumerator FinishMatch(GameView board, bool hardest = false)
     {
         while (!board.matchOver && !board.destroyed)
         {
@@ -198,7 +198,7 @@ public sealed class ModesAutopilot : Component
                 yield return MoveTo(Centre(board.localPlayerDeckStack.rectTransform));
                 board.CardClicked(board.clickableCardId);
             }
-            else board.PlayMoveForPlayer();
+            else board.PlayMoveForPlayer(hardest);
         }
         // Real seconds, so a sped-up run still leaves the screen up long enough to look at.
         for (float shown = 0; shown < 8f; shown += Time.unscaledDeltaTime) yield return null;
