@@ -93,7 +93,8 @@ public sealed class MatchSyncCloudTests : IDisposable
         b.games.PushLocalPlayerGameData(gid, Own(held, b, 3), isFirstPlayer: true);
         _h.Wait(() => a.games.GetActiveGameInfo(gid)?.updates.moves.Count == 3, "Bob's moves to reach Alice");
         Assert.Equal(1, a.games.GetActiveGameInfo(gid)!.updates.nturn);
-        Assert.True(b.games.DBPingTime >= 0);
+        // Bob's answer and Alice's event race; the ping is measured when the answer is handled.
+        _h.Wait(() => b.games.DBPingTime >= 0, "Bob's upload to be answered");
 
         // A reconnect delivers the whole document afresh; nothing goes back or is counted.
         a.store.RefreshConnections();
