@@ -44,7 +44,7 @@ public sealed class MainMenuWiring : IMainMenu
         {
             onOpenGame = summary => client.OnViewGame(summary.gameId),
             // The menu counts difficulties from 0; matches store 1 (easy) to 3 (hard).
-            onPlayComputer = difficulty => client.PlayWithBot(difficulty + 1),
+            onPlayComputer = r => client.PlayWithBot(r.difficulty + 1, r.timed),
             onChallenge = player => client.ChallengePlayerToGame(player),
             onPlayOnline = client.PlayOnline,
             onFinishRemovePanel = panel => client.FinishRemoveGameInfoPanel(panel.gameId),

@@ -20,7 +20,7 @@ sealed class MenuRig
     public readonly GameInfoMenu list;
     public readonly List<GameInfoSummary> opened = new();
     public readonly List<ActivePlayerInfo> challenged = new();
-    public readonly List<int> computerMatches = new();
+    public readonly List<ComputerMatchRequest> computerMatches = new();
     public readonly Dictionary<string, GameInfoSummary> summaries = new();
     public readonly Dictionary<string, GameState> records = new();
 
