@@ -498,11 +498,12 @@ public sealed partial class MainMenuCanvas : Component
         SectionHeader(column, "ComputerHeader", "Play the computer");
         var group = column.AddComponent(new ToggleGroup());
         var levels = Widgets.Object("Difficulty", column, new Vector2(0, 44));
-        levels.AddComponent(new HorizontalStack { spacing = 12, childAlignment = Align.Center });
+        levels.AddComponent(new HorizontalStack { childAlignment = Align.Center });
         for (int i = 0; i < Difficulties.Length; i++)
         {
+            // The toggles keep their width (a mark beside a label stays beside it); the gaps share the rest.
+            if (i > 0) Widgets.Object("Gap" + i, levels, Vector2.Zero).AddComponent(new LayoutElement { flexible = 1 });
             var t = Widgets.CreateToggle(levels, Difficulties[i], Difficulties[i], new Vector2(164, 44), i == 1);
-            t.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
             t.group = group;
             menu._difficulty[i] = t;
             menu.allButtons.Add(t);
