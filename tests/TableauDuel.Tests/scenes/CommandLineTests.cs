@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using TableauDuel.Cloud;
 using TableauDuel.Scenes;
 
@@ -94,5 +95,34 @@ public class CommandLineTests
         Assert.Equal("", stdout);
         Assert.Contains("--size", stderr);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    /// <summary>The game's options the README's tables name: each row's command after "--" (the simulate command's own options aside).</summary>
+    static SortedSet<string> ReadmeOptions()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var line in File.ReadLines(TableauDuel.Tests.App.Lobby.LobbyCloudKit.RepoFile("README.md")))
+        {
+            if (!line.StartsWith("| `", StringComparison.Ordinal)) continue;
+            string cell = line[2..line.IndexOf('|', 2)].Trim().Trim('`');
+            if (cell.StartsWith("dotnet run", StringComparison.Ordinal) && !cell.Contains("src/TableauDuel ")) continue;
+            if (cell.StartsWith("bench/", StringComparison.Ordinal)) continue;
+            int dashes = cell.LastIndexOf(" -- ", StringComparison.Ordinal);
+            string command = dashes >= 0 ? cell[(dashes + 4)..] : cell;
+            if (command.StartsWith("simulate", StringComparison.Ordinal)) continue;
+            foreach (var m in Regex.Matches(command, @"(?<![\w-])--[a-z][a-z-]*").Select(m => m.Value)) names.Add(m);
+        }
+        return names;
+    }
+
+    [Fact]
+    public void Readme_tables_list_exactly_the_options_the_check_takes()
+    {
+        var taken = new SortedSet<string>(
+            CommandLineCheck.Usage.Split('\n').Where(l => l.StartsWith("  --", StringComparison.Ordinal)).Select(l => l.Trim().Split(' ')[0]),
+            StringComparer.Ordinal);
+        var listed = ReadmeOptions();
+        Assert.Empty(taken.Except(listed)); // missing from the README
+        Assert.Empty(listed.Except(taken)); // refused by the game
     }
 }
