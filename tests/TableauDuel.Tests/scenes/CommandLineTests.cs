@@ -97,7 +97,7 @@ public class CommandLineTests
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    /// <summary>The game's options the README's tables name: each row's command after "--" (the simulate command's own options aside).</summary>
+    /// <summary>The game's options the README's tables name, in rows of the game's own command line (the simulate command has options of its own).</summary>
     static SortedSet<string> ReadmeOptions()
     {
         var names = new SortedSet<string>(StringComparer.Ordinal);
@@ -105,11 +105,12 @@ public class CommandLineTests
         {
             if (!line.StartsWith("| `", StringComparison.Ordinal)) continue;
             string cell = line[2..line.IndexOf('|', 2)].Trim().Trim('`');
-            if (cell.StartsWith("dotnet run", StringComparison.Ordinal) && !cell.Contains("src/TableauDuel ")) continue;
-            if (cell.StartsWith("bench/", StringComparison.Ordinal)) continue;
-            int dashes = cell.LastIndexOf(" -- ", StringComparison.Ordinal);
-            string command = dashes >= 0 ? cell[(dashes + 4)..] : cell;
-            if (command.StartsWith("simulate", StringComparison.Ordinal)) continue;
+            const string game = "dotnet run --project src/TableauDuel -- ", same = "... -- ";
+            string? command = cell.StartsWith("--", StringComparison.Ordinal) ? cell
+                : cell.StartsWith(game, StringComparison.Ordinal) ? cell[game.Length..]
+                : cell.StartsWith(same, StringComparison.Ordinal) ? cell[same.Length..]
+                : null; // another program's row: the local cloud, a benchmark
+            if (command == null || command.StartsWith("simulate", StringComparison.Ordinal)) continue;
             foreach (var m in Regex.Matches(command, @"(?<![\w-])--[a-z][a-z-]*").Select(m => m.Value)) names.Add(m);
         }
         return names;
