@@ -106,6 +106,7 @@ public static class GameScene
         context.Provide(new SceneObject("AnimationScheduler", root).AddComponent<Animation.AnimationScheduler>());
         context.Provide(client.pushMessaging);
         context.Provide(new Screens.ShownMatchOverScreen());
+        context.Provide(new Presentation.CardStyleChoice(Presentation.CardStyle.Load(Settings.store)));
         context.Provide<IAnalyticsSink>(new AnalyticsFile());
         if (activate) root.SetActive(true);
         return client;

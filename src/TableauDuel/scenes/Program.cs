@@ -30,7 +30,6 @@ public static class Program
             return 2;
         }
         Settings.UseProfile(options.profile);
-        Presentation.CardArt.style = Presentation.CardStyle.Load(Settings.store);
         Scene.builders["Scene1"] = scene => GameScene.Build(scene, game);
         // The embedded cloud starts while the window opens.
         GameScene.StartCloud(game);

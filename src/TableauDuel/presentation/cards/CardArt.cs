@@ -42,21 +42,20 @@ public static class CardArt
     static readonly Dictionary<CardStyle, Sprite> _atlases = new();
     static readonly Dictionary<CardStyle, Sprite?[]> _cells = new();
 
-    /// <summary>The style faces are drawn in; the settings screen changes it, the board redraws at once.</summary>
-    public static CardStyle style { get; set; }
-
     static Sprite Atlas(CardStyle s)
     {
         if (!_atlases.TryGetValue(s, out var a)) _atlases[s] = a = Sprite.Render(Columns * CellW, Rows * CellH, r => PaintAtlas(r, s));
         return a;
     }
 
-    /// <summary>A card's face with its shadow: draw it over the card rectangle grown by <see cref="ShadowMargin"/>.</summary>
-    public static Sprite Face(int cardid) => Cell(cardid, style);
-
+    /// <summary>
+    /// A card's face in a style with its shadow: draw it over the card rectangle grown by
+    /// <see cref="ShadowMargin"/>. The style is the drawing client's (<see cref="CardStyleChoice"/>).
+    /// </summary>
     public static Sprite Face(int cardid, CardStyle s) => Cell(cardid, s);
 
-    public static Sprite back => Cell(CardFace.Count, style);
+    /// <summary>The back, from the same atlas as the style's faces so a board binds one texture.</summary>
+    public static Sprite Back(CardStyle s) => Cell(CardFace.Count, s);
 
     static Sprite Cell(int i, CardStyle s)
     {

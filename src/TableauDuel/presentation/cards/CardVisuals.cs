@@ -88,6 +88,8 @@ public sealed class CardVisuals : Graphic
             .OnComplete(() => _shake = Vector3.Zero).OnKill(() => _shake = Vector3.Zero);
     }
 
+    CardStyleChoice? _styleChoice;
+
     // Per-card keys, so one motion can replace another of its kind without touching the flight.
     readonly object _shakeKey = new();
     readonly object _scaleKey = new();
@@ -100,7 +102,9 @@ public sealed class CardVisuals : Graphic
         // The resting shadow is part of the art; a lifted card casts a longer one of its own.
         if (rectTransform.localScale.X < 0.99f)
             r.FillRect(m, new Rect(local.x + 5, local.y + 8, local.width, local.height), new Color(0, 0, 0, 0.2f * tint.a), 7);
-        var sprite = _showBack ? CardArt.back : CardArt.Face(cardid);
+        // The client's choice is found once; reading its style each frame costs nothing.
+        var style = (_styleChoice ??= FromClient<CardStyleChoice>())?.style ?? default;
+        var sprite = _showBack ? CardArt.Back(style) : CardArt.Face(cardid, style);
         r.DrawSprite(m, sprite, new Rect(local.x, local.y, local.width + CardArt.ShadowMargin, local.height + CardArt.ShadowMargin), tint);
         if (highlighted)
             r.FillRect(m, new Rect(local.x - 3, local.y - 3, local.width + 6, local.height + 6), Color.clear, 9,
