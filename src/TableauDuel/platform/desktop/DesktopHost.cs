@@ -71,6 +71,8 @@ public sealed class DesktopHost : Host
         // The audio device opens beside the window (probing the sound system takes a while, more so
         // where there is none); the game is silent until it is ready.
         var audioStart = Task.Run(() => new RaylibAudio());
+        // So do the fonts: found and rasterised on workers, uploaded on first use.
+        var fontWarmup = FontWarmup.Start(Settings.store, Fonts.Codepoints(), Fonts.FindFiles);
         bool msaa = _msaa = GraphicsSettings.WantMsaa(Settings.store);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         var (asked, askedHeight) = WindowSize.Initial(options);
@@ -82,6 +84,7 @@ public sealed class DesktopHost : Host
         {
             Log.Error("the window could not be created; run with --headless to play without one");
             CloseAudio(audioStart);
+            fontWarmup.Discard();
             return 3;
         }
         GraphicsSettings.Report(Settings.store, msaa);
@@ -95,7 +98,7 @@ public sealed class DesktopHost : Host
             // The loop paces itself (see WaitForNextFrame) so it can read the devices between frames.
             Raylib.SetTargetFPS(0);
             Rlgl.DisableBackfaceCulling();
-            renderer = new RaylibRenderer();
+            renderer = new RaylibRenderer(fontWarmup);
             // Without render textures every changed frame is drawn whole, straight into the window.
             var probe = Raylib.LoadRenderTexture(16, 16);
             _directOnly = !Raylib.IsRenderTextureValid(probe);
@@ -273,6 +276,10 @@ public sealed class DesktopHost : Host
             {
                 firstShown = false;
                 Log.Info($"first frame shown {Application.SinceProcessStartMs():0} ms after the process started");
+                StartupJit.End();
+                // The next start prepares the faces this first frame needed.
+                string faces = FontWarmup.FormatFaces(renderer.fontsLoaded);
+                if (faces.Length > 0 && faces != Settings.store.GetString(FontWarmup.FirstFontsKey, "")) Settings.store.SetString(FontWarmup.FirstFontsKey, faces);
             }
             if (!quitting) WaitForNextFrame(frameStart);
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
