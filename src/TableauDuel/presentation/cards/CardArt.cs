@@ -4,8 +4,9 @@ using TableauDuel.Platform;
 namespace TableauDuel.Presentation;
 
 /// <summary>
-/// The procedural card art: 52 faces and one back, painted once (on first draw) into one atlas
-/// texture and then drawn from it every frame, so a board of cards draws without texture switches.
+/// The procedural card art: 52 faces and one back, painted once (on first draw) into a block of the
+/// <see cref="PictureAtlas"/> and then drawn from it every frame, so a board of cards, avatars and
+/// emotes draws without texture switches.
 /// Painted at twice the card's layout size so they stay crisp on large windows; the renderer's
 /// mipmaps keep them clean when smaller. Each cell carries the card's resting shadow.
 /// </summary>
@@ -38,13 +39,17 @@ public static class CardArt
     static int CellW => W + (int)(ShadowMargin * TextureScale) + Gap;
     static int CellH => H + (int)(ShadowMargin * TextureScale) + Gap;
 
-    // One atlas per style, painted when first drawn (a cache of drawn art).
+    // One block of the picture atlas per style, painted when first drawn (a cache of drawn art).
     static readonly Dictionary<CardStyle, Sprite> _atlases = new();
     static readonly Dictionary<CardStyle, Sprite?[]> _cells = new();
 
     static Sprite Atlas(CardStyle s)
     {
-        if (!_atlases.TryGetValue(s, out var a)) _atlases[s] = a = Sprite.Render(Columns * CellW, Rows * CellH, r => PaintAtlas(r, s));
+        if (_atlases.TryGetValue(s, out var a)) return a;
+        // The standard deck goes in first, with the avatars and emotes beside it.
+        if (s != default) PictureAtlas.Fill();
+        _atlases[s] = a = PictureAtlas.atlas.Add(Columns * CellW, Rows * CellH, r => PaintAtlas(r, s), $"cards {s}");
+        PictureAtlas.Fill();
         return a;
     }
 
