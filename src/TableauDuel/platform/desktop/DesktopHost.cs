@@ -104,6 +104,9 @@ public sealed class DesktopHost : Host
             _directOnly = !Raylib.IsRenderTextureValid(probe);
             Raylib.UnloadRenderTexture(probe);
             if (_directOnly) Log.Warn("graphics: no render textures; every changed frame is drawn whole");
+            // Multisampled windows resolve on swap, so they are drawn whole and swapped as before.
+            _partial = msaa ? null : PartialPresent.TryStart();
+            if (_partial != null) Log.Info("graphics: only the changed parts of the window are drawn and shown (GLX sub-buffer copy)");
             var recorder = new FrameRecorder(renderer);
             // Widgets measure and paint through the same renderer the frame is recorded with.
             UIRender.renderer = recorder;
@@ -212,7 +215,27 @@ public sealed class DesktopHost : Host
             {
                 width = Raylib.GetScreenWidth();
                 height = Raylib.GetScreenHeight();
-                if (_msaa || _directOnly)
+                if (_partial != null && !_msaa)
+                {
+                    // The back buffer keeps the last frame: draw only what changed into it.
+                    Raylib.BeginDrawing();
+                    if (recorder.changed)
+                    {
+                        if (recorder.damage is { } rects)
+                            foreach (var d in rects)
+                            {
+                                _redrawnArea += Math.Clamp(d.width * d.height / Math.Max(1f, width * height), 0, 1);
+                                DrawFrame(renderer, recorder, d);
+                            }
+                        else
+                        {
+                            _redrawnArea += 1;
+                            DrawFrame(renderer, recorder, null);
+                        }
+                    }
+                    Rlgl.DrawRenderBatchActive();
+                }
+                else if (_msaa || _directOnly)
                 {
                     // Multisampling lives in the window's buffer only: draw the whole frame there.
                     Raylib.BeginDrawing();
@@ -259,7 +282,15 @@ public sealed class DesktopHost : Host
                 // F12 saves the frame as it is now beside the quit screenshot: FILE-1.png, FILE-2.png, ...
                 else if (shotDue && options.screenshotFile is { } shotFile)
                     SaveScreenshot(Path.ChangeExtension(shotFile, null) + "-" + ++_screenshotsTaken + Path.GetExtension(shotFile));
-                Raylib.EndDrawing();
+                if (_partial is { } partial)
+                {
+                    // Shown without a swap; a frame shown again (nothing changed) goes out whole.
+                    if (recorder.changed && recorder.damage is { } shown)
+                        foreach (var d in shown) partial.Show(d, width, height);
+                    else partial.ShowAll(width, height);
+                    Raylib.PollInputEvents();
+                }
+                else Raylib.EndDrawing();
                 lastPresented = System.Diagnostics.Stopwatch.GetTimestamp();
                 _presented++;
             }
@@ -298,6 +329,7 @@ public sealed class DesktopHost : Host
     long _lastFrameStart;
     int _presented;
     bool _msaa, _directOnly;
+    PartialPresent? _partial;
     const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
 
     // The binding's own declaration of this rlgl call takes no arguments; the native one takes these.
