@@ -215,24 +215,11 @@ public sealed class DesktopHost : Host
             {
                 width = Raylib.GetScreenWidth();
                 height = Raylib.GetScreenHeight();
-                if (_partial != null && !_msaa)
+                if (_partial != null)
                 {
                     // The back buffer keeps the last frame: draw only what changed into it.
                     Raylib.BeginDrawing();
-                    if (recorder.changed)
-                    {
-                        if (recorder.damage is { } rects)
-                            foreach (var d in rects)
-                            {
-                                _redrawnArea += Math.Clamp(d.width * d.height / Math.Max(1f, width * height), 0, 1);
-                                DrawFrame(renderer, recorder, d);
-                            }
-                        else
-                        {
-                            _redrawnArea += 1;
-                            DrawFrame(renderer, recorder, null);
-                        }
-                    }
+                    if (recorder.changed) DrawChanged(renderer, recorder, width, height);
                     Rlgl.DrawRenderBatchActive();
                 }
                 else if (_msaa || _directOnly)
@@ -254,17 +241,7 @@ public sealed class DesktopHost : Host
                     if (recorder.changed)
                     {
                         Raylib.BeginTextureMode(_frame.Value);
-                        if (recorder.damage is { } rects)
-                            foreach (var d in rects)
-                            {
-                                _redrawnArea += Math.Clamp(d.width * d.height / Math.Max(1f, width * height), 0, 1);
-                                DrawFrame(renderer, recorder, d);
-                            }
-                        else
-                        {
-                            _redrawnArea += 1;
-                            DrawFrame(renderer, recorder, null);
-                        }
+                        DrawChanged(renderer, recorder, width, height);
                         Raylib.EndTextureMode();
                     }
                     Raylib.BeginDrawing();
@@ -337,6 +314,22 @@ public sealed class DesktopHost : Host
     static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
     double _redrawnArea;
     RenderTexture2D? _frame;
+
+    /// <summary>Draws the damaged rectangles of the recorded frame (all of it when the whole window changed).</summary>
+    void DrawChanged(RaylibRenderer renderer, FrameRecorder recorder, int width, int height)
+    {
+        if (recorder.damage is { } rects)
+            foreach (var d in rects)
+            {
+                _redrawnArea += Math.Clamp(d.width * d.height / Math.Max(1f, width * height), 0, 1);
+                DrawFrame(renderer, recorder, d);
+            }
+        else
+        {
+            _redrawnArea += 1;
+            DrawFrame(renderer, recorder, null);
+        }
+    }
 
     /// <summary>Draws the recorded frame, or only the part inside <paramref name="damage"/>, on the felt colour.</summary>
     static void DrawFrame(RaylibRenderer renderer, FrameRecorder recorder, Rect? damage)

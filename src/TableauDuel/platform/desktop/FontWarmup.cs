@@ -36,9 +36,19 @@ internal sealed class FontWarmup
     {
         _codepoints = codepoints;
         files = Task.Run(findFiles);
-        foreach (var face in faces.Distinct())
-            _faces[face] = files.ContinueWith(f => Rasterise(face.bold ? f.Result.bold : f.Result.regular, face.size),
-                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        // One worker, in the order the last start needed them: the first faces are ready soonest, and
+        // a busy machine's other cores stay with the cloud's start and the compiler.
+        var order = faces.Distinct().ToList();
+        var pending = order.ToDictionary(f => f, _ => new TaskCompletionSource<Prepared?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        foreach (var (face, done) in pending) _faces[face] = done.Task;
+        files.ContinueWith(f =>
+        {
+            foreach (var face in order)
+            {
+                try { pending[face].SetResult(f.IsCompletedSuccessfully ? Rasterise(face.bold ? f.Result.bold : f.Result.regular, face.size) : null); }
+                catch (Exception e) { pending[face].SetException(e); }
+            }
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Starts finding the files and preparing the faces the last start recorded in <paramref name="settings"/>.</summary>
@@ -67,7 +77,7 @@ internal sealed class FontWarmup
         if (!_faces.TryRemove((bold, size), out var task)) return null;
         Prepared? p;
         try { p = task.GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TaskCanceledException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"font {(bold ? "bold" : "regular")} {size} could not be prepared: {e.Message}");
             return null;
