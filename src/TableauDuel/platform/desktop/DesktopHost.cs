@@ -262,8 +262,7 @@ public sealed class DesktopHost : Host
                 if (_partial is { } partial)
                 {
                     // Shown without a swap; a frame shown again (nothing changed) goes out whole.
-                    if (recorder.changed && recorder.damage is { } shown)
-                        foreach (var d in shown) partial.Show(d, width, height);
+                    if (recorder.changed && recorder.damage is { } shown) partial.Show(shown, width, height);
                     else partial.ShowAll(width, height);
                     Raylib.PollInputEvents();
                 }

@@ -44,11 +44,40 @@ internal sealed unsafe class PartialPresent
     /// <summary>Shows a rectangle of the back buffer (window pixels, y down); the copy flushes the drawing first.</summary>
     public void Show(Rect r, int windowWidth, int windowHeight)
     {
+        if (GlxBox(r, windowWidth, windowHeight) is { } b) _copySubBuffer(_display, _drawable, b.x, b.y, b.width, b.height);
+    }
+
+    /// <summary>Shows the changed rectangles (see <see cref="Copies"/>).</summary>
+    public void Show(IReadOnlyList<Rect> rects, int windowWidth, int windowHeight)
+    {
+        foreach (var r in Copies(rects, windowWidth, windowHeight)) Show(r, windowWidth, windowHeight);
+    }
+
+    /// <summary>
+    /// The copies that show these rectangles. Each copy waits for the X server, so rectangles whose
+    /// bounding box is not much larger than they are go out as that one box.
+    /// </summary>
+    internal static IReadOnlyList<Rect> Copies(IReadOnlyList<Rect> rects, int windowWidth, int windowHeight)
+    {
+        if (rects.Count <= 1) return rects;
+        var box = rects[0];
+        float area = 0;
+        foreach (var r in rects)
+        {
+            area += r.width * r.height;
+            float x = MathF.Min(box.x, r.x), y = MathF.Min(box.y, r.y);
+            box = new Rect(x, y, MathF.Max(box.xMax, r.xMax) - x, MathF.Max(box.yMax, r.yMax) - y);
+        }
+        return box.width * box.height <= MathF.Max(2 * area, windowWidth * windowHeight * 0.05f) ? [box] : rects;
+    }
+
+    /// <summary>A window rectangle as GLX's copy takes it: whole pixels inside the window, rows counted from the bottom; null when empty.</summary>
+    internal static (int x, int y, int width, int height)? GlxBox(Rect r, int windowWidth, int windowHeight)
+    {
         int x = Math.Max(0, (int)MathF.Floor(r.x)), y = Math.Max(0, (int)MathF.Floor(r.y));
         int right = Math.Min(windowWidth, (int)MathF.Ceiling(r.xMax)), bottom = Math.Min(windowHeight, (int)MathF.Ceiling(r.yMax));
-        if (right <= x || bottom <= y) return;
-        // GLX counts rows from the bottom.
-        _copySubBuffer(_display, _drawable, x, windowHeight - bottom, right - x, bottom - y);
+        if (right <= x || bottom <= y) return null;
+        return (x, windowHeight - bottom, right - x, bottom - y);
     }
 
     public void ShowAll(int windowWidth, int windowHeight) => Show(new Rect(0, 0, windowWidth, windowHeight), windowWidth, windowHeight);
