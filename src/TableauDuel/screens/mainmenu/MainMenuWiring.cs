@@ -112,7 +112,7 @@ public sealed class SignInOverlap : Component
     protected override void LateUpdate()
     {
         var login = gameClient?.loginController;
-        bool signInShowing = login != null && (login._loginUI.shown || login._registerUI.shown);
+        bool signInShowing = login is { presenter.panelShowing: true };
         if (group != null)
         {
             group.alpha = signInShowing ? 0 : 1;

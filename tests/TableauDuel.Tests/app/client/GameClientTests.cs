@@ -49,11 +49,11 @@ public sealed class GameClientTests : IDisposable
         var s = Start(prefix);
         var l = s.client.loginController!;
         l.CreateAccount();
-        l._registerEmailInput.text = email;
-        l._registerDisplayNameInput.text = name;
-        l._registerPasswdInput.text = "secret1";
-        l._registerConfirmPasswdInput.text = "secret1";
-        l._registerRememberPasswdToggle.isOn = true;
+        l.presenter._registerEmailInput.text = email;
+        l.presenter._registerDisplayNameInput.text = name;
+        l.presenter._registerPasswdInput.text = "secret1";
+        l.presenter._registerConfirmPasswdInput.text = "secret1";
+        l.presenter._registerRememberPasswdToggle.isOn = true;
         l.Register();
         WaitForMenu(s);
         return s;
@@ -104,8 +104,8 @@ public sealed class GameClientTests : IDisposable
 
         var l = c.loginController;
         l.CreateAccount();
-        (l._registerEmailInput.text, l._registerDisplayNameInput.text) = ("ann@example.test", "Annie");
-        (l._registerPasswdInput.text, l._registerConfirmPasswdInput.text) = ("secret1", "secret1");
+        (l.presenter._registerEmailInput.text, l.presenter._registerDisplayNameInput.text) = ("ann@example.test", "Annie");
+        (l.presenter._registerPasswdInput.text, l.presenter._registerConfirmPasswdInput.text) = ("secret1", "secret1");
         l.Register();
         _bed.Until(() => s.order.Count > 0, "the sign-in");
         Assert.True(c.playerAccount.sceneObject.activeSelf);

@@ -62,8 +62,8 @@ public sealed class BotAndFacebookTests : IDisposable
         var client = _bed.NewClient("Game.", c => c.loginController!.http = http);
         _bed.host.Step(3);
         var login = client.loginController!;
-        Assert.True(login._registerErrorText.shown);
-        Assert.Equal(SignInForms.ShortDisplayName, login._registerErrorText.text);
+        Assert.True(login.presenter._registerErrorText.shown);
+        Assert.Equal(SignInForms.ShortDisplayName, login.presenter._registerErrorText.text);
         _bed.Settle(0.2);
         Assert.Empty(http.Snapshot());
     }
@@ -75,7 +75,7 @@ public sealed class BotAndFacebookTests : IDisposable
         var client = _bed.NewClient(configure: c => c.loginController!.http = http);
         _bed.host.Step(2);
         var login = client.loginController!;
-        login._rememberPasswdToggle.isOn = false;
+        login.presenter._rememberPasswdToggle.isOn = false;
         UseFacebook(login, ("Ada Lovelace", "ada@example.test"));
         login.SignInFacebook();
         _bed.SignedInAndLoaded(client);
