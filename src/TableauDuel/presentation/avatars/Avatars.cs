@@ -94,13 +94,14 @@ public static class Avatars
     {
         var t = Find(avatarID);
         if (t == null) return null;
-        PictureAtlas.Fill();
+        AddTo(PictureAtlas.atlas);
         return Sprites[avatarID];
     }
 
     /// <summary>Adds every avatar to the atlas, together so it is painted once.</summary>
     internal static void AddTo(SpriteAtlas atlas)
     {
+        if (Sprites[^1] != null) return;
         foreach (var t in templates)
             Sprites[t.avatarID] ??= atlas.Add(Size, Size, r => Paint(r, t), "avatar " + t.name);
     }

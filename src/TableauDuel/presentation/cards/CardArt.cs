@@ -46,10 +46,11 @@ public static class CardArt
     static Sprite Atlas(CardStyle s)
     {
         if (_atlases.TryGetValue(s, out var a)) return a;
-        // The standard deck goes in first, with the avatars and emotes beside it.
-        if (s != default) PictureAtlas.Fill();
         _atlases[s] = a = PictureAtlas.atlas.Add(Columns * CellW, Rows * CellH, r => PaintAtlas(r, s), $"cards {s}");
-        PictureAtlas.Fill();
+        // A board shows avatars and emotes beside the cards: in the atlas with the deck, they are
+        // painted with it instead of painting the page again when the first emote is sent.
+        Avatars.AddTo(PictureAtlas.atlas);
+        EmoteArt.AddTo(PictureAtlas.atlas);
         return a;
     }
 

@@ -40,7 +40,7 @@ public static class EmoteArt
     /// <summary>The picture of an emote id; ids outside the set wrap round so a stray id still shows something.</summary>
     public static Sprite Get(int id)
     {
-        PictureAtlas.Fill();
+        AddTo(PictureAtlas.atlas);
         int i = ((id % count) + count) % count;
         return _sprites![i]!;
     }
@@ -48,7 +48,8 @@ public static class EmoteArt
     /// <summary>Adds every emote to the atlas, together so it is painted once.</summary>
     internal static void AddTo(SpriteAtlas atlas)
     {
-        _sprites ??= new Sprite?[count];
+        if (_sprites != null) return;
+        _sprites = new Sprite?[count];
         for (int i = 0; i < count; i++)
         {
             int id = i;

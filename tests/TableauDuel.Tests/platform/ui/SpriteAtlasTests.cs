@@ -71,18 +71,41 @@ public class SpriteAtlasTests
     }
 
     [Fact]
-    public void ABoardsCardsAvatarsAndEmotesComeFromOneTexture()
+    public void WhereFamiliesLandDoesNotDependOnWhichCameFirst()
+    {
+        // The picture atlas's families: a deck block, 27 avatars, 24 emotes.
+        var families = new (string name, int count, int w, int h)[] { ("cards", 1, 1408, 1680), ("avatars", Avatars.Count, Avatars.Size, Avatars.Size), ("emotes", EmoteArt.count, EmoteArt.Size, EmoteArt.Size) };
+        Dictionary<string, Rect> Layout(int[] order)
+        {
+            var atlas = new SpriteAtlas("order");
+            var parts = new List<(string, Sprite)>();
+            foreach (int f in order)
+                for (int i = 0; i < families[f].count; i++)
+                    parts.Add(($"{families[f].name} {i}", atlas.Add(families[f].w, families[f].h, _ => { })));
+            Assert.Equal(1, atlas.pageCount);
+            return parts.ToDictionary(p => p.Item1, p => p.Item2.rect);
+        }
+        var menuFirst = Layout([1, 2, 0]);
+        Assert.Equal(menuFirst, Layout([0, 1, 2]));
+        Assert.Equal(menuFirst, Layout([2, 0, 1]));
+    }
+
+    [Fact]
+    public void AvatarsAndEmotesShareTheDecksTexture()
     {
         var painter = new PagePainter();
-        var standard = new CardStyle();
-        var one = CardArt.Face(0, standard).GetTexture(painter);
-        Assert.NotNull(one);
-        Assert.Same(one, CardArt.Back(standard).GetTexture(painter));
-        for (int id = 0; id < Avatars.Count; id++) Assert.Same(one, Avatars.GetAvatarSprite(id)!.GetTexture(painter));
-        for (int id = 0; id < EmoteArt.count; id++) Assert.Same(one, EmoteArt.Get(id).GetTexture(painter));
-        // Another style is a page of its own, leaving the first one as it is.
-        var fourColour = CardArt.Face(0, new CardStyle(fourColour: true)).GetTexture(painter);
-        Assert.NotSame(one, fourColour);
-        Assert.Same(one, CardArt.Face(51, standard).GetTexture(painter));
+        // Every family in first (a family added later has the page painted again, as a new texture).
+        var styles = new[] { new CardStyle(), new CardStyle(fourColour: true) };
+        foreach (var s in styles) CardArt.Face(0, s);
+        EmoteArt.Get(0);
+        var avatar = Avatars.GetAvatarSprite(3)!.GetTexture(painter);
+        Assert.NotNull(avatar);
+        for (int id = 0; id < Avatars.Count; id++) Assert.Same(avatar, Avatars.GetAvatarSprite(id)!.GetTexture(painter));
+        for (int id = 0; id < EmoteArt.count; id++) Assert.Same(avatar, EmoteArt.Get(id).GetTexture(painter));
+        // The deck asked for first in this process is on that page; a second style on a page of its own.
+        var decks = styles.Select(s => CardArt.Face(0, s).GetTexture(painter)).ToList();
+        Assert.Contains(avatar, decks);
+        Assert.NotSame(decks[0], decks[1]);
+        foreach (var (s, deck) in styles.Zip(decks)) Assert.Same(deck, CardArt.Back(s).GetTexture(painter));
     }
 }
