@@ -97,6 +97,9 @@ public sealed class Sprite
     {
         if (_atlas != null) return _atlas.GetTexture(renderer);
         if (_paint == null) return _texture;
+        // A frame recorder's textures are its target's: a sprite drawn in a frame and inside another
+        // sprite's painting (which goes straight to the target) is painted once, not once for each.
+        if (renderer is FrameRecorder recorder) renderer = recorder.target;
         if (_texture != null && _paintedBy == renderer) return _texture;
         _texture?.Dispose();
         _texture = null;
