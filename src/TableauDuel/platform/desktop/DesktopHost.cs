@@ -87,7 +87,7 @@ public sealed class DesktopHost : Host
             fontWarmup.Discard();
             return 3;
         }
-        GraphicsSettings.Report(Settings.store, msaa);
+        bool software = GraphicsSettings.Report(Settings.store, msaa);
         RaylibRenderer? renderer = null;
         try
         {
@@ -104,8 +104,9 @@ public sealed class DesktopHost : Host
             _directOnly = !Raylib.IsRenderTextureValid(probe);
             Raylib.UnloadRenderTexture(probe);
             if (_directOnly) Log.Warn("graphics: no render textures; every changed frame is drawn whole");
-            // Multisampled windows resolve on swap, so they are drawn whole and swapped as before.
-            _partial = msaa ? null : PartialPresent.TryStart();
+            // Under a software renderer (where it was measured); multisampled windows resolve on swap,
+            // and GPU drivers keep the frame texture, whose copy and swap cost them little.
+            _partial = msaa || !software ? null : PartialPresent.TryStart();
             if (_partial != null) Log.Info("graphics: only the changed parts of the window are drawn and shown (GLX sub-buffer copy)");
             var recorder = new FrameRecorder(renderer);
             // Widgets measure and paint through the same renderer the frame is recorded with.
