@@ -19,6 +19,8 @@ public sealed class GameInfoPopup : Component
 
     public void ShowVisuals()
     {
+        // Over everything on the menu, buttons added after the menu was built too: a modal takes the clicks.
+        sceneObject.SetAsLastSibling();
         visuals?.SetActive(true);
         Log.Info("Showvisuals(" + gameId + ")");
         var gm = manager;

@@ -120,7 +120,7 @@ public static class GamesListScreen
         NameAndLevel(panel, body, 60, new Rect(left + 210, -34 - 37, 560, 74), 42, new Rect(left + 210, 42 - 27, 220, 54));
 
         var status = new Vector2(left + 440 + 180, 42);
-        panel.invitedGameNotificationObj = StatusLine(body, "Invited", "Waiting for them", UiTheme.text with { a = 0.75f }, status);
+        panel.invitedGameNotificationObj = StatusLine(body, "Invited", GameInfoPanel.InvitedText, UiTheme.text with { a = 0.75f }, status);
         var details = Widgets.CreateText(body, "Details", "", 30, new Vector2(400, 54), TextAlignment.MiddleLeft, status + new Vector2(60, 0));
         details.color = UiTheme.text with { a = 0.75f };
         details.wrap = false;

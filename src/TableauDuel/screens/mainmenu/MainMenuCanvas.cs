@@ -7,13 +7,16 @@ using TableauDuel.Screens;
 
 namespace TableauDuel.Screens;
 
+/// <summary>A computer match as the menu asks for it: difficulty 0 (easy) to 3 (expert), and timed turns.</summary>
+public sealed record ComputerMatchRequest(int difficulty, bool timed);
+
 /// <summary>What the main menu's controls start; the application controller supplies them.</summary>
 public sealed class MainMenuCallbacks
 {
     /// <summary>A games-list panel was tapped: open its match on the board.</summary>
     public Action<GameInfoSummary>? onOpenGame;
-    /// <summary>Play the computer at difficulty 0 (easy) to 3 (expert).</summary>
-    public Action<int>? onPlayComputer;
+    /// <summary>Play the computer at the chosen difficulty, timed or not.</summary>
+    public Action<ComputerMatchRequest>? onPlayComputer;
     /// <summary>Challenge a player from the challengers list.</summary>
     public Action<ActivePlayerInfo>? onChallenge;
     /// <summary>Look for an opponent online; the caller switches the pending indicator.</summary>
@@ -34,7 +37,7 @@ public sealed class MainMenuCallbacks
 /// The home screen after sign-in: a greeting with the player's name and avatar, the counters, the
 /// computer match with its difficulty, the play-online button, the challengers list and the games list.
 /// </summary>
-public sealed class MainMenuCanvas : Component
+public sealed partial class MainMenuCanvas : Component
 {
     public static readonly string[] Difficulties = ["Easy", "Medium", "Hard", "Expert"];
     public const string CoinDestinationTag = "CoinDestination";
@@ -212,7 +215,9 @@ public sealed class MainMenuCanvas : Component
         for (int i = 0; i < _rankPills.Length; i++)
             if (_rankPills[i] is { } pill) pill.color = i == r ? UiTheme.accent with { a = 0.35f } : new Color(0, 0, 0, 0.3f);
         if (rankLine != null) rankLine.text = RankLines[r];
-        if (isTransition && _shownRank != rank && _shownRank != null) levelUpBanner?.Announce($"New rank: {RankNames[r]}, {RankLines[r]}!");
+        ApplyRankLocks();
+        // Only a rise is news; a rank set lower (the debug rank) just relocks.
+        if (isTransition && _shownRank is { } was && rank > was) AnnounceRank(rank);
         _shownRank = rank;
     }
 
@@ -287,8 +292,12 @@ public sealed class MainMenuCanvas : Component
     public void PlayComputer()
     {
         int difficulty = chosenDifficulty;
-        Log.Info($"main menu: play the computer ({Difficulties[difficulty]})");
-        if (callbacks.onPlayComputer is { } play) play(difficulty);
+        bool timed = timedToggle is { isOn: true };
+        // The toggles refuse a locked choice; a rank set lower since (the debug rank) is caught here.
+        if (DifficultyUnlocks[difficulty] is { } key && !TryUnlocked(key)) return;
+        if (timed && !TryUnlocked(RankUnlocks.TimedComputer)) return;
+        Log.Info($"main menu: play the computer ({Difficulties[difficulty]}{(timed ? ", timed" : "")})");
+        if (callbacks.onPlayComputer is { } play) play(new ComputerMatchRequest(difficulty, timed));
         else Log.Warn("main menu: nothing starts computer matches");
     }
 
@@ -332,6 +341,7 @@ public sealed class MainMenuCanvas : Component
         BuildTopBar(root, menu);
         BuildPlayColumn(root, menu);
         BuildRankLadder(root, menu);
+        BuildRankLocks(root, menu);
         menu.gamesList = GamesListScreen.Build(root, new Vector2(1000, 860), new Vector2(420, 90), menu, client, root);
         GamesListScreen.CreateFxLayer(root);
         menu.levelUpBanner = LevelUpBanner.Build(root);

@@ -44,7 +44,7 @@ public sealed class MainMenuWiring : IMainMenu
         {
             onOpenGame = summary => client.OnViewGame(summary.gameId),
             // The menu counts difficulties from 0; matches store 1 (easy) to 3 (hard).
-            onPlayComputer = difficulty => client.PlayWithBot(difficulty + 1),
+            onPlayComputer = r => client.PlayWithBot(r.difficulty + 1, r.timed),
             onChallenge = player => client.ChallengePlayerToGame(player),
             onPlayOnline = client.PlayOnline,
             onFinishRemovePanel = panel => client.FinishRemoveGameInfoPanel(panel.gameId),
@@ -132,7 +132,8 @@ public sealed class FacebookLinkedNotice : Component
 
     protected override void Update()
     {
-        if (login is not { isLoggedIn: true } signedIn || !signedIn.TakeFacebookLinkedNotice()) return;
+        // The link queues the restart in the frame it completes: the old menu must leave the notice to the new one.
+        if (Scene.loadPending || login is not { isLoggedIn: true } signedIn || !signedIn.TakeFacebookLinkedNotice()) return;
         var root = sceneObject;
         while (root.parent != null) root = root.parent;
         ConfirmDialog.Inform(root, "Facebook linked", "Your progress is kept on your Facebook account now.");

@@ -44,7 +44,7 @@ public static class MenuDemo
         var callbacks = new MainMenuCallbacks
         {
             onOpenGame = s => Log.Info($"demo: open {s.gameId} against {s.opponentInfo.displayName}"),
-            onPlayComputer = d => Log.Info($"demo: play the computer at {d}"),
+            onPlayComputer = r => Log.Info($"demo: play the computer at {r.difficulty}{(r.timed ? ", timed" : "")}"),
             onChallenge = p => Log.Info($"demo: challenge {p.displayName}"),
         };
         var menu = MainMenuCanvas.Build(canvas.sceneObject, null, callbacks);

@@ -200,7 +200,13 @@ public sealed class GameClientTests : IDisposable
         Assert.NotNull(boardRoot.FindChild("HowToPlay"));
         SceneObject.Destroy(boardRoot.FindChild("HowToPlay"));
 
-        // The board's "Bonus Level" advert opens the bonus level.
+        // The board's "Bonus Level" advert is no way round the rank: a beginner is told which rank opens it...
+        Assert.Equal(PlayerAccount.Rank.Beginner, rank);
+        s.client.context.Get<AdsManager>()!.houseAdvertTapped!(BoardServices.BonusLevelAdvert);
+        Assert.Equal(TableauDuel.Match.MatchMode.SinglePlayer, s.client.gameView!.mode);
+        Assert.Equal("Reach Intermediate to unlock", board.sceneObject.GetComponentInChildren<ConfirmDialog>()!.title);
+        // ...and from Intermediate it opens the bonus level.
+        account.playerRank = rank = PlayerAccount.Rank.Intermediate;
         s.client.context.Get<AdsManager>()!.houseAdvertTapped!(BoardServices.BonusLevelAdvert);
         Assert.Equal(TableauDuel.Match.MatchMode.BonusLevel, s.client.gameView!.mode);
         s.client.OnLeaveGame();
@@ -249,7 +255,7 @@ public sealed class GameClientTests : IDisposable
             if (s.menu.levelUpBanner!.showing && (shown.Count == 0 || shown[^1] != s.menu.levelUpBanner.shownText)) shown.Add(s.menu.levelUpBanner.shownText);
             return shown.Contains("Level 2 reached!");
         }, "the level-up announcement", seconds: 20);
-        Assert.Equal(["New rank: Intermediate, stronger opponents online!", "Level 2 reached!"], shown);
+        Assert.Equal(["New rank: Intermediate!", "Level 2 reached!"], shown);
         string uid = s.uid;
         _bed.Until(() => _bed.Account(uid) is { } a && a.GetIntField(PlayerAccount.Fields.lvlNum) == 1 && a.GetIntField(PlayerAccount.Fields.xp) == 0,
             "the new level in the stored account");

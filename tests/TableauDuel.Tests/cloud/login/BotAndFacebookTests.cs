@@ -98,6 +98,8 @@ public sealed class BotAndFacebookTests : IDisposable
         UseFacebook(login, ("Lin Guest", "lin@example.test"));
         int completed = 0;
         client.loginCompleted += () => completed++;
+        // The menu's confirmation of the link, on the scene that the link restarts.
+        client.sceneObject.AddComponent(new TableauDuel.Screens.FacebookLinkedNotice { login = login });
         login.LinkGuestAccountToFacebook();
         _bed.Until(() => _bed.LogCount("scene Scene1 loaded") == 1, "the scene reload after the link");
         Assert.Equal(0, completed);
@@ -109,6 +111,8 @@ public sealed class BotAndFacebookTests : IDisposable
         Assert.Equal(guestUid, again.loginController!.firebaseUserId);
         Assert.True(again.loginController.HasFacebookLogin);
         Assert.Equal("Lin", again.loginController.displayName);
+        // The old scene's last frame left the confirmation to the restarted menu.
+        Assert.True(again.loginController.TakeFacebookLinkedNotice());
     }
 
     [Fact]

@@ -19,7 +19,7 @@ sealed class MenuRig
     public readonly GameInfoMenu list;
     public readonly List<GameInfoSummary> opened = new();
     public readonly List<ActivePlayerInfo> challenged = new();
-    public readonly List<int> computerMatches = new();
+    public readonly List<ComputerMatchRequest> computerMatches = new();
     public readonly Dictionary<string, GameInfoSummary> summaries = new();
     public readonly Dictionary<string, GameState> records = new();
 
@@ -147,6 +147,7 @@ public sealed class GamesListTests
         { "challenged player, nobody moved", true, 0, false, ["YourTurn", "Info"] },
         { "challenger, nobody moved", false, 0, false, ["Continue", "Info", "Invited"] },
         { "opponent gave up", true, 6, true, ["Dismiss", "DeletedGame"] },
+        { "opponent gave up before anyone moved", false, 0, true, ["Dismiss", "DeletedGame"] },
     };
 
     static readonly string[] AllMarkers = ["YourTurn", "Continue", "Info", "Invited", "Dismiss", "DeletedGame", "NewGame", "NotLoadable", "LoadingWheel"];
@@ -177,6 +178,41 @@ public sealed class GamesListTests
         rig.Redraw();
         Assert.False(panel.newGameNotificationObj.activeSelf);
         Assert.Equal("Level 8", panel.lvlText.text);
+    }
+
+    [Theory]
+    // Waiting for the opponent's first turn, then playing: "Timed" shows beside the clock throughout.
+    [InlineData(false, 0, true, "", "Timed · waiting for them")]
+    [InlineData(false, 0, false, "Waiting for them", null)]
+    [InlineData(false, 1, true, "Waiting for them", "Timed")]
+    public void ATimedMatchSaysSoWhileItWaitsForTheFirstTurn(bool meFirst, int nturn, bool timed, string invitedLine, string? details)
+    {
+        var rig = new MenuRig();
+        var record = MenuRig.Record(meFirst, nturn);
+        record.timed = timed;
+        rig.Add("-m", record);
+        rig.Redraw();
+        var panel = rig.Panel("-m");
+        Assert.Equal(nturn == 0, panel.invitedGameNotificationObj!.activeSelf);
+        if (nturn == 0) Assert.Equal(invitedLine, panel.invitedGameNotificationObj.GetComponent<Text>()!.text);
+        Assert.Equal(details != null, panel.detailsText!.sceneObject.activeSelf);
+        if (details != null) Assert.StartsWith(details, panel.detailsText.text);
+        Assert.Equal(timed, panel.timedIconObj!.activeSelf);
+    }
+
+    [Fact]
+    public void TheMatchPopupCoversButtonsAddedToTheMenuLater()
+    {
+        var rig = new MenuRig();
+        rig.Add("-m", MenuRig.Record(true, 1));
+        rig.Redraw();
+        // As the menu's wiring adds History, Talents and Card faces after the menu is built.
+        var later = Widgets.CreateButton(rig.menu.sceneObject, "History", "History", new System.Numerics.Vector2(200, 60), () => { });
+        rig.Panel("-m").ShowMatchSettings();
+        rig.host.Step();
+        var popup = rig.menu.gameInfoPopup!;
+        Assert.True(popup.visuals!.activeInHierarchy);
+        Assert.True(popup.sceneObject.GetSiblingIndex() > later.sceneObject.GetSiblingIndex(), "a button drawn over the popup takes its clicks");
     }
 
     [Fact]
