@@ -77,8 +77,9 @@ internal sealed class FontWarmup
         if (!_faces.TryRemove((bold, size), out var task)) return null;
         Prepared? p;
         try { p = task.GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Any failure only costs the head start: the caller loads the face itself.
             Log.Warn($"font {(bold ? "bold" : "regular")} {size} could not be prepared: {e.Message}");
             return null;
         }

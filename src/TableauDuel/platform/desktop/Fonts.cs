@@ -42,7 +42,7 @@ internal sealed class Fonts : IDisposable
         _findCovering = findCovering;
         _warmup = warmup;
         _primary = new HashSet<int>(_codepoints);
-        (_regularPath, _boldPath) = warmup != null ? warmup.files.GetAwaiter().GetResult() : FindFiles();
+        (_regularPath, _boldPath) = warmup != null ? FilesOf(warmup) : FindFiles();
         if (_regularPath == null) Log.Warn("no TrueType font found through fontconfig; using the built-in font");
     }
 
@@ -50,6 +50,16 @@ internal sealed class Fonts : IDisposable
 
     /// <summary>The main faces in the order they were first needed.</summary>
     public IReadOnlyList<(bool bold, int size)> loadOrder => _loadOrder;
+
+    static (string?, string?) FilesOf(FontWarmup warmup)
+    {
+        try { return warmup.files.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warn($"fonts: the search beside the window failed ({e.Message}); searching again");
+            return FindFiles();
+        }
+    }
 
     /// <summary>The regular and bold files of the main font, through fontconfig.</summary>
     internal static (string? regular, string? bold) FindFiles()
