@@ -354,8 +354,8 @@ public sealed partial class MainMenuCanvas : Component
         menu.social = root.AddComponent(new SocialPopup());
         menu.friendPopup = VsFriendPopup.Build(root, menu.social);
         menu.friendPopup.onChallenge = p => Invoke(() => menu.callbacks.onChallenge?.Invoke(p), "challenge a friend");
-        menu.settingsPopup = AccountSettingsPopup.Build(root, client, menu.social);
-        menu.settingsPopup.playerAvatarPanel = menu.playerPanel;
+        menu.settingsPopup = AccountSettingsPopup.Build(root, client, menu.social.ContactDev);
+        menu.settingsPopup.refreshPlayerPanel = menu.playerPanel is { } panel ? panel.ForceRefresh : null;
         menu.settingsPopup.onAvatarChanged = menu.UpdatePlayerAvatarImage;
         menu.callbacks.onSettings ??= menu.settingsPopup.Open;
         // On very tall screens the top bar comes down out of the way of a notch or a rounded corner.
