@@ -181,6 +181,11 @@ public sealed class TutorialTests
         {
             Assert.True(rig.host.StepUntil(() => step.shown, 1200), $"step {done} never showed");
             Assert.True(step.label!.text.Length > 0);
+            rig.host.Step();
+            // The bubble stays on the board, off the panels beside it (it used to cover "them" of the turn panel).
+            var bubble = step.rectTransform.WorldRect;
+            foreach (var panel in new[] { "OpponentPanel", "TurnPanel", "LocalPanel", "ShopButton" })
+                Assert.False(bubble.Overlaps(game.sceneObject.FindDeep(panel)!.rectTransform.WorldRect), $"step {done + 1}'s bubble covers {panel}");
             var card = game.playingCards[step.sourceCard];
             if (card.parentStack == game.localPlayerDeckStack) rig.Tap(Centre(card.rectTransform));
             else
