@@ -214,6 +214,19 @@ public sealed class MatchSyncCloudTests : IDisposable
     }
 
     [Fact]
+    public void AComputerMatchWithTimedTurnsIsStoredTimedAndPlaysOnTheClock()
+    {
+        var a = _h.SignIn("Tim");
+        var result = new MatchCreationResult();
+        _h.Run(a, Matchmaking.PlayWithBotCo(a.store, a.profile, 1, a.list, result, timed: true), "the timed computer match");
+        Assert.False(result.error);
+        _h.Wait(() => a.games.GetActiveGameInfo(result.gameId) != null, "the timed computer match to be held");
+        var held = a.games.GetActiveGameInfo(result.gameId)!;
+        Assert.True(held is { againstBot: true, timed: true });
+        Assert.True(MatchBoard.FromRecord(held, isPlayerOne: true, localUserId: a.uid, logMoves: false).gameTimed);
+    }
+
+    [Fact]
     public void ComputerMatchIsStoredListedAndResumedByAFreshManager()
     {
         var a = _h.SignIn("Alice");
@@ -226,6 +239,7 @@ public sealed class MatchSyncCloudTests : IDisposable
 
         var held = a.games.GetActiveGameInfo(gid)!;
         Assert.True(held.againstBot);
+        Assert.False(held.timed);
         Assert.Equal((2, "Bot", 25, ""), (held.botDifficulty, held.secondPlayer.displayName, held.secondPlayer.avatarID, held.secondPlayer.id));
         Assert.Equal("Bot", a.games.GetGameInfoSummary(gid)!.opponentInfo.displayName);
 
