@@ -6,11 +6,20 @@ using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
 
-/// <summary>Turns its object steadily: the loading wheels.</summary>
+/// <summary>
+/// Turns its object in steps, the loading wheels: the wheel's ten dots move one place at a time, so
+/// it looks the same as a smooth turn while the window redraws ten times a second instead of every frame.
+/// </summary>
 public sealed class Spinner : Component
 {
-    public float degreesPerSecond = 300;
-    protected override void Update() => rectTransform.localAngle = (rectTransform.localAngle + degreesPerSecond * Time.unscaledDeltaTime) % 360;
+    public float degreesPerSecond = 360;
+    public float stepDegrees = 36;
+    float _angle;
+    protected override void Update()
+    {
+        _angle = (_angle + degreesPerSecond * Time.unscaledDeltaTime) % 360;
+        rectTransform.localAngle = stepDegrees > 0 ? MathF.Floor(_angle / stepDegrees) * stepDegrees : _angle;
+    }
 }
 
 /// <summary>Destroys its object after a time: effects that outlive whoever made them.</summary>
