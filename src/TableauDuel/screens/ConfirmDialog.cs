@@ -22,10 +22,16 @@ public sealed class ConfirmDialog : Component
         var o = new SceneObject("ConfirmDialog", root);
         o.rectTransform.Stretch();
         o.SetAsLastSibling();
+        // A layer of its own over every canvas of the client, so a board's advert or the shop opened
+        // from another screen cannot draw over the dim or take the pointer past it.
+        o.AddComponent(new Canvas { overrideSorting = true, sortOrder = Canvas.OrderAboveClient(root) });
         var dialog = o.AddComponent(new ConfirmDialog { onConfirm = onConfirm, title = title, message = message });
         var dim = Widgets.CreateImage(o, "Dim", Vector2.Zero, new Color(0, 0, 0, 0.6f));
         dim.rectTransform.Stretch();
-        var panel = Widgets.CreatePanel(o, "Panel", new Vector2(820, alternative == null ? 380 : 470)).sceneObject;
+        var box = Widgets.CreatePanel(o, "Panel", new Vector2(820, alternative == null ? 380 : 470));
+        // Opaque: the text of the screen behind must not show through the message.
+        box.color = UiTheme.panel with { a = 1f };
+        var panel = box.sceneObject;
         float top = alternative == null ? -120 : -165;
         var t = Widgets.CreateText(panel, "Title", title, 42, new Vector2(740, 56), position: new Vector2(0, top), bold: true);
         t.color = UiTheme.accent;
@@ -64,6 +70,12 @@ public sealed class ConfirmDialog : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) Cancel();
+    }
+
+    /// <summary>A canvas the client opened since (the shop, a board) still goes under the dialog.</summary>
+    protected override void LateUpdate()
+    {
+        if (sceneObject.GetComponent<Canvas>() is { } layer) layer.sortOrder = Canvas.OrderAboveClient(sceneObject);
     }
 
     public void Confirm()

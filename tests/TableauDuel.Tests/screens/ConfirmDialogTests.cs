@@ -1,3 +1,4 @@
+using System.Numerics;
 using TableauDuel.Platform;
 using TableauDuel.Screens;
 
@@ -28,5 +29,41 @@ public class ConfirmDialogTests
         d.Confirm();
         host.Step();
         Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void The_dialog_goes_over_every_canvas_of_its_client_but_not_another_clients()
+    {
+        var host = new TestHost();
+        var mine = new ClientContext("A.");
+        var other = new ClientContext("B.");
+        Image Screen(string name, int order, ClientContext client)
+        {
+            var canvas = Widgets.CreateCanvas(name, sortOrder: order);
+            canvas.sceneObject.AddComponent(new ClientRoot { context = client });
+            var fill = Widgets.CreateImage(canvas.sceneObject, name + "Fill", Vector2.Zero, Color.white);
+            fill.rectTransform.Stretch();
+            return fill;
+        }
+        var menu = Screen("Screens", 0, mine);
+        // What the player's client shows over its screens: a board, the board's advert, the shop.
+        var covered = new[] { menu, Screen("Board", 10, mine), Screen("Adverts", 40, mine) };
+        var otherClient = Screen("OtherScreens", 45, other);
+
+        var d = ConfirmDialog.Show(menu.sceneObject.parent!, "Reach Intermediate to unlock", "…", "OK", () => { });
+        host.Step();
+        var shop = Screen("Shop", 50, mine);
+        host.Step();
+
+        var hits = UIRender.RaycastAll(new Vector2(5, 5));
+        int dim = hits.FindIndex(g => g.sceneObject.name == "Dim");
+        Assert.Equal(0, dim);
+        Assert.All(covered.Append(shop), c => Assert.True(hits.IndexOf(c) > dim, c.sceneObject.name + " above the dialog"));
+        Assert.True(d.sceneObject.GetComponent<Canvas>()!.sortOrder > 50);
+
+        // Another client's canvas is not the dialog's to cover: above the dialog's order it stays on top.
+        otherClient.sceneObject.parent!.GetComponent<Canvas>()!.sortOrder = 80;
+        host.Step();
+        Assert.Same(otherClient, UIRender.RaycastAll(new Vector2(5, 5))[0]);
     }
 }
