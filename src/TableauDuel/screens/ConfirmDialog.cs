@@ -25,6 +25,7 @@ public sealed class ConfirmDialog : Component
         // A layer of its own over every canvas of the client, so a board's advert or the shop opened
         // from another screen cannot draw over the dim or take the pointer past it.
         o.AddComponent(new Canvas { overrideSorting = true, sortOrder = Canvas.OrderAboveClient(root) });
+        o.AddComponent(new Modal());
         var dialog = o.AddComponent(new ConfirmDialog { onConfirm = onConfirm, title = title, message = message });
         var dim = Widgets.CreateImage(o, "Dim", Vector2.Zero, new Color(0, 0, 0, 0.6f));
         dim.rectTransform.Stretch();
