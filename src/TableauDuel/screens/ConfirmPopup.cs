@@ -33,6 +33,9 @@ public sealed class ConfirmPopup : Component
         if (parent.FindChild(ObjectName) is { alive: true } old) SceneObject.Destroy(old);
         var root = new SceneObject(ObjectName, parent);
         root.rectTransform.Stretch();
+        // Over every canvas of the client, with its keys and taps, like ConfirmDialog.
+        root.AddComponent(new Canvas { overrideSorting = true, sortOrder = Canvas.OrderAboveClient(parent) });
+        root.AddComponent(new Modal());
         root.AddComponent(new Image { color = new Color(0, 0, 0, 0.6f) });
         var popup = root.AddComponent(new ConfirmPopup { onConfirm = onConfirm });
 
