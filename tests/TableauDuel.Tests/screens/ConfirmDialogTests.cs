@@ -56,7 +56,7 @@ public class ConfirmDialogTests
         host.Step();
 
         var hits = UIRender.RaycastAll(new Vector2(5, 5));
-        int dim = hits.FindIndex(g => g.sceneObject.name == "Dim");
+        int dim = hits.IndexOf(d.GetComponent<PopupFrame>()!.dim);
         Assert.Equal(0, dim);
         Assert.All(covered.Append(shop), c => Assert.True(hits.IndexOf(c) > dim, c.sceneObject.name + " above the dialog"));
         Assert.True(d.sceneObject.GetComponent<Canvas>()!.sortOrder > 50);

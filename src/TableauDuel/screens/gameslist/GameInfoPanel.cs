@@ -48,6 +48,8 @@ public sealed class GameInfoPanel : Component
     /// <summary>What bobs for "your turn"; the panel itself is placed by the list.</summary>
     public RectTransform? bobTarget;
     public ValueTweener<float>? yourTurnAnim;
+    /// <summary>Up-and-down bobs of a "your turn" row before it rests.</summary>
+    public const int YourTurnBobs = 3;
     public bool isRunningCleanupSequence;
     public SceneObject? _currentOpponentAvatar;
     public string gameId = "";
@@ -103,7 +105,9 @@ public sealed class GameInfoPanel : Component
         if (!isActivePlayer && yourTurnAnim == null)
         {
             var target = bobTarget ?? rectTransform;
-            yourTurnAnim = target.TweenAnchorPosY(15, 0.3f).SetEase(Ease.InSine).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false);
+            // Three bobs, then the row rests: an endless bob redrew a fifth of the idle menu every frame.
+            // It bobs again when the panel is next updated on our turn (UpdateDisplay).
+            yourTurnAnim = target.TweenAnchorPosY(15, 0.3f).SetEase(Ease.InSine).SetLoops(YourTurnBobs * 2, LoopType.Yoyo).SetAutoKill(false);
             yourTurnAnim.Pause();
         }
     }

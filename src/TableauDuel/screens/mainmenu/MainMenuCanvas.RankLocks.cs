@@ -98,7 +98,7 @@ public sealed partial class MainMenuCanvas
     /// </summary>
     static void BuildRankLocks(SceneObject root, MainMenuCanvas menu)
     {
-        var play = root.FindChild("Play");
+        var play = root.FindChild("Body")?.FindChild("Play");
         if (play?.FindDeep("BonusLevel") is { } tile && tile.GetComponent<Button>() is { } bonus)
         {
             bonus.onClick.RemoveAllListeners();
@@ -123,25 +123,22 @@ public sealed partial class MainMenuCanvas
 
         if (play?.FindChild("ComputerHeader") is { } header)
         {
-            // At the heading's right end, so it moves with the heading wherever the column puts it.
+            // At the heading row's right end, so it moves with the heading wherever the column puts it.
             var timed = Widgets.CreateToggle(header, "TimedTurns", "Timed turns", new Vector2(230, 44));
-            var rt = timed.rectTransform;
-            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0.5f);
-            rt.anchoredPosition = new Vector2(-34, 0);
             timed.onValueChanged.AddListener(menu.OnTimedChosen);
             menu.timedToggle = timed;
             menu.allButtons.Add(timed);
             menu._rankLocks.Add(new RankLock(RankUnlocks.TimedComputer, RankIcons.CreateLock(timed.sceneObject, 26).sceneObject, null, ""));
         }
 
-        if (root.FindChild("TopBar") is { } bar && bar.FindChild("AvatarRing") is { } ring)
+        if (menu.playerAvatarLocation?.parent is { } avatar)
         {
-            var crown = new SceneObject("Crown", bar);
-            // Sitting on the ring's top edge, inside the window even with the bar at the very top.
+            // Over the avatar, sitting on the ring's top edge (inside the window even with the bar at
+            // the very top); it moves with the avatar in either arrangement of the bar.
+            var crown = new SceneObject("Crown", avatar);
             crown.rectTransform.sizeDelta = new Vector2(56, 42);
-            crown.rectTransform.anchoredPosition = ring.rectTransform.anchoredPosition + new Vector2(0, -50);
+            crown.rectTransform.anchoredPosition = new Vector2(0, -50);
             crown.AddComponent(new Image { sprite = RankIcons.crownSprite, raycastTarget = false, preserveAspect = true });
-            OrientedPlace.Set(crown, new Vector2(-468, -92));
             crown.SetActive(false);
             menu.crown = crown;
         }

@@ -260,12 +260,29 @@ public sealed class GameClientTests : IDisposable
         _bed.Until(() => _bed.Account(uid) is { } a && a.GetIntField(PlayerAccount.Fields.lvlNum) == 1 && a.GetIntField(PlayerAccount.Fields.xp) == 0,
             "the new level in the stored account");
 
+        // Talents, History and Card faces end the games list's heading, clear of its whole title.
+        var heading = s.menu.gamesList!.headerRow!;
+        var title = heading.FindChild("Header")!.GetComponent<Text>()!;
+        Assert.True(title.rectTransform.size.X >= title.preferredSize.X, $"the heading has {title.rectTransform.size.X} for {title.preferredSize.X}");
+        var listRect = s.menu.gamesList.rectTransform.WorldRect;
+        foreach (var name in new[] { "CardFaces", "History", "Talents" })
+        {
+            var r = heading.FindChild(name)!.rectTransform.WorldRect;
+            Assert.False(r.Overlaps(title.rectTransform.WorldRect), name + " covers the heading");
+            Assert.True(r.xMax <= listRect.xMax + 0.5f, name + " sticks out of the list");
+        }
+
         // Settings: a new avatar and a lower volume, both kept across a restart.
         s.menu.settingsButton!.onClick.Invoke();
         _bed.host.Step();
         var settings = s.menu.settingsPopup!;
         Assert.True(settings.sceneObject.activeSelf);
         Assert.Equal("Lulu?", settings._text!.text);
+        // The name is the end of a question beside Log out, never a bare "Lulu?".
+        var question = settings._text.sceneObject.parent!;
+        Assert.Equal("Not", question.FindChild("NotYou")!.GetComponent<Text>()!.text);
+        Assert.True(question.FindChild("NotYou")!.activeSelf);
+        Assert.NotNull(question.parent!.FindChild("LogOut"));
         settings.avatarManager!.avatarButtons[9]!.GetComponent<Button>()!.onClick.Invoke();
         settings.volumeSlider!.value = -12f;
         Assert.Equal(9, s.menu.currentPlayerAvatar!.GetComponent<PlayerAvatar>()!.avatarID);

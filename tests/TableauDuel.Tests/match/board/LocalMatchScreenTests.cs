@@ -21,7 +21,7 @@ public class LocalMatchScreenTests
         Assert.True(screen.resultPanel.activeSelf);
         Assert.Contains("computer", screen.resultText.text);
 
-        var again = screen.resultPanel.FindChild("PlayAgain")!.GetComponent<Button>()!;
+        var again = screen.resultPanel.FindDeep("PlayAgain")!.GetComponent<Button>()!;
         again.onClick.Invoke();
         host.Step();
         Assert.NotSame(first, screen.game.state);
@@ -48,7 +48,7 @@ public class LocalMatchScreenTests
                 host.Step();
                 UIRender.DrawScene(NullRenderer.instance);
             }
-            for (int id = 0; id < 52; id++) Assert.NotNull(TableauDuel.Presentation.CardArt.Face(id).GetTexture(NullRenderer.instance));
+            for (int id = 0; id < 52; id++) Assert.NotNull(TableauDuel.Presentation.CardArt.Face(id, default).GetTexture(NullRenderer.instance));
             Assert.True(screen.game.state.updates.moves.Count > 5, "the demonstration made no moves");
         }
         finally { Log.LineWritten -= Capture; }

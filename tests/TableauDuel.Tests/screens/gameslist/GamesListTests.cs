@@ -1,3 +1,4 @@
+using System.Numerics;
 using TableauDuel.Animation;
 using TableauDuel.App;
 using TableauDuel.Cloud;
@@ -100,6 +101,26 @@ public sealed class GamesListTests
     }
 
     [Fact]
+    public void OurTurnRowRestsAfterAFewBobsAndBobsAgainOnTheNextUpdate()
+    {
+        var rig = new MenuRig();
+        rig.Add("-mine", MenuRig.Record(meFirst: true, nturn: 2));
+        rig.Redraw();
+        var body = rig.Panel("-mine").bobTarget!;
+        rig.host.Step(10);
+        Assert.True(body.anchoredPosition.Y > 0);
+
+        // An idle menu must stop redrawing: the row comes back to rest and stays there.
+        rig.host.StepSeconds(GameInfoPanel.YourTurnBobs * 0.6f + 0.5f);
+        Assert.Equal(0, body.anchoredPosition.Y);
+        Assert.False(rig.Panel("-mine").yourTurnAnim!.isPlaying);
+
+        rig.Redraw();
+        rig.host.Step(10);
+        Assert.True(body.anchoredPosition.Y > 0, "an update on our turn bobs the row again");
+    }
+
+    [Fact]
     public void PlaceholdersStandForRecordsStillOnTheirWay()
     {
         var rig = new MenuRig();
@@ -141,7 +162,56 @@ public sealed class GamesListTests
         rig.Redraw();
         var body = rig.Panel("-m").sceneObject.FindChild("Body")!;
         foreach (var marker in AllMarkers)
-            Assert.True(body.FindChild(marker)!.activeSelf == shown.Contains(marker), $"{what}: {marker} should be {(shown.Contains(marker) ? "shown" : "hidden")}");
+            Assert.True(body.FindDeep(marker)!.activeSelf == shown.Contains(marker), $"{what}: {marker} should be {(shown.Contains(marker) ? "shown" : "hidden")}");
+    }
+
+    [Theory]
+    [InlineData(false, 1, false, false)]  // our turn: the "Your turn!" badge
+    [InlineData(true, 1, false, false)]   // their turn
+    [InlineData(false, 0, false, false)]  // invited: the status line instead of the details
+    [InlineData(true, 6, true, false)]    // given up: "Dismiss" and the status line, no information button
+    [InlineData(false, 1, false, true)]   // timed: the clock before the details
+    [InlineData(false, 0, false, true)]   // timed and invited: the clock and "Timed · waiting for them"
+    public void NoPieceOfAMatchPanelTouchesAnother(bool meFirst, int nturn, bool deleted, bool timed)
+    {
+        var rig = new MenuRig();
+        var record = MenuRig.Record(meFirst, nturn, deleted);
+        (record.againstBot, record.botDifficulty, record.timed) = (true, 4, timed);
+        // A generated key, so the details also say when the match started.
+        const string id = "-OAbCdEfGhIjKlMnOpQr";
+        rig.Add(id, record);
+        rig.summaries[id].opponentInfo.displayName = "Alessandra Villanueva-Smythe of the Long Name";
+        rig.Redraw();
+        var panel = rig.Panel(id);
+        // At full size rather than mid-way through its grow-in.
+        Tween.Kill(panel.rectTransform);
+        panel.rectTransform.localScale = Vector3.One;
+        rig.host.Step();
+        Assert.Contains(timed && nturn == 0 ? "waiting for them" : "Expert", panel.detailsText!.text);
+        static Rect Inset(Rect r) => new(r.x + 0.5f, r.y + 0.5f, r.width - 1, r.height - 1);
+
+        var body = panel.sceneObject.FindChild("Body")!;
+        var bodyRect = body.rectTransform.WorldRect;
+        var shown = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            foreach (var c in o.children)
+            {
+                if (!c.activeSelf) continue;
+                if (c.GetComponent<Text>() != null || c.name is "YourTurn" or "Continue" or "Dismiss" or "Info" or "TimedIcon" or "AvatarRing") shown.Add(c);
+                else Walk(c);
+            }
+        }
+        Walk(body);
+        Assert.Contains(shown, o => o.name == (deleted ? "Dismiss" : nturn % 2 == 1 == meFirst ? "Continue" : "YourTurn"));
+        foreach (var a in shown)
+        {
+            var ra = Inset(a.rectTransform.WorldRect);
+            if (a.name != "NewGame") Assert.True(ra.x >= bodyRect.x && ra.xMax <= bodyRect.xMax && ra.y >= bodyRect.y && ra.yMax <= bodyRect.yMax, $"{a.name} leaves the panel");
+            foreach (var b in shown)
+                if (a != b && string.CompareOrdinal(a.name, b.name) < 0)
+                    Assert.False(ra.Overlaps(b.rectTransform.WorldRect), $"{a.name} overlaps {b.name}");
+        }
     }
 
     [Fact]

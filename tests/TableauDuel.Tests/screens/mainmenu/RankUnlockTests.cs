@@ -18,7 +18,7 @@ public sealed class RankUnlockTests
         return (rig, account);
     }
 
-    static SceneObject BonusTile(MenuRig rig) => rig.menu.sceneObject.FindChild("Play")!.FindDeep("BonusLevel")!;
+    static SceneObject BonusTile(MenuRig rig) => rig.menu.sceneObject.FindChild("Body")!.FindChild("Play")!.FindDeep("BonusLevel")!;
 
     // The authored table: what is open at each rank (bonus level, timed turns, Expert computer, crown).
     [Theory]
