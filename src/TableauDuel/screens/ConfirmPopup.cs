@@ -21,6 +21,12 @@ public sealed class ConfirmPopup : Component
         action?.Invoke();
     }
 
+    /// <summary>Esc answers Cancel.</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Close();
+    }
+
     public void Close()
     {
         onConfirm = null;
