@@ -188,8 +188,10 @@ public sealed class DesktopHost : Host
             if (Raylib.WindowShouldClose()) Application.Quit();
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             UpdatePause();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             ReadInput();
+            // From the captured key queue: the polls between frames have already taken the press edge
+            // that Raylib's IsKeyPressed would look for, so it almost never saw F11.
+            if (input.pressed.Contains(Key.F11)) ToggleFullscreen();
             Input.Feed(input);
             input.ClearEvents();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

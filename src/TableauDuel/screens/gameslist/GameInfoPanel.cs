@@ -21,6 +21,23 @@ public interface IExperienceBar
 }
 
 /// <summary>
+/// What the games list and its panels ask of the screen that holds them (the main menu): the match
+/// information popup, the player's experience bar, the taps that leave the list, and the screen's
+/// buttons that a finish sequence holds still. The handlers are read when they are needed, so ones
+/// set after the list was built count.
+/// </summary>
+public interface IGamesListHost
+{
+    GameInfoPopup? gameInfoPopup { get; set; }
+    IExperienceBar? experienceBar { get; }
+    Action<GameInfoSummary>? onOpenGame { get; }
+    Action<ActivePlayerInfo>? onChallenge { get; }
+    /// <summary>A finished match's panel has played its sequence.</summary>
+    Action<GameInfoPanel>? onFinishRemovePanel { get; }
+    IEnumerable<Selectable> allButtons { get; }
+}
+
+/// <summary>
 /// One entry of the games list (a match) or of the challengers list (an active player): the
 /// opponent's name, avatar and level, the match's markers, the tap action and the finish sequence.
 /// </summary>
@@ -54,7 +71,7 @@ public sealed class GameInfoPanel : Component
     public SceneObject? _currentOpponentAvatar;
     public string gameId = "";
     public GameClient? gameClient;
-    public MainMenuCanvas? mainMenu;
+    public IGamesListHost? mainMenu;
     /// <summary>The list that made this panel; it knows the signed-in user and the games manager.</summary>
     public GameInfoMenu? gamesMenu;
     public bool ourTurn;
@@ -116,7 +133,7 @@ public sealed class GameInfoPanel : Component
     {
         fxParent ??= SceneObject.FindWithTag(FxParentTag);
         // The own menu's panel first: a scene-wide search would find another client's in the two-client harness.
-        _playerAvatarPanel ??= (IExperienceBar?)mainMenu?.playerPanel
+        _playerAvatarPanel ??= mainMenu?.experienceBar
             ?? SceneObject.FindWithTag(PlayerAvatarPanelTag)?.GetComponents<Component>().OfType<IExperienceBar>().FirstOrDefault();
     }
 
@@ -319,7 +336,7 @@ public sealed class GameInfoPanel : Component
             return;
         }
         if (_gameSummary == null) return;
-        if (mainMenu?.callbacks.onOpenGame is { } open) open(_gameSummary);
+        if (mainMenu?.onOpenGame is { } open) open(_gameSummary);
         else Log.Warn($"match {gameId}: nothing opens matches");
     }
 
@@ -327,7 +344,7 @@ public sealed class GameInfoPanel : Component
     {
         if (waitingForASequence) return;
         if (opponentInfo == null) return;
-        if (mainMenu?.callbacks.onChallenge is { } challenge) challenge(opponentInfo);
+        if (mainMenu?.onChallenge is { } challenge) challenge(opponentInfo);
         else Log.Warn("challenge: nothing starts challenges");
         SceneObject.Destroy(sceneObject);
     }
@@ -404,7 +421,7 @@ public sealed class GameInfoPanel : Component
         ScaleAwayAndRemove();
         EnableAllButtons();
         CreateCleanUpEffect();
-        mainMenu?.callbacks.onFinishRemovePanel?.Invoke(this);
+        mainMenu?.onFinishRemovePanel?.Invoke(this);
         ReleaseAnimationTurn();
     }
 

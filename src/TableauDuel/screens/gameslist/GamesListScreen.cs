@@ -50,7 +50,7 @@ public static class GamesListScreen
     /// The list under parent at the given size and position, with the match information popup on
     /// popupRoot (the whole screen). Bind it to the games manager with <see cref="GameInfoMenu.Bind"/>.
     /// </summary>
-    public static GameInfoMenu Build(SceneObject parent, Vector2 size, Vector2 position, MainMenuCanvas? mainMenu, GameClient? client, SceneObject? popupRoot = null)
+    public static GameInfoMenu Build(SceneObject parent, Vector2 size, Vector2 position, IGamesListHost? mainMenu, GameClient? client, SceneObject? popupRoot = null)
     {
         EnsureScheduler(parent.FindClientContext() ?? client?.context);
         var box = Widgets.Object("GamesList", parent, size, position);
@@ -85,7 +85,7 @@ public static class GamesListScreen
         box.GetComponent<VerticalStack>()!.Layout();
 
         if (mainMenu != null && mainMenu.gameInfoPopup == null)
-            mainMenu._gameInfoPopup = GameInfoPopup.Build(popupRoot ?? parent, mainMenu);
+            mainMenu.gameInfoPopup = GameInfoPopup.Build(popupRoot ?? parent);
         return menu;
     }
 
