@@ -75,7 +75,7 @@ public sealed class PlayingCard : Component, IPointerDownHandler, IPointerClickH
         if (_game == null || !canBeDragged || flying || _dragging || !_game.pickUpAllowed || _game.animationsProcessing) return;
         _particleEffectDeactivateOnDrag?.SetActive(false);
         _game.refusalNote?.Hide();
-        visuals.LiftAnim();
+        visuals.PickUpAnim();
         Sound.Play(SoundEffect.CardPickUp);
         _dragging = true;
         _startDragTime = Time.time;

@@ -10,10 +10,7 @@ namespace TableauDuel.Presentation;
 /// </summary>
 public sealed class CardVisuals : Graphic
 {
-    /// <summary>The scale of a card in flight.</summary>
     public const float PickUpScale = 0.6f;
-    /// <summary>A card the player drags keeps its size and lifts a little, so the hand can read it.</summary>
-    public const float DragLiftScale = 1.05f;
     public const float ScaleTime = 0.2f;
 
     public int cardid;
@@ -39,15 +36,10 @@ public sealed class CardVisuals : Graphic
     public Vector2 shakeOffset => new(_shake.X, _shake.Y);
 
     /// <summary>Shrinks the card while it is held or flying.</summary>
-    public void PickUpAnim() => ScaleTo(PickUpScale);
-
-    /// <summary>The player took the card: a slight lift instead of the flight's shrink.</summary>
-    public void LiftAnim() => ScaleTo(DragLiftScale);
-
-    void ScaleTo(float scale)
+    public void PickUpAnim()
     {
         Tween.Kill(_scaleKey);
-        rectTransform.TweenScale(scale, ScaleTime).SetEase(Ease.InOutBounce).SetId(_scaleKey);
+        rectTransform.TweenScale(PickUpScale, ScaleTime).SetEase(Ease.InOutBounce).SetId(_scaleKey);
     }
 
     /// <summary>Back to full size, then a small settle.</summary>
@@ -114,7 +106,7 @@ public sealed class CardVisuals : Graphic
         var m = Matrix3x2.CreateTranslation(_shake.X, _shake.Y) * rectTransform.WorldMatrix;
         var tint = FinalColor(groupAlpha);
         // The resting shadow is part of the art; a lifted card casts a longer one of its own.
-        if (MathF.Abs(rectTransform.localScale.X - 1f) > 0.01f)
+        if (rectTransform.localScale.X < 0.99f)
             r.FillRect(m, new Rect(local.x + 5, local.y + 8, local.width, local.height), new Color(0, 0, 0, 0.2f * tint.a), 7);
         // The client's choice is found once; reading its style each frame costs nothing.
         var look = style;

@@ -31,19 +31,4 @@ public class CardVisualsTests
         // The settle shakes the drawing, never the position the layout owns.
         Assert.Equal(new Vector2(300, 0), card.rectTransform.anchoredPosition);
     }
-
-    [Fact]
-    public void ACardThePlayerLiftsKeepsItsSizeAndSettlesBackToOne()
-    {
-        var host = new TestHost(1f / 60f);
-        var card = new SceneObject("Card").AddComponent(new CardVisuals { cardid = 0 });
-        card.LiftAnim();
-        host.StepSeconds(0.3f);
-        // A dragged card shrunk to the flight's scale was hard to read under the pointer.
-        Assert.InRange(card.rectTransform.localScale.X, 1f, 1.1f);
-
-        card.PutDownByPlayerAnim();
-        host.StepSeconds(0.6f);
-        Assert.Equal(1f, card.rectTransform.localScale.X, 3);
-    }
 }
