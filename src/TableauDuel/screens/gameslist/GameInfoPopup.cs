@@ -81,7 +81,7 @@ public sealed class GameInfoPopup : Component
         var o = new SceneObject("GameInfoPopup", root) { tag = GameInfoPanel.GameInfoPopupTag };
         o.rectTransform.Stretch();
         var popup = o.AddComponent(new GameInfoPopup());
-        var frame = PopupFrame.Create(o, "Visuals", "Panel", 760, UiTheme.panel, padding: new Padding(40, 36), spacing: 20);
+        var frame = PopupFrame.Create(o, "Visuals", "Panel", 760, UiTheme.panel with { a = 1f }, padding: new Padding(40, 36), spacing: 20);
         popup.visuals = frame.sceneObject;
         var panel = frame.panel.sceneObject;
         popup.titleText = Widgets.CreateText(panel, "Title", "Match", 44, new Vector2(680, 60), bold: true);
