@@ -150,6 +150,8 @@ public sealed class GameClientTests : IDisposable
         Assert.True(s.menu.sceneObject.activeSelf);
         Assert.True(s.client.tutorialComplete);
         _bed.Until(() => s.rows.Single().gameSummary is { newGame: false }, "the match marked as opened");
+        // The badge goes with the mark, on the menu the player comes back to.
+        Assert.False(s.rows.Single().newGameNotificationObj!.activeSelf);
         var uid = s.uid;
         _bed.Until(() => _bed.Account(uid)?.GetIntField(PlayerAccount.Fields.tutorialComplete) == 1 && !s.client.playerAccount!.isUploading,
             "the completed tutorial in the stored account");
