@@ -63,7 +63,6 @@ public static class GamesListScreen
         header.color = UiTheme.accent;
         header.shadowColor = new Color(0, 0, 0, 0.4f);
         var view = Widgets.CreateScrollView(box, "Scroll", new Vector2(0, size.Y - 76), 0);
-        view.hideScrollbarWhenFits = true;
         view.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         var menu = box.AddComponent(new GameInfoMenu
         {
