@@ -56,7 +56,7 @@ public sealed partial class MainMenuCanvas
         var store = Settings.store;
         string name = store.GetString(prefix + DifficultyKey, "");
         int index = Array.IndexOf(Difficulties, name);
-        if (index < 0 && name.Length > 0) Log.Warn($"main menu: kept difficulty \"{name}\" is not one; {Difficulties[DefaultDifficulty]} it is");
+        if (index < 0 && name.Length > 0) Log.Warn($"main menu: kept difficulty \"{name}\" is not one of {string.Join(", ", Difficulties)}; showing {Difficulties[DefaultDifficulty]}");
         _wantedDifficulty = index >= 0 ? index : DefaultDifficulty;
         _wantedTimed = store.GetInt(prefix + TimedKey, 0) == 1;
         ApplyRankLocks();
