@@ -47,6 +47,11 @@ public static class BoardServices
                 }
                 // The talent screen opens over the menu, which shows again when the match is left.
                 else if (title == TalentsAdvert) client.theTEManager?.Open();
+                else if (title == InviteAdvert)
+                {
+                    if (context.Get<FriendInvitation>() is { } invite) invite.send();
+                    else Log.Warn("adverts: no invitation to send from here");
+                }
             };
         game.localAvatar = () => account?.avatarID ?? -1;
         if (withSocial) game.social = new Social(BoardSocial.Attach(game, client, game.SpawnEmoji), client);
@@ -57,6 +62,7 @@ public static class BoardServices
     /// <summary>The house advert that opens the bonus level.</summary>
     public const string BonusLevelAdvert = "Bonus Level";
     public const string TalentsAdvert = "New Talents";
+    public const string InviteAdvert = "Challenge a Friend";
 
     sealed class Social : IBoardSocial
     {
@@ -68,3 +74,6 @@ public static class BoardServices
         public void UpdateChat(GameView game) => _social.UpdateChat(_client?.gamesManager);
     }
 }
+
+/// <summary>Sends a friend the invitation mail; the main menu provides it to its client.</summary>
+public sealed record FriendInvitation(Action send);
