@@ -31,6 +31,11 @@ public static class BoardServices
         game.openShop = () => ShopPopup.Show(context);
         var ads = context.Get<AdsManager>() ?? context.Provide(AdsManager.Create(client?.sceneObject));
         game.adverts = ads;
+        // No bonus-level advert during the bonus level itself, nor to a player whose rank has not opened it.
+        ads.houseAdvertAllowed = title => title != BonusLevelAdvert
+            || (game.mode != Match.MatchMode.BonusLevel
+                && (client?.rankUnlocks ?? App.RankUnlocks.Default).IsUnlocked(App.RankUnlocks.BonusLevel,
+                    context.Get<PlayerAccount>()?.playerRank ?? PlayerAccount.Rank.Beginner));
         if (client != null)
             ads.houseAdvertTapped = title =>
             {
@@ -42,6 +47,11 @@ public static class BoardServices
                 }
                 // The talent screen opens over the menu, which shows again when the match is left.
                 else if (title == TalentsAdvert) client.theTEManager?.Open();
+                else if (title == InviteAdvert)
+                {
+                    if (context.Get<FriendInvitation>() is { } invite) invite.send();
+                    else Log.Warn("adverts: no invitation to send from here");
+                }
             };
         game.localAvatar = () => account?.avatarID ?? -1;
         if (withSocial) game.social = new Social(BoardSocial.Attach(game, client, game.SpawnEmoji), client);
@@ -52,6 +62,7 @@ public static class BoardServices
     /// <summary>The house advert that opens the bonus level.</summary>
     public const string BonusLevelAdvert = "Bonus Level";
     public const string TalentsAdvert = "New Talents";
+    public const string InviteAdvert = "Challenge a Friend";
 
     sealed class Social : IBoardSocial
     {
@@ -63,3 +74,6 @@ public static class BoardServices
         public void UpdateChat(GameView game) => _social.UpdateChat(_client?.gamesManager);
     }
 }
+
+/// <summary>Sends a friend the invitation mail; the main menu provides it to its client.</summary>
+public sealed record FriendInvitation(Action send);

@@ -370,6 +370,19 @@ public sealed class TalentScreenRoutesTests : IDisposable
     }
 
     [Fact]
+    public void TheChallengeAFriendAdvertSendsTheInvitation()
+    {
+        var rig = new BoardRig();
+        var client = TableauDuel.Scenes.GameScene.BuildClient("Test.", activate: false);
+        int sent = 0;
+        client.context.Provide(new TableauDuel.Screens.FriendInvitation(() => sent++));
+        TableauDuel.Screens.BoardServices.Attach(rig.game, client.context, client, withSocial: false);
+
+        client.context.Get<TableauDuel.Screens.AdsManager>()!.houseAdvertTapped!(TableauDuel.Screens.BoardServices.InviteAdvert);
+        Assert.Equal(1, sent);
+    }
+
+    [Fact]
     public void AnUnlockMadeWhileTheMenuIsAwayIsAnnouncedOnceItIsBack()
     {
         var host = new TestHost();

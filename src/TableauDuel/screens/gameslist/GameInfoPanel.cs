@@ -181,13 +181,11 @@ public sealed class GameInfoPanel : Component
 
     // ---- showing a match ----
 
-    static readonly string[] DifficultyNames = ["Easy", "Medium", "Hard", "Expert"];
-
     /// <summary>"Computer · Medium · started 14:32", "Timed · started Dec 24": enough to tell matches apart.</summary>
     public static string DetailsText(GameState match, string gameId, DateTimeOffset now)
     {
         var parts = new List<string>();
-        if (match.againstBot) parts.Add("Computer · " + DifficultyNames[Math.Clamp(match.botDifficulty, 1, DifficultyNames.Length) - 1]);
+        if (match.againstBot) parts.Add(Matchmaking.ComputerLabel(match.botDifficulty));
         if (match.timed) parts.Add(Presentation.TimedIcon.Label);
         if (Cloud.DbKeys.PushKeyTime(gameId) is { } started)
         {

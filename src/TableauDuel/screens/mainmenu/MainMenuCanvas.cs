@@ -362,6 +362,7 @@ public sealed partial class MainMenuCanvas : Component, IGamesListHost
         menu.levelUpBanner = LevelUpBanner.Build(root);
         menu.social = root.AddComponent(new SocialPopup());
         menu.friendPopup = VsFriendPopup.Build(root, menu.social);
+        client?.context.Provide(new FriendInvitation(menu.social.ShareViaEmail));
         menu.friendPopup.onChallenge = p => Invoke(() => menu.callbacks.onChallenge?.Invoke(p), "challenge a friend");
         menu.settingsPopup = AccountSettingsPopup.Build(root, client, menu.social.ContactDev);
         menu.settingsPopup.refreshPlayerPanel = menu.playerPanel is { } panel ? panel.ForceRefresh : null;

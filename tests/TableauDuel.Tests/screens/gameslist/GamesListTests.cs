@@ -101,6 +101,27 @@ public sealed class GamesListTests
     }
 
     [Fact]
+    public void TheScrollbarShowsOnlyWhenTheMatchesOverflowTheList()
+    {
+        var rig = new MenuRig();
+        var bar = rig.list.scrollbar!.sceneObject;
+        rig.Redraw();
+        rig.host.Step(2);
+        Assert.False(bar.activeSelf);
+
+        for (int i = 0; i < 12; i++) rig.Add("-m" + i, MenuRig.Record(meFirst: true, nturn: 1));
+        rig.Redraw();
+        rig.host.Step(2);
+        Assert.True(bar.activeSelf);
+
+        rig.summaries.Clear();
+        rig.records.Clear();
+        rig.Redraw();
+        rig.host.Step(2);
+        Assert.False(bar.activeSelf);
+    }
+
+    [Fact]
     public void OurTurnRowRestsAfterAFewBobsAndBobsAgainOnTheNextUpdate()
     {
         var rig = new MenuRig();
