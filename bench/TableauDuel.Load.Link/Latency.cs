@@ -142,7 +142,8 @@ public sealed class Samples
             for (int i = 0; i < _buckets.Length; i++)
             {
                 seen += _buckets[i];
-                if (seen > rank) return Math.Min(Value(i), _max);
+                // The last bucket holds everything past its edge: the maximum says more there.
+                if (seen > rank) return i == _buckets.Length - 1 ? _max : Math.Min(Value(i), _max);
             }
             return _max;
         }

@@ -81,7 +81,11 @@ public sealed class ShardLink
     /// <summary>Set by the loop while settling: every upload acknowledged and every board caught up with the ledger.</summary>
     public volatile bool settled;
     public volatile bool started;
+    /// <summary>While settling: who is not settled yet (for the log when settling runs out of time).</summary>
+    public volatile string unsettled = "";
     public int cuts, kills;
+    /// <summary>Killed clients still reachable after a full collection at the end (a leak when not 0).</summary>
+    public int killedStillHeld;
     public readonly Samples frames = new();
     public List<PlayerSnapshot> snapshots = new();
     public Exception? failure;

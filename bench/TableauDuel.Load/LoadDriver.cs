@@ -130,7 +130,12 @@ public sealed class LoadDriver
             }
             // Settling: no new moves; every upload acknowledged and every signed-in board caught up with the ledger.
             bool settled = _links.All(l => l.settled);
-            if ((settled && now - settleStart > 3) || now - settleStart >= _o.settleSeconds) break;
+            if (settled && now - settleStart > 3) break;
+            if (now - settleStart >= _o.settleSeconds)
+            {
+                Problem("settling ran out of time: " + string.Join("; ", _links.Where(l => !l.settled).Select(l => l.unsettled)));
+                break;
+            }
         }
         SampleMemory();
         foreach (var l in _links) l.phase = ShardLink.Done;
@@ -250,8 +255,9 @@ public sealed class LoadDriver
         string Mb(long b) => (b / 1048576.0).ToString("0", CultureInfo.InvariantCulture);
         string Growth(long a, long b) => a <= 0 ? "?" : ((b - a) * 100.0 / a).ToString("+0;-0", CultureInfo.InvariantCulture) + "%";
         string Span(long a, long b) => $"{Mb(a)}->{Mb(b)} MB ({Growth(a, b)})";
-        int cuts = _links.Sum(l => l.cuts), kills = _links.Sum(l => l.kills);
-        bool ok = lost == 0 && doubled == 0 && desynced == 0 && stuck == 0 && disputed == 0 && _ledger.conflicts == 0 && started > 0
+        int cuts = _links.Sum(l => l.cuts), kills = _links.Sum(l => l.kills), held = _links.Sum(l => l.killedStillHeld);
+        if (held > 0) Problem($"{held} of {kills} killed clients are still held after a full collection");
+        bool ok = lost == 0 && doubled == 0 && desynced == 0 && stuck == 0 && disputed == 0 && _ledger.conflicts == 0 && started > 0 && held == 0
             && _links.All(l => l.failure == null);
         List<string> problems;
         lock (_problems) problems = _problems.ToList();
@@ -264,11 +270,12 @@ public sealed class LoadDriver
             $"matches {started} started {finished} finished {resumable} resumable {oneSided} one-sided {stuck} stuck",
             $"moves {moves}",
             $"lost {lost} doubled {doubled} desynced {desynced} disputed {disputed} board conflicts {_ledger.conflicts}",
-            $"faults: {_restarts} restarts {cuts} stream cuts {kills} client kills",
+            $"faults: {_restarts} restarts {cuts} stream cuts {kills} client kills ({held} still held)",
             $"e2e {latency.endToEnd.Summary()} (calm {latency.endToEndCalm.Summary()})",
             $"upload {latency.upload.Summary()} (calm {latency.uploadCalm.Summary()})",
             $"stream {latency.stream.Summary()}",
             $"off the network e2e {latency.network.Summary()} (calm {latency.networkCalm.Summary()}), then waiting for the frame {latency.mainThreadWait.Summary()}",
+            $"driver GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms over {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gen0/1/2 collections",
             $"frames {string.Join(" / ", _links.Select(l => l.frames.Percentile(0.5).ToString("0.0", CultureInfo.InvariantCulture) + "|" + l.frames.Percentile(0.99).ToString("0.0", CultureInfo.InvariantCulture)))} ms (p50|p99 per loop)",
             $"memory after {after.t:0} s: driver live {Span(after.driverLive, last.driverLive)} resident {Span(after.driverResident, last.driverResident)}"
             + $" cloud live {Span(after.cloudLive, last.cloudLive)} resident {Span(after.cloudResident, last.cloudResident)} stored data {Span(after.stored, last.stored)}"));

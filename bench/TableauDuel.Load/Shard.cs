@@ -21,6 +21,8 @@ public sealed class Shard
     readonly Stopwatch _clock = Stopwatch.StartNew();
     double _nextCut, _nextKill, _lastFrame;
     long _frameCount;
+    /// <summary>Clients killed during the run: once gone from the scene nothing may hold them.</summary>
+    readonly List<WeakReference> _killed = new();
 
     Shard(ShardLink link)
     {
@@ -57,6 +59,12 @@ public sealed class Shard
         Scene.builders["Load"] = _ => Build();
         host.Run();
         _link.snapshots = Snapshot();
+        // The destroyed objects leave the scene at the end of their frame; anything still holding a killed
+        // client after a full collection keeps its whole tree (board, games manager, monitors) alive.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        _link.killedStillHeld = _killed.Count(w => w.IsAlive);
     }
 
     void Build()
@@ -96,7 +104,13 @@ public sealed class Shard
             if (now >= _nextCut) CutStreams();
             if (now >= _nextKill) KillClient();
         }
-        else _link.settled = _players.All(p => p.signedIn && p.uploadsSettled) && AllCaughtUp();
+        else
+        {
+            _link.settled = _players.All(p => p.signedIn && p.uploadsSettled) && AllCaughtUp();
+            _link.unsettled = _link.settled ? "" : string.Join(", ", _players.Where(p => !p.signedIn).Select(p => $"player {p.index} signed out")
+                .Concat(_players.Where(p => p.signedIn && !p.uploadsSettled).Select(p => $"player {p.index} uploading"))
+                .Concat(_players.Where(p => p.signedIn && Behind(p) is { } id).Select(p => $"player {p.index} behind on {Behind(p)}")).Take(8));
+        }
         return true;
     }
 
@@ -118,6 +132,7 @@ public sealed class Shard
         if (candidates.Count > 0)
         {
             var p = candidates[random.Next(candidates.Count)];
+            _killed.Add(new WeakReference(p.client));
             p.Kill();
             p.Spawn();
             Interlocked.Increment(ref _link.kills);
@@ -140,6 +155,9 @@ public sealed class Shard
         _link.ledger.Observe(p.index, b.gameId, from, keys);
         p.ledgerChecked[b.gameId] = moves.Count;
     }
+
+    /// <summary>A match this player's client holds with fewer moves than some board played, or null.</summary>
+    string? Behind(LoadPlayer p) => p.client.gamesManager?.activeGames.FirstOrDefault(kv => kv.Value.updates.moves.Count < _link.ledger.Count(kv.Key)).Key;
 
     bool AllCaughtUp()
     {
