@@ -210,7 +210,7 @@ public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
             if (screens != null) screens.BindGamesList(gamesManager);
             else gamesManager.gamesList = gameInfoMenu;
             gamesManager.sceneObject.SetActive(true);
-            gamesManager.BeginForSignedInUser(this);
+            gamesManager.BeginForSignedInUser(loginController?.firebaseUserId ?? "", dataStore, () => playerAccount);
         }
         if (tutorialMode || !tutorialComplete) LaunchTutorial();
     }

@@ -673,17 +673,18 @@ public class MatchBoard
 
     /// <summary>
     /// Appends the moves of a local draw (deck cards from the top, then discard cards from the bottom)
-    /// without executing them; the replay step executes them. Returns the appended moves.
+    /// without executing them; the replay step executes them. Returns the appended moves. In the bonus
+    /// level, <paramref name="bonusDraw"/> picks the deck cards the draw brings.
     /// </summary>
-    public List<GameMove> DrawCards(Random? rng = null, BotConfig? bonusDrawConfig = null)
+    public List<GameMove> DrawCards(Random? rng = null, Func<Random, List<int>>? bonusDraw = null)
     {
         var appended = new List<GameMove>();
         if (matchOver || !localPlayerTurn || CountHandCards(localSide) > 0) return appended;
         var deck = localPlayerDeckStack;
-        if (mode == MatchMode.BonusLevel && bonusDrawConfig != null)
+        if (mode == MatchMode.BonusLevel && bonusDraw != null)
         {
             rng ??= new Random();
-            var chosen = FudgeBonusLevelCardDraw(bonusDrawConfig, rng);
+            var chosen = bonusDraw(rng);
             while (chosen.Count > 0)
             {
                 int pick = rng.Next(chosen.Count);
@@ -706,52 +707,6 @@ public class MatchBoard
         }
         MatchLog.Write($"UPLOAD MOVES: {localPlayerInfo.animationsPlayed}/{_state.updates.moves.Count}");
         return appended;
-    }
-
-    /// <summary>
-    /// Bonus level: the deck cards the next draw should bring, one per hand stack, each one the
-    /// strongest search can play usefully. The board is restored afterwards.
-    /// </summary>
-    public List<int> FudgeBonusLevelCardDraw(BotConfig hardestConfig, Random rng)
-    {
-        var result = new List<int>();
-        var undoLog = new List<GameMove>();
-        var candidates = new List<int>(localPlayerDeckStack.cards);
-        var deck = localPlayerDeckStack;
-        var available = new List<int>(1);
-        for (int h = 0; h < _numCardsInPlayerHand; h++)
-        {
-            for (int ci = 0; ci < candidates.Count; ci++)
-            {
-                int cand = candidates[ci];
-                if (!deck.Contains(cand) || result.Contains(cand)) continue;
-                bool chosen = false, rejected = false;
-                for (int attempt = 0; attempt < 5 && !chosen && !rejected; attempt++)
-                {
-                    available.Clear();
-                    available.Add(cand);
-                    if (!SolBot.CalculateBestMove(this, hardestConfig, rng, available, out int card, out int target, null, true)
-                        || card < 0 || target < 0)
-                    {
-                        MatchLog.Write("REJECT: " + CardTable.Get(cand).debugDescription);
-                        rejected = true;
-                        break;
-                    }
-                    var undo = SimulateMove(new GameMove(card, target));
-                    if (undo != null) undoLog.Add(undo);
-                    if (card == cand)
-                    {
-                        result.Add(cand);
-                        MatchLog.Write($"FUDGE SEARCH DEPTH: {ci}/{candidates.Count}");
-                        chosen = true;
-                    }
-                }
-                if (chosen) break;
-                if (!rejected) MatchLog.Write("TOO MANY MOVE TRIES: " + CardTable.Get(cand).debugDescription);
-            }
-        }
-        for (int i = undoLog.Count - 1; i >= 0; i--) SimulateMove(undoLog[i]);
-        return result;
     }
 
     /// <summary>Time out: every local hand card goes to the local discard pile, which ends the turn by the ordinary rule.</summary>
@@ -799,7 +754,7 @@ public class MatchBoard
     /// whose time ran out (waiting while something animates) and counts the opponent's clock down.
     /// </summary>
     public ClockStep UpdatePlayerTimeCounter(float frameTime, bool animating, bool allMovesExecuted,
-        Random? rng = null, BotConfig? bonusDrawConfig = null)
+        Random? rng = null, Func<Random, List<int>>? bonusDraw = null)
     {
         var step = new ClockStep();
         if (localPlayerTurn && gameTimed)
@@ -810,7 +765,7 @@ public class MatchBoard
             if (!animating && ClickableCardId(animating) != -1 && allMovesExecuted)
             {
                 _currentTimeLeft += _timePerTurn;
-                step.drawMoves = DrawCards(rng, bonusDrawConfig);
+                step.drawMoves = DrawCards(rng, bonusDraw);
             }
             step.clockVisible = true;
             step.shownTime = _currentTimeLeft;
@@ -841,27 +796,6 @@ public class MatchBoard
     }
 
     // ---- Hints and bars ----
-
-    /// <summary>
-    /// The best hint move of the local player (the strongest search over the local hand's top cards):
-    /// false when the only move is a discard.
-    /// </summary>
-    public bool GetBestHintMove(BotConfig hardestConfig, Random rng, out int card, out int sourceStack, out int targetStack)
-    {
-        var available = new List<int>(_numCardsInPlayerHand);
-        foreach (var h in localPlayerHandStacks)
-            if (h.count > 0) available.Add(h.topCard);
-        sourceStack = -1;
-        if (available.Count == 0
-            || !SolBot.CalculateBestMove(this, hardestConfig, rng, available, out card, out targetStack, null, true)
-            || card < 0 || targetStack < 0)
-        {
-            card = targetStack = -1;
-            return false;
-        }
-        sourceStack = FindStackWithCard(card);
-        return true;
-    }
 
     /// <summary>Card counts and bar fills: each side's bar is its count over its 24-card share.</summary>
     public (int player, int opponent, float playerFill, float opponentFill, float balanceFill) GetHealthBars()

@@ -23,24 +23,11 @@ public class GameInfoSummary
     public bool newGame = true;
 }
 
-/// <summary>The chat of one match as handed to the chat screen.</summary>
 /// <summary>Why a match counts for nobody: its record broke the rules, or changed after it was seen.</summary>
 public sealed record MatchDispute(bool rewritten, string detail)
 {
     /// <summary>The games list's line for the match.</summary>
     public string message => rewritten ? "This match was changed after it was played" : "This match ended with an invalid move";
-}
-
-public class ChatState
-{
-    public string gameid = "";
-    /// <summary>Raised by one at every accepted delivery, so readers can see a change.</summary>
-    public int updates;
-    public int firstPlayerRead;
-    public int secondPlayerRead;
-    public List<string> messages = new();
-    /// <summary>When each message was sent, local "HH:mm" ("" when its key tells no time), beside <see cref="messages"/>.</summary>
-    public List<string> times = new();
 }
 
 /// <summary>Upload bookkeeping of one match and one kind of record (match updates or own player record).</summary>
@@ -86,20 +73,6 @@ public interface IGamesListView
 public interface IResultRecorder
 {
     void AddInt(string fieldName, int amount);
-}
-
-/// <summary>
-/// The chat document of a match at "/chat/{gid}", written piecemeal: "messages" (generated key →
-/// "Name: text"), and how many messages each player has read.
-/// </summary>
-public static class ChatDocument
-{
-    public const string Messages = "messages";
-    public const string FirstPlayerRead = "firstPlayerRead";
-    public const string SecondPlayerRead = "secondPlayerRead";
-
-    /// <summary>One message as stored: the sender's display name, ": " and the text.</summary>
-    public static string FormatMessage(string senderName, string text) => senderName + ": " + text;
 }
 
 /// <summary>

@@ -66,7 +66,7 @@ public sealed class PlayerAccount : Component
     int _transactionsWaiting;
 
     /// <summary>"/user/{uid}/account" of the signed-in user.</summary>
-    public string path => DbPaths.Account(FromClient<LoginController>()?.firebaseUserId ?? "");
+    public string path => DbPaths.Account(FromClient<ISignedInUser>()?.firebaseUserId ?? "");
 
     public bool hasInfoDownloaded => _accountInfo != null;
 
@@ -192,7 +192,7 @@ public sealed class PlayerAccount : Component
 
     void DeleteAllGames()
     {
-        var uid = FromClient<LoginController>()?.firebaseUserId ?? "";
+        var uid = FromClient<ISignedInUser>()?.firebaseUserId ?? "";
         Store?.DeleteData(DbPaths.UserGames(uid));
     }
 

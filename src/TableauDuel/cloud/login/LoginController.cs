@@ -11,7 +11,7 @@ namespace TableauDuel.Cloud;
 /// the sign-in as a protected login cookie, publishes the search keys of the friend search, and keeps
 /// the credential fresh.
 /// </summary>
-public sealed partial class LoginController : Component, IIdTokenSource
+public sealed partial class LoginController : Component, IIdTokenSource, ISignedInUser
 {
     public const string InfoMessagesContentPath = "content/info_messages.json";
     const string CannotConnect = "Cannot connect to server";

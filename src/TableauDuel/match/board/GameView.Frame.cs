@@ -18,17 +18,14 @@ public sealed partial class GameView
             UploadLocalPlayerData();
         }
         // 2. Hints.
-        TrackHints();
+        hints.Track();
         // 3. Own-turn time.
         // Not while the versus intro is up: the player cannot move yet.
         if (!matchStartSequence.running) _model.AddLocalTurnTime(Time.deltaTime);
         // 4. Combo figures.
-        hud.ShowCombos(_model.playerComboLength >= 3 ? _model.playerComboLength : 0, _model.playerComboCount, playerTurnTimeTakenDisplayString);
+        matchHud.ShowCombos(_model);
         // 5. Diagnostics.
-        hud.SetDiagnostics(_manager == null
-            ? "Local game"
-            : $"Server Ping: {(int)_manager.DBPingTime}ms\nDB Update Latency: {(int)_manager.DBUpdateTime}ms",
-            $"Game ID: {_gameId}\nAnimation: {me.animationsPlayed}/{_state.updates.moves.Count}");
+        matchHud.ShowDiagnostics(_manager, _gameId, me.animationsPlayed, _state.updates.moves.Count);
         // 6. Tutorial step visibility.
         tutorial.ShowStep(localPlayerTurn);
         // 7. Lay out again when nothing moves (also returns refused cards to their slots).
@@ -55,17 +52,9 @@ public sealed partial class GameView
         // 16. Replay.
         ReplayStep();
         // 17. Your-turn effect: the player should draw.
-        hud.SetYourTurnEffect(localPlayerTurn && clickableCardId != -1 && !matchOver && !watchOnly);
-        // 18. Banners.
-        if (!localPlayerTurn) ShowOppnentTurnVisuals();
-        else if (!hasShownYourTurn)
-        {
-            ShowYourTurnVisuals();
-            hasShownYourTurn = true;
-        }
-        hud.turnHint.text = TurnHint();
-        hud.ShowStocks(hintStock, undoStock, openShop != null,
-            hintAllowed: localPlayerTurn && !matchOver && !watchOnly, undoAllowed: _undos.Count > 0 && localPlayerTurn && !matchOver);
+        matchHud.ShowYourTurnEffect(localPlayerTurn && clickableCardId != -1 && !matchOver && !watchOnly);
+        // 18. Banners, the line under them and the stock badges.
+        matchHud.ShowTurn();
         // 19. Heartbeat and opponent presence.
         boardSync.Heartbeat(this);
     }
@@ -74,18 +63,18 @@ public sealed partial class GameView
     public void UpdatePlayerTimeCounter()
     {
         if (_model == null) return;
-        if (watchOnly) { hud.timer.sceneObject.SetActive(false); return; }
+        if (watchOnly) { matchHud.ShowClock(false, 0, 0, false); return; }
         float dt = Time.deltaTime;
         // A time-out ends a drag first, as if the card were released; the drop may add time.
         if (_model.localPlayerTurn && _model.gameTimed && _model._countingLocalPlayerTurn && !animating
             && _model.mode != MatchMode.BonusLevel && _model._currentTimeLeft - dt <= 0 && anyCardDragging)
             foreach (var c in playingCards) c.ForceEndDrag();
 
-        var step = _model.UpdatePlayerTimeCounter(dt, animating, allMovesExecuted, botRandom, _bot?.hardestConfig);
+        var step = _model.UpdatePlayerTimeCounter(dt, animating, allMovesExecuted, botRandom, _bonusDraw);
         if (step.drawMoves.Count > 0)
         {
             ClearUndoableMoves();
-            hud.StopOpponentTurnEffect();
+            matchHud.HandDrawn();
             UploadGameUpdates();
             NextTutorialMove();
         }
@@ -96,11 +85,10 @@ public sealed partial class GameView
         }
         if (step.bonusTimeExpiredNow)
         {
-            hud.timer.SetTimeExpired();
+            matchHud.ShowTimeExpired();
             GetHint(true);
         }
-        hud.timer.sceneObject.SetActive(step.clockVisible);
-        if (step.clockVisible) hud.timer.SetTime(_model._timePerTurn, step.shownTime, step.showingOpponentClock);
+        matchHud.ShowClock(step.clockVisible, _model._timePerTurn, step.shownTime, step.showingOpponentClock);
     }
 
     /// <summary>
@@ -119,9 +107,7 @@ public sealed partial class GameView
     /// <summary>Card counts as text and bars (24 cards is each player's full share).</summary>
     public void UpdateHealthBars()
     {
-        if (_model == null) return;
-        var (p, o, pf, of, balance) = _model.GetHealthBars();
-        hud.SetCardCounts(p, o, pf, of, balance);
+        if (_model != null) matchHud.ShowCardCounts(_model);
     }
 
     void UpdateComputerOpponent()
@@ -137,11 +123,8 @@ public sealed partial class GameView
     {
         bool over = !animationsProcessing && matchOver;
         bool won = over && !opponentHasWon && localPlayerHasWon;
-        hud.victory.SetActive(won);
-        hud.defeat.SetActive(over && !won);
-        if (!over) return;
-        hud.SetYourTurnEffect(false);
-        if (_matchEndReported) return;
+        matchHud.ShowMatchEnd(over, won);
+        if (!over || _matchEndReported) return;
         _matchEndReported = true;
         ClearUndoableMoves();
         Log.Info(won ? "Match over: the local player won" : "Match over: the opponent won");
@@ -185,38 +168,16 @@ public sealed partial class GameView
         if (!animating || move.stackMove) AnimateMove(move, localPlayerTurn);
     }
 
-    /// <summary>What the local player should do next, in a few words; a fresh notice comes first.</summary>
-    string TurnHint()
-    {
-        if (_model == null || matchOver || watchOnly) return "";
-        if (_notice.Length > 0 && Time.unscaledTime < _noticeUntil) return _notice;
-        if (!localPlayerTurn) return "";
-        return TurnWording.StillNeeded(_model.CountHandCards(_model.localSide), _model.haveDiscarded, clickableCardId != -1);
-    }
-
-    string _notice = "";
-    float _noticeUntil;
-
     /// <summary>A short line in the turn panel for a few seconds (a card put on your pile, time running out).</summary>
-    public void ShowNotice(string text, float seconds = 4f)
-    {
-        _notice = text;
-        _noticeUntil = Time.unscaledTime + seconds;
-        hud.turnHint.text = text;
-    }
+    public void ShowNotice(string text, float seconds = 4f) => matchHud.ShowNotice(text, seconds);
 
     /// <summary>The notice shown now, or "" (for tests and the diagnostics line).</summary>
-    public string notice => Time.unscaledTime < _noticeUntil ? _notice : "";
+    public string notice => matchHud.notice;
 
-    public void ShowYourTurnVisuals()
-    {
-        hud.StopOpponentTurnEffect();
-        hud.ShowBanner(yourTurn: true, visible: !matchOver);
-    }
+    /// <summary>The your-turn banner has been raised for the running local turn.</summary>
+    public bool hasShownYourTurn => matchHud.hasShownYourTurn;
 
-    public void ShowOppnentTurnVisuals()
-    {
-        hasShownYourTurn = false;
-        hud.ShowBanner(yourTurn: false, visible: !matchOver);
-    }
+    public void ShowYourTurnVisuals() => matchHud.ShowYourTurnVisuals();
+
+    public void ShowOppnentTurnVisuals() => matchHud.ShowOpponentTurnVisuals();
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using TableauDuel.Match;
 using TableauDuel.Platform;
 using TableauDuel.Presentation;
@@ -7,51 +6,75 @@ namespace TableauDuel.Match.Board;
 
 /// <summary>
 /// The on-screen board of one open match. It holds the rules model (<see cref="MatchBoard"/>) on
-/// screen: the eighteen stacks and 52 card objects, the card flights, the per-frame running order,
-/// the clock of timed turns, the banners and bars, and the computer opponent's turn. Rules questions
-/// are answered by the model; this class decides nothing about legality itself.
+/// screen: the eighteen stacks and 52 card objects, the per-frame running order, the clock of timed
+/// turns and the computer opponent's turn. Its parts with state of their own are components it owns:
+/// card flights and layout (<see cref="CardFlights"/>), hints (<see cref="BoardHints"/>), undo
+/// (<see cref="UndoList"/>) and what the HUD shows (<see cref="MatchHud"/>). Rules questions are
+/// answered by the model; this class decides nothing about legality itself.
 /// </summary>
-public sealed partial class GameView : Component
+public sealed partial class GameView : Component, IHintedBoard
 {
     /// <summary>Undoable drag of the current hand: the moved card first, then the cards carried with it.</summary>
     public sealed class UndoRecord
     {
-        public List<PlayingCard> cards = new();
-        public int sourceStack;
-        public int targetStack;
+        public List<PlayingCard> cards { get; init; } = new();
+        public int sourceStack { get; init; }
+        public int targetStack { get; init; }
         /// <summary>The combo counters before the drag; taking it back puts them back.</summary>
-        public ComboCounters combosBefore;
+        public ComboCounters combosBefore { get; init; }
     }
 
+    public GameView()
+    {
+        flights = new CardFlights(this);
+        hints = new BoardHints(this);
+        undo = new UndoList(this);
+        matchHud = new MatchHud(this);
+    }
+
+    // ---- Components (each keeps its own state) ----
+
+    /// <summary>Card flights and the stacks' layout.</summary>
+    public CardFlights flights { get; }
+    /// <summary>The paid and the teaching hints.</summary>
+    public BoardHints hints { get; }
+    /// <summary>The undoable drags of the current hand.</summary>
+    public UndoList undo { get; }
+    /// <summary>What the HUD shows of the match, step by step of the frame.</summary>
+    public MatchHud matchHud { get; }
+
     // ---- Authored settings ----
-    public float cardMoveTime = 0.5f;
-    public int _numCardsInPlayerHand = 3;
-    public bool syncGameToCloud = true;
+    public float cardMoveTime { get => flights.cardMoveTime; set => flights.cardMoveTime = value; }
+    public int _numCardsInPlayerHand { get; init; } = 3;
+    public bool syncGameToCloud { get; set; } = true;
     /// <summary>A replay: the board only shows the moves it is handed (no input, clock, hints or computer turns).</summary>
-    public bool watchOnly;
-    public bool allowCheating;
-    public bool forceImmediateVictory;
-    public bool forceImmediateDefeat;
-    public MatchMode mode = MatchMode.Standard;
+    public bool watchOnly { get; set; }
+    public bool allowCheating { get; set; }
+    public bool forceImmediateVictory { get; set; }
+    public bool forceImmediateDefeat { get; set; }
+    public MatchMode mode { get; set; } = MatchMode.Standard;
     /// <summary>Difficulty table of the computer opponent; the content file's when not set.</summary>
-    public List<BotConfig>? botConfigs;
+    public List<BotConfig>? botConfigs { get; set; }
     /// <summary>Seeded in tests so the computer opponent's rolls repeat.</summary>
-    public Random? botRandom;
+    public Random? botRandom { get; set; }
     /// <summary>Computer-opponent settings index used regardless of the match when not -1.</summary>
-    public int botDifficultyOverride = -1;
+    public int botDifficultyOverride { get; set; } = -1;
     /// <summary>Signed-in user's id and name (the local player's record carries them in online matches).</summary>
-    public string localUserId = "";
-    public string localDisplayName = "";
+    public string localUserId { get; set; } = "";
+    public string localDisplayName { get; set; } = "";
     /// <summary>The signed-in player's avatar, or -1 to show the one the local player's record carries.</summary>
-    public Func<int>? localAvatar;
+    public Func<int>? localAvatar { get; set; }
 
     // ---- Subsystems that plug in later ----
-    public IBoardSync boardSync = NoBoardHooks.instance;
-    public IBoardSocial social = NoBoardHooks.instance;
-    public IBoardAdverts adverts = NoBoardHooks.instance;
-    public IMatchStartSequence matchStartSequence = NoBoardHooks.instance;
-    /// <summary>Stands the board tall in a tall window (null for boards not built from the template).</summary>
-    public PortraitBoard? portraitBoard;
+    public IBoardSync boardSync { get; set; } = NoBoardHooks.instance;
+    public IBoardSocial social { get; set; } = NoBoardHooks.instance;
+    public IBoardAdverts adverts { get; set; } = NoBoardHooks.instance;
+    public IMatchStartSequence matchStartSequence { get; set; } = NoBoardHooks.instance;
+    public IBoardTutorial tutorial { get; set; } = NoBoardHooks.instance;
+    /// <summary>Stocks and the learned mask; a small stand-in until the board's opener gives the account.</summary>
+    public IBoardAccount account { get; set; } = new LocalBoardStock();
+    /// <summary>Opens the shop (the board's shop button, and a hint or undo asked for with no stock).</summary>
+    public Action? openShop { get; set; }
 
     /// <summary>The board's size as laid out now, and the canvas fit that shows all of it: the screens call this every frame.</summary>
     public static void FitCanvas(Canvas canvas, GameView? board)
@@ -64,22 +87,28 @@ public sealed partial class GameView : Component
         // Keep the whole board in view whatever the window's shape: match the tighter side.
         canvas.matchWidthOrHeight = aspect < size.X / size.Y ? 0f : 1f;
     }
-    public IBoardTutorial tutorial = NoBoardHooks.instance;
 
     // ---- Scene parts (set by the template) ----
     public readonly PlayingCard[] playingCards = new PlayingCard[CardTable.NumCards];
-    public SceneObject stacksTransform = null!;
+    /// <summary>The stacks' parent, and the layer cards fly and are dragged in.</summary>
+    public SceneObject stacksTransform { get; internal set; } = null!;
     internal readonly CardStack[] _openStacks = new CardStack[MatchBoard.NumTableau];
     internal readonly CardStack[] _aceStacks = new CardStack[MatchBoard.NumFoundations];
     internal CardStack _localPlayerDeckStack = null!, _localPlayerDiscardStack = null!;
     internal CardStack _opponentDeckStack = null!, _opponentDiscardStack = null!;
     internal readonly List<CardStack> _localPlayerHandStacks = new(), _opponentHandStacks = new();
     internal readonly List<CardStack> _allStacks = new();
-    public BoardHud hud = null!;
+    public BoardHud hud { get; internal set; } = null!;
+    /// <summary>Stands the board tall in a tall window (null for boards not built from the template).</summary>
+    public PortraitBoard? portraitBoard { get; internal set; }
+    /// <summary>The line that says why the last drop was refused.</summary>
+    public RefusalNote? refusalNote { get; internal set; }
 
     // ---- Match state ----
     MatchBoard? _model;
     SolBot? _bot;
+    /// <summary>The strongest search's picks for a bonus-level draw.</summary>
+    Func<Random, List<int>>? _bonusDraw;
     GameState _state = new();
     string _gameId = "";
     IMatchSync? _manager;
@@ -88,11 +117,7 @@ public sealed partial class GameView : Component
     List<CardStack> _playerStacks = new(), _opponentStacks = new();
     readonly List<CardStack>[] _allPlayerStacks = [new(), new()];
     readonly HashSet<int> _movesToSkip = new();
-    readonly List<UndoRecord> _undos = new();
-    ComboCounters? _combosBeforeLastMove;
-    int _animating;
     bool _localPlayerDataDirty, _gameUpdatesDirty;
-    public bool hasShownYourTurn;
     bool _matchEndReported;
     int _tutorialMove;
 
@@ -120,7 +145,7 @@ public sealed partial class GameView : Component
     public CardStack opponentDeckStack => _opponentDeckStack;
     public CardStack opponentDiscardStack => _opponentDiscardStack;
     public IReadOnlyList<CardStack> opponentHandStacks => _opponentHandStacks;
-    public IReadOnlyList<UndoRecord> undoMoves => _undos;
+    public IReadOnlyList<UndoRecord> undoMoves => undo.moves;
     public SolBot? bot => _bot;
 
     public PlayerInfo localPlayerInfo => _playerOnePerspective ? _state.firstPlayer : _state.secondPlayer;
@@ -138,7 +163,7 @@ public sealed partial class GameView : Component
     public float currentTimeLeft => _model?._currentTimeLeft ?? 0f;
 
     /// <summary>The match-start sequence runs or a card flight is under way.</summary>
-    public bool animating => matchStartSequence.running || _animating > 0;
+    public bool animating => matchStartSequence.running || flights.running > 0;
     /// <summary>A recorded move is not yet executed here, or something is animating.</summary>
     public bool animationsProcessing => localPlayerInfo.animationsPlayed < _state.updates.moves.Count || animating;
     bool allMovesExecuted => localPlayerInfo.animationsPlayed >= _state.updates.moves.Count;
@@ -172,30 +197,48 @@ public sealed partial class GameView : Component
     /// </summary>
     public void ShowGame(IMatchSync? manager, string gameId, PlayerInfo? opponentShown, GameState state, bool isPlayerOne)
     {
-        foreach (var c in playingCards) { c.CancelDrag(); c.visuals.CompleteFlight(); }
-        _animating = 0;
+        flights.Reset();
         _manager = manager;
         _gameId = gameId ?? "";
         _state = state;
         _playerOnePerspective = isPlayerOne;
         _movesToSkip.Clear();
-        _undos.Clear();
-        ResetHintState();
+        undo.Clear();
+        hints.Reset();
         _matchEndReported = false;
-        hasShownYourTurn = false;
         if (localUserId == "") localUserId = localPlayerInfo.id;
 
-        _model = new MatchBoard(state, isPlayerOne, mode, localUserId, _numCardsInPlayerHand)
+        var model = _model = new MatchBoard(state, isPlayerOne, mode, localUserId, _numCardsInPlayerHand)
         {
             allowCheating = allowCheating,
             forceImmediateVictory = forceImmediateVictory,
             forceImmediateDefeat = forceImmediateDefeat,
         };
-        _model.UndoMovesCleared += ClearUndoableMoves;
-        _model.MoveExecuted += m => moveExecuted?.Invoke(m);
-        _bot = new SolBot(_model, botConfigs, botRandom) { difficultyOverride = botDifficultyOverride };
+        model.UndoMovesCleared += ClearUndoableMoves;
+        model.MoveExecuted += m => moveExecuted?.Invoke(m);
+        var bot = _bot = new SolBot(model, botConfigs, botRandom) { difficultyOverride = botDifficultyOverride };
+        _bonusDraw = rng => model.FudgeBonusLevelCardDraw(bot.hardestConfig, rng);
+        BindNetworkStacks(model, isPlayerOne);
 
-        // Network list: tableau, foundations, then player one's stacks and player two's, each deck first.
+        matchHud.ShowMatch(localDisplayName != "" ? localDisplayName : localPlayerInfo.displayName,
+            opponentShown?.displayName is { Length: > 0 } n ? n : opponentPlayerInfo.displayName,
+            opponentShown?.level ?? opponentPlayerInfo.level,
+            localAvatarID, opponentPlayerInfo.avatarID, _gameId);
+        StartGame();
+        adverts.ShowBanner();
+        social.MatchShown(this);
+        matchShown?.Invoke(this);
+        _tutorialMove = 0;
+        NextTutorialMove();
+        Log.Info($"Showing match \"{_gameId}\" as player {(isPlayerOne ? "one" : "two")}, {_state.updates.moves.Count} moves recorded");
+    }
+
+    /// <summary>
+    /// The network list (tableau, foundations, then player one's stacks and player two's, each deck
+    /// first), each stack bound to the model's stack of the same index.
+    /// </summary>
+    void BindNetworkStacks(MatchBoard model, bool isPlayerOne)
+    {
         _playerStacks = new List<CardStack> { _localPlayerDeckStack, _localPlayerDiscardStack };
         _playerStacks.AddRange(_localPlayerHandStacks);
         _opponentStacks = new List<CardStack> { _opponentDeckStack, _opponentDiscardStack };
@@ -207,20 +250,7 @@ public sealed partial class GameView : Component
         _network.AddRange(_aceStacks);
         _network.AddRange(_allPlayerStacks[0]);
         _network.AddRange(_allPlayerStacks[1]);
-        for (int i = 0; i < _network.Count; i++) _network[i].Bind(this, _model.Stack(i));
-
-        hud.ShowPlayers(localDisplayName != "" ? localDisplayName : localPlayerInfo.displayName,
-            opponentShown?.displayName is { Length: > 0 } n ? n : opponentPlayerInfo.displayName,
-            opponentShown?.level ?? opponentPlayerInfo.level);
-        hud.ShowAvatars(localAvatarID, opponentPlayerInfo.avatarID);
-        hud.SetDiagnosticGameId(_gameId);
-        StartGame();
-        adverts.ShowBanner();
-        social.MatchShown(this);
-        matchShown?.Invoke(this);
-        _tutorialMove = 0;
-        NextTutorialMove();
-        Log.Info($"Showing match \"{_gameId}\" as player {(isPlayerOne ? "one" : "two")}, {_state.updates.moves.Count} moves recorded");
+        for (int i = 0; i < _network.Count; i++) _network[i].Bind(this, model.Stack(i));
     }
 
     /// <summary>Deals from the record (the model did on creation), replays the watched moves and lays out.</summary>
@@ -244,10 +274,7 @@ public sealed partial class GameView : Component
 
     // ---- Layout ----
 
-    public void RefreshCardPositions(bool leaveCardPos, List<int>? cards)
-    {
-        foreach (var s in _network) s.PositionCards(leaveCardPos, cards);
-    }
+    public void RefreshCardPositions(bool leaveCardPos, List<int>? cards) => flights.LayOut(leaveCardPos, cards);
 
     // ---- Making moves ----
 
@@ -259,20 +286,16 @@ public sealed partial class GameView : Component
     {
         int targetStackIndex = request.target;
         if (_model == null) return false;
-        if (hintShowing) _lastHintTime = Time.time;
-        ClearHint();
+        hints.NoteMoveTried();
         int source = FindStackWithCard(request.card);
         bool wasLocalTurn = localPlayerTurn;
-        if (!request.isRunFollower) _combosBeforeLastMove = _model.CaptureCombos();
+        if (!request.isRunFollower) undo.NoteCombosBeforeMove(_model.CaptureCombos());
         var result = _model.MoveCardToStack(request);
-        if (result.made) LearnFromMove(source, targetStackIndex, wasLocalTurn);
+        if (result.made) hints.LearnFromMove(source, targetStackIndex, wasLocalTurn);
         AfterModelMove(result, animate: !request.testedByRules || request.fly, byLocalPlayer: false);
         if (result.freeHintDue) GetHint(true);
         return result.made;
     }
-
-    /// <summary>The line that says why the last drop was refused.</summary>
-    public RefusalNote? refusalNote;
 
     /// <summary>Says near the card why the rules refused its drop on <paramref name="target"/>; silent when they name no reason.</summary>
     public void ShowRefusal(PlayingCard card, int target, bool carriedRun)
@@ -295,14 +318,8 @@ public sealed partial class GameView : Component
         UploadLocalPlayerData();
         UploadGameUpdates();
         if (ex.position >= 0) _movesToSkip.Add(ex.position);
-        if (animate) StartFlight(ex, byLocalPlayer);
-        else
-        {
-            // A dragged card is already where the player let go; the layout snaps it into its slot.
-            foreach (int c in ex.movedCards)
-                if (StackOfCard(c) is { } s) CardStack.MoveUnderKeepingPlace(playingCards[c].sceneObject, s.sceneObject);
-            RefreshCardPositions(false, ex.movedCards);
-        }
+        if (animate) flights.Start(ex, byLocalPlayer);
+        else flights.Settle(ex);
     }
 
     /// <summary>Executes a recorded move and flies its cards; counts it as watched.</summary>
@@ -312,7 +329,7 @@ public sealed partial class GameView : Component
         Log.Debug($"AnimateMove: {move} local player: {moveMadeByLocalPlayer}");
         var pos = localPlayerInfo.animationsPlayed;
         var ex = _model.ExecuteMoveInternal(move, pos);
-        StartFlight(ex, moveMadeByLocalPlayer);
+        flights.Start(ex, moveMadeByLocalPlayer);
         // A card the opponent puts on this player's own discard pile is easy to take for a glitch: say so.
         if (!moveMadeByLocalPlayer && ex.movedCards.Count > 0 && StackOfCard(ex.movedCards[0]) == _localPlayerDiscardStack)
             ShowNotice($"Opponent put {TurnWording.CardName(CardTable.Get(ex.movedCards[0]))} on your pile");
@@ -320,72 +337,13 @@ public sealed partial class GameView : Component
         UploadLocalPlayerData();
     }
 
-    void StartFlight(ExecutedMove ex, bool moveMadeByLocalPlayer)
-    {
-        if (ex.movedCards.Count == 0) return;
-        _animating++;
-        int pending = ex.movedCards.Count;
-        var firstDest = StackOfCard(ex.movedCards[0]);
-        var flown = new List<(PlayingCard card, CardStack stack)>();
-        foreach (int id in ex.movedCards)
-        {
-            var card = playingCards[id];
-            var stack = StackOfCard(id);
-            if (stack == null) { pending--; continue; }
-            // A card can be held while a move of the record takes it away; the record wins.
-            foreach (var held in playingCards)
-                if (held.dragging && (held == card || held.dragChildren.Any(d => d.card == card))) held.CancelDrag();
-            card.visuals.CompleteFlight();
-            card.sceneObject.SetActive(true);
-            card.canBeDragged = false;
-            card.flying = true;
-            CardStack.MoveUnderKeepingPlace(card.sceneObject, stacksTransform);
-            card.sceneObject.SetAsLastSibling();
-            card.visuals.faceDown = stack.cardsFaceDown;
-            // The slot's position expressed under the flight layer.
-            int i = stack.cards.IndexOf(id);
-            var slotWorld = stack.rectTransform.TransformPoint(stack.SlotPosition(i, stack.count));
-            var dest = AnchoredPositionAt(card.rectTransform, slotWorld);
-            Log.Debug($"MOVE CARD TO: {CardTable.Get(id).debugDescription} -> {stack.stackId}");
-            flown.Add((card, stack));
-            card.visuals.MoveCardAnim(dest, cardMoveTime, () =>
-            {
-                if (--pending > 0) return;
-                foreach (var (c, s) in flown)
-                {
-                    c.flying = false;
-                    // The card may have moved on since (a later move took it): settle it where it is now.
-                    var now = StackOfCard(c.cardid) ?? s;
-                    CardStack.MoveUnderKeepingPlace(c.sceneObject, now.sceneObject);
-                    c.sceneObject.SetAsLastSibling();
-                    now.PositionCardOnStack(c);
-                }
-                Log.Debug("FINISH MOVE CARD");
-                firstDest?.RaiseLanded(moveMadeByLocalPlayer);
-                _animating = Math.Max(0, _animating - 1);
-            });
-        }
-        if (pending <= 0) _animating = Math.Max(0, _animating - 1);
-    }
-
-    /// <summary>The anchored position that puts the object's pivot at a world point, under its current parent.</summary>
-    static Vector2 AnchoredPositionAt(RectTransform child, Vector2 world)
-    {
-        var saved = child.anchoredPosition;
-        var savedZ = child.position.Z;
-        child.position = new Vector3(world, savedZ);
-        var result = child.anchoredPosition;
-        child.anchoredPosition = saved;
-        return result;
-    }
-
     /// <summary>Draws a hand for the local player: the moves are appended, the replay step plays them.</summary>
     public void DrawCards()
     {
         if (_model == null || matchOver) return;
         ClearUndoableMoves();
-        hud.StopOpponentTurnEffect();
-        var moves = _model.DrawCards(botRandom, _bot?.hardestConfig);
+        matchHud.HandDrawn();
+        var moves = _model.DrawCards(botRandom, _bonusDraw);
         if (moves.Count == 0) return;
         Sound.Play(SoundEffect.Draw);
         UploadGameUpdates();
@@ -436,16 +394,19 @@ public sealed partial class GameView : Component
 
     public DelayedHintType GetDelayedHintType(CardStack a, CardStack b) => _model?.GetDelayedHintType(a.stackId, b.stackId) ?? DelayedHintType.None;
 
-    // ---- Undo list (taking back is with the hints) ----
+    // ---- Undo list ----
 
-    public void RecordUndoableMove(List<PlayingCard> cards, int sourceStack, int targetStack) =>
-        _undos.Add(new UndoRecord
-        {
-            cards = new List<PlayingCard>(cards), sourceStack = sourceStack, targetStack = targetStack,
-            combosBefore = _combosBeforeLastMove ?? _model?.CaptureCombos() ?? default,
-        });
+    public void RecordUndoableMove(List<PlayingCard> cards, int sourceStack, int targetStack) => undo.Record(cards, sourceStack, targetStack);
 
-    public void ClearUndoableMoves() => _undos.Clear();
+    public void ClearUndoableMoves() => undo.Clear();
+
+    /// <summary>Takes back the last dragged move of this hand; costs one undo.</summary>
+    public void TakeBack() => undo.TakeBack(free: false);
+
+    /// <summary>Takes back the last dragged move of this hand; a free take-back spends no undo. True when cards went back.</summary>
+    public bool TakeBack(bool free) => undo.TakeBack(free);
+
+    public int undoStock => account.GetInt(BoardAccountFields.undo);
 
     // ---- Upload marks ----
 

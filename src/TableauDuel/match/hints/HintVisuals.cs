@@ -64,23 +64,6 @@ public sealed class NoHintsFoundController : Component
         _timeToLive -= Time.deltaTime;
         if (_timeToLive <= 0) Hide();
     }
-
-    /// <summary>The message panel over the tableau, under a board-sized parent.</summary>
-    internal static NoHintsFoundController Build(SceneObject root, Vector2 centre)
-    {
-        var holder = new SceneObject("NoHintsFound", root);
-        holder.rectTransform.Stretch();
-        var panel = new SceneObject("Message", holder, active: false);
-        GameView.Place(panel, centre, new Vector2(560, 90));
-        panel.AddComponent(new Image { color = new Color(0.03f, 0.12f, 0.07f, 0.92f), cornerRadius = 14, raycastTarget = false, outlineColor = Color.FromHex("#8FD3FF"), outlineWidth = 2 });
-        var title = new SceneObject("Title", panel);
-        GameView.Place(title, new Vector2(280, 32), new Vector2(540, 34));
-        title.AddComponent(new Text { text = "No useful move", fontSize = 26, bold = true, alignment = TextAlignment.MiddleCenter, color = Color.FromHex("#8FD3FF"), wrap = false });
-        var line = new SceneObject("Text", panel);
-        GameView.Place(line, new Vector2(280, 64), new Vector2(540, 24));
-        line.AddComponent(new Text { text = TurnWording.TurnRule, fontSize = 17, alignment = TextAlignment.MiddleCenter, color = Color.FromHex("#F4F1E8"), wrap = false });
-        return holder.AddComponent(new NoHintsFoundController { message = panel });
-    }
 }
 
 /// <summary>Painted icons of the board's help buttons.</summary>

@@ -102,17 +102,16 @@ public sealed class GamesManager : Component, IMatchSync
     }
 
     /// <summary>Starts for the application controller's signed-in user, counting results in the account.</summary>
-    public void BeginForSignedInUser(GameClient client)
+    public void BeginForSignedInUser(string uid, DataStore? store, Func<PlayerAccount?> account)
     {
-        var uid = client.loginController?.firebaseUserId ?? "";
-        if (client.dataStore == null || uid.Length == 0)
+        if (store == null || uid.Length == 0)
         {
             Log.Error("games manager cannot start: no signed-in user or no data store");
             return;
         }
-        resultRecorder ??= new AccountResultRecorder(() => client.playerAccount);
-        history ??= new MatchHistory(client.dataStore, uid);
-        Begin(uid, client.dataStore, countResults: true);
+        resultRecorder ??= new AccountResultRecorder(account);
+        history ??= new MatchHistory(store, uid);
+        Begin(uid, store, countResults: true);
     }
 
     /// <summary>Takes a user id without opening any monitor, so handlers can be fed trees directly.</summary>
