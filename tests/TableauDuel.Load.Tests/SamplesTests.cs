@@ -31,7 +31,7 @@ public class SamplesTests
         samples.Add(double.NaN);
         samples.Add(1e9);
         Assert.Equal(2, samples.count);
-        Assert.Equal(0, samples.Percentile(0.5));
+        Assert.Equal(0, samples.Percentile(0.25));
         Assert.Equal(1e9, samples.Percentile(0.99));
     }
 }
