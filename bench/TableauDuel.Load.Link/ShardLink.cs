@@ -81,6 +81,11 @@ public sealed class ShardLink
     /// <summary>Set by the loop while settling: every upload acknowledged and every board caught up with the ledger.</summary>
     public volatile bool settled;
     public volatile bool started;
+    /// <summary>Ongoing matches this loop's players hold (a match counts once per player).</summary>
+    public volatile int ongoing;
+    /// <summary>Matches at once over the whole run (set by the coordinator), and how many were asked for.</summary>
+    public volatile int matchesAtOnce;
+    public int targetMatches;
     /// <summary>While settling: who is not settled yet (for the log when settling runs out of time).</summary>
     public volatile string unsettled = "";
     public int cuts, kills;

@@ -28,6 +28,8 @@ public sealed class LoadDriver
     readonly List<string> _problems = new();
     readonly List<ShardLink> _links = new();
     readonly List<MemorySample> _memory = new();
+    /// <summary>Matches at once, sampled by the coordinator's clock.</summary>
+    readonly Samples _atOnce = new();
     StreamWriter? _log;
 
     public LoadDriver(LoadOptions o)
@@ -75,7 +77,7 @@ public sealed class LoadDriver
                 dataDir = dir, moveThink = _o.moveThinkSeconds / _o.speed, speed = _o.speed, fps = _o.fps, seed = _o.seed,
                 // The run's rates of stream cuts and client kills, shared out over the loops.
                 cutEvery = _o.cutEvery * loops, killEvery = _o.killEvery * loops,
-                latency = latency, ledger = _ledger, problem = Problem,
+                latency = latency, ledger = _ledger, problem = Problem, targetMatches = _o.matches,
                 logLine = line => { lock (_log!) _log.WriteLine(line); },
             });
         }
@@ -111,10 +113,13 @@ public sealed class LoadDriver
         {
             Thread.Sleep(20);
             if (threads.Any(t => !t.IsAlive)) { Problem("a frame loop ended early"); break; }
+            int atOnce = (_links.Sum(l => l.ongoing) + 1) / 2;
+            foreach (var l in _links) l.matchesAtOnce = atOnce;
+            _atOnce.Add(atOnce);
             if (now >= nextMemory) { SampleMemory(); nextMemory = now + 10; }
             if (now >= nextProgress)
             {
-                Console.Error.WriteLine($"load: {now:0} s, {_ledger.matches} matches, {_ledger.moves} moves, e2e {latency.endToEnd.Summary()}");
+                Console.Error.WriteLine($"load: {now:0} s, {_ledger.matches} matches ({(_links.Sum(l => l.ongoing) + 1) / 2} at once), {_ledger.moves} moves, e2e {latency.endToEnd.Summary()}");
                 nextProgress = now + 30;
             }
             if (phase == Phase.Playing)
@@ -267,7 +272,7 @@ public sealed class LoadDriver
             .Concat(_memory.Select(m => $"{m.t:0}\t{m.driverLive}\t{m.driverResident}\t{m.cloudLive}\t{m.cloudResident}\t{m.stored}")));
         Console.WriteLine(string.Join(", ",
             $"load {(ok ? "PASS" : "FAIL")}: {_o.matches} matches at once for {_o.seconds:0} s at x{_o.speed:0.#} on {_links.Count} frame loops",
-            $"matches {started} started {finished} finished {resumable} resumable {oneSided} one-sided {stuck} stuck",
+            $"matches {started} started {finished} finished {resumable} resumable {oneSided} one-sided {stuck} stuck, at once p50 {_atOnce.Percentile(0.5):0} max {_atOnce.max:0}",
             $"moves {moves}",
             $"lost {lost} doubled {doubled} desynced {desynced} disputed {disputed} board conflicts {_ledger.conflicts}",
             $"faults: {_restarts} restarts {cuts} stream cuts {kills} client kills ({held} still held)",

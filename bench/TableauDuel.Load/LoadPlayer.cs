@@ -31,6 +31,8 @@ public sealed class LoadPlayer : IMatchTrafficObserver
     public const double WaitBeforeAnotherMatch = 30;
     public const int MaxMatches = 3;
     double _waitingSince;
+    /// <summary>Matches against people this player's client holds that are not over (as of its last step).</summary>
+    public int ongoingCount;
     double _nextMoveAt, _nextTryAt, _matchOverSince = -1, _signInStartedAt;
     MatchCreationResult? _pending;
     readonly Dictionary<string, int> _opened = new();
@@ -117,6 +119,7 @@ public sealed class LoadPlayer : IMatchTrafficObserver
         // Matches against people that are not over (a finished one stays until its end has been watched).
         var ongoing = games.activeGames.Where(kv => !kv.Value.againstBot && !kv.Value.updates.gameDeleted
             && !(kv.Value.updates.gameFinished && _opened.GetValueOrDefault(kv.Key) >= 3)).ToList();
+        ongoingCount = ongoing.Count;
         var ourTurn = ongoing.Where(kv => Bots.ClientBot.IsOurTurn(kv.Value, uid)).Select(kv => kv.Key).ToList();
         if (b != null)
         {
@@ -147,7 +150,8 @@ public sealed class LoadPlayer : IMatchTrafficObserver
             }
             // Waiting on the opponent: another match on our turn is played meanwhile.
             if (!b.localPlayerTurn && now - _waitingSince > 5 && ourTurn.Any(id => id != b.gameId)) client.OnLeaveGame();
-            if (b.localPlayerTurn || now - _waitingSince < WaitBeforeAnotherMatch || ongoing.Count >= MaxMatches) return;
+            // Another match only while the run is below its number of matches at once.
+            if (b.localPlayerTurn || now - _waitingSince < WaitBeforeAnotherMatch || ongoing.Count >= MaxMatches || _shard.atCapacity) return;
         }
         else if (play)
         {

@@ -31,6 +31,8 @@ public sealed class Shard
     }
 
     public double moveThink => _link.moveThink;
+    /// <summary>The run holds as many matches at once as it was asked for: players start no extra ones.</summary>
+    public bool atCapacity => _link.matchesAtOnce >= _link.targetMatches;
     public Latency latency => _link.latency;
     double now => _clock.Elapsed.TotalSeconds;
 
@@ -99,6 +101,7 @@ public sealed class Shard
             try { p.Step(now, makeMatches: playing, play: playing); }
             catch (Exception e) { _link.problem($"player {p.index} step failed: {e.GetType().Name}: {e.Message}"); }
         }
+        _link.ongoing = _players.Sum(p => p.ongoingCount);
         if (playing)
         {
             if (now >= _nextCut) CutStreams();
