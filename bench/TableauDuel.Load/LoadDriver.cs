@@ -273,7 +273,7 @@ public sealed class LoadDriver
         Console.WriteLine(string.Join(", ",
             $"load {(ok ? "PASS" : "FAIL")}: {_o.matches} matches at once for {_o.seconds:0} s at x{_o.speed:0.#} on {_links.Count} frame loops",
             $"matches {started} started {finished} finished {resumable} resumable {oneSided} one-sided {stuck} stuck, at once p50 {_atOnce.Percentile(0.5):0} max {_atOnce.max:0}",
-            $"moves {moves}",
+            $"moves {moves}, games lists at most {byUid.Values.Select(p => p.gamesListed).DefaultIfEmpty(0).Max()} matches",
             $"lost {lost} doubled {doubled} desynced {desynced} disputed {disputed} board conflicts {_ledger.conflicts}",
             $"faults: {_restarts} restarts {cuts} stream cuts {kills} client kills ({held} still held)",
             $"e2e {latency.endToEnd.Summary()} (calm {latency.endToEndCalm.Summary()})",

@@ -120,6 +120,7 @@ public sealed class LoadPlayer : IMatchTrafficObserver
         var ongoing = games.activeGames.Where(kv => !kv.Value.againstBot && !kv.Value.updates.gameDeleted
             && !(kv.Value.updates.gameFinished && _opened.GetValueOrDefault(kv.Key) >= 3)).ToList();
         ongoingCount = ongoing.Count;
+        ClearFinished(games, b);
         var ourTurn = ongoing.Where(kv => Bots.ClientBot.IsOurTurn(kv.Value, uid)).Select(kv => kv.Key).ToList();
         if (b != null)
         {
@@ -181,6 +182,21 @@ public sealed class LoadPlayer : IMatchTrafficObserver
             _pending = client.ChallengePlayerToGame(new ActivePlayerInfo { id = other.uid, displayName = other.displayName, avatarID = 1, level = 1 });
             _nextTryAt = now + 10;
         }
+    }
+
+    double _nextClear;
+
+    /// <summary>
+    /// Removes matches whose result is in from the games list, as a player taps a finished panel away: a list
+    /// that only grows makes every delivery of it, and every redraw of the menu, longer for the whole run.
+    /// </summary>
+    void ClearFinished(GamesManager games, GameView? open)
+    {
+        if (Stopwatch.GetTimestamp() < _nextClear) return;
+        _nextClear = Stopwatch.GetTimestamp() + 2.0 * Stopwatch.Frequency;
+        foreach (var (id, summary) in games.allGames)
+            if (summary.disposition != GameDisposition.Ongoing && open?.gameId != id && !games.activeGames.ContainsKey(id))
+                games.DeleteGame(id);
     }
 
     /// <summary>Drops what this player noted about matches its client no longer holds.</summary>
