@@ -4,7 +4,8 @@ using TableauDuel.Match;
 using TableauDuel.Bots;
 
 // Match benchmarks, run by hand:
-//   --case simulate [simulate options]   matches per second per core, and the simulate summary
+//   --case simulate [--seconds S] [--runs R] [simulate options]   matches per second on one core and per
+//                                        core on all, by worker count, with the CPU got and a reference kernel
 //   --case replay [--iterations N]       rebuilding a board from a recorded 400-move match
 //   --case frame [--frames N]            one board frame, headless, nothing animating
 //   --case decisions [--games N]         thinking time per decision of hard and expert: median, p99
@@ -30,33 +31,7 @@ switch (benchCase)
         return SimulateCommand.Run(rest);
 
     case "simulate":
-    {
-        if (rest.Length == 0) rest = ["--games", "2000", "--p1", "3", "--p2", "1", "--seed", "1"];
-        if (!SimulateCommand.TryParse(rest, out var o, out var error)) return Fail(error);
-        SimulateCommand.RunSimulation(new SimulateCommand.Options { games = 300, p1 = o.p1, p2 = o.p2, seed = 99 }, configs, 1); // warm up
-        var one = SimulateCommand.RunSimulation(o, configs, 1);
-        int gcBefore = GC.CollectionCount(0);
-        var pauseBefore = GC.GetTotalPauseDuration();
-        var all = SimulateCommand.RunSimulation(o, configs, Environment.ProcessorCount);
-        int gcs = GC.CollectionCount(0) - gcBefore;
-        var pause = GC.GetTotalPauseDuration() - pauseBefore;
-        Console.WriteLine($"single core: {one.matchesPerSecond:F0} matches/s ({one.averageMoves:F1} moves a match, " +
-                          $"{one.matchesPerSecond * one.averageMoves:F0} moves/s)");
-        Console.WriteLine($"{Environment.ProcessorCount} cores: {all.matchesPerSecond:F0} matches/s, " +
-                          $"{all.matchesPerSecond / Environment.ProcessorCount:F0} per core; {gcs} collections pausing " +
-                          $"{pause.TotalMilliseconds:F0} ms of {all.seconds * 1000:F0} ms ({(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC)");
-        Console.WriteLine($"same results on 1 and {Environment.ProcessorCount} workers: " +
-                          (one.p1Wins == all.p1Wins && one.p2Wins == all.p2Wins && one.capped == all.capped));
-        // Per-core rate by worker count: where it falls, something is shared (GC, memory, or other load on the machine).
-        var counts = new List<int> { 2, 4, 8 };
-        if (Environment.ProcessorCount > 8) counts.Add(Environment.ProcessorCount);
-        foreach (int n in counts.Where(n => n <= Environment.ProcessorCount))
-        {
-            var r = SimulateCommand.RunSimulation(o, configs, n);
-            Console.WriteLine($"  {n} workers: {r.matchesPerSecond / n:F0} matches/s per worker");
-        }
-        return 0;
-    }
+        return SimulateBench.Run(rest, configs);
 
     case "replay":
     {

@@ -90,16 +90,16 @@ public sealed class LoadPlayer : IMatchTrafficObserver
                 // A sign-up whose answer was lost (the cloud went down) may have made the account: try both in turn.
                 if (_registered || _signUps++ % 2 == 1)
                 {
-                    login._emailInput.text = email;
-                    login._passwdInput.text = Password;
+                    login.presenter._emailInput.text = email;
+                    login.presenter._passwdInput.text = Password;
                     login.Login();
                 }
                 else
                 {
                     login.CreateAccount();
-                    login._registerEmailInput.text = email;
-                    login._registerDisplayNameInput.text = displayName;
-                    login._registerPasswdInput.text = login._registerConfirmPasswdInput.text = Password;
+                    login.presenter._registerEmailInput.text = email;
+                    login.presenter._registerDisplayNameInput.text = displayName;
+                    login.presenter._registerPasswdInput.text = login.presenter._registerConfirmPasswdInput.text = Password;
                     login.Register();
                 }
             }

@@ -31,6 +31,8 @@ public sealed class RematchRequest
     public string gameId = "";
     public bool againstBot;
     public int botDifficulty;
+    /// <summary>A computer match with timed turns is repeated timed.</summary>
+    public bool timed;
     /// <summary>The other player, for a match against a person.</summary>
     public ActivePlayerInfo? opponentInfo;
 }
@@ -479,16 +481,22 @@ public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
     /// <summary>Experience needed to complete the level.</summary>
     public float XPForLevel(int level) => experience.XPForLevel(level);
 
+    /// <summary>What each rank opens on the menu (authored content).</summary>
+    public RankUnlocks rankUnlocks = RankUnlocks.Default;
+
     // ---- making matches ----
 
-    /// <summary>A computer match at difficulty 1 (easy) to 4 (expert), stored in the cloud so it is listed and resumable.</summary>
-    public MatchCreationResult? PlayWithBot(int difficulty)
+    /// <summary>
+    /// A computer match at difficulty 1 (easy) to 4 (expert), stored in the cloud so it is listed and
+    /// resumable; timed turns when asked (the menu offers them from the rank that opens them).
+    /// </summary>
+    public MatchCreationResult? PlayWithBot(int difficulty, bool timed = false)
     {
         if (creatingMatch || !CanMakeMatches("computer match")) return null;
         TransitionPlayerRank(PlayerAccount.Rank.Beginner, PlayerAccount.Rank.Intermediate);
         var result = new MatchCreationResult();
         _matchBeingCreated = result;
-        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 4), gameInfoMenu, result));
+        StartCoroutine(Matchmaking.PlayWithBotCo(dataStore!, LocalPlayerProfiles.FromSignedInPlayer(this), Math.Clamp(difficulty, 1, 4), gameInfoMenu, result, timed));
         matchCreationStarted?.Invoke(result);
         return result;
     }
@@ -550,6 +558,7 @@ public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
             gameId = board.gameId,
             againstBot = board.state.againstBot,
             botDifficulty = board.state.botDifficulty,
+            timed = board.state.againstBot && board.state.timed,
             opponentInfo = board.state.againstBot || opponent.id.Length == 0 ? null : new ActivePlayerInfo
             {
                 id = opponent.id, displayName = opponent.displayName, photoUrl = opponent.photoUrl, avatarID = opponent.avatarID, level = opponent.level,
@@ -572,7 +581,7 @@ public sealed class GameClient : Component, ISignInEvents, Talents.ITalentOwner
             Log.Info("Rematch dropped: no finished match to repeat");
             return;
         }
-        if (r.againstBot) PlayWithBot(r.botDifficulty);
+        if (r.againstBot) PlayWithBot(r.botDifficulty, r.timed);
         else if (r.opponentInfo != null) ChallengePlayerToGame(r.opponentInfo);
         else Log.Info("Rematch dropped: the opponent is unknown");
     }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using TableauDuel.Match;
 
@@ -198,7 +197,6 @@ public class MatchBoard
     public int FindStackWithCard(int cardid) => FindCard(cardid, out _);
 
     /// <summary>Network index of the stack holding the card and the card's position in it, or -1.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int FindCard(int cardid, out int position)
     {
         position = -1;
@@ -231,7 +229,6 @@ public class MatchBoard
         Seen(cardid, stack, s.count - 1);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CountCards(int side)
     {
         int n = 0;
@@ -239,12 +236,19 @@ public class MatchBoard
         return n;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CountHandCards(int side)
     {
         int n = 0;
         for (int i = 0; i < _numCardsInPlayerHand; i++) n += _stacks[HandIndex(side, i)].count;
         return n;
+    }
+
+    /// <summary>Whether any hand stack of the side holds a card; stops at the first that does.</summary>
+    public bool HasHandCards(int side)
+    {
+        for (int i = 0; i < _numCardsInPlayerHand; i++)
+            if (_stacks[HandIndex(side, i)].count > 0) return true;
+        return false;
     }
 
     void ApplyStackFlags()
@@ -277,7 +281,13 @@ public class MatchBoard
 
     public int sideToMove => localPlayerTurn ? localSide : opponentSide;
 
-    public bool IsSideEmpty(int side) => CountCards(side) == 0;
+    // Asked several times a move: stops at the first stack with a card (the deck, mostly).
+    public bool IsSideEmpty(int side)
+    {
+        for (int i = SideStart(side); i < SideStart(side) + PlayerStackCount; i++)
+            if (_stacks[i].count > 0) return false;
+        return true;
+    }
 
     public bool singlePlayerHasLost => mode == MatchMode.SinglePlayer && singlePlayerTurnsUsed >= singlePlayerNumTurns;
 
@@ -311,7 +321,7 @@ public class MatchBoard
     /// <summary>The deck card the player taps to draw, or -1.</summary>
     public int ClickableCardId(bool animating)
     {
-        if (!localPlayerTurn || animating || localPlayerDeckStack.count == 0 || CountHandCards(localSide) > 0) return -1;
+        if (!localPlayerTurn || animating || localPlayerDeckStack.count == 0 || HasHandCards(localSide)) return -1;
         return localPlayerDeckStack.topCard;
     }
 
@@ -427,7 +437,6 @@ public class MatchBoard
     // ---- Legality ----
 
     /// <summary>The placement rule seen from one side: the other side's discard pile is that side's "opponent's discard pile".</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CanCardBePlacedFor(int side, int card, int dest, int source)
     {
         var d = _stacks[dest].cards;
@@ -489,7 +498,6 @@ public class MatchBoard
     /// Tries a move of the local board: tests it (unless botMove or allowCheating), appends it to
     /// updates.moves and executes it at once. The caller animates from the returned record.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MoveResult MoveCardToStack(in MoveRequest request)
     {
         int card = request.card, target = request.target;
@@ -517,7 +525,7 @@ public class MatchBoard
         bool freeHint = false;
         if (mode == MatchMode.BonusLevel && _bonusLevelTimeExpired && !stackMove && localPlayerTurn)
         {
-            if (CountHandCards(localSide) > 0) freeHint = true;
+            if (HasHandCards(localSide)) freeHint = true;
             else _bonusLevelLost = true;
         }
         return new MoveResult(made, executed, freeHint);
@@ -551,7 +559,6 @@ public class MatchBoard
     /// Executes one move without any test: used for replay, where both clients accept what the
     /// mover's client recorded. A damaged move (unknown card, no such stack) is skipped with a log line.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ExecutedMove ExecuteMoveInternal(GameMove move, int position = -1)
     {
         if (logMoves) MatchLog.Write("ExecuteMoveInternal: " + move);
@@ -580,7 +587,7 @@ public class MatchBoard
         // Only an undo takes a card from the own discard pile back into the hand while a discard of this
         // turn stands (a draw starts on an empty hand, so no discard of the turn can stand then).
         else if (source == DiscardIndex(mover) && IsHandStack(mover, move.destStack) && _discardsThisTurn > 0) _discardsThisTurn--;
-        int handCount = CountHandCards(mover);
+        bool handEmpty = !HasHandCards(mover);
 
         if (wasLocalTurn && ((IsHandStack(localSide, source) && move.destStack != DiscardIndex(localSide))
                              || move.destStack == DiscardIndex(opponentSide)))
@@ -592,7 +599,7 @@ public class MatchBoard
             if (me.currentCombo > playerComboLength) { playerComboLength = me.currentCombo; me.longestCombo = me.currentCombo; }
         }
 
-        if (!finishedNow && handCount == 0 && _discardsThisTurn > 0)
+        if (!finishedNow && handEmpty && _discardsThisTurn > 0)
         {
             UndoMovesCleared?.Invoke();
             if (mode == MatchMode.SinglePlayer) singlePlayerTurnsUsed++;
@@ -612,7 +619,7 @@ public class MatchBoard
             var discard = _stacks[DiscardIndex(side)];
             if (deck.count > 0 || discard.count == 0) continue;
             bool sidesTurn = side == localSide ? localPlayerTurn : !localPlayerTurn;
-            if (!sidesTurn || CountHandCards(side) > 0) continue;
+            if (!sidesTurn || HasHandCards(side)) continue;
             deck.RefreshFromDiscard(discard);
             result.deckRefilled = true;
             int deckIndex = DeckIndex(side);
@@ -632,7 +639,6 @@ public class MatchBoard
     /// Writes the result once a side has won (the board records its own player's win, and the
     /// computer opponent's); true when this call recorded it.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TryRecordResult(ExecutedMove result)
     {
         bool localWon = LocalWonOnBoard;
@@ -679,7 +685,7 @@ public class MatchBoard
     public List<GameMove> DrawCards(Random? rng = null, Func<Random, List<int>>? bonusDraw = null)
     {
         var appended = new List<GameMove>();
-        if (matchOver || !localPlayerTurn || CountHandCards(localSide) > 0) return appended;
+        if (matchOver || !localPlayerTurn || HasHandCards(localSide)) return appended;
         var deck = localPlayerDeckStack;
         if (mode == MatchMode.BonusLevel && bonusDraw != null)
         {

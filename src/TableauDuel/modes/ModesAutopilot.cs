@@ -7,9 +7,10 @@ using TableauDuel.Platform;
 namespace TableauDuel.Modes;
 
 /// <summary>
-/// Developer screen (<c>--demo-modes-autoplay tutorial|bonus|single</c>): signs a brand-new guest in
-/// and plays a guided mode the way a player would, pressing the buttons and dragging the cards the
-/// screen marks, with a drawn pointer, so the window can be checked (and screenshotted) unattended.
+/// Developer screen (<c>--demo-modes-autoplay tutorial|bonus|single|computer|computer-timed</c>): signs a brand-new
+/// guest in and plays a guided mode (or a whole match against the easy computer) the way a player
+/// would, pressing the buttons and dragging the cards the screen marks, with a drawn pointer, so the
+/// window can be checked (and screenshotted) unattended.
 /// </summary>
 public sealed class ModesAutopilot : Component
 {
@@ -70,11 +71,19 @@ public sealed class ModesAutopilot : Component
         // A new account starts in the tutorial; these runs go on to the main menu's modes.
         if (client.gameView != null) client.OnLeaveGame();
         yield return new WaitForSeconds(1.5f);
+        if (mode is "computer" or "computer-timed")
+        {
+            yield return PlayComputer(timed: mode == "computer-timed");
+            yield break;
+        }
         if (mode == "howto")
         {
             yield return Press("HowToPlay");
             yield break;
         }
+        // The bonus level opens at Intermediate, which a new account reaches with its first computer match.
+        if (mode == "bonus" && client.TransitionPlayerRank(Cloud.PlayerAccount.Rank.Beginner, Cloud.PlayerAccount.Rank.Intermediate))
+            Log.Info("autopilot: rank raised to Intermediate, which opens the bonus level");
         yield return Press(mode == "bonus" ? "BonusLevel" : "SinglePlayer");
         yield return new WaitForSeconds(1f);
         if (mode == "howto-board")
@@ -120,6 +129,48 @@ public sealed class ModesAutopilot : Component
         yield return FinishMatch(board);
     }
 
+    /// <summary>A real match against the easy computer, played to the end; back on the menu the banners are logged as they show.</summary>
+    IEnumerator PlayComputer(bool timed)
+    {
+        yield return Press("Easy");
+        Find("Easy")?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(true);
+        if (timed && Find("TimedTurns")?.GetComponent<Toggle>() is { } clock)
+        {
+            yield return MoveTo(Centre(clock.rectTransform));
+            // Below Intermediate this says which rank opens timed turns and stays off.
+            clock.isOn = true;
+            yield return new WaitForSeconds(1f);
+        }
+        MatchCreationResult? made = null;
+        void Made(MatchCreationResult r) => made = r;
+        client!.matchCreationStarted += Made;
+        yield return Press("PlayComputer");
+        client.matchCreationStarted -= Made;
+        if (made == null) yield break;
+        // The new match waits in the games list; open it as a tap on its "Your turn!" would.
+        yield return new WaitUntil(() => made.finished || made.error);
+        if (made.error) yield break;
+        yield return new WaitUntil(() => Find("YourTurn") != null);
+        yield return new WaitForSeconds(1f);
+        yield return MoveTo(Centre(Find("YourTurn")!.rectTransform));
+        client.OnViewGame(made.gameId);
+        // A match opened for the first time starts with the versus sequence and its START button.
+        yield return Press("StartButton");
+        yield return new WaitUntil(() => client.gameView is { isShowingMatch: true, animationsProcessing: false });
+        yield return FinishMatch(client!.gameView!, hardest: true);
+        // The menu's banners, one line each, so a watcher knows when to take a screenshot.
+        string last = "";
+        for (float t = 0; t < 60f; t += Time.unscaledDeltaTime)
+        {
+            if (Find("LevelUp/Line")?.GetComponent<Text>() is { } line && line.text != last)
+            {
+                last = line.text;
+                Log.Info("autopilot: banner shows \"" + last + "\"");
+            }
+            yield return null;
+        }
+    }
+
     IEnumerator PlayBonusLevel()
     {
         var board = client!.gameView!;
@@ -135,7 +186,7 @@ public sealed class ModesAutopilot : Component
     }
 
     /// <summary>Plays the player's moves with the board's own move maker until the match is over, then goes home.</summary>
-    IEnumerator FinishMatch(GameView board)
+    IEnumerator FinishMatch(GameView board, bool hardest = false)
     {
         while (!board.matchOver && !board.destroyed)
         {
@@ -147,7 +198,7 @@ public sealed class ModesAutopilot : Component
                 yield return MoveTo(Centre(board.localPlayerDeckStack.rectTransform));
                 board.CardClicked(board.clickableCardId);
             }
-            else board.PlayMoveForPlayer();
+            else board.PlayMoveForPlayer(hardest);
         }
         // Real seconds, so a sped-up run still leaves the screen up long enough to look at.
         for (float shown = 0; shown < 8f; shown += Time.unscaledDeltaTime) yield return null;

@@ -53,6 +53,7 @@ public static class CommandLineCheck
         ("--demo-modes-autoplay", new(Kind.OptionalText, "[MODE]  developer: a guided mode played by itself")),
         ("--demo-settings", new(Kind.Flag, "developer: with --demo-menu, the settings popup")),
         ("--demo-friends", new(Kind.Flag, "developer: with --demo-menu, the friends popup")),
+        ("--demo-popup", new(Kind.Text, "NAME  developer: with --demo-menu, a popup open: info, give-up, reset, facebook or card-faces")),
         ("--match", new(Kind.Text, "ID  with replay: the cloud match to watch")),
     ];
 

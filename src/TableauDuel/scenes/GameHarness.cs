@@ -39,7 +39,8 @@ public sealed class GameHarness : Component
 
     protected override void Update()
     {
-        if (testNetworking && Input.GetKeyDown(Key.P)) Swap();
+        // A "p" typed into a field is the field's.
+        if (testNetworking && !EventSystem.typing && Input.GetKeyDown(Key.P)) Swap();
     }
 
     /// <summary>

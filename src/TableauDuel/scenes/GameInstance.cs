@@ -88,6 +88,8 @@ public sealed class GameInstance : Component
         _testCamera?.sceneObject.SetActive(!value);
         _ui?.SetActive(value);
         if (!value) return;
+        // The keyboard is the front client's: a key pressed for it never acts in the one behind.
+        if (_gameClient != null) Input.keyboardClient = _gameClient.context;
         // The front instance draws last and gets the pointer first among equal canvases.
         _testCamera?.sceneObject.SetAsFirstSibling();
         _mainCamera?.sceneObject.SetAsLastSibling();

@@ -24,6 +24,8 @@ public sealed record GameOptions
     public bool demoFinish { get; init; }
     public bool demoSettings { get; init; }
     public bool demoFriends { get; init; }
+    /// <summary>"--demo-popup NAME": with the menu demo, that popup open over it.</summary>
+    public string? demoPopup { get; init; }
     public bool startScreen { get; init; }
     public bool twoClients { get; init; }
     /// <summary>"--demo-modes-autoplay" and the mode to play (default "tutorial").</summary>
@@ -49,6 +51,7 @@ public sealed record GameOptions
             demoFinish = line.HasFlag(MenuDemo.FinishOption),
             demoSettings = line.HasFlag(MenuDemo.SettingsOption),
             demoFriends = line.HasFlag(MenuDemo.FriendsOption),
+            demoPopup = line.GetValue(MenuDemo.PopupOption),
             startScreen = line.HasFlag("--start-screen"),
             twoClients = line.HasFlag(HarnessScene.Option),
             replay = ReplayOptions.Parse(args),

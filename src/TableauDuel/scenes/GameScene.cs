@@ -54,7 +54,7 @@ public static class GameScene
             Bots.BotPersonaScene.BuildForCommandLine(scene, options.args);
             return;
         }
-        if (options.demoMenu && MenuDemo.TryBuild(scene, options.demoFinish, options.demoSettings, options.demoFriends)) return;
+        if (options.demoMenu && MenuDemo.TryBuild(scene, options.demoFinish, options.demoSettings, options.demoFriends, options.demoPopup)) return;
         // The engine's own demonstration screen, kept reachable for smoke tests and layer checks.
         if (options.startScreen)
         {

@@ -34,7 +34,12 @@ public static class BoardServices
         if (client != null)
             ads.houseAdvertTapped = title =>
             {
-                if (title == BonusLevelAdvert) client.LaunchBonusLevel();
+                // The advert is no way round the rank that opens the bonus level.
+                if (title == BonusLevelAdvert)
+                {
+                    if (RankLockNotice.Check(game.sceneObject, client.rankUnlocks, account?.playerRank ?? PlayerAccount.Rank.Beginner, App.RankUnlocks.BonusLevel))
+                        client.LaunchBonusLevel();
+                }
                 // The talent screen opens over the menu, which shows again when the match is left.
                 else if (title == TalentsAdvert) client.theTEManager?.Open();
             };

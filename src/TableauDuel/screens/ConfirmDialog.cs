@@ -19,32 +19,32 @@ public sealed class ConfirmDialog : Component
     public static ConfirmDialog Show(SceneObject root, string title, string message, string confirmLabel, Action onConfirm,
         (string label, Action action)? alternative = null)
     {
-        var o = new SceneObject("ConfirmDialog", root);
-        o.rectTransform.Stretch();
+        var frame = PopupFrame.Create(root, "ConfirmDialog", "Panel", 820, UiTheme.panel, dimAlpha: 0.6f, padding: new Padding(40, 32), spacing: 22);
+        var o = frame.sceneObject;
+        o.SetActive(true);
         o.SetAsLastSibling();
         var dialog = o.AddComponent(new ConfirmDialog { onConfirm = onConfirm, title = title, message = message });
-        var dim = Widgets.CreateImage(o, "Dim", Vector2.Zero, new Color(0, 0, 0, 0.6f));
-        dim.rectTransform.Stretch();
-        var panel = Widgets.CreatePanel(o, "Panel", new Vector2(820, alternative == null ? 380 : 470)).sceneObject;
-        float top = alternative == null ? -120 : -165;
-        var t = Widgets.CreateText(panel, "Title", title, 42, new Vector2(740, 56), position: new Vector2(0, top), bold: true);
+        var panel = frame.panel.sceneObject;
+        var t = Widgets.CreateText(panel, "Title", title, 42, new Vector2(740, 56), bold: true);
         t.color = UiTheme.accent;
-        var m = Widgets.CreateText(panel, "Message", message, 28, new Vector2(740, 120), position: new Vector2(0, top + 100));
+        var m = Widgets.CreateText(panel, "Message", message, 28, new Vector2(740, 120));
         m.wrap = true;
         m.color = UiTheme.text with { a = 0.9f };
-        float buttonsY = top + 225;
-        var yes = Widgets.CreateButton(panel, "Confirm", confirmLabel, new Vector2(340, 76), dialog.Confirm, new Vector2(-185, buttonsY));
+        var buttons = Widgets.Object("Buttons", panel, new Vector2(740, 76));
+        buttons.AddComponent(new HorizontalStack { spacing = 30, justify = Align.Center, childAlignment = Align.Center });
+        var yes = Widgets.CreateButton(buttons, "Confirm", confirmLabel, new Vector2(340, 76), dialog.Confirm);
         if (yes.targetGraphic is Image red) red.color = Color.FromHex("#8E3B30");
-        Widgets.CreateButton(panel, "Cancel", "Cancel", new Vector2(340, 76), dialog.Cancel, new Vector2(185, buttonsY));
+        Widgets.CreateButton(buttons, "Cancel", "Cancel", new Vector2(340, 76), dialog.Cancel);
         if (alternative is { } alt)
         {
             var keep = Widgets.CreateButton(panel, "Alternative", alt.label, new Vector2(700, 68), () =>
             {
                 dialog.Cancel();
                 alt.action();
-            }, new Vector2(0, buttonsY + 92));
+            });
             if (keep.targetGraphic is Image blue) blue.color = Color.FromHex("#3B5998");
         }
+        frame.rows.Layout();
         return dialog;
     }
 
@@ -53,11 +53,9 @@ public sealed class ConfirmDialog : Component
     {
         var d = Show(root, title, message, "OK", () => { });
         if (d.sceneObject.FindDeep("Cancel") is { } cancel) cancel.SetActive(false);
-        if (d.sceneObject.FindDeep("Confirm") is { } ok)
-        {
-            ok.rectTransform.anchoredPosition = ok.rectTransform.anchoredPosition with { X = 0 };
-            if (ok.GetComponent<Button>()?.targetGraphic is Image img) img.color = UiTheme.button;
-        }
+        // The buttons' row centres OK on its own.
+        if (d.sceneObject.FindDeep("Confirm") is { } ok && ok.GetComponent<Button>()?.targetGraphic is Image img) img.color = UiTheme.button;
+        d.GetComponent<PopupFrame>()?.rows.Layout();
         return d;
     }
 

@@ -31,26 +31,23 @@ public sealed class ConfirmPopup : Component
     public static ConfirmPopup Show(SceneObject parent, string titleText, string messageText, string confirmText, Action onConfirm)
     {
         if (parent.FindChild(ObjectName) is { alive: true } old) SceneObject.Destroy(old);
-        var root = new SceneObject(ObjectName, parent);
-        root.rectTransform.Stretch();
-        root.AddComponent(new Image { color = new Color(0, 0, 0, 0.6f) });
+        var frame = PopupFrame.Create(parent, ObjectName, "Box", 720, UiTheme.panel with { a = 1f }, dimAlpha: 0.6f, padding: new Padding(36, 28), spacing: 18);
+        frame.rows.childAlignment = Align.Stretch;
+        var root = frame.sceneObject;
+        root.SetActive(true);
         var popup = root.AddComponent(new ConfirmPopup { onConfirm = onConfirm });
-
-        var box = Widgets.CreatePanel(root, "Box", new Vector2(720, 0));
-        box.color = UiTheme.panel with { a = 1f };
-        var column = box.sceneObject.AddComponent(new VerticalStack { padding = new Padding(36, 28), spacing = 18, childAlignment = Align.Stretch, fitHeight = true });
+        var box = frame.panel;
         popup.title = Widgets.CreateText(box.sceneObject, "Title", titleText, 40, new Vector2(0, 50), TextAlignment.MiddleLeft, bold: true);
         popup.title.color = UiTheme.accent;
         popup.message = Widgets.CreateText(box.sceneObject, "Message", messageText, 26, new Vector2(0, 100), TextAlignment.UpperLeft);
         popup.message.wrap = true;
         var buttons = Widgets.Object("Buttons", box.sceneObject, new Vector2(0, 64));
-        var row = buttons.AddComponent(new HorizontalStack { spacing = 20, childAlignment = Align.Center, justify = Align.End });
+        buttons.AddComponent(new HorizontalStack { spacing = 20, childAlignment = Align.Center, justify = Align.End });
         popup.cancelButton = Widgets.CreateButton(buttons, "Cancel", "Cancel", new Vector2(200, 60), popup.Close);
         if (popup.cancelButton.targetGraphic is Image c) c.color = Color.FromHex("#4A5A6A");
         popup.confirmButton = Widgets.CreateButton(buttons, "Confirm", confirmText, new Vector2(240, 60), popup.Confirm);
         if (popup.confirmButton.targetGraphic is Image y) y.color = Color.FromHex("#A0453A");
-        row.Layout();
-        column.Layout();
+        frame.rows.Layout();
         root.SetAsLastSibling();
         return popup;
     }

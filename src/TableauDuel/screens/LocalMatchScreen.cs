@@ -93,35 +93,45 @@ public sealed class LocalMatchScreen : Component
         return screen;
     }
 
+    /// <summary>The setup panel, one row under another: title, difficulty, timed turns, how to play, Play.</summary>
     void BuildSetup(SceneObject root)
     {
-        setupPanel = Widgets.CreatePanel(root, "Setup", new Vector2(680, 480)).sceneObject;
-        var title = Widgets.CreateText(setupPanel, "Title", "Play the computer", 40, new Vector2(500, 60), position: new Vector2(0, -185), bold: true);
+        setupPanel = Widgets.CreatePanel(root, "Setup", new Vector2(680, 0)).sceneObject;
+        var column = setupPanel.AddComponent(new VerticalStack { padding = new Padding(40, 25, 40, 30), spacing = 18, childAlignment = Align.Center, fitHeight = true });
+        var title = Widgets.CreateText(setupPanel, "Title", "Play the computer", 40, new Vector2(500, 60), bold: true);
         title.color = UiTheme.accent;
-        Widgets.CreateText(setupPanel, "DifficultyCaption", "Difficulty", 24, new Vector2(480, 34), TextAlignment.MiddleLeft, new Vector2(0, -125));
+        Widgets.CreateText(setupPanel, "DifficultyCaption", "Difficulty", 24, new Vector2(480, 34), TextAlignment.MiddleLeft);
         var group = setupPanel.AddComponent(new ToggleGroup());
+        var levels = Widgets.Object("Difficulty", setupPanel, new Vector2(630, 40));
+        levels.AddComponent(new HorizontalStack { spacing = 10, childAlignment = Align.Center });
         string[] names = ["Easy", "Medium", "Hard", "Expert"];
         for (int i = 0; i < names.Length; i++)
         {
             int level = i + 1;
-            var t = Widgets.CreateToggle(setupPanel, names[i], names[i], new Vector2(150, 40), level == difficulty, new Vector2(-240 + i * 160, -75));
+            var t = Widgets.CreateToggle(levels, names[i], names[i], new Vector2(150, 40), level == difficulty);
             t.group = group;
             t.onValueChanged.AddListener(on => { if (on) difficulty = level; });
             _difficultyToggles.Add(t);
         }
-        _timedToggle = Widgets.CreateToggle(setupPanel, "Timed", "Timed turns (6 s, +2 s a play)", new Vector2(480, 40), timed, new Vector2(0, -10));
+        _timedToggle = Widgets.CreateToggle(setupPanel, "Timed", "Timed turns (6 s, +2 s a play)", new Vector2(480, 40), timed);
         _timedToggle.onValueChanged.AddListener(on => timed = on);
         Widgets.CreateText(setupPanel, "Help", "Click your deck to draw. Drag cards to the tableau, the foundations or the opponent's discard pile; a click sends a hand card to a foundation. " + Match.TurnWording.TurnRule,
-            17, new Vector2(600, 84), TextAlignment.MiddleCenter, new Vector2(0, 74)).color = new Color(1, 1, 1, 0.75f);
-        Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed), new Vector2(0, 180));
+            17, new Vector2(600, 84), TextAlignment.MiddleCenter).color = new Color(1, 1, 1, 0.75f);
+        Widgets.CreateButton(setupPanel, "Play", "Play", new Vector2(220, 60), () => StartMatch(difficulty, timed));
+        column.Layout();
     }
 
+    /// <summary>The line after a match, with Play again and Leave under it.</summary>
     void BuildResult(SceneObject root)
     {
         resultPanel = Widgets.Object("Result", root, new Vector2(560, 120), new Vector2(-3, 110));
-        resultText = Widgets.CreateText(resultPanel, "Text", "", 26, new Vector2(540, 40), position: new Vector2(0, -30));
-        Widgets.CreateButton(resultPanel, "PlayAgain", "Play again", new Vector2(220, 54), () => StartMatch(difficulty, timed), new Vector2(-120, 28));
-        Widgets.CreateButton(resultPanel, "Leave", "Leave", new Vector2(220, 54), Leave, new Vector2(120, 28));
+        resultPanel.AddComponent(new VerticalStack { spacing = 8, childAlignment = Align.Center, justify = Align.Center });
+        resultText = Widgets.CreateText(resultPanel, "Text", "", 26, new Vector2(540, 40));
+        var buttons = Widgets.Object("Buttons", resultPanel, new Vector2(560, 54));
+        buttons.AddComponent(new HorizontalStack { spacing = 20, childAlignment = Align.Center, justify = Align.Center });
+        Widgets.CreateButton(buttons, "PlayAgain", "Play again", new Vector2(220, 54), () => StartMatch(difficulty, timed));
+        Widgets.CreateButton(buttons, "Leave", "Leave", new Vector2(220, 54), Leave);
+        resultPanel.GetComponent<VerticalStack>()!.Layout();
         resultPanel.SetActive(false);
     }
 

@@ -93,7 +93,8 @@ public sealed class MatchSyncCloudTests : IDisposable
         b.games.PushLocalPlayerGameData(gid, Own(held, b, 3), isFirstPlayer: true);
         _h.Wait(() => a.games.GetActiveGameInfo(gid)?.updates.moves.Count == 3, "Bob's moves to reach Alice");
         Assert.Equal(1, a.games.GetActiveGameInfo(gid)!.updates.nturn);
-        Assert.True(b.games.DBPingTime >= 0);
+        // Bob's answer and Alice's event race; the ping is measured when the answer is handled.
+        _h.Wait(() => b.games.DBPingTime >= 0, "Bob's upload to be answered");
 
         // A reconnect delivers the whole document afresh; nothing goes back or is counted.
         a.store.RefreshConnections();
@@ -213,6 +214,19 @@ public sealed class MatchSyncCloudTests : IDisposable
     }
 
     [Fact]
+    public void AComputerMatchWithTimedTurnsIsStoredTimedAndPlaysOnTheClock()
+    {
+        var a = _h.SignIn("Tim");
+        var result = new MatchCreationResult();
+        _h.Run(a, Matchmaking.PlayWithBotCo(a.store, a.profile, 1, a.list, result, timed: true), "the timed computer match");
+        Assert.False(result.error);
+        _h.Wait(() => a.games.GetActiveGameInfo(result.gameId) != null, "the timed computer match to be held");
+        var held = a.games.GetActiveGameInfo(result.gameId)!;
+        Assert.True(held is { againstBot: true, timed: true });
+        Assert.True(MatchBoard.FromRecord(held, isPlayerOne: true, localUserId: a.uid, logMoves: false).gameTimed);
+    }
+
+    [Fact]
     public void ComputerMatchIsStoredListedAndResumedByAFreshManager()
     {
         var a = _h.SignIn("Alice");
@@ -225,6 +239,7 @@ public sealed class MatchSyncCloudTests : IDisposable
 
         var held = a.games.GetActiveGameInfo(gid)!;
         Assert.True(held.againstBot);
+        Assert.False(held.timed);
         Assert.Equal((2, "Bot", 25, ""), (held.botDifficulty, held.secondPlayer.displayName, held.secondPlayer.avatarID, held.secondPlayer.id));
         Assert.Equal("Bot", a.games.GetGameInfoSummary(gid)!.opponentInfo.displayName);
 

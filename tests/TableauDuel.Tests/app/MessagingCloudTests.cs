@@ -103,6 +103,25 @@ public sealed class MessagingCloudTests : IDisposable
     }
 
     [Fact]
+    public void AGuestFirstOnAnEmptyListWritesNothingAndIsNotRefused()
+    {
+        var guest = _h.SignIn("Guest", startGames: false);
+        guest.profile.guestAccount = true;
+        ActivePlayers? shown = null;
+        var refusals = new List<string>();
+        Action<string> watch = line => { if (line.Contains("challengers list: still refused")) lock (refusals) refusals.Add(line); };
+        Log.LineWritten += watch;
+        try
+        {
+            _h.Run(guest, ChallengersList.UpdateChallengersCo(guest.store, guest.profile, automatedClient: false, l => shown = l), "the guest's step");
+        }
+        finally { Log.LineWritten -= watch; }
+        Assert.Empty(shown!.players);
+        Assert.Empty(refusals);
+        Assert.Equal("null", _h.Read(guest, DbPaths.Challengers));
+    }
+
+    [Fact]
     public void ChallengersSeeAPlayerWhoSignsInLaterAndPlayersArrivingTogetherAllGetListed()
     {
         var a = _h.SignIn("Alice", startGames: false);

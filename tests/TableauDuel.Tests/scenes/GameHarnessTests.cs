@@ -1,7 +1,9 @@
 using TableauDuel.App;
 using TableauDuel.Cloud;
 using TableauDuel.Platform;
+using TableauDuel.Match.Board;
 using TableauDuel.Scenes;
+using TableauDuel.Screens;
 
 namespace TableauDuel.Tests.Scenes;
 
@@ -74,6 +76,26 @@ public sealed class GameHarnessTests : IDisposable
         _host.inputState.held.Add(Key.P);
         _host.Step();
         AssertFront(first, second);
+    }
+
+    [Fact]
+    public void The_advert_banner_of_the_instance_behind_is_hidden_with_it()
+    {
+        var harness = Build();
+        var (first, second) = (harness.game!, harness.testGame!);
+        first.Activate();
+        second.Activate();
+        // Each board opened makes its client's advert controller, as a match does.
+        foreach (var i in new[] { first, second }) BoardServices.Attach(GameView.Create(i.ui!), i.gameClient);
+        _host.Step(2);
+        CanvasGroup? Fade(GameInstance i)
+        {
+            var adverts = (LocalAdvertService)i.gameClient!.context.Get<AdsManager>()!.sdk!;
+            Assert.Same(i.gameClient.context, adverts.sceneObject.GetComponent<ClientRoot>()!.context);
+            return adverts.sceneObject.GetComponent<CanvasGroup>();
+        }
+        Assert.True(Fade(first) is null or { alpha: 1f, blocksRaycasts: true });
+        Assert.True(Fade(second) is { alpha: 0f, blocksRaycasts: false });
     }
 
     static void AssertFront(GameInstance front, GameInstance back)

@@ -39,10 +39,10 @@ public sealed class TwoClientTests : IDisposable
         var client = instance.gameClient!;
         var l = client.loginController!;
         l.CreateAccount();
-        l._registerEmailInput.text = email;
-        l._registerDisplayNameInput.text = name;
-        l._registerPasswdInput.text = l._registerConfirmPasswdInput.text = "secret1";
-        l._registerRememberPasswdToggle.isOn = true;
+        l.presenter._registerEmailInput.text = email;
+        l.presenter._registerDisplayNameInput.text = name;
+        l.presenter._registerPasswdInput.text = l.presenter._registerConfirmPasswdInput.text = "secret1";
+        l.presenter._registerRememberPasswdToggle.isOn = true;
         l.Register();
         return client;
     }
@@ -82,10 +82,10 @@ public sealed class TwoClientTests : IDisposable
         // Each main menu shows its own player and counter (the one behind is drawn once in front).
         _bed.Until(() => ia.ui!.FindDeep("MainMenu")!.activeSelf && ib.ui!.FindDeep("MainMenu")!.activeSelf, "both main menus");
         _bed.host.Step();
-        Assert.Equal(("Welcome, Annie!", "40"), (Label(ia, "TopBar/PlayerAvatarPanel/Who/NameRow/Welcome"), Label(ia, "TopBar/Actions/Coins/Value")));
+        Assert.Equal(("Welcome, Annie!", "40"), (Label(ia, "TopBar/Identity/PlayerAvatarPanel/Who/NameRow/Welcome"), Label(ia, "TopBar/Actions/Coins/Value")));
         _harness.Swap();
         _bed.host.Step();
-        Assert.Equal(("Welcome, Bobby!", "50"), (Label(ib, "TopBar/PlayerAvatarPanel/Who/NameRow/Welcome"), Label(ib, "TopBar/Actions/Coins/Value")));
+        Assert.Equal(("Welcome, Bobby!", "50"), (Label(ib, "TopBar/Identity/PlayerAvatarPanel/Who/NameRow/Welcome"), Label(ib, "TopBar/Actions/Coins/Value")));
         _harness.Swap();
 
         // A computer match of one shows in its games list only.

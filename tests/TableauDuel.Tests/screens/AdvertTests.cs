@@ -114,6 +114,12 @@ public class AdvertTests
             ads.ShowFullScreenAdNoReward();
             Assert.True(service.fullScreenShown);
             Assert.Contains(log, l => l.Contains("The ad started playing"));
+            // "Skip in 3" ends before the Skip button, in the window.
+            host.Step();
+            var controls = service.sceneObject.FindDeep("Controls")!;
+            Rect countdown = controls.FindChild("Countdown")!.rectTransform.WorldRect, skip = controls.FindChild("Close")!.rectTransform.WorldRect;
+            Assert.StartsWith("Skip in", controls.FindChild("Countdown")!.GetComponent<Text>()!.text);
+            Assert.True(countdown.xMax <= skip.x && skip.xMax <= Screen.width && skip.y >= 0, $"countdown {countdown}, skip {skip}");
             service.CloseFullScreen();
             Assert.True(service.fullScreenShown, "too early to skip");
             host.StepSeconds(service.skipAfterSeconds + 0.1f);

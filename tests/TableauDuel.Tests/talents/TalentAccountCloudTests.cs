@@ -27,10 +27,10 @@ public sealed class TalentAccountCloudTests : IDisposable
         _bed.host.Step(2);
         var l = first.loginController!;
         l.CreateAccount();
-        l._registerEmailInput.text = "talents" + Guid.NewGuid().ToString("N")[..8] + "@example.test";
-        l._registerDisplayNameInput.text = "Talented";
-        l._registerPasswdInput.text = l._registerConfirmPasswdInput.text = "secret1";
-        l._registerRememberPasswdToggle.isOn = true;
+        l.presenter._registerEmailInput.text = "talents" + Guid.NewGuid().ToString("N")[..8] + "@example.test";
+        l.presenter._registerDisplayNameInput.text = "Talented";
+        l.presenter._registerPasswdInput.text = l.presenter._registerConfirmPasswdInput.text = "secret1";
+        l.presenter._registerRememberPasswdToggle.isOn = true;
         l.Register();
         _bed.SignedInAndLoaded(first);
         string uid = first.loginController!.firebaseUserId;

@@ -44,6 +44,9 @@ public static class ChallengersList
             list = Parse(answer.body);
             long now = clock();
             if (!ApplyLocalPlayer(list, me, addSelf: automatedClient || !me.guestAccount, now)) break;
+            // An empty list stores as nothing, which the rules refuse; a guest cleaning the last stale
+            // entries away has nothing to write.
+            if (list.players.Count == 0) break;
             Log.Debug("WRITE CHALLENGERS");
             var write = new WaitForResult<bool>();
             store.PutData(DbPaths.Challengers, RecordSerializer.ToJson(list), answer.etag, _ => write.Set(false), () => write.Set(true));

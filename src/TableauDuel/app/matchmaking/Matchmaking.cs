@@ -26,14 +26,14 @@ public static partial class Matchmaking
         newGame = true,
     };
 
-    /// <summary>A match against the computer opponent: the user first, "Bot" second, untimed.</summary>
-    public static GameState NewBotGame(LocalPlayerProfile me, int difficulty)
+    /// <summary>A match against the computer opponent: the user first, "Bot" second, untimed unless the player chose timed turns.</summary>
+    public static GameState NewBotGame(LocalPlayerProfile me, int difficulty, bool timed = false)
     {
         var state = new GameState();
         state.GenerateGame();
         state.againstBot = true;
         state.botDifficulty = difficulty;
-        state.timed = false;
+        state.timed = timed;
         state.firstPlayer.id = me.id;
         state.firstPlayer.displayName = me.displayName;
         state.firstPlayer.photoUrl = me.photoUrl;
@@ -48,11 +48,11 @@ public static partial class Matchmaking
     /// in the games list meanwhile; on failure exactly one placeholder is removed again.
     /// </summary>
     public static IEnumerator PlayWithBotCo(DataStore store, LocalPlayerProfile me, int difficulty,
-        IGamesListView? gamesList = null, MatchCreationResult? result = null)
+        IGamesListView? gamesList = null, MatchCreationResult? result = null, bool timed = false)
     {
         result ??= new MatchCreationResult();
         gamesList?.AddLoadingGame();
-        var state = NewBotGame(me, difficulty);
+        var state = NewBotGame(me, difficulty, timed);
         bool summaryWritten = false;
 
         var gamePush = new WaitForResult<string>();

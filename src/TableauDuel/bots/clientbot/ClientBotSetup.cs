@@ -52,19 +52,12 @@ public sealed class BotSignInWatch : Component
         }
         if (_startedAt < 0) _startedAt = Time.unscaledTime;
         string? reason = null;
-        if (!login.signInRunning) reason = ShownMessage(login) ?? "the sign-in stopped without signing in";
+        if (!login.signInRunning) reason = login.presenter.shownMessage ?? "the sign-in stopped without signing in";
         else if (Time.unscaledTime - _startedAt > timeout) reason = $"no answer within {timeout:0} s";
         if (reason == null) return;
         Log.Error($"bot sign-in failed: {reason}; exiting");
         enabled = false;
         Application.exitCode = FailedExitCode;
         Application.Quit();
-    }
-
-    static string? ShownMessage(LoginController login)
-    {
-        foreach (var t in new[] { login._infoText, login._registerErrorText })
-            if (t.shown && t.text.Length > 0) return t.text;
-        return null;
     }
 }

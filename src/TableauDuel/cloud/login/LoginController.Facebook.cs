@@ -1,51 +1,41 @@
-using System.Collections;
 using TableauDuel.Platform;
 
 namespace TableauDuel.Cloud;
 
+/// <summary>Facebook sign-in and linking: the SDK's dialog here, the assertion and its token exchange in the flow.</summary>
 public sealed partial class LoginController
 {
     bool _facebookInit;
     bool _signingInFacebook;
-    bool _linkingToFacebook;
-    ITextElement? _loggingInFacebookText;
 
     static readonly string[] FacebookReadPermissions = ["public_profile", "email"];
-    const string AlreadyLinkedText = "There is an existing account linked to this Facebook account.";
+    public const string AlreadyLinkedText = "There is an existing account linked to this Facebook account.";
     public const string LinkCancelledText = "Facebook link cancelled.";
     public const string LinkFailedText = "Facebook link failed: ";
     public const string LinkedText = "Linked to Facebook. Restarting…";
-
-    /// <summary>A message about a link attempt in the settings screen's label, when one was supplied.</summary>
-    void ShowFacebookLinkText(string text)
-    {
-        if (_loggingInFacebookText == null) return;
-        _loggingInFacebookText.text = text;
-        _loggingInFacebookText.shown = true;
-    }
 
     /// <summary>The social SDK; the in-game stand-in unless set.</summary>
     public IFacebookSdk? facebook;
 
     public bool signingInFacebook => _signingInFacebook;
-    public bool linkingToFacebook => _linkingToFacebook;
+    public bool linkingToFacebook => flow.linkingToFacebook;
 
-    public void SetLoggingInFacebookText(ITextElement? text) => _loggingInFacebookText = text;
+    public void SetLoggingInFacebookText(ITextElement? text) => presenter._loggingInFacebookText = text;
 
     public void LinkGuestAccountToFacebook()
     {
         if (_signingInFacebook || _signInRunning) return;
-        _linkingToFacebook = true;
+        flow.linkingToFacebook = true;
         SignInFacebook();
     }
 
     public void SignInFacebook()
     {
-        if (_signingInFacebook || (_signInRunning && !_linkingToFacebook) || !cloudReady) return;
+        if (_signingInFacebook || (_signInRunning && !flow.linkingToFacebook) || !cloudReady) return;
         if (facebook is not { } sdk)
         {
             Log.Error("Facebook: no SDK is available");
-            _linkingToFacebook = false;
+            flow.linkingToFacebook = false;
             return;
         }
         _signingInFacebook = true;
@@ -60,7 +50,7 @@ public sealed partial class LoginController
     void OnFacebookReady()
     {
         Log.Info("Facebook: init complete");
-        if (!_linkingToFacebook) _loginUI.shown = false;
+        if (!flow.linkingToFacebook) presenter.HideLogin();
         facebook!.LogInWithReadPermissions(FacebookReadPermissions, OnFacebookLoginResult);
     }
 
@@ -69,74 +59,17 @@ public sealed partial class LoginController
         _signingInFacebook = false;
         if (result.cancelled || result.error != "" || result.accessToken == "")
         {
-            if (!_linkingToFacebook)
+            if (!flow.linkingToFacebook)
             {
-                _loginUI.shown = true;
-                if (!result.cancelled) SetError(result.error != "" ? result.error : "Facebook sign-in failed");
+                presenter.ShowLogin();
+                if (!result.cancelled) SetError(result.error != "" ? result.error : SignInPresenter.FacebookFailed);
             }
             // A link starts from the settings screen, which says how it ended instead of the sign-in panels.
-            else ShowFacebookLinkText(result.cancelled ? LinkCancelledText : LinkFailedText + MessageText(result.error != "" ? result.error : "no access token"));
+            else presenter.ShowFacebookLinkText(result.cancelled ? LinkCancelledText : LinkFailedText + MessageText(result.error != "" ? result.error : "no access token"));
             Log.Info(result.cancelled ? "Facebook: login cancelled" : "Facebook: login failed");
-            _linkingToFacebook = false;
+            flow.linkingToFacebook = false;
             return;
         }
-        BeginSignIn(FacebookAssertionCo(result.accessToken));
-    }
-
-    IEnumerator FacebookAssertionCo(string accessToken)
-    {
-        try
-        {
-            if (config is not { } cfg || cfg.identityUrl.Length == 0)
-            {
-                Log.Error("Facebook: no identity service is configured");
-                yield break;
-            }
-            string postBody = "access_token=" + Uri.EscapeDataString(accessToken) + "&providerId=" + LoginResponse.FacebookProvider;
-            string requestUri = cfg.authHandlerUrl.Length > 0 ? cfg.authHandlerUrl : "http://localhost/__/auth/handler";
-            string body = _loggedIn && firebaseUserId != ""
-                ? RecordSerializer.ToJson(new FacebookRequestUpgrade { postBody = postBody, requestUri = requestUri, idToken = token })
-                : RecordSerializer.ToJson(new FacebookRequest { postBody = postBody, requestUri = requestUri });
-            string url = cfg.IdentityRequestUrl("verifyAssertion");
-
-            var answer = new WaitForResult<HttpResult>();
-            yield return PostUntilAnswered(url, body, "Facebook", answer);
-            var r = answer.result!;
-
-            var response = LoginResponse.Parse(r.body);
-            if (response?.errorMessage == "FEDERATED_USER_ID_ALREADY_LINKED")
-            {
-                Log.Info("Received USER_ID_ALREADY_LINKED: " + (_loggingInFacebookText != null));
-                if (_loggingInFacebookText != null)
-                {
-                    _loggingInFacebookText.text = AlreadyLinkedText;
-                    _loggingInFacebookText.shown = true;
-                }
-                yield break;
-            }
-            // With returnIdpCredential some refusals come as 200 with only errorMessage set.
-            if (response != null && response.errorCode == "" && string.IsNullOrEmpty(response.errorMessage) && !r.httpError)
-            {
-                _loginAnswer = r.body;
-                _loginInfo = response;
-                _loginInfo.Init();
-                StoreLoginCookie(r.body);
-                if (_linkingToFacebook) ShowFacebookLinkText(LinkedText);
-                yield return ExchangeFirebaseRefreshTokenForSession(false, false);
-                yield break;
-            }
-            string code = response?.errorCode is { Length: > 0 } c ? c : response?.errorMessage is { Length: > 0 } m ? m : $"HTTP {r.status}";
-            Log.Error("Facebook: verifyAssertion refused: " + code);
-            if (!_linkingToFacebook)
-            {
-                SetError(code);
-                _loginUI.shown = true;
-            }
-            else ShowFacebookLinkText(LinkFailedText + MessageText(code));
-        }
-        finally
-        {
-            _linkingToFacebook = false;
-        }
+        BeginSignIn(flow.Facebook(result.accessToken));
     }
 }

@@ -55,6 +55,8 @@ public sealed class LoginResponse
     public string? providerId;
 
     public const string FacebookProvider = "facebook.com";
+    /// <summary>The assertion's refusal when the Facebook identity belongs to another account.</summary>
+    public const string AlreadyLinkedCode = "FEDERATED_USER_ID_ALREADY_LINKED";
 
     /// <summary>A Facebook account is known by its first name.</summary>
     public void Init()

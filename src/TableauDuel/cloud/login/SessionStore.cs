@@ -4,7 +4,8 @@ namespace TableauDuel.Cloud;
 
 /// <summary>
 /// What a client keeps of its sign-in between runs, under its settings prefix: the login cookie
-/// (encrypted at rest), the "keep me signed in" choice and a guest's chosen name.
+/// (encrypted at rest), the "keep me signed in" choice, a guest's chosen name, and the note that a
+/// Facebook link just succeeded (read once by the menu the restarted scene opens).
 /// </summary>
 public sealed class SessionStore(Func<string> prefix, Func<ISettingsStore> settings)
 {
@@ -13,6 +14,7 @@ public sealed class SessionStore(Func<string> prefix, Func<ISettingsStore> setti
     ISettingsStore Store => settings();
     string CookieKey => prefix() + "LoginCookie";
     string RememberKey => prefix() + "RememberPassword";
+    string FacebookLinkedNoticeKey => prefix() + "FacebookLinkedNotice";
     /// <summary>
     /// "GuestDisplayName" for the game's own client, as it always was; a second client in the same
     /// profile (the harness's "Test.", a bot) keeps its guest name under its own prefix, so one
@@ -52,6 +54,16 @@ public sealed class SessionStore(Func<string> prefix, Func<ISettingsStore> setti
         {
             if (value == null) Store.DeleteKey(GuestNameKey);
             else Store.SetString(GuestNameKey, value);
+        }
+    }
+
+    public bool facebookLinkedNotice
+    {
+        get => Store.HasKey(FacebookLinkedNoticeKey);
+        set
+        {
+            if (value) Store.SetInt(FacebookLinkedNoticeKey, 1);
+            else Store.DeleteKey(FacebookLinkedNoticeKey);
         }
     }
 }

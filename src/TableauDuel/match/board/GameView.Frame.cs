@@ -33,8 +33,9 @@ public sealed partial class GameView
         // 8. Opponent's emotes.
         boardSync.ShowOpponentEmote(this);
         social.ShowOpponentEmote(this);
-        // 9. Clock.
-        UpdatePlayerTimeCounter();
+        // 9. Clock. A timed turn starts once the versus intro is closed: behind it the player cannot move,
+        // and a clock run out there discarded a hand the player never saw.
+        if (!matchStartSequence.running) UpdatePlayerTimeCounter();
         // 10. Hand-over of marked records.
         UpdateDataSync();
         // 11. Card-count bars.
@@ -141,7 +142,10 @@ public sealed partial class GameView
         int watched = localPlayerInfo.animationsPlayed;
         if (newer.updates.moves.Count < watched)
         {
-            Log.Warn($"Ignoring a copy of match \"{_gameId}\" with {newer.updates.moves.Count} moves; {watched} already played here");
+            // The manager keeps offering the same copy every frame until a newer one arrives: say it once.
+            if (!ReferenceEquals(newer, _ignoredCopy))
+                Log.Warn($"Ignoring a copy of match \"{_gameId}\" with {newer.updates.moves.Count} moves; {watched} already played here");
+            _ignoredCopy = newer;
             return;
         }
         // Only this board writes the local player's record: the copy may be an echo from before the
@@ -151,6 +155,8 @@ public sealed partial class GameView
         _state = newer;
         _model.ReplaceState(newer);
     }
+
+    GameState? _ignoredCopy;
 
     /// <summary>Executes and animates the next recorded move this board has not shown yet.</summary>
     void ReplayStep()

@@ -368,10 +368,11 @@ public sealed partial class GameView : Component, IHintedBoard
     }
 
     /// <summary>The computer's search plays one move for the local player (automated client).</summary>
-    public void PlayMoveForPlayer()
+    public void PlayMoveForPlayer(bool hardest = false)
     {
         if (_bot == null || _model == null) return;
-        var action = _bot.PlayMove(true);
+        // The hardest settings let a demonstration player beat the computer it faces.
+        var action = hardest ? _bot.PlayMove(true, _bot.hardestConfig) : _bot.PlayMove(true);
         foreach (var r in action.moves) AfterModelMove(r, animate: true, byLocalPlayer: true);
     }
 

@@ -104,6 +104,7 @@ public sealed class MatchHud
     {
         _notice = text;
         _noticeUntil = Time.unscaledTime + seconds;
+        Log.Info("Board notice: " + text);
         view.turnHint.text = text;
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TableauDuel.Match;
 
 namespace TableauDuel.Match;
@@ -138,7 +137,6 @@ public sealed class ExpertSearch
     /// target (network index) and, for a run between tableau stacks, the cards above it in order.
     /// False when the side has no hand card (nothing to plan).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool FindMove(MatchBoard board, int side, out int card, out int target, List<int> additionalCards)
     {
         int recorded = board.state.updates.moves.Count;

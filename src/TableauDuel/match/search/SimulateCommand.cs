@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -14,6 +13,10 @@ public sealed class SimulationWorker
 {
     public readonly List<GameMove> spareMoves = new();
     public ExpertSearch? expert1, expert2;
+    /// <summary>The two sides of the worker's board, restarted for each match.</summary>
+    public SolBot? bot1, bot2;
+    /// <summary>Seeded again for each match: the same draws as a new generator from that seed.</summary>
+    public readonly ReseededRandom random = new(0);
     /// <summary>The board and record of the worker's last match, dealt afresh for the next.</summary>
     public MatchBoard? board;
 }
@@ -175,12 +178,11 @@ public static class SimulateCommand
     /// computer opponent, until a side has won or the move cap is reached. Returns the final board too.
     /// A side given an expert configuration plans its turns instead of using its settings record.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SimulatedMatch PlayMatch(int seed, BotConfig p1, BotConfig p2, int maxMoves, List<BotConfig> configs,
         bool verifyMoves, out MatchBoard board, List<string>? illegal = null, SimulationWorker? worker = null,
         ExpertConfig? expert1 = null, ExpertConfig? expert2 = null)
     {
-        var rng = new Random(seed);
+        Random rng = worker != null ? worker.random.Reseed(seed) : new Random(seed);
         var state = worker?.board?.state ?? new GameState { againstBot = true };
         ResetRecord(state);
         state.GenerateGame(rng);
@@ -198,8 +200,22 @@ public static class SimulateCommand
                 state.updates.moves.Capacity = 512;
             }
         }
-        var bot1 = new SolBot(board, configs, rng, expert1) { verifyMoves = verifyMoves };
-        var bot2 = new SolBot(board, configs, rng, expert2) { verifyMoves = verifyMoves };
+        SolBot bot1, bot2;
+        // A side without an expert configuration never plans, so only a planning side's settings must match.
+        if (worker?.bot1 is { } b1 && worker.bot2 is { } b2 && b1.board == board && b1.difficultyConfigs == configs
+            && (expert1 is null || b1.expertConfig == expert1) && (expert2 is null || b2.expertConfig == expert2))
+        {
+            (bot1, bot2) = (b1, b2);
+            bot1.Restart(rng);
+            bot2.Restart(rng);
+        }
+        else
+        {
+            bot1 = new SolBot(board, configs, rng, expert1);
+            bot2 = new SolBot(board, configs, rng, expert2);
+            if (worker != null) (worker.bot1, worker.bot2) = (bot1, bot2);
+        }
+        bot1.verifyMoves = bot2.verifyMoves = verifyMoves;
         if (worker != null && expert1 != null) (bot1.expertSearch = worker.expert1 ??= new ExpertSearch(expert1)).Forget();
         if (worker != null && expert2 != null) (bot2.expertSearch = worker.expert2 ??= new ExpertSearch(expert2)).Forget();
         var moves = state.updates.moves;

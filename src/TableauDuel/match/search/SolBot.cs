@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using TableauDuel.Match;
 
 namespace TableauDuel.Match;
@@ -27,7 +26,7 @@ public class SolBot
 
     public readonly List<BotConfig> difficultyConfigs;
     readonly MatchBoard _game;
-    public readonly Random rng;
+    public Random rng { get; private set; }
     int _drawingCards;
     /// <summary>Test switch: hand cards always go onto the opponent's discard pile.</summary>
     public bool botCheating;
@@ -52,6 +51,20 @@ public class SolBot
         expertConfig = expert ?? BotDifficultyCatalog.DefaultExpert;
     }
 
+    /// <summary>
+    /// Simulations: the same opponent plays the next match dealt on its (restarted) board, drawing from
+    /// <paramref name="matchRng"/>, as a new opponent would; its lists are kept so a match allocates nothing.
+    /// </summary>
+    public void Restart(Random matchRng)
+    {
+        rng = matchRng;
+        _drawingCards = 0;
+        thinkingStartTime = -1f;
+        illegalMoves.Clear();
+        expertRejected = 0;
+        _expert?.Forget();
+    }
+
     /// <summary>The expert's planner, made on first use; a simulation hands one worker's planner from match to match.</summary>
     public ExpertSearch expertSearch
     {
@@ -62,6 +75,8 @@ public class SolBot
     /// <summary>The match is at expert, or the bot accounts' override asks for it.</summary>
     public bool playsExpert => difficultyOverride == -1 ? _game.botDifficulty == ExpertDifficulty : difficultyOverride == ExpertDifficulty;
 
+    /// <summary>The board this opponent plays on.</summary>
+    public MatchBoard board => _game;
     public BotConfig hardestConfig => difficultyConfigs[^1];
     public bool isDrawingCards => _drawingCards > 0;
 
@@ -112,7 +127,6 @@ public class SolBot
     public BotAction PlayExpertMove(bool playerPerspective) => Play(playerPerspective, null);
 
     /// <summary>Draws, or moves by the preference search of config, or by the expert's plan when config is null.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     BotAction Play(bool playerPerspective, BotConfig? config)
     {
         BotAction action;
@@ -203,7 +217,6 @@ public class SolBot
     /// The move search for one side. Returns true for a useful move; a plain discard is not one and
     /// returns false (the proposal then names the card to discard and the side's own discard pile).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool CalculateBestMove(MatchBoard board, BotConfig config, Random rng, List<int> availableCards,
         out int proposedCard, out int proposedTarget, List<int>? additionalCards, bool playerPerspective, bool botCheating = false)
     {
@@ -314,7 +327,6 @@ public class SolBot
     /// with lookAtOpponentDeck, from the top three of its deck); the last positively scored card wins,
     /// else the first.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int GetBestCardToGoOnTopOfDiscard(MatchBoard board, BotConfig config, List<int> availableCards, int side)
     {
         int choice = -1;

@@ -102,8 +102,10 @@ internal static class Coroutines
             if (co.lastAdvancedFrame == Time.frameCount) continue;
             if (co.waiting != null && co.waiting.keepWaiting) continue;
             co.waiting = null;
+            Input.ReadAs(co.owner);
             Advance(co);
         }
+        Input.ReadAs(null);
         Running.RemoveAll(c => c.finished);
     }
 

@@ -40,9 +40,10 @@ public static class Engine
         UpdateList.Clear();
         foreach (var root in Scene.current.roots.ToArray()) root.CollectUpdatable(UpdateList);
         foreach (var c in UpdateList)
-            if (c.isActiveAndEnabled && !c.markedForDestroy && !c.sceneObject.markedForDestroy) c.RunUpdate();
+            if (c.isActiveAndEnabled && !c.markedForDestroy && !c.sceneObject.markedForDestroy) { Input.ReadAs(c); c.RunUpdate(); }
         foreach (var c in UpdateList)
-            if (c.isActiveAndEnabled && c.started && !c.markedForDestroy && !c.sceneObject.markedForDestroy) c.RunLateUpdate();
+            if (c.isActiveAndEnabled && c.started && !c.markedForDestroy && !c.sceneObject.markedForDestroy) { Input.ReadAs(c); c.RunLateUpdate(); }
+        Input.ReadAs(null);
 
         RunSystems(FramePhase.Late);
         Scene.current.FlushDestroyed();

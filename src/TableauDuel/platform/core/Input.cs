@@ -43,15 +43,38 @@ public sealed class InputState
 /// <summary>One press or release of the primary pointer button, where it happened.</summary>
 public readonly record struct PointerButtonEvent(Vector2 position, bool down);
 
-/// <summary>Per-frame keyboard and pointer state, with edges (down/up this frame).</summary>
+/// <summary>
+/// Per-frame keyboard and pointer state, with edges (down/up this frame). The devices are the
+/// process's; the keyboard belongs to one client at a time (<see cref="keyboardClient"/>).
+/// </summary>
 public static class Input
 {
     static InputState _now = new(), _before = new();
     static bool _pointerBefore;
+    static bool _keysMuted;
+
+    /// <summary>
+    /// The client the keyboard belongs to when several clients share the window (the one in front);
+    /// null when none is singled out, as with one client. While a component of another client runs its
+    /// hooks or step tasks, every key reads as up and nothing is typed, so a key pressed for the
+    /// client in front (Esc, a shortcut) never acts in the one behind. Code outside any client always
+    /// reads the keyboard. Kept per scene.
+    /// </summary>
+    public static ClientContext? keyboardClient
+    {
+        get => Scene.current.keyboardClient;
+        set => Scene.current.keyboardClient = value;
+    }
+
+    /// <summary>
+    /// The engine calls this before running a component's code (null: code outside any component);
+    /// cheap while no client is singled out.
+    /// </summary>
+    internal static void ReadAs(Component? c) => _keysMuted = c != null && keyboardClient is { } k && c.clientContext is { } own && own != k;
 
     public static Vector2 mousePosition => _now.pointer;
     public static float mouseScrollDelta => _now.scroll;
-    public static string inputString => _now.typed;
+    public static string inputString => _keysMuted ? "" : _now.typed;
     /// <summary>Button presses and releases since the last frame, in order (may be empty).</summary>
     public static IReadOnlyList<PointerButtonEvent> pointerEvents => _now.pointerEvents;
 
@@ -59,11 +82,11 @@ public static class Input
     public static bool GetMouseButtonDown(int button = 0) => button == 0 && _now.pointerHeld && !_pointerBefore;
     public static bool GetMouseButtonUp(int button = 0) => button == 0 && !_now.pointerHeld && _pointerBefore;
 
-    public static bool GetKey(Key k) => _now.held.Contains(k);
-    public static bool GetKeyDown(Key k) => (_now.held.Contains(k) && !_before.held.Contains(k)) || _now.pressed.Contains(k);
-    public static bool GetKeyUp(Key k) => !_now.held.Contains(k) && _before.held.Contains(k);
+    public static bool GetKey(Key k) => !_keysMuted && _now.held.Contains(k);
+    public static bool GetKeyDown(Key k) => !_keysMuted && ((_now.held.Contains(k) && !_before.held.Contains(k)) || _now.pressed.Contains(k));
+    public static bool GetKeyUp(Key k) => !_keysMuted && !_now.held.Contains(k) && _before.held.Contains(k);
     /// <summary>Down this frame, or auto-repeating while held.</summary>
-    public static bool GetKeyDownOrRepeat(Key k) => GetKeyDown(k) || _now.repeated.Contains(k);
+    public static bool GetKeyDownOrRepeat(Key k) => GetKeyDown(k) || (!_keysMuted && _now.repeated.Contains(k));
     public static bool control => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
     public static bool shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
 
@@ -90,5 +113,6 @@ public static class Input
         _now = new InputState();
         _before = new InputState();
         _pointerBefore = false;
+        _keysMuted = false;
     }
 }

@@ -18,6 +18,9 @@ public sealed class Scene
 
     public List<SceneObject> roots => rootList;
 
+    /// <summary>See <see cref="Input.keyboardClient"/>; a new scene starts with none singled out.</summary>
+    internal ClientContext? keyboardClient;
+
     internal void AddRoot(SceneObject o) { if (!rootList.Contains(o)) rootList.Add(o); }
     internal void RemoveRoot(SceneObject o) => rootList.Remove(o);
     internal void QueueDestroy(object o) => _destroyQueue.Add(o);
@@ -27,6 +30,9 @@ public sealed class Scene
     {
         _pendingLoad = name;
     }
+
+    /// <summary>A reload is queued for the end of this frame: what the old scene shows now is never seen.</summary>
+    public static bool loadPending => _pendingLoad != null;
 
     /// <summary>Destroys every object and builds the named scene now (hosts call this at start).</summary>
     internal static void LoadNow(string name)

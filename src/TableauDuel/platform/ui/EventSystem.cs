@@ -54,24 +54,36 @@ public sealed class PointerEventData
 
 /// <summary>
 /// Routes the pointer and keyboard to the scene each frame: hit the topmost graphic under the pointer,
-/// then bubble up its parents to the first handler of each event kind.
+/// then bubble up its parents to the first handler of each event kind. The keys go to the focused
+/// control of the client that has the keyboard (<see cref="Input.keyboardClient"/>); every client
+/// keeps its own <see cref="KeyboardFocus"/>.
 /// </summary>
 public static class EventSystem
 {
     /// <summary>Pointer travel in window pixels before a press becomes a drag.</summary>
     public static int pixelDragThreshold = 10;
     public static readonly PointerEventData pointer = new();
-    static IKeyboardFocusable? _focused;
+    static KeyboardFocus _sceneFocus = new(null);
+    /// <summary>While no client is singled out: the focus that took the keys last (one focus in the window at a time).</summary>
+    static KeyboardFocus? _lastFocus;
     static bool _installed;
     static Scene? _scene;
     static bool _wasHeld;
     static Vector2 _lastPosition;
 
-    public static IKeyboardFocusable? focused => _focused;
+    /// <summary>The focus of objects outside any client.</summary>
+    internal static KeyboardFocus sceneFocus => _sceneFocus;
+
+    /// <summary>The focus the keys go to now: the keyboard client's, else the one that took them last.</summary>
+    public static KeyboardFocus keyboardFocus =>
+        Input.keyboardClient is { } client ? KeyboardFocus.Of(client) : _lastFocus ?? _sceneFocus;
+
+    /// <summary>The control that has the keys now (see <see cref="keyboardFocus"/>).</summary>
+    public static IKeyboardFocusable? focused => keyboardFocus.focused;
     /// <summary>A text field has the keys: screens leave every key to it.</summary>
-    public static bool typing => _focused is InputField;
+    public static bool typing => keyboardFocus.typing;
     /// <summary>A button or toggle has the focus: Enter and Space press it, screens leave those two keys alone.</summary>
-    public static bool buttonFocused => _focused != null && _focused is not InputField;
+    public static bool buttonFocused => keyboardFocus.buttonFocused;
 
     /// <summary>Registers the routing step once per process; canvases call this.</summary>
     public static void EnsureInstalled()
@@ -141,39 +153,38 @@ public static class EventSystem
         p.eligibleForClick = false;
     }
 
+    /// <summary>
+    /// Focuses <paramref name="f"/> in its own client's focus; null clears the focus that has the keys.
+    /// While no client is singled out there is one focus in the window, so focusing a control of
+    /// another client (or outside any) blurs the previous one.
+    /// </summary>
     public static void SetFocus(IKeyboardFocusable? f)
     {
-        if (f == _focused) return;
-        var old = _focused;
-        _focused = null;
-        try { old?.OnBlur(); }
-        catch (Exception e) { Log.Exception("focus change failed", e); }
-        if (f is { canFocus: true })
+        if (f == null) { keyboardFocus.Set(null); return; }
+        var scope = KeyboardFocus.Of(f);
+        if (Input.keyboardClient == null)
         {
-            _focused = f;
-            try { f.OnFocus(); }
-            catch (Exception e) { Log.Exception("focus change failed", e); }
+            if (_lastFocus != null && _lastFocus != scope) _lastFocus.Set(null);
+            _lastFocus = scope;
         }
+        scope.Set(f);
     }
 
-    /// <summary>Focus order: every focusable in drawing order.</summary>
-    public static List<IKeyboardFocusable> Focusables()
+    /// <summary>Focus order: the focusables of the client that has the keyboard (every one while none is singled out), in drawing order.</summary>
+    public static List<IKeyboardFocusable> Focusables() =>
+        Input.keyboardClient == null ? FocusablesWhere(_ => true) : keyboardFocus.Focusables();
+
+    internal static List<IKeyboardFocusable> FocusablesWhere(Func<IKeyboardFocusable, bool> keep)
     {
         var list = new List<IKeyboardFocusable>();
         foreach (var root in UIRender.RootsInDrawOrder())
             foreach (var f in root.GetComponentsInChildren<IKeyboardFocusable>())
-                if (f.canFocus) list.Add(f);
+                if (f.canFocus && keep(f)) list.Add(f);
         return list;
     }
 
-    public static void MoveFocus(int direction)
-    {
-        var all = Focusables();
-        if (all.Count == 0) return;
-        int i = _focused != null ? all.IndexOf(_focused) : -1;
-        int next = i < 0 ? (direction > 0 ? 0 : all.Count - 1) : ((i + direction) % all.Count + all.Count) % all.Count;
-        SetFocus(all[next]);
-    }
+    /// <summary>Tab (+1) and Shift+Tab (−1) within <see cref="Focusables"/>.</summary>
+    public static void MoveFocus(int direction) => keyboardFocus.MoveAmong(Focusables(), direction);
 
     static void ResetState()
     {
@@ -181,7 +192,8 @@ public static class EventSystem
         p.pointerPress = p.rawPointerPress = p.pointerClick = p.pointerDrag = p.pointerEnter = p.pointerCurrentRaycast = null;
         p.hovered.Clear();
         p.dragging = p.eligibleForClick = false;
-        _focused = null;
+        _sceneFocus = new KeyboardFocus(null);
+        _lastFocus = null;
         _wasHeld = false;
     }
 
@@ -207,7 +219,7 @@ public static class EventSystem
         p.pointerClick = Alive(p.pointerClick);
         if (p.pointerDrag is { alive: false }) { p.pointerDrag = null; p.dragging = false; }
         p.hovered.RemoveAll(o => !o.alive);
-        if (_focused != null && (!_focused.sceneObject.alive || !_focused.canFocus)) SetFocus(null);
+        keyboardFocus.ForgetGone();
     }
 
     static void ProcessPointer()
@@ -250,7 +262,7 @@ public static class EventSystem
         p.dragging = false;
         p.useDragThreshold = true;
         p.pressPosition = p.position;
-        if (_focused != null && !IsSelfOrAncestor(_focused.sceneObject, over)) SetFocus(null);
+        if (focused is { } f && !IsSelfOrAncestor(f.sceneObject, over)) SetFocus(null);
 
         var press = ExecuteHierarchy<IPointerDownHandler>(over, p, (h, e) => h.OnPointerDown(e));
         var click = GetHandlerObject<IPointerClickHandler>(over);
@@ -337,7 +349,7 @@ public static class EventSystem
             MoveFocus(Input.shift ? -1 : 1);
             return;
         }
-        var f = _focused;
+        var f = focused;
         if (f == null) return;
         try { f.ProcessKeyboard(); }
         catch (Exception e) { Log.Exception($"keyboard handling on '{f.sceneObject.path}' failed", e); }

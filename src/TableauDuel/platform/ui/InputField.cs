@@ -63,7 +63,11 @@ public class InputField : Selectable, IKeyboardFocusable, IPointerClickHandler
     public bool canFocus => isActiveAndEnabled && IsInteractable();
 
     public void ActivateInputField() => EventSystem.SetFocus(this);
-    public void DeactivateInputField() { if (EventSystem.focused == this) EventSystem.SetFocus(null); }
+    public void DeactivateInputField()
+    {
+        var own = KeyboardFocus.Of(this);
+        if (own.focused == this) own.Set(null);
+    }
 
     void IKeyboardFocusable.OnFocus()
     {

@@ -53,7 +53,14 @@ public abstract class LayoutContainer : Component
             foreach (var comp in c.components)
                 if (comp is LayoutContainer nested && comp.enabled) nested.Layout();
         Arrange(children);
+        _laidOutSize = rectTransform.size;
+        // A child this container stretched or shared space out to is laid out again at its new size.
+        foreach (var c in children)
+            foreach (var comp in c.components)
+                if (comp is LayoutContainer nested && comp.enabled && nested.rectTransform.size != nested._laidOutSize) nested.Layout();
     }
+
+    Vector2 _laidOutSize;
 
     protected abstract void Arrange(List<SceneObject> children);
 

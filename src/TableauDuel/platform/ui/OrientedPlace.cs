@@ -66,3 +66,41 @@ public sealed class OrientedCanvas : Component
         if (GetComponent<Canvas>() is { } canvas) canvas.referenceResolution = OrientedPlace.portraitNow ? portrait : landscape;
     }
 }
+
+/// <summary>
+/// Two arrangements of the same children: one container for windows wider than tall, another for
+/// portrait. Only the one for the window's orientation runs; the other is switched off.
+/// </summary>
+public sealed class OrientedLayout : Component
+{
+    public LayoutContainer landscape = null!, portrait = null!;
+
+    protected override void Awake() => Apply();
+    protected override void Update() => Apply();
+
+    /// <summary>Switches to the container for the window's orientation (and lays it out) when it changed.</summary>
+    public void Apply()
+    {
+        if (landscape == null || portrait == null) return;
+        bool tall = OrientedPlace.portraitNow;
+        if (landscape.enabled == !tall && portrait.enabled == tall) return;
+        landscape.enabled = !tall;
+        portrait.enabled = tall;
+        (tall ? portrait : landscape).Layout();
+    }
+
+    /// <summary>Lays the children out now with the container for the window's orientation.</summary>
+    public void Layout()
+    {
+        Apply();
+        (OrientedPlace.portraitNow ? portrait : landscape).Layout();
+    }
+
+    /// <summary>Adds <paramref name="wide"/> and <paramref name="tall"/> to <paramref name="o"/> and the switch between them.</summary>
+    public static OrientedLayout Add(SceneObject o, LayoutContainer wide, LayoutContainer tall)
+    {
+        o.AddComponent(wide);
+        o.AddComponent(tall);
+        return o.AddComponent(new OrientedLayout { landscape = wide, portrait = tall });
+    }
+}

@@ -2,20 +2,20 @@ using System.Numerics;
 
 namespace TableauDuel.Platform;
 
-/// <summary>The default looks' colours and sizes.</summary>
+/// <summary>The default looks' colours: constants, the same for every client (no setting changes them).</summary>
 public static class UiTheme
 {
-    public static Color felt = Color.FromHex("#0F5A32");
-    public static Color feltDark = Color.FromHex("#0A3F23");
-    public static Color panel = Color.FromHex("#14301FE6");
-    public static Color panelEdge = Color.FromHex("#FFFFFF26");
-    public static Color accent = Color.FromHex("#F2C14E");
-    public static Color button = Color.FromHex("#2E7D4F");
-    public static Color text = Color.FromHex("#F4F1E8");
-    public static Color textDark = Color.FromHex("#1C1C1C");
-    public static Color fieldBackground = Color.FromHex("#F4F1E8");
-    public static Color placeholder = Color.FromHex("#8A8A80");
-    public static Color track = Color.FromHex("#00000059");
+    public static readonly Color felt = Color.FromHex("#0F5A32");
+    public static readonly Color feltDark = Color.FromHex("#0A3F23");
+    public static readonly Color panel = Color.FromHex("#14301FE6");
+    public static readonly Color panelEdge = Color.FromHex("#FFFFFF26");
+    public static readonly Color accent = Color.FromHex("#F2C14E");
+    public static readonly Color button = Color.FromHex("#2E7D4F");
+    public static readonly Color text = Color.FromHex("#F4F1E8");
+    public static readonly Color textDark = Color.FromHex("#1C1C1C");
+    public static readonly Color fieldBackground = Color.FromHex("#F4F1E8");
+    public static readonly Color placeholder = Color.FromHex("#8A8A80");
+    public static readonly Color track = Color.FromHex("#00000059");
 }
 
 /// <summary>

@@ -41,7 +41,14 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
     protected override void Awake()
     {
         gameId = androidGameId;
-        sdk ??= _ownService = LocalAdvertService.Create();
+        if (sdk == null)
+        {
+            var created = LocalAdvertService.Create();
+            // The banner's canvas is a root of its own: it belongs to this client, so the instance behind
+            // in a two-client window hides it too, and a tap reaches this client only.
+            if (clientContext is { } client) created.sceneObject.AddComponent(new ClientRoot { context = client });
+            sdk = _ownService = created;
+        }
         if (sdk is LocalAdvertService local) local.onHouseAdvertTapped = ad => houseAdvertTapped?.Invoke(ad.title);
         sdk.AddListener(this);
         sdk.Initialize(gameId, testMode);

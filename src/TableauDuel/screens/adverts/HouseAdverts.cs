@@ -102,25 +102,44 @@ public sealed class HouseAdvertView : Component
         view._background = o.AddComponent(new Image { cornerRadius = compact ? 10 : 28, outlineWidth = compact ? 2 : 4 });
         if (compact)
         {
-            view._art = Widgets.Object("Art", o, new Vector2(40, 40), new Vector2(-size.X / 2 + 28, 0)).AddComponent(new Image { preserveAspect = true, raycastTarget = false });
-            view._title = Widgets.CreateText(o, "Title", "", 20, new Vector2(180, 30), TextAlignment.MiddleLeft, new Vector2(-size.X / 2 + 144, 0), bold: true);
-            view._line = Widgets.CreateText(o, "Line", "", 15, new Vector2(250, 30), TextAlignment.MiddleLeft, new Vector2(45, 0));
-            view._pill = Widgets.CreateImage(o, "Pill", new Vector2(84, 32), Color.white, 16, new Vector2(size.X / 2 - 52, 0));
+            // One row: picture, title, line, then the action pill at the right end.
+            o.AddComponent(new HorizontalStack { padding = new Padding(8, 0, 10, 0), spacing = 6, childAlignment = Align.Center });
+            view._art = Widgets.Object("Art", o, new Vector2(40, 40)).AddComponent(new Image { preserveAspect = true, raycastTarget = false });
+            view._title = Widgets.CreateText(o, "Title", "", 20, new Vector2(180, 30), TextAlignment.MiddleLeft, bold: true);
+            view._line = Widgets.CreateText(o, "Line", "", 15, new Vector2(0, 30), TextAlignment.MiddleLeft);
+            view._line.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+            view._pill = Widgets.CreateImage(o, "Pill", new Vector2(84, 32), Color.white, 16);
             view._action = Widgets.CreateText(view._pill.sceneObject, "Action", "", 16, new Vector2(84, 32), bold: true);
-            Widgets.CreateText(o, "Tag", "AD", 10, new Vector2(24, 14), position: new Vector2(size.X / 2 - 106, -size.Y / 2 + 9)).color = new Color(1, 1, 1, 0.6f);
+            Tag(o, "AD", 10, new Vector2(24, 14), new Vector2(-94, 2));
         }
         else
         {
-            view._art = Widgets.Object("Art", o, new Vector2(240, 240), new Vector2(-size.X / 2 + 170, -20)).AddComponent(new Image { preserveAspect = true, raycastTarget = false });
-            view._title = Widgets.CreateText(o, "Title", "", 54, new Vector2(420, 70), TextAlignment.MiddleLeft, new Vector2(130, -110), bold: true);
+            // The picture on the left; title, line and the action pill in a column beside it.
+            o.AddComponent(new HorizontalStack { padding = new Padding(40, 0), spacing = 20, childAlignment = Align.Center });
+            view._art = Widgets.Object("Art", o, new Vector2(240, 240)).AddComponent(new Image { preserveAspect = true, raycastTarget = false });
+            var words = Widgets.Object("Words", o, new Vector2(420, size.Y));
+            words.AddComponent(new VerticalStack { spacing = 24, childAlignment = Align.Center, justify = Align.Center });
+            view._title = Widgets.CreateText(words, "Title", "", 54, new Vector2(420, 70), TextAlignment.MiddleLeft, bold: true);
             view._title.shadowColor = new Color(0, 0, 0, 0.4f);
-            view._line = Widgets.CreateText(o, "Line", "", 26, new Vector2(420, 90), TextAlignment.UpperLeft, new Vector2(130, -10));
-            view._pill = Widgets.CreateImage(o, "Pill", new Vector2(220, 64), Color.white, 32, new Vector2(130, 130));
+            view._line = Widgets.CreateText(words, "Line", "", 26, new Vector2(420, 90), TextAlignment.UpperLeft);
+            view._pill = Widgets.CreateImage(words, "Pill", new Vector2(220, 64), Color.white, 32);
             view._action = Widgets.CreateText(view._pill.sceneObject, "Action", "", 30, new Vector2(220, 64), bold: true);
-            Widgets.CreateText(o, "Tag", "ADVERT", 14, new Vector2(90, 20), position: new Vector2(size.X / 2 - 60, -size.Y / 2 + 20)).color = new Color(1, 1, 1, 0.6f);
+            Tag(o, "ADVERT", 14, new Vector2(90, 20), new Vector2(-15, 10));
         }
+        o.GetComponent<HorizontalStack>()!.Layout();
         view._action.color = UiTheme.textDark;
         view._pill.raycastTarget = false;
         return view;
+    }
+
+    /// <summary>The small "advert" mark near the top-right corner, outside the row.</summary>
+    static void Tag(SceneObject o, string text, float size, Vector2 box, Vector2 fromTopRight)
+    {
+        var tag = Widgets.CreateText(o, "Tag", text, size, box);
+        tag.color = new Color(1, 1, 1, 0.6f);
+        tag.sceneObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        var rt = tag.rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0);
+        rt.anchoredPosition = fromTopRight;
     }
 }

@@ -67,8 +67,15 @@ public sealed class LocalAdvertService : Component, IAdvertisingSdk, IAdvertBann
         _fullScreen.AddComponent(new Image { color = new Color(0, 0, 0, 0.82f) });
         var card = Widgets.Object("Advert", _fullScreen, new Vector2(760, 460));
         _fullView = HouseAdvertView.Build(card, compact: false);
-        _countdown = Widgets.CreateText(_fullScreen, "Countdown", "", 20, new Vector2(300, 30), TextAlignment.MiddleRight, new Vector2(470, -320));
-        var close = Widgets.CreateButton(_fullScreen, "Close", "Skip", new Vector2(150, 48), CloseFullScreen, new Vector2(520, -320));
+        // The countdown ends where the Skip button starts, both in the top-right corner.
+        var controls = Widgets.Object("Controls", _fullScreen, new Vector2(466, 48));
+        var crt = controls.rectTransform;
+        crt.anchorMin = crt.anchorMax = crt.pivot = new Vector2(1, 0);
+        crt.anchoredPosition = new Vector2(-45, 16);
+        controls.AddComponent(new HorizontalStack { spacing = 16, childAlignment = Align.Center });
+        _countdown = Widgets.CreateText(controls, "Countdown", "", 20, new Vector2(300, 30), TextAlignment.MiddleRight);
+        var close = Widgets.CreateButton(controls, "Close", "Skip", new Vector2(150, 48), CloseFullScreen);
+        controls.GetComponent<HorizontalStack>()!.Layout();
         _closeLabel = close.sceneObject.FindChild("Label")!.GetComponent<Text>()!;
     }
 

@@ -26,6 +26,8 @@ public sealed class GameInfoMenu : Component, IGamesListView
     public SceneObject? emptyText;
     /// <summary>Height of one row in the content area, in its layout units.</summary>
     public float rowHeight = 150;
+    /// <summary>The row of the list's heading; buttons added to it line up after the title.</summary>
+    public SceneObject? headerRow;
     public float rowPadding = 10;
 
     public GamesManager? gamesManager;

@@ -184,7 +184,8 @@ public sealed class GameInfoPanel : Component
         ourTurn = gameDetails != null && ((gameDetails.firstPlayer.id == uid) != (gameDetails.updates.nturn % 2 != 0));
         _gameSummary = gameSummary;
         _gameDetails = gameDetails;
-        invitedGameNotificationObj?.SetActive(gameDetails != null && !ourTurn && gameDetails.updates.nturn == 0);
+        // A match given up before anyone moved shows only its result: the two lines share one place.
+        invitedGameNotificationObj?.SetActive(gameDetails != null && !ourTurn && gameDetails.updates.nturn == 0 && !gameDetails.updates.gameDeleted);
         newGameNotificationObj?.SetActive(gameSummary.newGame);
         var opponent = gameSummary.opponentInfo;
         if (vsText != null) vsText.text = opponent.displayName;
@@ -196,10 +197,15 @@ public sealed class GameInfoPanel : Component
             return;
         }
         ShowNotLoadable(false);
+        bool invited = invitedGameNotificationObj is { activeSelf: true };
+        // A timed match says so from the start: while it waits for the opponent's first turn the
+        // details line (beside the clock) reads "Timed · waiting for them" in place of the plain notice.
+        bool timedInvite = invited && gameDetails.timed && detailsText != null;
+        if (invitedGameNotificationObj?.GetComponent<Text>() is { } invitedLine) invitedLine.text = timedInvite ? "" : InvitedText;
         if (detailsText != null)
         {
-            detailsText.text = DetailsText(gameDetails, gameSummary.gameId, DateTimeOffset.Now);
-            detailsText.sceneObject.SetActive(invitedGameNotificationObj is not { activeSelf: true } && !gameDetails.updates.gameDeleted);
+            detailsText.text = timedInvite ? TimedInviteText : DetailsText(gameDetails, gameSummary.gameId, DateTimeOffset.Now);
+            detailsText.sceneObject.SetActive((!invited || timedInvite) && !gameDetails.updates.gameDeleted);
         }
         timedIconObj?.SetActive(gameDetails.timed && detailsText is { sceneObject.activeSelf: true });
 
@@ -224,6 +230,8 @@ public sealed class GameInfoPanel : Component
     }
 
     public const string NotLoadableText = "This match cannot be loaded";
+    public const string InvitedText = "Waiting for them";
+    public const string TimedInviteText = Presentation.TimedIcon.Label + " · waiting for them";
 
     /// <summary>The label for a record's stored level ("lvlNum").</summary>
     public static string LevelText(int level) => Match.PlayerLevel.Text(level);

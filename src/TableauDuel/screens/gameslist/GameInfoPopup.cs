@@ -19,6 +19,8 @@ public sealed class GameInfoPopup : Component
 
     public void ShowVisuals()
     {
+        // Over everything on the menu, buttons added after the menu was built too: a modal takes the clicks.
+        sceneObject.SetAsLastSibling();
         visuals?.SetActive(true);
         Log.Info("Showvisuals(" + gameId + ")");
         var gm = manager;
@@ -80,19 +82,21 @@ public sealed class GameInfoPopup : Component
         var o = new SceneObject("GameInfoPopup", root) { tag = GameInfoPanel.GameInfoPopupTag };
         o.rectTransform.Stretch();
         var popup = o.AddComponent(new GameInfoPopup { mainMenu = mainMenu });
-        var dim = Widgets.CreateImage(o, "Visuals", Vector2.Zero, new Color(0, 0, 0, 0.55f));
-        dim.rectTransform.Stretch();
-        popup.visuals = dim.sceneObject;
-        var panel = Widgets.CreatePanel(dim.sceneObject, "Panel", new Vector2(760, 400)).sceneObject;
-        popup.titleText = Widgets.CreateText(panel, "Title", "Match", 44, new Vector2(680, 60), position: new Vector2(0, -130), bold: true);
+        var frame = PopupFrame.Create(o, "Visuals", "Panel", 760, UiTheme.panel, padding: new Padding(40, 36), spacing: 20);
+        popup.visuals = frame.sceneObject;
+        var panel = frame.panel.sceneObject;
+        popup.titleText = Widgets.CreateText(panel, "Title", "Match", 44, new Vector2(680, 60), bold: true);
         popup.titleText.color = UiTheme.accent;
         popup.titleText.overflow = TextOverflow.Ellipsis;
-        popup.detailText = Widgets.CreateText(panel, "Detail", "", 30, new Vector2(680, 90), position: new Vector2(0, -40));
+        popup.detailText = Widgets.CreateText(panel, "Detail", "", 30, new Vector2(680, 90));
         popup.detailText.color = UiTheme.text with { a = 0.85f };
-        var forfeit = Widgets.CreateButton(panel, "Forfeit", "Give up match", new Vector2(320, 80), popup.AskToGiveUp, new Vector2(-175, 110));
+        var buttons = Widgets.Object("Buttons", panel, new Vector2(680, 80));
+        buttons.AddComponent(new HorizontalStack { spacing = 30, justify = Align.Center, childAlignment = Align.Center });
+        var forfeit = Widgets.CreateButton(buttons, "Forfeit", "Give up match", new Vector2(320, 80), popup.AskToGiveUp);
         if (forfeit.targetGraphic is Image red) red.color = Color.FromHex("#8E3B30");
         popup.deleteBtn = forfeit.sceneObject;
-        Widgets.CreateButton(panel, "Close", "Close", new Vector2(320, 80), popup.Hide, new Vector2(175, 110));
+        Widgets.CreateButton(buttons, "Close", "Close", new Vector2(320, 80), popup.Hide);
+        frame.rows.Layout();
         popup.Hide();
         return popup;
     }

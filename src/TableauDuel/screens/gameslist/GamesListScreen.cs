@@ -45,10 +45,16 @@ public static class GamesListScreen
     {
         EnsureScheduler(parent.FindClientContext() ?? client?.context);
         var box = Widgets.Object("GamesList", parent, size, position);
-        var header = Widgets.CreateText(box, "Header", "Your matches", 44, new Vector2(size.X, 60), TextAlignment.MiddleLeft, new Vector2(10, -size.Y / 2 + 30), bold: true);
+        box.AddComponent(new VerticalStack { spacing = 16, childAlignment = Align.Stretch });
+        // The header's text starts a little in from the list's edge.
+        var headerRow = Widgets.Object("HeaderRow", box, new Vector2(0, 60));
+        headerRow.AddComponent(new HorizontalStack { padding = new Padding(10, 0, 0, 0), spacing = 16, childAlignment = Align.Center });
+        var header = Widgets.CreateText(headerRow, "Header", "Your matches", 44, new Vector2(0, 60), TextAlignment.MiddleLeft, bold: true);
+        header.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         header.color = UiTheme.accent;
         header.shadowColor = new Color(0, 0, 0, 0.4f);
-        var view = Widgets.CreateScrollView(box, "Scroll", new Vector2(size.X, size.Y - 76), 0, new Vector2(0, 38));
+        var view = Widgets.CreateScrollView(box, "Scroll", new Vector2(0, size.Y - 76), 0);
+        view.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         var menu = box.AddComponent(new GameInfoMenu
         {
             gameClient = client,
@@ -56,17 +62,18 @@ public static class GamesListScreen
             targetTransform = view.content,
             scrollbar = view.verticalScrollbar,
             infoPanelTemplate = CreateMatchPanel,
+            headerRow = headerRow,
         });
         menu.rowHeight = MathF.Ceiling(MatchPanelSize.Y * GameInfoMenu.PanelScale) + 12;
 
-        var wheel = CreateWheel(box, 96);
-        wheel.rectTransform.anchoredPosition = new Vector2(0, 40);
-        menu.loadingWheel = wheel;
-        var empty = Widgets.CreateText(box, "Empty", "No matches yet. Play the computer or challenge someone!", 34, new Vector2(size.X - 120, 120), position: new Vector2(0, 20));
+        // The wheel and the empty list's line sit in the middle of the list's view.
+        menu.loadingWheel = CreateWheel(view.sceneObject, 96);
+        var empty = Widgets.CreateText(view.sceneObject, "Empty", "No matches yet. Play the computer or challenge someone!", 34, new Vector2(size.X - 120, 120));
         empty.color = UiTheme.text with { a = 0.7f };
         empty.sceneObject.SetActive(false);
         menu.emptyText = empty.sceneObject;
         menu.IsLoading = false;
+        box.GetComponent<VerticalStack>()!.Layout();
 
         if (mainMenu != null && mainMenu.gameInfoPopup == null)
             mainMenu._gameInfoPopup = GameInfoPopup.Build(popupRoot ?? parent, mainMenu);
@@ -91,6 +98,10 @@ public static class GamesListScreen
 
     // ---- templates ----
 
+    /// <summary>
+    /// A match: the avatar, then a column of the name, the level (or what became of the match) and the
+    /// match's details, then the action badge and the information button, as one row.
+    /// </summary>
     public static GameInfoPanel CreateMatchPanel(SceneObject parent)
     {
         var size = MatchPanelSize;
@@ -102,56 +113,72 @@ public static class GamesListScreen
         var tap = body.AddComponent(new Button { targetGraphic = bodyImage });
         var panel = slot.AddComponent(new GameInfoPanel { bobTarget = body.rectTransform, avatarScale = 2.8f });
         tap.onClick.AddListener(panel.Clicked);
+        var row = body.AddComponent(new HorizontalStack { padding = new Padding(26, 0, 22, 0), spacing = 24, childAlignment = Align.Center });
 
-        float left = -size.X / 2;
-        var avatarRing = Widgets.CreateImage(body, "AvatarRing", new Vector2(156, 156), new Color(0, 0, 0, 0.3f), 78, new Vector2(left + 104, 0));
+        var avatar = Widgets.Object("Avatar", body, new Vector2(156, 156));
+        var avatarRing = Widgets.CreateImage(avatar, "AvatarRing", new Vector2(156, 156), new Color(0, 0, 0, 0.3f), 78);
         avatarRing.raycastTarget = false;
-        panel.opponentAvatarLocation = Widgets.Object("AvatarLocation", body, new Vector2(50, 50), new Vector2(left + 104, 0));
+        panel.opponentAvatarLocation = Widgets.Object("AvatarLocation", avatar, new Vector2(50, 50));
 
-        NameAndLevel(panel, body, 60, new Rect(left + 210, -34 - 37, 560, 74), 42, new Rect(left + 210, 42 - 27, 220, 54));
-
-        var status = new Vector2(left + 440 + 180, 42);
-        panel.invitedGameNotificationObj = StatusLine(body, "Invited", "Waiting for them", UiTheme.text with { a = 0.75f }, status);
-        var details = Widgets.CreateText(body, "Details", "", 30, new Vector2(400, 54), TextAlignment.MiddleLeft, status + new Vector2(60, 0));
-        details.color = UiTheme.text with { a = 0.75f };
-        details.wrap = false;
-        details.overflow = TextOverflow.Ellipsis;
-        panel.detailsText = details;
-        panel.timedIconObj = TimedIcon.Create(body, 40, status + new Vector2(-165, 0)).sceneObject;
-        panel.deletedGameObj = StatusLine(body, "DeletedGame", "Gave up: you win", Color.FromHex("#FF9C8A"), status);
-        panel.notLoadableObj = StatusLine(body, "NotLoadable", GameInfoPanel.NotLoadableText, Color.FromHex("#FFB070"), new Vector2(left + 210 + 280, 45), 560);
-        // A dispute's line is longer than the others: it may take two lines above the name.
+        // Name, then the level or the match's fate, then its details: the details never reach the action badge.
+        var words = Widgets.Object("Words", body, new Vector2(0, size.Y - 20));
+        words.AddComponent(new LayoutElement { flexible = 1 });
+        words.AddComponent(new VerticalStack { childAlignment = Align.Stretch, justify = Align.Center });
+        NameAndLevel(panel, words, 60, 72, 42, new Vector2(220, 50), out var levelLine);
+        panel.invitedGameNotificationObj = StatusLine(levelLine, "Invited", GameInfoPanel.InvitedText, UiTheme.text with { a = 0.75f });
+        panel.deletedGameObj = StatusLine(levelLine, "DeletedGame", "Gave up: you win", Color.FromHex("#FF9C8A"));
+        // The line takes the level's place; a dispute's is longer than the others and may take two lines.
+        panel.notLoadableObj = StatusLine(levelLine, "NotLoadable", GameInfoPanel.NotLoadableText, Color.FromHex("#FFB070"));
         if (panel.notLoadableObj.GetComponent<Text>() is { } notLoadable)
         {
             notLoadable.wrap = true;
             notLoadable.fontSize = 34;
-            notLoadable.rectTransform.sizeDelta = new Vector2(560, 100);
+            notLoadable.rectTransform.sizeDelta = new Vector2(0, 92);
         }
+        var detailsLine = Widgets.Object("DetailsLine", words, new Vector2(0, 44));
+        detailsLine.AddComponent(new HorizontalStack { spacing = 10, childAlignment = Align.Center, fitHeight = true });
+        panel.timedIconObj = TimedIcon.Create(detailsLine, 36, Vector2.Zero).sceneObject;
+        var details = Widgets.CreateText(detailsLine, "Details", "", 30, new Vector2(0, 44), TextAlignment.MiddleLeft);
+        details.color = UiTheme.text with { a = 0.75f };
+        details.wrap = false;
+        details.overflow = TextOverflow.Ellipsis;
+        details.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        panel.detailsText = details;
 
-        var action = new Vector2(size.X / 2 - 330, 0);
-        var actionSize = new Vector2(340, 112);
-        panel.continueObj = Badge(body, "Continue", "Their turn", Color.FromHex("#24543A"), UiTheme.text with { a = 0.85f }, action, actionSize);
-        panel.yourTurnButtonObj = Badge(body, "YourTurn", "Your turn!", UiTheme.accent, UiTheme.textDark, action, actionSize);
-        panel.dismissObj = Badge(body, "Dismiss", "Dismiss", Color.FromHex("#8E3B30"), UiTheme.text, action, actionSize);
-        panel.gameWonObj = Badge(body, "GameWon", "Match over", UiTheme.accent, UiTheme.textDark, action, actionSize);
-        panel.gameLostObj = Badge(body, "GameLost", "Lost", Color.FromHex("#5A3A34"), UiTheme.text, action, actionSize);
-        panel.abandonedObj = Badge(body, "Abandoned", "Abandoned", Color.FromHex("#4A4A4A"), UiTheme.text, action, actionSize);
-        var wheel = CreateWheel(body, 90);
-        wheel.rectTransform.anchoredPosition = action;
+        // One badge at a time shows in the action slot, over the loading wheel's place.
+        var action = Widgets.Object("Action", body, new Vector2(340, 112));
+        var actionSize = action.rectTransform.sizeDelta;
+        panel.continueObj = Badge(action, "Continue", "Their turn", Color.FromHex("#24543A"), UiTheme.text with { a = 0.85f }, actionSize);
+        panel.yourTurnButtonObj = Badge(action, "YourTurn", "Your turn!", UiTheme.accent, UiTheme.textDark, actionSize);
+        panel.dismissObj = Badge(action, "Dismiss", "Dismiss", Color.FromHex("#8E3B30"), UiTheme.text, actionSize);
+        panel.gameWonObj = Badge(action, "GameWon", "Match over", UiTheme.accent, UiTheme.textDark, actionSize);
+        panel.gameLostObj = Badge(action, "GameLost", "Lost", Color.FromHex("#5A3A34"), UiTheme.text, actionSize);
+        panel.abandonedObj = Badge(action, "Abandoned", "Abandoned", Color.FromHex("#4A4A4A"), UiTheme.text, actionSize);
+        var wheel = CreateWheel(action, 90);
         panel.loadingWheel = wheel;
+        // The rewards fly from three points across the badge: coins, gems, experience.
+        var origins = Widgets.Object("RewardOrigins", action, actionSize);
+        origins.AddComponent(new HorizontalStack { spacing = 90, justify = Align.Center, childAlignment = Align.Center });
+        panel.coinGobblerOrigin = Widgets.Object("CoinOrigin", origins, Vector2.Zero).rectTransform;
+        panel.gemGobblerOrigin = Widgets.Object("GemOrigin", origins, Vector2.Zero).rectTransform;
+        panel.xpGobblerOrigin = Widgets.Object("XpOrigin", origins, Vector2.Zero).rectTransform;
 
-        var info = Widgets.CreateButton(body, "Info", "i", new Vector2(100, 100), panel.ShowMatchSettings, new Vector2(size.X / 2 - 82, 0));
+        // The button's room stays when it hides (a given-up match), so the badge keeps its place.
+        var infoSlot = Widgets.Object("InfoSlot", body, new Vector2(100, 100));
+        var info = Widgets.CreateButton(infoSlot, "Info", "i", new Vector2(100, 100), panel.ShowMatchSettings);
         if (info.targetGraphic is Image infoBg) { infoBg.color = new Color(1, 1, 1, 0.12f); infoBg.cornerRadius = 50; }
         panel.deleteObj = info.sceneObject;
 
-        var badge = Widgets.CreateImage(body, "NewGame", new Vector2(130, 50), Color.FromHex("#D8453A"), 25, new Vector2(left + 70, -size.Y / 2 + 12));
+        // The "NEW" tab sits across the panel's top edge, above the avatar.
+        var badge = Widgets.CreateImage(body, "NewGame", new Vector2(130, 50), Color.FromHex("#D8453A"), 25);
         badge.raycastTarget = false;
+        badge.sceneObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        var br = badge.rectTransform;
+        br.anchorMin = br.anchorMax = Vector2.Zero;
+        br.anchoredPosition = new Vector2(70, 12);
         Widgets.CreateText(badge.sceneObject, "Label", "NEW", 32, new Vector2(130, 50), bold: true);
         panel.newGameNotificationObj = badge.sceneObject;
 
-        panel.coinGobblerOrigin = Widgets.Object("CoinOrigin", body, Vector2.Zero, action + new Vector2(-90, 0)).rectTransform;
-        panel.gemGobblerOrigin = Widgets.Object("GemOrigin", body, Vector2.Zero, action).rectTransform;
-        panel.xpGobblerOrigin = Widgets.Object("XpOrigin", body, Vector2.Zero, action + new Vector2(90, 0)).rectTransform;
         panel.coinGobblerFX = p => Gobbler(p, "CoinGobbler", Color.FromHex("#F2C14E"), Color.FromHex("#FFE08A"), 60, GobbleTo.Coins);
         panel.coinGobblerFXLost = p => Gobbler(p, "CoinGobblerLost", Color.FromHex("#C9A24A"), Color.FromHex("#E8CF8A"), 20, GobbleTo.Coins);
         panel.gemGobblerFX = p => Gobbler(p, "GemGobbler", Color.FromHex("#4FC3F7"), Color.FromHex("#B388FF"), 30, GobbleTo.Gems);
@@ -162,10 +189,12 @@ public static class GamesListScreen
                      panel.invitedGameNotificationObj, panel.deletedGameObj, panel.notLoadableObj, panel.newGameNotificationObj })
             o.SetActive(false);
         wheel.SetActive(false);
+        origins.GetComponent<HorizontalStack>()!.Layout();
+        row.Layout();
         return panel;
     }
 
-    /// <summary>An entry of the challengers list: avatar, name, level and a challenge button.</summary>
+    /// <summary>An entry of the challengers list: avatar, name, level and a challenge button, as one row.</summary>
     public static GameInfoPanel CreateChallengerPanel(SceneObject parent)
     {
         var size = ChallengerPanelSize;
@@ -173,35 +202,49 @@ public static class GamesListScreen
         var bg = Widgets.CreateImage(slot, "Body", size, new Color(0, 0, 0, 0.22f), 20);
         bg.raycastTarget = false;
         var panel = slot.AddComponent(new GameInfoPanel { isActivePlayer = true, avatarScale = 1.7f });
-        float left = -size.X / 2;
-        panel.opponentAvatarLocation = Widgets.Object("AvatarLocation", slot, new Vector2(50, 50), new Vector2(left + 58, 0));
-        NameAndLevel(panel, slot, 36, new Rect(left + 118, -18 - 23, 300, 46), 28, new Rect(left + 118, 22 - 18, 300, 36));
-        Widgets.CreateButton(slot, "Challenge", "Challenge", new Vector2(190, 70), panel.ChallengeStranger, new Vector2(size.X / 2 - 110, 0));
+        var row = slot.AddComponent(new HorizontalStack { padding = new Padding(33, 0, 15, 0), spacing = 35, childAlignment = Align.Center });
+        panel.opponentAvatarLocation = Widgets.Object("AvatarLocation", slot, new Vector2(50, 50));
+        var words = Widgets.Object("Words", slot, new Vector2(0, size.Y - 12));
+        words.AddComponent(new LayoutElement { flexible = 1 });
+        words.AddComponent(new VerticalStack { childAlignment = Align.Stretch, justify = Align.Center });
+        NameAndLevel(panel, words, 36, 46, 28, new Vector2(300, 36), out _);
+        Widgets.CreateButton(slot, "Challenge", "Challenge", new Vector2(190, 70), panel.ChallengeStranger);
+        // The body is the entry's backdrop, as wide as the entry, not one of its row's pieces.
+        bg.sceneObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        bg.rectTransform.Stretch();
+        row.Layout();
         return panel;
     }
 
-    /// <summary>The opponent's name (cut short with an ellipsis) and level, left-aligned in their boxes.</summary>
-    static void NameAndLevel(GameInfoPanel panel, SceneObject parent, float nameSize, Rect nameBox, float levelSize, Rect levelBox)
+    /// <summary>
+    /// The opponent's name (cut short with an ellipsis) over a line that starts with the level, both
+    /// left-aligned; further pieces of that line go in <paramref name="levelLine"/>.
+    /// </summary>
+    static void NameAndLevel(GameInfoPanel panel, SceneObject column, float nameSize, float nameHeight, float levelSize, Vector2 levelBox, out SceneObject levelLine)
     {
-        panel.vsText = Widgets.CreateText(parent, "VsText", "", nameSize, new Vector2(nameBox.width, nameBox.height), TextAlignment.MiddleLeft, nameBox.center, bold: true);
+        panel.vsText = Widgets.CreateText(column, "VsText", "", nameSize, new Vector2(0, nameHeight), TextAlignment.MiddleLeft, bold: true);
         panel.vsText.overflow = TextOverflow.Ellipsis;
         panel.vsText.wrap = false;
-        panel.lvlText = Widgets.CreateText(parent, "LvlText", "", levelSize, new Vector2(levelBox.width, levelBox.height), TextAlignment.MiddleLeft, levelBox.center);
+        levelLine = Widgets.Object("LevelLine", column, new Vector2(0, levelBox.Y));
+        levelLine.AddComponent(new HorizontalStack { spacing = 16, childAlignment = Align.Center, fitHeight = true });
+        panel.lvlText = Widgets.CreateText(levelLine, "LvlText", "", levelSize, levelBox, TextAlignment.MiddleLeft);
         panel.lvlText.color = UiTheme.accent;
     }
 
-    static SceneObject StatusLine(SceneObject parent, string name, string text, Color color, Vector2 position, float width = 360)
+    /// <summary>A one-line status after the level; it takes what the line has left.</summary>
+    static SceneObject StatusLine(SceneObject line, string name, string text, Color color)
     {
-        var t = Widgets.CreateText(parent, name, text, 38, new Vector2(width, 54), TextAlignment.MiddleLeft, position);
+        var t = Widgets.CreateText(line, name, text, 38, new Vector2(0, 54), TextAlignment.MiddleLeft);
         t.color = color;
         t.wrap = false;
         t.overflow = TextOverflow.Ellipsis;
+        t.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         return t.sceneObject;
     }
 
-    static SceneObject Badge(SceneObject parent, string name, string label, Color fill, Color ink, Vector2 position, Vector2 size)
+    static SceneObject Badge(SceneObject parent, string name, string label, Color fill, Color ink, Vector2 size)
     {
-        var bg = Widgets.CreateImage(parent, name, size, fill, size.Y / 2, position);
+        var bg = Widgets.CreateImage(parent, name, size, fill, size.Y / 2);
         bg.raycastTarget = false;
         bg.outlineColor = new Color(1, 1, 1, 0.18f);
         bg.outlineWidth = 2;

@@ -21,22 +21,25 @@ public sealed class FacebookDialog : Component, IFacebookDialog
         shade.raycastTarget = true;
         var o = shade.sceneObject;
         var dialog = o.AddComponent<FacebookDialog>();
-        var panelImage = Widgets.CreatePanel(o, "Panel", new Vector2(660, 560));
+        var panelImage = Widgets.CreatePanel(o, "Panel", new Vector2(660, 0));
         // Opaque: the menu's buttons must not show through the form.
         panelImage.color = UiTheme.panel with { a = 1f };
         var panel = panelImage.sceneObject;
-        var head = Widgets.CreateImage(panel, "Header", new Vector2(660, 90), Color.FromHex("#3B5998"), 18, new Vector2(0, -235));
+        // The header band spans the panel; the form below keeps its margins.
+        var column = panel.AddComponent(new VerticalStack { padding = new Padding(40, 0, 40, 30), spacing = 18, childAlignment = Align.Center, fitHeight = true });
+        var head = Widgets.CreateImage(panel, "Header", new Vector2(660, 90), Color.FromHex("#3B5998"), 18);
         Widgets.CreateText(head.sceneObject, "Title", "Log in with Facebook", 38, new Vector2(600, 90), bold: true);
-        Widgets.CreateText(panel, "NameLabel", "Name", 28, new Vector2(580, 36), TextAlignment.MiddleLeft, new Vector2(0, -150)).color = UiTheme.text with { a = 0.75f };
-        dialog._name = Widgets.CreateInputField(panel, "Name", "First and last name", new Vector2(580, 70), position: new Vector2(0, -104));
-        Widgets.CreateText(panel, "EmailLabel", "E-mail", 28, new Vector2(580, 36), TextAlignment.MiddleLeft, new Vector2(0, -44)).color = UiTheme.text with { a = 0.75f };
-        dialog._email = Widgets.CreateInputField(panel, "Email", "you@example.com", new Vector2(580, 70), position: new Vector2(0, 2));
-        dialog._message = Widgets.CreateText(panel, "Message", "", 26, new Vector2(580, 40), position: new Vector2(0, 62));
+        dialog._name = LabelledField.Create(panel, "Name", "Name", "First and last name", 580, fieldHeight: 70).field;
+        dialog._email = LabelledField.Create(panel, "Email", "E-mail", "you@example.com", 580, fieldHeight: 70).field;
+        dialog._message = Widgets.CreateText(panel, "Message", "", 26, new Vector2(580, 40));
         dialog._message.color = Color.FromHex("#FF9A8A");
-        var ok = Widgets.CreateButton(panel, "Continue", "Continue", new Vector2(280, 76), dialog.Continue, new Vector2(150, 196));
-        if (ok.targetGraphic is Image okImage) okImage.color = Color.FromHex("#3B5998");
-        var cancel = Widgets.CreateButton(panel, "Cancel", "Cancel", new Vector2(280, 76), dialog.Cancel, new Vector2(-150, 196));
+        var buttons = Widgets.Object("Buttons", panel, new Vector2(580, 76));
+        buttons.AddComponent(new HorizontalStack { spacing = 20, justify = Align.Center, childAlignment = Align.Center });
+        var cancel = Widgets.CreateButton(buttons, "Cancel", "Cancel", new Vector2(280, 76), dialog.Cancel);
         if (cancel.targetGraphic is Image cancelImage) cancelImage.color = Color.FromHex("#3C5A48");
+        var ok = Widgets.CreateButton(buttons, "Continue", "Continue", new Vector2(280, 76), dialog.Continue);
+        if (ok.targetGraphic is Image okImage) okImage.color = Color.FromHex("#3B5998");
+        column.Layout();
         o.SetActive(false);
         return dialog;
     }

@@ -7,8 +7,8 @@ namespace TableauDuel.Screens;
 
 /// <summary>
 /// The sign-in screens: the login panel, the registration panel, the guest panel (name and avatar),
-/// the shared progress text and the Facebook stand-in dialog. Built once per scene and handed to the
-/// sign-in controller as its screen elements.
+/// the shared progress text and the Facebook stand-in dialog. Built once per scene; their widgets
+/// become the sign-in presenter's screen elements, and its buttons call the sign-in controller.
 /// </summary>
 public static class LoginScreens
 {
@@ -28,15 +28,15 @@ public static class LoginScreens
 
         var progress = Widgets.CreateText(root, "SigningIn", "Signing in…", 44, new Vector2(900, 80), position: new Vector2(0, 40));
         progress.sceneObject.SetActive(false);
+        var view = login.presenter;
         var progressElement = new TextElement(progress);
-        login._loggingInText = progressElement;
-        login._registerLoggingInText = progressElement;
+        view._loggingInText = progressElement;
+        view._registerLoggingInText = progressElement;
 
-        var guestPanel = BuildGuestPanel(root, login, out var showLogin);
-        BuildLoginPanel(root, login, guestPanel, out var infoText);
+        var guestPanel = BuildGuestPanel(root, login);
+        BuildLoginPanel(root, login, out var infoText);
         BuildRegisterPanel(root, login, out var registerText);
-        login._errorPanel = new ErrorLookElement(infoText, registerText);
-        showLogin.Add(() => login._loginUI.shown = true);
+        view._errorPanel = new ErrorLookElement(infoText, registerText);
 
         login.facebook ??= new FacebookStandIn(FacebookDialog.Build(root), login);
         root.AddComponent(new ProgressGuard { panels = [root.FindChild("LoginPanel"), root.FindChild("RegisterPanel"), guestPanel], line = progress.sceneObject });
@@ -116,7 +116,7 @@ public static class LoginScreens
 
     static SceneObject Gap(SceneObject p, float height) => Widgets.Object("Gap", p, new Vector2(FieldW, height));
 
-    static void BuildLoginPanel(SceneObject root, LoginController login, SceneObject guestPanel, out Text infoText)
+    static void BuildLoginPanel(SceneObject root, LoginController login, out Text infoText)
     {
         var panel = Column(root, "LoginPanel", 720, 60);
         Heading(panel, "Sign in");
@@ -131,12 +131,7 @@ public static class LoginScreens
         var choices = Widgets.Object("Choices", panel, new Vector2(FieldW, 68));
         choices.AddComponent(new HorizontalStack { spacing = 20, childAlignment = Align.Stretch });
         Secondary(Widgets.CreateButton(choices, "CreateAccount", "Create account", new Vector2(300, 68), login.CreateAccount));
-        Secondary(Widgets.CreateButton(choices, "PlayAsGuest", "Play as guest", new Vector2(300, 68), () =>
-        {
-            login.ClearError();
-            panel.SetActive(false);
-            guestPanel.SetActive(true);
-        }));
+        Secondary(Widgets.CreateButton(choices, "PlayAsGuest", "Play as guest", new Vector2(300, 68), login.presenter.ShowGuest));
         var fb = Widgets.CreateButton(panel, "Facebook", "Sign in with Facebook", new Vector2(FieldW, 64), login.SignInFacebook);
         if (fb.targetGraphic is Image fbImage) fbImage.color = FacebookBlue;
         panel.GetComponent<VerticalStack>()!.Layout();
@@ -144,11 +139,12 @@ public static class LoginScreens
         // Enter in any field submits its form.
         password.onSubmit.AddListener(_ => login.Login());
         email.onSubmit.AddListener(_ => login.Login());
-        login._loginUI = new ObjectElement(panel);
-        login._emailInput = new InputFieldElement(email);
-        login._passwdInput = new InputFieldElement(password);
-        login._rememberPasswdToggle = new ToggleElement(remember);
-        login._infoText = new TextElement(infoText);
+        var view = login.presenter;
+        view._loginUI = new ObjectElement(panel);
+        view._emailInput = new InputFieldElement(email);
+        view._passwdInput = new InputFieldElement(password);
+        view._rememberPasswdToggle = new ToggleElement(remember);
+        view._infoText = new TextElement(infoText);
         // Shown as authored until the controller decides (cookie sign-in hides it at once).
         panel.SetActive(true);
     }
@@ -174,17 +170,18 @@ public static class LoginScreens
         panel.GetComponent<VerticalStack>()!.Layout();
 
         foreach (var field in new[] { email, name, password, confirm }) field.onSubmit.AddListener(_ => login.Register());
-        login._registerUI = new ObjectElement(panel);
-        login._registerEmailInput = new InputFieldElement(email);
-        login._registerDisplayNameInput = new InputFieldElement(name);
-        login._registerPasswdInput = new InputFieldElement(password);
-        login._registerConfirmPasswdInput = new InputFieldElement(confirm);
-        login._registerRememberPasswdToggle = new ToggleElement(remember);
-        login._registerErrorText = new TextElement(registerText);
+        var view = login.presenter;
+        view._registerUI = new ObjectElement(panel);
+        view._registerEmailInput = new InputFieldElement(email);
+        view._registerDisplayNameInput = new InputFieldElement(name);
+        view._registerPasswdInput = new InputFieldElement(password);
+        view._registerConfirmPasswdInput = new InputFieldElement(confirm);
+        view._registerRememberPasswdToggle = new ToggleElement(remember);
+        view._registerErrorText = new TextElement(registerText);
         panel.SetActive(false);
     }
 
-    static SceneObject BuildGuestPanel(SceneObject root, LoginController login, out List<Action> showLogin)
+    static SceneObject BuildGuestPanel(SceneObject root, LoginController login)
     {
         var panel = Column(root, "GuestPanel", 720, 60);
         Heading(panel, "Play as guest");
@@ -193,22 +190,18 @@ public static class LoginScreens
         Label(panel, "AvatarLabel", "Avatar (optional)");
         var chooser = AvatarChooser.Create(panel, "Avatars", [0, 1, 2, 3, 4, 5, 6, 7], 64, Vector2.Zero);
         Gap(panel, 14);
-        var back = new List<Action>();
+        var view = login.presenter;
         Widgets.CreateButton(panel, "Play", "Play", new Vector2(FieldW, 84), () =>
         {
-            panel.SetActive(false);
+            view.HideGuest();
             login.RegisterAsGuest();
         });
-        Secondary(Widgets.CreateButton(panel, "Back", "Back to sign in", new Vector2(FieldW, 64), () =>
-        {
-            panel.SetActive(false);
-            foreach (var a in back) a();
-        }));
+        Secondary(Widgets.CreateButton(panel, "Back", "Back to sign in", new Vector2(FieldW, 64), view.ShowLoginFromGuest));
         panel.GetComponent<VerticalStack>()!.Layout();
-        login._guestDisplayNameInput = new InputFieldElement(name);
-        login._guestAvatarInput = chooser;
+        view._guestUI = new ObjectElement(panel);
+        view._guestDisplayNameInput = new InputFieldElement(name);
+        view._guestAvatarInput = chooser;
         panel.SetActive(false);
-        showLogin = back;
         return panel;
     }
 }

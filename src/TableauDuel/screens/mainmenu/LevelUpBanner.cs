@@ -12,16 +12,19 @@ public sealed class LevelUpBanner : Component
 {
     public const float ShowSeconds = 3.5f;
     public Text? line;
+    /// <summary>A smaller second line (what a new rank opens); hidden when an announcement has none.</summary>
+    public Text? detail;
     public SceneObject? strip;
-    readonly Queue<string> _waiting = new();
+    readonly Queue<(string text, string? detail)> _waiting = new();
     float _timeLeft;
 
     public bool showing => strip is { activeSelf: true };
     public string shownText => line?.text ?? "";
+    public string shownDetail => detail is { sceneObject.activeSelf: true } d ? d.text : "";
 
     public void AnnounceLevel(int lvlNum) => Announce($"{PlayerLevel.Text(lvlNum)} reached!");
 
-    public void Announce(string text) => _waiting.Enqueue(text);
+    public void Announce(string text, string? detail = null) => _waiting.Enqueue((text, detail));
 
     protected override void Update()
     {
@@ -32,9 +35,19 @@ public sealed class LevelUpBanner : Component
             strip?.SetActive(false);
         }
         if (_waiting.Count == 0) return;
-        if (line != null) line.text = _waiting.Dequeue();
+        var (text, more) = _waiting.Dequeue();
+        if (line != null) line.text = text;
+        if (detail != null)
+        {
+            detail.text = more ?? "";
+            detail.sceneObject.SetActive(!string.IsNullOrEmpty(more));
+        }
         if (strip != null)
         {
+            // Taller with a second line; the title moves up to make room.
+            bool two = !string.IsNullOrEmpty(more);
+            strip.rectTransform.sizeDelta = new Vector2(two ? 900 : 760, two ? 160 : 110);
+            if (line != null) line.rectTransform.anchoredPosition = new Vector2(0, two ? -28 : 0);
             strip.SetActive(true);
             strip.SetAsLastSibling();
             strip.rectTransform.localScale = new Vector3(0.6f, 0.6f, 1);
@@ -47,7 +60,8 @@ public sealed class LevelUpBanner : Component
     /// <summary>Builds the strip (hidden) on the menu's root, in the menu's 1920 by 1080 layout.</summary>
     public static LevelUpBanner Build(SceneObject menuRoot)
     {
-        var strip = Widgets.CreateImage(menuRoot, "LevelUp", new Vector2(760, 110), Color.FromHex("#1F4F7A"), 28, new Vector2(0, -250));
+        // Below the talent-unlock strip (at -330), which a level-up often brings at the same moment.
+        var strip = Widgets.CreateImage(menuRoot, "LevelUp", new Vector2(760, 110), Color.FromHex("#1F4F7A"), 28, new Vector2(0, -150));
         strip.outlineColor = UiTheme.accent;
         strip.outlineWidth = 4;
         strip.raycastTarget = false;
@@ -55,6 +69,9 @@ public sealed class LevelUpBanner : Component
         banner.line = Widgets.CreateText(strip.sceneObject, "Line", "", 48, new Vector2(720, 90), bold: true);
         banner.line.color = UiTheme.accent;
         banner.line.shadowColor = new Color(0, 0, 0, 0.5f);
+        banner.detail = Widgets.CreateText(strip.sceneObject, "Detail", "", 28, new Vector2(860, 50), position: new Vector2(0, 36));
+        banner.detail.wrap = true;
+        banner.detail.sceneObject.SetActive(false);
         strip.sceneObject.SetActive(false);
         return banner;
     }

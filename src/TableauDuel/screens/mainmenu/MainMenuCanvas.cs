@@ -7,13 +7,16 @@ using TableauDuel.Screens;
 
 namespace TableauDuel.Screens;
 
+/// <summary>A computer match as the menu asks for it: difficulty 0 (easy) to 3 (expert), and timed turns.</summary>
+public sealed record ComputerMatchRequest(int difficulty, bool timed);
+
 /// <summary>What the main menu's controls start; the application controller supplies them.</summary>
 public sealed class MainMenuCallbacks
 {
     /// <summary>A games-list panel was tapped: open its match on the board.</summary>
     public Action<GameInfoSummary>? onOpenGame;
-    /// <summary>Play the computer at difficulty 0 (easy) to 3 (expert).</summary>
-    public Action<int>? onPlayComputer;
+    /// <summary>Play the computer at the chosen difficulty, timed or not.</summary>
+    public Action<ComputerMatchRequest>? onPlayComputer;
     /// <summary>Challenge a player from the challengers list.</summary>
     public Action<ActivePlayerInfo>? onChallenge;
     /// <summary>Look for an opponent online; the caller switches the pending indicator.</summary>
@@ -34,7 +37,7 @@ public sealed class MainMenuCallbacks
 /// The home screen after sign-in: a greeting with the player's name and avatar, the counters, the
 /// computer match with its difficulty, the play-online button, the challengers list and the games list.
 /// </summary>
-public sealed class MainMenuCanvas : Component
+public sealed partial class MainMenuCanvas : Component
 {
     public static readonly string[] Difficulties = ["Easy", "Medium", "Hard", "Expert"];
     public const string CoinDestinationTag = "CoinDestination";
@@ -69,7 +72,6 @@ public sealed class MainMenuCanvas : Component
     public GameInfoMenu? gamesList;
     /// <summary>Shown in the challengers list while it has no entry.</summary>
     public SceneObject? noChallengersText;
-    public float entrySpacing = 116;
     /// <summary>Name and avatar to show instead of the account's (a demonstration menu).</summary>
     public string? displayNameOverride;
     public int? avatarOverride;
@@ -212,7 +214,9 @@ public sealed class MainMenuCanvas : Component
         for (int i = 0; i < _rankPills.Length; i++)
             if (_rankPills[i] is { } pill) pill.color = i == r ? UiTheme.accent with { a = 0.35f } : new Color(0, 0, 0, 0.3f);
         if (rankLine != null) rankLine.text = RankLines[r];
-        if (isTransition && _shownRank != rank && _shownRank != null) levelUpBanner?.Announce($"New rank: {RankNames[r]}, {RankLines[r]}!");
+        ApplyRankLocks();
+        // Only a rise is news; a rank set lower (the debug rank) just relocks.
+        if (isTransition && _shownRank is { } was && rank > was) AnnounceRank(rank);
         _shownRank = rank;
     }
 
@@ -274,12 +278,10 @@ public sealed class MainMenuCanvas : Component
                 if (entry.lvlText != null) entry.lvlText.text = GameInfoPanel.LevelText(player.level);
                 entry.opponentInfo = player;
                 entry.SetAvatarID(player.avatarID);
-                var rt = entry.rectTransform;
-                rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
-                rt.anchoredPosition = new Vector2(0, 8 + _activePlayerEntries.Count * entrySpacing + entrySpacing / 2);
                 _activePlayerEntries.Add(entry);
             }
-            _activePlayersContentTransform.sizeDelta = _activePlayersContentTransform.sizeDelta with { Y = 16 + _activePlayerEntries.Count * entrySpacing };
+            // The list's column places the entries and fits its height to them.
+            _activePlayersContentTransform.sceneObject.GetComponent<VerticalStack>()?.Layout();
         }
         noChallengersText?.SetActive(_activePlayerEntries.Count == 0);
     }
@@ -287,8 +289,12 @@ public sealed class MainMenuCanvas : Component
     public void PlayComputer()
     {
         int difficulty = chosenDifficulty;
-        Log.Info($"main menu: play the computer ({Difficulties[difficulty]})");
-        if (callbacks.onPlayComputer is { } play) play(difficulty);
+        bool timed = timedToggle is { isOn: true };
+        // The toggles refuse a locked choice; a rank set lower since (the debug rank) is caught here.
+        if (DifficultyUnlocks[difficulty] is { } key && !TryUnlocked(key)) return;
+        if (timed && !TryUnlocked(RankUnlocks.TimedComputer)) return;
+        Log.Info($"main menu: play the computer ({Difficulties[difficulty]}{(timed ? ", timed" : "")})");
+        if (callbacks.onPlayComputer is { } play) play(new ComputerMatchRequest(difficulty, timed));
         else Log.Warn("main menu: nothing starts computer matches");
     }
 
@@ -330,9 +336,19 @@ public sealed class MainMenuCanvas : Component
         var menu = root.AddComponent(new MainMenuCanvas { _client = client, callbacks = callbacks ?? new MainMenuCallbacks(), activePlayerTemplate = GamesListScreen.CreateChallengerPanel });
 
         BuildTopBar(root, menu);
-        BuildPlayColumn(root, menu);
+        // Under the bar: the play column beside the games list, or above it in portrait. Only the
+        // list's share of the free length follows the container; both widths in portrait come with
+        // their portrait places (see ArrangePortrait).
+        var body = Widgets.Object("Body", root, new Vector2(1820, 860), new Vector2(10, 90));
+        OrientedLayout.Add(body,
+            new HorizontalStack { spacing = 40, childAlignment = Align.Stretch },
+            new VerticalStack { spacing = 10, childAlignment = Align.Center });
+        BuildPlayColumn(body, menu);
         BuildRankLadder(root, menu);
-        menu.gamesList = GamesListScreen.Build(root, new Vector2(1000, 860), new Vector2(420, 90), menu, client, root);
+        BuildRankLocks(root, menu);
+        menu.gamesList = GamesListScreen.Build(body, new Vector2(1000, 860), Vector2.Zero, menu, client, root);
+        menu.gamesList.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        body.GetComponent<OrientedLayout>()!.Layout();
         GamesListScreen.CreateFxLayer(root);
         menu.levelUpBanner = LevelUpBanner.Build(root);
         menu.social = root.AddComponent(new SocialPopup());
@@ -359,34 +375,12 @@ public sealed class MainMenuCanvas : Component
     /// </summary>
     static void ArrangePortrait(SceneObject root, MainMenuCanvas menu)
     {
-        if (root.FindChild("TopBar") is { } bar)
-        {
-            OrientedPlace.Set(bar, new Vector2(0, -845), new Vector2(1072, 210));
-            foreach (var name in new[] { "AvatarRing", "PlayerAvatar" })
-                if (bar.FindChild(name) is { } o) OrientedPlace.Set(o, new Vector2(-468, -42));
-            if (menu.playerPanel?.sceneObject is { } panel) OrientedPlace.Set(panel, new Vector2(66, -42));
-            if (bar.FindChild("Actions") is { } actions) OrientedPlace.Set(actions, new Vector2(-10, 56));
-        }
-        if (root.FindChild("Play") is { } play) OrientedPlace.Set(play, new Vector2(0, -300));
-        if (menu.gamesList?.sceneObject is { } list)
-        {
-            const float height = 810;
-            OrientedPlace.Set(list, new Vector2(0, 545), list.rectTransform.sizeDelta with { Y = height });
-            if (list.FindChild("Header") is { } header) OrientedPlace.Set(header, header.rectTransform.anchoredPosition with { Y = -height / 2 + 30 });
-            if (list.FindChild("Scroll") is { } scroll) OrientedPlace.Set(scroll, scroll.rectTransform.anchoredPosition, scroll.rectTransform.sizeDelta with { Y = height - 76 });
-        }
-    }
-
-    bool? _arrangedPortrait;
-
-    /// <summary>The counters' row is tighter in portrait, where the bar is only as wide as the window.</summary>
-    void ArrangeActions()
-    {
-        bool portrait = OrientedPlace.portraitNow;
-        if (_arrangedPortrait == portrait || topBarActions?.GetComponent<HorizontalStack>() is not { } row) return;
-        _arrangedPortrait = portrait;
-        row.spacing = portrait ? 8 : 20;
-        row.Layout();
+        if (root.FindChild("TopBar") is { } bar) OrientedPlace.Set(bar, new Vector2(0, -845), new Vector2(PortraitColumnWidth + 32, 210));
+        // The body's containers restack the play column and the games list; the body only takes the space under the bar.
+        if (root.FindChild("Body") is { } body) OrientedPlace.Set(body, new Vector2(0, 110), new Vector2(PortraitColumnWidth, 1680));
+        // The play column and the list span the window in portrait and get their own widths back in landscape.
+        if (root.FindChild("Body")?.FindChild("Play") is { } play) OrientedPlace.Set(play, Vector2.Zero, play.rectTransform.sizeDelta with { X = PortraitColumnWidth });
+        if (menu.gamesList?.sceneObject is { } list) OrientedPlace.Set(list, Vector2.Zero, new Vector2(PortraitColumnWidth, 810));
     }
 
     static void BuildTopBar(SceneObject root, MainMenuCanvas menu)
@@ -394,12 +388,20 @@ public sealed class MainMenuCanvas : Component
         var bar = Widgets.CreateImage(root, "TopBar", new Vector2(1840, 130), new Color(0, 0, 0, 0.28f), 28, new Vector2(0, -460));
         bar.raycastTarget = false;
         var b = bar.sceneObject;
-        var ring = Widgets.CreateImage(b, "AvatarRing", new Vector2(112, 112), UiTheme.accent, 56, new Vector2(-850, 0));
+        // One row when the window is wide; in portrait the player's row over the buttons and counters.
+        OrientedLayout.Add(b,
+            new HorizontalStack { padding = new Padding(14, 0, 10, 0), spacing = 20, childAlignment = Align.Center },
+            new VerticalStack { padding = new Padding(9, 0, 9, 0), childAlignment = Align.End, justify = Align.Center });
+        var identity = Widgets.Object("Identity", b, new Vector2(0, 112));
+        identity.AddComponent(new HorizontalStack { spacing = 12, childAlignment = Align.Center, fitWidth = true });
+        var avatar = Widgets.Object("Avatar", identity, new Vector2(112, 112));
+        var ring = Widgets.CreateImage(avatar, "AvatarRing", new Vector2(112, 112), UiTheme.accent, 56);
         ring.raycastTarget = false;
-        menu.playerAvatarLocation = Widgets.Object("PlayerAvatar", b, new Vector2(104, 104), new Vector2(-850, 0));
+        menu.playerAvatarLocation = Widgets.Object("PlayerAvatar", avatar, new Vector2(104, 104));
         // The player panel holds the greeting as its name line, the tag, the level with its experience bar and the counts.
-        menu.playerPanel = PlayerAvatarPanel.Build(b, menu._client, new Vector2(940, 112));
-        menu.playerPanel.rectTransform.anchoredPosition = new Vector2(-300, 0);
+        menu.playerPanel = PlayerAvatarPanel.Build(identity, menu._client, new Vector2(930, 112));
+        // Pushes the buttons and counters to the bar's right end (in portrait it has no room to take).
+        Widgets.Object("Gap", b, Vector2.Zero).AddComponent(new LayoutElement { flexible = 1 });
         menu.welcomeText = menu.playerPanel._playerAccountName;
         if (menu.welcomeText != null) menu.welcomeText.sceneObject.name = "Welcome";
         menu.playerPanel._playerAccountName = null;
@@ -408,9 +410,6 @@ public sealed class MainMenuCanvas : Component
 
         // The right end of the bar is a row: buttons added later go before the counters.
         var actions = Widgets.Object("Actions", b, new Vector2(0, 96));
-        var ar = actions.rectTransform;
-        ar.anchorMin = ar.anchorMax = ar.pivot = new Vector2(1, 0.5f);
-        ar.anchoredPosition = new Vector2(-10, 0);
         actions.AddComponent(new HorizontalStack { spacing = 20, childAlignment = Align.Center, fitWidth = true });
         menu.topBarActions = actions;
         (string label, string field, string tag)[] counters =
@@ -427,7 +426,7 @@ public sealed class MainMenuCanvas : Component
         menu.settingsButton = Widgets.CreateButton(actions, "Settings", "Settings", new Vector2(200, 64), () => Invoke(menu.callbacks.onSettings, "settings"));
         if (menu.settingsButton.targetGraphic is Image settingsImg) settingsImg.color = Color.FromHex("#4A5A6A");
         menu.allButtons.Add(menu.settingsButton);
-        actions.GetComponent<HorizontalStack>()!.Layout();
+        b.GetComponent<OrientedLayout>()!.Layout();
     }
 
     /// <summary>The tutorial, the bonus level and single player, one line each, and the rules page.</summary>
@@ -440,14 +439,13 @@ public sealed class MainMenuCanvas : Component
 
     static void BuildModes(SceneObject column, MainMenuCanvas menu)
     {
-        var head = Widgets.CreateText(column, "ModesHeader", "Modes", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 8), bold: true);
-        head.color = UiTheme.accent;
-        var rules = Widgets.CreateButton(column, "HowToPlay", "How to play", new Vector2(220, 50), () => Invoke(menu.callbacks.onHowToPlay, "how to play"), new Vector2(240, 8));
+        var head = SectionHeader(column, "ModesHeader", "Modes");
+        var rules = Widgets.CreateButton(head, "HowToPlay", "How to play", new Vector2(220, 50), () => Invoke(menu.callbacks.onHowToPlay, "how to play"));
         if (rules.targetGraphic is Image ri) ri.color = Color.FromHex("#2F6B8E");
         menu.allButtons.Add(rules);
         Action?[] actions = [menu.callbacks.onTutorial, menu.callbacks.onBonusLevel, menu.callbacks.onSinglePlayer];
-        var row = Widgets.Object("ModeTiles", column, new Vector2(700, 118), new Vector2(0, 100));
-        var tiles = row.AddComponent(new HorizontalStack { spacing = 8, childAlignment = Align.Stretch });
+        var row = Widgets.Object("ModeTiles", column, new Vector2(0, 118));
+        row.AddComponent(new HorizontalStack { spacing = 8, childAlignment = Align.Stretch });
         for (int i = 0; i < Modes.Length; i++)
         {
             var (name, title, line) = Modes[i];
@@ -455,15 +453,27 @@ public sealed class MainMenuCanvas : Component
             var tile = Widgets.CreateButton(row, name, "", new Vector2(228, 118), () => Invoke(action, title));
             tile.sceneObject.FindChild("Label")?.SetActive(false);
             tile.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
-            var words = tile.sceneObject.AddComponent(new VerticalStack { padding = new Padding(10, 12), spacing = 4, childAlignment = Align.Stretch });
+            tile.sceneObject.AddComponent(new VerticalStack { padding = new Padding(10, 12), spacing = 4, childAlignment = Align.Stretch });
             var t = Widgets.CreateText(tile.sceneObject, "Title", title, 27, new Vector2(0, 36), bold: true);
             t.color = UiTheme.accent;
             var l = Widgets.CreateText(tile.sceneObject, "Line", line, 18, new Vector2(0, 52));
             l.wrap = true;
-            words.Layout();
             menu.allButtons.Add(tile);
         }
-        tiles.Layout();
+    }
+
+    /// <summary>
+    /// A section's heading row "<paramref name="name"/>": its title on the left; buttons and switches
+    /// added to the row line up on its right.
+    /// </summary>
+    static SceneObject SectionHeader(SceneObject column, string name, string title)
+    {
+        var row = Widgets.Object(name, column, new Vector2(0, 54));
+        row.AddComponent(new HorizontalStack { spacing = 12, childAlignment = Align.Center });
+        var head = Widgets.CreateText(row, name + "Title", title, 40, new Vector2(0, 54), TextAlignment.MiddleLeft, bold: true);
+        head.color = UiTheme.accent;
+        head.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        return row;
     }
 
     static void Invoke(Action? action, string what)
@@ -473,53 +483,67 @@ public sealed class MainMenuCanvas : Component
         else Log.Warn($"main menu: nothing starts {what}");
     }
 
+    /// <summary>The play column's width in portrait, where it spans the window.</summary>
+    const float PortraitColumnWidth = 1040;
+
+    /// <summary>
+    /// The play column, one section under another: the computer with its difficulty, online play
+    /// with its pending line, the guided modes, then the challengers. Its pieces stretch to its width.
+    /// </summary>
     static void BuildPlayColumn(SceneObject root, MainMenuCanvas menu)
     {
-        var column = Widgets.CreatePanel(root, "Play", new Vector2(780, 860), new Vector2(-510, 90)).sceneObject;
+        var column = Widgets.CreatePanel(root, "Play", new Vector2(780, 860)).sceneObject;
+        column.AddComponent(new VerticalStack { padding = new Padding(40, 16, 40, 12), spacing = 7, childAlignment = Align.Stretch });
 
-        var head = Widgets.CreateText(column, "ComputerHeader", "Play the computer", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, -385), bold: true);
-        head.color = UiTheme.accent;
+        SectionHeader(column, "ComputerHeader", "Play the computer");
         var group = column.AddComponent(new ToggleGroup());
+        var levels = Widgets.Object("Difficulty", column, new Vector2(0, 44));
+        levels.AddComponent(new HorizontalStack { childAlignment = Align.Center });
         for (int i = 0; i < Difficulties.Length; i++)
         {
-            float x = (i - (Difficulties.Length - 1) / 2f) * 176;
-            var t = Widgets.CreateToggle(column, Difficulties[i], Difficulties[i], new Vector2(164, 44), i == 1, new Vector2(x, -325));
+            // The toggles keep their width (a mark beside a label stays beside it); the gaps share the rest.
+            if (i > 0) Widgets.Object("Gap" + i, levels, Vector2.Zero).AddComponent(new LayoutElement { flexible = 1 });
+            var t = Widgets.CreateToggle(levels, Difficulties[i], Difficulties[i], new Vector2(164, 44), i == 1);
             t.group = group;
             menu._difficulty[i] = t;
             menu.allButtons.Add(t);
         }
-        menu.matchmakeBotButton = Widgets.CreateButton(column, "PlayComputer", "Play the computer", new Vector2(700, 76), menu.PlayComputer, new Vector2(0, -252));
+        menu.matchmakeBotButton = Widgets.CreateButton(column, "PlayComputer", "Play the computer", new Vector2(700, 76), menu.PlayComputer);
         menu.allButtons.Add(menu.matchmakeBotButton);
 
-        var online = Widgets.CreateText(column, "OnlineHeader", "Play online", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, -172), bold: true);
-        online.color = UiTheme.accent;
-        menu.matchmakeButton = Widgets.CreateButton(column, "PlayOnline", "Find an opponent", new Vector2(700, 76), menu.PlayOnline, new Vector2(0, -106));
+        SectionHeader(column, "OnlineHeader", "Play online");
+        menu.matchmakeButton = Widgets.CreateButton(column, "PlayOnline", "Find an opponent", new Vector2(700, 76), menu.PlayOnline);
         if (menu.matchmakeButton.targetGraphic is Image blue) blue.color = Color.FromHex("#2F6B8E");
         menu.allButtons.Add(menu.matchmakeButton);
-        var pending = Widgets.Object("MatchmakePending", column, new Vector2(700, 40), new Vector2(0, -48));
-        var wheel = GamesListScreen.CreateWheel(pending, 44);
-        wheel.rectTransform.anchoredPosition = new Vector2(-200, 0);
-        Widgets.CreateText(pending, "Label", "Looking for an opponent…", 28, new Vector2(380, 40), TextAlignment.MiddleLeft, new Vector2(20, 0)).color = UiTheme.text with { a = 0.8f };
-        var cancel = Widgets.CreateButton(pending, "CancelMatchmaking", "Cancel", new Vector2(130, 40), menu.CancelMatchmaking, new Vector2(285, 0));
+        // The pending line keeps its room while hidden, so the sections below stay put.
+        var pendingSlot = Widgets.Object("MatchmakePendingSlot", column, new Vector2(0, 40));
+        var pending = Widgets.Object("MatchmakePending", pendingSlot, Vector2.Zero);
+        pending.rectTransform.Stretch();
+        pending.AddComponent(new HorizontalStack { spacing = 10, justify = Align.Center, childAlignment = Align.Center });
+        GamesListScreen.CreateWheel(pending, 44);
+        Widgets.CreateText(pending, "Label", "Looking for an opponent…", 28, new Vector2(380, 40), TextAlignment.MiddleLeft).color = UiTheme.text with { a = 0.8f };
+        var cancel = Widgets.CreateButton(pending, "CancelMatchmaking", "Cancel", new Vector2(130, 40), menu.CancelMatchmaking);
         if (cancel.targetGraphic is Image ci) ci.color = Color.FromHex("#7A3B32");
         pending.SetActive(false);
         menu.matchmakePending = pending;
 
         BuildModes(column, menu);
 
-        var challengers = Widgets.CreateText(column, "ChallengersHeader", "Challengers", 40, new Vector2(700, 54), TextAlignment.MiddleLeft, new Vector2(0, 196), bold: true);
-        challengers.color = UiTheme.accent;
-        var find = Widgets.CreateButton(column, "FindFriend", "Find a friend", new Vector2(210, 50), () => menu.friendPopup?.Open(), new Vector2(85, 196));
+        var challengers = SectionHeader(column, "ChallengersHeader", "Challengers");
+        var find = Widgets.CreateButton(challengers, "FindFriend", "Find a friend", new Vector2(210, 50), () => menu.friendPopup?.Open());
         if (find.targetGraphic is Image fi) fi.color = Color.FromHex("#2F6B8E");
         menu.allButtons.Add(find);
-        var refresh = Widgets.CreateButton(column, "RefreshChallengers", "Refresh", new Vector2(140, 50), () => Invoke(menu.callbacks.onRefreshChallengers, "refresh the challengers"), new Vector2(275, 196));
+        var refresh = Widgets.CreateButton(challengers, "RefreshChallengers", "Refresh", new Vector2(140, 50), () => Invoke(menu.callbacks.onRefreshChallengers, "refresh the challengers"));
         if (refresh.targetGraphic is Image ri) ri.color = Color.FromHex("#4A5A6A");
         menu.allButtons.Add(refresh);
         menu.refreshChallengersButton = refresh;
-        var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(720, 200), 0, new Vector2(0, 320));
+        var view = Widgets.CreateScrollView(column, "Challengers", new Vector2(700, 200), 0);
+        view.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         menu._activePlayersContentTransform = view.content;
+        view.content!.sceneObject.AddComponent(new VerticalStack { padding = new Padding(8), spacing = 12, childAlignment = Align.Stretch, fitHeight = true });
         var none = Widgets.CreateText(view.sceneObject, "NoChallengers", "Nobody else is around right now.", 30, new Vector2(640, 60));
         none.color = UiTheme.text with { a = 0.6f };
         menu.noChallengersText = none.sceneObject;
+        column.GetComponent<VerticalStack>()!.Layout();
     }
 }

@@ -44,7 +44,7 @@ public sealed class MainMenuWiring : IMainMenu
         {
             onOpenGame = summary => client.OnViewGame(summary.gameId),
             // The menu counts difficulties from 0; matches store 1 (easy) to 3 (hard).
-            onPlayComputer = difficulty => client.PlayWithBot(difficulty + 1),
+            onPlayComputer = r => client.PlayWithBot(r.difficulty + 1, r.timed),
             onChallenge = player => client.ChallengePlayerToGame(player),
             onPlayOnline = client.PlayOnline,
             onFinishRemovePanel = panel => client.FinishRemoveGameInfoPanel(panel.gameId),
@@ -65,23 +65,21 @@ public sealed class MainMenuWiring : IMainMenu
             titleText = parent.FindChild("Title"),
             signingInText = parent.FindChild("SigningIn"),
         });
-        // The talent screen over the menu, its button beside the games list's heading, and the unlock announcement.
+        // The talent screen over the menu, its button with History and Card faces at the end of the
+        // games list's heading (wherever the list sits in either orientation).
         var talents = Talents.TalentEquipManager.Build(menu.sceneObject, client);
         client.theTEManager = talents;
-        var talentsButton = Widgets.CreateButton(menu.sceneObject, "Talents", "Talents", new Vector2(220, 60), talents.Open, new Vector2(805, -312));
-        if (talentsButton.targetGraphic is Image talentsImg) talentsImg.color = Color.FromHex("#6B3FA0");
-        // History beside the talents.
         var history = HistoryScreen.Build(menu.sceneObject, client);
-        var historyButton = Widgets.CreateButton(menu.sceneObject, "History", "History", new Vector2(200, 60), history.Open, new Vector2(580, -312));
-        if (historyButton.targetGraphic is Image historyImg) historyImg.color = Color.FromHex("#2F6B8E");
         var cardStyle = CardStylePopup.Build(menu.sceneObject);
         if (menu.settingsPopup != null) menu.settingsPopup.openCardFaces = cardStyle.Open;
-        var cardsButton = Widgets.CreateButton(menu.sceneObject, "CardFaces", "Card faces", new Vector2(200, 60), cardStyle.Open, new Vector2(360, -312));
+        var heading = menu.gamesList?.headerRow ?? menu.sceneObject;
+        var cardsButton = Widgets.CreateButton(heading, "CardFaces", "Card faces", new Vector2(200, 60), cardStyle.Open);
         if (cardsButton.targetGraphic is Image cardsImg) cardsImg.color = Color.FromHex("#5A5A2E");
-        // Beside the games list's heading in portrait too (see MainMenuCanvas.ArrangePortrait).
-        OrientedPlace.Set(talentsButton.sceneObject, new Vector2(390, 170));
-        OrientedPlace.Set(historyButton.sceneObject, new Vector2(165, 170));
-        OrientedPlace.Set(cardsButton.sceneObject, new Vector2(-55, 170));
+        var historyButton = Widgets.CreateButton(heading, "History", "History", new Vector2(200, 60), history.Open);
+        if (historyButton.targetGraphic is Image historyImg) historyImg.color = Color.FromHex("#2F6B8E");
+        var talentsButton = Widgets.CreateButton(heading, "Talents", "Talents", new Vector2(220, 60), talents.Open);
+        if (talentsButton.targetGraphic is Image talentsImg) talentsImg.color = Color.FromHex("#6B3FA0");
+        heading.GetComponent<HorizontalStack>()?.Layout();
         var unlocked = Talents.TalentUnlockBanner.Build(menu.sceneObject, talents);
         client.talentUnlocked += unlocked.Announce;
         client.mainMenu = new MainMenuWiring(menu);
@@ -112,7 +110,7 @@ public sealed class SignInOverlap : Component
     protected override void LateUpdate()
     {
         var login = gameClient?.loginController;
-        bool signInShowing = login != null && (login._loginUI.shown || login._registerUI.shown);
+        bool signInShowing = login is { presenter.panelShowing: true };
         if (group != null)
         {
             group.alpha = signInShowing ? 0 : 1;
@@ -132,7 +130,8 @@ public sealed class FacebookLinkedNotice : Component
 
     protected override void Update()
     {
-        if (login is not { isLoggedIn: true } signedIn || !signedIn.TakeFacebookLinkedNotice()) return;
+        // The link queues the restart in the frame it completes: the old menu must leave the notice to the new one.
+        if (Scene.loadPending || login is not { isLoggedIn: true } signedIn || !signedIn.TakeFacebookLinkedNotice()) return;
         var root = sceneObject;
         while (root.parent != null) root = root.parent;
         ConfirmDialog.Inform(root, "Facebook linked", "Your progress is kept on your Facebook account now.");

@@ -21,8 +21,10 @@ public static class MenuDemo
     public const string SettingsOption = "--demo-settings";
     /// <summary>With the menu demo: opens the friend search with two made-up results.</summary>
     public const string FriendsOption = "--demo-friends";
+    /// <summary>With the menu demo: opens one more popup over it (info, give-up, reset, facebook, card-faces).</summary>
+    public const string PopupOption = "--demo-popup";
 
-    public static bool TryBuild(Scene scene, bool finish, bool settings = false, bool friends = false)
+    public static bool TryBuild(Scene scene, bool finish, bool settings = false, bool friends = false, string? popup = null)
     {
         var canvas = Widgets.CreateCanvas("Screens");
         canvas.screenMatchMode = Canvas.ScaleMode.Expand;
@@ -44,7 +46,7 @@ public static class MenuDemo
         var callbacks = new MainMenuCallbacks
         {
             onOpenGame = s => Log.Info($"demo: open {s.gameId} against {s.opponentInfo.displayName}"),
-            onPlayComputer = d => Log.Info($"demo: play the computer at {d}"),
+            onPlayComputer = r => Log.Info($"demo: play the computer at {r.difficulty}{(r.timed ? ", timed" : "")}"),
             onChallenge = p => Log.Info($"demo: challenge {p.displayName}"),
         };
         var menu = MainMenuCanvas.Build(canvas.sceneObject, null, callbacks);
@@ -75,7 +77,8 @@ public static class MenuDemo
 
         var summaries = new Dictionary<string, GameInfoSummary>();
         var records = new Dictionary<string, GameState>();
-        void Add(string id, string name, int avatar, int level, int nturn, bool meFirst, bool isNew = false, bool deleted = false, bool record = true)
+        void Add(string id, string name, int avatar, int level, int nturn, bool meFirst, bool isNew = false, bool deleted = false, bool record = true,
+            int bot = 0, bool timed = false)
         {
             var opponent = new PlayerInfo { id = "op-" + id, displayName = name, avatarID = avatar, level = level };
             summaries[id] = new GameInfoSummary { gameId = id, opponentInfo = opponent, newGame = isNew };
@@ -87,10 +90,13 @@ public static class MenuDemo
             s.updates.nturn = nturn;
             s.updates.gameDeleted = deleted;
             s.updates.gameFinished = deleted;
+            s.againstBot = bot > 0;
+            s.botDifficulty = bot;
+            s.timed = timed;
             records[id] = s;
         }
-        Add("-demo1", "Marguerite", 3, 14, 4, meFirst: true);
-        Add("-demo2", "Computer (Hard)", 25, 20, 3, meFirst: true);
+        Add("-demo1", "Marguerite", 3, 14, 4, meFirst: true, timed: true);
+        Add("-demo2", "Computer (Hard)", 25, 20, 3, meFirst: true, bot: 3);
         Add("-demo3", "Tobias", 11, 9, 0, meFirst: false);
         Add("-demo4", "Jun", 18, 6, 0, meFirst: true, isNew: true);
         Add("-demo5", "Alessandra Villanueva-Smythe", 5, 31, 7, meFirst: false, deleted: true);
@@ -105,9 +111,40 @@ public static class MenuDemo
         menu.PopulateActivePlayersPanel(players);
         // Shows the play-online pending indicator as a search in progress would.
         menu.SetMatchmakePending(true);
+        if (popup != null) OpenPopup(canvas.sceneObject, menu, popup);
         // "--demo-finish" also plays the reward sequence of one panel, to look at the effects.
         if (finish)
             menu.Invoke(() => menu.gamesList.GetGameInfoPanel("-demo2")?.SetGameWon(), 0.5f);
         return true;
+    }
+
+    /// <summary>A popup over the demonstration menu, filled as a signed-in client would fill it.</summary>
+    static void OpenPopup(SceneObject root, MainMenuCanvas menu, string popup)
+    {
+        var info = menu.gameInfoPopup;
+        switch (popup)
+        {
+            case "info" or "give-up" when info != null:
+                info.gameId = "-demo2";
+                info.ShowVisuals();
+                if (info.titleText != null) info.titleText.text = "Match against Computer (Hard)";
+                if (info.detailText != null) info.detailText.text = "Turn 4 · 12 moves played";
+                info.deleteBtn?.SetActive(true);
+                if (popup == "give-up") info.AskToGiveUp();
+                break;
+            case "facebook":
+                FacebookDialog.Build(root).Show(answer => Log.Info("demo: Facebook dialog " + (answer == null ? "cancelled" : "answered")));
+                break;
+            case "reset" when menu.settingsPopup is { } settings:
+                settings.Open();
+                settings.AskResetPlayerStats();
+                break;
+            case "card-faces":
+                CardStylePopup.Build(menu.sceneObject).Open();
+                break;
+            default:
+                Log.Warn($"demo: no popup called '{popup}' (info, give-up, reset, facebook, card-faces)");
+                break;
+        }
     }
 }

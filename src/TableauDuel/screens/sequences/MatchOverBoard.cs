@@ -18,6 +18,8 @@ public interface IMatchOverBoard
     int defeatXP { get; }
     int wonGems { get; }
     int defeatGems { get; }
+    /// <summary>The match ended because the opponent gave it up.</summary>
+    bool opponentGaveUp { get; }
     float CalculateTimeBonus();
     float CalculateComboCountBonus();
     /// <summary>May clear a longest combo of 2 or less to 0, which the screen then shows.</summary>
@@ -58,6 +60,7 @@ public sealed class BoardMatchOver : IMatchOverBoard
     public int defeatXP => settings.defeatXP;
     public int wonGems => settings.wonGems;
     public int defeatGems => settings.defeatGems;
+    public bool opponentGaveUp => game.isShowingMatch && game.state.updates.gameDeleted;
     public string localDisplayName => game.localDisplayName.Length > 0 ? game.localDisplayName : game.localPlayerInfo.displayName;
     public string opponentNameText => MatchSequences.OpponentNameText(game);
     public int localAvatarID => MatchSequences.LocalAvatarID(game);
@@ -98,6 +101,7 @@ public sealed class MatchOverFigures : IMatchOverBoard
     public int defeatXP { get; set; }
     public int wonGems { get; set; }
     public int defeatGems { get; set; }
+    public bool opponentGaveUp { get; set; }
     public float timeBonus, comboCountBonus, comboLengthBonus;
     public string playerTurnTimeTakenDisplayString { get; set; } = "00:00";
     public int playerComboCount { get; set; }

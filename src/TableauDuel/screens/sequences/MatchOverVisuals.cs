@@ -36,6 +36,8 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
     public Text longestComboCount = null!, longestComboBonus = null!;
     public Text totalCoins = null!;
     public Text playerUsernameText = null!, opponentUsernameText = null!;
+    /// <summary>Why the match ended, in place of the names, when it was not played out ("Marlow gave up: you win").</summary>
+    public Text? resultText;
     public AvatarGraphic? playerAvatar, opponentAvatar;
     public Button homeButton = null!, rematchButton = null!;
     /// <summary>Writes the match record as a replay file (shown when a board is behind the screen).</summary>
@@ -125,6 +127,7 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         opponentUsernameText.text = board.opponentNameText;
         if (playerAvatar != null) { playerAvatar.avatarID = board.localAvatarID; playerAvatar.displayName = playerUsernameText.text; }
         if (opponentAvatar != null) { opponentAvatar.avatarID = board.opponentAvatarID; opponentAvatar.displayName = opponentUsernameText.text; }
+        ShowResultLine(board.opponentGaveUp && isVictoryScreen ? $"{opponentUsernameText.text} gave up: you win" : "");
 
         foreach (var rt in Animated().Append(mainPanelRect)) Tween.Kill(rt);
         Tween.Kill(bgImage);
@@ -149,6 +152,18 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
         board.ReportEndMatchAnalytics();
         Log.Info($"Match over screen: {(won ? "victory" : "defeat")}, {finalCoins} coins");
     }
+
+    // A victory by the opponent's giving up must not read as one played out: the line takes the names' place.
+    void ShowResultLine(string line)
+    {
+        if (resultText == null) return;
+        resultText.text = line;
+        resultText.sceneObject.SetActive(line.Length > 0);
+        foreach (var t in new[] { playerUsernameText, opponentUsernameText, _vsText })
+            t?.sceneObject.SetActive(line.Length == 0);
+    }
+
+    Text? _vsText;
 
     /// <summary>Pays the experience at once and the gems and coins frozen for a later count-up; returns the coins.</summary>
     public int CalculateTotals(bool won)
@@ -267,12 +282,18 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
 
         var names = Widgets.Object("Names", p, new Vector2(600, 40), new Vector2(0, -124));
         v.playerUsernameText = Widgets.CreateText(names, "Player", "", 26, new Vector2(220, 40), TextAlignment.MiddleRight, new Vector2(-144, 0), bold: true);
-        Widgets.CreateText(names, "Vs", "vs", 22, new Vector2(60, 40)).color = UiTheme.text with { a = 0.6f };
+        v._vsText = Widgets.CreateText(names, "Vs", "vs", 22, new Vector2(60, 40));
+        v._vsText.color = UiTheme.text with { a = 0.6f };
         v.opponentUsernameText = Widgets.CreateText(names, "Opponent", "", 26, new Vector2(220, 40), TextAlignment.MiddleLeft, new Vector2(144, 0), bold: true);
         v.playerAvatar = NameAvatar(names, "PlayerAvatar", -262, accent);
         v.opponentAvatar = NameAvatar(names, "OpponentAvatar", 262, Color.FromHex("#E0736B"), 25);
         foreach (var t in new[] { v.playerUsernameText, v.opponentUsernameText }) { t.wrap = false; t.overflow = TextOverflow.Ellipsis; }
         v.playerUsernameText.color = accent;
+        v.resultText = Widgets.CreateText(names, "Result", "", 24, new Vector2(470, 40), bold: true);
+        v.resultText.wrap = false;
+        v.resultText.overflow = TextOverflow.Ellipsis;
+        v.resultText.color = accent;
+        v.resultText.sceneObject.SetActive(false);
 
         (v.turnTime, v.turnTimeCount, v.turnBonus) = BonusRow(p, "TurnTime", "Time per turn", -66);
         (v.cardCombos, v.cardComboCount, v.cardComboBonus) = BonusRow(p, "CardCombos", "Card combos", -4);

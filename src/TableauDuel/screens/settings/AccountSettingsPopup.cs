@@ -49,6 +49,7 @@ public sealed class AccountSettingsPopup : Component
         var login = Login;
         string name = login?.displayName is { Length: > 0 } n ? n : Account?.displayName ?? "";
         if (_text != null) _text.text = name.Length > 0 ? name + "?" : "";
+        _text?.sceneObject.parent?.FindChild("NotYou")?.SetActive(name.Length > 0);
         volumeSlider?.SetValueWithoutNotify(Math.Clamp(volume, MinDb, MaxDb));
         ShowVolume(volume);
         if (_facebookConnectText != null)
@@ -163,8 +164,14 @@ public sealed class AccountSettingsPopup : Component
         }
         Widgets.CreateButton(head, "Close", "Close", new Vector2(170, 56), popup.Close);
 
+        // "Not Robin?" beside Log out: the name label ends in the question mark, the question starts here.
         var who = Row(b, "Account", 60, out var whoRow);
-        popup._text = Widgets.CreateText(who, "Username", "", 32, new Vector2(0, 56), TextAlignment.MiddleLeft);
+        var question = Widgets.Object("Question", who, new Vector2(0, 56));
+        question.AddComponent(new LayoutElement { flexible = 1 });
+        question.AddComponent(new HorizontalStack { spacing = 9, childAlignment = Align.Center });
+        var not = Widgets.CreateText(question, "NotYou", "Not", 32, new Vector2(0, 56), TextAlignment.MiddleLeft);
+        not.rectTransform.sizeDelta = new Vector2(MathF.Ceiling(not.preferredSize.X) + 2, 56);
+        popup._text = Widgets.CreateText(question, "Username", "", 32, new Vector2(0, 56), TextAlignment.MiddleLeft);
         popup._text.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         popup._text.wrap = false;
         popup._text.overflow = TextOverflow.Ellipsis;

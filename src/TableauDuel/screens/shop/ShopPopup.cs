@@ -154,15 +154,15 @@ public sealed class ShopPopup : Component
         // Header: the title takes the room the coin count leaves.
         var header = Widgets.Object("Header", o, new Vector2(PanelSize.X - 48, 50));
         header.AddComponent(new HorizontalStack { spacing = 16, childAlignment = Align.Center });
-        var title = Label(header, "Title", "Shop", 40, Vector2.Zero, new Vector2(300, 50), true, UiTheme.accent);
+        var title = Label(header, "Title", "Shop", 40, new Vector2(300, 50), true, UiTheme.accent);
         title.alignment = TextAlignment.MiddleLeft;
         title.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
 
         var coins = Widgets.Object("Coins", header, new Vector2(220, 44));
         coins.AddComponent(new Image { color = new Color(0, 0, 0, 0.3f), cornerRadius = 22, raycastTarget = false });
-        var coinIcon = Widgets.Object("Icon", coins, new Vector2(32, 32), new Vector2(-82, 0)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
-        _ = coinIcon;
-        var coinText = Label(coins, "Count", "0", 26, new Vector2(16, 0), new Vector2(150, 40), true, UiTheme.text);
+        coins.AddComponent(new HorizontalStack { padding = new Padding(12, 0, 0, 0), spacing = 7, childAlignment = Align.Center });
+        Widgets.Object("Icon", coins, new Vector2(32, 32)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
+        var coinText = Label(coins, "Count", "0", 26, new Vector2(150, 40), true, UiTheme.text);
         coinText.alignment = TextAlignment.MiddleLeft;
         var currency = coins.AddComponent(new PlayerCurrency { _coinCountText = coinText, _currencyType = PlayerAccount.Fields.coins });
 
@@ -179,22 +179,32 @@ public sealed class ShopPopup : Component
         return popup;
     }
 
+    /// <summary>One thing to buy, as a row: its icon, its name over two lines about it, and the price button.</summary>
     static (Text price, Text stock) Row(SceneObject parent, string name, string title, string blurb, Sprite icon, Action buy)
     {
         var row = Widgets.Object(name + "Row", parent, new Vector2(PanelSize.X - 48, 100));
         row.AddComponent(new Image { color = new Color(1, 1, 1, 0.06f), cornerRadius = 16, raycastTarget = false });
-        Widgets.Object("Icon", row, new Vector2(72, 72), new Vector2(-PanelSize.X / 2 + 80, 0)).AddComponent(new Image { sprite = icon, raycastTarget = false });
-        var t = Label(row, "Title", title, 30, new Vector2(-60, -22), new Vector2(240, 36), true, UiTheme.text);
+        row.AddComponent(new HorizontalStack { padding = new Padding(20, 0, 11, 0), spacing = 14, childAlignment = Align.Center });
+        Widgets.Object("Icon", row, new Vector2(72, 72)).AddComponent(new Image { sprite = icon, raycastTarget = false });
+        var words = Widgets.Object("Words", row, new Vector2(0, 90));
+        words.AddComponent(new LayoutElement { flexible = 1 });
+        words.AddComponent(new VerticalStack { spacing = 1, childAlignment = Align.Stretch, justify = Align.Center });
+        var t = Label(words, "Title", title, 30, new Vector2(0, 36), true, UiTheme.text);
         t.alignment = TextAlignment.MiddleLeft;
-        var b = Label(row, "Blurb", blurb, 18, new Vector2(-60, 8), new Vector2(240, 24), false, Color.FromHex("#B9CDBF"));
+        var b = Label(words, "Blurb", blurb, 18, new Vector2(0, 24), false, Color.FromHex("#B9CDBF"));
         b.alignment = TextAlignment.MiddleLeft;
-        var stock = Label(row, "Stock", "", 18, new Vector2(-60, 32), new Vector2(240, 24), false, Color.FromHex("#B9CDBF"));
+        var stock = Label(words, "Stock", "", 18, new Vector2(0, 24), false, Color.FromHex("#B9CDBF"));
         stock.alignment = TextAlignment.MiddleLeft;
-        var button = Widgets.CreateButton(row, "Buy", "", new Vector2(150, 60), buy, new Vector2(PanelSize.X / 2 - 110, 0));
+        // The price button: the coin, then the price.
+        var button = Widgets.CreateButton(row, "Buy", "", new Vector2(150, 60), buy);
+        button.sceneObject.AddComponent(new HorizontalStack { padding = new Padding(40, 0, 8, 0), spacing = 6, childAlignment = Align.Center });
         var label = button.sceneObject.FindChild("Label")!.GetComponent<Text>()!;
-        label.rectTransform.Stretch(76, 0, 8, 0);
+        label.rectTransform.sizeDelta = new Vector2(0, 60);
         label.alignment = TextAlignment.MiddleLeft;
-        Widgets.Object("Coin", button.sceneObject, new Vector2(30, 30), new Vector2(-20, 0)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
+        label.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
+        var coin = Widgets.Object("Coin", button.sceneObject, new Vector2(30, 30));
+        coin.AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
+        coin.SetAsFirstSibling();
         return (label, stock);
     }
 
@@ -205,16 +215,16 @@ public sealed class ShopPopup : Component
             padding: new Padding(20, 24, 20, 26), spacing: 8);
         var p = frame.panel.sceneObject;
         Widgets.Object("Coin", p, new Vector2(56, 56)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });
-        Label(p, "Title", "Not enough coins", 30, Vector2.Zero, new Vector2(400, 40), true, UiTheme.accent);
-        Label(p, "Text", "Win matches to earn more.", 20, Vector2.Zero, new Vector2(400, 28), false, UiTheme.text);
+        Label(p, "Title", "Not enough coins", 30, new Vector2(400, 40), true, UiTheme.accent);
+        Label(p, "Text", "Win matches to earn more.", 20, new Vector2(400, 28), false, UiTheme.text);
         Widgets.CreateButton(p, "Ok", "OK", new Vector2(140, 50), frame.Hide);
         frame.rows.Layout();
         return frame.sceneObject;
     }
 
-    static Text Label(SceneObject parent, string name, string text, float size, Vector2 pos, Vector2 box, bool bold, Color color)
+    static Text Label(SceneObject parent, string name, string text, float size, Vector2 box, bool bold, Color color)
     {
-        var t = Widgets.CreateText(parent, name, text, size, box, TextAlignment.MiddleCenter, pos, bold);
+        var t = Widgets.CreateText(parent, name, text, size, box, TextAlignment.MiddleCenter, bold: bold);
         t.color = color;
         return t;
     }

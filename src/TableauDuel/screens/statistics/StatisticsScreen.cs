@@ -62,12 +62,11 @@ public sealed class StatisticsScreen : Component
         tiles.AddComponent(new HorizontalStack { spacing = 14, childAlignment = Align.Center, justify = Align.Center });
         foreach (var name in TileNames)
         {
-            var box = Widgets.CreateImage(tiles, name, new Vector2(172, 116), new Color(0, 0, 0, 0.3f), 18);
-            box.raycastTarget = false;
-            var value = Widgets.CreateText(box.sceneObject, "Value", "–", 40, new Vector2(166, 56), position: new Vector2(0, -14), bold: true);
-            value.color = gold;
-            Widgets.CreateText(box.sceneObject, "Label", name, 20, new Vector2(166, 30), position: new Vector2(0, 34)).color = soft;
-            screen._tiles[name] = value;
+            var tile = CounterBadge.Create(tiles, name, new Vector2(172, 116), name, valueSize: 40, captionSize: 20);
+            tile.value.text = "–";
+            tile.value.color = gold;
+            tile.caption!.color = soft;
+            screen._tiles[name] = tile.value;
         }
 
         Widgets.CreateText(window, "LevelsCaption", "Against the computer", 30, new Vector2(0, 40), TextAlignment.MiddleLeft, bold: true).color = gold;

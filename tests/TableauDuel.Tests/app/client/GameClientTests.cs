@@ -49,11 +49,11 @@ public sealed class GameClientTests : IDisposable
         var s = Start(prefix);
         var l = s.client.loginController!;
         l.CreateAccount();
-        l._registerEmailInput.text = email;
-        l._registerDisplayNameInput.text = name;
-        l._registerPasswdInput.text = "secret1";
-        l._registerConfirmPasswdInput.text = "secret1";
-        l._registerRememberPasswdToggle.isOn = true;
+        l.presenter._registerEmailInput.text = email;
+        l.presenter._registerDisplayNameInput.text = name;
+        l.presenter._registerPasswdInput.text = "secret1";
+        l.presenter._registerConfirmPasswdInput.text = "secret1";
+        l.presenter._registerRememberPasswdToggle.isOn = true;
         l.Register();
         WaitForMenu(s);
         return s;
@@ -104,8 +104,8 @@ public sealed class GameClientTests : IDisposable
 
         var l = c.loginController;
         l.CreateAccount();
-        (l._registerEmailInput.text, l._registerDisplayNameInput.text) = ("ann@example.test", "Annie");
-        (l._registerPasswdInput.text, l._registerConfirmPasswdInput.text) = ("secret1", "secret1");
+        (l.presenter._registerEmailInput.text, l.presenter._registerDisplayNameInput.text) = ("ann@example.test", "Annie");
+        (l.presenter._registerPasswdInput.text, l.presenter._registerConfirmPasswdInput.text) = ("secret1", "secret1");
         l.Register();
         _bed.Until(() => s.order.Count > 0, "the sign-in");
         Assert.True(c.playerAccount.sceneObject.activeSelf);
@@ -200,7 +200,13 @@ public sealed class GameClientTests : IDisposable
         Assert.NotNull(boardRoot.FindChild("HowToPlay"));
         SceneObject.Destroy(boardRoot.FindChild("HowToPlay"));
 
-        // The board's "Bonus Level" advert opens the bonus level.
+        // The board's "Bonus Level" advert is no way round the rank: a beginner is told which rank opens it...
+        Assert.Equal(PlayerAccount.Rank.Beginner, rank);
+        s.client.context.Get<AdsManager>()!.houseAdvertTapped!(BoardServices.BonusLevelAdvert);
+        Assert.Equal(TableauDuel.Match.MatchMode.SinglePlayer, s.client.gameView!.mode);
+        Assert.Equal("Reach Intermediate to unlock", board.sceneObject.GetComponentInChildren<ConfirmDialog>()!.title);
+        // ...and from Intermediate it opens the bonus level.
+        account.playerRank = rank = PlayerAccount.Rank.Intermediate;
         s.client.context.Get<AdsManager>()!.houseAdvertTapped!(BoardServices.BonusLevelAdvert);
         Assert.Equal(TableauDuel.Match.MatchMode.BonusLevel, s.client.gameView!.mode);
         s.client.OnLeaveGame();
@@ -249,10 +255,22 @@ public sealed class GameClientTests : IDisposable
             if (s.menu.levelUpBanner!.showing && (shown.Count == 0 || shown[^1] != s.menu.levelUpBanner.shownText)) shown.Add(s.menu.levelUpBanner.shownText);
             return shown.Contains("Level 2 reached!");
         }, "the level-up announcement", seconds: 20);
-        Assert.Equal(["New rank: Intermediate, stronger opponents online!", "Level 2 reached!"], shown);
+        Assert.Equal(["New rank: Intermediate!", "Level 2 reached!"], shown);
         string uid = s.uid;
         _bed.Until(() => _bed.Account(uid) is { } a && a.GetIntField(PlayerAccount.Fields.lvlNum) == 1 && a.GetIntField(PlayerAccount.Fields.xp) == 0,
             "the new level in the stored account");
+
+        // Talents, History and Card faces end the games list's heading, clear of its whole title.
+        var heading = s.menu.gamesList!.headerRow!;
+        var title = heading.FindChild("Header")!.GetComponent<Text>()!;
+        Assert.True(title.rectTransform.size.X >= title.preferredSize.X, $"the heading has {title.rectTransform.size.X} for {title.preferredSize.X}");
+        var listRect = s.menu.gamesList.rectTransform.WorldRect;
+        foreach (var name in new[] { "CardFaces", "History", "Talents" })
+        {
+            var r = heading.FindChild(name)!.rectTransform.WorldRect;
+            Assert.False(r.Overlaps(title.rectTransform.WorldRect), name + " covers the heading");
+            Assert.True(r.xMax <= listRect.xMax + 0.5f, name + " sticks out of the list");
+        }
 
         // Settings: a new avatar and a lower volume, both kept across a restart.
         s.menu.settingsButton!.onClick.Invoke();
@@ -260,6 +278,11 @@ public sealed class GameClientTests : IDisposable
         var settings = s.menu.settingsPopup!;
         Assert.True(settings.sceneObject.activeSelf);
         Assert.Equal("Lulu?", settings._text!.text);
+        // The name is the end of a question beside Log out, never a bare "Lulu?".
+        var question = settings._text.sceneObject.parent!;
+        Assert.Equal("Not", question.FindChild("NotYou")!.GetComponent<Text>()!.text);
+        Assert.True(question.FindChild("NotYou")!.activeSelf);
+        Assert.NotNull(question.parent!.FindChild("LogOut"));
         settings.avatarManager!.avatarButtons[9]!.GetComponent<Button>()!.onClick.Invoke();
         settings.volumeSlider!.value = -12f;
         Assert.Equal(9, s.menu.currentPlayerAvatar!.GetComponent<PlayerAvatar>()!.avatarID);

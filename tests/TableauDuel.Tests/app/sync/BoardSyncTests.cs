@@ -141,4 +141,27 @@ public class BoardSyncTests
         Assert.Equal((9, 1), (rig.game.localPlayerInfo.heartbeat, rig.game.localPlayerInfo.emotes.Count));
         Assert.Equal(5, rig.game.opponentPlayerInfo.heartbeat);
     }
+
+    [Fact]
+    public void AStaleCopyHeldForManyFramesIsReportedOnce()
+    {
+        var rig = new BoardRig(againstBot: false, frameTime: Frame);
+        var manager = new HoldingSync();
+        rig.game.ShowGame(manager, "stale-copy-match", null, rig.state, true);
+        rig.host.Step(2);
+        // While the cloud is being handed over the upload waits, and the manager holds the echo from before it.
+        var copy = RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(rig.state));
+        rig.game.localPlayerInfo.animationsPlayed = copy.updates.moves.Count + 3;
+        var lines = new List<string>();
+        void Seen(string line) { if (line.Contains("Ignoring a copy of match \"stale-copy-match\"")) lines.Add(line); }
+        Log.LineWritten += Seen;
+        try
+        {
+            manager.held = copy;
+            rig.host.Step(60);
+        }
+        finally { Log.LineWritten -= Seen; }
+        Assert.Single(lines);
+        Assert.NotSame(copy, rig.game.state);
+    }
 }

@@ -17,10 +17,10 @@ public sealed class PlayerAccountTests : IDisposable
         _bed.host.Step(2);
         var l = client.loginController!;
         l.CreateAccount();
-        l._registerEmailInput.text = email;
-        l._registerDisplayNameInput.text = name;
-        l._registerPasswdInput.text = l._registerConfirmPasswdInput.text = "secret1";
-        l._registerRememberPasswdToggle.isOn = true;
+        l.presenter._registerEmailInput.text = email;
+        l.presenter._registerDisplayNameInput.text = name;
+        l.presenter._registerPasswdInput.text = l.presenter._registerConfirmPasswdInput.text = "secret1";
+        l.presenter._registerRememberPasswdToggle.isOn = true;
         l.Register();
         _bed.SignedInAndLoaded(client);
         return client;

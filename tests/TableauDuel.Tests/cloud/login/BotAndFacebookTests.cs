@@ -62,8 +62,8 @@ public sealed class BotAndFacebookTests : IDisposable
         var client = _bed.NewClient("Game.", c => c.loginController!.http = http);
         _bed.host.Step(3);
         var login = client.loginController!;
-        Assert.True(login._registerErrorText.shown);
-        Assert.Equal(SignInForms.ShortDisplayName, login._registerErrorText.text);
+        Assert.True(login.presenter._registerErrorText.shown);
+        Assert.Equal(SignInForms.ShortDisplayName, login.presenter._registerErrorText.text);
         _bed.Settle(0.2);
         Assert.Empty(http.Snapshot());
     }
@@ -75,7 +75,7 @@ public sealed class BotAndFacebookTests : IDisposable
         var client = _bed.NewClient(configure: c => c.loginController!.http = http);
         _bed.host.Step(2);
         var login = client.loginController!;
-        login._rememberPasswdToggle.isOn = false;
+        login.presenter._rememberPasswdToggle.isOn = false;
         UseFacebook(login, ("Ada Lovelace", "ada@example.test"));
         login.SignInFacebook();
         _bed.SignedInAndLoaded(client);
@@ -98,6 +98,8 @@ public sealed class BotAndFacebookTests : IDisposable
         UseFacebook(login, ("Lin Guest", "lin@example.test"));
         int completed = 0;
         client.loginCompleted += () => completed++;
+        // The menu's confirmation of the link, on the scene that the link restarts.
+        client.sceneObject.AddComponent(new TableauDuel.Screens.FacebookLinkedNotice { login = login });
         login.LinkGuestAccountToFacebook();
         _bed.Until(() => _bed.LogCount("scene Scene1 loaded") == 1, "the scene reload after the link");
         Assert.Equal(0, completed);
@@ -109,6 +111,8 @@ public sealed class BotAndFacebookTests : IDisposable
         Assert.Equal(guestUid, again.loginController!.firebaseUserId);
         Assert.True(again.loginController.HasFacebookLogin);
         Assert.Equal("Lin", again.loginController.displayName);
+        // The old scene's last frame left the confirmation to the restarted menu.
+        Assert.True(again.loginController.TakeFacebookLinkedNotice());
     }
 
     [Fact]

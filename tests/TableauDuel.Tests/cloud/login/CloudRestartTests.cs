@@ -12,10 +12,10 @@ public sealed class CloudRestartTests
     static void FillRegistration(LoginController l, string email, string name)
     {
         l.CreateAccount();
-        l._registerEmailInput.text = email;
-        l._registerDisplayNameInput.text = name;
-        l._registerPasswdInput.text = l._registerConfirmPasswdInput.text = "secret1";
-        l._registerRememberPasswdToggle.isOn = true;
+        l.presenter._registerEmailInput.text = email;
+        l.presenter._registerDisplayNameInput.text = name;
+        l.presenter._registerPasswdInput.text = l.presenter._registerConfirmPasswdInput.text = "secret1";
+        l.presenter._registerRememberPasswdToggle.isOn = true;
     }
 
     [Fact]
@@ -35,9 +35,9 @@ public sealed class CloudRestartTests
         var stale = CloudConfig.ForEmulator($"127.0.0.1:{bed.cloud.DatabasePort}", $"127.0.0.1:{bed.cloud.AuthPort}", "ffffffffffffffffffffffffffffffff");
         var refused = bed.NewClient(withConfig: stale);
         var login = refused.loginController!;
-        bed.Until(() => login._loginUI.shown && login._infoText.shown, "the refusal on the login panel");
+        bed.Until(() => login.presenter._loginUI.shown && login.presenter._infoText.shown, "the refusal on the login panel");
         Assert.Equal(cookie, Settings.store.GetString("Test.LoginCookie"));
-        Assert.DoesNotContain("API key", login._infoText.text);
+        Assert.DoesNotContain("API key", login.presenter._infoText.text);
         SceneObject.DestroyImmediate(refused.sceneObject);
 
         // With the right key the next start signs in from the kept cookie.

@@ -14,11 +14,11 @@ public sealed class LoginFlowTests : IDisposable
     static void FillRegistration(LoginController l, string email, string name, string password, string? confirm = null, bool remember = true)
     {
         l.CreateAccount();
-        l._registerEmailInput.text = email;
-        l._registerDisplayNameInput.text = name;
-        l._registerPasswdInput.text = password;
-        l._registerConfirmPasswdInput.text = confirm ?? password;
-        l._registerRememberPasswdToggle.isOn = remember;
+        l.presenter._registerEmailInput.text = email;
+        l.presenter._registerDisplayNameInput.text = name;
+        l.presenter._registerPasswdInput.text = password;
+        l.presenter._registerConfirmPasswdInput.text = confirm ?? password;
+        l.presenter._registerRememberPasswdToggle.isOn = remember;
     }
 
     GameClient StartClient(Action<GameClient>? configure = null)
@@ -48,7 +48,7 @@ public sealed class LoginFlowTests : IDisposable
         float completedAt = -1;
         var client = StartClient(c => c.loginCompleted += () => completedAt = Time.unscaledTime);
         var login = client.loginController!;
-        Assert.True(login._loginUI.shown);
+        Assert.True(login.presenter._loginUI.shown);
         FillRegistration(login, "Ann@Example.test", "Ann1", "secret1");
         login.Register();
         _bed.SignedInAndLoaded(client);
@@ -75,7 +75,7 @@ public sealed class LoginFlowTests : IDisposable
         Restart(client);
         var http = new RecordingHttp(HttpService.shared);
         var again = StartClient(c => c.loginController!.http = http);
-        Assert.False(again.loginController!._loginUI.shown);
+        Assert.False(again.loginController!.presenter._loginUI.shown);
         _bed.SignedInAndLoaded(again);
         Assert.Equal(uid, again.loginController.firebaseUserId);
         Assert.Equal("Ann1", again.loginController.displayName);
@@ -104,10 +104,10 @@ public sealed class LoginFlowTests : IDisposable
         Restart(first);
         var second = StartClient();
         var login = second.loginController!;
-        login._guestDisplayNameInput.text = "Mo";
-        ((PlainElement)login._guestAvatarInput).chosenAvatarID = 4;
+        login.presenter._guestDisplayNameInput.text = "Mo";
+        ((PlainElement)login.presenter._guestAvatarInput).chosenAvatarID = 4;
         // A guest's sign-in is remembered by the registration panel's toggle.
-        login._registerRememberPasswdToggle.isOn = true;
+        login.presenter._registerRememberPasswdToggle.isOn = true;
         login.RegisterAsGuest();
         _bed.SignedInAndLoaded(second);
         string uid = login.firebaseUserId;
@@ -136,8 +136,8 @@ public sealed class LoginFlowTests : IDisposable
         var offline = StartClient(c => c.loginController!.config = down);
         _bed.Until(() => _bed.LogCount("token exchange: no connection") >= 2, "repeated exchange attempts");
         Assert.Equal(goodCookie, Settings.store.GetString("Test.LoginCookie"));
-        Assert.False(offline.loginController!._loginUI.shown);
-        Assert.False(offline.loginController._infoText.shown);
+        Assert.False(offline.loginController!.presenter._loginUI.shown);
+        Assert.False(offline.loginController.presenter._infoText.shown);
         Restart(offline);
 
         // A refused exchange (the refresh token is not valid) clears the cookie and shows the login panel.
@@ -145,18 +145,18 @@ public sealed class LoginFlowTests : IDisposable
         Settings.store.SetString("Test.LoginCookie", goodCookie.Replace(bad.refreshToken!, "not-a-refresh-token"), protect: true);
         var refused = StartClient();
         var login = refused.loginController!;
-        _bed.Until(() => login._loginUI.shown && login._infoText.shown, "the login panel with a message");
+        _bed.Until(() => login.presenter._loginUI.shown && login.presenter._infoText.shown, "the login panel with a message");
         Assert.False(Settings.store.HasKey("Test.LoginCookie"));
-        Assert.NotEqual("Cannot connect to server", login._infoText.text);
+        Assert.NotEqual("Cannot connect to server", login.presenter._infoText.text);
         Assert.False(login.isLoggedIn);
 
         // A wrong password is refused with the service's mapped text; the right one then signs in.
-        login._emailInput.text = "bo@example.test";
-        login._passwdInput.text = "wrong-password";
+        login.presenter._emailInput.text = "bo@example.test";
+        login.presenter._passwdInput.text = "wrong-password";
         login.Login();
-        _bed.Until(() => login._loginUI.shown && !login.signInRunning, "the refusal");
-        Assert.Contains(login._infoText.text, new[] { login.MessageText("INVALID_PASSWORD"), login.MessageText("INVALID_LOGIN_CREDENTIALS") });
-        login._passwdInput.text = "secret1";
+        _bed.Until(() => login.presenter._loginUI.shown && !login.signInRunning, "the refusal");
+        Assert.Contains(login.presenter._infoText.text, new[] { login.MessageText("INVALID_PASSWORD"), login.MessageText("INVALID_LOGIN_CREDENTIALS") });
+        login.presenter._passwdInput.text = "secret1";
         login.Login();
         _bed.SignedInAndLoaded(refused);
     }
@@ -167,8 +167,8 @@ public sealed class LoginFlowTests : IDisposable
         var none = new CloudConfig { source = "none", problem = "The local cloud could not start. Data folder: /x/cloud" };
         var login = StartClient(c => c.loginController!.config = none).loginController!;
         _bed.host.Step(3);
-        Assert.True(login._loginUI.shown && login._infoText.shown);
-        Assert.Equal(none.problem, login._infoText.text);
+        Assert.True(login.presenter._loginUI.shown && login.presenter._infoText.shown);
+        Assert.Equal(none.problem, login.presenter._infoText.text);
         Assert.False(login.signInRunning);
     }
 
@@ -181,13 +181,13 @@ public sealed class LoginFlowTests : IDisposable
         // The cloud's default: five failures, then the account is locked for a while.
         for (int i = 0; i < 6; i++)
         {
-            login._emailInput.text = "dee@example.test";
-            login._passwdInput.text = "wrong-password";
+            login.presenter._emailInput.text = "dee@example.test";
+            login.presenter._passwdInput.text = "wrong-password";
             login.Login();
-            _bed.Until(() => login._loginUI.shown && !login.signInRunning, "the refusal");
+            _bed.Until(() => login.presenter._loginUI.shown && !login.signInRunning, "the refusal");
         }
-        Assert.Equal("Too many attempts. Please try again later.", login._infoText.text);
-        Assert.True(login._infoText.shown);
+        Assert.Equal("Too many attempts. Please try again later.", login.presenter._infoText.text);
+        Assert.True(login.presenter._infoText.shown);
     }
 
     [Fact]
@@ -199,12 +199,12 @@ public sealed class LoginFlowTests : IDisposable
         var down = CloudConfig.ForEmulator($"127.0.0.1:{_bed.cloud.DatabasePort}", "127.0.0.1:1");
         var client = StartClient(c => c.loginController!.config = down);
         var login = client.loginController!;
-        login._emailInput.text = "cy@example.test";
-        login._passwdInput.text = "secret1";
+        login.presenter._emailInput.text = "cy@example.test";
+        login.presenter._passwdInput.text = "secret1";
         login.Login();
-        _bed.Until(() => login._infoText.shown && !login.signInRunning, "the connection message");
-        Assert.Equal("Cannot connect to server", login._infoText.text);
-        Assert.True(login._loginUI.shown);
+        _bed.Until(() => login.presenter._infoText.shown && !login.signInRunning, "the connection message");
+        Assert.Equal("Cannot connect to server", login.presenter._infoText.text);
+        Assert.True(login.presenter._loginUI.shown);
 
         login.config = _bed.config;
         login.Login();
@@ -279,21 +279,21 @@ public sealed class LoginFlowTests : IDisposable
         Settings.store.DeleteKey("Test.LoginCookie");
         var client = StartClient();
         var login = client.loginController!;
-        login._emailInput.text = "not-an-email";
+        login.presenter._emailInput.text = "not-an-email";
         login.ForgotPassword();
-        Assert.Equal(SignInForms.InvalidEmail, login._infoText.text);
+        Assert.Equal(SignInForms.InvalidEmail, login.presenter._infoText.text);
 
-        login._emailInput.text = "reset@example.com";
+        login.presenter._emailInput.text = "reset@example.com";
         login.ForgotPassword();
         _bed.Until(() => !login.resetRunning, "the reset answer");
-        Assert.Contains("on its way to reset@example.com", login._infoText.text);
+        Assert.Contains("on its way to reset@example.com", login.presenter._infoText.text);
         var codes = _bed.OobCodes();
         Assert.Contains(codes, c => c.email == "reset@example.com" && c.requestType == "PASSWORD_RESET");
 
-        login._emailInput.text = "nobody@example.com";
+        login.presenter._emailInput.text = "nobody@example.com";
         login.ForgotPassword();
         _bed.Until(() => !login.resetRunning, "the refused reset");
-        Assert.Equal("There is no account with this e-mail address.", login._infoText.text);
+        Assert.Equal("There is no account with this e-mail address.", login.presenter._infoText.text);
     }
 
     [Fact]

@@ -38,8 +38,8 @@ public sealed class LoginRulesTests : IDisposable
         Assert.Equal(error == null, valid);
         if (error != null)
         {
-            Assert.Equal(error, _login._registerErrorText.text);
-            Assert.True(_login._infoText.shown && _login._errorPanel.shown);
+            Assert.Equal(error, _login.presenter._registerErrorText.text);
+            Assert.True(_login.presenter._infoText.shown && _login.presenter._errorPanel.shown);
             // a failed check clears the stored sign-in
             Assert.False(Settings.store.HasKey("Game.LoginCookie"));
         }

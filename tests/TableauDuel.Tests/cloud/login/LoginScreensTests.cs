@@ -90,9 +90,9 @@ public sealed class LoginScreensTests : IDisposable
         var client = Find("MainMenu").FindClientContext()!.Get<GameClient>()!;
         var login = client.loginController!;
         Click("LoginPanel/Choices/CreateAccount");
-        login._registerEmailInput.text = "new.player@example.com";
-        login._registerDisplayNameInput.text = "Newcomer";
-        login._registerPasswdInput.text = login._registerConfirmPasswdInput.text = "secret123";
+        login.presenter._registerEmailInput.text = "new.player@example.com";
+        login.presenter._registerDisplayNameInput.text = "Newcomer";
+        login.presenter._registerPasswdInput.text = login.presenter._registerConfirmPasswdInput.text = "secret123";
         Click("RegisterPanel/Register");
 
         string[] screens = ["LoginPanel", "RegisterPanel", "GuestPanel", "SigningIn", "MainMenu"];
@@ -127,7 +127,7 @@ public sealed class LoginScreensTests : IDisposable
         Key1(Key.Tab);
         Assert.Same(Find("LoginPanel").FindDeep("Password")!.GetComponent<InputField>(), EventSystem.focused);
         Type("secret123");
-        Assert.Equal(("nobody@example.com", "secret123"), (login._emailInput.text, login._passwdInput.text));
+        Assert.Equal(("nobody@example.com", "secret123"), (login.presenter._emailInput.text, login.presenter._passwdInput.text));
 
         // Enter in the password field sends the form: the cloud's answer about that e-mail comes back.
         Key1(Key.Return);

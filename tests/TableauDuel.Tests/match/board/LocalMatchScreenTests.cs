@@ -21,7 +21,7 @@ public class LocalMatchScreenTests
         Assert.True(screen.resultPanel.activeSelf);
         Assert.Contains("computer", screen.resultText.text);
 
-        var again = screen.resultPanel.FindChild("PlayAgain")!.GetComponent<Button>()!;
+        var again = screen.resultPanel.FindDeep("PlayAgain")!.GetComponent<Button>()!;
         again.onClick.Invoke();
         host.Step();
         Assert.NotSame(first, screen.game.state);

@@ -219,9 +219,11 @@ public class SolBotTests
         var catalog = BotDifficultyCatalog.BuiltIn();
         var worker = new SimulationWorker();
         static string Moves(MatchBoard b) => string.Join(",", b.state.updates.moves.Select(m => $"{m.cardNum}>{m.destStack}{(m.stackMove ? "+" : "")}"));
-        foreach (var (seed, expert) in new[] { (3, false), (4, true), (5, false), (6, true) })
+        var expertConfig = new ExpertConfig();
+        // Runs of the same opponents: the worker's board and both computer sides are restarted, not made anew.
+        foreach (var (seed, expert) in new[] { (3, false), (4, true), (5, true), (6, false), (7, false), (8, true) })
         {
-            var e = expert ? new ExpertConfig() : null;
+            var e = expert ? expertConfig : null;
             var fresh = SimulateCommand.PlayMatch(seed, catalog[2], catalog[0], 2000, catalog, false, out var a, expert1: e);
             var reused = SimulateCommand.PlayMatch(seed, catalog[2], catalog[0], 2000, catalog, false, out var b, worker: worker, expert1: e);
             Assert.Equal((fresh, Moves(a), a.ToString()), (reused, Moves(b), b.ToString()));
@@ -238,4 +240,36 @@ public class SolBotTests
     [InlineData("--games 10 --p1 3 --p2 1 --seed")]
     public void BadArgumentsReturnTwo(string args) =>
         Assert.Equal(2, SimulateCommand.Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+}
+
+public class ReseededRandomTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(-7)]
+    [InlineData(161803398)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void ReseededDrawsAreThoseOfANewGeneratorFromTheSeed(int seed)
+    {
+        var reused = new ReseededRandom(12345);
+        reused.Next(); // a generator part way through its sequence, then seeded again
+        foreach (var r in new Random[] { reused.Reseed(seed), new ReseededRandom(seed) })
+        {
+            var expected = new Random(seed);
+            var (a, b) = (new byte[7], new byte[7]);
+            for (int i = 0; i < 300; i++)
+            {
+                Assert.Equal(expected.Next(), r.Next());
+                Assert.Equal(expected.Next(52 - i % 52), r.Next(52 - i % 52));
+                Assert.Equal(expected.Next(-5, 100), r.Next(-5, 100));
+                Assert.Equal(expected.Next(int.MinValue, int.MaxValue), r.Next(int.MinValue, int.MaxValue));
+                Assert.Equal(expected.NextDouble(), r.NextDouble());
+                expected.NextBytes(a);
+                r.NextBytes(b);
+                Assert.Equal(a, b);
+            }
+        }
+    }
 }

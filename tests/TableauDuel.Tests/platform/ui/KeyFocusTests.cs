@@ -44,4 +44,28 @@ public class KeyFocusTests
         ui.Press(Key.Space);
         Assert.Equal(["play", "close"], pressed);
     }
+
+    [Fact]
+    public void With_one_client_there_is_one_focus_in_the_window_and_Tab_crosses_into_canvases_outside_it()
+    {
+        var ui = new UiFixture();
+        var client = new ClientContext("Game.");
+        var screen = Widgets.CreateCanvas("Screen", sortOrder: 1, width: Screen.width, height: Screen.height);
+        screen.sceneObject.AddComponent(new ClientRoot { context = client });
+        var email = Widgets.CreateInputField(screen.sceneObject, "Email", "", new Vector2(300, 40), position: new Vector2(0, -100));
+        var bare = Widgets.CreateInputField(ui.root, "Bare", "", new Vector2(300, 40), position: new Vector2(0, 200));
+        ui.host.Step();
+
+        ui.Press(Key.Tab);
+        ui.Press(Key.Tab);
+        Assert.Same(email, EventSystem.focused);
+        Assert.Same(email, KeyboardFocus.Of(client).focused);
+        ui.Press(Key.Tab);
+        Assert.Same(bare, EventSystem.focused);
+        Assert.False(email.isFocused, "two fields show a caret");
+        Assert.Null(KeyboardFocus.Of(client).focused);
+        ui.host.inputState.typed = "x";
+        ui.host.Step();
+        Assert.Equal(("x", ""), (bare.text, email.text));
+    }
 }

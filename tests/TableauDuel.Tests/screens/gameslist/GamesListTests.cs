@@ -1,3 +1,4 @@
+using System.Numerics;
 using TableauDuel.Animation;
 using TableauDuel.App;
 using TableauDuel.Cloud;
@@ -19,7 +20,7 @@ sealed class MenuRig
     public readonly GameInfoMenu list;
     public readonly List<GameInfoSummary> opened = new();
     public readonly List<ActivePlayerInfo> challenged = new();
-    public readonly List<int> computerMatches = new();
+    public readonly List<ComputerMatchRequest> computerMatches = new();
     public readonly Dictionary<string, GameInfoSummary> summaries = new();
     public readonly Dictionary<string, GameState> records = new();
 
@@ -127,6 +128,7 @@ public sealed class GamesListTests
         { "challenged player, nobody moved", true, 0, false, ["YourTurn", "Info"] },
         { "challenger, nobody moved", false, 0, false, ["Continue", "Info", "Invited"] },
         { "opponent gave up", true, 6, true, ["Dismiss", "DeletedGame"] },
+        { "opponent gave up before anyone moved", false, 0, true, ["Dismiss", "DeletedGame"] },
     };
 
     static readonly string[] AllMarkers = ["YourTurn", "Continue", "Info", "Invited", "Dismiss", "DeletedGame", "NewGame", "NotLoadable", "LoadingWheel"];
@@ -140,7 +142,56 @@ public sealed class GamesListTests
         rig.Redraw();
         var body = rig.Panel("-m").sceneObject.FindChild("Body")!;
         foreach (var marker in AllMarkers)
-            Assert.True(body.FindChild(marker)!.activeSelf == shown.Contains(marker), $"{what}: {marker} should be {(shown.Contains(marker) ? "shown" : "hidden")}");
+            Assert.True(body.FindDeep(marker)!.activeSelf == shown.Contains(marker), $"{what}: {marker} should be {(shown.Contains(marker) ? "shown" : "hidden")}");
+    }
+
+    [Theory]
+    [InlineData(false, 1, false, false)]  // our turn: the "Your turn!" badge
+    [InlineData(true, 1, false, false)]   // their turn
+    [InlineData(false, 0, false, false)]  // invited: the status line instead of the details
+    [InlineData(true, 6, true, false)]    // given up: "Dismiss" and the status line, no information button
+    [InlineData(false, 1, false, true)]   // timed: the clock before the details
+    [InlineData(false, 0, false, true)]   // timed and invited: the clock and "Timed · waiting for them"
+    public void NoPieceOfAMatchPanelTouchesAnother(bool meFirst, int nturn, bool deleted, bool timed)
+    {
+        var rig = new MenuRig();
+        var record = MenuRig.Record(meFirst, nturn, deleted);
+        (record.againstBot, record.botDifficulty, record.timed) = (true, 4, timed);
+        // A generated key, so the details also say when the match started.
+        const string id = "-OAbCdEfGhIjKlMnOpQr";
+        rig.Add(id, record);
+        rig.summaries[id].opponentInfo.displayName = "Alessandra Villanueva-Smythe of the Long Name";
+        rig.Redraw();
+        var panel = rig.Panel(id);
+        // At full size rather than mid-way through its grow-in.
+        Tween.Kill(panel.rectTransform);
+        panel.rectTransform.localScale = Vector3.One;
+        rig.host.Step();
+        Assert.Contains(timed && nturn == 0 ? "waiting for them" : "Expert", panel.detailsText!.text);
+        static Rect Inset(Rect r) => new(r.x + 0.5f, r.y + 0.5f, r.width - 1, r.height - 1);
+
+        var body = panel.sceneObject.FindChild("Body")!;
+        var bodyRect = body.rectTransform.WorldRect;
+        var shown = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            foreach (var c in o.children)
+            {
+                if (!c.activeSelf) continue;
+                if (c.GetComponent<Text>() != null || c.name is "YourTurn" or "Continue" or "Dismiss" or "Info" or "TimedIcon" or "AvatarRing") shown.Add(c);
+                else Walk(c);
+            }
+        }
+        Walk(body);
+        Assert.Contains(shown, o => o.name == (deleted ? "Dismiss" : nturn % 2 == 1 == meFirst ? "Continue" : "YourTurn"));
+        foreach (var a in shown)
+        {
+            var ra = Inset(a.rectTransform.WorldRect);
+            if (a.name != "NewGame") Assert.True(ra.x >= bodyRect.x && ra.xMax <= bodyRect.xMax && ra.y >= bodyRect.y && ra.yMax <= bodyRect.yMax, $"{a.name} leaves the panel");
+            foreach (var b in shown)
+                if (a != b && string.CompareOrdinal(a.name, b.name) < 0)
+                    Assert.False(ra.Overlaps(b.rectTransform.WorldRect), $"{a.name} overlaps {b.name}");
+        }
     }
 
     [Fact]
@@ -157,6 +208,41 @@ public sealed class GamesListTests
         rig.Redraw();
         Assert.False(panel.newGameNotificationObj.activeSelf);
         Assert.Equal("Level 8", panel.lvlText.text);
+    }
+
+    [Theory]
+    // Waiting for the opponent's first turn, then playing: "Timed" shows beside the clock throughout.
+    [InlineData(false, 0, true, "", "Timed · waiting for them")]
+    [InlineData(false, 0, false, "Waiting for them", null)]
+    [InlineData(false, 1, true, "Waiting for them", "Timed")]
+    public void ATimedMatchSaysSoWhileItWaitsForTheFirstTurn(bool meFirst, int nturn, bool timed, string invitedLine, string? details)
+    {
+        var rig = new MenuRig();
+        var record = MenuRig.Record(meFirst, nturn);
+        record.timed = timed;
+        rig.Add("-m", record);
+        rig.Redraw();
+        var panel = rig.Panel("-m");
+        Assert.Equal(nturn == 0, panel.invitedGameNotificationObj!.activeSelf);
+        if (nturn == 0) Assert.Equal(invitedLine, panel.invitedGameNotificationObj.GetComponent<Text>()!.text);
+        Assert.Equal(details != null, panel.detailsText!.sceneObject.activeSelf);
+        if (details != null) Assert.StartsWith(details, panel.detailsText.text);
+        Assert.Equal(timed, panel.timedIconObj!.activeSelf);
+    }
+
+    [Fact]
+    public void TheMatchPopupCoversButtonsAddedToTheMenuLater()
+    {
+        var rig = new MenuRig();
+        rig.Add("-m", MenuRig.Record(true, 1));
+        rig.Redraw();
+        // As the menu's wiring adds History, Talents and Card faces after the menu is built.
+        var later = Widgets.CreateButton(rig.menu.sceneObject, "History", "History", new System.Numerics.Vector2(200, 60), () => { });
+        rig.Panel("-m").ShowMatchSettings();
+        rig.host.Step();
+        var popup = rig.menu.gameInfoPopup!;
+        Assert.True(popup.visuals!.activeInHierarchy);
+        Assert.True(popup.sceneObject.GetSiblingIndex() > later.sceneObject.GetSiblingIndex(), "a button drawn over the popup takes its clicks");
     }
 
     [Fact]

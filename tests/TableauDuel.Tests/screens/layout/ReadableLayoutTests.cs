@@ -137,6 +137,43 @@ public sealed class ReadableLayoutTests
         return new Rect(x, y, MathF.Max(a.xMax, b.xMax) - x, MathF.Max(a.yMax, b.yMax) - y);
     }
 
+    static MenuRig Menu(TestHost host)
+    {
+        var rig = new MenuRig(host);
+        // As the game's screens canvas: the whole reference area in view, a portrait one for portrait windows.
+        var canvas = Canvas.Of(rig.menu.sceneObject)!;
+        canvas.screenMatchMode = Canvas.ScaleMode.Expand;
+        canvas.sceneObject.AddComponent(new OrientedCanvas());
+        rig.menu.sceneObject.SetActive(true);
+        return rig;
+    }
+
+    [Fact]
+    public void PortraitMenuIsOneColumnAcrossTheWindowAndLandscapeTwoSideBySide()
+    {
+        var host = new TestHost();
+        Screen.SetSize(720, 1280);
+        var rig = Menu(host);
+        Draw(host);
+        var root = rig.menu.sceneObject;
+        Rect R(string path) => root.FindChild(path)!.rectTransform.WorldRect;
+        Rect bar = R("TopBar"), play = R("Body/Play"), list = R("Body/GamesList");
+        Assert.True(play.width > 0.9f * 720 && list.width > 0.9f * 720, $"the play column ({play.width} px) and the list ({list.width} px) span the window");
+        Assert.True(bar.yMax <= play.y && play.yMax <= list.y && list.yMax <= 1280 + 1, $"bar {bar}, play {play}, list {list}: one under another, in the window");
+        // Inside the bar and the play column, no piece touches the next.
+        foreach (var (holder, parts) in new[] { ("TopBar", new[] { "Identity", "Actions" }),
+                     ("Body/Play", new[] { "ComputerHeader", "Difficulty", "PlayComputer", "OnlineHeader", "PlayOnline", "MatchmakePendingSlot", "ModesHeader", "ModeTiles", "ChallengersHeader", "Challengers" }) })
+            for (int i = 1; i < parts.Length; i++)
+                Assert.False(R(holder + "/" + parts[i - 1]).Overlaps(R(holder + "/" + parts[i])), $"{parts[i - 1]} touches {parts[i]} in portrait");
+
+        Screen.SetSize(1280, 720);
+        Draw(host);
+        (bar, play, list) = (R("TopBar"), R("Body/Play"), R("Body/GamesList"));
+        Assert.True(play.xMax < list.x && bar.yMax <= play.y && bar.yMax <= list.y, $"bar {bar}, play {play}, list {list}: the column beside the list under the bar");
+        Assert.True(MathF.Abs(play.width - 780f / 1920 * 1280) < 1, $"the play column is {play.width} px wide again");
+        Assert.False(R("TopBar/Identity").Overlaps(R("TopBar/Actions")), "the player's panel touches the counters");
+    }
+
     [Theory]
     [InlineData(720, 1280)]
     [InlineData(1280, 720)]
@@ -145,12 +182,7 @@ public sealed class ReadableLayoutTests
     {
         var host = new TestHost();
         Screen.SetSize(width, height);
-        var rig = new MenuRig(host);
-        // As the game's screens canvas: the whole reference area in view, a portrait one for portrait windows.
-        var canvas = Canvas.Of(rig.menu.sceneObject)!;
-        canvas.screenMatchMode = Canvas.ScaleMode.Expand;
-        canvas.sceneObject.AddComponent(new OrientedCanvas());
-        rig.menu.sceneObject.SetActive(true);
+        var rig = Menu(host);
         rig.menu.PopulateActivePlayersPanel(new TableauDuel.App.ActivePlayers { players = { new() { id = "p1", displayName = "Ines", avatarID = 3, level = 8 } } });
         AssertReadableAndOnScreen(Draw(host), width, height, atLeast: 15);
     }

@@ -48,11 +48,12 @@ public sealed class MainMenuTests
         Assert.Equal("Welcome, Robin!", rig.menu.welcomeText!.text);
         Assert.Equal(25, rig.menu.currentPlayerAvatar!.GetComponent<PlayerAvatar>()!.avatarID);
 
+        rig.menu.rankOverride = PlayerAccount.Rank.Expert;
         rig.menu.sceneObject.FindDeep("Hard")!.GetComponent<Toggle>()!.isOn = true;
         rig.menu.matchmakeBotButton!.onClick.Invoke();
         rig.menu.sceneObject.FindDeep("Expert")!.GetComponent<Toggle>()!.isOn = true;
         rig.menu.matchmakeBotButton!.onClick.Invoke();
-        Assert.Equal([2, 3], rig.computerMatches);
+        Assert.Equal([new(2, false), new(3, false)], rig.computerMatches);
 
         int online = 0;
         rig.menu.callbacks.onPlayOnline = () => { online++; rig.menu.SetMatchmakePending(true); };

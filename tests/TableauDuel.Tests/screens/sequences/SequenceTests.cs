@@ -69,6 +69,26 @@ public class VersusSequenceTests
     }
 
     [Fact]
+    public void ATimedTurnsClockWaitsForTheStartButton()
+    {
+        var rig = new SequenceRig(show: false);
+        rig.Show(LocalMatchScreen.NewComputerMatch(2, timed: true, "Robin"));
+        var model = rig.game.model!;
+        Assert.True(model.localPlayerTurn);
+        // Far longer than a timed turn behind the intro: nothing runs out, nothing is drawn or discarded.
+        rig.At(20f);
+        Assert.True(rig.sequences.versus.showingVisuals);
+        Assert.False(model._countingLocalPlayerTurn);
+        Assert.Equal(0, model.CountHandCards(model.localSide));
+        Assert.Empty(rig.game.state.updates.moves);
+
+        rig.sequences.versus.StartButton();
+        rig.host.Step();
+        Assert.True(model._countingLocalPlayerTurn);
+        Assert.True(model._currentTimeLeft > 0);
+    }
+
+    [Fact]
     public void OnlyTheFirstOpeningOfAMatchShowsIt()
     {
         var state = LocalMatchScreen.NewComputerMatch(2, timed: false, "Robin");
@@ -203,6 +223,20 @@ public class MatchOverScreenTests
         var s = rig.sequences.ShowMatchOver(true);
         Assert.Equal((12, 3), (s.playerAvatar!.avatarID, s.opponentAvatar!.avatarID));
         Assert.Equal(("Robin", "Marlow"), (s.playerAvatar.displayName, s.opponentAvatar.displayName));
+    }
+
+    [Theory]
+    [InlineData(true, true, "Marlow gave up: you win")]
+    [InlineData(true, false, "")]
+    [InlineData(false, true, "")]
+    public void AVictoryByGivingUpSaysSoInPlaceOfTheNames(bool gaveUp, bool won, string line)
+    {
+        var rig = new SequenceRig();
+        rig.figures.opponentGaveUp = gaveUp;
+        var s = rig.sequences.ShowMatchOver(won);
+        Assert.Equal(line.Length > 0, s.resultText!.sceneObject.activeInHierarchy);
+        if (line.Length > 0) Assert.Equal(line, s.resultText.text);
+        Assert.Equal(line.Length == 0, s.opponentUsernameText.sceneObject.activeInHierarchy);
     }
 
     [Fact]
