@@ -180,14 +180,7 @@ public class LayerDirectionTests
     /// Sub-folder cycles left in place, each a group of folders that may reach each other (or some of
     /// them): none other may form, and one that has gone must leave this list.
     /// </summary>
-    static readonly string[][] AllowedCycles =
-    [
-        // The main menu builds the games list and the settings popups, and they call back into it
-        // (MainMenuCanvas for the title-screen state and the open panel, the wiring for the account
-        // rows and counters). Breaking it takes a menu interface every panel and popup is handed,
-        // which is the rebuild of these screens rather than a move.
-        ["screens/gameslist", "screens/mainmenu", "screens/settings"],
-    ];
+    static readonly string[][] AllowedCycles = [];
 
     [Fact]
     public void The_sub_folders_of_a_layer_form_no_cycle()

@@ -711,7 +711,7 @@ public class MatchBoard
             _state.updates.moves.Add(move);
             appended.Add(move);
         }
-        MatchLog.Write($"UPLOAD MOVES: {localPlayerInfo.animationsPlayed}/{_state.updates.moves.Count}");
+        MatchLog.Debug($"UPLOAD MOVES: {localPlayerInfo.animationsPlayed}/{_state.updates.moves.Count}");
         return appended;
     }
 

@@ -7,6 +7,9 @@ public static class MatchLog
 {
     public static void Write(string line) => Log.Info(line);
 
+    /// <summary>Detail for diagnosis, shown with "--verbose" only.</summary>
+    public static void Debug(string line) => Log.Debug(line);
+
     /// <summary>Damaged input that was skipped or repaired.</summary>
     public static void Warn(string line) => Log.Warn(line);
 }

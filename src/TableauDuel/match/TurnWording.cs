@@ -9,6 +9,8 @@ public static class TurnWording
     public const string DrawFromDeck = "Click your deck to draw";
     public const string DiscardNeeded = "Discard a card";
     public const string RestOfHand = "Play or discard the rest of your hand";
+    /// <summary>The bonus level after its clock ran out: the hand is played out with free hints.</summary>
+    public const string BonusTimeUp = "Time's up: empty your hand to finish";
 
     /// <summary>What the local player still needs to do this turn.</summary>
     public static string StillNeeded(int handCards, bool haveDiscarded, bool canDraw)

@@ -118,6 +118,7 @@ public static class HowToPlayPage
         var o = Widgets.Object(name, parent, CardSize);
         // Overlapping like a fanned stack: each card shows a strip of the one under it.
         var fan = o.AddComponent(new HorizontalStack { spacing = 22 - CardSize.X, fitWidth = true });
+        var style = CardStyleChoice.For(parent);
         for (int i = 0; i < names.Length; i++)
         {
             var card = Widgets.Object("Card" + i, o, CardSize);
@@ -125,7 +126,7 @@ public static class HowToPlayPage
             if (names[i] == "-")
                 card.AddComponent(new Image { color = new Color(0, 0, 0, 0.2f), cornerRadius = 6, outlineColor = new Color(1, 1, 1, 0.35f), outlineWidth = 2, raycastTarget = false });
             else
-                card.AddComponent(new Image { sprite = faceDown || id < 0 ? CardArt.back : CardArt.Face(id), preserveAspect = true, raycastTarget = false });
+                card.AddComponent(new Image { sprite = faceDown || id < 0 ? CardArt.Back(style) : CardArt.Face(id, style), preserveAspect = true, raycastTarget = false });
         }
         fan.Layout();
     }

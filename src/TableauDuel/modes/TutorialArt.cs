@@ -127,6 +127,8 @@ public static class TutorialArt
         panel.rectTransform.Stretch();
         panel.AddComponent(new Image { color = new Color(0, 0, 0, 0.55f) });
         var box = Widgets.CreatePanel(panel, "Box", new Vector2(700, 0), new Vector2(0, -10));
+        // Opaque: the white cards and the first step's bubble showed through the text.
+        box.color = UiTheme.panel with { a = 1f };
         var column = box.sceneObject.AddComponent(new VerticalStack { padding = new Padding(36, 28), spacing = 22, fitHeight = true });
         var heading = Widgets.CreateText(box.sceneObject, "Heading", title.Length > 0 ? title : "Welcome!", 38, new Vector2(628, 52), bold: true);
         heading.color = Gold;

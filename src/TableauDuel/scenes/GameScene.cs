@@ -106,6 +106,10 @@ public static class GameScene
         context.Provide(new SceneObject("AnimationScheduler", root).AddComponent<Animation.AnimationScheduler>());
         context.Provide(client.pushMessaging);
         context.Provide(new Screens.ShownMatchOverScreen());
+        var cardStyle = context.Provide(new Presentation.CardStyleChoice(Presentation.CardStyle.Load(Settings.store))).style;
+        // The client's deck joins the picture atlas (with the avatars and emotes) before anything is
+        // drawn, so the page is painted once instead of again when the first board opens.
+        Presentation.CardArt.Back(cardStyle);
         context.Provide<IAnalyticsSink>(new AnalyticsFile());
         if (activate) root.SetActive(true);
         return client;

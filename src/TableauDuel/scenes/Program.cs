@@ -29,8 +29,9 @@ public static class Program
             Console.Error.WriteLine(error);
             return 2;
         }
+        // Before the settings are read: the start's own methods are among those compiled ahead.
+        if (!headless) StartupJit.Begin("window");
         Settings.UseProfile(options.profile);
-        Presentation.CardArt.style = Presentation.CardStyle.Load(Settings.store);
         Scene.builders["Scene1"] = scene => GameScene.Build(scene, game);
         // The embedded cloud starts while the window opens.
         GameScene.StartCloud(game);

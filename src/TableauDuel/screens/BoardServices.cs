@@ -31,6 +31,11 @@ public static class BoardServices
         game.openShop = () => ShopPopup.Show(context);
         var ads = context.Get<AdsManager>() ?? context.Provide(AdsManager.Create(client?.sceneObject));
         game.adverts = ads;
+        // No bonus-level advert during the bonus level itself, nor to a player whose rank has not opened it.
+        ads.houseAdvertAllowed = title => title != BonusLevelAdvert
+            || (game.mode != Match.MatchMode.BonusLevel
+                && (client?.rankUnlocks ?? App.RankUnlocks.Default).IsUnlocked(App.RankUnlocks.BonusLevel,
+                    context.Get<PlayerAccount>()?.playerRank ?? PlayerAccount.Rank.Beginner));
         if (client != null)
             ads.houseAdvertTapped = title =>
             {

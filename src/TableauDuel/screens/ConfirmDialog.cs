@@ -19,10 +19,15 @@ public sealed class ConfirmDialog : Component
     public static ConfirmDialog Show(SceneObject root, string title, string message, string confirmLabel, Action onConfirm,
         (string label, Action action)? alternative = null)
     {
-        var frame = PopupFrame.Create(root, "ConfirmDialog", "Panel", 820, UiTheme.panel, dimAlpha: 0.6f, padding: new Padding(40, 32), spacing: 22);
+        // An opaque panel: the text of the screen behind must not show through the message.
+        var frame = PopupFrame.Create(root, "ConfirmDialog", "Panel", 820, UiTheme.panel with { a = 1f }, dimAlpha: 0.6f, padding: new Padding(40, 32), spacing: 22);
         var o = frame.sceneObject;
         o.SetActive(true);
         o.SetAsLastSibling();
+        // A layer of its own over every canvas of the client, so a board's advert or the shop opened
+        // from another screen cannot draw over the dim or take the pointer past it.
+        o.AddComponent(new Canvas { overrideSorting = true, sortOrder = Canvas.OrderAboveClient(root) });
+        o.AddComponent(new Modal());
         var dialog = o.AddComponent(new ConfirmDialog { onConfirm = onConfirm, title = title, message = message });
         var panel = frame.panel.sceneObject;
         var t = Widgets.CreateText(panel, "Title", title, 42, new Vector2(740, 56), bold: true);
@@ -62,6 +67,12 @@ public sealed class ConfirmDialog : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) Cancel();
+    }
+
+    /// <summary>A canvas the client opened since (the shop, a board) still goes under the dialog.</summary>
+    protected override void LateUpdate()
+    {
+        if (sceneObject.GetComponent<Canvas>() is { } layer) layer.sortOrder = Canvas.OrderAboveClient(sceneObject);
     }
 
     public void Confirm()

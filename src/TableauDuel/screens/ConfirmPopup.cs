@@ -21,6 +21,12 @@ public sealed class ConfirmPopup : Component
         action?.Invoke();
     }
 
+    /// <summary>Esc answers Cancel.</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Close();
+    }
+
     public void Close()
     {
         onConfirm = null;
@@ -34,6 +40,9 @@ public sealed class ConfirmPopup : Component
         var frame = PopupFrame.Create(parent, ObjectName, "Box", 720, UiTheme.panel with { a = 1f }, dimAlpha: 0.6f, padding: new Padding(36, 28), spacing: 18);
         frame.rows.childAlignment = Align.Stretch;
         var root = frame.sceneObject;
+        // Over every canvas of the client, with its keys and taps, like ConfirmDialog.
+        root.AddComponent(new Canvas { overrideSorting = true, sortOrder = Canvas.OrderAboveClient(parent) });
+        root.AddComponent(new Modal());
         root.SetActive(true);
         var popup = root.AddComponent(new ConfirmPopup { onConfirm = onConfirm });
         var box = frame.panel;

@@ -26,11 +26,12 @@ public sealed class PeekView : Component
         var title = new SceneObject("Caption", o);
         GameView.Place(title, new Vector2(width / 2, 18), new Vector2(width - 16, 24));
         title.AddComponent(new Text { text = caption, fontSize = 16, bold = true, alignment = TextAlignment.MiddleCenter, color = UiTheme.accent, wrap = false, raycastTarget = false });
+        var style = CardStyleChoice.For(game.sceneObject);
         for (int i = 0; i < cards.Count; i++)
         {
             var face = new SceneObject("Card" + i, o);
             GameView.Place(face, new Vector2(15 + cardSize.X / 2 + i * (cardSize.X + 10), 34 + cardSize.Y / 2), cardSize);
-            face.AddComponent(new Image { sprite = CardArt.Face(cards[i]), raycastTarget = false });
+            face.AddComponent(new Image { sprite = CardArt.Face(cards[i], style), raycastTarget = false });
         }
         var view = o.AddComponent(new PeekView { timeToLive = seconds });
         view._group = o.AddComponent(new CanvasGroup { blocksRaycasts = false, alpha = 0f });

@@ -46,6 +46,8 @@ public sealed class BonusAndSinglePlayerTests
             Assert.True(rig.model.CountHandCards(0) > 1);
             Assert.Equal(1, freeHints);
             Assert.False(game.matchOver);
+            rig.host.StepSeconds(6f);
+            Assert.Equal(TurnWording.BonusTimeUp, game.hud.turnHint.text);
 
             // The next move with cards still in hand brings another free hint.
             var card = game.localPlayerHandStacks.First(h => h.count > 0).topCard!;

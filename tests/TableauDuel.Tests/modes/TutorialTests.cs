@@ -161,6 +161,26 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void OnATallBoardTheOpeningMessageAndTheSkipButtonStayInTheWindow()
+    {
+        var rig = new ModeRig();
+        var t = rig.Tutorial(Fixture());
+        var canvas = rig.game.sceneObject.parent!.GetComponent<TableauDuel.Platform.Canvas>()!;
+        TableauDuel.Platform.Screen.SetSize(720, 1280);
+        GameView.FitCanvas(canvas, rig.game);
+        rig.host.StepSeconds(0.2f);
+        Assert.True(rig.game.portraitBoard!.portrait);
+
+        // The tall board's shift of the play area pushed these centre- and corner-anchored overlays off the window.
+        var box = t._firstInfoPanel!.FindChild("Box")!.rectTransform.WorldRect;
+        Assert.True(box.x >= 0 && box.xMax <= 720 && box.y >= 0 && box.yMax <= 1280, $"the opening message is at {box}");
+        Assert.InRange(box.center.X, 355f, 365f);
+        t.skipButton!.SetActive(true);
+        var skip = t.skipButton.rectTransform.WorldRect;
+        Assert.True(skip.x >= 0 && skip.xMax <= 720 && skip.y >= 0 && skip.yMax <= 1280, $"the skip button is at {skip}");
+    }
+
+    [Fact]
     public void TheScriptIsPlayedWithThePointerFromTheFirstMessageToTheEndAndTheMatchCanBeFinished()
     {
         var script = TutorialScript.Load(Path.Combine(AppContext.BaseDirectory, TutorialScript.ContentPath));
@@ -181,6 +201,11 @@ public sealed class TutorialTests
         {
             Assert.True(rig.host.StepUntil(() => step.shown, 1200), $"step {done} never showed");
             Assert.True(step.label!.text.Length > 0);
+            rig.host.Step();
+            // The bubble stays on the board, off the panels beside it (it used to cover "them" of the turn panel).
+            var bubble = step.rectTransform.WorldRect;
+            foreach (var panel in new[] { "OpponentPanel", "TurnPanel", "LocalPanel", "ShopButton" })
+                Assert.False(bubble.Overlaps(game.sceneObject.FindDeep(panel)!.rectTransform.WorldRect), $"step {done + 1}'s bubble covers {panel}");
             var card = game.playingCards[step.sourceCard];
             if (card.parentStack == game.localPlayerDeckStack) rig.Tap(Centre(card.rectTransform));
             else

@@ -84,6 +84,33 @@ public class AdvertTests
     }
 
     [Fact]
+    public void AnAdvertThatMayNotBeShownNowIsPassedOver()
+    {
+        var (host, ads, service, listener, log) = Setup();
+        try
+        {
+            var tapped = new List<string>();
+            ads.houseAdvertTapped = tapped.Add;
+            ads.houseAdvertAllowed = title => title != "Bonus Level";
+            ads.ShowBannerAd();
+            host.StepSeconds(service.loadSeconds + AdsManager.BannerPollSeconds + 0.1f);
+            service.sceneObject.FindChild("Banner")!.GetComponent<Button>()!.onClick.Invoke();
+            Assert.Equal(["Challenge a Friend"], tapped);
+
+            // With nothing allowed the strip stays away and a full-screen advert reports it failed.
+            ads.StopBannerAd();
+            ads.houseAdvertAllowed = _ => false;
+            ads.ShowBannerAd();
+            host.StepSeconds(AdsManager.BannerPollSeconds * 2);
+            Assert.False(service.bannerShown);
+            ads.ShowFullScreenAdNoReward();
+            Assert.False(service.fullScreenShown);
+            Assert.Equal("finished video Failed", listener.events[^1]);
+        }
+        finally { Log.LineWritten -= log.Add; }
+    }
+
+    [Fact]
     public void LeavingTheMatchBeforeTheBannerIsReadyKeepsItAway()
     {
         var (host, ads, service, _, log) = Setup();

@@ -191,7 +191,7 @@ public sealed class TalentBoardTests : IDisposable
         Assert.NotNull(peek);
         var shown = peek.sceneObject.GetComponentsInChildren<Image>().Where(i => i.sceneObject.name.StartsWith("Card")).Select(i => i.sprite).ToList();
         // Deck from the top, then the discard pile from the bottom.
-        Assert.Equal(new[] { "4H", "9C", "KD" }.Select(n => TableauDuel.Presentation.CardArt.Face(BoardFixture.C(n))), shown);
+        Assert.Equal(new[] { "4H", "9C", "KD" }.Select(n => TableauDuel.Presentation.CardArt.Face(BoardFixture.C(n), default)), shown);
         Assert.Equal(moves, b.moves);
 
         b.rig.game.DrawCards();
@@ -208,7 +208,7 @@ public sealed class TalentBoardTests : IDisposable
         b.Button(Spyglass).DoTalent();
         var shown = b.rig.game.sceneObject.GetComponentInChildren<PeekView>()!.sceneObject.GetComponentsInChildren<Image>()
             .Where(i => i.sceneObject.name.StartsWith("Card")).Select(i => i.sprite);
-        Assert.Equal(new[] { "5D", "4D", "3D" }.Select(n => TableauDuel.Presentation.CardArt.Face(BoardFixture.C(n))), shown);
+        Assert.Equal(new[] { "5D", "4D", "3D" }.Select(n => TableauDuel.Presentation.CardArt.Face(BoardFixture.C(n), default)), shown);
     }
 
     [Fact]

@@ -16,6 +16,12 @@ public static partial class Matchmaking
     public const string BotDisplayName = "Bot";
     public const int BotAvatarId = 25;
 
+    static readonly string[] DifficultyNames = ["Easy", "Medium", "Hard", "Expert"];
+
+    /// <summary>"Computer · Hard": the computer opponent with its level (a record's 1 easy to 4 expert).</summary>
+    public static string ComputerLabel(int botDifficulty) =>
+        "Computer · " + DifficultyNames[Math.Clamp(botDifficulty, 1, DifficultyNames.Length) - 1];
+
     /// <summary>A new summary: ongoing, not finished, not yet opened.</summary>
     public static GameInfoSummary NewSummary(string gameId, PlayerInfo opponentInfo) => new()
     {

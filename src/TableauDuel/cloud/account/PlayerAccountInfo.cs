@@ -101,7 +101,7 @@ public sealed class PlayerAccountInfo
 
     public void SetIntField(string name, int value)
     {
-        Log.Info($"SetIntField({name},{value})");
+        Log.Debug($"SetIntField({name},{value})");
         foreach (var f in intFields)
             if (f.name == name) { f.value = value; return; }
         intFields.Add(new IntAccountField { name = name, value = value });

@@ -242,7 +242,9 @@ public sealed partial class GameView
         hud.deckGlow.rectTransform.Stretch();
         hud.deckGlow.AddComponent(new DeckGlow());
         hud.opponentTurnEffect = new SceneObject("OpponentTurnEffect", back, active: false);
-        Place(hud.opponentTurnEffect, new Vector2(712, BoardLayout.OpponentRowY), new Vector2(600, 136));
+        // Tall enough to hold the row's captions, whose text its edge used to cross; clear of the tableau
+        // below and narrow enough to end before the board screen's How to play button.
+        Place(hud.opponentTurnEffect, new Vector2(712, BoardLayout.OpponentRowY + 5), new Vector2(560, 150));
         hud.opponentTurnEffect.AddComponent(new Image { color = new Color(1, 1, 1, 0.06f), cornerRadius = 16, raycastTarget = false, outlineColor = new Color(0.72f, 0.85f, 0.77f, 0.5f), outlineWidth = 2 });
 
         // Overlays above the cards: the turn banner, the match-end objects, the diagnostics line.

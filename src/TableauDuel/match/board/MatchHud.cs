@@ -115,6 +115,9 @@ public sealed class MatchHud
         if (model == null || _board.matchOver || _board.watchOnly) return "";
         if (_notice.Length > 0 && Time.unscaledTime < _noticeUntil) return _notice;
         if (!_board.localPlayerTurn) return "";
+        // "Discard a card" contradicted the free hints that lead the hand out once the level's clock is done.
+        if (model.mode == MatchMode.BonusLevel && model._bonusLevelTimeExpired && model.CountHandCards(model.localSide) > 0)
+            return TurnWording.BonusTimeUp;
         return TurnWording.StillNeeded(model.CountHandCards(model.localSide), model.haveDiscarded, _board.clickableCardId != -1);
     }
 }

@@ -31,6 +31,8 @@ public sealed class PortraitBoard : Component
         ["LocalPanel"] = new(172, 1096),
         ["Combos"] = new(420, 1096),
         ["EmotePanel"] = new(560, 600),
+        // Centred on the tall board, as it is on the wide one.
+        ["TurnBanner"] = new(380, 610),
     };
 
     /// <summary>What each moved object was given, so going wide again takes exactly that back.</summary>
@@ -77,7 +79,12 @@ public sealed class PortraitBoard : Component
             return;
         }
         if (_moved.ContainsKey(rt)) return;
-        var target = Places.TryGetValue(rt.sceneObject.name, out var place) ? place : rt.anchoredPosition + playAreaShift;
+        bool named = Places.TryGetValue(rt.sceneObject.name, out var place);
+        // Only objects placed in the wide board's coordinates (anchored at its top-left) belong to the
+        // play area; an overlay anchored to the centre or an edge (the tutorial's messages, its Skip
+        // button) already follows the tall board and was pushed off the window by the shift.
+        if (!named && (rt.anchorMin != Vector2.Zero || rt.anchorMax != Vector2.Zero)) return;
+        var target = named ? place : rt.anchoredPosition + playAreaShift;
         var delta = target - rt.anchoredPosition;
         rt.anchoredPosition = target;
         _moved[rt] = (rt.sceneObject.parent, delta);

@@ -52,7 +52,7 @@ public static class BoardSearch
                     if (!SolBot.CalculateBestMove(board, hardestConfig, rng, available, out int card, out int target, null, true)
                         || card < 0 || target < 0)
                     {
-                        MatchLog.Write("REJECT: " + CardTable.Get(cand).debugDescription);
+                        MatchLog.Debug("REJECT: " + CardTable.Get(cand).debugDescription);
                         rejected = true;
                         break;
                     }
@@ -61,12 +61,12 @@ public static class BoardSearch
                     if (card == cand)
                     {
                         result.Add(cand);
-                        MatchLog.Write($"FUDGE SEARCH DEPTH: {ci}/{candidates.Count}");
+                        MatchLog.Debug($"FUDGE SEARCH DEPTH: {ci}/{candidates.Count}");
                         chosen = true;
                     }
                 }
                 if (chosen) break;
-                if (!rejected) MatchLog.Write("TOO MANY MOVE TRIES: " + CardTable.Get(cand).debugDescription);
+                if (!rejected) MatchLog.Debug("TOO MANY MOVE TRIES: " + CardTable.Get(cand).debugDescription);
             }
         }
         for (int i = undoLog.Count - 1; i >= 0; i--) board.SimulateMove(undoLog[i]);

@@ -90,7 +90,7 @@ public class SolBot
             return difficultyConfigs[Math.Clamp(difficultyOverride, 0, difficultyConfigs.Count - 1)];
         }
         int index = Math.Clamp(_game.botDifficulty - 1, 0, difficultyConfigs.Count - 1);
-        MatchLog.Write("Bot difficulty index: " + index);
+        MatchLog.Debug("Bot difficulty index: " + index);
         return difficultyConfigs[index];
     }
 
@@ -364,12 +364,12 @@ public class SetBotDifficulty
     void Set(int d, string name)
     {
         currentDifficulty = d;
-        MatchLog.Write($"difficulty set to {name} with int, {d}");
+        MatchLog.Debug($"difficulty set to {name} with int, {d}");
     }
 
     public void StartMatchWithBot()
     {
-        MatchLog.Write("PLAY GAME: " + currentDifficulty);
+        MatchLog.Debug("PLAY GAME: " + currentDifficulty);
         playWithBot?.Invoke(currentDifficulty);
     }
 }

@@ -68,9 +68,11 @@ public static class Input
 
     /// <summary>
     /// The engine calls this before running a component's code (null: code outside any component);
-    /// cheap while no client is singled out.
+    /// cheap while no client is singled out and no <see cref="Modal"/> is open. A component outside
+    /// the modal its client has open reads every key as up too.
     /// </summary>
-    internal static void ReadAs(Component? c) => _keysMuted = c != null && keyboardClient is { } k && c.clientContext is { } own && own != k;
+    internal static void ReadAs(Component? c) => _keysMuted = c != null
+        && ((keyboardClient is { } k && c.clientContext is { } own && own != k) || Modal.Blocks(c.sceneObject, c.clientContext));
 
     public static Vector2 mousePosition => _now.pointer;
     public static float mouseScrollDelta => _now.scroll;

@@ -20,6 +20,8 @@ public sealed class Scene
 
     /// <summary>See <see cref="Input.keyboardClient"/>; a new scene starts with none singled out.</summary>
     internal ClientContext? keyboardClient;
+    /// <summary>The enabled <see cref="Modal"/>s, oldest first.</summary>
+    internal readonly List<Modal> modals = new();
 
     internal void AddRoot(SceneObject o) { if (!rootList.Contains(o)) rootList.Add(o); }
     internal void RemoveRoot(SceneObject o) => rootList.Remove(o);

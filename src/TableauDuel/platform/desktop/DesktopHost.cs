@@ -71,6 +71,8 @@ public sealed class DesktopHost : Host
         // The audio device opens beside the window (probing the sound system takes a while, more so
         // where there is none); the game is silent until it is ready.
         var audioStart = Task.Run(() => new RaylibAudio());
+        // So do the fonts: found and rasterised on workers, uploaded on first use.
+        var fontWarmup = FontWarmup.Start(Settings.store, Fonts.Codepoints(), Fonts.FindFiles);
         bool msaa = _msaa = GraphicsSettings.WantMsaa(Settings.store);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         var (asked, askedHeight) = WindowSize.Initial(options);
@@ -82,9 +84,10 @@ public sealed class DesktopHost : Host
         {
             Log.Error("the window could not be created; run with --headless to play without one");
             CloseAudio(audioStart);
+            fontWarmup.Discard();
             return 3;
         }
-        GraphicsSettings.Report(Settings.store, msaa);
+        bool software = GraphicsSettings.Report(Settings.store, msaa);
         RaylibRenderer? renderer = null;
         try
         {
@@ -95,12 +98,16 @@ public sealed class DesktopHost : Host
             // The loop paces itself (see WaitForNextFrame) so it can read the devices between frames.
             Raylib.SetTargetFPS(0);
             Rlgl.DisableBackfaceCulling();
-            renderer = new RaylibRenderer();
+            renderer = new RaylibRenderer(fontWarmup);
             // Without render textures every changed frame is drawn whole, straight into the window.
             var probe = Raylib.LoadRenderTexture(16, 16);
             _directOnly = !Raylib.IsRenderTextureValid(probe);
             Raylib.UnloadRenderTexture(probe);
             if (_directOnly) Log.Warn("graphics: no render textures; every changed frame is drawn whole");
+            // Under a software renderer (where it was measured); multisampled windows resolve on swap,
+            // and GPU drivers keep the frame texture, whose copy and swap cost them little.
+            _partial = msaa || !software ? null : PartialPresent.TryStart();
+            if (_partial != null) Log.Info("graphics: only the changed parts of the window are drawn and shown (GLX sub-buffer copy)");
             var recorder = new FrameRecorder(renderer);
             // Widgets measure and paint through the same renderer the frame is recorded with.
             UIRender.renderer = recorder;
@@ -181,8 +188,10 @@ public sealed class DesktopHost : Host
             if (Raylib.WindowShouldClose()) Application.Quit();
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             UpdatePause();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             ReadInput();
+            // From the captured key queue: the polls between frames have already taken the press edge
+            // that Raylib's IsKeyPressed would look for, so it almost never saw F11.
+            if (input.pressed.Contains(Key.F11)) ToggleFullscreen();
             Input.Feed(input);
             input.ClearEvents();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -209,7 +218,14 @@ public sealed class DesktopHost : Host
             {
                 width = Raylib.GetScreenWidth();
                 height = Raylib.GetScreenHeight();
-                if (_msaa || _directOnly)
+                if (_partial != null)
+                {
+                    // The back buffer keeps the last frame: draw only what changed into it.
+                    Raylib.BeginDrawing();
+                    if (recorder.changed) DrawChanged(renderer, recorder, width, height);
+                    Rlgl.DrawRenderBatchActive();
+                }
+                else if (_msaa || _directOnly)
                 {
                     // Multisampling lives in the window's buffer only: draw the whole frame there.
                     Raylib.BeginDrawing();
@@ -228,17 +244,7 @@ public sealed class DesktopHost : Host
                     if (recorder.changed)
                     {
                         Raylib.BeginTextureMode(_frame.Value);
-                        if (recorder.damage is { } rects)
-                            foreach (var d in rects)
-                            {
-                                _redrawnArea += Math.Clamp(d.width * d.height / Math.Max(1f, width * height), 0, 1);
-                                DrawFrame(renderer, recorder, d);
-                            }
-                        else
-                        {
-                            _redrawnArea += 1;
-                            DrawFrame(renderer, recorder, null);
-                        }
+                        DrawChanged(renderer, recorder, width, height);
                         Raylib.EndTextureMode();
                     }
                     Raylib.BeginDrawing();
@@ -256,7 +262,14 @@ public sealed class DesktopHost : Host
                 // F12 saves the frame as it is now beside the quit screenshot: FILE-1.png, FILE-2.png, ...
                 else if (shotDue && options.screenshotFile is { } shotFile)
                     SaveScreenshot(Path.ChangeExtension(shotFile, null) + "-" + ++_screenshotsTaken + Path.GetExtension(shotFile));
-                Raylib.EndDrawing();
+                if (_partial is { } partial)
+                {
+                    // Shown without a swap; a frame shown again (nothing changed) goes out whole.
+                    if (recorder.changed && recorder.damage is { } shown) partial.Show(shown, width, height);
+                    else partial.ShowAll(width, height);
+                    Raylib.PollInputEvents();
+                }
+                else Raylib.EndDrawing();
                 lastPresented = System.Diagnostics.Stopwatch.GetTimestamp();
                 _presented++;
             }
@@ -273,6 +286,10 @@ public sealed class DesktopHost : Host
             {
                 firstShown = false;
                 Log.Info($"first frame shown {Application.SinceProcessStartMs():0} ms after the process started");
+                StartupJit.End();
+                // The next start prepares the faces this first frame needed.
+                string faces = FontWarmup.FormatFaces(renderer.fontsLoaded);
+                if (faces.Length > 0 && faces != Settings.store.GetString(FontWarmup.FirstFontsKey, "")) Settings.store.SetString(FontWarmup.FirstFontsKey, faces);
             }
             if (!quitting) WaitForNextFrame(frameStart);
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -291,6 +308,7 @@ public sealed class DesktopHost : Host
     long _lastFrameStart;
     int _presented;
     bool _msaa, _directOnly;
+    PartialPresent? _partial;
     const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
 
     // The binding's own declaration of this rlgl call takes no arguments; the native one takes these.
@@ -298,6 +316,22 @@ public sealed class DesktopHost : Host
     static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
     double _redrawnArea;
     RenderTexture2D? _frame;
+
+    /// <summary>Draws the damaged rectangles of the recorded frame (all of it when the whole window changed).</summary>
+    void DrawChanged(RaylibRenderer renderer, FrameRecorder recorder, int width, int height)
+    {
+        if (recorder.damage is { } rects)
+            foreach (var d in rects)
+            {
+                _redrawnArea += Math.Clamp(d.width * d.height / Math.Max(1f, width * height), 0, 1);
+                DrawFrame(renderer, recorder, d);
+            }
+        else
+        {
+            _redrawnArea += 1;
+            DrawFrame(renderer, recorder, null);
+        }
+    }
 
     /// <summary>Draws the recorded frame, or only the part inside <paramref name="damage"/>, on the felt colour.</summary>
     static void DrawFrame(RaylibRenderer renderer, FrameRecorder recorder, Rect? damage)

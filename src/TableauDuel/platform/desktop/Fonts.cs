@@ -18,6 +18,8 @@ internal sealed class Fonts : IDisposable
     // Which fallback face serves each 256-code-point page (-1: none on this machine); asked once per page.
     readonly Dictionary<int, int> _pageFace = new();
     readonly Func<int, string?> _findCovering;
+    readonly FontWarmup? _warmup;
+    readonly List<(bool bold, int size)> _loadOrder = new();
     bool _warned;
 
     /// <summary>A font found for code points the main font lacks, loaded with just the code points met so far.</summary>
@@ -32,20 +34,42 @@ internal sealed class Fonts : IDisposable
     public const int MissingGlyph = 0x25A1;
 
     public Fonts() : this(FindCovering) { }
+    internal Fonts(FontWarmup warmup) : this(FindCovering, warmup) { }
 
-    internal Fonts(Func<int, string?> findCovering)
+    /// <summary>With <paramref name="warmup"/>, the files it found and the faces it prepared are used.</summary>
+    internal Fonts(Func<int, string?> findCovering, FontWarmup? warmup = null)
     {
         _findCovering = findCovering;
+        _warmup = warmup;
         _primary = new HashSet<int>(_codepoints);
-        _regularPath = Find("DejaVu Sans");
-        _boldPath = Find("DejaVu Sans:bold") ?? _regularPath;
+        (_regularPath, _boldPath) = warmup != null ? FilesOf(warmup) : FindFiles();
         if (_regularPath == null) Log.Warn("no TrueType font found through fontconfig; using the built-in font");
     }
 
     public bool hasTrueType => _regularPath != null;
 
+    /// <summary>The main faces in the order they were first needed.</summary>
+    public IReadOnlyList<(bool bold, int size)> loadOrder => _loadOrder;
+
+    static (string?, string?) FilesOf(FontWarmup warmup)
+    {
+        try { return warmup.files.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warn($"fonts: the search beside the window failed ({e.Message}); searching again");
+            return FindFiles();
+        }
+    }
+
+    /// <summary>The regular and bold files of the main font, through fontconfig.</summary>
+    internal static (string? regular, string? bold) FindFiles()
+    {
+        var regular = Find("DejaVu Sans");
+        return (regular, Find("DejaVu Sans:bold") ?? regular);
+    }
+
     /// <summary>Every code point the game shows: ASCII, Latin-1, Latin Extended-A, suits, arrows, stars, bullets.</summary>
-    static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
@@ -167,9 +191,9 @@ internal sealed class Fonts : IDisposable
             Raylib.UnloadFont(have.font);
         }
         var cps = fb.codepoints.ToArray();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        FontWarmup.Quiet.Enter();
         var f = Raylib.LoadFontEx(fb.path, size, cps, cps.Length);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        FontWarmup.Quiet.Exit();
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0) return Get(bold, pixelSize);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fb.loaded[size] = (f, cps.Length);
@@ -189,10 +213,14 @@ internal sealed class Fonts : IDisposable
         int size = SizeFor(pixelSize);
         if (_loaded.TryGetValue((bold, size), out var f)) return f;
         var path = bold ? _boldPath! : _regularPath;
-        // Tall accented capitals trip a size warning per glyph; it is harmless, so keep it out of the log.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        f = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _loadOrder.Add((bold, size));
+        if (_warmup?.Take(bold, size) is { } prepared && Raylib.IsFontValid(prepared) && prepared.GlyphCount > 0) f = prepared;
+        else
+        {
+            FontWarmup.Quiet.Enter();
+            f = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
+            FontWarmup.Quiet.Exit();
+        }
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
             if (!_warned) Log.Warn($"font {path} failed to load; using the built-in font");
@@ -206,6 +234,7 @@ internal sealed class Fonts : IDisposable
 
     public void Dispose()
     {
+        _warmup?.Discard();
         var def = Raylib.GetFontDefault();
         foreach (var f in _loaded.Values)
             if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);

@@ -31,8 +31,8 @@ internal static class GraphicsSettings
             || r.Contains("software") || r.Contains("gdi generic") || r.Contains("basic render");
     }
 
-    /// <summary>Logs the renderer and the MSAA choice, and keeps what was found for the next start.</summary>
-    public static void Report(ISettingsStore store, bool msaa)
+    /// <summary>Logs the renderer and the MSAA choice, and keeps what was found for the next start; true for a software renderer.</summary>
+    public static bool Report(ISettingsStore store, bool msaa)
     {
         string renderer = GlRenderer() ?? "unknown";
         bool software = IsSoftwareRenderer(renderer);
@@ -44,6 +44,7 @@ internal static class GraphicsSettings
             store.SetInt(SoftwareRendererKey, software ? 1 : 0);
             if (!software && !msaa && WantMsaa(store)) Log.Info("graphics: a GPU renderer; MSAA is on from the next start");
         }
+        return software;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Winapi)]

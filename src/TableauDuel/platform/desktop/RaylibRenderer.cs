@@ -27,12 +27,18 @@ internal sealed class RaylibTexture : Texture
 /// <summary>Draws through Raylib. Main thread only, between the host's BeginDrawing and EndDrawing.</summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    readonly Fonts _fonts = new();
+    readonly Fonts _fonts;
     Stack<Rect> _clips = new();
     // Painted sprites are dropped with their screens (scene reloads); their GPU memory is given back
     // here, on the main thread, once nothing holds the texture any more.
     readonly List<(WeakReference<RaylibTexture> owner, RenderTexture2D handle)> _painted = new();
     int _frames;
+
+    /// <summary>With <paramref name="fontWarmup"/>, fonts come from what it prepared beside the window's opening.</summary>
+    public RaylibRenderer(FontWarmup? fontWarmup = null) { _fonts = fontWarmup != null ? new Fonts(fontWarmup) : new Fonts(); }
+
+    /// <summary>The main font's faces in the order they were first needed.</summary>
+    internal IReadOnlyList<(bool bold, int size)> fontsLoaded => _fonts.loadOrder;
 
     public bool canRenderTextures => true;
 

@@ -94,24 +94,22 @@ public static class EventSystem
     }
 
     /// <summary>First enabled component on the object or its parents that handles T.</summary>
-    public static T? GetEventHandler<T>(SceneObject? o) where T : class
-    {
-        for (; o != null; o = o.parent)
-            if (Handler<T>(o) != null) return Handler<T>(o);
-        return null;
-    }
+    public static T? GetEventHandler<T>(SceneObject? o) where T : class => Handler<T>(GetHandlerObject<T>(o));
 
-    /// <summary>The object that holds the first handler of T from o upwards.</summary>
+    /// <summary>The object that holds the first handler of T from o upwards; events do not bubble out of a <see cref="Modal"/>.</summary>
     public static SceneObject? GetHandlerObject<T>(SceneObject? o) where T : class
     {
         for (; o != null; o = o.parent)
+        {
             if (Handler<T>(o) != null) return o;
+            if (o.GetComponent<Modal>() is { enabled: true }) break;
+        }
         return null;
     }
 
-    static T? Handler<T>(SceneObject o) where T : class
+    static T? Handler<T>(SceneObject? o) where T : class
     {
-        if (!o.activeInHierarchy || !o.alive) return null;
+        if (o == null || !o.activeInHierarchy || !o.alive) return null;
         foreach (var c in o.components)
             if (c is T t && c.isActiveAndEnabled) return t;
         return null;
@@ -172,7 +170,7 @@ public static class EventSystem
 
     /// <summary>Focus order: the focusables of the client that has the keyboard (every one while none is singled out), in drawing order.</summary>
     public static List<IKeyboardFocusable> Focusables() =>
-        Input.keyboardClient == null ? FocusablesWhere(_ => true) : keyboardFocus.Focusables();
+        Input.keyboardClient == null ? FocusablesWhere(f => !Modal.Blocks(f.sceneObject, KeyboardFocus.ClientOf(f))) : keyboardFocus.Focusables();
 
     internal static List<IKeyboardFocusable> FocusablesWhere(Func<IKeyboardFocusable, bool> keep)
     {

@@ -56,6 +56,13 @@ public sealed class Canvas : Component
     public float matchWidthOrHeight = 0.5f;
     /// <summary>Canvases draw in increasing order; later ones are on top and get the pointer first.</summary>
     public int sortOrder;
+    /// <summary>
+    /// On an object below a root: its subtree leaves its place and draws (and takes the pointer) as a
+    /// layer of its own at <see cref="sortOrder"/>, over the root canvases up to that order, so a popup
+    /// opened inside one screen can cover a board or an advert of the same client. It keeps its root's
+    /// scale and the alpha of the groups above it, not the clips of masks above it.
+    /// </summary>
+    public bool overrideSorting;
 
     /// <summary>Window pixels per layout unit.</summary>
     public float scaleFactor { get; private set; } = 1f;
@@ -72,6 +79,19 @@ public sealed class Canvas : Component
         if (sceneObject.parent == null) rectTransform.Stretch();
         Apply();
         EventSystem.EnsureInstalled();
+    }
+
+    /// <summary>
+    /// The order that puts a layer over every root canvas of <paramref name="o"/>'s client (a board, an
+    /// advert, the shop), not over another client's; objects outside any client go over those outside any.
+    /// </summary>
+    public static int OrderAboveClient(SceneObject o)
+    {
+        var client = o.FindClientContext();
+        int top = Of(o)?.sortOrder ?? 0;
+        foreach (var root in Scene.current.roots)
+            if (root.GetComponent<Canvas>() is { } c && root.FindClientContext() == client) top = Math.Max(top, c.sortOrder);
+        return top + 1;
     }
 
     /// <summary>The canvas of an object (its root's).</summary>
@@ -123,16 +143,48 @@ public static class UIRender
         return keyed.Select(k => k.r).ToList();
     }
 
-    /// <summary>Draws every active object: parents before children, siblings in order.</summary>
+    /// <summary>Draws every active object: parents before children, siblings in order; layers at their own order.</summary>
     public static void DrawScene(IRenderer r)
     {
         Canvas.UpdateAll();
-        foreach (var root in RootsInDrawOrder()) DrawObject(r, root, 1f);
+        List<(SceneObject o, float alpha)>? layers = null;
+        foreach (var root in RootsInDrawOrder())
+        {
+            DrawLayersBelow(r, ref layers, root.GetComponent<Canvas>()?.sortOrder ?? 0);
+            DrawObject(r, root, 1f, ref layers);
+        }
+        DrawLayersBelow(r, ref layers, int.MaxValue);
     }
 
-    static void DrawObject(IRenderer r, SceneObject o, float alpha)
+    /// <summary>A sorting canvas below a root: drawn and hit as a layer of its own, not in place.</summary>
+    static bool IsLayer(SceneObject o) => o.parent != null && o.GetComponent<Canvas>() is { enabled: true, overrideSorting: true };
+
+    static int LayerOrder(SceneObject o) => o.GetComponent<Canvas>()!.sortOrder;
+
+    /// <summary>Takes out the waiting layer that draws first among those below <paramref name="limit"/> (-1: none).</summary>
+    static int NextLayer<T>(List<(SceneObject o, T state)>? layers, int limit)
+    {
+        int best = -1;
+        if (layers == null) return best;
+        for (int i = 0; i < layers.Count; i++)
+            if (LayerOrder(layers[i].o) < limit && (best < 0 || LayerOrder(layers[i].o) < LayerOrder(layers[best].o))) best = i;
+        return best;
+    }
+
+    static void DrawLayersBelow(IRenderer r, ref List<(SceneObject o, float alpha)>? layers, int limit)
+    {
+        for (int i; (i = NextLayer(layers, limit)) >= 0;)
+        {
+            var (o, alpha) = layers![i];
+            layers.RemoveAt(i);
+            DrawObject(r, o, alpha, ref layers, layer: true);
+        }
+    }
+
+    static void DrawObject(IRenderer r, SceneObject o, float alpha, ref List<(SceneObject o, float alpha)>? layers, bool layer = false)
     {
         if (!o.activeInHierarchy || o.markedForDestroy) return;
+        if (!layer && IsLayer(o)) { (layers ??= new()).Add((o, alpha)); return; }
         if (o.GetComponent<CanvasGroup>() is { enabled: true } g) alpha *= g.alpha;
         if (alpha <= 0.001f) return;
         var comps = o.components;
@@ -151,7 +203,7 @@ public static class UIRender
         try
         {
             var children = o.children;
-            for (int i = 0; i < children.Count; i++) DrawObject(r, children[i], alpha);
+            for (int i = 0; i < children.Count; i++) DrawObject(r, children[i], alpha, ref layers);
         }
         finally { if (clip) r.PopClip(); }
     }
@@ -160,9 +212,25 @@ public static class UIRender
     public static List<Graphic> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<Graphic>();
-        foreach (var root in RootsInDrawOrder()) Collect(root, screenPoint, hits);
+        List<(SceneObject o, bool _)>? layers = null;
+        foreach (var root in RootsInDrawOrder())
+        {
+            CollectLayersBelow(screenPoint, hits, ref layers, root.GetComponent<Canvas>()?.sortOrder ?? 0);
+            Collect(root, screenPoint, hits, ref layers);
+        }
+        CollectLayersBelow(screenPoint, hits, ref layers, int.MaxValue);
         hits.Reverse();
         return hits;
+    }
+
+    static void CollectLayersBelow(Vector2 p, List<Graphic> hits, ref List<(SceneObject o, bool _)>? layers, int limit)
+    {
+        for (int i; (i = NextLayer(layers, limit)) >= 0;)
+        {
+            var o = layers![i].o;
+            layers.RemoveAt(i);
+            Collect(o, p, hits, ref layers, layer: true);
+        }
     }
 
     /// <summary>The object of the topmost graphic under the point, or null.</summary>
@@ -172,14 +240,15 @@ public static class UIRender
         return hits.Count > 0 ? hits[0].sceneObject : null;
     }
 
-    static void Collect(SceneObject o, Vector2 p, List<Graphic> hits)
+    static void Collect(SceneObject o, Vector2 p, List<Graphic> hits, ref List<(SceneObject o, bool _)>? layers, bool layer = false)
     {
         if (!o.activeInHierarchy || o.markedForDestroy) return;
+        if (!layer && IsLayer(o)) { (layers ??= new()).Add((o, false)); return; }
         if (o.GetComponent<CanvasGroup>() is { enabled: true, blocksRaycasts: false }) return;
         // Hidden parts of a masked subtree cannot be hit.
         if (o.GetComponent<RectMask>() is { enabled: true } mask && !mask.clipRect.Contains(p)) return;
         foreach (var c in o.components)
             if (c is Graphic { raycastTarget: true } g && g.isActiveAndEnabled && g.IsRaycastLocationValid(p)) hits.Add(g);
-        foreach (var ch in o.children) Collect(ch, p, hits);
+        foreach (var ch in o.children) Collect(ch, p, hits, ref layers);
     }
 }

@@ -27,7 +27,7 @@ public sealed class KeyboardFocus
     /// <summary>The focus that <paramref name="f"/> belongs to: its client's.</summary>
     public static KeyboardFocus Of(IKeyboardFocusable f) => Of(ClientOf(f));
 
-    static ClientContext? ClientOf(IKeyboardFocusable f) => f is Component c ? c.clientContext : f.sceneObject.FindClientContext();
+    internal static ClientContext? ClientOf(IKeyboardFocusable f) => f is Component c ? c.clientContext : f.sceneObject.FindClientContext();
 
     internal bool Owns(IKeyboardFocusable f) => ClientOf(f) == client;
 
@@ -48,7 +48,7 @@ public sealed class KeyboardFocus
     }
 
     /// <summary>Focus order: this client's focusables in drawing order.</summary>
-    public List<IKeyboardFocusable> Focusables() => EventSystem.FocusablesWhere(Owns);
+    public List<IKeyboardFocusable> Focusables() => EventSystem.FocusablesWhere(f => Owns(f) && !Modal.Blocks(f.sceneObject, client));
 
     /// <summary>Tab (+1) and Shift+Tab (−1) among this client's focusables, wrapping round.</summary>
     public void Move(int direction) => MoveAmong(Focusables(), direction);
@@ -61,10 +61,10 @@ public sealed class KeyboardFocus
         EventSystem.SetFocus(all[next]);
     }
 
-    /// <summary>Lets go of a focused control that is gone or can no longer take the keys.</summary>
+    /// <summary>Lets go of a focused control that is gone, can no longer take the keys, or is behind an open modal.</summary>
     internal void ForgetGone()
     {
-        if (_focused != null && (!_focused.sceneObject.alive || !_focused.canFocus)) Set(null);
+        if (_focused != null && (!_focused.sceneObject.alive || !_focused.canFocus || Modal.Blocks(_focused.sceneObject, client))) Set(null);
     }
 
     public override string ToString() => $"keyboard focus of {client?.ToString() ?? "the scene"}";

@@ -53,20 +53,31 @@ public sealed class Sprite
     readonly Action<IRenderer>? _paint;
     readonly Sprite? _atlas;
     IRenderer? _paintedBy;
+    // Within _atlas: where this rectangle is, relative to the parent's own rectangle.
+    readonly Rect _local;
+    readonly SpriteAtlas.Slot? _slot;
 
-    /// <summary>Source rectangle in texture pixels.</summary>
-    public readonly Rect rect;
+    /// <summary>
+    /// Source rectangle in texture pixels. A part of a <see cref="SpriteAtlas"/> page (and a rectangle
+    /// of one) follows its part when the page is packed again.
+    /// </summary>
+    public Rect rect => _slot != null ? _slot.rect
+        : _atlas != null ? new Rect(_atlas.rect.x + _local.x, _atlas.rect.y + _local.y, _local.width, _local.height)
+        : _local;
     /// <summary>Nine-slice borders in pixels: left, top, right, bottom.</summary>
     public Vector4 border;
     public string name = "";
 
-    Sprite(Texture? texture, Action<IRenderer>? paint, Sprite? atlas, Rect rect)
+    Sprite(Texture? texture, Action<IRenderer>? paint, Sprite? atlas, Rect rect, SpriteAtlas.Slot? slot = null)
     {
-        _texture = texture; _paint = paint; _atlas = atlas; this.rect = rect;
+        _texture = texture; _paint = paint; _atlas = atlas; _local = rect; _slot = slot;
     }
 
-    public float width => rect.width;
-    public float height => rect.height;
+    /// <summary>A part of an atlas page, at whatever place the page's packing gives it.</summary>
+    internal static Sprite Part(Sprite page, SpriteAtlas.Slot slot) => new(null, null, page, default, slot);
+
+    public float width => _slot?.rect.width ?? _local.width;
+    public float height => _slot?.rect.height ?? _local.height;
 
     public static Sprite FromTexture(Texture texture, Rect? rect = null) =>
         new(texture, null, null, rect ?? new Rect(0, 0, texture.width, texture.height));
@@ -79,13 +90,16 @@ public sealed class Sprite
         new(null, paint, null, new Rect(0, 0, width, height));
 
     /// <summary>A rectangle of this sprite's texture (atlases).</summary>
-    public Sprite Sub(Rect pixels) => new(null, null, this, new Rect(rect.x + pixels.x, rect.y + pixels.y, pixels.width, pixels.height)) { name = name };
+    public Sprite Sub(Rect pixels) => new(null, null, this, pixels) { name = name };
 
     /// <summary>The texture for this renderer, painting it on first use; null when nothing can be drawn.</summary>
     public Texture? GetTexture(IRenderer renderer)
     {
         if (_atlas != null) return _atlas.GetTexture(renderer);
         if (_paint == null) return _texture;
+        // A frame recorder's textures are its target's: a sprite drawn in a frame and inside another
+        // sprite's painting (which goes straight to the target) is painted once, not once for each.
+        if (renderer is FrameRecorder recorder) renderer = recorder.target;
         if (_texture != null && _paintedBy == renderer) return _texture;
         _texture?.Dispose();
         _texture = null;

@@ -21,6 +21,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Layout units per wheel step.</summary>
     public float scrollSensitivity = 60f;
     public Scrollbar? verticalScrollbar;
+    /// <summary>Hides the bar while the content fits the view (a full-length handle only says "nothing to scroll").</summary>
+    public bool hideScrollbarWhenFits;
     public readonly UIEvent<Vector2> onValueChanged = new();
 
     public Vector2 velocity;
@@ -142,6 +144,11 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         var view = viewRect.rect; var b = ContentBounds();
         verticalScrollbar.size = b.height > 0 ? Math.Clamp(view.height / b.height, 0.05f, 1f) : 1f;
         verticalScrollbar.value = verticalNormalizedPosition;
+        if (hideScrollbarWhenFits)
+        {
+            bool show = b.height > view.height + 0.5f;
+            if (verticalScrollbar.sceneObject.activeSelf != show) verticalScrollbar.sceneObject.SetActive(show);
+        }
         _updatingBar = false;
     }
 

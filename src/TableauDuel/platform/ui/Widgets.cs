@@ -160,6 +160,6 @@ public static class Widgets
         slide.rectTransform.Stretch();
         var handle = CreateImage(slide, "Handle", Vector2.Zero, new Color(1, 1, 1, 0.7f), bar / 2);
         var sb = sbo.AddComponent(new Scrollbar { handleRect = handle.rectTransform, targetGraphic = handle });
-        return o.AddComponent(new ScrollRect { content = ct, viewport = viewport.rectTransform, verticalScrollbar = sb });
+        return o.AddComponent(new ScrollRect { content = ct, viewport = viewport.rectTransform, verticalScrollbar = sb, hideScrollbarWhenFits = true });
     }
 }

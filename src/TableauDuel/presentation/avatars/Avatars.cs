@@ -94,9 +94,16 @@ public static class Avatars
     {
         var t = Find(avatarID);
         if (t == null) return null;
-        var s = Sprites[avatarID] ??= Sprite.Render(Size, Size, r => Paint(r, t));
-        s.name = "avatar " + t.name;
-        return s;
+        AddTo(PictureAtlas.atlas);
+        return Sprites[avatarID];
+    }
+
+    /// <summary>Adds every avatar to the atlas, together so it is painted once.</summary>
+    internal static void AddTo(SpriteAtlas atlas)
+    {
+        if (Sprites[^1] != null) return;
+        foreach (var t in templates)
+            Sprites[t.avatarID] ??= atlas.Add(Size, Size, r => Paint(r, t), "avatar " + t.name);
     }
 
     /// <summary>A copy of the avatar under parent, or none for an id without a template.</summary>

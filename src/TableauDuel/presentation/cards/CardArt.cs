@@ -4,8 +4,9 @@ using TableauDuel.Platform;
 namespace TableauDuel.Presentation;
 
 /// <summary>
-/// The procedural card art: 52 faces and one back, painted once (on first draw) into one atlas
-/// texture and then drawn from it every frame, so a board of cards draws without texture switches.
+/// The procedural card art: 52 faces and one back, painted once (on first draw) into a block of the
+/// <see cref="PictureAtlas"/> and then drawn from it every frame, so a board of cards, avatars and
+/// emotes draws without texture switches.
 /// Painted at twice the card's layout size so they stay crisp on large windows; the renderer's
 /// mipmaps keep them clean when smaller. Each cell carries the card's resting shadow.
 /// </summary>
@@ -38,25 +39,29 @@ public static class CardArt
     static int CellW => W + (int)(ShadowMargin * TextureScale) + Gap;
     static int CellH => H + (int)(ShadowMargin * TextureScale) + Gap;
 
-    // One atlas per style, painted when first drawn (a cache of drawn art).
+    // One block of the picture atlas per style, painted when first drawn (a cache of drawn art).
     static readonly Dictionary<CardStyle, Sprite> _atlases = new();
     static readonly Dictionary<CardStyle, Sprite?[]> _cells = new();
 
-    /// <summary>The style faces are drawn in; the settings screen changes it, the board redraws at once.</summary>
-    public static CardStyle style { get; set; }
-
     static Sprite Atlas(CardStyle s)
     {
-        if (!_atlases.TryGetValue(s, out var a)) _atlases[s] = a = Sprite.Render(Columns * CellW, Rows * CellH, r => PaintAtlas(r, s));
+        if (_atlases.TryGetValue(s, out var a)) return a;
+        _atlases[s] = a = PictureAtlas.atlas.Add(Columns * CellW, Rows * CellH, r => PaintAtlas(r, s), $"cards {s}");
+        // A board shows avatars and emotes beside the cards: in the atlas with the deck, they are
+        // painted with it instead of painting the page again when the first emote is sent.
+        Avatars.AddTo(PictureAtlas.atlas);
+        EmoteArt.AddTo(PictureAtlas.atlas);
         return a;
     }
 
-    /// <summary>A card's face with its shadow: draw it over the card rectangle grown by <see cref="ShadowMargin"/>.</summary>
-    public static Sprite Face(int cardid) => Cell(cardid, style);
-
+    /// <summary>
+    /// A card's face in a style with its shadow: draw it over the card rectangle grown by
+    /// <see cref="ShadowMargin"/>. The style is the drawing client's (<see cref="CardStyleChoice"/>).
+    /// </summary>
     public static Sprite Face(int cardid, CardStyle s) => Cell(cardid, s);
 
-    public static Sprite back => Cell(CardFace.Count, style);
+    /// <summary>The back, from the same atlas as the style's faces so a board binds one texture.</summary>
+    public static Sprite Back(CardStyle s) => Cell(CardFace.Count, s);
 
     static Sprite Cell(int i, CardStyle s)
     {

@@ -21,3 +21,18 @@ public readonly record struct CardStyle(bool fourColour = false, bool highContra
         settings.SetInt(HighContrastKey, highContrast ? 1 : 0);
     }
 }
+
+/// <summary>
+/// The card style one client draws with, provided in its <see cref="ClientContext"/>: two clients in
+/// one process each keep their own. The card-faces popup changes it and every board of that client
+/// redraws with it at once.
+/// </summary>
+public sealed class CardStyleChoice
+{
+    public CardStyle style { get; set; }
+
+    public CardStyleChoice(CardStyle style = default) { this.style = style; }
+
+    /// <summary>The style of the client <paramref name="o"/> belongs to; the plain style outside any client.</summary>
+    public static CardStyle For(SceneObject? o) => o.FindClientContext()?.Get<CardStyleChoice>()?.style ?? default;
+}

@@ -88,9 +88,17 @@ public sealed class CardVisuals : Graphic
             .OnComplete(() => _shake = Vector3.Zero).OnKill(() => _shake = Vector3.Zero);
     }
 
+    CardStyleChoice? _styleChoice;
+
     // Per-card keys, so one motion can replace another of its kind without touching the flight.
     readonly object _shakeKey = new();
     readonly object _scaleKey = new();
+
+    CardStyle style => (_styleChoice ??= FromClient<CardStyleChoice>())?.style ?? default;
+
+    // The deck joins the picture atlas when a card wakes, before the frame that shows it is drawn, so
+    // the page is not painted for the board's avatars and then again for its cards.
+    protected override void Awake() => CardArt.Back(style);
 
     public override void Draw(IRenderer r, float groupAlpha)
     {
@@ -100,7 +108,9 @@ public sealed class CardVisuals : Graphic
         // The resting shadow is part of the art; a lifted card casts a longer one of its own.
         if (rectTransform.localScale.X < 0.99f)
             r.FillRect(m, new Rect(local.x + 5, local.y + 8, local.width, local.height), new Color(0, 0, 0, 0.2f * tint.a), 7);
-        var sprite = _showBack ? CardArt.back : CardArt.Face(cardid);
+        // The client's choice is found once; reading its style each frame costs nothing.
+        var look = style;
+        var sprite = _showBack ? CardArt.Back(look) : CardArt.Face(cardid, look);
         r.DrawSprite(m, sprite, new Rect(local.x, local.y, local.width + CardArt.ShadowMargin, local.height + CardArt.ShadowMargin), tint);
         if (highlighted)
             r.FillRect(m, new Rect(local.x - 3, local.y - 3, local.width + 6, local.height + 6), Color.clear, 9,

@@ -40,9 +40,21 @@ public static class EmoteArt
     /// <summary>The picture of an emote id; ids outside the set wrap round so a stray id still shows something.</summary>
     public static Sprite Get(int id)
     {
-        _sprites ??= new Sprite?[count];
+        AddTo(PictureAtlas.atlas);
         int i = ((id % count) + count) % count;
-        return _sprites[i] ??= Sprite.Render(Size, Size, r => Paint(r, i));
+        return _sprites![i]!;
+    }
+
+    /// <summary>Adds every emote to the atlas, together so it is painted once.</summary>
+    internal static void AddTo(SpriteAtlas atlas)
+    {
+        if (_sprites != null) return;
+        _sprites = new Sprite?[count];
+        for (int i = 0; i < count; i++)
+        {
+            int id = i;
+            _sprites[i] ??= atlas.Add(Size, Size, r => Paint(r, id), "emote " + names[id]);
+        }
     }
 
     /// <summary>Paints emote id into a renderer whose space is <see cref="Size"/> pixels square.</summary>

@@ -31,6 +31,8 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
 
     /// <summary>A house advert was tapped, with its title ("Bonus Level" opens the bonus level).</summary>
     public Action<string>? houseAdvertTapped;
+    /// <summary>Whether the house advert with this title may be shown now (none: all may).</summary>
+    public Func<string, bool>? houseAdvertAllowed;
 
     public const float BannerPollSeconds = 0.5f;
     readonly List<Coroutine> _bannerPolls = new();
@@ -49,7 +51,11 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
             if (clientContext is { } client) created.sceneObject.AddComponent(new ClientRoot { context = client });
             sdk = _ownService = created;
         }
-        if (sdk is LocalAdvertService local) local.onHouseAdvertTapped = ad => houseAdvertTapped?.Invoke(ad.title);
+        if (sdk is LocalAdvertService local)
+        {
+            local.onHouseAdvertTapped = ad => houseAdvertTapped?.Invoke(ad.title);
+            local.houseAdvertAllowed = ad => houseAdvertAllowed?.Invoke(ad.title) ?? true;
+        }
         sdk.AddListener(this);
         sdk.Initialize(gameId, testMode);
     }

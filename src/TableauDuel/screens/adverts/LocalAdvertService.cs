@@ -29,6 +29,8 @@ public sealed class LocalAdvertService : Component, IAdvertisingSdk, IAdvertBann
 
     /// <summary>The banner's house advert was tapped.</summary>
     public Action<HouseAdvert>? onHouseAdvertTapped;
+    /// <summary>Whether a house advert may be shown now (none: all may); one that is not is passed over.</summary>
+    public Func<HouseAdvert, bool>? houseAdvertAllowed;
     Text _countdown = null!, _closeLabel = null!;
     HouseAdvertView _bannerView = null!, _fullView = null!;
     string _showing = "";
@@ -106,18 +108,36 @@ public sealed class LocalAdvertService : Component, IAdvertisingSdk, IAdvertBann
             Tell(l => l.OnAdvertFinished(placementId, ShowResult.Failed));
             return;
         }
+        if (NextAdvert() is not { } advert)
+        {
+            Tell(l => l.OnAdvertError("no house advert may be shown now"));
+            Tell(l => l.OnAdvertFinished(placementId, ShowResult.Failed));
+            return;
+        }
         _showing = placementId;
         _showStart = Time.unscaledTime;
-        _fullView.Show(HouseAdverts.all[_nextAdvert++ % HouseAdverts.all.Length]);
+        _fullView.Show(advert);
         _fullScreen.SetActive(true);
         Tell(l => l.OnAdvertStarted(placementId));
     }
 
     void IAdvertBanner.Show(string placementId)
     {
-        if (!isLoaded) return;
-        if (!_bannerObj.activeSelf) _bannerView.Show(_bannerAdvert = HouseAdverts.all[0]);
+        if (!isLoaded || _bannerObj.activeSelf) return;
+        // The first advert that may be shown now; none at all leaves the strip empty.
+        if (HouseAdverts.all.FirstOrDefault(Allowed) is not { } advert) return;
+        _bannerView.Show(_bannerAdvert = advert);
         _bannerObj.SetActive(true);
+    }
+
+    bool Allowed(HouseAdvert advert) => houseAdvertAllowed?.Invoke(advert) ?? true;
+
+    /// <summary>The full-screen adverts in turn, passing over those that may not be shown now.</summary>
+    HouseAdvert? NextAdvert()
+    {
+        for (int i = 0; i < HouseAdverts.all.Length; i++)
+            if (HouseAdverts.all[_nextAdvert++ % HouseAdverts.all.Length] is var advert && Allowed(advert)) return advert;
+        return null;
     }
 
     public void Hide() => _bannerObj.SetActive(false);

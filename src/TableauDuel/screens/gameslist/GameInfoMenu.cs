@@ -21,7 +21,7 @@ public sealed class GameInfoMenu : Component, IGamesListView
     public RectTransform? targetTransform;
     public Scrollbar? scrollbar;
     public SceneObject? loadingWheel;
-    public MainMenuCanvas? _mainMenu;
+    public IGamesListHost? _mainMenu;
     /// <summary>Shown when the list holds no match at all.</summary>
     public SceneObject? emptyText;
     /// <summary>Height of one row in the content area, in its layout units.</summary>

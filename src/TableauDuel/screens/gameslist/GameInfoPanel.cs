@@ -21,6 +21,23 @@ public interface IExperienceBar
 }
 
 /// <summary>
+/// What the games list and its panels ask of the screen that holds them (the main menu): the match
+/// information popup, the player's experience bar, the taps that leave the list, and the screen's
+/// buttons that a finish sequence holds still. The handlers are read when they are needed, so ones
+/// set after the list was built count.
+/// </summary>
+public interface IGamesListHost
+{
+    GameInfoPopup? gameInfoPopup { get; set; }
+    IExperienceBar? experienceBar { get; }
+    Action<GameInfoSummary>? onOpenGame { get; }
+    Action<ActivePlayerInfo>? onChallenge { get; }
+    /// <summary>A finished match's panel has played its sequence.</summary>
+    Action<GameInfoPanel>? onFinishRemovePanel { get; }
+    IEnumerable<Selectable> allButtons { get; }
+}
+
+/// <summary>
 /// One entry of the games list (a match) or of the challengers list (an active player): the
 /// opponent's name, avatar and level, the match's markers, the tap action and the finish sequence.
 /// </summary>
@@ -48,11 +65,13 @@ public sealed class GameInfoPanel : Component
     /// <summary>What bobs for "your turn"; the panel itself is placed by the list.</summary>
     public RectTransform? bobTarget;
     public ValueTweener<float>? yourTurnAnim;
+    /// <summary>Up-and-down bobs of a "your turn" row before it rests.</summary>
+    public const int YourTurnBobs = 3;
     public bool isRunningCleanupSequence;
     public SceneObject? _currentOpponentAvatar;
     public string gameId = "";
     public GameClient? gameClient;
-    public MainMenuCanvas? mainMenu;
+    public IGamesListHost? mainMenu;
     /// <summary>The list that made this panel; it knows the signed-in user and the games manager.</summary>
     public GameInfoMenu? gamesMenu;
     public bool ourTurn;
@@ -103,7 +122,9 @@ public sealed class GameInfoPanel : Component
         if (!isActivePlayer && yourTurnAnim == null)
         {
             var target = bobTarget ?? rectTransform;
-            yourTurnAnim = target.TweenAnchorPosY(15, 0.3f).SetEase(Ease.InSine).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false);
+            // Three bobs, then the row rests: an endless bob redrew a fifth of the idle menu every frame.
+            // It bobs again when the panel is next updated on our turn (UpdateDisplay).
+            yourTurnAnim = target.TweenAnchorPosY(15, 0.3f).SetEase(Ease.InSine).SetLoops(YourTurnBobs * 2, LoopType.Yoyo).SetAutoKill(false);
             yourTurnAnim.Pause();
         }
     }
@@ -112,7 +133,7 @@ public sealed class GameInfoPanel : Component
     {
         fxParent ??= SceneObject.FindWithTag(FxParentTag);
         // The own menu's panel first: a scene-wide search would find another client's in the two-client harness.
-        _playerAvatarPanel ??= (IExperienceBar?)mainMenu?.playerPanel
+        _playerAvatarPanel ??= mainMenu?.experienceBar
             ?? SceneObject.FindWithTag(PlayerAvatarPanelTag)?.GetComponents<Component>().OfType<IExperienceBar>().FirstOrDefault();
     }
 
@@ -160,13 +181,11 @@ public sealed class GameInfoPanel : Component
 
     // ---- showing a match ----
 
-    static readonly string[] DifficultyNames = ["Easy", "Medium", "Hard", "Expert"];
-
     /// <summary>"Computer · Medium · started 14:32", "Timed · started Dec 24": enough to tell matches apart.</summary>
     public static string DetailsText(GameState match, string gameId, DateTimeOffset now)
     {
         var parts = new List<string>();
-        if (match.againstBot) parts.Add("Computer · " + DifficultyNames[Math.Clamp(match.botDifficulty, 1, DifficultyNames.Length) - 1]);
+        if (match.againstBot) parts.Add(Matchmaking.ComputerLabel(match.botDifficulty));
         if (match.timed) parts.Add(Presentation.TimedIcon.Label);
         if (Cloud.DbKeys.PushKeyTime(gameId) is { } started)
         {
@@ -315,7 +334,7 @@ public sealed class GameInfoPanel : Component
             return;
         }
         if (_gameSummary == null) return;
-        if (mainMenu?.callbacks.onOpenGame is { } open) open(_gameSummary);
+        if (mainMenu?.onOpenGame is { } open) open(_gameSummary);
         else Log.Warn($"match {gameId}: nothing opens matches");
     }
 
@@ -323,7 +342,7 @@ public sealed class GameInfoPanel : Component
     {
         if (waitingForASequence) return;
         if (opponentInfo == null) return;
-        if (mainMenu?.callbacks.onChallenge is { } challenge) challenge(opponentInfo);
+        if (mainMenu?.onChallenge is { } challenge) challenge(opponentInfo);
         else Log.Warn("challenge: nothing starts challenges");
         SceneObject.Destroy(sceneObject);
     }
@@ -400,7 +419,7 @@ public sealed class GameInfoPanel : Component
         ScaleAwayAndRemove();
         EnableAllButtons();
         CreateCleanUpEffect();
-        mainMenu?.callbacks.onFinishRemovePanel?.Invoke(this);
+        mainMenu?.onFinishRemovePanel?.Invoke(this);
         ReleaseAnimationTurn();
     }
 

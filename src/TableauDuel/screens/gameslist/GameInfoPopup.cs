@@ -11,7 +11,6 @@ public sealed class GameInfoPopup : Component
     public string gameId = "";
     public SceneObject? visuals;
     public SceneObject? deleteBtn;
-    public MainMenuCanvas? mainMenu;
     public Text? titleText, detailText;
     public GamesManager? gamesManager;
 
@@ -77,12 +76,12 @@ public sealed class GameInfoPopup : Component
     public void SetAwayState() { }
 
     /// <summary>A dimmed full-screen popup with a panel, hidden until a panel asks for it.</summary>
-    public static GameInfoPopup Build(SceneObject root, MainMenuCanvas? mainMenu)
+    public static GameInfoPopup Build(SceneObject root)
     {
         var o = new SceneObject("GameInfoPopup", root) { tag = GameInfoPanel.GameInfoPopupTag };
         o.rectTransform.Stretch();
-        var popup = o.AddComponent(new GameInfoPopup { mainMenu = mainMenu });
-        var frame = PopupFrame.Create(o, "Visuals", "Panel", 760, UiTheme.panel, padding: new Padding(40, 36), spacing: 20);
+        var popup = o.AddComponent(new GameInfoPopup());
+        var frame = PopupFrame.Create(o, "Visuals", "Panel", 760, UiTheme.panel with { a = 1f }, padding: new Padding(40, 36), spacing: 20);
         popup.visuals = frame.sceneObject;
         var panel = frame.panel.sceneObject;
         popup.titleText = Widgets.CreateText(panel, "Title", "Match", 44, new Vector2(680, 60), bold: true);
@@ -105,7 +104,6 @@ public sealed class GameInfoPopup : Component
 /// <summary>The match settings popup: gives up the match it was opened for.</summary>
 public sealed class GameSettingsPopup : Component
 {
-    public MainMenuCanvas? _mainMenuCanvas;
     public string gameId = "";
     public GamesManager? gamesManager;
 

@@ -6,11 +6,20 @@ using TableauDuel.Presentation;
 
 namespace TableauDuel.Screens;
 
-/// <summary>Turns its object steadily: the loading wheels.</summary>
+/// <summary>
+/// Turns its object in steps, the loading wheels: the wheel's ten dots move one place at a time, so
+/// it looks the same as a smooth turn while the window redraws ten times a second instead of every frame.
+/// </summary>
 public sealed class Spinner : Component
 {
-    public float degreesPerSecond = 300;
-    protected override void Update() => rectTransform.localAngle = (rectTransform.localAngle + degreesPerSecond * Time.unscaledDeltaTime) % 360;
+    public float degreesPerSecond = 360;
+    public float stepDegrees = 36;
+    float _angle;
+    protected override void Update()
+    {
+        _angle = (_angle + degreesPerSecond * Time.unscaledDeltaTime) % 360;
+        rectTransform.localAngle = stepDegrees > 0 ? MathF.Floor(_angle / stepDegrees) * stepDegrees : _angle;
+    }
 }
 
 /// <summary>Destroys its object after a time: effects that outlive whoever made them.</summary>
@@ -41,7 +50,7 @@ public static class GamesListScreen
     /// The list under parent at the given size and position, with the match information popup on
     /// popupRoot (the whole screen). Bind it to the games manager with <see cref="GameInfoMenu.Bind"/>.
     /// </summary>
-    public static GameInfoMenu Build(SceneObject parent, Vector2 size, Vector2 position, MainMenuCanvas? mainMenu, GameClient? client, SceneObject? popupRoot = null)
+    public static GameInfoMenu Build(SceneObject parent, Vector2 size, Vector2 position, IGamesListHost? mainMenu, GameClient? client, SceneObject? popupRoot = null)
     {
         EnsureScheduler(parent.FindClientContext() ?? client?.context);
         var box = Widgets.Object("GamesList", parent, size, position);
@@ -76,7 +85,7 @@ public static class GamesListScreen
         box.GetComponent<VerticalStack>()!.Layout();
 
         if (mainMenu != null && mainMenu.gameInfoPopup == null)
-            mainMenu._gameInfoPopup = GameInfoPopup.Build(popupRoot ?? parent, mainMenu);
+            mainMenu.gameInfoPopup = GameInfoPopup.Build(popupRoot ?? parent);
         return menu;
     }
 

@@ -34,6 +34,41 @@ public sealed partial class MainMenuCanvas
     readonly List<RankLock> _rankLocks = new();
     int _openDifficulty = 1;
 
+    /// <summary>The computer choice kept between runs, under the client's settings prefix: a difficulty's name and 0 or 1.</summary>
+    public const string DifficultyKey = "ComputerDifficulty", TimedKey = "ComputerTimed";
+    const int DefaultDifficulty = 1;
+    /// <summary>The player's last choice; shown whenever the rank opens it, else the default is.</summary>
+    int _wantedDifficulty = DefaultDifficulty;
+    bool _wantedTimed, _restoringChoice;
+    string? _choicePrefix;
+
+    /// <summary>Where the computer choice is kept: the client's settings prefix; none (not kept) for a menu without a client.</summary>
+    public string? choicePrefix
+    {
+        get => _choicePrefix ?? _client?.clientPrefix;
+        set => _choicePrefix = value;
+    }
+
+    /// <summary>Reads the kept computer choice; an unknown difficulty is the default, a locked one waits for its rank.</summary>
+    public void RestoreComputerChoice()
+    {
+        if (choicePrefix is not { } prefix) return;
+        var store = Settings.store;
+        string name = store.GetString(prefix + DifficultyKey, "");
+        int index = Array.IndexOf(Difficulties, name);
+        if (index < 0 && name.Length > 0) Log.Warn($"main menu: kept difficulty \"{name}\" is not one of {string.Join(", ", Difficulties)}; showing {Difficulties[DefaultDifficulty]}");
+        _wantedDifficulty = index >= 0 ? index : DefaultDifficulty;
+        _wantedTimed = store.GetInt(prefix + TimedKey, 0) == 1;
+        ApplyRankLocks();
+    }
+
+    void KeepComputerChoice()
+    {
+        if (_restoringChoice || choicePrefix is not { } prefix) return;
+        Settings.store.SetString(prefix + DifficultyKey, Difficulties[_wantedDifficulty]);
+        Settings.store.SetInt(prefix + TimedKey, _wantedTimed ? 1 : 0);
+    }
+
     /// <summary>A demonstration menu's rank instead of the account's.</summary>
     public PlayerAccount.Rank? rankOverride;
 
@@ -60,8 +95,15 @@ public sealed partial class MainMenuCanvas
             if (l.line != null) l.line.text = open ? l.openLine : unlocks.LockedLine(l.key);
             if (l.title != null) l.title.color = l.title.color with { a = open ? 1f : 0.55f };
         }
-        if (timedToggle is { isOn: true } && !IsUnlocked(RankUnlocks.TimedComputer)) timedToggle.SetIsOnWithoutNotify(false);
-        if (DifficultyUnlocks[chosenDifficulty] is { } key && !IsUnlocked(key) && _difficulty[1] is { } medium) medium.isOn = true;
+        // The player's choice where the rank opens it, else the default; the kept choice stays for a later rank.
+        _restoringChoice = true;
+        try
+        {
+            timedToggle?.SetIsOnWithoutNotify(_wantedTimed && IsUnlocked(RankUnlocks.TimedComputer));
+            int shown = DifficultyUnlocks[_wantedDifficulty] is { } key && !IsUnlocked(key) ? DefaultDifficulty : _wantedDifficulty;
+            if (_difficulty[shown] is { isOn: false } toggle) toggle.isOn = true;
+        }
+        finally { _restoringChoice = false; }
         crown?.SetActive(IsUnlocked(RankUnlocks.Crown));
     }
 
@@ -77,18 +119,22 @@ public sealed partial class MainMenuCanvas
     void OnDifficultyChosen(int index, bool on)
     {
         if (!on) return;
+        if (_restoringChoice) { _openDifficulty = index; return; }
         if (DifficultyUnlocks[index] is { } key && !TryUnlocked(key))
         {
             // Back to the last open choice: the group then switches the locked one off.
             if (_difficulty[_openDifficulty] is { } open) open.isOn = true;
             return;
         }
-        _openDifficulty = index;
+        _openDifficulty = _wantedDifficulty = index;
+        KeepComputerChoice();
     }
 
     void OnTimedChosen(bool on)
     {
-        if (on && !TryUnlocked(RankUnlocks.TimedComputer)) timedToggle?.SetIsOnWithoutNotify(false);
+        if (on && !TryUnlocked(RankUnlocks.TimedComputer)) { timedToggle?.SetIsOnWithoutNotify(false); return; }
+        _wantedTimed = on;
+        KeepComputerChoice();
     }
 
     /// <summary>
@@ -142,6 +188,7 @@ public sealed partial class MainMenuCanvas
             crown.SetActive(false);
             menu.crown = crown;
         }
+        menu.RestoreComputerChoice();
         menu.ApplyRankLocks();
     }
 }

@@ -37,7 +37,7 @@ public sealed class MainMenuCallbacks
 /// The home screen after sign-in: a greeting with the player's name and avatar, the counters, the
 /// computer match with its difficulty, the play-online button, the challengers list and the games list.
 /// </summary>
-public sealed partial class MainMenuCanvas : Component
+public sealed partial class MainMenuCanvas : Component, IGamesListHost
 {
     public static readonly string[] Difficulties = ["Easy", "Medium", "Hard", "Expert"];
     public const string CoinDestinationTag = "CoinDestination";
@@ -81,6 +81,15 @@ public sealed partial class MainMenuCanvas : Component
     public GameClient? client => _client;
     public IReadOnlyList<GameInfoPanel> activePlayerEntries => _activePlayerEntries;
     public GameInfoPopup? gameInfoPopup => _gameInfoPopup;
+
+    // The games list and its panels see the menu through IGamesListHost only.
+    GameInfoPopup? IGamesListHost.gameInfoPopup { get => _gameInfoPopup; set => _gameInfoPopup = value; }
+    IExperienceBar? IGamesListHost.experienceBar => playerPanel;
+    Action<GameInfoSummary>? IGamesListHost.onOpenGame => callbacks.onOpenGame;
+    Action<ActivePlayerInfo>? IGamesListHost.onChallenge => callbacks.onChallenge;
+    Action<GameInfoPanel>? IGamesListHost.onFinishRemovePanel => callbacks.onFinishRemovePanel;
+    IEnumerable<Selectable> IGamesListHost.allButtons => allButtons;
+
     public int chosenDifficulty => Array.FindIndex(_difficulty, t => t is { isOn: true }) is var i and >= 0 ? i : 1;
     public bool matchmakingPending => matchmakePending is { activeSelf: true };
 
@@ -354,8 +363,8 @@ public sealed partial class MainMenuCanvas : Component
         menu.social = root.AddComponent(new SocialPopup());
         menu.friendPopup = VsFriendPopup.Build(root, menu.social);
         menu.friendPopup.onChallenge = p => Invoke(() => menu.callbacks.onChallenge?.Invoke(p), "challenge a friend");
-        menu.settingsPopup = AccountSettingsPopup.Build(root, client, menu.social);
-        menu.settingsPopup.playerAvatarPanel = menu.playerPanel;
+        menu.settingsPopup = AccountSettingsPopup.Build(root, client, menu.social.ContactDev);
+        menu.settingsPopup.refreshPlayerPanel = menu.playerPanel is { } panel ? panel.ForceRefresh : null;
         menu.settingsPopup.onAvatarChanged = menu.UpdatePlayerAvatarImage;
         menu.callbacks.onSettings ??= menu.settingsPopup.Open;
         // On very tall screens the top bar comes down out of the way of a notch or a rounded corner.

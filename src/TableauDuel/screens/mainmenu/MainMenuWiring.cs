@@ -21,22 +21,6 @@ public sealed class MainMenuWiring : IMainMenu
 
     public void SetMatchmakePending(bool pending) => menu.SetMatchmakePending(pending);
 
-    /// <summary>
-    /// A guest's account exists only on this device: logging out erases it for good, so the player is
-    /// asked first and offered the link that keeps it. A signed-in account logs out at once.
-    /// </summary>
-    public static void AskToLogOut(SceneObject parent, GameClient client)
-    {
-        if (client.loginController is not { guestAccount: true } login)
-        {
-            client.LogOut();
-            return;
-        }
-        ConfirmDialog.Show(parent, "Log out as a guest?",
-            "A guest account lives only on this device: your matches, coins and level will be lost for good.",
-            "Log out and lose it", client.LogOut, ("Link Facebook to keep your progress", () => login.LinkGuestAccountToFacebook()));
-    }
-
     /// <summary>Builds the menu (inactive until the account has arrived) and hands it and its games list to the controller.</summary>
     public static MainMenuCanvas Build(SceneObject parent, GameClient client)
     {

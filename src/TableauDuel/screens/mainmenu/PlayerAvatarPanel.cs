@@ -225,15 +225,3 @@ public sealed class UsernameText : Component
         if (_text != null && FromClient<PlayerAccount>() is { } a) _text.text = a.displayName + "?";
     }
 }
-
-/// <summary>Shows the stored (not animated) value of one account counter.</summary>
-public sealed class ResourceCounter : Component
-{
-    public Text? _text;
-    public string _resourceName = PlayerAccount.Fields.coins;
-
-    protected override void Update()
-    {
-        if (_text != null && FromClient<PlayerAccount>() is { } a) _text.text = a.GetIntInternal(_resourceName).ToString(CultureInfo.InvariantCulture);
-    }
-}

@@ -179,6 +179,8 @@ public sealed class MatchStartVisuals : Component, IMatchStartSequence
     string OpponentName()
     {
         if (opponentNameOverride.Length > 0) return opponentNameOverride;
+        // The computer by its level, as the games list names it, so the player knows what they face.
+        if (gameView is { state.againstBot: true, mode: Match.MatchMode.Standard } g) return App.Matchmaking.ComputerLabel(g.state.botDifficulty);
         return MatchSequences.OpponentNameText(gameView);
     }
 

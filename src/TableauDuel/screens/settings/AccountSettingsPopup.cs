@@ -27,7 +27,8 @@ public sealed class AccountSettingsPopup : Component
     public SceneObject? _facebookConnectUI;
     public Text? _facebookConnectText;
     public Text? _facebookLinkedText;
-    public PlayerAvatarPanel? playerAvatarPanel;
+    /// <summary>Redraws the menu's player panel after the statistics reset (set by the menu's builder).</summary>
+    public Action? refreshPlayerPanel;
     public Text? _text;
     public AvatarManager? avatarManager;
     public Toggle? fullscreenToggle;
@@ -105,7 +106,7 @@ public sealed class AccountSettingsPopup : Component
         a.SetInt(PlayerAccount.Fields.wins, 0);
         a.SetInt(PlayerAccount.Fields.losses, 0);
         Log.Info("account settings: statistics reset");
-        playerAvatarPanel?.ForceRefresh();
+        refreshPlayerPanel?.Invoke();
     }
 
     /// <summary>The reset button: asks first.</summary>
@@ -138,8 +139,24 @@ public sealed class AccountSettingsPopup : Component
 
     static readonly Vector2 BoxSize = new(1120, 940);
 
+    /// <summary>
+    /// A guest's account exists only on this device: logging out erases it for good, so the player is
+    /// asked first and offered the link that keeps it. A signed-in account logs out at once.
+    /// </summary>
+    public static void AskToLogOut(SceneObject parent, GameClient client)
+    {
+        if (client.loginController is not { guestAccount: true } login)
+        {
+            client.LogOut();
+            return;
+        }
+        ConfirmDialog.Show(parent, "Log out as a guest?",
+            "A guest account lives only on this device: your matches, coins and level will be lost for good.",
+            "Log out and lose it", client.LogOut, ("Link Facebook to keep your progress", () => login.LinkGuestAccountToFacebook()));
+    }
+
     /// <summary>Builds the popup (hidden) over a screen root; the caller binds <see cref="ApplyPrefs"/> on an object live at start-up.</summary>
-    public static AccountSettingsPopup Build(SceneObject parent, GameClient? client, SocialPopup? social = null)
+    public static AccountSettingsPopup Build(SceneObject parent, GameClient? client, Action? sendFeedback = null)
     {
         var root = new SceneObject("AccountSettings", parent, active: false);
         root.rectTransform.Stretch();
@@ -175,9 +192,9 @@ public sealed class AccountSettingsPopup : Component
         popup._text.sceneObject.AddComponent(new LayoutElement { flexible = 1 });
         popup._text.wrap = false;
         popup._text.overflow = TextOverflow.Ellipsis;
-        if (social != null)
+        if (sendFeedback != null)
         {
-            var feedback = Widgets.CreateButton(who, "Feedback", "Send feedback", new Vector2(240, 56), social.ContactDev);
+            var feedback = Widgets.CreateButton(who, "Feedback", "Send feedback", new Vector2(240, 56), sendFeedback);
             if (feedback.targetGraphic is Image fbi) fbi.color = Color.FromHex("#2F6B8E");
         }
         if (client != null)
@@ -188,7 +205,7 @@ public sealed class AccountSettingsPopup : Component
                 // A guest is asked first: the account would be lost for good.
                 var top = popup.sceneObject;
                 while (top.parent != null) top = top.parent;
-                MainMenuWiring.AskToLogOut(top, client);
+                AskToLogOut(top, client);
             });
             if (logout.targetGraphic is Image li) li.color = Color.FromHex("#7A3B32");
         }

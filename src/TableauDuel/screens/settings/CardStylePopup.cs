@@ -6,8 +6,8 @@ namespace TableauDuel.Screens;
 
 /// <summary>
 /// The card-face settings: a four-colour deck (clubs green, diamonds blue) and high-contrast faces,
-/// with four cards showing the choice. Changes apply at once to every board and are kept in the
-/// profile's settings. Keys: 1 and 2 switch the options, Esc or Enter closes.
+/// with four cards showing the choice. Changes apply at once to every board of the popup's client
+/// (its <see cref="CardStyleChoice"/>) and are kept in the profile's settings. Keys: 1 and 2 switch the options, Esc or Enter closes.
 /// </summary>
 public sealed class CardStylePopup : Component
 {
@@ -31,7 +31,7 @@ public sealed class CardStylePopup : Component
         var column = panel.sceneObject.AddComponent(new VerticalStack { padding = new Padding(32, 26), spacing = 18, childAlignment = Align.Stretch, fitHeight = true });
         Widgets.CreateText(panel.sceneObject, "Title", "Card faces", 44, new Vector2(0, 60), TextAlignment.MiddleLeft, bold: true).color = UiTheme.accent;
 
-        var style = CardArt.style;
+        var style = CardStyleChoice.For(parent);
         popup.fourColourToggle = Widgets.CreateToggle(panel.sceneObject, "FourColour", "Four-colour deck (clubs green, diamonds blue)", new Vector2(0, 44), style.fourColour);
         popup.highContrastToggle = Widgets.CreateToggle(panel.sceneObject, "HighContrast", "High-contrast faces", new Vector2(0, 44), style.highContrast);
         popup.fourColourToggle.onValueChanged.AddListener(_ => popup.Apply());
@@ -42,7 +42,7 @@ public sealed class CardStylePopup : Component
         foreach (int id in PreviewCards)
         {
             var o = Widgets.Object("Card" + id, cards, new Vector2(120, 168) * 1.0f);
-            popup._preview.Add(o.AddComponent(new Image { sprite = CardArt.Face(id), preserveAspect = true, raycastTarget = false }));
+            popup._preview.Add(o.AddComponent(new Image { sprite = CardArt.Face(id, style), preserveAspect = true, raycastTarget = false }));
         }
         var foot = Widgets.Object("Foot", panel.sceneObject, new Vector2(0, 60));
         foot.AddComponent(new HorizontalStack { justify = Align.End, childAlignment = Align.Center });
@@ -53,9 +53,13 @@ public sealed class CardStylePopup : Component
 
     ISettingsStore store => settings ?? Settings.store;
 
+    // Outside a client (engine demos, bare tests) the popup keeps a choice of its own.
+    CardStyleChoice? _ownChoice;
+    CardStyleChoice choice => FromClient<CardStyleChoice>() ?? (_ownChoice ??= new CardStyleChoice());
+
     public void Open()
     {
-        var style = CardArt.style;
+        var style = choice.style;
         fourColourToggle.SetIsOnWithoutNotify(style.fourColour);
         highContrastToggle.SetIsOnWithoutNotify(style.highContrast);
         ShowPreview();
@@ -69,8 +73,8 @@ public sealed class CardStylePopup : Component
     public void Apply()
     {
         var style = new CardStyle(fourColourToggle.isOn, highContrastToggle.isOn);
-        if (style == CardArt.style) return;
-        CardArt.style = style;
+        if (style == choice.style) return;
+        choice.style = style;
         style.Save(store);
         ShowPreview();
         Log.Info($"Card faces: {(style.fourColour ? "four colours" : "two colours")}{(style.highContrast ? ", high contrast" : "")}");
@@ -78,7 +82,7 @@ public sealed class CardStylePopup : Component
 
     void ShowPreview()
     {
-        for (int i = 0; i < _preview.Count; i++) _preview[i].sprite = CardArt.Face(PreviewCards[i]);
+        for (int i = 0; i < _preview.Count; i++) _preview[i].sprite = CardArt.Face(PreviewCards[i], choice.style);
     }
 
     protected override void Update()

@@ -146,7 +146,7 @@ public sealed class ShopPopup : Component
     /// <summary>Builds the popup under a parent: a dimmed overlay that catches the pointer, with the shop panel on it.</summary>
     public static ShopPopup Build(SceneObject parent, ShopPrices prices)
     {
-        var frame = PopupFrame.Create(parent, "ShopOverlay", "ShopPopup", PanelSize.X, Color.FromHex("#14301FF5"));
+        var frame = PopupFrame.Create(parent, "ShopOverlay", "ShopPopup", PanelSize.X, Color.FromHex("#14301F"));
         var overlay = frame.sceneObject;
         overlay.AddComponent<ShopUI>();
         var o = frame.panel.sceneObject;
@@ -211,7 +211,7 @@ public sealed class ShopPopup : Component
     /// <summary>The popup shown when the coins do not cover a price.</summary>
     static SceneObject BuildNotEnoughCoins(SceneObject overlay)
     {
-        var frame = PopupFrame.Create(overlay, "NotEnoughCoinsPopup", "Panel", 440, Color.FromHex("#1E3D2BF8"), dimAlpha: 0.45f,
+        var frame = PopupFrame.Create(overlay, "NotEnoughCoinsPopup", "Panel", 440, Color.FromHex("#1E3D2B"), dimAlpha: 0.45f,
             padding: new Padding(20, 24, 20, 26), spacing: 8);
         var p = frame.panel.sceneObject;
         Widgets.Object("Coin", p, new Vector2(56, 56)).AddComponent(new Image { sprite = ShopArt.coin, raycastTarget = false });

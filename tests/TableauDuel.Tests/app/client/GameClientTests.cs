@@ -150,6 +150,8 @@ public sealed class GameClientTests : IDisposable
         Assert.True(s.menu.sceneObject.activeSelf);
         Assert.True(s.client.tutorialComplete);
         _bed.Until(() => s.rows.Single().gameSummary is { newGame: false }, "the match marked as opened");
+        // The badge goes with the mark, on the menu the player comes back to.
+        Assert.False(s.rows.Single().newGameNotificationObj!.activeSelf);
         var uid = s.uid;
         _bed.Until(() => _bed.Account(uid)?.GetIntField(PlayerAccount.Fields.tutorialComplete) == 1 && !s.client.playerAccount!.isUploading,
             "the completed tutorial in the stored account");
@@ -202,13 +204,19 @@ public sealed class GameClientTests : IDisposable
 
         // The board's "Bonus Level" advert is no way round the rank: a beginner is told which rank opens it...
         Assert.Equal(PlayerAccount.Rank.Beginner, rank);
-        s.client.context.Get<AdsManager>()!.houseAdvertTapped!(BoardServices.BonusLevelAdvert);
+        var ads = s.client.context.Get<AdsManager>()!;
+        Assert.False(ads.houseAdvertAllowed!(BoardServices.BonusLevelAdvert));
+        Assert.True(ads.houseAdvertAllowed!(BoardServices.TalentsAdvert));
+        ads.houseAdvertTapped!(BoardServices.BonusLevelAdvert);
         Assert.Equal(TableauDuel.Match.MatchMode.SinglePlayer, s.client.gameView!.mode);
         Assert.Equal("Reach Intermediate to unlock", board.sceneObject.GetComponentInChildren<ConfirmDialog>()!.title);
         // ...and from Intermediate it opens the bonus level.
         account.playerRank = rank = PlayerAccount.Rank.Intermediate;
-        s.client.context.Get<AdsManager>()!.houseAdvertTapped!(BoardServices.BonusLevelAdvert);
+        Assert.True(ads.houseAdvertAllowed!(BoardServices.BonusLevelAdvert));
+        ads.houseAdvertTapped!(BoardServices.BonusLevelAdvert);
         Assert.Equal(TableauDuel.Match.MatchMode.BonusLevel, s.client.gameView!.mode);
+        // Not the bonus level's own advert during the bonus level.
+        Assert.False(ads.houseAdvertAllowed!(BoardServices.BonusLevelAdvert));
         s.client.OnLeaveGame();
         Assert.Equal(hints + 30, account.GetIntInternal(PlayerAccount.Fields.hint));
 

@@ -48,7 +48,7 @@ public class LocalMatchScreenTests
                 host.Step();
                 UIRender.DrawScene(NullRenderer.instance);
             }
-            for (int id = 0; id < 52; id++) Assert.NotNull(TableauDuel.Presentation.CardArt.Face(id).GetTexture(NullRenderer.instance));
+            for (int id = 0; id < 52; id++) Assert.NotNull(TableauDuel.Presentation.CardArt.Face(id, default).GetTexture(NullRenderer.instance));
             Assert.True(screen.game.state.updates.moves.Count > 5, "the demonstration made no moves");
         }
         finally { Log.LineWritten -= Capture; }

@@ -121,6 +121,41 @@ public class CanvasAndDrawingTests
     }
 
     [Fact]
+    public void SortingCanvasBelowARootDrawsAndTakesThePointerAtItsOwnOrder()
+    {
+        var host = new TestHost();
+        var low = Widgets.CreateCanvas("Low", sortOrder: 0);
+        Widgets.CreateText(low.sceneObject, "Before", "before", 20, new Vector2(100, 40));
+        var faded = new SceneObject("Faded", low.sceneObject);
+        faded.rectTransform.Stretch();
+        faded.AddComponent(new CanvasGroup { alpha = 0.5f });
+        var layer = new SceneObject("Layer", faded);
+        layer.rectTransform.Stretch();
+        layer.AddComponent(new Canvas { overrideSorting = true, sortOrder = 20 });
+        var cover = Widgets.CreateImage(layer, "Cover", Vector2.Zero, Color.white);
+        cover.rectTransform.Stretch();
+        Widgets.CreateText(low.sceneObject, "After", "after", 20, new Vector2(100, 40));
+        var mid = Widgets.CreateCanvas("Mid", sortOrder: 10);
+        var midFill = Widgets.CreateImage(mid.sceneObject, "MidFill", Vector2.Zero, Color.white with { a = 0.25f });
+        midFill.rectTransform.Stretch();
+        var high = Widgets.CreateCanvas("High", sortOrder: 30);
+        Widgets.CreateText(high.sceneObject, "Top", "top", 20, new Vector2(100, 40));
+        host.Step();
+
+        var r = new RecordingRenderer();
+        UIRender.DrawScene(r);
+        // Out of its place in Low, over Mid, under High, faded by the group above it.
+        Assert.Equal(new[] { "text before", "text after", "rect 0.25", "rect 0.5", "text top" }, r.calls);
+        Assert.Equal(cover, UIRender.RaycastAll(new Vector2(Screen.width - 5, Screen.height - 5))[0]);
+
+        faded.SetActive(false);
+        r.calls.Clear();
+        UIRender.DrawScene(r);
+        Assert.DoesNotContain("rect 0.5", r.calls);
+        Assert.Equal(midFill, UIRender.RaycastAll(new Vector2(Screen.width - 5, Screen.height - 5))[0]);
+    }
+
+    [Fact]
     public void BrokenGraphicIsLoggedOnceAndTheRestStillDraws()
     {
         var host = new TestHost();

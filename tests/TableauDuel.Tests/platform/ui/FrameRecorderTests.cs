@@ -133,6 +133,40 @@ public class FrameRecorderTests
         Assert.Equal(3, counting.calls);
     }
 
+    [Fact]
+    public void RedrawingAChangeUnderAnOverlayDrawsTheOverlayOverItAgain()
+    {
+        // A dialog's dim over the whole window and a label behind it that changes (a clock, a hover).
+        var seen = new ListRenderer();
+        var r = new FrameRecorder(seen);
+        var dim = new Color(0, 0, 0, 0.6f);
+        void Under(FrameRecorder f, string label)
+        {
+            f.DrawTextLine(Matrix3x2.Identity, new Vector2(600, 500), label, 20, false, Red);
+            f.FillRect(Matrix3x2.Identity, new Rect(0, 0, 1000, 800), dim);
+        }
+        Frame(r, f => Under(f, "00:03"));
+        Frame(r, f => Under(f, "00:04"));
+        var damage = Assert.Single(r.damage!);
+        Assert.True(damage.width < 500, "only the label changed");
+        r.Replay(damage);
+        Assert.Equal(new[] { "rect 1", "text 00:04", "rect 0.6" }, seen.calls);
+    }
+
+    sealed class ListRenderer : IRenderer
+    {
+        public readonly List<string> calls = new();
+        public bool canRenderTextures => false;
+        public void FillRect(in Matrix3x2 m, Rect r, Color fill, float radius = 0, Color outline = default, float outlineWidth = 0) => calls.Add($"rect {fill.a:0.##}");
+        public void DrawTexture(in Matrix3x2 m, Texture texture, Rect source, Rect dest, Color tint) => calls.Add("texture");
+        public void DrawTriangles(in Matrix3x2 m, Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint) => calls.Add("triangles");
+        public void DrawTextLine(in Matrix3x2 m, Vector2 topLeft, string text, float fontSize, bool bold, Color color) => calls.Add("text " + text);
+        public Vector2 MeasureText(string text, float fontSize, bool bold) => new(text.Length * fontSize * 0.5f, fontSize);
+        public void PushClip(Rect pixels) => calls.Add("clip");
+        public void PopClip() => calls.Add("unclip");
+        public Texture CreateRenderTexture(int width, int height, Action<IRenderer> paint) => throw new NotSupportedException();
+    }
+
     sealed class CountingRenderer : IRenderer
     {
         public int calls;

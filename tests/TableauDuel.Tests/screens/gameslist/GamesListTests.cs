@@ -101,6 +101,47 @@ public sealed class GamesListTests
     }
 
     [Fact]
+    public void TheScrollbarShowsOnlyWhenTheMatchesOverflowTheList()
+    {
+        var rig = new MenuRig();
+        var bar = rig.list.scrollbar!.sceneObject;
+        rig.Redraw();
+        rig.host.Step(2);
+        Assert.False(bar.activeSelf);
+
+        for (int i = 0; i < 12; i++) rig.Add("-m" + i, MenuRig.Record(meFirst: true, nturn: 1));
+        rig.Redraw();
+        rig.host.Step(2);
+        Assert.True(bar.activeSelf);
+
+        rig.summaries.Clear();
+        rig.records.Clear();
+        rig.Redraw();
+        rig.host.Step(2);
+        Assert.False(bar.activeSelf);
+    }
+
+    [Fact]
+    public void OurTurnRowRestsAfterAFewBobsAndBobsAgainOnTheNextUpdate()
+    {
+        var rig = new MenuRig();
+        rig.Add("-mine", MenuRig.Record(meFirst: true, nturn: 2));
+        rig.Redraw();
+        var body = rig.Panel("-mine").bobTarget!;
+        rig.host.Step(10);
+        Assert.True(body.anchoredPosition.Y > 0);
+
+        // An idle menu must stop redrawing: the row comes back to rest and stays there.
+        rig.host.StepSeconds(GameInfoPanel.YourTurnBobs * 0.6f + 0.5f);
+        Assert.Equal(0, body.anchoredPosition.Y);
+        Assert.False(rig.Panel("-mine").yourTurnAnim!.isPlaying);
+
+        rig.Redraw();
+        rig.host.Step(10);
+        Assert.True(body.anchoredPosition.Y > 0, "an update on our turn bobs the row again");
+    }
+
+    [Fact]
     public void PlaceholdersStandForRecordsStillOnTheirWay()
     {
         var rig = new MenuRig();

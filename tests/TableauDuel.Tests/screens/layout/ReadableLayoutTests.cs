@@ -131,6 +131,23 @@ public sealed class ReadableLayoutTests
             Assert.False(window.Overlaps(game.sceneObject.FindDeep(needed)!.rectTransform.WorldRect), $"the chat covers {needed}");
     }
 
+    [Fact]
+    public void OpponentTurnFrameHoldsItsRowsCaptionsAndClearsTheTableau()
+    {
+        var (host, game, canvas) = Board(1280, 720);
+        game.sceneObject.FindDeep("OpponentTurnEffect")!.SetActive(true);
+        Draw(host, canvas, game);
+        Rect R(string name) => game.sceneObject.FindDeep(name)!.rectTransform.WorldRect;
+        var frame = R("OpponentTurnEffect");
+        // Its edge ran through the captions' text.
+        foreach (var caption in new[] { "OppDeckCaption", "OppDiscardCaption", "OppHandCaption" })
+        {
+            var c = R(caption);
+            Assert.True(c.x >= frame.x && c.xMax <= frame.xMax && c.y >= frame.y && c.yMax <= frame.yMax, $"{caption} {c} is not inside the frame {frame}");
+        }
+        for (int i = 0; i < 4; i++) Assert.False(frame.Overlaps(R($"Tableau{i}")), $"the frame covers Tableau{i}");
+    }
+
     static Rect Union(Rect a, Rect b)
     {
         float x = MathF.Min(a.x, b.x), y = MathF.Min(a.y, b.y);

@@ -39,6 +39,35 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void SettingsPopupMailsFeedbackThroughTheMenuAndRedrawsTheBarAfterAReset()
+    {
+        var host = new TestHost();
+        var canvas = Widgets.CreateCanvas("Screens").sceneObject;
+        var account = PlayerAccount.OfflineClient(canvas).Get<PlayerAccount>()!;
+        account.SetInt(PlayerAccount.Fields.lvlNum, 3);
+        account.SetInt(PlayerAccount.Fields.xp, (int)(ExperienceCurve.Default.XPForLevel(3) / 2));
+        var menu = MainMenuCanvas.Build(canvas, null);
+        var opened = new List<string>();
+        menu.social!.openUrl = u => { opened.Add(u); return true; };
+        menu.social.mail = new SocialMail { feedbackAddress = "dev@example.test" };
+        menu.sceneObject.SetActive(true);
+        host.Step();
+        Assert.InRange(menu.playerPanel!.xpRatio, 0.4f, 0.6f);
+
+        var settings = menu.settingsPopup!;
+        settings.Open();
+        host.Step();
+        settings.sceneObject.FindDeep("Feedback")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.StartsWith("mailto:dev@example.test", Assert.Single(opened));
+
+        // The bar follows the account only when told: the reset tells it.
+        settings.AskResetPlayerStats();
+        settings.sceneObject.FindChild(ConfirmPopup.ObjectName)!.GetComponent<ConfirmPopup>()!.Confirm();
+        host.Step();
+        Assert.Equal(0f, menu.playerPanel.xpRatio);
+    }
+
+    [Fact]
     public void GreetingAvatarAndControls()
     {
         var rig = new MenuRig();

@@ -42,7 +42,8 @@ public class VersusSequenceTests
         rig.At(2.75f);
         Assert.NotEqual(y0, v.startButton.anchoredPosition.Y);
         Assert.Equal("Robin", v.playerUsernameText.text);
-        Assert.Equal("Bot", v.opponentUsernameText.text);
+        // The computer by its level, as the games list names it.
+        Assert.Equal("Computer · Medium", v.opponentUsernameText.text);
     }
 
     [Fact]

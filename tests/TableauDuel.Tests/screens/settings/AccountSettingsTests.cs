@@ -124,8 +124,7 @@ public sealed class AccountSettingsTests : IDisposable
         var confirm = popup.sceneObject.FindChild(ConfirmPopup.ObjectName)!;
         Esc();
         Assert.True(popup.sceneObject.activeSelf, "Esc with the question open closed the popup beneath it");
-        confirm.GetComponent<ConfirmPopup>()!.cancelButton!.onClick.Invoke();
-        host.Step();
+        Assert.False(confirm.alive, "Esc left the question open");
         Esc();
         Assert.False(popup.sceneObject.activeSelf);
     }
