@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using LocalCloud;
@@ -14,6 +15,7 @@ public sealed class CloudProcess : IDisposable
     public readonly int databasePort, authPort;
     public readonly string dataDir, adminToken;
     Process? _process;
+    TaskCompletionSource<string>? _memoryAnswer;
 
     public CloudProcess(string dataDir)
     {
@@ -37,7 +39,11 @@ public sealed class CloudProcess : IDisposable
         info.Environment["LOCALCLOUD_ADMIN_TOKEN"] = adminToken;
         var ready = new TaskCompletionSource();
         var p = new Process { StartInfo = info, EnableRaisingEvents = true };
-        p.OutputDataReceived += (_, e) => { if (e.Data == ReadyLine) ready.TrySetResult(); };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == ReadyLine) ready.TrySetResult();
+            else if (e.Data is { } line && line.StartsWith(MemoryLine + " ", StringComparison.Ordinal)) _memoryAnswer?.TrySetResult(line);
+        };
         p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("cloud: " + line); };
         p.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("the cloud process exited while starting"));
         p.Start();
@@ -70,6 +76,35 @@ public sealed class CloudProcess : IDisposable
         catch (InvalidOperationException) { return 0; }
     }
 
+    /// <summary>The child's live bytes after its last full collection and its resident memory; zeros when it does not answer.</summary>
+    public (long live, long resident) Memory(TimeSpan timeout)
+    {
+        if (_process is not { HasExited: false } p) return (0, 0);
+        var answer = _memoryAnswer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            p.StandardInput.WriteLine(MemoryLine);
+            p.StandardInput.Flush();
+        }
+        catch (IOException) { return (0, 0); }
+        catch (InvalidOperationException) { return (0, 0); }
+        if (!answer.Task.Wait(timeout)) return (0, 0);
+        var parts = answer.Task.Result.Split(' ');
+        return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Bytes held after the last full collection (not what merely awaits collection); asks for a background
+    /// one, so the next sample is at most one sampling period old.
+    /// </summary>
+    public static long LiveBytes()
+    {
+        GCMemoryInfo background = GC.GetGCMemoryInfo(GCKind.Background), blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        var last = background.Index >= blocking.Index ? background : blocking;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        return last.Index == 0 ? GC.GetTotalMemory(false) : last.HeapSizeBytes - last.FragmentedBytes;
+    }
+
     public void Dispose() => Kill();
 
     static int FreePort()
@@ -81,7 +116,7 @@ public sealed class CloudProcess : IDisposable
         return port;
     }
 
-    public const string ReadyLine = "local cloud ready";
+    public const string ReadyLine = "local cloud ready", MemoryLine = "memory";
 
     /// <summary>The child's side: the cloud on the given ports until killed.</summary>
     public static async Task<int> RunChildAsync(string[] args)
@@ -106,8 +141,12 @@ public sealed class CloudProcess : IDisposable
         }
         await using var host = await CloudHost.StartAsync(options);
         Console.WriteLine(ReadyLine);
-        // Lives until the driver kills it, or its parent goes (stdin closes then).
-        await Task.Run(() => { while (Console.In.Read() >= 0) { } });
+        // Lives until the driver kills it, or its parent goes (stdin closes then); answers memory questions meanwhile.
+        await Task.Run(() =>
+        {
+            while (Console.In.ReadLine() is { } line)
+                if (line == MemoryLine) Console.Out.WriteLine($"{MemoryLine} {LiveBytes()} {Environment.WorkingSet}");
+        });
         return 0;
     }
 }

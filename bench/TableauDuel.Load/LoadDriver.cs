@@ -1,43 +1,42 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
-using TableauDuel.App;
+using System.Reflection;
+using System.Runtime.Loader;
 using TableauDuel.Cloud;
+using TableauDuel.App;
 using TableauDuel.Match;
-using TableauDuel.Match.Board;
 using TableauDuel.Platform;
 
 namespace TableauDuel.Load;
 
 /// <summary>
-/// The load run: starts the cloud, signs the players up, keeps their matches going while faults strike,
-/// then lets uploads settle and checks every stored match against what the boards played.
+/// The load run's coordinator: starts the cloud, hands the players to several frame loops (shards, one
+/// thread each), restarts the cloud while they play, samples memory, then lets uploads settle and checks
+/// every stored match against what the boards played.
 /// </summary>
 public sealed class LoadDriver
 {
     readonly LoadOptions _o;
-    public readonly Random random;
+    readonly Random _random;
     public readonly Latency latency = new();
-    public CloudConfig config = null!;
-    public double moveThink;
-    readonly List<LoadPlayer> _players = new();
+    readonly Ledger _ledger = new();
     CloudProcess _cloud = null!;
+    CloudConfig _config = null!;
     readonly Stopwatch _clock = Stopwatch.StartNew();
-    readonly List<(long from, long to)> _faultWindows = new();
-    int _restarts, _cuts, _kills;
+    int _restarts;
     readonly List<string> _problems = new();
+    readonly List<ShardLink> _links = new();
+    readonly List<MemorySample> _memory = new();
+    /// <summary>Matches at once, sampled by the coordinator's clock.</summary>
+    readonly Samples _atOnce = new();
     StreamWriter? _log;
-
-    /// <summary>Per match, the longest move list any board has held; a board that disagrees with it is noted.</summary>
-    readonly Dictionary<string, List<string>> _ledger = new();
-    readonly Dictionary<(int player, string game), int> _checked = new();
-    int _boardConflicts;
 
     public LoadDriver(LoadOptions o)
     {
         _o = o;
-        random = new Random(o.seed);
-        moveThink = o.moveThinkSeconds / o.speed;
+        _random = new Random(o.seed);
+        _ledger.problem = Problem;
     }
 
     double now => _clock.Elapsed.TotalSeconds;
@@ -47,23 +46,15 @@ public sealed class LoadDriver
         string dir = _o.dataDir.Length > 0 ? _o.dataDir : Path.Combine(Path.GetTempPath(), "td-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         _log = new StreamWriter(Path.Combine(dir, "load.log")) { AutoFlush = false };
-        Log.writeFile = false;
-        Log.writeConsole = false;
-        Log.LineWritten += line =>
-        {
-            if (line.Contains("ERROR ", StringComparison.Ordinal) || line.Contains("WARN ", StringComparison.Ordinal)) lock (_log) _log.WriteLine(line);
-        };
-        Settings.store = new SettingsStore(dir, "load");
         _cloud = new CloudProcess(Path.Combine(dir, "cloud"));
         try
         {
             _cloud.Start(TimeSpan.FromSeconds(60));
-            config = CloudConfig.ForEmulator($"127.0.0.1:{_cloud.databasePort}", $"127.0.0.1:{_cloud.authPort}");
-            CloudConfig.current = config;
-            latency.inFault = t => _faultWindows.Exists(w => t >= w.from && t <= w.to);
-            var host = new LoadHost(new HostOptions { timeScale = (float)_o.speed, firstScene = "Load", targetFps = _o.fps }, Frame);
-            Scene.builders["Load"] = _ => Build();
-            host.Run();
+            _config = CloudConfig.ForEmulator($"127.0.0.1:{_cloud.databasePort}", $"127.0.0.1:{_cloud.authPort}");
+            var threads = StartShards(dir);
+            Coordinate(threads);
+            foreach (var l in _links)
+                if (l.failure is { } e) Problem($"frame loop {l.shard} failed: {e.GetType().Name}: {e.Message}");
             return Report(dir);
         }
         finally
@@ -73,76 +64,91 @@ public sealed class LoadDriver
         }
     }
 
-    void Build()
+    /// <summary>Pairs stay in one loop (a challenger steps its challengee); pairs are dealt to the loops in turn.</summary>
+    List<Thread> StartShards(string dir)
     {
-        int n = _o.matches * 2;
-        for (int i = 0; i < n; i++) _players.Add(new LoadPlayer(this, i));
+        int loops = Math.Clamp(_o.loops, 1, Math.Max(1, _o.matches));
         int lobbyPairs = (int)Math.Round(_o.matches * _o.lobbyShare);
+        for (int s = 0; s < loops; s++)
+        {
+            _links.Add(new ShardLink
+            {
+                shard = s, databaseHostPort = $"127.0.0.1:{_cloud.databasePort}", authHostPort = $"127.0.0.1:{_cloud.authPort}",
+                dataDir = dir, moveThink = _o.moveThinkSeconds / _o.speed, speed = _o.speed, fps = _o.fps, seed = _o.seed,
+                // The run's rates of stream cuts and client kills, shared out over the loops.
+                cutEvery = _o.cutEvery * loops, killEvery = _o.killEvery * loops,
+                latency = latency, ledger = _ledger, problem = Problem, targetMatches = _o.matches,
+                logLine = line => { lock (_log!) _log.WriteLine(line); },
+            });
+        }
         for (int pair = 0; pair < _o.matches; pair++)
         {
-            LoadPlayer a = _players[2 * pair], b = _players[2 * pair + 1];
-            if (pair < lobbyPairs) a.lobby = b.lobby = true;
-            else a.challengee = b;
+            var link = _links[pair % loops];
+            int a = 2 * pair, b = a + 1;
+            bool lobby = pair < lobbyPairs;
+            link.players.Add((a, lobby, lobby ? -1 : b));
+            link.players.Add((b, lobby, -1));
         }
-        foreach (var p in _players) p.Spawn();
+        var threads = new List<Thread>();
+        foreach (var link in _links)
+        {
+            var context = new ShardContext($"loop {link.shard}");
+            var shard = context.LoadFromAssemblyPath(typeof(LoadDriver).Assembly.Location).GetType(typeof(Shard).FullName!)!;
+            var run = shard.GetMethod(nameof(Shard.Run), BindingFlags.Public | BindingFlags.Static)!;
+            var t = new Thread(() => run.Invoke(null, [link])) { Name = $"frame loop {link.shard}", IsBackground = true };
+            t.Start();
+            threads.Add(t);
+        }
+        return threads;
     }
 
-    enum Phase { Playing, Settling, Done }
-    Phase _phase = Phase.Playing;
-    double _settleStart, _nextRestart, _nextCut, _nextKill, _nextMemory, _nextProgress;
-    readonly List<(double t, long driver, long cloud)> _memory = new();
+    enum Phase { Playing, Settling }
 
-    double Next(double every) => every <= 0 ? double.MaxValue : now + every * (0.5 + random.NextDouble());
-
-    /// <summary>One frame: players step, faults strike when due; false once the run is over.</summary>
-    readonly Samples _frameTimes = new();
-    long _frameCount;
-    double _lastFrame;
-
-    bool Frame()
+    /// <summary>The run's clock: cloud restarts, memory and progress while playing; then settling until every loop is settled.</summary>
+    void Coordinate(List<Thread> threads)
     {
-        if (_lastFrame > 0 && (_frameCount++ & 15) == 0) _frameTimes.Add((now - _lastFrame) * 1000);
-        _lastFrame = now;
-        if (_nextRestart == 0)
+        double nextRestart = Next(_o.restartEvery), nextMemory = now + 10, nextProgress = now + 30, settleStart = 0;
+        var phase = Phase.Playing;
+        while (true)
         {
-            _nextRestart = Next(_o.restartEvery);
-            _nextCut = Next(_o.cutEvery);
-            _nextKill = Next(_o.killEvery);
-            _nextMemory = now + 10;
-            _nextProgress = now + 30;
-        }
-        bool playing = _phase == Phase.Playing;
-        foreach (var p in _players)
-        {
-            try { p.Step(now, makeMatches: playing, play: playing); }
-            catch (Exception e) { Problem($"player {p.index} step failed: {e.GetType().Name}: {e.Message}"); }
-        }
-        if (now >= _nextMemory)
-        {
-            _memory.Add((now, GC.GetTotalMemory(false), _cloud.WorkingSet()));
-            _nextMemory = now + 10;
-        }
-        if (now >= _nextProgress)
-        {
-            Console.Error.WriteLine($"load: {now:0} s, {_ledger.Count} matches, {_ledger.Values.Sum(l => l.Count)} moves, e2e {latency.endToEnd.Summary()}");
-            _nextProgress = now + 30;
-        }
-        if (playing)
-        {
-            if (now >= _nextRestart && (_o.maxRestarts < 0 || _restarts < _o.maxRestarts)) RestartCloud();
-            if (now >= _nextCut) CutStreams();
-            if (now >= _nextKill) KillClient();
-            if (now >= _o.seconds)
+            Thread.Sleep(20);
+            if (threads.Any(t => !t.IsAlive)) { Problem("a frame loop ended early"); break; }
+            int atOnce = (_links.Sum(l => l.ongoing) + 1) / 2;
+            foreach (var l in _links) l.matchesAtOnce = atOnce;
+            _atOnce.Add(atOnce);
+            if (now >= nextMemory) { SampleMemory(); nextMemory = now + 10; }
+            if (now >= nextProgress)
             {
-                _phase = Phase.Settling;
-                _settleStart = now;
+                Console.Error.WriteLine($"load: {now:0} s, {_ledger.matches} matches ({(_links.Sum(l => l.ongoing) + 1) / 2} at once), {_ledger.moves} moves, e2e {latency.endToEnd.Summary()}");
+                nextProgress = now + 30;
             }
-            return true;
+            if (phase == Phase.Playing)
+            {
+                if (now >= nextRestart && (_o.maxRestarts < 0 || _restarts < _o.maxRestarts)) { RestartCloud(); nextRestart = Next(_o.restartEvery); }
+                if (now >= _o.seconds)
+                {
+                    phase = Phase.Settling;
+                    settleStart = now;
+                    foreach (var l in _links) l.phase = ShardLink.Settling;
+                }
+                continue;
+            }
+            // Settling: no new moves; every upload acknowledged and every signed-in board caught up with the ledger.
+            bool settled = _links.All(l => l.settled);
+            if (settled && now - settleStart > 3) break;
+            if (now - settleStart >= _o.settleSeconds)
+            {
+                Problem("settling ran out of time: " + string.Join("; ", _links.Where(l => !l.settled).Select(l => l.unsettled)));
+                break;
+            }
         }
-        // Settling: no new moves; every upload acknowledged and every signed-in board caught up with the ledger.
-        bool settled = _players.All(p => p.signedIn && p.uploadsSettled) && AllCaughtUp();
-        return !(settled && now - _settleStart > 3) && now - _settleStart < _o.settleSeconds;
+        SampleMemory();
+        foreach (var l in _links) l.phase = ShardLink.Done;
+        foreach (var t in threads)
+            if (!t.Join(TimeSpan.FromSeconds(60))) Problem($"{t.Name} did not stop");
     }
+
+    double Next(double every) => every <= 0 ? double.MaxValue : now + every * (0.5 + _random.NextDouble());
 
     void RestartCloud()
     {
@@ -150,84 +156,37 @@ public sealed class LoadDriver
         Console.Error.WriteLine($"load: {now:0} s: cloud SIGKILLed");
         _cloud.Kill();
         // Down for a moment, as a crashed service is before it is brought back.
-        Thread.Sleep(random.Next(200, 1500));
+        Thread.Sleep(_random.Next(200, 1500));
         _cloud.Start(TimeSpan.FromSeconds(60));
         _restarts++;
         // Latency samples taken until the clients have reconnected are not counted as calm ones.
-        _faultWindows.Add((from, Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency));
-        _nextRestart = Next(_o.restartEvery);
+        latency.Fault(from, Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency);
     }
 
-    void CutStreams()
+    readonly record struct MemorySample(double t, long driverLive, long driverResident, long cloudLive, long cloudResident, long stored);
+
+    /// <summary>
+    /// Live bytes after the last full collection (what is held, not what awaits collection) and resident
+    /// memory, for the driver and the cloud, and the size of the cloud's data on disk beside them.
+    /// </summary>
+    void SampleMemory()
     {
-        var signedIn = _players.Where(p => p.signedIn).ToList();
-        if (signedIn.Count > 0)
-        {
-            var p = signedIn[random.Next(signedIn.Count)];
-            p.client.dataStore?.RefreshConnections();
-            _cuts++;
-        }
-        _nextCut = Next(_o.cutEvery);
+        var (cloudLive, cloudResident) = _cloud.Memory(TimeSpan.FromSeconds(5));
+        _memory.Add(new MemorySample(now, CloudProcess.LiveBytes(), Environment.WorkingSet, cloudLive, cloudResident, DirectoryBytes(_cloud.dataDir)));
     }
 
-    void KillClient()
+    static long DirectoryBytes(string dir)
     {
-        // Only a client whose moves are all stored: a crash before an upload loses that move by design.
-        var candidates = _players.Where(p => p.signedIn && p.uploadsSettled && p.board is not { localPlayerTurn: true }).ToList();
-        if (candidates.Count > 0)
-        {
-            var p = candidates[random.Next(candidates.Count)];
-            _checked.Keys.Where(k => k.player == p.index).ToList().ForEach(k => _checked.Remove(k));
-            p.Kill();
-            p.Spawn();
-            _kills++;
-        }
-        _nextKill = Next(_o.killEvery);
+        try { return new DirectoryInfo(dir).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => { try { return f.Length; } catch (IOException) { return 0; } }); }
+        catch (IOException) { return 0; }
     }
 
-    static string Key(GameMove m) => $"{m.cardNum}:{m.destStack}:{(m.stackMove ? 1 : 0)}";
-
-    /// <summary>Takes what a board holds into the match's ledger.</summary>
-    public void Observe(LoadPlayer p, GameView b)
-    {
-        var moves = b.state.updates.moves;
-        if (b.gameId.Length == 0) return;
-        if (!_ledger.TryGetValue(b.gameId, out var ledger)) _ledger[b.gameId] = ledger = new();
-        var k = (p.index, b.gameId);
-        int from = _checked.GetValueOrDefault(k);
-        if (from > moves.Count) from = 0;
-        for (int i = from; i < moves.Count; i++)
-        {
-            var key = Key(moves[i]);
-            if (i < ledger.Count)
-            {
-                if (ledger[i] != key)
-                {
-                    _boardConflicts++;
-                    Problem($"board of player {p.index} holds {key} at {b.gameId}/{i}, another board had {ledger[i]}");
-                }
-            }
-            else ledger.Add(key);
-        }
-        _checked[k] = moves.Count;
-    }
-
-    bool AllCaughtUp()
-    {
-        foreach (var p in _players)
-        {
-            var games = p.client.gamesManager;
-            if (games == null) return false;
-            foreach (var (id, state) in games.activeGames)
-                if (_ledger.TryGetValue(id, out var l) && state.updates.moves.Count < l.Count) return false;
-        }
-        return true;
-    }
+    static string Key(GameMove m) => Ledger.Describe(Ledger.Pack(m.cardNum, m.destStack, m.stackMove));
 
     /// <summary>Listed by one player only, and the other never opened it (its player record untouched).</summary>
-    static bool OneSided(GameState stored, string gameId, Dictionary<string, LoadPlayer> byUid)
+    static bool OneSided(GameState stored, string gameId, Dictionary<string, PlayerSnapshot> byUid)
     {
-        bool Lists(string u) => byUid.TryGetValue(u, out var p) && p.client.gamesManager?.allGames.ContainsKey(gameId) == true;
+        bool Lists(string u) => byUid.TryGetValue(u, out var p) && p.games.TryGetValue(gameId, out var g) && g.listed;
         bool first = Lists(stored.firstPlayer.id), second = Lists(stored.secondPlayer.id);
         if (first == second) return false;
         var absent = first ? stored.secondPlayer : stored.firstPlayer;
@@ -236,7 +195,8 @@ public sealed class LoadDriver
 
     void Problem(string line)
     {
-        if (_problems.Count < 200) _problems.Add(line);
+        lock (_problems)
+            if (_problems.Count < 200) _problems.Add(line);
     }
 
     // ---- the final check ----
@@ -245,13 +205,14 @@ public sealed class LoadDriver
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", _cloud.adminToken);
-        var byUid = _players.Where(p => p.uid.Length > 0).ToDictionary(p => p.uid);
+        var byUid = _links.SelectMany(l => l.snapshots).Where(p => p.uid.Length > 0).GroupBy(p => p.uid).ToDictionary(g => g.Key, g => g.First());
         int started = 0, finished = 0, resumable = 0, stuck = 0, oneSided = 0, disputed = 0, lost = 0, doubled = 0, desynced = 0, moves = 0;
-        foreach (var (gameId, ledger) in _ledger)
+        foreach (var (gameId, ledgerKeys) in _ledger.Snapshot())
         {
+            var ledger = ledgerKeys.Select(Ledger.Describe).ToList();
             started++;
             string text;
-            try { text = http.GetStringAsync($"{config.databaseUrl}/games/{gameId}.json").GetAwaiter().GetResult(); }
+            try { text = http.GetStringAsync($"{_config.databaseUrl}/games/{gameId}.json").GetAwaiter().GetResult(); }
             catch (Exception e) { Problem($"{gameId}: stored record unreadable: {e.Message}"); stuck++; continue; }
             if (!MatchRecordCheck.TryRead(JsonTree.Parse(text), out var stored, out var why))
             {
@@ -266,21 +227,18 @@ public sealed class LoadDriver
             while (common < keys.Count && common < ledger.Count && keys[common] == ledger[common]) common++;
             if (common < ledger.Count) { lost += ledger.Count - common; Problem($"{gameId}: boards played {ledger.Count} moves, {common} stored in order of {keys.Count}"); }
             if (keys.Count > common) { doubled += keys.Count - common; Problem($"{gameId}: {keys.Count - common} stored moves no board played there"); }
-            bool desync = false;
-            foreach (var uid in new[] { stored.firstPlayer.id, stored.secondPlayer.id })
+            var ids = new[] { stored.firstPlayer.id, stored.secondPlayer.id };
+            (bool listed, bool active, int[]? held, string? dispute) Held(string uid) =>
+                byUid.TryGetValue(uid, out var p) && p.games.TryGetValue(gameId, out var g) ? g : default;
+            if (ids.Any(u => Held(u).held is { } h && !h.Select(Ledger.Describe).SequenceEqual(keys)))
             {
-                if (!byUid.TryGetValue(uid, out var p)) continue;
-                var held = p.board is { } b && b.gameId == gameId ? b.state : p.client.gamesManager?.GetActiveGameInfo(gameId);
-                if (held == null) continue;
-                if (!held.updates.moves.Select(Key).SequenceEqual(keys)) desync = true;
+                desynced++;
+                Problem($"{gameId}: a client holds another move list than the stored one");
             }
-            if (desync) { desynced++; Problem($"{gameId}: a client holds another move list than the stored one"); }
             // The clients' referee: a match either player's client judged disputed.
-            var dispute = new[] { stored.firstPlayer.id, stored.secondPlayer.id }
-                .Select(u => byUid.TryGetValue(u, out var p) ? p.client.gamesManager?.GetDispute(gameId) : null).FirstOrDefault(d => d != null);
-            if (dispute != null) { disputed++; Problem($"{gameId}: disputed: {dispute.detail}"); }
+            if (ids.Select(u => Held(u).dispute).FirstOrDefault(d => d != null) is { } dispute) { disputed++; Problem($"{gameId}: disputed: {dispute}"); }
             if (stored.updates.gameFinished) finished++;
-            else if (new[] { stored.firstPlayer.id, stored.secondPlayer.id }.All(u => byUid.TryGetValue(u, out var p) && p.client.gamesManager?.allGames.ContainsKey(gameId) == true)) resumable++;
+            else if (ids.All(u => Held(u).listed)) resumable++;
             else if (OneSided(stored, gameId, byUid))
             {
                 // The lobby's known race: a host made this match for a joiner whose scan settled on another one.
@@ -290,7 +248,7 @@ public sealed class LoadDriver
             {
                 stuck++;
                 string Where(string u) => byUid.TryGetValue(u, out var p)
-                    ? $"player {p.index} lists {p.client.gamesManager?.allGames.Count ?? -1} matches, holds it {p.client.gamesManager?.GetActiveGameInfo(gameId) != null}"
+                    ? $"player {p.index} lists {p.gamesListed} matches, holds it {Held(u).active}"
                     : "not a player of this run";
                 Problem($"{gameId}: neither finished nor listed for both players ({Where(stored.firstPlayer.id)}; {Where(stored.secondPlayer.id)})");
             }
@@ -301,46 +259,44 @@ public sealed class LoadDriver
         var last = _memory.Count > 0 ? _memory[^1] : default;
         string Mb(long b) => (b / 1048576.0).ToString("0", CultureInfo.InvariantCulture);
         string Growth(long a, long b) => a <= 0 ? "?" : ((b - a) * 100.0 / a).ToString("+0;-0", CultureInfo.InvariantCulture) + "%";
-        bool ok = lost == 0 && doubled == 0 && desynced == 0 && stuck == 0 && disputed == 0 && _boardConflicts == 0 && started > 0;
-        foreach (var line in _problems) Console.Error.WriteLine("load: " + line);
-        File.WriteAllLines(Path.Combine(dir, "problems.txt"), _problems);
+        string Span(long a, long b) => $"{Mb(a)}->{Mb(b)} MB ({Growth(a, b)})";
+        int cuts = _links.Sum(l => l.cuts), kills = _links.Sum(l => l.kills), held = _links.Sum(l => l.killedStillHeld);
+        if (held > 0) Problem($"{held} of {kills} killed clients are still held after a full collection");
+        bool ok = lost == 0 && doubled == 0 && desynced == 0 && stuck == 0 && disputed == 0 && _ledger.conflicts == 0 && started > 0 && held == 0
+            && _links.All(l => l.failure == null);
+        List<string> problems;
+        lock (_problems) problems = _problems.ToList();
+        foreach (var line in problems) Console.Error.WriteLine("load: " + line);
+        File.WriteAllLines(Path.Combine(dir, "problems.txt"), problems);
+        File.WriteAllLines(Path.Combine(dir, "memory.tsv"), new[] { "seconds\tdriver_live\tdriver_resident\tcloud_live\tcloud_resident\tstored" }
+            .Concat(_memory.Select(m => $"{m.t:0}\t{m.driverLive}\t{m.driverResident}\t{m.cloudLive}\t{m.cloudResident}\t{m.stored}")));
         Console.WriteLine(string.Join(", ",
-            $"load {(ok ? "PASS" : "FAIL")}: {_o.matches} matches at once for {_o.seconds:0} s at x{_o.speed:0.#}",
-            $"matches {started} started {finished} finished {resumable} resumable {oneSided} one-sided {stuck} stuck",
-            $"moves {moves}",
-            $"lost {lost} doubled {doubled} desynced {desynced} disputed {disputed} board conflicts {_boardConflicts}",
-            $"faults: {_restarts} restarts {_cuts} stream cuts {_kills} client kills",
+            $"load {(ok ? "PASS" : "FAIL")}: {_o.matches} matches at once for {_o.seconds:0} s at x{_o.speed:0.#} on {_links.Count} frame loops",
+            $"matches {started} started {finished} finished {resumable} resumable {oneSided} one-sided {stuck} stuck, at once p50 {_atOnce.Percentile(0.5):0} max {_atOnce.max:0}",
+            $"moves {moves}, games lists at most {byUid.Values.Select(p => p.gamesListed).DefaultIfEmpty(0).Max()} matches",
+            $"lost {lost} doubled {doubled} desynced {desynced} disputed {disputed} board conflicts {_ledger.conflicts}",
+            $"faults: {_restarts} restarts {cuts} stream cuts {kills} client kills ({held} still held)",
             $"e2e {latency.endToEnd.Summary()} (calm {latency.endToEndCalm.Summary()})",
             $"upload {latency.upload.Summary()} (calm {latency.uploadCalm.Summary()})",
             $"stream {latency.stream.Summary()}",
             $"off the network e2e {latency.network.Summary()} (calm {latency.networkCalm.Summary()}), then waiting for the frame {latency.mainThreadWait.Summary()}",
-            $"frames {_frameTimes.Summary()}",
-            $"memory driver {Mb(after.driver)}->{Mb(last.driver)} MB ({Growth(after.driver, last.driver)}) cloud {Mb(after.cloud)}->{Mb(last.cloud)} MB ({Growth(after.cloud, last.cloud)})"));
+            $"driver GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms over {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gen0/1/2 collections",
+            $"frames {string.Join(" / ", _links.Select(l => l.frames.Percentile(0.5).ToString("0.0", CultureInfo.InvariantCulture) + "|" + l.frames.Percentile(0.99).ToString("0.0", CultureInfo.InvariantCulture)))} ms (p50|p99 per loop)",
+            $"memory after {after.t:0} s: driver live {Span(after.driverLive, last.driverLive)} resident {Span(after.driverResident, last.driverResident)}"
+            + $" cloud live {Span(after.cloudLive, last.cloudLive)} resident {Span(after.cloudResident, last.cloudResident)} stored data {Span(after.stored, last.stored)}"));
         return ok ? 0 : 1;
     }
 }
 
-/// <summary>The frame loop without a window, paced to 60 frames a second, until the driver says stop.</summary>
-sealed class LoadHost(HostOptions options, Func<bool> frame) : Host(options)
+/// <summary>
+/// A frame loop's own copy of the game (and this driver, which runs it): the engine's statics are per
+/// load context, so loops on different threads share none. Everything else (the base library, the
+/// shared statistics of TableauDuel.Load.Link, native libraries) comes from the default context.
+/// </summary>
+sealed class ShardContext(string name) : AssemblyLoadContext(name)
 {
-    public override int Run()
-    {
-        Application.isHeadless = true;
-        Screen.SetSize(options.width, options.height);
-        Boot();
-        var clock = Stopwatch.StartNew();
-        double last = 0, budget = 1.0 / options.targetFps;
-        while (!Application.quitRequested)
-        {
-            double t = clock.Elapsed.TotalSeconds;
-            Input.Feed(input);
-            input.ClearEvents();
-            Engine.Frame((float)(t - last));
-            last = t;
-            if (!frame()) break;
-            double spare = budget - (clock.Elapsed.TotalSeconds - t);
-            if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
-        }
-        return 0;
-    }
+    static readonly HashSet<string> Own = ["TableauDuel", "TableauDuel.Load", "LocalCloud"];
+
+    protected override Assembly? Load(AssemblyName assemblyName) =>
+        assemblyName.Name is { } n && Own.Contains(n) ? LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, n + ".dll")) : null;
 }

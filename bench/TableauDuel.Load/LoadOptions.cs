@@ -22,6 +22,11 @@ public sealed record LoadOptions
     /// </summary>
     public int fps { get; init; } = 250;
     public int seed { get; init; } = 1;
+    /// <summary>
+    /// Frame loops (threads) the clients are shared out over: one loop stepping hundreds of clients fills a
+    /// core, and every delivery waits for its loop's next frame.
+    /// </summary>
+    public int loops { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     /// <summary>Folder for the cloud's data, the settings and the log; a fresh temporary one when empty.</summary>
     public string dataDir { get; init; } = "";
     /// <summary>Real seconds the final settling (uploads and deliveries catching up) may take.</summary>

@@ -18,7 +18,7 @@ public sealed class LoadPlayer : IMatchTrafficObserver
     public readonly int index;
     public readonly string email, displayName;
     public const string Password = "load-secret1";
-    readonly LoadDriver _driver;
+    readonly Shard _shard;
     public GameClient client = null!;
     public int generation;
     public string uid = "";
@@ -31,13 +31,17 @@ public sealed class LoadPlayer : IMatchTrafficObserver
     public const double WaitBeforeAnotherMatch = 30;
     public const int MaxMatches = 3;
     double _waitingSince;
+    /// <summary>Matches against people this player's client holds that are not over (as of its last step).</summary>
+    public int ongoingCount;
     double _nextMoveAt, _nextTryAt, _matchOverSince = -1, _signInStartedAt;
     MatchCreationResult? _pending;
     readonly Dictionary<string, int> _opened = new();
+    /// <summary>Per match, how many of this client's moves the ledger has seen (a fresh client starts again).</summary>
+    public readonly Dictionary<string, int> ledgerChecked = new();
 
-    public LoadPlayer(LoadDriver driver, int index)
+    public LoadPlayer(Shard shard, int index)
     {
-        _driver = driver;
+        _shard = shard;
         this.index = index;
         email = $"load{index}@example.test";
         displayName = $"Load{index}";
@@ -50,11 +54,12 @@ public sealed class LoadPlayer : IMatchTrafficObserver
     public void Spawn()
     {
         generation++;
-        client = GameScene.BuildClient($"Load{index}g{generation}.", activate: false, _driver.config);
+        client = GameScene.BuildClient($"Load{index}g{generation}.", activate: false, _shard.config);
         client.sceneObject.SetActive(true);
         _signInStartedAt = -1;
         _pending = null;
         _opened.Clear();
+        ledgerChecked.Clear();
     }
 
     /// <summary>A crash: the board and the client vanish without leaving anything behind.</summary>
@@ -103,6 +108,7 @@ public sealed class LoadPlayer : IMatchTrafficObserver
         var games = client.gamesManager;
         if (games == null) return;
         if (games.trafficObserver == null) games.trafficObserver = this;
+        if (_opened.Count + ledgerChecked.Count > 32) Forget(games);
         var b = board;
         // New accounts start in the tutorial; any board that is not one of the listed matches is left.
         if (b != null && (b.gameId.Length == 0 || !games.allGames.ContainsKey(b.gameId)))
@@ -113,11 +119,20 @@ public sealed class LoadPlayer : IMatchTrafficObserver
         // Matches against people that are not over (a finished one stays until its end has been watched).
         var ongoing = games.activeGames.Where(kv => !kv.Value.againstBot && !kv.Value.updates.gameDeleted
             && !(kv.Value.updates.gameFinished && _opened.GetValueOrDefault(kv.Key) >= 3)).ToList();
+        ongoingCount = ongoing.Count;
+        ClearFinished(games, b);
         var ourTurn = ongoing.Where(kv => Bots.ClientBot.IsOurTurn(kv.Value, uid)).Select(kv => kv.Key).ToList();
         if (b != null)
         {
-            _driver.Observe(this, b);
+            _shard.Observe(this, b);
             if (b.matchStartSequence is MatchStartVisuals { showingVisuals: true } versus) versus.StartButton();
+            // Settling: a timed turn's clock runs only on its player's open board and ends the turn when it runs
+            // out, so a board left open keeps its match moving; each board is left once it is not on turn.
+            if (!play && !b.localPlayerTurn && !b.animating && uploadsSettled)
+            {
+                client.OnLeaveGame();
+                return;
+            }
             if (b.matchOver)
             {
                 if (_matchOverSince < 0) _matchOverSince = now;
@@ -130,22 +145,23 @@ public sealed class LoadPlayer : IMatchTrafficObserver
                 _waitingSince = now;
                 if (now < _nextMoveAt) return;
                 b.PlayMoveForPlayer();
-                _driver.Observe(this, b);
-                _nextMoveAt = now + _driver.moveThink * (0.5 + _driver.random.NextDouble());
+                _shard.Observe(this, b);
+                _nextMoveAt = now + _shard.moveThink * (0.5 + _shard.random.NextDouble());
                 return;
             }
             // Waiting on the opponent: another match on our turn is played meanwhile.
             if (!b.localPlayerTurn && now - _waitingSince > 5 && ourTurn.Any(id => id != b.gameId)) client.OnLeaveGame();
-            if (b.localPlayerTurn || now - _waitingSince < WaitBeforeAnotherMatch || ongoing.Count >= MaxMatches) return;
+            // Another match only while the run is below its number of matches at once.
+            if (b.localPlayerTurn || now - _waitingSince < WaitBeforeAnotherMatch || ongoing.Count >= MaxMatches || _shard.atCapacity) return;
         }
-        else
+        else if (play)
         {
             string? open = ourTurn.FirstOrDefault() ?? ongoing.Select(kv => kv.Key).FirstOrDefault();
             if (open != null)
             {
                 _opened[open] = _opened.GetValueOrDefault(open) + 1;
                 client.OnViewGame(open);
-                _nextMoveAt = now + _driver.moveThink;
+                _nextMoveAt = now + _shard.moveThink;
                 _waitingSince = now;
                 return;
             }
@@ -168,6 +184,28 @@ public sealed class LoadPlayer : IMatchTrafficObserver
         }
     }
 
+    double _nextClear;
+
+    /// <summary>
+    /// Removes matches whose result is in from the games list, as a player taps a finished panel away: a list
+    /// that only grows makes every delivery of it, and every redraw of the menu, longer for the whole run.
+    /// </summary>
+    void ClearFinished(GamesManager games, GameView? open)
+    {
+        if (Stopwatch.GetTimestamp() < _nextClear) return;
+        _nextClear = Stopwatch.GetTimestamp() + 2.0 * Stopwatch.Frequency;
+        foreach (var (id, summary) in games.allGames)
+            if (summary.disposition != GameDisposition.Ongoing && open?.gameId != id && !games.activeGames.ContainsKey(id))
+                games.DeleteGame(id);
+    }
+
+    /// <summary>Drops what this player noted about matches its client no longer holds.</summary>
+    void Forget(GamesManager games)
+    {
+        foreach (var id in _opened.Keys.Where(id => !games.activeGames.ContainsKey(id)).ToList()) _opened.Remove(id);
+        foreach (var id in ledgerChecked.Keys.Where(id => !games.activeGames.ContainsKey(id) && board?.gameId != id).ToList()) ledgerChecked.Remove(id);
+    }
+
     /// <summary>Whether everything this client put in its upload queue has been acknowledged.</summary>
     public bool uploadsSettled => _sent.All(kv => _stored.GetValueOrDefault(kv.Key) >= kv.Value);
 
@@ -176,15 +214,18 @@ public sealed class LoadPlayer : IMatchTrafficObserver
     public void UpdatesSent(string gameId, int numMoves)
     {
         _sent[gameId] = Math.Max(_sent.GetValueOrDefault(gameId), numMoves);
-        _driver.latency.Sent(this, gameId, numMoves, Stopwatch.GetTimestamp());
+        _shard.latency.Sent(index, gameId, numMoves, Stopwatch.GetTimestamp());
     }
 
     public void UpdatesStored(string gameId, int numMoves)
     {
-        _stored[gameId] = Math.Max(_stored.GetValueOrDefault(gameId), numMoves);
-        _driver.latency.Stored(this, gameId, numMoves, Stopwatch.GetTimestamp());
+        int stored = Math.Max(_stored.GetValueOrDefault(gameId), numMoves);
+        // Settled matches are forgotten, so a long run does not keep one entry per match it ever played.
+        if (stored >= _sent.GetValueOrDefault(gameId)) { _sent.Remove(gameId); _stored.Remove(gameId); }
+        else _stored[gameId] = stored;
+        _shard.latency.Stored(index, gameId, numMoves, Stopwatch.GetTimestamp());
     }
 
     public void RecordDelivered(string gameId, int numMoves) =>
-        _driver.latency.Delivered(this, gameId, numMoves, Stopwatch.GetTimestamp(), client.dataStore?.deliveringEventArrival ?? 0);
+        _shard.latency.Delivered(index, gameId, numMoves, Stopwatch.GetTimestamp(), client.dataStore?.deliveringEventArrival ?? 0);
 }

@@ -136,6 +136,27 @@ public sealed class GamesManagerLogicTests : IDisposable
     }
 
     [Fact]
+    public void AStoredPayloadIsDroppedAndOneQueuedDuringTheSendIsKept()
+    {
+        _gm.PushGameUpdates(Gid, Match(10).updates, force: false);
+        var status = _gm.GetPushedGameUpdate(Gid)!;
+        // As the send does: the latest payload goes out.
+        status.isSendingLatest = true;
+        status.sendingNumMoves = 10;
+        _gm.PushGameUpdates(Gid, Match(12).updates, force: false);
+        _gm.PushGameUpdateSucceeded(status);
+        Assert.False(status.upToDate);
+        Assert.Equal(12, RecordSerializer.FromJson<GameUpdates>(status.payload).moves.Count);
+
+        status.isSendingLatest = true;
+        status.sendingNumMoves = 12;
+        _gm.PushGameUpdateSucceeded(status);
+        Assert.True(status.upToDate);
+        Assert.Equal(12, status.storedNumMoves);
+        Assert.Equal("", status.payload);
+    }
+
+    [Fact]
     public void OwnPlayerRecordNeverQueuesLessProgress()
     {
         _gm.PushLocalPlayerGameData(Gid, new PlayerInfo { id = Me, animationsPlayed = 5 }, isFirstPlayer: true);

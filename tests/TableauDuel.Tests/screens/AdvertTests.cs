@@ -27,6 +27,23 @@ public class AdvertTests
     }
 
     [Fact]
+    public void AControllerTakesTheStandInItMadeAlongWhenItGoesAndLeavesAGivenService()
+    {
+        var host = new TestHost();
+        var given = LocalAdvertService.Create();
+        var owners = new[] { host.NewObject("client 1"), host.NewObject("client 2") };
+        AdsManager.Create(owners[0]);
+        AdsManager.Create(owners[1], sdk: given);
+        Assert.Equal(2, Scene.current.roots.Count(r => r.name == "Adverts"));
+
+        foreach (var o in owners) SceneObject.Destroy(o);
+        host.Step();
+        // Left behind, the stand-in's canvas would hold its listener and the client that owned it.
+        Assert.Equal([given.sceneObject], Scene.current.roots.Where(r => r.name == "Adverts"));
+        Assert.False(given.destroyed);
+    }
+
+    [Fact]
     public void BannerWaitsForItsPlacementAndStopHidesIt()
     {
         var (host, ads, service, _, log) = Setup();

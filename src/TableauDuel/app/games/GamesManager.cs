@@ -510,7 +510,13 @@ public sealed class GamesManager : Component, IMatchSync
     {
         status.storedNumMoves = status.sendingNumMoves;
         DBPingTime = now - status.sendTime;
-        if (status.isSendingLatest) status.upToDate = true;
+        if (status.isSendingLatest)
+        {
+            status.upToDate = true;
+            // Stored: nothing sends it again (a new payload comes with the next change), and a status lives as long
+            // as the manager, so holding every finished match's last move list would grow with each match played.
+            status.payload = "";
+        }
         status.isSending = false;
         status.failures = 0;
         status.retryAt = 0;

@@ -31,6 +31,11 @@ public sealed class LobbyMatchmaking
     /// <summary>Unscaled seconds before a failed match push is tried again while the join request stands.</summary>
     public float hostRetryDelay = 1f;
     /// <summary>
+    /// Unscaled seconds the run keeps watching, once its match is agreed, the entries whose hosts accepted its
+    /// join request: such a host may still make a match for this client, which is then taken too.
+    /// </summary>
+    public float acceptedJoinWait = 5f;
+    /// <summary>
     /// The application controller's <c>CancelMatchmaking()</c>, which restores the menu and calls
     /// <see cref="Cancel"/>; the run calls it when it ends by itself. Without one the run only clears its flag.
     /// </summary>
@@ -54,6 +59,10 @@ public sealed class LobbyMatchmaking
     /// <summary>The own summary of the agreed match was stored.</summary>
     public bool summaryWritten;
     public bool finished;
+    /// <summary>Matches a host made for this client besides the agreed one (it asked to join that host too), taken into its list.</summary>
+    public readonly List<string> extraGameIds = new();
+    /// <summary>Entries whose join request the database took (the conditional write succeeded).</summary>
+    readonly List<string> _acceptedJoins = new();
 
     DataStore.Monitor? _monitor;
     bool _ourEntryAnswered;
@@ -102,6 +111,7 @@ public sealed class LobbyMatchmaking
 
         _monitor = _store.MonitorData(DbPaths.Lobby, OnLobbyData);
         Say("MATCHMAKE: Start monitoring lobby");
+        var extras = new List<(string gameId, PlayerInfo host)>();
         try
         {
             yield return new WaitUntil(() => revision != 0 || !inMatchmaking);
@@ -126,6 +136,37 @@ public sealed class LobbyMatchmaking
                     _processedRevision = scanned;
                 }
             }
+
+            if (inMatchmaking && newGameId.Length > 0 && opponentInfo != null)
+            {
+                var push = new WaitForResult<string>();
+                _store.PushData(DbPaths.UserGames(uid), RecordSerializer.ToJson(Matchmaking.NewSummary(newGameId, opponentInfo)), key => push.Set(key));
+                yield return push;
+                if ((push.result ?? "").Length == 0)
+                {
+                    error = true;
+                    Complain("Error in creating game");
+                }
+                else summaryWritten = true;
+            }
+
+            if (newGameId.Length == 0) Say("MATCHMAKE: cancelled");
+            Say("MATCHMAKE: Launch game: " + newGameId);
+            bool agreed = newGameId.Length > 0 && inMatchmaking;
+            if (inMatchmaking)
+            {
+                if (cancelMatchmaking != null) cancelMatchmaking();
+                else Cancel();
+            }
+
+            // A host that took this client's join request while this client settled on another match makes a
+            // match that only that host would list (its opponent stops reading the lobby): watch those entries
+            // a little longer, and take such a match too. The menu is already back meanwhile.
+            if (agreed)
+            {
+                float until = Time.unscaledTime + acceptedJoinWait;
+                while (CollectAcceptedJoins(extras) && Time.unscaledTime < until) yield return null;
+            }
         }
         finally
         {
@@ -133,27 +174,41 @@ public sealed class LobbyMatchmaking
             _monitor = null;
         }
 
-        if (inMatchmaking && newGameId.Length > 0 && opponentInfo != null)
+        foreach (var (gameId, host) in extras)
         {
+            Say("MATCHMAKE: host made a second game for us, taking it: " + gameId);
             var push = new WaitForResult<string>();
-            _store.PushData(DbPaths.UserGames(uid), RecordSerializer.ToJson(Matchmaking.NewSummary(newGameId, opponentInfo)), key => push.Set(key));
+            _store.PushData(DbPaths.UserGames(uid), RecordSerializer.ToJson(Matchmaking.NewSummary(gameId, host)), key => push.Set(key));
             yield return push;
-            if ((push.result ?? "").Length == 0)
-            {
-                error = true;
-                Complain("Error in creating game");
-            }
-            else summaryWritten = true;
-        }
-
-        if (newGameId.Length == 0) Say("MATCHMAKE: cancelled");
-        Say("MATCHMAKE: Launch game: " + newGameId);
-        if (inMatchmaking)
-        {
-            if (cancelMatchmaking != null) cancelMatchmaking();
-            else Cancel();
+            if ((push.result ?? "").Length == 0) Complain("Error in creating game");
+            else extraGameIds.Add(gameId);
         }
         finished = true;
+    }
+
+    /// <summary>
+    /// Goes through the entries whose host accepted this client's join request: a confirmed one (a match
+    /// other than the agreed one) is taken and cleaned up as a joiner does; a removed one is dropped.
+    /// True while some are still unanswered.
+    /// </summary>
+    bool CollectAcceptedJoins(List<(string gameId, PlayerInfo host)> extras)
+    {
+        for (int i = _acceptedJoins.Count - 1; i >= 0; i--)
+        {
+            string key = _acceptedJoins[i];
+            object? value = snapshot?.GetValueOrDefault(key);
+            if (value == null || !TryReadEntry(key, value, out var game) || game.challengerInfo.id != uid)
+            {
+                _acceptedJoins.RemoveAt(i);
+                continue;
+            }
+            if (game.gameId.Length == 0) continue;
+            _acceptedJoins.RemoveAt(i);
+            if (game.gameId == newGameId) continue;
+            extras.Add((game.gameId, game.hostInfo));
+            _store.DeleteData(DbPaths.LobbyEntry(key));
+        }
+        return _acceptedJoins.Count > 0;
     }
 
     void OnLobbyData(object? tree)
@@ -318,6 +373,6 @@ public sealed class LobbyMatchmaking
         var entry = (Dictionary<string, object?>)tree;
         entry[nameof(LobbyGame.challengerInfo)] = JsonTree.Parse(RecordSerializer.ToJson(Me()));
         _store.PutData(DbPaths.LobbyEntry(key), JsonTree.Write(entry), answer.etag,
-            body => Complain("Error writing lobby data: " + body), null);
+            body => Complain("Error writing lobby data: " + body), () => _acceptedJoins.Add(key));
     }
 }

@@ -37,6 +37,9 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
     public const float BannerPollSeconds = 0.5f;
     readonly List<Coroutine> _bannerPolls = new();
 
+    /// <summary>The local stand-in this controller made itself (a canvas of its own at the scene's root).</summary>
+    LocalAdvertService? _ownService;
+
     protected override void Awake()
     {
         gameId = androidGameId;
@@ -46,7 +49,7 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
             // The banner's canvas is a root of its own: it belongs to this client, so the instance behind
             // in a two-client window hides it too, and a tap reaches this client only.
             if (clientContext is { } client) created.sceneObject.AddComponent(new ClientRoot { context = client });
-            sdk = created;
+            sdk = _ownService = created;
         }
         if (sdk is LocalAdvertService local)
         {
@@ -55,6 +58,16 @@ public sealed class AdsManager : Component, IAdvertListener, IBoardAdverts
         }
         sdk.AddListener(this);
         sdk.Initialize(gameId, testMode);
+    }
+
+    /// <summary>
+    /// The stand-in's canvas is no child of this controller: left behind, it would hold this controller as its
+    /// listener, and through it the whole client that owned it, for as long as the scene lives.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (_ownService is { destroyed: false } own) SceneObject.DestroyImmediate(own.sceneObject);
+        _ownService = null;
     }
 
     /// <summary>Called by the board when it becomes live: shows the banner once its placement is ready.</summary>

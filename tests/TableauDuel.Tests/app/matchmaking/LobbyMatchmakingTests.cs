@@ -109,9 +109,17 @@ public class LobbyMatchmakingTests
         var users = new[] { kit.SignIn("U1"), kit.SignIn("U2"), kit.SignIn("U3") };
         var runs = users.Select(u => kit.StartMatchmaking(u)).ToArray();
         kit.Wait(() => runs.Count(r => r.finished) >= 2, "two runs to end");
-        kit.Settle(120);
+        // Every match made is listed by both of its players, also one a host made for a joiner that
+        // settled on another match meanwhile (that joiner takes it too).
+        bool ListedByBoth(string gameId)
+        {
+            var game = kit.AdminGet("/games/" + gameId);
+            return new[] { Str(game, "firstPlayer", "id"), Str(game, "secondPlayer", "id") }
+                .All(id => users.Any(u => u.uid == id && Summaries(kit, u).Any(s => s.gameId == gameId)));
+        }
+        kit.Wait(() => runs.All(r => r.finished || r.newGameId.Length == 0) && kit.AdminKeys("/games").All(ListedByBoth), "every match listed by both players");
+        kit.Settle(60);
 
-        var byUid = users.Select((u, i) => (u, r: runs[i])).ToDictionary(x => x.u.uid, x => x.r);
         foreach (var (user, run) in users.Zip(runs))
         {
             if (!run.finished)
@@ -120,17 +128,36 @@ public class LobbyMatchmakingTests
                 Assert.Empty(Summaries(kit, user));
                 continue;
             }
-            var game = kit.AdminGet("/games/" + run.newGameId);
-            Assert.Contains(user.uid, new[] { Str(game, "firstPlayer", "id"), Str(game, "secondPlayer", "id") });
-            Assert.Equal([(run.newGameId, run.opponentInfo!.id)], Summaries(kit, user));
-            var other = byUid[run.opponentInfo!.id];
-            if (other.finished && other.newGameId == run.newGameId) continue;
-            // The one race left open: this client hosted for a joiner whose next scan settled on another match.
-            Assert.True(run.hosted, "a match listed by one side only was made by its host");
-            Assert.True(other.finished && other.newGameId != run.newGameId, "the joiner it hosted for went to another match");
+            Assert.Contains((run.newGameId, run.opponentInfo!.id), Summaries(kit, user));
+            Assert.Equal(1 + run.extraGameIds.Count, Summaries(kit, user).Count);
         }
+        Assert.All(kit.AdminKeys("/games"), id => Assert.True(ListedByBoth(id), $"match {id} is listed by both players"));
         foreach (var r in runs) r.Cancel();
         kit.Wait(() => runs.All(r => r.finished), "every run to end");
+    }
+
+    [Fact]
+    public void AHostThatTookTheJoinRequestOfAClientHostingElsewhereHasItsMatchListedByThatClient()
+    {
+        using var kit = new LobbyCloudKit();
+        var jo = kit.SignIn("Jo");
+        var run = kit.StartMatchmaking(jo);
+        kit.Wait(() => run.ourGameId.Length > 0, "Jo's entry");
+        // Another player's entry arrives and Jo asks to join it; meanwhile x joins Jo's own entry, so Jo hosts x.
+        kit.AdminPut("/lobby/h1", OpenEntry("h1"));
+        kit.Wait(() => Str(kit.AdminGet("/lobby/h1"), "challengerInfo", "id") == jo.uid, "Jo's join request");
+        kit.AdminPatch("/lobby/" + run.ourGameId, """{"challengerInfo":{"id":"x","displayName":"x"}}""");
+        kit.Wait(() => run.summaryWritten, "Jo hosting x");
+        Assert.True(run.hosted);
+        // The other host took Jo's request too and made a match for Jo, as its scan had it do.
+        kit.AdminPatch("/lobby/h1", """{"gameId":"m-h1"}""");
+        kit.Wait(() => run.finished, "the run to end");
+
+        Assert.Equal(["m-h1"], run.extraGameIds);
+        Assert.Equal(new[] { (run.newGameId, "x"), ("m-h1", "h1") }.Order(), Summaries(kit, jo).Order());
+        // Cleaned up as a joiner does; the lobby is no longer watched.
+        kit.Wait(() => !kit.AdminKeys("/lobby").Contains("h1"), "the other host's entry removed");
+        Assert.Empty(jo.store.monitors);
     }
 
     [Fact]
