@@ -16,24 +16,35 @@ if (Environment.GetEnvironmentVariable("LOCALCLOUD_BOT_PASSWORD") is { Length: >
     foreach (var email in options.BotAccountEmails) options.BotAccountPasswords[email] = botPassword;
 options.StandInLoginOffLoopback = Environment.GetEnvironmentVariable("LOCALCLOUD_STANDIN_LOGIN") == "on";
 
-for (var i = 0; i < args.Length; i++)
+const string Usage = "usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens] [--console on|off]";
+try
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
+    for (var i = 0; i < args.Length; i++)
     {
-        case "--port": options.DatabasePort = Port(Next()); break;
-        case "--auth-port": options.AuthPort = Port(Next()); break;
-        case "--data": options.DataDir = Next(); break;
-        case "--bind": options.BindAddress = Next(); break;
-        case "--rules": options.RulesFile = Next(); break;
-        case "--project": options.ProjectId = Next(); break;
-        case "--trust-emulator-tokens": options.TrustEmulatorTokens = true; break;
-        case "--console": options.WebConsole = Next() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--console takes on or off, not {v}") }; break;
-        default:
-            Console.Error.WriteLine($"Unknown option {args[i]}");
-            Console.Error.WriteLine("usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens] [--console on|off]");
-            return 2;
+        string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+        switch (args[i])
+        {
+            case "--port": options.DatabasePort = Port(Next()); break;
+            case "--auth-port": options.AuthPort = Port(Next()); break;
+            case "--data": options.DataDir = Next(); break;
+            case "--bind": options.BindAddress = Next(); break;
+            case "--rules": options.RulesFile = Next(); break;
+            case "--project": options.ProjectId = Next(); break;
+            case "--trust-emulator-tokens": options.TrustEmulatorTokens = true; break;
+            case "--console": options.WebConsole = Next() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--console takes on or off, not {v}") }; break;
+            default:
+                Console.Error.WriteLine($"Unknown option {args[i]}");
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
     }
+}
+catch (ArgumentException e)
+{
+    // A missing or bad value is one line and exit 2, like an unknown option; never a stack trace.
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(Usage);
+    return 2;
 }
 
 CloudHost host;

@@ -17,6 +17,21 @@ public class DataFolderTests : IDisposable
         return Process.Start(psi)!;
     }
 
+    [Theory]
+    [InlineData("--port", "abc", "not a port: abc")]
+    [InlineData("--console", "maybe", "--console takes on or off, not maybe")]
+    [InlineData("--rules", null, "--rules needs a value")]
+    [InlineData("--bogus", null, "Unknown option --bogus")]
+    public async Task ABadOptionIsOneLineAndExitTwo(string option, string? value, string line)
+    {
+        using var cloud = value == null ? StartStandalone(null, option) : StartStandalone(null, option, value);
+        var errors = await cloud.StandardError.ReadToEndAsync();
+        await cloud.WaitForExitAsync();
+        Assert.Equal(2, cloud.ExitCode);
+        Assert.Equal(line, errors.Split('\n')[0]);
+        Assert.DoesNotContain("   at ", errors);
+    }
+
     [Fact]
     public async Task TheStandaloneCloudMakesConfiguredBotAccountsAndKeepsTheStandInOffTheNetwork()
     {
