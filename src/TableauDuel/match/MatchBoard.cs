@@ -757,7 +757,8 @@ public class MatchBoard
 
     /// <summary>
     /// The clock step, once per frame: runs the local turn's clock, draws automatically, ends a turn
-    /// whose time ran out (waiting while something animates) and counts the opponent's clock down.
+    /// whose time ran out (waiting while something animates or recorded moves are still to show) and
+    /// counts the opponent's clock down.
     /// </summary>
     public ClockStep UpdatePlayerTimeCounter(float frameTime, bool animating, bool allMovesExecuted,
         Random? rng = null, Func<Random, List<int>>? bonusDraw = null)
@@ -779,7 +780,10 @@ public class MatchBoard
             {
                 _currentTimeLeft = 0;
                 step.shownTime = 0;
-                if (!animating)
+                // Not while recorded moves wait to be shown: replaying an old turn of the local player passes
+                // through local turns the record has already ended, and discards made there would be appended
+                // to the record from a position it never had.
+                if (!animating && allMovesExecuted)
                 {
                     if (mode != MatchMode.BonusLevel) step.forcedDiscards = ForceEndTurn();
                     else if (!_bonusLevelTimeExpired) { _bonusLevelTimeExpired = true; step.bonusTimeExpiredNow = true; }

@@ -91,6 +91,30 @@ public class BoardFlowTests
         }
     }
 
+    /// <summary>
+    /// A board opened on a timed match replays the moves it has not shown yet, old turns of its own player
+    /// among them (after a restart the stored counter lags). Between two replayed moves of such a turn the
+    /// model says it is the local turn; a clock run out then must not discard the hand, or the discards land
+    /// at the end of the record from a position that is not the record's.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TimedClockDiscardsNothingWhileOldTurnsReplay(bool isPlayerOne)
+    {
+        var record = RecordedMatch(70);
+        record.timed = true;
+        var reference = MatchBoard.FromRecord(RecordSerializer.FromJson<GameState>(RecordSerializer.ToJson(record)), isPlayerOne, logMoves: false);
+
+        // Slow frames: the turn's clock runs out within an old turn's replay.
+        var rig = new BoardRig(isPlayerOne, againstBot: false, record: record, frameTime: 1f);
+        Assert.True(rig.host.StepUntil(() => !rig.game.animationsProcessing, 4000), "replay did not finish");
+        rig.host.Step();
+
+        Assert.Equal(70, record.updates.moves.Count);
+        Assert.Equal(reference.ToString(), rig.model.ToString());
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(true, 25)]
