@@ -92,6 +92,8 @@ public sealed class ShardLink
     /// <summary>Killed clients still reachable after a full collection at the end (a leak when not 0).</summary>
     public int killedStillHeld;
     public readonly Samples frames = new();
+    /// <summary>Bytes the loop's thread has allocated so far (set every frame).</summary>
+    public long allocated;
     public List<PlayerSnapshot> snapshots = new();
     public Exception? failure;
 }

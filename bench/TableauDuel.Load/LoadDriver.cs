@@ -47,6 +47,7 @@ public sealed class LoadDriver
         Directory.CreateDirectory(dir);
         _log = new StreamWriter(Path.Combine(dir, "load.log")) { AutoFlush = false };
         _cloud = new CloudProcess(Path.Combine(dir, "cloud"));
+        using var census = _o.allocationCensus ? new AllocationCensus() : null;
         try
         {
             _cloud.Start(TimeSpan.FromSeconds(60));
@@ -55,6 +56,7 @@ public sealed class LoadDriver
             Coordinate(threads);
             foreach (var l in _links)
                 if (l.failure is { } e) Problem($"frame loop {l.shard} failed: {e.GetType().Name}: {e.Message}");
+            if (census != null) File.WriteAllLines(Path.Combine(dir, "allocations.tsv"), census.Top(40));
             return Report(dir);
         }
         finally
@@ -260,6 +262,7 @@ public sealed class LoadDriver
         string Mb(long b) => (b / 1048576.0).ToString("0", CultureInfo.InvariantCulture);
         string Growth(long a, long b) => a <= 0 ? "?" : ((b - a) * 100.0 / a).ToString("+0;-0", CultureInfo.InvariantCulture) + "%";
         string Span(long a, long b) => $"{Mb(a)}->{Mb(b)} MB ({Growth(a, b)})";
+        string Rate(long bytes) => (bytes / 1048576.0 / Math.Max(1, now)).ToString("0.0", CultureInfo.InvariantCulture);
         int cuts = _links.Sum(l => l.cuts), kills = _links.Sum(l => l.kills), held = _links.Sum(l => l.killedStillHeld);
         if (held > 0) Problem($"{held} of {kills} killed clients are still held after a full collection");
         bool ok = lost == 0 && doubled == 0 && desynced == 0 && stuck == 0 && disputed == 0 && _ledger.conflicts == 0 && started > 0 && held == 0
@@ -281,6 +284,7 @@ public sealed class LoadDriver
             $"stream {latency.stream.Summary()}",
             $"off the network e2e {latency.network.Summary()} (calm {latency.networkCalm.Summary()}), then waiting for the frame {latency.mainThreadWait.Summary()}",
             $"driver GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms over {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gen0/1/2 collections",
+            $"allocated {Rate(GC.GetTotalAllocatedBytes())} MB/s ({string.Join(" / ", _links.Select(l => Rate(l.allocated)))} per loop)",
             $"frames {string.Join(" / ", _links.Select(l => l.frames.Percentile(0.5).ToString("0.0", CultureInfo.InvariantCulture) + "|" + l.frames.Percentile(0.99).ToString("0.0", CultureInfo.InvariantCulture)))} ms (p50|p99 per loop)",
             $"memory after {after.t:0} s: driver live {Span(after.driverLive, last.driverLive)} resident {Span(after.driverResident, last.driverResident)}"
             + $" cloud live {Span(after.cloudLive, last.cloudLive)} resident {Span(after.cloudResident, last.cloudResident)} stored data {Span(after.stored, last.stored)}"));

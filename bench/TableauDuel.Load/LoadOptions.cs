@@ -31,4 +31,6 @@ public sealed record LoadOptions
     public string dataDir { get; init; } = "";
     /// <summary>Real seconds the final settling (uploads and deliveries catching up) may take.</summary>
     public double settleSeconds { get; init; } = 90;
+    /// <summary>Tally the types allocated (the runtime's allocation ticks) into allocations.tsv of the data folder.</summary>
+    public bool allocationCensus { get; init; }
 }

@@ -36,6 +36,7 @@ public sealed class LoadPlayer : IMatchTrafficObserver
     double _nextMoveAt, _nextTryAt, _matchOverSince = -1, _signInStartedAt;
     MatchCreationResult? _pending;
     readonly Dictionary<string, int> _opened = new();
+    readonly List<string> _ongoing = new(), _ourTurn = new();
     /// <summary>Per match, how many of this client's moves the ledger has seen (a fresh client starts again).</summary>
     public readonly Dictionary<string, int> ledgerChecked = new();
 
@@ -117,11 +118,19 @@ public sealed class LoadPlayer : IMatchTrafficObserver
             return;
         }
         // Matches against people that are not over (a finished one stays until its end has been watched).
-        var ongoing = games.activeGames.Where(kv => !kv.Value.againstBot && !kv.Value.updates.gameDeleted
-            && !(kv.Value.updates.gameFinished && _opened.GetValueOrDefault(kv.Key) >= 3)).ToList();
+        // Every player every frame: kept lists, not queries, so the driver's own allocations stay out of its GC figures.
+        var ongoing = _ongoing;
+        var ourTurn = _ourTurn;
+        ongoing.Clear();
+        ourTurn.Clear();
+        foreach (var (id, state) in games.activeGames)
+        {
+            if (state.againstBot || state.updates.gameDeleted || (state.updates.gameFinished && _opened.GetValueOrDefault(id) >= 3)) continue;
+            ongoing.Add(id);
+            if (Bots.ClientBot.IsOurTurn(state, uid)) ourTurn.Add(id);
+        }
         ongoingCount = ongoing.Count;
         ClearFinished(games, b);
-        var ourTurn = ongoing.Where(kv => Bots.ClientBot.IsOurTurn(kv.Value, uid)).Select(kv => kv.Key).ToList();
         if (b != null)
         {
             _shard.Observe(this, b);
@@ -150,13 +159,13 @@ public sealed class LoadPlayer : IMatchTrafficObserver
                 return;
             }
             // Waiting on the opponent: another match on our turn is played meanwhile.
-            if (!b.localPlayerTurn && now - _waitingSince > 5 && ourTurn.Any(id => id != b.gameId)) client.OnLeaveGame();
+            if (!b.localPlayerTurn && now - _waitingSince > 5 && (ourTurn.Count > 1 || (ourTurn.Count == 1 && ourTurn[0] != b.gameId))) client.OnLeaveGame();
             // Another match only while the run is below its number of matches at once.
             if (b.localPlayerTurn || now - _waitingSince < WaitBeforeAnotherMatch || ongoing.Count >= MaxMatches || _shard.atCapacity) return;
         }
         else if (play)
         {
-            string? open = ourTurn.FirstOrDefault() ?? ongoing.Select(kv => kv.Key).FirstOrDefault();
+            string? open = ourTurn.Count > 0 ? ourTurn[0] : ongoing.Count > 0 ? ongoing[0] : null;
             if (open != null)
             {
                 _opened[open] = _opened.GetValueOrDefault(open) + 1;

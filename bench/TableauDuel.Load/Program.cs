@@ -4,6 +4,7 @@ using TableauDuel.Load;
 // Many complete headless clients against one local cloud, with faults; prints one summary line.
 // usage: TableauDuel.Load [--matches N] [--minutes M] [--speed K] [--restart-every S] [--restarts N] [--cut-every S]
 //        [--kill-every S] [--lobby-share F] [--fps N] [--seed N] [--loops N] [--data DIR] [--settle-seconds S]
+//        [--alloc-census]
 if (args.Length > 0 && args[0] == "cloud") return await CloudProcess.RunChildAsync(args[1..]);
 
 var o = new LoadOptions();
@@ -27,6 +28,7 @@ for (int i = 0; i < args.Length; i++)
         case "--seed": o = o with { seed = (int)Num() }; break;
         case "--loops": o = o with { loops = (int)Num() }; break;
         case "--data": o = o with { dataDir = Next() }; break;
+        case "--alloc-census": o = o with { allocationCensus = true }; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;

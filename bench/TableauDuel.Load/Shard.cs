@@ -93,6 +93,7 @@ public sealed class Shard
     {
         if (_lastFrame > 0 && (_frameCount++ & 15) == 0) _link.frames.Add((now - _lastFrame) * 1000);
         _lastFrame = now;
+        _link.allocated = GC.GetAllocatedBytesForCurrentThread();
         int phase = _link.phase;
         if (phase == ShardLink.Done) return false;
         bool playing = phase == ShardLink.Playing;

@@ -180,7 +180,7 @@ public sealed class GamesManager : Component, IMatchSync
         {
             if (value == null) continue;
             presentKeys.Add(key);
-            if (!RecordSerializer.TryFromJson<GameInfoSummary>(JsonTree.Write(value), out var summary, out var error)
+            if (!JsonTree.TryReadRecord<GameInfoSummary>(value, out var summary, out var error)
                 || !DbKeys.IsValidKey(summary.gameId))
             {
                 // The last good copy, if any, stays.

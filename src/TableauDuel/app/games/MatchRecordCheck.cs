@@ -21,7 +21,7 @@ public static class MatchRecordCheck
             reason = "the document is not an object";
             return false;
         }
-        if (!RecordSerializer.TryFromJson(JsonTree.Write(tree), out state, out var error))
+        if (!JsonTree.TryReadRecord(tree, out state, out var error))
         {
             reason = "the document does not parse: " + error;
             return false;

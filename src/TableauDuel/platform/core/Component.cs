@@ -100,10 +100,16 @@ public abstract class Component
             Guard("Start", Start);
             if (!isActiveAndEnabled) return;
         }
-        Guard("Update", Update);
+        // Not through Guard: a delegate made for every component twice a frame was most of what a client allocated.
+        try { Update(); }
+        catch (Exception e) { Failed("Update", e); }
     }
 
-    internal void RunLateUpdate() => Guard("LateUpdate", LateUpdate);
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Failed("LateUpdate", e); }
+    }
 
     internal void DoDestroy()
     {
@@ -118,8 +124,10 @@ public abstract class Component
     void Guard(string hook, Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.Exception($"{GetType().Name}.{hook} on '{_sceneObject?.path}' failed", e); }
+        catch (Exception e) { Failed(hook, e); }
     }
+
+    void Failed(string hook, Exception e) => Log.Exception($"{GetType().Name}.{hook} on '{_sceneObject?.path}' failed", e);
 
     // ---- step tasks ----
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TableauDuel.Platform;
 
 /// <summary>
@@ -34,6 +36,12 @@ public static class Log
     public static void Debug(string line)
     {
         if (verbose) Write("", line);
+    }
+
+    /// <summary>The same for an interpolated line: without <see cref="verbose"/> its parts are not even formatted.</summary>
+    public static void Debug([InterpolatedStringHandlerArgument] ref DebugLine line)
+    {
+        if (line.on) Write("", line.ToStringAndClear());
     }
 
     public static void Info(string line) => Write("", line);
@@ -77,4 +85,24 @@ public static class Log
         try { _file.Write(System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:O} {text}\n")); }
         catch (IOException) { }
     }
+}
+
+/// <summary>Builds a debug line only while debug lines are written (stream events come by the hundred a second).</summary>
+[InterpolatedStringHandler]
+public ref struct DebugLine
+{
+    DefaultInterpolatedStringHandler _text;
+    internal readonly bool on;
+
+    public DebugLine(int literalLength, int formattedCount, out bool shouldAppend)
+    {
+        on = shouldAppend = Log.verbose;
+        _text = on ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    public void AppendLiteral(string value) => _text.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+    internal string ToStringAndClear() => _text.ToStringAndClear();
 }

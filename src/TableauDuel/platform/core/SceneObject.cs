@@ -44,9 +44,9 @@ public sealed class SceneObject
 
     public RectTransform transform => rectTransform;
     public SceneObject? parent => _parent;
-    public IReadOnlyList<SceneObject> children => _children;
+    public ReadOnlyListView<SceneObject> children => new(_children);
     public int childCount => _children.Count;
-    public IReadOnlyList<Component> components => _components;
+    public ReadOnlyListView<Component> components => new(_components);
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeInHierarchy && !destroyed;
     /// <summary>Alive and not waiting to be destroyed.</summary>

@@ -72,6 +72,48 @@ public static class JsonTree
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
+    /// <summary>
+    /// Reads a tree as a record (<see cref="RecordSerializer"/>'s form) through UTF-8 in a pooled buffer, without
+    /// JSON text in between: match records are read again with every delivery, heartbeats included.
+    /// </summary>
+    public static bool TryReadRecord<T>(object? tree, out T record, out string error) where T : new()
+    {
+        using var buffer = new PooledBufferWriter();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true, Encoder = RelaxedEscaping }))
+            WriteValue(w, tree);
+        return RecordSerializer.TryFromJson(buffer.written, out record, out error);
+    }
+
+    /// <summary>A growing byte buffer rented from the shared pool and given back on dispose.</summary>
+    sealed class PooledBufferWriter : System.Buffers.IBufferWriter<byte>, IDisposable
+    {
+        byte[] _array = System.Buffers.ArrayPool<byte>.Shared.Rent(4096);
+        int _count;
+
+        public ReadOnlySpan<byte> written => _array.AsSpan(0, _count);
+
+        public void Advance(int count) => _count += count;
+
+        public Memory<byte> GetMemory(int sizeHint = 0) { Ensure(sizeHint); return _array.AsMemory(_count); }
+
+        public Span<byte> GetSpan(int sizeHint = 0) { Ensure(sizeHint); return _array.AsSpan(_count); }
+
+        void Ensure(int sizeHint)
+        {
+            if (_array.Length - _count >= Math.Max(sizeHint, 1)) return;
+            var bigger = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(_array.Length * 2, _count + sizeHint));
+            _array.AsSpan(0, _count).CopyTo(bigger);
+            System.Buffers.ArrayPool<byte>.Shared.Return(_array);
+            _array = bigger;
+        }
+
+        public void Dispose()
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(_array);
+            _array = [];
+        }
+    }
+
     static void WriteValue(Utf8JsonWriter w, object? v)
     {
         switch (v)
@@ -84,6 +126,17 @@ public static class JsonTree
             case int i: w.WriteNumberValue(i); break;
             case decimal m: w.WriteNumberValue(m); break;
             case long l: w.WriteNumberValue(l); break;
+            // The parsed trees' own types first: their enumerators are structs, an interface's is an allocation.
+            case Dictionary<string, object?> parsedMap:
+                w.WriteStartObject();
+                foreach (var (k, child) in parsedMap) { w.WritePropertyName(k); WriteValue(w, child); }
+                w.WriteEndObject();
+                break;
+            case List<object?> parsedList:
+                w.WriteStartArray();
+                foreach (var child in parsedList) WriteValue(w, child);
+                w.WriteEndArray();
+                break;
             case IDictionary<string, object?> map:
                 w.WriteStartObject();
                 foreach (var (k, child) in map) { w.WritePropertyName(k); WriteValue(w, child); }

@@ -55,6 +55,26 @@ public static class RecordSerializer
         }
     }
 
+    /// <summary>The same from UTF-8 bytes.</summary>
+    public static bool TryFromJson<T>(ReadOnlySpan<byte> utf8, out T record, out string error) where T : new()
+    {
+        record = new T();
+        error = "";
+        if (utf8.Trim(" \t\r\n"u8).IsEmpty) { error = "empty document"; return false; }
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<T>(utf8, Options);
+            if (parsed is null) { error = "null document"; return false; }
+            record = parsed;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     sealed class NullStringAsEmpty : JsonConverter<string>
     {
         public override bool HandleNull => true;
