@@ -42,6 +42,31 @@ public class EngineCoreTests
     }
 
     [Fact]
+    public void A_steady_frame_of_components_and_layouts_allocates_next_to_nothing()
+    {
+        // Every client runs this each frame, hundreds of them in one load driver: what a frame allocates there is
+        // what the collector stops every loop for.
+        var host = new TestHost();
+        for (int i = 0; i < 20; i++)
+        {
+            var column = host.NewObject("column" + i);
+            column.AddComponent(new VerticalStack { spacing = 2, fitHeight = true });
+            for (int j = 0; j < 5; j++)
+            {
+                var row = new SceneObject("row", column);
+                row.rectTransform.SetSize(100, 20);
+                row.AddComponent(new HorizontalStack { spacing = 1 });
+                new SceneObject("cell", row).AddComponent(new LayoutElement { flexible = 1 });
+            }
+        }
+        host.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(10);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+        Assert.True(perFrame < 2048, $"{perFrame} bytes a frame for 120 layout containers");
+    }
+
+    [Fact]
     public void ComponentOnInactiveObjectBecomesLiveWhenFirstShown()
     {
         var host = new TestHost();

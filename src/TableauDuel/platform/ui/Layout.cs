@@ -64,9 +64,13 @@ public abstract class LayoutContainer : Component
 
     protected abstract void Arrange(List<SceneObject> children);
 
+    // Kept between passes: every container lays out every frame. A pass never re-enters its own container.
+    readonly List<SceneObject> _laidOut = new();
+
     List<SceneObject> LaidOutChildren()
     {
-        var list = new List<SceneObject>(sceneObject.childCount);
+        var list = _laidOut;
+        list.Clear();
         foreach (var c in sceneObject.children)
         {
             if (!c.activeSelf || !c.alive) continue;
@@ -114,6 +118,9 @@ public abstract class StackContainer : LayoutContainer
 
     protected abstract bool vertical { get; }
 
+    Vector2[] _sizes = [];
+    float[] _weights = [];
+
     protected override void Arrange(List<SceneObject> children)
     {
         static float Main(Vector2 v, bool vert) => vert ? v.Y : v.X;
@@ -121,16 +128,30 @@ public abstract class StackContainer : LayoutContainer
         static Vector2 Make(float main, float cross, bool vert) => vert ? new(cross, main) : new(main, cross);
 
         bool vert = vertical;
-        var sizes = children.Select(c => c.rectTransform.size).ToArray();
-        var weights = children.Select(c => c.GetComponent<LayoutElement>()?.flexible ?? 0f).ToArray();
-        float gaps = spacing * Math.Max(0, children.Count - 1);
-        float totalWeight = weights.Sum();
-        float fixedMain = gaps + sizes.Where((_, i) => weights[i] <= 0).Sum(s => Main(s, vert));
-        float maxCross = sizes.Length == 0 ? 0 : sizes.Max(s => Cross(s, vert));
+        int n = children.Count;
+        // Loops over kept arrays rather than queries: this runs for every container every frame. Sums add up
+        // in double, as the queries did, so the layout comes out the same to the last bit.
+        if (_sizes.Length < n) { _sizes = new Vector2[n]; _weights = new float[n]; }
+        var sizes = _sizes.AsSpan(0, n);
+        var weights = _weights.AsSpan(0, n);
+        double weightSum = 0, fixedSum = 0, mainSum = 0;
+        float maxCross = 0;
+        for (int i = 0; i < n; i++)
+        {
+            sizes[i] = children[i].rectTransform.size;
+            weights[i] = children[i].GetComponent<LayoutElement>()?.flexible ?? 0f;
+            weightSum += weights[i];
+            if (weights[i] <= 0) fixedSum += Main(sizes[i], vert);
+            mainSum += Main(sizes[i], vert);
+            maxCross = i == 0 ? Cross(sizes[i], vert) : MathF.Max(maxCross, Cross(sizes[i], vert));
+        }
+        float gaps = spacing * Math.Max(0, n - 1);
+        float totalWeight = (float)weightSum;
+        float fixedMain = gaps + (float)fixedSum;
 
         // A fitted axis follows the content; flexible children then keep their own size on it.
         bool fitMain = vert ? fitHeight : fitWidth;
-        float contentMain = fitMain || totalWeight <= 0 ? gaps + sizes.Sum(s => Main(s, vert)) : 0;
+        float contentMain = fitMain || totalWeight <= 0 ? gaps + (float)mainSum : 0;
         var size = FitSize(Make(contentMain, maxCross, vert));
         var inner = size - new Vector2(padding.horizontal, padding.vertical);
         float innerMain = Main(inner, vert), innerCross = Cross(inner, vert);
@@ -138,11 +159,13 @@ public abstract class StackContainer : LayoutContainer
         if (!fitMain && totalWeight > 0)
         {
             float free = MathF.Max(0, innerMain - fixedMain);
-            for (int i = 0; i < sizes.Length; i++)
+            for (int i = 0; i < n; i++)
                 if (weights[i] > 0) sizes[i] = Make(free * weights[i] / totalWeight, Cross(sizes[i], vert), vert);
         }
 
-        float run = gaps + sizes.Sum(s => Main(s, vert));
+        double runSum = 0;
+        for (int i = 0; i < n; i++) runSum += Main(sizes[i], vert);
+        float run = gaps + (float)runSum;
         float at = Offset(justify, innerMain - run);
         var origin = new Vector2(padding.left, padding.top);
         for (int i = 0; i < children.Count; i++)
