@@ -126,6 +126,9 @@ public sealed class CloudProcess : IDisposable
             AdminToken = Environment.GetEnvironmentVariable("LOCALCLOUD_ADMIN_TOKEN"),
             // Sign-ups of hundreds of players at start would otherwise spend minutes hashing.
             PasswordHashIterations = 1000,
+            // Every player signs up from this one address: at the default 20 a minute, 200 players took ten minutes
+            // to get in, so the run reached its matches at once only then, well after its first memory figure.
+            SignUpsPerAddressPerMinute = 0,
             Log = _ => { },
         };
         var rules = Path.Combine(AppContext.BaseDirectory, "rules", "database.rules.json");

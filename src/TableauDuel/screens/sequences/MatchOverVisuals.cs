@@ -107,6 +107,13 @@ public sealed class MatchOverVisuals : Component, IMatchOverScreen
     }
 
     // Only a showing pays: the board being hidden and shown again must not pay the rewards twice.
+    // The client keeps the screen it last showed for its automated player; a board that is gone must not stay
+    // held there (with its whole tree) until the next match ends.
+    protected override void OnDestroy()
+    {
+        if (FromClient<ShownMatchOverScreen>() is { } shown && shown.screen == this) shown.screen = null;
+    }
+
     protected override void OnEnable()
     {
         if (!_showRequested || gameView == null) return;

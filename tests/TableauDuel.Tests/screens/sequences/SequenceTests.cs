@@ -143,6 +143,17 @@ public class MatchOverScreenTests
     }
 
     [Fact]
+    public void A_destroyed_board_leaves_the_clients_shown_screen()
+    {
+        var rig = new SequenceRig();
+        var screen = rig.sequences.ShowMatchOver(true);
+        Assert.Same(screen, rig.matchOver.screen);
+        SceneObject.Destroy(rig.game.sceneObject);
+        rig.host.Step();
+        Assert.Null(rig.matchOver.screen);
+    }
+
+    [Fact]
     public void BonusRowsCountUpOneAfterAnother()
     {
         var rig = new SequenceRig();
