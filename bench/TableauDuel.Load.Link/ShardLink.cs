@@ -2,25 +2,43 @@ namespace TableauDuel.Load;
 
 /// <summary>
 /// Per match, the longest move list any board has held (moves packed into ints by the shards); a board
-/// that disagrees with it is a conflict. Shared by every frame loop, so it locks.
+/// that disagrees with it is a conflict. A match both boards have seen finished is checked against its
+/// stored record during the run and then kept only as its count and a hash, so a long run does not hold
+/// every move it ever played. Shared by every frame loop, so it locks.
 /// </summary>
 public sealed class Ledger
 {
+    sealed class Entry
+    {
+        public readonly List<int> moves = new();
+        /// <summary>The players whose boards showed the match finished with every move of the ledger.</summary>
+        public int finishedBy = -1, finishedByOther = -1;
+    }
+
+    /// <summary>A match checked against its stored record while the run went on.</summary>
+    public readonly record struct Checked(int moves, ulong hash, string firstUid, string secondUid);
+
     readonly object _gate = new();
-    readonly Dictionary<string, List<int>> _moves = new();
+    readonly Dictionary<string, Entry> _moves = new();
+    readonly Dictionary<string, Checked> _checked = new();
     int _conflicts;
     public Action<string> problem = _ => { };
 
     public int conflicts { get { lock (_gate) return _conflicts; } }
-    public int matches { get { lock (_gate) return _moves.Count; } }
-    public long moves { get { lock (_gate) return _moves.Values.Sum(l => (long)l.Count); } }
+    public int matches { get { lock (_gate) return _moves.Count + _checked.Count; } }
+    public long moves { get { lock (_gate) return _moves.Values.Sum(e => (long)e.moves.Count) + _checked.Values.Sum(c => (long)c.moves); } }
+    /// <summary>Matches whose moves are still held (not checked yet).</summary>
+    public int held { get { lock (_gate) return _moves.Count; } }
 
     /// <summary>The board of <paramref name="player"/> holds <paramref name="keys"/> from move <paramref name="from"/> on.</summary>
     public void Observe(int player, string gameId, int from, IReadOnlyList<int> keys)
     {
         lock (_gate)
         {
-            if (!_moves.TryGetValue(gameId, out var ledger)) _moves[gameId] = ledger = new();
+            // A checked match's boards are compared with its stored record at the end (by hash).
+            if (_checked.ContainsKey(gameId)) return;
+            if (!_moves.TryGetValue(gameId, out var entry)) _moves[gameId] = entry = new();
+            var ledger = entry.moves;
             for (int j = 0; j < keys.Count; j++)
             {
                 int i = from + j;
@@ -35,11 +53,53 @@ public sealed class Ledger
         }
     }
 
-    public int Count(string gameId) { lock (_gate) return _moves.TryGetValue(gameId, out var l) ? l.Count : 0; }
+    /// <summary>The board of <paramref name="player"/> shows the match finished after <paramref name="moves"/> moves.</summary>
+    public void Finished(int player, string gameId, int moves)
+    {
+        lock (_gate)
+        {
+            if (!_moves.TryGetValue(gameId, out var entry) || entry.moves.Count != moves) return;
+            if (entry.finishedBy < 0) entry.finishedBy = player;
+            else if (entry.finishedBy != player) entry.finishedByOther = player;
+        }
+    }
 
-    public List<(string gameId, int[] moves)> Snapshot() { lock (_gate) return _moves.Select(kv => (kv.Key, kv.Value.ToArray())).ToList(); }
+    /// <summary>Matches both boards have seen finished, with the moves to compare with the stored record.</summary>
+    public List<(string gameId, int[] moves)> ReadyToCheck()
+    {
+        lock (_gate) return _moves.Where(kv => kv.Value.finishedByOther >= 0).Select(kv => (kv.Key, kv.Value.moves.ToArray())).ToList();
+    }
 
-    public List<string> GameIds() { lock (_gate) return _moves.Keys.ToList(); }
+    /// <summary>The stored record matched: the moves are dropped, their count and hash kept.</summary>
+    public void MarkChecked(string gameId, Checked c)
+    {
+        lock (_gate)
+        {
+            _moves.Remove(gameId);
+            _checked[gameId] = c;
+        }
+    }
+
+    public int Count(string gameId)
+    {
+        lock (_gate) return _moves.TryGetValue(gameId, out var e) ? e.moves.Count : _checked.TryGetValue(gameId, out var c) ? c.moves : 0;
+    }
+
+    /// <summary>The matches not checked yet, with their moves.</summary>
+    public List<(string gameId, int[] moves)> Snapshot() { lock (_gate) return _moves.Select(kv => (kv.Key, kv.Value.moves.ToArray())).ToList(); }
+
+    public List<(string gameId, Checked c)> CheckedMatches() { lock (_gate) return _checked.Select(kv => (kv.Key, kv.Value)).ToList(); }
+
+    public List<string> GameIds() { lock (_gate) return _moves.Keys.Concat(_checked.Keys).ToList(); }
+
+    /// <summary>FNV-1a over the packed moves: a board's list against a checked match's stored one.</summary>
+    public static ulong Hash(IEnumerable<int> keys)
+    {
+        ulong h = 14695981039346656037;
+        foreach (int k in keys)
+            for (int b = 0; b < 32; b += 8) h = (h ^ (uint)((k >> b) & 0xff)) * 1099511628211;
+        return h;
+    }
 
     /// <summary>A move as "card:stack:run" (the packing <see cref="Pack"/> makes).</summary>
     public static string Describe(int key) => $"{(key >> 16) - 1}:{((key >> 1) & 0x7fff) - 1}:{key & 1}";

@@ -109,7 +109,7 @@ public sealed class LoadDriver
     /// <summary>The run's clock: cloud restarts, memory and progress while playing; then settling until every loop is settled.</summary>
     void Coordinate(List<Thread> threads)
     {
-        double nextRestart = Next(_o.restartEvery), nextMemory = now + 10, nextProgress = now + 30, settleStart = 0;
+        double nextRestart = Next(_o.restartEvery), nextMemory = now + 10, nextProgress = now + 30, settleStart = 0, nextCheck = now + 15;
         var phase = Phase.Playing;
         while (true)
         {
@@ -119,6 +119,7 @@ public sealed class LoadDriver
             foreach (var l in _links) l.matchesAtOnce = atOnce;
             _atOnce.Add(atOnce);
             if (now >= nextMemory) { SampleMemory(); nextMemory = now + 10; }
+            if (now >= nextCheck) { CheckFinished(); nextCheck = now + 10; }
             if (now >= nextProgress)
             {
                 Console.Error.WriteLine($"load: {now:0} s, {_ledger.matches} matches ({(_links.Sum(l => l.ongoing) + 1) / 2} at once), {_ledger.moves} moves, e2e {latency.endToEnd.Summary()}");
@@ -165,6 +166,35 @@ public sealed class LoadDriver
         latency.Fault(from, Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency);
     }
 
+    HttpClient? _admin;
+
+    /// <summary>
+    /// Compares every match both boards have seen finished with its stored record now, and keeps only its count
+    /// and hash after that; one that does not match yet (the cloud down, an upload still on its way) stays for
+    /// the final check, which reports it.
+    /// </summary>
+    void CheckFinished()
+    {
+        _admin ??= AdminClient();
+        foreach (var (gameId, moves) in _ledger.ReadyToCheck())
+        {
+            string text;
+            try { text = _admin.GetStringAsync($"{_config.databaseUrl}/games/{gameId}.json").GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return; }
+            if (!MatchRecordCheck.TryRead(JsonTree.Parse(text), out var stored, out _) || !stored.updates.gameFinished) continue;
+            var keys = stored.updates.moves.Select(Shard.Key).ToArray();
+            if (!keys.AsSpan().SequenceEqual(moves)) continue;
+            _ledger.MarkChecked(gameId, new Ledger.Checked(keys.Length, Ledger.Hash(keys), stored.firstPlayer.id, stored.secondPlayer.id));
+        }
+    }
+
+    HttpClient AdminClient()
+    {
+        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", _cloud.adminToken);
+        return http;
+    }
+
     readonly record struct MemorySample(double t, long driverLive, long driverResident, long cloudLive, long cloudResident, long stored);
 
     /// <summary>
@@ -205,10 +235,25 @@ public sealed class LoadDriver
 
     int Report(string dir)
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", _cloud.adminToken);
+        using var http = _admin ?? AdminClient();
         var byUid = _links.SelectMany(l => l.snapshots).Where(p => p.uid.Length > 0).GroupBy(p => p.uid).ToDictionary(g => g.Key, g => g.First());
         int started = 0, finished = 0, resumable = 0, stuck = 0, oneSided = 0, disputed = 0, lost = 0, doubled = 0, desynced = 0, moves = 0;
+        (bool listed, bool active, int[]? held, string? dispute) HeldBy(string uid, string gameId) =>
+            byUid.TryGetValue(uid, out var p) && p.games.TryGetValue(gameId, out var g) ? g : default;
+        // Checked during the run: stored and played alike, and finished; what the clients still hold must match too.
+        foreach (var (gameId, c) in _ledger.CheckedMatches())
+        {
+            started++;
+            finished++;
+            moves += c.moves;
+            var uids = new[] { c.firstUid, c.secondUid };
+            if (uids.Any(u => HeldBy(u, gameId).held is { } h && Ledger.Hash(h) != c.hash))
+            {
+                desynced++;
+                Problem($"{gameId}: a client holds another move list than the stored one");
+            }
+            if (uids.Select(u => HeldBy(u, gameId).dispute).FirstOrDefault(d => d != null) is { } dispute) { disputed++; Problem($"{gameId}: disputed: {dispute}"); }
+        }
         foreach (var (gameId, ledgerKeys) in _ledger.Snapshot())
         {
             var ledger = ledgerKeys.Select(Ledger.Describe).ToList();
@@ -276,7 +321,7 @@ public sealed class LoadDriver
         Console.WriteLine(string.Join(", ",
             $"load {(ok ? "PASS" : "FAIL")}: {_o.matches} matches at once for {_o.seconds:0} s at x{_o.speed:0.#} on {_links.Count} frame loops",
             $"matches {started} started {finished} finished {resumable} resumable {oneSided} one-sided {stuck} stuck, at once p50 {_atOnce.Percentile(0.5):0} max {_atOnce.max:0}",
-            $"moves {moves}, games lists at most {byUid.Values.Select(p => p.gamesListed).DefaultIfEmpty(0).Max()} matches",
+            $"moves {moves} ({_ledger.CheckedMatches().Count} matches checked while playing), games lists at most {byUid.Values.Select(p => p.gamesListed).DefaultIfEmpty(0).Max()} matches",
             $"lost {lost} doubled {doubled} desynced {desynced} disputed {disputed} board conflicts {_ledger.conflicts}",
             $"faults: {_restarts} restarts {cuts} stream cuts {kills} client kills ({held} still held)",
             $"e2e {latency.endToEnd.Summary()} (calm {latency.endToEndCalm.Summary()})",

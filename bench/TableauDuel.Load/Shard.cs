@@ -153,7 +153,11 @@ public sealed class Shard
         var moves = b.state.updates.moves;
         int from = p.ledgerChecked.GetValueOrDefault(b.gameId);
         if (from > moves.Count) from = 0;
-        if (from == moves.Count) return;
+        if (from == moves.Count)
+        {
+            if (b.state.updates.gameFinished) _link.ledger.Finished(p.index, b.gameId, moves.Count);
+            return;
+        }
         var keys = new int[moves.Count - from];
         for (int i = from; i < moves.Count; i++) keys[i - from] = Key(moves[i]);
         _link.ledger.Observe(p.index, b.gameId, from, keys);
