@@ -37,6 +37,10 @@ public sealed class CloudProcess : IDisposable
         foreach (var a in new[] { "cloud", "--port", databasePort.ToString(), "--auth-port", authPort.ToString(), "--data", dataDir })
             info.ArgumentList.Add(a);
         info.Environment["LOCALCLOUD_ADMIN_TOKEN"] = adminToken;
+        // The driver runs the server collector (see the project file); the cloud keeps the workstation one it has
+        // always had here, as in a game that embeds it, so its latency and memory figures stay comparable.
+        info.Environment["DOTNET_gcServer"] = "0";
+        info.Environment.Remove("DOTNET_GCHeapCount");
         var ready = new TaskCompletionSource();
         var p = new Process { StartInfo = info, EnableRaisingEvents = true };
         p.OutputDataReceived += (_, e) =>
