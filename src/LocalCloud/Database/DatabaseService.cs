@@ -171,12 +171,16 @@ internal sealed class DatabaseService
         if (_coldAfterMs > 0 && path.Count >= 2) _lastUse[(path[0], path[1])] = NowMs;
     }
 
-    /// <summary>Brings the slots a read of <paramref name="path"/> needs into the committed tree; done once published.</summary>
-    Task ThawAsync(string[] path)
+    /// <summary>Brings the slots a read of <paramref name="path"/> needs into the committed tree; done once published, false when shutting down.</summary>
+    async Task<bool> ThawAsync(string[] path)
     {
         var w = new PendingWrite(WriteKind.Thaw, path, null, null, new Caller(null, true, long.MaxValue), false);
-        return _queue.Writer.TryWrite(w) ? w.Done.Task : Task.CompletedTask;
+        if (!_queue.Writer.TryWrite(w)) return false;
+        await w.Done.Task.ConfigureAwait(false);
+        return true;
     }
+
+    static Outcome ShuttingDown => Fail(503, "The database is shutting down.");
 
     /// <summary>
     /// Lets slots idle for <paramref name="idle"/> or more go cold, as the periodic sweep does; the number let go
@@ -201,7 +205,7 @@ internal sealed class DatabaseService
             var outcome = TryRead(path, caller, wantTag, pretty, shape, query, out var cold);
             if (!cold) return outcome;
             if (thaws == MaxThaws) return GaveUp(path);
-            await ThawAsync(path).ConfigureAwait(false);
+            if (!await ThawAsync(path).ConfigureAwait(false)) return ShuttingDown;
         }
     }
 
@@ -256,7 +260,7 @@ internal sealed class DatabaseService
             if (error is null)
                 w.Ready = new Ready(value, value?.DeepClone(), Json.ToUtf8(value), wantTag || ifMatch is not null ? Json.ETag(value) : null);
         }
-        if (!_queue.Writer.TryWrite(w)) return Task.FromResult(Fail(503, "The database is shutting down."));
+        if (!_queue.Writer.TryWrite(w)) return Task.FromResult(ShuttingDown);
         return w.Done.Task;
     }
 
@@ -650,7 +654,7 @@ internal sealed class DatabaseService
             var opened = TryOpenStream(path, caller, query, out var cold);
             if (!cold) return opened;
             if (thaws == MaxThaws) return (null, 503, GaveUp(path).Error);
-            await ThawAsync(path).ConfigureAwait(false);
+            if (!await ThawAsync(path).ConfigureAwait(false)) return (null, 503, ShuttingDown.Error);
         }
     }
 

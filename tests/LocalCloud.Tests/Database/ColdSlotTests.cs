@@ -128,6 +128,14 @@ public class ColdSlotTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _cloud.Get($"/chat/m1.json?auth={annToken}", admin: false)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await _cloud.Get($"/chat/m1.json?auth={bobToken}", admin: false)).Status);
         Assert.Equal(1, _cloud.Host.SlotCounts.Hot); // /chat/m1 only
+        // The console's simulator judges against the same view.
+        foreach (var (uid, allowed) in new[] { (ann, true), ("someone-else", false) })
+        {
+            var simulated = await _cloud.SendAsync(HttpMethod.Post, _cloud.Db("/_console/api/rules/simulate"),
+                $$"""{"operation":"read","path":"/chat/m1","uid":"{{uid}}"}""", admin: true);
+            Assert.Equal(HttpStatusCode.OK, simulated.Status);
+            Assert.Equal(allowed, (bool)simulated.Json!["allowed"]!);
+        }
 
         // A stream's permission is re-checked on each event it gets, again through the rows.
         using var s = await _cloud.OpenStreamAsync($"/chat/m1/messages.json?auth={annToken}", admin: false);
