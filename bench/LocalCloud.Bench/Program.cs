@@ -11,11 +11,13 @@ using System.Text.RegularExpressions;
 // latency from a write to many open streams, and the bytes one client receives over a whole match. The cloud runs as
 // its own process, as a player's standalone one would, so the clients' sockets and CPU are not counted against it.
 // Also ordering queries over a node of 100,000 children, with the cloud's memory around them.
+// --only cold [--matches 2000]: the cloud's live heap with many stored matches against its working set (in process).
 if (args is ["--bare-fanout"]) { await BareFanout.RunAsync(); return; }
 var seconds = 5;
 var runs = 3;
 int[] streamCounts = [1000, 10000];
 string? only = null;
+var matches = 2000;
 for (var i = 0; i < args.Length - 1; i++)
 {
     switch (args[i])
@@ -24,6 +26,7 @@ for (var i = 0; i < args.Length - 1; i++)
         case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--streams": streamCounts = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--only": only = args[i + 1]; break;
+        case "--matches": matches = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--cloud": Cloud.Dll = Path.GetFullPath(args[i + 1]); break;
     }
 }
@@ -34,6 +37,7 @@ if (only is null or "puts") await Puts();
 if (only is null or "streams") await Streams();
 if (only is null or "match") await MatchBytes();
 if (only is null or "queries") await Queries();
+if (only is "cold") await ColdBench.RunAsync(matches, workingSet: Math.Min(100, matches));
 return;
 
 async Task Puts()

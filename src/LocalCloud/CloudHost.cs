@@ -51,6 +51,12 @@ public sealed class CloudHost : IAsyncDisposable
 
     internal int OpenStreams => _db.StreamCount;
 
+    /// <summary>The stored objects at /top/key in memory and in the rows only.</summary>
+    internal (int Hot, int Cold) SlotCounts => _db.SlotCounts;
+
+    /// <summary>Lets what has been idle for <paramref name="idle"/> go cold now, as the periodic sweep does; how many went.</summary>
+    internal Task<int> CoolAsync(TimeSpan idle) => _db.CoolAsync(idle);
+
     /// <summary>Account management for admin surfaces: list, disable, delete, revoke, out-of-band messages.</summary>
     internal AccountManager Accounts { get; }
 
@@ -86,7 +92,7 @@ public sealed class CloudHost : IAsyncDisposable
         ConsoleEndpoint? console = null;
         try
         {
-            db = new DatabaseService(storage, rules, log);
+            db = new DatabaseService(storage, rules, log, options.ColdAfter);
             var tokens = new IdTokens(storage, options.ProjectId, log);
             var accounts = new Accounts(storage, options.PasswordHashIterations);
             var dbEndpoint = new DatabaseEndpoint(options, db, tokens, log);

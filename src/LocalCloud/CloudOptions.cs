@@ -62,6 +62,11 @@ public sealed class CloudOptions
     public long MaxWriteKeys = 100_000;
     /// <summary>PBKDF2 iterations for stored passwords; tests lower it to stay fast.</summary>
     public int PasswordHashIterations = 210_000;
+    /// <summary>
+    /// How long a stored object at /top/key (a match, a player's record) stays in memory after its last read or write
+    /// with no stream open on it; then only its rows keep it until it is used again. Zero keeps everything once loaded.
+    /// </summary>
+    public TimeSpan ColdAfter = TimeSpan.FromSeconds(90);
     /// <summary>Receives the service's log lines; null writes them to standard error.</summary>
     public Action<string>? Log;
 }

@@ -1,6 +1,6 @@
 using LocalCloud;
 
-// The local cloud alone: --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens] [--console on|off].
+// The local cloud alone: --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens] [--console on|off] [--cold-after SECONDS|off].
 // Secrets come from the environment so they stay out of process listings.
 var options = new CloudOptions
 {
@@ -16,7 +16,7 @@ if (Environment.GetEnvironmentVariable("LOCALCLOUD_BOT_PASSWORD") is { Length: >
     foreach (var email in options.BotAccountEmails) options.BotAccountPasswords[email] = botPassword;
 options.StandInLoginOffLoopback = Environment.GetEnvironmentVariable("LOCALCLOUD_STANDIN_LOGIN") == "on";
 
-const string Usage = "usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens] [--console on|off]";
+const string Usage = "usage: LocalCloud --port P --data DIR [--auth-port P2] [--bind ADDR] [--rules FILE] [--project ID] [--trust-emulator-tokens] [--console on|off] [--cold-after SECONDS|off]";
 try
 {
     for (var i = 0; i < args.Length; i++)
@@ -31,6 +31,7 @@ try
             case "--rules": options.RulesFile = Next(); break;
             case "--project": options.ProjectId = Next(); break;
             case "--trust-emulator-tokens": options.TrustEmulatorTokens = true; break;
+            case "--cold-after": options.ColdAfter = ColdAfter(Next()); break;
             case "--console": options.WebConsole = Next() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--console takes on or off, not {v}") }; break;
             default:
                 Console.Error.WriteLine($"Unknown option {args[i]}");
@@ -68,6 +69,13 @@ using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(S
 await done.Task;
 await host.StopAsync();
 return 0;
+
+// Seconds a stored object stays in memory unused; "off" or 0 keeps everything once loaded.
+static TimeSpan ColdAfter(string text) =>
+    text == "off" ? TimeSpan.Zero
+    : double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= 86_400 * 365
+        ? TimeSpan.FromSeconds(s)
+        : throw new ArgumentException($"--cold-after takes seconds or off, not {text}");
 
 static int Port(string text) =>
     int.TryParse(text, out var p) && p is >= 0 and <= 65535 ? p : throw new ArgumentException($"not a port: {text}");

@@ -143,14 +143,14 @@ public class DurabilityTests : IDisposable
     {
         var options = () => new CloudOptions { DatabasePort = 0, AuthPort = 0, DataDir = _dir, AdminToken = TestCloud.Admin, PasswordHashIterations = 1000, Log = _ => { } };
         await using (var host = await CloudHost.StartAsync(options()))
-            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Put, new Uri(host.DatabaseUrl, "/d.json"), """{"good":1,"bad":2}""")).Item1);
+            Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Put, new Uri(host.DatabaseUrl, "/d.json"), """{"good":1,"bad":2,"slot":{"good":1,"bad":2}}""")).Item1);
 
         using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "localcloud.db")};Pooling=false"))
         {
             db.Open();
             using var cmd = db.CreateCommand();
-            cmd.CommandText = "UPDATE nodes SET value = '{broken' WHERE path = '/d/bad'; UPDATE meta SET value = 'not-a-key' WHERE name = 'signing_key';";
-            Assert.Equal(2, cmd.ExecuteNonQuery());
+            cmd.CommandText = "UPDATE nodes SET value = '{broken' WHERE path IN ('/d/bad', '/d/slot/bad'); UPDATE meta SET value = 'not-a-key' WHERE name = 'signing_key';";
+            Assert.Equal(3, cmd.ExecuteNonQuery());
         }
 
         var log = new List<string>();
@@ -158,11 +158,13 @@ public class DurabilityTests : IDisposable
         again.Log = line => { lock (log) log.Add(line); };
         await using (var host = await CloudHost.StartAsync(again))
         {
-            Assert.Equal("""{"good":1}""", (await Send(HttpMethod.Get, new Uri(host.DatabaseUrl, "/d.json"))).Item2);
+            // /d/slot stays in the rows until this read loads it, skipping its damaged row then.
+            Assert.Equal("""{"good":1,"slot":{"good":1}}""", (await Send(HttpMethod.Get, new Uri(host.DatabaseUrl, "/d.json"))).Item2);
             var (status, _) = await Send(HttpMethod.Post, new Uri(host.AuthUrl, "/v1/accounts:signUp?key=k"), "{}", admin: false);
             Assert.Equal(HttpStatusCode.OK, status);
         }
         Assert.Contains("Skipped damaged database row at /d/bad", log);
+        Assert.Contains("Skipped damaged database row at /d/slot/bad", log);
         Assert.Contains("Token signing key was damaged; created a new one", log);
     }
 

@@ -101,7 +101,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
                     return;
                 }
                 var ifNoneMatch = req.Headers.IfNoneMatch.ToString();
-                var read = db.Read(segments, caller, wantsTag || ifNoneMatch != "", pretty, shallow ? Shallow : null, ordering);
+                var read = await db.ReadAsync(segments, caller, wantsTag || ifNoneMatch != "", pretty, shallow ? Shallow : null, ordering);
                 if (read.Error is not null) { await Error(http, read.Status, read.Error); return; }
                 if (wantsTag) http.Response.Headers.ETag = read.ETag;
                 if (ifNoneMatch != "" && ifNoneMatch == read.ETag)
@@ -239,7 +239,7 @@ internal sealed class DatabaseEndpoint(CloudOptions options, DatabaseService db,
 
     async Task Stream(HttpContext http, string[] path, Caller caller, ParsedQuery ordering)
     {
-        var (stream, status, error) = db.OpenStream(path, caller, ordering);
+        var (stream, status, error) = await db.OpenStreamAsync(path, caller, ordering);
         if (stream is null) { await Error(http, status, error!); return; }
         try
         {

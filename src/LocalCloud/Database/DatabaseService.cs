@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using LocalCloud.Database.Queries;
@@ -6,7 +8,8 @@ using LocalCloud.Rules;
 
 namespace LocalCloud.Database;
 
-internal enum WriteKind { Put, Patch, Post, Delete }
+/// <summary>What a queued request asks of the writer: a write, or (the database's own) bringing cold slots into memory or sending idle ones out.</summary>
+internal enum WriteKind { Put, Patch, Post, Delete, Thaw, Cool }
 
 /// <summary>Who is asking: the verified caller (null = signed out) or the admin, who bypasses the rules.</summary>
 internal readonly record struct Caller(RuleAuth? Auth, bool Admin, long ExpiresMs);
@@ -18,6 +21,9 @@ internal readonly record struct Outcome(int Status, JsonNode? Body, string? Erro
 /// The database. Writes queue to one writer, which applies a batch of them in one SQLite transaction (one fsync),
 /// and only then updates the tree that reads and streams see, tells the streams, and answers every request of the
 /// batch: nothing is acknowledged or visible before it is durable, and reads never wait for a commit.
+/// Only the working set is in memory: a slot (an object at /top/key) idle for a while is dropped from both trees and
+/// stays in its rows ("cold"); the writer brings it back ("thaws" it) before anything reads or writes it, and a thaw is
+/// published like a write, so a value given to a client still only ever comes from the committed tree.
 /// </summary>
 internal sealed class DatabaseService
 {
@@ -34,6 +40,12 @@ internal sealed class DatabaseService
         public Outcome Outcome;
         public List<(string[] Path, JsonNode? Value)>? Applied; // copies for the committed tree, null when nothing changes
         public string[]? PatchBase;
+        /// <summary>Slots the writer brought in from the rows for this request (copies), put in the committed tree before it.</summary>
+        public List<(string[] Path, JsonNode? Value)>? Thawed;
+        /// <summary>Slots the writer let go cold (a sweep), dropped from the committed tree unless a stream opened on them meanwhile.</summary>
+        public List<string[]>? Cooled;
+        /// <summary>A sweep's idle threshold.</summary>
+        public long IdleMs;
     }
 
     readonly Storage _storage;
@@ -54,15 +66,38 @@ internal sealed class DatabaseService
     readonly object _streamGate = new();
     volatile RuleSet _rules;
 
-    public DatabaseService(Storage storage, RuleSet rules, Action<string> log)
+    // Cold slots of each tree: the committed one's changes only under the write lock (at publish), the writer's only on
+    // the writer. The two differ by thaws and sweeps on their way to the publish.
+    readonly ColdSlots _cold = new();
+    ColdSlots _workingCold;
+    /// <summary>Idle time after which a slot goes cold; 0: never (and always in memory, where only the writer can read the rows).</summary>
+    readonly long _coldAfterMs;
+    // When each hot slot was last read or written; read by the writer's sweeps.
+    readonly ConcurrentDictionary<(string, string), long> _lastUse = new();
+    // Slots a sweep let go that the publish kept, because a stream opened on them meanwhile: the writer takes them back.
+    readonly ConcurrentQueue<string[]> _declined = new();
+    // The request the writer is preparing: thaws made on the way (the rules reading a cold slot) are published with it.
+    PendingWrite? _preparing;
+    Task<int>? _sweep;
+    long _nextSweepMs;
+    /// <summary>Reads that keep finding their slots cooled again before they get to them give up after this many thaws.</summary>
+    const int MaxThaws = 16;
+
+    public DatabaseService(Storage storage, RuleSet rules, Action<string> log, TimeSpan coldAfter = default)
     {
         _storage = storage;
         _rules = rules;
         _log = log;
-        _live = new LiveView(() => _root);
-        _workingView = new LiveView(() => _working);
-        _root = _storage.LoadTree(log);
+        _coldAfterMs = storage.Location == ":memory:" ? 0 : Math.Max(0, (long)coldAfter.TotalMilliseconds);
+        _live = new LiveView(() => _root, ReadCold);
+        _workingView = new LiveView(() => _working, ThawOnDemand);
+        // Only what is not inside a slot is loaded: each slot's rows wait until something needs them.
+        var (hot, coldSlots) = _storage.LoadShallow(log);
+        _root = hot;
+        foreach (var slot in coldSlots) _cold.Add(slot[0], slot[1]);
         _working = _root?.DeepClone();
+        _workingCold = _cold.Clone();
+        _nextSweepMs = NowMs + _coldAfterMs / 2;
         _writer = Task.Run(WriteLoop);
         _syncer = Task.Run(SyncLoop);
     }
@@ -78,24 +113,119 @@ internal sealed class DatabaseService
     /// <summary>Bytes of events waiting in the open streams' queues.</summary>
     public long QueuedBytes { get { lock (_streamGate) return _streams.QueuedBytes; } }
 
-    /// <summary>Runs <paramref name="look"/> on the committed tree and the rules in force; it must not keep the tree.</summary>
-    public T Inspect<T>(Func<JsonNode?, RuleSet, T> look)
+    /// <summary>
+    /// Runs <paramref name="look"/> on the committed tree (cold slots read from the rows) and the rules in force;
+    /// it must not keep the view.
+    /// </summary>
+    public T Inspect<T>(Func<ITreeView, RuleSet, T> look)
     {
         _treeLock.EnterReadLock();
-        try { return look(_root, _rules); }
+        try { return look(_live, _rules); }
         finally { _treeLock.ExitReadLock(); }
+    }
+
+    /// <summary>Object slots in memory and in the rows only, for the console.</summary>
+    public (int Hot, int Cold) SlotCounts
+    {
+        get
+        {
+            _treeLock.EnterReadLock();
+            try { return (HotSlots(_root), _cold.Count); }
+            finally { _treeLock.ExitReadLock(); }
+        }
+    }
+
+    static int HotSlots(JsonNode? root)
+    {
+        var n = 0;
+        if (root is JsonObject top)
+            foreach (var (_, node) in top)
+                if (node is JsonObject slots)
+                    foreach (var (_, slot) in slots)
+                        if (slot is JsonObject) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The committed side's rules reading into a cold slot: read from the rows, never put into the tree (the read lock,
+    /// or the publishing thread, is held). The rows may be a batch ahead of the tree: the rules may see a write that is
+    /// stored but not yet durable, never a client.
+    /// </summary>
+    bool ReadCold(IReadOnlyList<string> path, out JsonNode? value)
+    {
+        value = null;
+        if (!_cold.AnyFor(path)) return false;
+        if (path.Count >= 2)
+        {
+            value = _storage.ReadThrough(path, _log);
+            return true;
+        }
+        var copy = Json.Get(_root, path)?.DeepClone();
+        foreach (var slot in _cold.For(path)) Json.Set(ref copy, slot[path.Count..], _storage.ReadThrough(slot, _log));
+        value = copy;
+        return true;
+    }
+
+    void MarkUsed(IReadOnlyList<string> path)
+    {
+        if (_coldAfterMs > 0 && path.Count >= 2) _lastUse[(path[0], path[1])] = NowMs;
+    }
+
+    /// <summary>Brings the slots a read of <paramref name="path"/> needs into the committed tree; done once published, false when shutting down.</summary>
+    async Task<bool> ThawAsync(string[] path)
+    {
+        var w = new PendingWrite(WriteKind.Thaw, path, null, null, new Caller(null, true, long.MaxValue), false);
+        if (!_queue.Writer.TryWrite(w)) return false;
+        await w.Done.Task.ConfigureAwait(false);
+        return true;
+    }
+
+    static Outcome ShuttingDown => Fail(503, "The database is shutting down.");
+
+    /// <summary>
+    /// Lets slots idle for <paramref name="idle"/> or more go cold, as the periodic sweep does; the number let go
+    /// once published. Nothing in memory storage.
+    /// </summary>
+    public async Task<int> CoolAsync(TimeSpan idle)
+    {
+        if (_storage.Location == ":memory:") return 0;
+        var w = new PendingWrite(WriteKind.Cool, [], null, null, new Caller(null, true, long.MaxValue), false) { IdleMs = (long)idle.TotalMilliseconds };
+        if (!_queue.Writer.TryWrite(w)) return 0;
+        await w.Done.Task.ConfigureAwait(false);
+        return w.Cooled?.Count ?? 0;
     }
 
     public void ReplaceRules(RuleSet rules) => _rules = rules;
 
     /// <summary>Reads from the committed tree; <paramref name="shape"/> may replace the value (shallow reads).</summary>
-    public Outcome Read(string[] path, Caller caller, bool wantTag, bool pretty, Func<JsonNode?, JsonNode?>? shape = null, ParsedQuery query = default)
+    public async ValueTask<Outcome> ReadAsync(string[] path, Caller caller, bool wantTag, bool pretty, Func<JsonNode?, JsonNode?>? shape = null, ParsedQuery query = default)
     {
+        for (var thaws = 0; ; thaws++)
+        {
+            var outcome = TryRead(path, caller, wantTag, pretty, shape, query, out var cold);
+            if (!cold) return outcome;
+            if (thaws == MaxThaws) return GaveUp(path);
+            if (!await ThawAsync(path).ConfigureAwait(false)) return ShuttingDown;
+        }
+    }
+
+    Outcome GaveUp(string[] path)
+    {
+        _log($"Database read of {Json.PathText(path)} gave up: its data kept going cold before it could be read");
+        return Fail(503, "The database is busy; try again.");
+    }
+
+    /// <summary>The read, or <paramref name="cold"/> when it needs slots that are not in memory.</summary>
+    Outcome TryRead(string[] path, Caller caller, bool wantTag, bool pretty, Func<JsonNode?, JsonNode?>? shape, ParsedQuery query, out bool cold)
+    {
+        cold = false;
         _treeLock.EnterReadLock();
         try
         {
             if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs, query.Rules))
                 return new Outcome(401, null, PermissionDenied, null);
+            if (_cold.AnyFor(path)) { cold = true; return default; }
+            MarkUsed(path);
             if (query.Shape is { } filter)
             {
                 if (MissingIndex(path, filter) is { } error) return new Outcome(400, null, error, null);
@@ -130,7 +260,7 @@ internal sealed class DatabaseService
             if (error is null)
                 w.Ready = new Ready(value, value?.DeepClone(), Json.ToUtf8(value), wantTag || ifMatch is not null ? Json.ETag(value) : null);
         }
-        if (!_queue.Writer.TryWrite(w)) return Task.FromResult(Fail(503, "The database is shutting down."));
+        if (!_queue.Writer.TryWrite(w)) return Task.FromResult(ShuttingDown);
         return w.Done.Task;
     }
 
@@ -178,11 +308,11 @@ internal sealed class DatabaseService
                 }
                 // Nothing of this batch was stored: answer it after the batches before it, then start again
                 // from the committed tree.
-                foreach (var w in batch) { w.Outcome = Fail(500, WriteFailed); w.Applied = null; }
+                foreach (var w in batch) { w.Outcome = Fail(500, WriteFailed); w.Applied = null; w.Thawed = null; w.Cooled = null; }
                 var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 _committed.Writer.TryWrite(new Committed(batch, drained));
                 await drained.Task.ConfigureAwait(false);
-                _working = Snapshot();
+                (_working, _workingCold) = Snapshot();
             }
         }
         finally
@@ -191,10 +321,10 @@ internal sealed class DatabaseService
         }
     }
 
-    JsonNode? Snapshot()
+    (JsonNode?, ColdSlots) Snapshot()
     {
         _treeLock.EnterReadLock();
-        try { return _root?.DeepClone(); }
+        try { return (_root?.DeepClone(), _cold.Clone()); }
         finally { _treeLock.ExitReadLock(); }
     }
 
@@ -209,7 +339,9 @@ internal sealed class DatabaseService
         {
             foreach (var w in batch)
             {
-                w.Outcome = Prepare(w, now);
+                _preparing = w;
+                try { w.Outcome = Prepare(w, now); }
+                finally { _preparing = null; }
                 changed |= w.Applied is not null;
             }
             if (changed) rows.Commit();
@@ -260,7 +392,7 @@ internal sealed class DatabaseService
         var now = NowMs;
         void Answer(PendingWrite w) =>
             w.Done.TrySetResult(durable || w.Applied is null ? w.Outcome : Fail(500, "Internal error; the write may not have reached the disk."));
-        if (!batch.Exists(w => w.Applied is not null))
+        if (!batch.Exists(w => w.Applied is not null || w.Thawed is not null || w.Cooled is not null))
         {
             foreach (var w in batch) Answer(w);
             return;
@@ -268,6 +400,7 @@ internal sealed class DatabaseService
         lock (_streamGate)
             foreach (var w in batch)
             {
+                if (w.Thawed is not null || w.Cooled is not null) Move(w);
                 if (w.Applied is null) { Answer(w); continue; }
                 _treeLock.EnterWriteLock();
                 try
@@ -286,10 +419,130 @@ internal sealed class DatabaseService
             }
     }
 
+    /// <summary>
+    /// A request's thaws and a sweep's cooling, in the committed tree (the stream gate is held). Thaws change no value,
+    /// so no stream hears of them. A slot a stream opened on since the sweep chose it stays.
+    /// </summary>
+    void Move(PendingWrite w)
+    {
+        _treeLock.EnterWriteLock();
+        try
+        {
+            if (w.Thawed is not null)
+                foreach (var (slot, value) in w.Thawed)
+                {
+                    Json.Set(ref _root, slot, value);
+                    _cold.Remove(slot[0], slot[1]);
+                }
+            if (w.Cooled is not null)
+                foreach (var slot in w.Cooled)
+                {
+                    if (_streams.Touches(slot)) { _declined.Enqueue(slot); continue; }
+                    Json.Set(ref _root, slot, null);
+                    _cold.Add(slot[0], slot[1]);
+                }
+        }
+        finally
+        {
+            _treeLock.ExitWriteLock();
+        }
+    }
+
+    /// <summary>The writer's rules reading a slot that is cold in its tree: brought in first, then read from the tree.</summary>
+    bool ThawOnDemand(IReadOnlyList<string> path, out JsonNode? value)
+    {
+        ThawFor(path);
+        value = null;
+        return false;
+    }
+
+    /// <summary>Brings the slots a use of <paramref name="path"/> needs into the writer's tree; the thaws go with the request being prepared.</summary>
+    void ThawFor(IReadOnlyList<string> path)
+    {
+        MarkUsed(path);
+        if (!_workingCold.AnyFor(path)) return;
+        foreach (var slot in _workingCold.For(path)) Thaw(slot);
+    }
+
+    void Thaw(string[] slot)
+    {
+        // The open transaction sees the batch so far; a slot is always thawed before anything in the batch writes it.
+        var value = _storage.Rows.LoadBelow(slot, _log);
+        _workingCold.Remove(slot[0], slot[1]);
+        MarkUsed(slot);
+        if (value is not null) Json.Set(ref _working, slot, value);
+        // Even with no rows left (all damaged): the committed tree must stop counting it cold.
+        (_preparing!.Thawed ??= new()).Add((slot, value?.DeepClone()));
+    }
+
+    /// <summary>Thaws what a write will read or change: each location it writes, and its whole path when its tag is wanted.</summary>
+    void ThawForWrite(PendingWrite w)
+    {
+        switch (w.Kind)
+        {
+            case WriteKind.Patch:
+                foreach (var kv in (JsonObject)w.Body!) ThawFor([.. w.Path, .. WriteBody.PatchKeyPath(kv.Key)]);
+                break;
+            case WriteKind.Post:
+                // A new child: only the slot it lands in, when the path is inside one.
+                if (w.Path.Length >= 2) ThawFor(w.Path);
+                break;
+            default:
+                ThawFor(w.Path);
+                break;
+        }
+        if (w.WantTag || w.IfMatch is not null) ThawFor(w.Path);
+    }
+
+    /// <summary>
+    /// A sweep: hot slots unused for <paramref name="idleMs"/> with no stream at, above or below them leave the writer's
+    /// tree; the publish drops them from the committed one.
+    /// </summary>
+    void Sweep(PendingWrite w, long now)
+    {
+        while (_declined.TryDequeue(out var kept))
+            if (_workingCold.Contains(kept[0], kept[1])) Thaw(kept);
+        var idle = new List<string[]>();
+        var hot = 0;
+        if (_working is JsonObject tops)
+            foreach (var (top, node) in tops)
+                if (node is JsonObject slots)
+                    foreach (var (key, slot) in slots)
+                    {
+                        if (slot is not JsonObject) continue;
+                        hot++;
+                        if (now - _lastUse.GetValueOrDefault((top, key), long.MinValue / 2) >= w.IdleMs) idle.Add([top, key]);
+                    }
+        if (idle.Count > 0)
+            lock (_streamGate) idle.RemoveAll(_streams.Touches);
+        foreach (var slot in idle)
+        {
+            Json.Set(ref _working, slot, null);
+            _workingCold.Add(slot[0], slot[1]);
+            _lastUse.TryRemove((slot[0], slot[1]), out _);
+        }
+        // Uses of slots that are gone (deleted, or read but never there).
+        foreach (var (top, key) in _lastUse.Keys)
+            if (Json.Get(_working, [top, key]) is not JsonObject) _lastUse.TryRemove((top, key), out _);
+        if (idle.Count == 0) return;
+        w.Cooled = idle;
+        _log(string.Create(CultureInfo.InvariantCulture, $"Cooled {idle.Count:N0} idle slots ({_workingCold.Count:N0} cold, {hot - idle.Count:N0} hot)"));
+    }
+
     /// <summary>Checks one write against the writer's tree, stores its rows in the open transaction and applies it there.</summary>
     Outcome Prepare(PendingWrite w, long now)
     {
         var (kind, path, body) = (w.Kind, w.Path, w.Body);
+        switch (kind)
+        {
+            case WriteKind.Thaw:
+                ThawFor(path);
+                return new Outcome(200, null, null, null);
+            case WriteKind.Cool:
+                Sweep(w, now);
+                return new Outcome(200, null, null, null);
+        }
+        ThawForWrite(w);
         var ops = new List<(string[] Path, JsonNode? Value)>();
         string? pushName = null;
         string[]? patchBase = null;
@@ -342,7 +595,7 @@ internal sealed class DatabaseService
 
         if (!w.Caller.Admin)
         {
-            var after = new OverlayView(_working, ops);
+            var after = new OverlayView(_workingView, ops);
             var rules = _rules;
             foreach (var op in ops)
                 if (!rules.CanWrite(op.Path, _workingView, after, w.Caller.Auth, now))
@@ -394,8 +647,21 @@ internal sealed class DatabaseService
     /// Opens a stream; its first event (the node's whole value, or the query's view of it) is already queued.
     /// Null with the status and text when the read is refused.
     /// </summary>
-    public (EventStream? Stream, int Status, string? Error) OpenStream(string[] path, Caller caller, ParsedQuery query = default)
+    public async ValueTask<(EventStream? Stream, int Status, string? Error)> OpenStreamAsync(string[] path, Caller caller, ParsedQuery query = default)
     {
+        for (var thaws = 0; ; thaws++)
+        {
+            var opened = TryOpenStream(path, caller, query, out var cold);
+            if (!cold) return opened;
+            if (thaws == MaxThaws) return (null, 503, GaveUp(path).Error);
+            if (!await ThawAsync(path).ConfigureAwait(false)) return (null, 503, ShuttingDown.Error);
+        }
+    }
+
+    /// <summary>Opens the stream, or sets <paramref name="cold"/> when its first value needs slots that are not in memory.</summary>
+    (EventStream? Stream, int Status, string? Error) TryOpenStream(string[] path, Caller caller, ParsedQuery query, out bool cold)
+    {
+        cold = false;
         lock (_streamGate)
         {
             _treeLock.EnterReadLock();
@@ -403,6 +669,8 @@ internal sealed class DatabaseService
             {
                 if (!caller.Admin && !_rules.CanRead(path, _live, caller.Auth, NowMs, query.Rules)) return (null, 401, PermissionDenied);
                 if (query.Shape is { } filter && MissingIndex(path, filter) is { } error) return (null, 400, error);
+                // Once open, the stream keeps its slots hot: sweeps pass over them.
+                if (_cold.AnyFor(path)) { cold = true; return default; }
                 var s = new EventStream { Path = path, Auth = caller.Auth, Admin = caller.Admin, ExpiresMs = caller.ExpiresMs, Query = query.Shape, RuleQuery = query.Rules };
                 var first = Json.Get(_root, path);
                 if (query.Shape is not null) first = s.Window.Reset(first, query.Shape);
@@ -428,7 +696,14 @@ internal sealed class DatabaseService
 
     public void Tick(bool keepAliveDue)
     {
-        lock (_streamGate) _streams.Tick(NowMs, keepAliveDue);
+        var now = NowMs;
+        lock (_streamGate) _streams.Tick(now, keepAliveDue);
+        // Called from one ticker: one sweep at a time, a few per idle period.
+        if (_coldAfterMs > 0 && now >= _nextSweepMs && _sweep is null or { IsCompleted: true })
+        {
+            _nextSweepMs = now + Math.Clamp(_coldAfterMs / 4, 250, 15_000);
+            _sweep = CoolAsync(TimeSpan.FromMilliseconds(_coldAfterMs));
+        }
     }
 
     public void CloseAllStreams()

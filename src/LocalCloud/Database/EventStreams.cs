@@ -136,6 +136,18 @@ internal sealed class EventStreams
         }
     }
 
+    /// <summary>Whether a stream is open at, above or below <paramref name="path"/>.</summary>
+    public bool Touches(string[] path)
+    {
+        var node = _root;
+        foreach (var key in path)
+        {
+            if (node.Streams.Count > 0) return true;
+            if (node.Children is null || !node.Children.TryGetValue(key, out node)) return false;
+        }
+        return node.Streams.Count > 0 || node.Children is { Count: > 0 };
+    }
+
     PathNode? Find(string[] path)
     {
         var node = _root;

@@ -159,21 +159,93 @@ internal sealed class Storage : IDisposable
     /// <summary>Rebuilds the tree from the leaf rows; a damaged row is logged and skipped.</summary>
     public JsonNode? LoadTree(Action<string> log)
     {
-        JsonNode? root = null;
         using var cmd = TreeConnection.CreateCommand();
         cmd.CommandText = "SELECT path, value FROM nodes ORDER BY path";
+        return BuildTree(cmd, "", log);
+    }
+
+    /// <summary>
+    /// What a start keeps in memory: the rows at depth two or less (primitives), and the slots (/top/key) that are
+    /// objects, left in the rows. One seek per slot: its rows are exactly [P + "/", P + "0"), so the scan jumps past them.
+    /// </summary>
+    public (JsonNode? Hot, List<string[]> ColdSlots) LoadShallow(Action<string> log)
+    {
+        JsonNode? hot = null;
+        var cold = new List<string[]>();
+        using var from = Command(TreeConnection, "SELECT path, value FROM nodes WHERE path >= $c ORDER BY path LIMIT 1", "$c");
+        using var after = Command(TreeConnection, "SELECT path, value FROM nodes WHERE path > $c ORDER BY path LIMIT 1", "$c");
+        var next = from;
+        var cursor = "";
+        while (true)
+        {
+            next.Parameters[0].Value = cursor;
+            string rowPath, text;
+            using (var r = next.ExecuteReader())
+            {
+                if (!r.Read()) break;
+                rowPath = r.GetString(0);
+                text = r.GetString(1);
+            }
+            var path = rowPath == "" ? Array.Empty<string>() : rowPath[1..].Split('/');
+            if (path.Length > 2)
+            {
+                cold.Add(path[..2]);
+                (next, cursor) = (from, RowPath(path[..2]) + "0");
+                continue;
+            }
+            if (Leaf(rowPath, text, log) is { } value) Json.Set(ref hot, path, value);
+            (next, cursor) = (after, rowPath);
+        }
+        return (hot, cold);
+    }
+
+    static JsonNode? Leaf(string rowPath, string text, Action<string> log)
+    {
+        JsonNode? value;
+        try { value = WriteBody.Normalize(JsonNode.Parse(text), null, 0, out _); }
+        catch (JsonException) { value = null; }
+        if (value is null) log($"Skipped damaged database row at {rowPath}");
+        return value;
+    }
+
+    /// <summary>The node at <paramref name="baseRow"/> built from a command's (path, value) rows in path order, all at or below it.</summary>
+    internal static JsonNode? BuildTree(SqliteCommand cmd, string baseRow, Action<string> log)
+    {
+        JsonNode? root = null;
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
             var rowPath = r.GetString(0);
-            JsonNode? value;
-            try { value = WriteBody.Normalize(JsonNode.Parse(r.GetString(1)), null, 0, out _); }
-            catch (JsonException) { value = null; }
-            if (value is null) { log($"Skipped damaged database row at {rowPath}"); continue; }
-            var path = rowPath == "" ? Array.Empty<string>() : rowPath[1..].Split('/');
-            Json.Set(ref root, path, value);
+            if (Leaf(rowPath, r.GetString(1), log) is not { } value) continue;
+            var rel = rowPath.Length == baseRow.Length ? Array.Empty<string>() : rowPath[(baseRow.Length + 1)..].Split('/');
+            Json.Set(ref root, rel, value);
         }
         return root;
+    }
+
+    SqliteConnection? _reader;
+    SqliteCommand? _readBelow;
+    readonly object _readGate = new();
+
+    /// <summary>
+    /// The stored node at a path, read on a connection of its own (not the writer's), so it sees the last committed
+    /// transaction: possibly a batch not yet synced. Null in memory, where only the writer's connection holds the rows.
+    /// </summary>
+    public JsonNode? ReadThrough(IReadOnlyList<string> path, Action<string> log)
+    {
+        if (Location == ":memory:") return null;
+        lock (_readGate)
+        {
+            if (_reader is null)
+            {
+                _reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Location, Pooling = false, DefaultTimeout = 30, Mode = SqliteOpenMode.ReadOnly }.ToString());
+                _reader.Open();
+                _readBelow = Command(_reader, "SELECT path, value FROM nodes WHERE path = $p OR (path > $p || '/' AND path < $p || '0') ORDER BY path", "$p");
+            }
+            var rowPath = RowPath(path);
+            _readBelow!.Parameters[0].Value = rowPath;
+            return BuildTree(_readBelow, rowPath, log);
+        }
     }
 
     public string? GetMeta(string name)
@@ -193,6 +265,11 @@ internal sealed class Storage : IDisposable
 
     public void Dispose()
     {
+        lock (_readGate)
+        {
+            _readBelow?.Dispose();
+            _reader?.Dispose();
+        }
         Rows.Dispose();
         _wal?.Dispose();
         TreeConnection.Dispose();
@@ -207,7 +284,7 @@ internal sealed class Storage : IDisposable
 internal sealed class TreeRows : IDisposable
 {
     readonly SqliteConnection _connection;
-    readonly SqliteCommand _deleteRow, _deleteBelow, _upsert;
+    readonly SqliteCommand _deleteRow, _deleteBelow, _upsert, _load;
     SqliteTransaction? _tx;
 
     public TreeRows(SqliteConnection connection)
@@ -217,6 +294,16 @@ internal sealed class TreeRows : IDisposable
         // Keys never hold '/', so the rows below P are exactly those in [P + "/", P + "0"): '0' follows '/'.
         _deleteBelow = Storage.Command(connection, "DELETE FROM nodes WHERE path > $p || '/' AND path < $p || '0'", "$p");
         _upsert = Storage.Command(connection, "INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
+        _load = Storage.Command(connection, "SELECT path, value FROM nodes WHERE path > $p || '/' AND path < $p || '0' ORDER BY path", "$p");
+    }
+
+    /// <summary>The object stored below a path, as the open batch sees it (the writer's own view of the rows).</summary>
+    public JsonNode? LoadBelow(IReadOnlyList<string> path, Action<string> log)
+    {
+        var rowPath = Storage.RowPath(path);
+        _load.Transaction = _tx;
+        _load.Parameters[0].Value = rowPath;
+        return Storage.BuildTree(_load, rowPath, log);
     }
 
     /// <summary>Rows written by the open batch (statements run, not counting unchanged leaves).</summary>
@@ -345,6 +432,6 @@ internal sealed class TreeRows : IDisposable
 
     public void Dispose()
     {
-        _deleteRow.Dispose(); _deleteBelow.Dispose(); _upsert.Dispose();
+        _deleteRow.Dispose(); _deleteBelow.Dispose(); _upsert.Dispose(); _load.Dispose();
     }
 }

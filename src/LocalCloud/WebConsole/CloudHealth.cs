@@ -67,6 +67,7 @@ internal sealed class CloudHealth : IDisposable
     public JsonObject Snapshot()
     {
         var now = Now();
+        var slots = _db.SlotCounts;
         var history = new JsonArray();
         lock (_samples)
             foreach (var s in _samples)
@@ -78,6 +79,8 @@ internal sealed class CloudHealth : IDisposable
             ["writes"] = now.Writes,
             ["openStreams"] = now.Streams,
             ["queuedBytes"] = now.Queued,
+            ["hotSlots"] = slots.Hot,
+            ["coldSlots"] = slots.Cold,
             ["storage"] = _storage.Location,
             ["storageBytes"] = now.Storage,
             // [ms, writes so far, open streams, queued bytes, storage bytes or null], oldest first, one a second.

@@ -50,12 +50,11 @@ internal sealed class RulesSimulator(DatabaseService db, AccountManager accounts
                 throw new ConsoleError(400, error);
         }
 
-        var decisions = db.Inspect((root, rules) =>
+        var decisions = db.Inspect((before, rules) =>
         {
-            var before = new LiveView(() => root);
             if (operation == "read") return new List<(string[], RuleDecision)> { (path, rules.ExplainRead(path, before, auth, now)) };
-            var ops = Ops(operation, path, body, root, now);
-            var after = new OverlayView(root, ops);
+            var ops = Ops(operation, path, body, before, now);
+            var after = new OverlayView(before, ops);
             return ops.Select(op => (op.Path, rules.ExplainWrite(op.Path, before, after, auth, now))).ToList();
         });
 
@@ -89,7 +88,7 @@ internal sealed class RulesSimulator(DatabaseService db, AccountManager accounts
     }
 
     /// <summary>The locations a write would change, built as the server builds them.</summary>
-    static List<(string[] Path, JsonNode? Value)> Ops(string operation, string[] path, JsonNode? body, JsonNode? root, long now)
+    static List<(string[] Path, JsonNode? Value)> Ops(string operation, string[] path, JsonNode? body, ITreeView root, long now)
     {
         var ops = new List<(string[] Path, JsonNode? Value)>();
         string? error = null;
@@ -99,7 +98,7 @@ internal sealed class RulesSimulator(DatabaseService db, AccountManager accounts
                 ops.Add((path, null));
                 break;
             case "set":
-                ops.Add((path, WriteBody.Normalize(body, Json.Get(root, path), now, out error)));
+                ops.Add((path, WriteBody.Normalize(body, root.Get(path), now, out error)));
                 break;
             case "push":
                 ops.Add(([.. path, new PushIds().Next(now)], WriteBody.Normalize(body, null, now, out error)));
@@ -108,7 +107,7 @@ internal sealed class RulesSimulator(DatabaseService db, AccountManager accounts
                 foreach (var kv in (JsonObject)body!)
                 {
                     string[] child = [.. path, .. WriteBody.PatchKeyPath(kv.Key)];
-                    ops.Add((child, WriteBody.Normalize(kv.Value, Json.Get(root, child), now, out error)));
+                    ops.Add((child, WriteBody.Normalize(kv.Value, root.Get(child), now, out error)));
                     if (error is not null) break;
                 }
                 break;

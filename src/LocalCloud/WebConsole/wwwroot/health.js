@@ -81,6 +81,7 @@ async function sample() {
   $('#h-storage').textContent = h.storageBytes == null ? 'in memory' : formatBytes(h.storageBytes);
   $('#h-uptime').textContent = formatUptime(h.uptimeMs);
   $('#h-location').textContent = h.storage;
+  $('#h-slots').textContent = `${h.hotSlots} (${h.coldSlots} on disk only)`;
   if (visible) {
     const log = $('#log');
     const atEnd = log.scrollTop + log.clientHeight >= log.scrollHeight - 4;
