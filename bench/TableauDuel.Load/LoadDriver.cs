@@ -162,6 +162,7 @@ public sealed class LoadDriver
         Thread.Sleep(_random.Next(200, 1500));
         _cloud.Start(TimeSpan.FromSeconds(60));
         _restarts++;
+        _restartedAt.Add(now);
         // Latency samples taken until the clients have reconnected are not counted as calm ones.
         latency.Fault(from, Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency);
     }
@@ -194,6 +195,9 @@ public sealed class LoadDriver
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", _cloud.adminToken);
         return http;
     }
+
+    // When the cloud came back: a fresh process's memory is not the run's, so the cloud's figures skip the minute after.
+    readonly List<double> _restartedAt = new();
 
     readonly record struct MemorySample(double t, long driverLive, long driverResident, long cloudLive, long cloudResident, long stored);
 
@@ -300,13 +304,21 @@ public sealed class LoadDriver
                 Problem($"{gameId}: neither finished nor listed for both players ({Where(stored.firstPlayer.id)}; {Where(stored.secondPlayer.id)})");
             }
         }
-        // Memory: the first sample after five minutes (or a third of the run, when shorter) against the last.
-        double settle = Math.Min(300, _o.seconds / 3);
-        var after = _memory.FirstOrDefault(m => m.t >= settle);
-        var last = _memory.Count > 0 ? _memory[^1] : default;
+        // Memory: the median of the minute after five minutes (or a third of the run, when shorter) against the median of
+        // the last minute of play. A sample is the heap after whichever collection ran last, so a single one swings by a
+        // tenth or more with what is in flight; the cloud's skip the minute after each restart.
+        double settle = Math.Min(300, _o.seconds / 3), window = Math.Min(60, _o.seconds / 6);
+        bool CloudSteady(MemorySample m) => !_restartedAt.Exists(r => m.t >= r && m.t < r + 60);
+        long Median(Func<MemorySample, long> value, double from, double to, bool cloud)
+        {
+            var values = _memory.Where(m => m.t >= from && m.t < to && (!cloud || CloudSteady(m))).Select(value).Order().ToList();
+            return values.Count == 0 ? 0 : values[values.Count / 2];
+        }
+        (long, long) Window(Func<MemorySample, long> value, bool cloud = false) =>
+            (Median(value, settle, settle + window, cloud), Median(value, _o.seconds - window, _o.seconds + 1, cloud));
         string Mb(long b) => (b / 1048576.0).ToString("0", CultureInfo.InvariantCulture);
         string Growth(long a, long b) => a <= 0 ? "?" : ((b - a) * 100.0 / a).ToString("+0;-0", CultureInfo.InvariantCulture) + "%";
-        string Span(long a, long b) => $"{Mb(a)}->{Mb(b)} MB ({Growth(a, b)})";
+        string Span((long a, long b) w) => $"{Mb(w.a)}->{Mb(w.b)} MB ({Growth(w.a, w.b)})";
         string Rate(long bytes) => (bytes / 1048576.0 / Math.Max(1, now)).ToString("0.0", CultureInfo.InvariantCulture);
         int cuts = _links.Sum(l => l.cuts), kills = _links.Sum(l => l.kills), held = _links.Sum(l => l.killedStillHeld);
         if (held > 0) Problem($"{held} of {kills} killed clients are still held after a full collection");
@@ -331,8 +343,8 @@ public sealed class LoadDriver
             $"driver GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms over {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gen0/1/2 collections",
             $"allocated {Rate(GC.GetTotalAllocatedBytes())} MB/s ({string.Join(" / ", _links.Select(l => Rate(l.allocated)))} per loop)",
             $"frames {string.Join(" / ", _links.Select(l => l.frames.Percentile(0.5).ToString("0.0", CultureInfo.InvariantCulture) + "|" + l.frames.Percentile(0.99).ToString("0.0", CultureInfo.InvariantCulture)))} ms (p50|p99 per loop)",
-            $"memory after {after.t:0} s: driver live {Span(after.driverLive, last.driverLive)} resident {Span(after.driverResident, last.driverResident)}"
-            + $" cloud live {Span(after.cloudLive, last.cloudLive)} resident {Span(after.cloudResident, last.cloudResident)} stored data {Span(after.stored, last.stored)}"));
+            $"memory, median of {settle:0}-{settle + window:0} s against the last {window:0} s: driver live {Span(Window(m => m.driverLive))} resident {Span(Window(m => m.driverResident))}"
+            + $" cloud live {Span(Window(m => m.cloudLive, cloud: true))} resident {Span(Window(m => m.cloudResident, cloud: true))} stored data {Span(Window(m => m.stored))}"));
         return ok ? 0 : 1;
     }
 }
